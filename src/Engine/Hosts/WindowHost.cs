@@ -1,0 +1,171 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Ostrand.Engine.Rendering;
+using Raylib_cs;
+
+namespace Ostrand.Engine.Hosts;
+
+/// <summary>
+/// The desktop host: one resizable Raylib window with an OpenGL context. Focus and minimising
+/// reach components as focus and pause callbacks; Escape is a key like any other, never a
+/// way to close the window.
+/// </summary>
+public sealed class WindowHost : IDisposable
+{
+    static readonly (Key Key, KeyboardKey Raylib)[] KeyMap = BuildKeyMap();
+
+    readonly string title;
+    bool open;
+    bool focused = true;
+    bool minimised;
+    int appliedFrameRate = int.MinValue;
+    string? screenshotPath;
+
+    public WindowHost(string title, int width = 1280, int height = 720)
+    {
+        this.title = title;
+        Width = width;
+        Height = height;
+    }
+
+    public int Width { get; private set; }
+    public int Height { get; private set; }
+
+    /// <summary>The window host of this process, once opened.</summary>
+    public static WindowHost? Current { get; private set; }
+
+    public void Open()
+    {
+        if (open) return;
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        Raylib.InitWindow(Width, Height, title);
+        if (!Raylib.IsWindowReady()) throw new InvalidOperationException("The window could not be opened");
+        Raylib.SetExitKey(KeyboardKey.Null);
+        open = true;
+        Current = this;
+        Application.HasGraphics = true;
+        Log.Info($"Window open {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}");
+    }
+
+    /// <summary>Saves the next drawn frame as a PNG.</summary>
+    public void RequestScreenshot(string path) => screenshotPath = path;
+
+    /// <summary>Runs frames until the window is closed or the application quits; returns the exit code.</summary>
+    public int Run()
+    {
+        using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal);
+        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal);
+        while (open && !Application.QuitRequested && !Raylib.WindowShouldClose())
+            Frame();
+        Scene.BroadcastQuit();
+        return Application.ExitCode;
+    }
+
+    /// <summary>One frame: input, scene, draw.</summary>
+    public void Frame()
+    {
+        ApplyFrameRate();
+        Input.ClearFrameEvents();
+        PollInput();
+        PollWindowState();
+        Width = Raylib.GetScreenWidth();
+        Height = Raylib.GetScreenHeight();
+
+        Scene.RunFrame(Raylib.GetFrameTime());
+
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(Color.Black);
+        RenderPipeline.Draw();
+        if (screenshotPath != null)
+        {
+            var path = screenshotPath;
+            screenshotPath = null;
+            SaveScreen(path);
+        }
+        Raylib.EndDrawing();
+    }
+
+    static void SaveScreen(string path)
+    {
+        var folder = Path.GetDirectoryName(Path.GetFullPath(path));
+        if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
+        var image = Raylib.LoadImageFromScreen();
+        try
+        {
+            if (!Raylib.ExportImage(image, path)) Log.Warning($"Screenshot could not be written: {path}");
+        }
+        finally { Raylib.UnloadImage(image); }
+    }
+
+    void ApplyFrameRate()
+    {
+        int target = Application.TargetFrameRate;
+        if (target == appliedFrameRate) return;
+        appliedFrameRate = target;
+        Raylib.SetTargetFPS(target > 0 ? target : 0);
+    }
+
+    static void PollInput()
+    {
+        foreach (var (key, raylibKey) in KeyMap)
+        {
+            if (Raylib.IsKeyDown(raylibKey)) Input.Press(key);
+            else Input.Release(key);
+        }
+        var mouse = Raylib.GetMousePosition();
+        var wheel = Raylib.GetMouseWheelMoveV();
+        Input.SetMouse(new Vector2(mouse.X, Raylib.GetScreenHeight() - mouse.Y), wheel);
+        for (int b = 0; b < 3; b++) Input.SetMouseButton(b, Raylib.IsMouseButtonDown((MouseButton)b));
+        for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
+            if (c is > 0 and <= 0x10FFFF && !(c is >= 0xD800 and <= 0xDFFF)) Input.Type(char.ConvertFromUtf32(c));
+    }
+
+    void PollWindowState()
+    {
+        bool nowFocused = Raylib.IsWindowFocused();
+        if (nowFocused != focused)
+        {
+            focused = nowFocused;
+            Scene.BroadcastFocus(nowFocused);
+        }
+        bool nowMinimised = Raylib.IsWindowMinimized();
+        if (nowMinimised != minimised)
+        {
+            minimised = nowMinimised;
+            Scene.BroadcastPause(nowMinimised);
+        }
+    }
+
+    static void OnSignal(PosixSignalContext context)
+    {
+        context.Cancel = true;
+        Application.Quit(0);
+    }
+
+    public void Dispose()
+    {
+        if (!open) return;
+        open = false;
+        Application.HasGraphics = false;
+        if (Current == this) Current = null;
+        Raylib.CloseWindow();
+    }
+
+    static (Key, KeyboardKey)[] BuildKeyMap()
+    {
+        var map = new List<(Key, KeyboardKey)>
+        {
+            (Key.Escape, KeyboardKey.Escape), (Key.Space, KeyboardKey.Space), (Key.Enter, KeyboardKey.Enter),
+            (Key.Backspace, KeyboardKey.Backspace), (Key.Tab, KeyboardKey.Tab), (Key.Delete, KeyboardKey.Delete),
+            (Key.Left, KeyboardKey.Left), (Key.Right, KeyboardKey.Right), (Key.Up, KeyboardKey.Up), (Key.Down, KeyboardKey.Down),
+            (Key.Home, KeyboardKey.Home), (Key.End, KeyboardKey.End),
+            (Key.LeftShift, KeyboardKey.LeftShift), (Key.RightShift, KeyboardKey.RightShift),
+            (Key.LeftControl, KeyboardKey.LeftControl), (Key.RightControl, KeyboardKey.RightControl),
+            (Key.LeftAlt, KeyboardKey.LeftAlt), (Key.RightAlt, KeyboardKey.RightAlt),
+        };
+        for (int i = 0; i < 26; i++) map.Add((Key.A + i, KeyboardKey.A + i));
+        for (int i = 0; i < 10; i++) map.Add((Key.Digit0 + i, KeyboardKey.Zero + i));
+        return map.ToArray();
+    }
+}

@@ -1,0 +1,79 @@
+using System.Numerics;
+
+namespace Ostrand.Engine;
+
+/// <summary>Keys the game reads; the window host maps them to the device's keys.</summary>
+public enum Key
+{
+    None, Escape, Space, Enter, Backspace, Tab, Delete,
+    Left, Right, Up, Down, Home, End,
+    A, B, C, D, E, F, G, H, I, J, K, L, M, N, O, P, Q, R, S, T, U, V, W, X, Y, Z,
+    Digit0, Digit1, Digit2, Digit3, Digit4, Digit5, Digit6, Digit7, Digit8, Digit9,
+    LeftShift, RightShift, LeftControl, RightControl, LeftAlt, RightAlt,
+}
+
+/// <summary>
+/// This frame's keyboard and mouse. The host writes it before each frame; tests press keys
+/// through <see cref="Press"/> and <see cref="Release"/>. Mouse positions are pixels from the
+/// bottom-left with y up.
+/// </summary>
+public static class Input
+{
+    static readonly HashSet<Key> held = new();
+    static readonly HashSet<Key> down = new();
+    static readonly HashSet<Key> up = new();
+    static readonly bool[] mouseHeld = new bool[3];
+    static readonly bool[] mouseDown = new bool[3];
+    static readonly bool[] mouseUp = new bool[3];
+
+    public static bool GetKey(Key key) => held.Contains(key);
+    public static bool GetKeyDown(Key key) => down.Contains(key);
+    public static bool GetKeyUp(Key key) => up.Contains(key);
+
+    public static Vector2 MousePosition { get; private set; }
+    public static Vector2 MouseScrollDelta { get; private set; }
+    public static bool MousePresent { get; set; } = true;
+    /// <summary>Characters typed this frame.</summary>
+    public static string InputString { get; private set; } = "";
+
+    public static bool GetMouseButton(int button) => (uint)button < 3 && mouseHeld[button];
+    public static bool GetMouseButtonDown(int button) => (uint)button < 3 && mouseDown[button];
+    public static bool GetMouseButtonUp(int button) => (uint)button < 3 && mouseUp[button];
+
+    /// <summary>Starts a frame's input: what went down or up last frame is forgotten.</summary>
+    public static void ClearFrameEvents()
+    {
+        down.Clear();
+        up.Clear();
+        Array.Clear(mouseDown);
+        Array.Clear(mouseUp);
+        MouseScrollDelta = Vector2.Zero;
+        InputString = "";
+    }
+
+    public static void Press(Key key) { if (held.Add(key)) down.Add(key); }
+    public static void Release(Key key) { if (held.Remove(key)) up.Add(key); }
+
+    public static void SetMouse(Vector2 position, Vector2 scroll)
+    {
+        MousePosition = position;
+        MouseScrollDelta = scroll;
+    }
+
+    public static void SetMouseButton(int button, bool isDown)
+    {
+        if ((uint)button >= 3 || mouseHeld[button] == isDown) return;
+        mouseHeld[button] = isDown;
+        if (isDown) mouseDown[button] = true; else mouseUp[button] = true;
+    }
+
+    public static void Type(string text) => InputString += text;
+
+    public static void Reset()
+    {
+        held.Clear();
+        ClearFrameEvents();
+        Array.Clear(mouseHeld);
+        MousePosition = Vector2.Zero;
+    }
+}

@@ -1,0 +1,72 @@
+using System.Diagnostics;
+
+namespace Ostrand.Engine;
+
+/// <summary>A source of real time in seconds. Tests and the stepped host substitute their own.</summary>
+public interface IRealClock
+{
+    double Now { get; }
+}
+
+public sealed class StopwatchClock : IRealClock
+{
+    readonly Stopwatch watch = Stopwatch.StartNew();
+    public double Now => watch.Elapsed.TotalSeconds;
+}
+
+/// <summary>A clock that only moves when told to.</summary>
+public sealed class ManualClock : IRealClock
+{
+    public double Now { get; set; }
+    public void Advance(double seconds) => Now += seconds;
+}
+
+/// <summary>Frame time, as the host sets it at the start of every frame.</summary>
+public static class Time
+{
+    static IRealClock clock = new StopwatchClock();
+    static double clockOrigin;
+
+    /// <summary>Scaled seconds of the current frame.</summary>
+    public static float DeltaTime { get; private set; }
+    /// <summary>Seconds of the current frame, regardless of <see cref="TimeScale"/>.</summary>
+    public static float UnscaledDeltaTime { get; private set; }
+    /// <summary>Scaled seconds since start-up, as of this frame.</summary>
+    public static float Elapsed { get; private set; }
+    /// <summary>Unscaled seconds since start-up, as of this frame.</summary>
+    public static float UnscaledTime { get; private set; }
+    /// <summary>Frames begun since start-up.</summary>
+    public static int FrameCount { get; private set; }
+    public static float TimeScale { get; set; } = 1f;
+
+    /// <summary>Real seconds since start-up, read from the clock at the moment of the call.</summary>
+    public static double RealTimeSinceStartup => clock.Now - clockOrigin;
+
+    public static IRealClock Clock => clock;
+
+    /// <summary>Replaces the real-time clock; real time since start-up restarts at 0.</summary>
+    public static void UseClock(IRealClock replacement)
+    {
+        clock = replacement;
+        clockOrigin = replacement.Now;
+    }
+
+    internal static void BeginFrame(float unscaledDelta)
+    {
+        if (!float.IsFinite(unscaledDelta) || unscaledDelta < 0f) unscaledDelta = 0f;
+        UnscaledDeltaTime = unscaledDelta;
+        DeltaTime = unscaledDelta * TimeScale;
+        UnscaledTime += unscaledDelta;
+        Elapsed += DeltaTime;
+        FrameCount++;
+    }
+
+    /// <summary>Back to the state of a fresh process (tests).</summary>
+    public static void Reset(IRealClock? replacement = null)
+    {
+        UseClock(replacement ?? new StopwatchClock());
+        DeltaTime = UnscaledDeltaTime = Elapsed = UnscaledTime = 0f;
+        FrameCount = 0;
+        TimeScale = 1f;
+    }
+}

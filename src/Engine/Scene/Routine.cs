@@ -1,0 +1,118 @@
+using System.Collections;
+
+namespace Ostrand.Engine;
+
+/// <summary>Something a routine can wait on; asked once per frame after the update.</summary>
+public abstract class RoutineWait
+{
+    internal virtual void Begin() { }
+    /// <summary>True once the routine may go on.</summary>
+    internal abstract bool Ready();
+}
+
+/// <summary>Waits until <paramref name="frames"/> more frames have run.</summary>
+public sealed class WaitFrames(int frames) : RoutineWait
+{
+    int left;
+    internal override void Begin() => left = Math.Max(1, frames);
+    internal override bool Ready() => --left <= 0;
+}
+
+/// <summary>Waits for seconds of scaled time.</summary>
+public sealed class WaitSeconds(float seconds) : RoutineWait
+{
+    float until;
+    internal override void Begin() => until = Time.Elapsed + seconds;
+    internal override bool Ready() => Time.Elapsed >= until;
+}
+
+/// <summary>Waits for seconds of real time.</summary>
+public sealed class WaitRealSeconds(double seconds) : RoutineWait
+{
+    double until;
+    internal override void Begin() => until = Time.RealTimeSinceStartup + seconds;
+    internal override bool Ready() => Time.RealTimeSinceStartup >= until;
+}
+
+/// <summary>Waits until the condition holds.</summary>
+public sealed class WaitUntil(Func<bool> condition) : RoutineWait
+{
+    internal override bool Ready() => condition();
+}
+
+/// <summary>
+/// A frame-driven routine of a component. Yield null to wait one frame, a <see cref="RoutineWait"/>
+/// to wait for it, another enumerator to run it to its end, or a <see cref="Routine"/> to wait for it.
+/// </summary>
+public sealed class Routine
+{
+    readonly Stack<IEnumerator> stack = new();
+    RoutineWait? wait;
+    Routine? awaited;
+    bool waitOneFrame;
+
+    internal Routine(Component owner, IEnumerator body)
+    {
+        Owner = owner;
+        stack.Push(body);
+    }
+
+    public Component Owner { get; }
+    public bool IsDone { get; private set; }
+
+    public void Stop()
+    {
+        IsDone = true;
+        stack.Clear();
+        wait = null;
+        awaited = null;
+    }
+
+    internal void Advance(bool first)
+    {
+        if (IsDone) return;
+        if (!first)
+        {
+            if (waitOneFrame) waitOneFrame = false;
+            else if (awaited != null) { if (!awaited.IsDone) return; awaited = null; }
+            else if (wait != null) { if (!wait.Ready()) return; wait = null; }
+        }
+
+        while (!IsDone && stack.Count > 0)
+        {
+            var top = stack.Peek();
+            bool moved;
+            try { moved = top.MoveNext(); }
+            catch (Exception e)
+            {
+                Log.Error($"{Owner.GetType().Name} routine failed: {e}");
+                Stop();
+                return;
+            }
+            if (IsDone) return;
+            if (!moved) { stack.Pop(); continue; }
+
+            switch (top.Current)
+            {
+                case null:
+                    waitOneFrame = true;
+                    return;
+                case RoutineWait w:
+                    wait = w;
+                    w.Begin();
+                    return;
+                case Routine r:
+                    if (r.IsDone) continue;
+                    awaited = r;
+                    return;
+                case IEnumerator nested:
+                    stack.Push(nested);
+                    continue;
+                default:
+                    waitOneFrame = true;
+                    return;
+            }
+        }
+        if (stack.Count == 0) IsDone = true;
+    }
+}

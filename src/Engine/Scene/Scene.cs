@@ -1,0 +1,324 @@
+using System.Collections;
+
+namespace Ostrand.Engine;
+
+/// <summary>
+/// The loaded scene: every scene object, every component and every routine, and the frame
+/// that steps them. One scene per process; the hosts drive <see cref="RunFrame"/>.
+/// </summary>
+public static class Scene
+{
+    static readonly List<SceneObject> roots = new();
+    static readonly List<Component> all = new();
+    static readonly List<Component> pendingComponentDestroys = new();
+    static readonly List<SceneObject> pendingObjectDestroys = new();
+    static readonly List<Routine> routines = new();
+    static readonly List<(int Order, Action Hook)> frameEndHooks = new();
+    static readonly List<Component> scratch = new();
+    static readonly List<Routine> routineScratch = new();
+    static long nextOrder;
+
+    /// <summary>True while <see cref="RunFrame"/> runs.</summary>
+    public static bool InFrame { get; private set; }
+
+    public static IReadOnlyList<SceneObject> Roots => roots;
+
+    // ---- registration -------------------------------------------------------------------
+
+    internal static void Register(SceneObject obj, SceneObject? parent)
+    {
+        if (parent == null || parent.IsDestroyed) roots.Add(obj);
+        else { obj.Parent = parent; parent.children.Add(obj); }
+    }
+
+    internal static T AddComponent<T>(SceneObject obj, T component) where T : Component
+    {
+        if (obj.IsDestroyed) throw new InvalidOperationException($"Cannot add {typeof(T).Name} to destroyed object {obj.Name}");
+        if (component.SceneObject != null) throw new InvalidOperationException($"{typeof(T).Name} already belongs to {component.SceneObject.Name}");
+        component.SceneObject = obj;
+        component.order = nextOrder++;
+        obj.components.Add(component);
+        all.Add(component);
+        if (obj.ActiveInHierarchy) Activate(component);
+        return component;
+    }
+
+    static void Activate(Component c)
+    {
+        if (c.IsDestroyed) return;
+        if (!c.awoken)
+        {
+            c.awoken = true;
+            Invoke(c, nameof(Component.Awake), static x => x.Awake());
+        }
+        if (c.Enabled && !c.enabledNotified && !c.IsDestroyed && c.SceneObject.ActiveInHierarchy)
+        {
+            c.enabledNotified = true;
+            Invoke(c, nameof(Component.OnEnable), static x => x.OnEnable());
+        }
+    }
+
+    static void Deactivate(Component c)
+    {
+        if (!c.enabledNotified) return;
+        c.enabledNotified = false;
+        StopRoutines(c);
+        Invoke(c, nameof(Component.OnDisable), static x => x.OnDisable());
+    }
+
+    internal static void RefreshEnabled(Component c)
+    {
+        if (c.Enabled && c.SceneObject.ActiveInHierarchy) Activate(c);
+        else if (!c.Enabled) Deactivate(c);
+    }
+
+    internal static void HierarchyActivityChanged(SceneObject obj)
+    {
+        bool active = obj.ActiveInHierarchy;
+        foreach (var c in obj.components.ToArray())
+        {
+            if (active) Activate(c); else Deactivate(c);
+        }
+        foreach (var child in obj.children.ToArray())
+            if (child.ActiveSelf) HierarchyActivityChanged(child);
+    }
+
+    internal static void Reparent(SceneObject obj, SceneObject? parent)
+    {
+        if (obj.IsDestroyed || obj.Parent == parent) return;
+        for (var p = parent; p != null; p = p.Parent)
+            if (p == obj) throw new InvalidOperationException("A scene object cannot become its own descendant");
+        bool before = obj.ActiveInHierarchy;
+        var world = obj.Transform.Position;
+        var rotation = obj.Transform.Rotation;
+        if (obj.Parent == null) roots.Remove(obj); else obj.Parent.children.Remove(obj);
+        obj.Parent = parent;
+        if (parent == null) roots.Add(obj); else parent.children.Add(obj);
+        obj.Transform.Position = world;
+        obj.Transform.Rotation = rotation;
+        if (before != obj.ActiveInHierarchy) HierarchyActivityChanged(obj);
+    }
+
+    // ---- finding ------------------------------------------------------------------------
+
+    /// <summary>The first component of type T in the scene, in creation order.</summary>
+    public static T? FindFirst<T>(bool includeInactive = false) where T : class
+    {
+        foreach (var c in all)
+            if (!c.IsDestroyed && c is T match && (includeInactive || c.SceneObject.ActiveInHierarchy)) return match;
+        return null;
+    }
+
+    public static List<T> FindAll<T>(bool includeInactive = false) where T : class
+    {
+        var found = new List<T>();
+        foreach (var c in all)
+            if (!c.IsDestroyed && c is T match && (includeInactive || c.SceneObject.ActiveInHierarchy)) found.Add(match);
+        return found;
+    }
+
+    public static SceneObject? FindObject(string name)
+    {
+        foreach (var root in roots)
+            if (!root.IsDestroyed && root.Name == name) return root;
+        return null;
+    }
+
+    // ---- destroying ---------------------------------------------------------------------
+
+    /// <summary>Destroys the component at the end of the current frame.</summary>
+    public static void Destroy(Component? component)
+    {
+        if (component == null || component.IsDestroyed || component.destroyRequested) return;
+        component.destroyRequested = true;
+        pendingComponentDestroys.Add(component);
+    }
+
+    /// <summary>Destroys the object, its children and their components at the end of the current frame.</summary>
+    public static void Destroy(SceneObject? obj)
+    {
+        if (obj == null || obj.IsDestroyed || obj.destroyRequested) return;
+        obj.destroyRequested = true;
+        pendingObjectDestroys.Add(obj);
+    }
+
+    public static void DestroyImmediate(Component? component)
+    {
+        if (component == null || component.IsDestroyed) return;
+        Deactivate(component);
+        if (component.awoken) Invoke(component, nameof(Component.OnDestroy), static x => x.OnDestroy());
+        component.IsDestroyed = true;
+        StopRoutines(component);
+        component.SceneObject.components.Remove(component);
+        all.Remove(component);
+    }
+
+    public static void DestroyImmediate(SceneObject? obj)
+    {
+        if (obj == null || obj.IsDestroyed) return;
+        foreach (var child in obj.children.ToArray()) DestroyImmediate(child);
+        foreach (var c in obj.components.ToArray()) DestroyImmediate(c);
+        obj.IsDestroyed = true;
+        if (obj.Parent == null) roots.Remove(obj); else obj.Parent.children.Remove(obj);
+    }
+
+    static void FlushDestroys()
+    {
+        // Destroying can request more destroys; keep going until the frame is clean.
+        for (int guard = 0; guard < 16 && (pendingComponentDestroys.Count > 0 || pendingObjectDestroys.Count > 0); guard++)
+        {
+            var objects = pendingObjectDestroys.ToArray();
+            pendingObjectDestroys.Clear();
+            foreach (var obj in objects) DestroyImmediate(obj);
+            var comps = pendingComponentDestroys.ToArray();
+            pendingComponentDestroys.Clear();
+            foreach (var c in comps) DestroyImmediate(c);
+        }
+    }
+
+    // ---- the frame ----------------------------------------------------------------------
+
+    /// <summary>Work run after every frame's late update, lowest order first (layout, audio mixing).</summary>
+    public static void AddFrameEndHook(int order, Action hook)
+    {
+        frameEndHooks.Add((order, hook));
+        frameEndHooks.Sort((a, b) => a.Order.CompareTo(b.Order));
+    }
+
+    public static void RemoveFrameEndHook(Action hook) => frameEndHooks.RemoveAll(h => h.Hook == hook);
+
+    /// <summary>One frame: start, update, routines, late update, frame-end hooks, then destroys.</summary>
+    public static void RunFrame(float unscaledDelta)
+    {
+        InFrame = true;
+        try
+        {
+            Time.BeginFrame(unscaledDelta);
+
+            Snapshot();
+            foreach (var c in scratch)
+                if (!c.started && c.IsActiveAndEnabled)
+                {
+                    c.started = true;
+                    Invoke(c, nameof(Component.Start), static x => x.Start());
+                }
+
+            foreach (var c in scratch)
+                if (c.started && c.IsActiveAndEnabled) Invoke(c, nameof(Component.Update), static x => x.Update());
+
+            StepRoutines();
+
+            Snapshot();
+            foreach (var c in scratch)
+                if (c.started && c.IsActiveAndEnabled) Invoke(c, nameof(Component.LateUpdate), static x => x.LateUpdate());
+
+            for (int i = 0; i < frameEndHooks.Count; i++)
+            {
+                try { frameEndHooks[i].Hook(); }
+                catch (Exception e) { Log.Error($"Frame hook failed: {e}"); }
+            }
+
+            FlushDestroys();
+        }
+        finally
+        {
+            scratch.Clear();
+            InFrame = false;
+        }
+    }
+
+    static void Snapshot()
+    {
+        scratch.Clear();
+        scratch.AddRange(all);
+    }
+
+    public static void BroadcastFocus(bool focused)
+    {
+        Application.IsFocused = focused;
+        Broadcast(nameof(Component.OnApplicationFocus), c => c.OnApplicationFocus(focused));
+    }
+
+    public static void BroadcastPause(bool paused)
+    {
+        Application.IsPaused = paused;
+        Broadcast(nameof(Component.OnApplicationPause), c => c.OnApplicationPause(paused));
+    }
+
+    public static void BroadcastQuit() => Broadcast(nameof(Component.OnApplicationQuit), static c => c.OnApplicationQuit());
+
+    static void Broadcast(string name, Action<Component> call)
+    {
+        foreach (var c in all.ToArray())
+            if (c.IsActiveAndEnabled) Invoke(c, name, call);
+    }
+
+    static void Invoke(Component c, string callback, Action<Component> call)
+    {
+        try { call(c); }
+        catch (Exception e) { Log.Error($"{c.GetType().Name}.{callback} failed: {e}"); }
+    }
+
+    // ---- routines -----------------------------------------------------------------------
+
+    internal static Routine StartRoutine(Component owner, IEnumerator body)
+    {
+        var routine = new Routine(owner, body);
+        if (!owner.IsActiveAndEnabled)
+        {
+            routine.Stop();
+            return routine;
+        }
+        routines.Add(routine);
+        routine.Advance(first: true);
+        return routine;
+    }
+
+    internal static void StopRoutines(Component owner)
+    {
+        foreach (var r in routines)
+            if (r.Owner == owner) r.Stop();
+    }
+
+    static void StepRoutines()
+    {
+        routineScratch.Clear();
+        routineScratch.AddRange(routines);
+        foreach (var r in routineScratch)
+        {
+            if (r.IsDone) continue;
+            if (!r.Owner.IsActiveAndEnabled) { r.Stop(); continue; }
+            r.Advance(first: false);
+        }
+        routines.RemoveAll(static r => r.IsDone);
+        routineScratch.Clear();
+    }
+
+    // ---- tests --------------------------------------------------------------------------
+
+    /// <summary>Forgets every object, component, routine and hook without calling back (tests).</summary>
+    public static void Reset()
+    {
+        foreach (var c in all) { c.IsDestroyed = true; }
+        foreach (var r in routines) r.Stop();
+        foreach (var root in roots) MarkDestroyed(root);
+        roots.Clear();
+        all.Clear();
+        routines.Clear();
+        pendingComponentDestroys.Clear();
+        pendingObjectDestroys.Clear();
+        frameEndHooks.Clear();
+    }
+
+    static void MarkDestroyed(SceneObject obj)
+    {
+        obj.IsDestroyed = true;
+        foreach (var child in obj.children) MarkDestroyed(child);
+    }
+
+    internal static void Invoke(Component c, string callback, Action call)
+    {
+        try { call(); }
+        catch (Exception e) { Log.Error($"{c.GetType().Name}.{callback} failed: {e}"); }
+    }
+}

@@ -1,0 +1,135 @@
+using System.Globalization;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+
+namespace Ostrand.Engine;
+
+/// <summary>A failure of the preferences store.</summary>
+public sealed class PreferencesException(string message, Exception? inner = null) : Exception(message, inner);
+
+/// <summary>
+/// The key-value preferences store: string, int and float values in memory, flushed to one
+/// JSON file on <see cref="Save"/> through an atomic replace.
+/// </summary>
+public static class Preferences
+{
+    public const string FileName = "preferences.json";
+
+    static readonly object Gate = new();
+    static Dictionary<string, JsonNode>? values;
+    static string? loadedFrom;
+
+    /// <summary>Test seam: reads throw <see cref="PreferencesException"/>.</summary>
+    public static bool FailReads { get; set; }
+    /// <summary>Test seam: writes and flushes throw <see cref="PreferencesException"/>.</summary>
+    public static bool FailWrites { get; set; }
+
+    public static string FilePath => Path.Combine(Application.PersistentDataPath, FileName);
+
+    static Dictionary<string, JsonNode> Values
+    {
+        get
+        {
+            var path = FilePath;
+            if (values != null && loadedFrom == path) return values;
+            values = Load(path);
+            loadedFrom = path;
+            return values;
+        }
+    }
+
+    static Dictionary<string, JsonNode> Load(string path)
+    {
+        var loaded = new Dictionary<string, JsonNode>(StringComparer.Ordinal);
+        try
+        {
+            if (!File.Exists(path)) return loaded;
+            if (JsonNode.Parse(File.ReadAllText(path)) is JsonObject obj)
+                foreach (var (key, node) in obj)
+                    if (node != null) loaded[key] = node.DeepClone();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
+        {
+            Log.Warning($"Preferences could not be read: {e.Message}");
+        }
+        return loaded;
+    }
+
+    static void CheckRead() { if (FailReads) throw new PreferencesException("Preferences are unavailable"); }
+    static void CheckWrite() { if (FailWrites) throw new PreferencesException("Preferences could not be written"); }
+
+    public static bool HasKey(string key) { lock (Gate) { CheckRead(); return Values.ContainsKey(key); } }
+
+    public static string GetString(string key, string fallback = "")
+    {
+        lock (Gate)
+        {
+            CheckRead();
+            return Values.TryGetValue(key, out var node) && node is JsonValue v && v.TryGetValue<string>(out var s) ? s : fallback;
+        }
+    }
+
+    public static int GetInt(string key, int fallback = 0)
+    {
+        lock (Gate)
+        {
+            CheckRead();
+            return Values.TryGetValue(key, out var node) && node is JsonValue v && v.TryGetValue<int>(out var i) ? i : fallback;
+        }
+    }
+
+    public static float GetFloat(string key, float fallback = 0f)
+    {
+        lock (Gate)
+        {
+            CheckRead();
+            if (!Values.TryGetValue(key, out var node) || node is not JsonValue v) return fallback;
+            if (v.TryGetValue<float>(out var f)) return f;
+            return v.TryGetValue<int>(out var i) ? i : fallback;
+        }
+    }
+
+    public static void SetString(string key, string value) => Set(key, JsonValue.Create(value ?? ""));
+    public static void SetInt(string key, int value) => Set(key, JsonValue.Create(value));
+    public static void SetFloat(string key, float value) => Set(key, JsonValue.Create(float.IsFinite(value) ? value : 0f));
+
+    static void Set(string key, JsonNode node)
+    {
+        lock (Gate)
+        {
+            CheckWrite();
+            Values[key] = node;
+        }
+    }
+
+    public static void DeleteKey(string key) { lock (Gate) { CheckWrite(); Values.Remove(key); } }
+
+    /// <summary>Writes every value to disk now.</summary>
+    public static void Save()
+    {
+        lock (Gate)
+        {
+            CheckWrite();
+            var obj = new JsonObject();
+            foreach (var (key, node) in Values.OrderBy(p => p.Key, StringComparer.Ordinal)) obj[key] = node.DeepClone();
+            try { AtomicFile.WriteAllText(FilePath, obj.ToJsonString()); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                throw new PreferencesException($"Preferences could not be written: {e.Message}", e);
+            }
+        }
+    }
+
+    /// <summary>Forgets what is in memory; the next read loads the file again (tests).</summary>
+    public static void Reset()
+    {
+        lock (Gate)
+        {
+            values = null;
+            loadedFrom = null;
+            FailReads = FailWrites = false;
+        }
+    }
+
+    internal static string Describe(float value) => value.ToString("R", CultureInfo.InvariantCulture);
+}
