@@ -1,0 +1,48 @@
+using Ostrand.Engine;
+using Ostrand.Engine.Hosts;
+using Ostrand.Engine.Rendering;
+
+namespace Ostrand.Tests;
+
+/// <summary>Tests that touch the process-wide scene, clock, preferences or data folders run one at a time.</summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class SceneCollection
+{
+    public const string Name = "Scene";
+}
+
+/// <summary>
+/// A fresh process for every test: empty scene, manual real-time clock, a private data root,
+/// empty preferences and input, and a seeded random source.
+/// </summary>
+[Collection(SceneCollection.Name)]
+public abstract class SceneTest : IDisposable
+{
+    protected readonly HeadlessHost Host = new();
+    protected readonly ManualClock Clock = new();
+    protected readonly string DataRoot = Path.Combine(Path.GetTempPath(), "ostrand-test-" + Guid.NewGuid().ToString("N"));
+
+    protected SceneTest() : this(Array.Empty<string>()) { }
+
+    protected SceneTest(params string[] args)
+    {
+        Scene.Reset();
+        RenderPipeline.Reset();
+        Time.Reset(Clock);
+        Application.Reset(args, DataRoot);
+        Preferences.Reset();
+        Input.Reset();
+        Randomness.Seed(1234);
+    }
+
+    /// <summary>Runs frames of <paramref name="delta"/> seconds.</summary>
+    protected void Frames(int count, float delta = 1f / 60f) => Host.Step(delta, count);
+
+    public virtual void Dispose()
+    {
+        Scene.Reset();
+        Preferences.Reset();
+        try { if (Directory.Exists(DataRoot)) Directory.Delete(DataRoot, recursive: true); }
+        catch (IOException) { }
+    }
+}
