@@ -1,9 +1,475 @@
+using System.Numerics;
 using Ostrand.Engine;
 
 namespace Ostrand;
 
-/// <summary>The game controller.</summary>
+/// <summary>
+/// The game controller: one on the client's root object "VarnoOstrand", and one per room on
+/// the room server. It owns the state, the board, the riders, the round clock and the notice
+/// line, and holds the reference to every other long-lived component; each of them may be
+/// missing, and every step that needs one skips without it.
+/// </summary>
 public sealed partial class OstrandGame : Component
 {
-    public static void Boot() { }
+    public const string RootName = "VarnoOstrand";
+    public const string IntroName = "HALVENT Intro";
+    public const string ServerOption = "-ostrand-server";
+    public const string OnlineOption = "-ostrand-online";
+    public const string CaptureOption = "-varno-capture";
+    public const string SmokeOption = "-varno-smoke";
+
+    public const int MapWidth = 140;
+    public const int MapHeight = 100;
+    public const int PaintResolution = 8;
+    public const int MaximumRiders = 8;
+    public const float RoundDuration = 300f;
+    public const float NoticeSeconds = 2.5f;
+    public const float CaptureNoticeDelay = 0.3f;
+
+    const string RefillMarker = "충전 도너츠 · ";
+    const string LightningPrefix = "번개 부스터 · ";
+
+    // Fields in the order the controller's record gives them.
+    internal OstrandBoostMotion boostMotion;
+    internal int boostHapticSequence;
+    internal int territoryCheckedRevision = -1;
+    internal int boostPickupFrame = -1;
+    internal int boostPickupGain;
+    public OstrandOnline? Online;
+    public GarageProgress? Progress;
+    public float Energy = 100f;
+    public float BestPercent;
+    public OstrandRuleSet RuleSet = OstrandRuleSet.Ostrand;
+    public bool BoostRecharging;
+    internal double roundClock;
+    internal bool captureOnly;
+    public OstrandConnectionCountry? ConnectionCountry;
+    public float RoomSecondsRemaining = RoundDuration;
+    public OstrandResult? LastResult;
+    public string Message = "";
+    public string Result = "";
+    public float MessageUntil;
+    public Component? GameCamera;
+    public OstrandHud? Hud;
+    public OstrandSound? Sound;
+    public OstrandAnnouncer? Announcer;
+    internal OstrandVisuals? visuals;
+    internal float startingPercent;
+    internal long cashCandyThisRound;
+    internal long treasureThisRound;
+    internal OstrandState beforeGarage = OstrandState.Ready;
+    internal int visualTier = -1;
+    internal bool automate;
+    public string? RoundReceipt;
+    internal bool roundRewardQueued;
+    internal float pendingCapturePercent;
+    internal float captureNoticeAt;
+    internal OstrandInviteLink? pendingInvite;
+    public bool QuickConnectionNotice;
+    public TerritoryBoard? Board;
+    public OstrandState State = OstrandState.Ready;
+    public readonly List<OstrandRider> Riders = new();
+    public OstrandPickups? Pickups;
+    public bool IsServer;
+    public bool OnlineSelected;
+    public OstrandServerMatch? ServerMatch;
+    public float Elapsed;
+    public float DistanceTravelled;
+    internal float simulationDebt;
+    internal string? playInviteKey;
+    internal bool directInviteSeen;
+
+    bool inviteHandlerRegistered;
+
+    public OstrandRider? Player => Riders.Count > 0 ? Riders[0] : null;
+    public bool BoostActive => boostMotion.Active;
+    public bool BoostLaunching => boostMotion.Launching;
+    public bool PowerupsEnabled => true;
+    public bool Classic => false;
+    public bool HasTimeLimit => OnlineSelected;
+    public float ClockSeconds => OnlineSelected ? RoomSecondsRemaining : Elapsed;
+    public float Remaining => OnlineSelected ? RoomSecondsRemaining : 0f;
+    public bool EconomicClockPaused => captureOnly;
+    public bool CoinRewardsEnabled => !OnlineSelected;
+    public float PendingSimulationTime => simulationDebt;
+    public OstrandVisuals? Visuals => visuals;
+
+    /// <summary>Invite links delivered by the system while the program runs.</summary>
+    public static event Action<string>? InviteLinkDelivered;
+
+    internal static void DeliverInviteLink(string address) => InviteLinkDelivered?.Invoke(address);
+
+    // ---- start-up -----------------------------------------------------------------------
+
+    /// <summary>The start hook, run once after the first scene has loaded.</summary>
+    public static void Boot()
+    {
+        if (Scene.FindFirst<OstrandGame>(includeInactive: true) == null)
+            new SceneObject(RootName).AddComponent<OstrandGame>();
+        if (Application.HasArgument(ServerOption)) return;
+        if (Scene.FindFirst<OstrandStartupIntro>(includeInactive: true) == null)
+            new SceneObject(IntroName).AddComponent<OstrandStartupIntro>();
+    }
+
+    protected internal override void Awake()
+    {
+        // A room's own game on the room server is marked before its object is activated.
+        if (IsServer) return;
+        IsServer = Application.HasArgument(ServerOption);
+        if (IsServer)
+        {
+            AddComponent<OstrandRoomServer>().Initialize();
+            return;
+        }
+
+        EnsureRuntime();
+        Online = AddComponent<OstrandOnline>();
+        Online.Initialize(this);
+        ReceiveInvite(Application.AbsoluteUrl ?? "");
+        StartRoutine(ReadPlayRoomInvite());
+        if (Application.HasArgument(OnlineOption))
+            StartRoutine(AutoOnline(Application.Arguments));
+        if (Application.HasArgument(CaptureOption) || Application.HasArgument(SmokeOption))
+        {
+            automate = true;
+            Application.RunInBackground = true;
+            StartRoutine(AutomatedCheck(Application.Arguments));
+        }
+    }
+
+    protected internal override void OnEnable()
+    {
+        if (IsServer) return;
+        EnsureRuntime();
+        if (!inviteHandlerRegistered)
+        {
+            InviteLinkDelivered += ReceiveInvite;
+            inviteHandlerRegistered = true;
+        }
+    }
+
+    protected internal override void OnDisable()
+    {
+        CancelQuickCheck();
+        if (!IsServer)
+        {
+            if (inviteHandlerRegistered)
+            {
+                InviteLinkDelivered -= ReceiveInvite;
+                inviteHandlerRegistered = false;
+            }
+            if (Online.Exists()) Online.CancelInviteTransfer();
+            CancelBoostHaptics();
+        }
+        pendingInvite = null;
+    }
+
+    /// <summary>The client's set-up; does nothing once everything exists.</summary>
+    void EnsureRuntime()
+    {
+        if (Board != null && Progress != null && visuals.Exists() && Hud.Exists() && Riders.Count > 0) return;
+
+        foreach (var child in SceneObject.Children.ToArray())
+        {
+            child.SetActive(false);
+            Scene.Destroy(child);
+        }
+
+        Application.TargetFrameRate = 60;
+        Application.RunInBackground = true;
+
+        Progress = GarageProgress.Load();
+        Progress.EnsureWorkshop();
+        Progress.countryCode = "ZZ";
+
+        SceneObject.GetOrAddComponent<OstrandWorkshopClock>();
+
+        visuals = SceneObject.GetOrAddComponent<OstrandVisuals>();
+        visuals.Initialize();
+        GameCamera = visuals.GameCamera;
+
+        Hud = SceneObject.GetOrAddComponent<OstrandHud>();
+        Hud.Game = this;
+
+        Sound = FindOrAdd<OstrandSound>(out bool soundFound);
+        if (soundFound) Sound.Initialize();
+
+        Announcer = FindOrAdd<OstrandAnnouncer>(out bool announcerFound);
+        if (announcerFound) Announcer.Initialize();
+
+        SceneObject.GetOrAddComponent<OstrandMusic>();
+
+        Pickups = SceneObject.GetOrAddComponent<OstrandPickups>();
+        Pickups.Initialize(this);
+
+        ResetRound();
+
+        ConnectionCountry = SceneObject.GetOrAddComponent<OstrandConnectionCountry>();
+        ConnectionCountry.Initialize(this);
+    }
+
+    T FindOrAdd<T>(out bool found) where T : Component, new()
+    {
+        var existing = GetComponent<T>();
+        found = existing != null;
+        return existing ?? AddComponent<T>();
+    }
+
+    // ---- the frame ----------------------------------------------------------------------
+
+    protected internal override void Update()
+    {
+        if (IsServer || Board == null || Player == null || !Hud.Exists()) return;
+
+        OpenPendingInvite();
+
+        if (Input.GetKeyDown(Key.Escape))
+        {
+            Hud.Back();
+            return;
+        }
+
+        if (State != OstrandState.Playing || captureOnly || !TickQuickRunGuard()) return;
+
+        if (Online.Exists() && Online.IsSpectating)
+        {
+            if (!Hud.RaceOverlayVisible && !Hud.RaceMenuVisible)
+            {
+                if (Input.GetKeyDown(Key.Left)) Online.CycleSpectator(-1);
+                if (Input.GetKeyDown(Key.Right)) Online.CycleSpectator(1);
+            }
+            Online.SendInput(false);
+            return;
+        }
+
+        if (Hud.RaceOverlayVisible) Hud.ClearInput();
+        else Hud.ReadInput();
+
+        UpdateBoostIntent(Hud.Boost, false);
+
+        if (OnlineSelected && Online.Exists() && Online.InRoom)
+        {
+            Online.SendInput(false);
+            ShowDueCaptureNotice();
+            return;
+        }
+
+        AdvanceSimulation(Time.UnscaledDeltaTime, 240);
+        ShowDueCaptureNotice();
+    }
+
+    protected internal override void LateUpdate()
+    {
+        if (IsServer || Player == null) return;
+        if (visuals.Exists())
+        {
+            visuals.Present(State, Progress?.equipped ?? 0);
+            if (Board != null) visuals.RenderRiders(Riders, Board);
+        }
+    }
+
+    protected internal override void OnApplicationFocus(bool focused)
+    {
+        if (focused) ReconcileWallClock();
+        if (Hud.Exists()) Hud.ClearInput();
+        if (focused && !automate && ConnectionCountry.Exists() && State != OstrandState.Playing)
+            ConnectionCountry.Refresh();
+    }
+
+    protected internal override void OnApplicationPause(bool paused)
+    {
+        if (paused) CancelQuickCheck();
+        if (State == OstrandState.Playing && quickRunGuard && Hud.Exists()) HandleQuickRunPause(paused);
+        else if (!paused) ReconcileWallClock();
+        if (Hud.Exists()) Hud.ClearInput();
+    }
+
+    /// <summary>Lets a quick round's clock catch up with real time after the app was away.</summary>
+    void ReconcileWallClock()
+    {
+        if (State != OstrandState.Playing || OnlineSelected || quickRunGuard) return;
+        Elapsed = Math.Max(Elapsed, (float)(Time.RealTimeSinceStartup - roundClock));
+        if (Pickups.Exists()) Pickups.Tick();
+    }
+
+    /// <summary>The system back button; the argument is ignored.</summary>
+    public void OnAndroidBack(string ignored)
+    {
+        if (!IsServer && Hud.Exists()) Hud.Back();
+    }
+
+    // ---- notices ------------------------------------------------------------------------
+
+    /// <summary>Shows a notice for 2.5 seconds of unscaled time; a newer one replaces it at once.</summary>
+    public void Notify(string message)
+    {
+        Message = message ?? "";
+        QuickConnectionNotice = false;
+        MessageUntil = Time.UnscaledTime + NoticeSeconds;
+    }
+
+    /// <summary>True while the notice line is showing.</summary>
+    public bool NoticeVisible => Message.Length > 0 && Time.UnscaledTime < MessageUntil;
+
+    /// <summary>Queues the capture notice for a gain of cells; gains before it shows join it.</summary>
+    public void QueueCaptureNotice(int gainedCells)
+    {
+        if (gainedCells <= 0 || Board == null) return;
+        if (pendingCapturePercent <= 0f) captureNoticeAt = Time.UnscaledTime + CaptureNoticeDelay;
+        pendingCapturePercent += gainedCells * 100f / (Board.Width * Board.Height);
+    }
+
+    void ShowDueCaptureNotice()
+    {
+        if (pendingCapturePercent <= 0f || Time.UnscaledTime < captureNoticeAt) return;
+        string text = pendingCapturePercent < 0.01f
+            ? "영역 확장"
+            : "영역 확장 +" + pendingCapturePercent.ToString("0.00", System.Globalization.CultureInfo.InvariantCulture) + "%";
+        if (NoticeVisible)
+        {
+            int marker = Message.IndexOf(RefillMarker, StringComparison.Ordinal);
+            if (marker >= 0) text = text + "\n" + Message[marker..];
+        }
+        Notify(text);
+        pendingCapturePercent = 0f;
+        captureNoticeAt = 0f;
+    }
+
+    /// <summary>The notice of a boost pickup; pickups of one frame combine into one notice and one sound.</summary>
+    public void PresentBoostPickup(int encodedGain)
+    {
+        if (boostPickupFrame != Time.FrameCount)
+        {
+            boostPickupFrame = Time.FrameCount;
+            boostPickupGain = 0;
+            if (Sound.Exists()) Sound.Play(OstrandSoundKind.PickupSpeed, 0f);
+        }
+        if (encodedGain >= 1) boostPickupGain = Math.Max(boostPickupGain - 1, 0) + encodedGain;
+        bool lightning = !OnlineSelected;
+        string text = OstrandPickups.BoostPickupNotice(boostPickupGain, lightning);
+        Notify(text);
+        if (Hud.Exists())
+        {
+            string prefix = lightning ? LightningPrefix : RefillMarker;
+            Hud.ShowBoostPickupFeedback(text.StartsWith(prefix, StringComparison.Ordinal) ? text[prefix.Length..] : text);
+        }
+    }
+
+    // ---- navigation ---------------------------------------------------------------------
+
+    /// <summary>Starts a new round: a quick round offline, the room entry online.</summary>
+    public void StartRound()
+    {
+        if (!OnlineSelected) StartQuickRound(null);
+        else if (Hud.Exists()) Hud.OpenRoomEntry(null);
+    }
+
+    public void SelectOnline(bool online)
+    {
+        if (State is OstrandState.Playing or OstrandState.RoomLobby) return;
+        if (Online.Exists()) Online.Leave();
+        OnlineSelected = online;
+        ResetRound();
+        if (ConnectionCountry.Exists()) ConnectionCountry.Refresh();
+    }
+
+    public void GoHome()
+    {
+        CancelQuickCheck();
+        FinishLeavingRound();
+        if (Online.Exists()) Online.Leave();
+        if (Hud.Exists()) Hud.RoomEntryAccepted();
+        bool wasOnline = OnlineSelected;
+        OnlineSelected = false;
+        ResetRound();
+        if (wasOnline && ConnectionCountry.Exists()) ConnectionCountry.Refresh();
+        if (Hud.Exists()) Hud.ClearInput();
+    }
+
+    public void OpenGarage()
+    {
+        if (State is OstrandState.Playing or OstrandState.RoomLobby)
+        {
+            Notify("차고는 로비에서 이용할 수 있습니다.");
+            return;
+        }
+        if (State == OstrandState.Garage) return;
+        CancelQuickCheck();
+        beforeGarage = State;
+        State = OstrandState.Garage;
+        if (Hud.Exists()) Hud.ClearInput();
+    }
+
+    public void CloseGarage()
+    {
+        if (State != OstrandState.Garage) return;
+        State = beforeGarage;
+        if (Hud.Exists()) Hud.ClearInput();
+        RefreshBike();
+    }
+
+    public void RefreshBike()
+    {
+        var player = Player;
+        if (player == null || Progress == null || visualTier == Progress.equipped) return;
+        if (visuals.Exists()) visuals.ReplaceModel(player, Progress.equipped);
+        visualTier = Progress.equipped;
+    }
+
+    public void PreviewVehicle(int tier)
+    {
+        if (visuals.Exists()) visuals.SetPreviewTier(Math.Clamp(tier, 0, 94));
+    }
+
+    public void RevealVehicle(int tier)
+    {
+        if (visuals.Exists()) visuals.MergeReveal(tier);
+    }
+
+    /// <summary>Validates and saves a new player name; on failure gives the text to show.</summary>
+    public bool ApplyProfile(string input, out string error)
+    {
+        error = "";
+        if (Progress == null || !OstrandProfile.TryName(input, out var name))
+        {
+            error = "이름을 2~12자로 입력해 주세요. 줄바꿈과 < > 문자는 사용할 수 없습니다.";
+            return false;
+        }
+        var before = (Progress.playerName, Progress.countryCode, Progress.profileCreated, Progress.countryAutomatic, Progress.countryInitialized);
+        Progress.playerName = name;
+        Progress.profileCreated = Progress.countryAutomatic = Progress.countryInitialized = true;
+        try
+        {
+            Progress.Save();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or PreferencesException)
+        {
+            (Progress.playerName, Progress.countryCode, Progress.profileCreated, Progress.countryAutomatic, Progress.countryInitialized) = before;
+            error = "설정을 저장하지 못했습니다. 다시 시도해 주세요.";
+            Log.Warning("Profile save failed: " + e.Message);
+            return false;
+        }
+        if (Player is { } player)
+        {
+            player.Name = Progress.playerName;
+            player.CountryCode = Progress.countryCode;
+            if (visuals.Exists()) visuals.SetCountry(player);
+        }
+        if (visuals.Exists()) visuals.RefreshNationality();
+        return true;
+    }
+
+    /// <summary>Publishes the detected connection country; nothing is saved here.</summary>
+    public void UpdateConnectionCountry(string code)
+    {
+        if (Progress == null) return;
+        Progress.countryCode = code;
+        Progress.countryAutomatic = Progress.countryInitialized = true;
+        if (Player is { } player)
+        {
+            player.CountryCode = code;
+            if (visuals.Exists()) visuals.SetCountry(player);
+        }
+        if (visuals.Exists()) visuals.RefreshNationality();
+    }
 }

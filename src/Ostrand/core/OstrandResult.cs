@@ -1,0 +1,6 @@
+namespace Ostrand;
+
+/// <summary>The player's finished round.</summary>
+public sealed class OstrandResult
+{
+}

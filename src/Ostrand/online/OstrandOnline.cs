@@ -1,0 +1,27 @@
+using Ostrand.Engine;
+
+namespace Ostrand;
+
+/// <summary>The online client.</summary>
+public sealed class OstrandOnline : Component
+{
+    OstrandGame? game;
+
+    public bool InRoom;
+    public bool Connecting;
+    public int TrailCuts;
+    public bool applicationPaused;
+
+    public bool IsSpectating => false;
+
+    public void Initialize(OstrandGame controller) => game = controller;
+    public void CycleSpectator(int direction) { }
+    public void SendInput(bool force) { }
+    public void Leave()
+    {
+        InRoom = Connecting = false;
+        TrailCuts = 0;
+        if (game != null && game.Hud.Exists()) game.Hud.ClearInput();
+    }
+    public void CancelInviteTransfer() { }
+}

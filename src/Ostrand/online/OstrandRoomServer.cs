@@ -1,0 +1,14 @@
+using Ostrand.Engine;
+
+namespace Ostrand;
+
+/// <summary>The dedicated room server: the only component besides the controller in the server role.</summary>
+public sealed class OstrandRoomServer : Component
+{
+    public void Initialize()
+    {
+        Application.RunInBackground = true;
+        Application.TargetFrameRate = 60;
+        Log.Info("OSTRAND_SERVER_READY rooms=0");
+    }
+}

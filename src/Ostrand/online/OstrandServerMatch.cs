@@ -1,0 +1,6 @@
+namespace Ostrand;
+
+/// <summary>One room of the room server.</summary>
+public sealed class OstrandServerMatch
+{
+}

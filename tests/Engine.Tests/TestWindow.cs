@@ -1,0 +1,33 @@
+using Ostrand.Engine;
+using Ostrand.Engine.Hosts;
+
+namespace Ostrand.Engine.Tests;
+
+/// <summary>
+/// The one window of this test process (a process can hold only one). Window tests derive from
+/// SceneTest, call <see cref="Open"/> and draw frames with <see cref="Frame"/>. The test command
+/// always provides a display (Xvfb), so a missing display is a failure, never a skip.
+/// </summary>
+public static class TestWindow
+{
+    static WindowHost? host;
+
+    public static WindowHost Open(int width = 1280, int height = 720)
+    {
+        if (host != null) return host;
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+            throw new InvalidOperationException("Window tests need a display; run them through ./test.sh");
+        host = new WindowHost("Ostrand tests", width, height);
+        host.Open();
+        AppDomain.CurrentDomain.ProcessExit += (_, _) => host.Dispose();
+        return host;
+    }
+
+    /// <summary>Draws one frame and, when a path is given, saves it as a PNG.</summary>
+    public static void Frame(string? screenshot = null)
+    {
+        var window = Open();
+        if (screenshot != null) window.RequestScreenshot(screenshot);
+        window.Frame();
+    }
+}
