@@ -30,9 +30,6 @@ public sealed partial class GarageProgress
         public int equipped;
     }
 
-    /// <summary>UTC now in ticks; tests hold it still.</summary>
-    internal static Func<long> UtcTicks = static () => DateTime.UtcNow.Ticks;
-
     // The former key of the double balance: "coins" with a quote not escaped, then a colon.
     static readonly Regex OldCoinsKey = new("(?<!\\\\)\"coins\"\\s*:", RegexOptions.CultureInvariant);
 
@@ -62,7 +59,7 @@ public sealed partial class GarageProgress
         highestUnlockedTier = RewardTier;
 
         long previous = saveRevision;
-        saveRevision = Math.Max(UtcTicks(), previous + 1);
+        saveRevision = OstrandSaveClock.NextRevision(previous);
         // Checked as it will be stored, so that every saved copy loads again.
         if (!IsValid)
         {
@@ -257,7 +254,7 @@ public sealed partial class GarageProgress
         var folder = Path.Combine(Application.DataPath, SaveFolder);
         while (rejectedCopies.Count > 0)
         {
-            long ticks = UtcTicks();
+            long ticks = OstrandSaveClock.UtcTicks();
             string path;
             while (File.Exists(path = Path.Combine(folder, "garage-v2.rejected-" + ticks.ToString(CultureInfo.InvariantCulture) + ".json")))
                 ticks++;

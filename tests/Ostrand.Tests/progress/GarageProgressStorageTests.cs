@@ -13,11 +13,9 @@ public class GarageProgressStorageTests : SceneTest
         "coinUnits", "pendingRewardUnits", "microcoinRemainder", "workshopVersion", "workshopSlots",
     ];
 
-    readonly Func<long> realTicks = GarageProgress.UtcTicks;
-
     public override void Dispose()
     {
-        GarageProgress.UtcTicks = realTicks;
+        OstrandSaveClock.UtcTicks = OstrandSaveClock.SystemTicks;
         base.Dispose();
     }
 
@@ -61,7 +59,7 @@ public class GarageProgressStorageTests : SceneTest
     [Fact]
     public void The_stored_record_has_its_keys_in_order_and_exact_texts()
     {
-        GarageProgress.UtcTicks = () => 638_000_000_000_000_001;
+        OstrandSaveClock.UtcTicks = () => 638_000_000_000_000_001;
         var p = GarageProgress.Load();
         p.QueueReward(2.5);
         p.Save();
@@ -156,7 +154,7 @@ public class GarageProgressStorageTests : SceneTest
         const string damaged = "{\"counts\":[1,2,";
         StoreCopy(broken);
         FileCopy(damaged);
-        GarageProgress.UtcTicks = () => 777;
+        OstrandSaveClock.UtcTicks = () => 777;
         using var log = Log.Capture();
         var p = GarageProgress.Load();
         Assert.Empty(log.Texts(LogLevel.Warning));
@@ -288,13 +286,13 @@ public class GarageProgressStorageTests : SceneTest
     [Fact]
     public void Two_saves_in_one_clock_tick_get_different_revisions()
     {
-        GarageProgress.UtcTicks = () => 1000;
+        OstrandSaveClock.UtcTicks = () => 1000;
         var p = GarageProgress.Load();
         p.Save();
         Assert.Equal(1000, p.saveRevision);
         p.Save();
         Assert.Equal(1001, p.saveRevision);
-        GarageProgress.UtcTicks = () => 5; // the clock went back
+        OstrandSaveClock.UtcTicks = () => 5; // the clock went back
         p.Save();
         Assert.Equal(1002, p.saveRevision);
     }
@@ -331,10 +329,10 @@ public class GarageProgressStorageTests : SceneTest
     [Fact]
     public void When_both_places_fail_the_error_reaches_the_caller_and_the_revision_is_kept()
     {
-        GarageProgress.UtcTicks = () => 100;
+        OstrandSaveClock.UtcTicks = () => 100;
         var p = GarageProgress.Load();
         p.Save();
-        GarageProgress.UtcTicks = () => 200;
+        OstrandSaveClock.UtcTicks = () => 200;
         var snapshot = p.Snapshot();
         p.counts[2] = 4;
         Preferences.FailWrites = true;
@@ -377,7 +375,7 @@ public class GarageProgressStorageTests : SceneTest
     public void A_record_that_would_be_stored_invalid_is_refused()
     {
         // The next revision would be the largest 64-bit value, which loading refuses.
-        GarageProgress.UtcTicks = () => 0;
+        OstrandSaveClock.UtcTicks = () => 0;
         var p = GarageProgress.Load();
         p.saveRevision = GarageProgress.MaxSaveRevision;
         Assert.True(p.IsValid);
