@@ -1,0 +1,133 @@
+using System.Text.Json;
+
+namespace Ostrand.Engine.Tests.Storage;
+
+public sealed class PlainRecord
+{
+    public int version = 2;
+    public string name = "default";
+    public long big;
+    public List<int> list = new() { 7 };
+    public int[] array = { 1 };
+    public bool flag;
+}
+
+public sealed class PlainJsonTests
+{
+    [Fact]
+    public void Writes_fields_in_declaration_order_with_exact_longs_and_no_nulls()
+    {
+        var record = new PlainRecord { name = null!, big = long.MaxValue, list = null!, array = null! };
+        Assert.Equal("{\"version\":2,\"name\":\"\",\"big\":9223372036854775807,\"list\":[],\"array\":[],\"flag\":false}", PlainJson.ToJson(record));
+    }
+
+    [Fact]
+    public void Missing_keys_keep_defaults_and_nulls_read_as_empty()
+    {
+        var read = PlainJson.FromJson<PlainRecord>("{\"name\":null,\"list\":null,\"big\":-9223372036854775808,\"extra\":1}");
+        Assert.Equal(2, read.version);
+        Assert.Equal("", read.name);
+        Assert.Empty(read.list);
+        Assert.Equal(new[] { 1 }, read.array);
+        Assert.Equal(long.MinValue, read.big);
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("null")]
+    [InlineData("{")]
+    [InlineData("[1,2]")]
+    [InlineData("{\"version\":\"two\"}")]
+    [InlineData("{\"version\":1e400}")]
+    [InlineData("{\"version\":4294967296}")]
+    [InlineData("{\"big\":9223372036854775808}")]
+    [InlineData("{\"list\":{}}")]
+    [InlineData("{\"version\":2,}")]
+    public void Malformed_input_is_one_kind_of_error(string json)
+    {
+        Assert.ThrowsAny<JsonException>(() => PlainJson.FromJson<PlainRecord>(json));
+    }
+
+    [Fact]
+    public void Overwrite_restores_a_snapshot_into_the_same_instance()
+    {
+        var record = new PlainRecord { name = "before", big = 5 };
+        var snapshot = PlainJson.ToJson(record);
+        record.name = "after";
+        record.list.Add(9);
+        PlainJson.Overwrite(snapshot, record);
+        Assert.Equal("before", record.name);
+        Assert.Equal(new[] { 7 }, record.list);
+    }
+}
+
+public sealed class PreferencesTests : SceneTest
+{
+    [Fact]
+    public void Values_survive_a_flush_and_a_reload()
+    {
+        Preferences.SetString("VarnoOstrand.Test.v1", "안녕");
+        Preferences.SetInt("i", 42);
+        Preferences.SetFloat("f", 0.35f);
+        Preferences.Save();
+        Preferences.Reset();
+
+        Assert.Equal("안녕", Preferences.GetString("VarnoOstrand.Test.v1"));
+        Assert.Equal(42, Preferences.GetInt("i"));
+        Assert.Equal(0.35f, Preferences.GetFloat("f"));
+        Assert.Equal("x", Preferences.GetString("missing", "x"));
+        Assert.False(File.Exists(Preferences.FilePath + AtomicFile.TempSuffix));
+    }
+
+    [Fact]
+    public void Unsaved_values_are_lost_on_reload()
+    {
+        Preferences.SetInt("i", 1);
+        Preferences.Reset();
+        Assert.False(Preferences.HasKey("i"));
+    }
+
+    [Fact]
+    public void The_test_seams_fail_with_the_store_error()
+    {
+        Preferences.SetInt("kept", 1);
+        Preferences.FailWrites = true;
+        Assert.Throws<PreferencesException>(() => Preferences.SetInt("i", 1));
+        Assert.Throws<PreferencesException>(() => Preferences.Save());
+        Preferences.FailWrites = false;
+        Preferences.FailReads = true;
+        Assert.Throws<PreferencesException>(() => Preferences.GetInt("kept"));
+        Preferences.FailReads = false;
+        Assert.Equal(1, Preferences.GetInt("kept"));
+        Assert.False(Preferences.HasKey("i"));
+    }
+
+    [Fact]
+    public void A_corrupt_store_file_reads_as_empty_with_a_warning()
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(Preferences.FilePath)!);
+        File.WriteAllText(Preferences.FilePath, "{ not json");
+        using var log = Log.Capture();
+        Assert.Equal(0, Preferences.GetInt("i"));
+        Assert.Contains(log.Texts(LogLevel.Warning), t => t.StartsWith("Preferences could not be read: ", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Atomic_write_replaces_the_file_and_leaves_no_temp_file()
+    {
+        var path = Path.Combine(Application.DataPath, "SaveData", "x.json");
+        AtomicFile.WriteAllText(path, "one");
+        AtomicFile.WriteAllText(path, "two");
+        Assert.Equal("two", File.ReadAllText(path));
+        Assert.False(File.Exists(path + ".tmp"));
+        Assert.StartsWith(DataRoot, path);
+    }
+
+    [Fact]
+    public void Owner_only_mode_is_applied()
+    {
+        var path = Path.Combine(Application.PersistentDataPath, "secret.key");
+        AtomicFile.WriteAllBytes(path, new byte[] { 1, 2, 3 }, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(path));
+    }
+}
