@@ -80,11 +80,12 @@ static class RoundFixture
     }
 
     /// <summary>Steers a room rider through waypoints; returns when the last one is reached.</summary>
-    public static bool SteerThrough(OstrandGame game, OstrandRider rider, Vector2[] waypoints, float seconds)
+    public static bool SteerThrough(OstrandGame game, OstrandRider rider, Vector2[] waypoints, float seconds, Action? alongside = null)
     {
         int next = 0;
         return StepUntil(game, () => next >= waypoints.Length, seconds, () =>
         {
+            alongside?.Invoke();
             while (next < waypoints.Length && Vector2.Distance(rider.Position, waypoints[next]) < 0.6f) next++;
             if (next < waypoints.Length) rider.RemoteSteering = Vector2.Normalize(waypoints[next] - rider.Position);
         });

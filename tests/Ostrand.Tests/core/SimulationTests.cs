@@ -7,7 +7,9 @@ using static RoundFixture;
 
 public sealed class TimeDebtTests : SceneTest
 {
-    readonly OstrandGame game = QuickRound();
+    readonly OstrandGame game;
+
+    public TimeDebtTests() => game = QuickRound();
 
     [Fact]
     public void A_frame_of_0_02_s_runs_two_full_steps_and_the_rest()
@@ -83,7 +85,9 @@ public sealed class EventOrderTests
 
 public sealed class ContactScenarioTests : SceneTest
 {
-    readonly OstrandGame game = ServerRound();
+    readonly OstrandGame game;
+
+    public ContactScenarioTests() => game = ServerRound();
     OstrandRider R(int id) => game.Riders[id - 1];
 
     [Fact]
@@ -122,13 +126,14 @@ public sealed class ContactScenarioTests : SceneTest
     [Fact]
     public void Two_riders_cutting_each_other_in_one_tick_both_fall_and_both_score()
     {
+        // Head on and mirror-symmetric, so both fronts reach the other's trail in the same microsecond.
         var a = R(1);
         var b = R(2);
         b.VehicleTier = a.VehicleTier;
-        Place(a, new Vector2(50f, 45f), MathF.PI / 2);
-        GiveTrail(game, a, new Vector2(48f, 55f), new Vector2(48f, 45f), new Vector2(50f, 45f));
-        Place(b, new Vector2(45f, 50f), 0f);
-        GiveTrail(game, b, new Vector2(55f, 48f), new Vector2(45f, 48f), new Vector2(45f, 50f));
+        Place(a, new Vector2(45f, 40f), 0f);
+        GiveTrail(game, a, new Vector2(41f, 40f), new Vector2(45.5f, 40f));
+        Place(b, new Vector2(55f, 40f), MathF.PI);
+        GiveTrail(game, b, new Vector2(59f, 40f), new Vector2(54.5f, 40f));
 
         Assert.True(StepUntil(game, () => !a.Alive || !b.Alive, 2f));
         Assert.False(a.Alive);
@@ -236,7 +241,9 @@ public sealed class ContactScenarioTests : SceneTest
         Place(captor, new Vector2(37f, 55f), MathF.PI / 2);
 
         // The rival circles inside its little disc while the captor rides around it.
-        bool done = SteerThrough(game, captor, new[] { new Vector2(37f, 62f), new Vector2(43.5f, 62f), new Vector2(43.5f, 55f) }, 12f);
+        float spin = 0f;
+        bool done = SteerThrough(game, captor, new[] { new Vector2(37f, 62f), new Vector2(43.5f, 62f), new Vector2(43.5f, 55f) }, 12f,
+            () => { spin += 12f * Dt; rival.RemoteSteering = new Vector2(MathF.Cos(spin), MathF.Sin(spin)); });
         Assert.True(done);
         Assert.False(rival.Alive);
         Assert.Equal(1, captor.Kills);
@@ -247,7 +254,9 @@ public sealed class ContactScenarioTests : SceneTest
 
 public sealed class QuickRoundRulesTests : SceneTest
 {
-    readonly OstrandGame game = QuickRound();
+    readonly OstrandGame game;
+
+    public QuickRoundRulesTests() => game = QuickRound();
 
     [Fact]
     public void The_player_cutting_a_rider_shows_the_notice_and_the_player_being_cut_ends_the_round()
@@ -332,7 +341,9 @@ public sealed class QuickRoundRulesTests : SceneTest
 
 public sealed class RoundResetTests : SceneTest
 {
-    readonly OstrandGame game = QuickRound();
+    readonly OstrandGame game;
+
+    public RoundResetTests() => game = QuickRound();
 
     [Fact]
     public void A_reset_seats_eight_riders_on_seeded_land()
