@@ -1,10 +1,116 @@
 using System.Collections;
+using Ostrand.Engine;
+using Ostrand.Engine.Hosts;
 
 namespace Ostrand;
 
+/// <summary>
+/// Command-line automation of the client: "-ostrand-online" opens the room entry by itself,
+/// "-varno-capture" stages a capture and saves a screenshot, "-varno-smoke" checks the start-up
+/// and quits with a log line. Each runs as a routine of the controller; the room server ignores them.
+/// </summary>
 public sealed partial class OstrandGame
 {
-    IEnumerator AutoOnline(IReadOnlyList<string> args) { yield break; }
+    public const string NameOption = "-ostrand-name";
+    public const string DefaultCapturePath = "VarnoPreview.png";
+    public const int SmokeFrames = 240;
+    public const string SmokeFailed = "Runtime smoke check failed";
 
-    IEnumerator AutomatedCheck(IReadOnlyList<string> args) { yield break; }
+    bool IntroPresent => Scene.FindFirst<OstrandStartupIntro>(includeInactive: true).Exists();
+
+    IEnumerator AutoOnline(IReadOnlyList<string> args)
+    {
+        yield return null;
+        while (!Hud.Exists() || IntroPresent) yield return null;
+        if (State != OstrandState.Ready) yield break;
+        if (Progress != null)
+        {
+            int at = IndexOf(args, NameOption);
+            if (at >= 0 && at + 1 < args.Count && OstrandProfile.TryName(args[at + 1], out var name)) Progress.playerName = name;
+            Progress.profileCreated = true;
+        }
+        Hud!.CloseTopOverlay();
+        Hud.OpenRoomEntry(null);
+    }
+
+    IEnumerator AutomatedCheck(IReadOnlyList<string> args)
+    {
+        int captureAt = IndexOf(args, CaptureOption);
+        bool capture = captureAt >= 0;
+        while (ConnectionCountry.Exists() && ConnectionCountry.Checking) yield return null;
+        while (IntroPresent) yield return null;
+
+        StartRound();
+
+        if (!capture)
+        {
+            yield return new WaitFrames(SmokeFrames);
+            bool healthy = Board != null && Riders.Count == MaximumRiders && GameCamera.Exists()
+                && Progress?.counts is { Length: GarageProgress.TierCount };
+            if (!healthy)
+            {
+                // A harness must see the failure: the run stops with a failing exit code.
+                Log.Error(SmokeFailed);
+                Application.Quit(1);
+                yield break;
+            }
+            Log.Info("VARNO_RUNTIME_OK frames=" + Time.FrameCount.ToString(System.Globalization.CultureInfo.InvariantCulture)
+                + " riders=" + Riders.Count.ToString(System.Globalization.CultureInfo.InvariantCulture)
+                + " state=" + State);
+            Application.Quit(0);
+            yield break;
+        }
+
+        yield return null;
+        StageCapture();
+
+        while (IntroPresent) yield return null;
+        yield return new WaitRealSeconds(0.5);
+        yield return new WaitFrames(8);
+        string path = captureAt + 1 < args.Count ? args[captureAt + 1] : DefaultCapturePath;
+        var window = WindowHost.Current;
+        window?.RequestScreenshot(path);
+        yield return new WaitFrames(12);
+        if (window == null || !File.Exists(path))
+        {
+            Log.Error("Screen capture failed: " + path);
+            Application.Quit(1);
+            yield break;
+        }
+        Log.Info("VARNO_CAPTURE_OK " + path);
+        Application.Quit(0);
+    }
+
+    /// <summary>Puts the player just outside its land with a short open trail, and stops the simulation.</summary>
+    void StageCapture()
+    {
+        var player = Player;
+        var board = Board;
+        if (player == null || board == null) return;
+        var home = player.Home;
+        player.Position = home + new System.Numerics.Vector2(7f, 2f);
+        player.LastCell = board.Cell(player.Position);
+        player.Angle = 1.2f;
+        for (int x = (int)(home.X + 4f); x <= (int)player.Position.X; x++)
+        {
+            int cell = board.Cell(x + 0.5f, home.Y);
+            board.RecordTrail(1, cell);
+            player.Trail.Add(cell);
+            player.TrailPoints.Add(board.Center(cell));
+        }
+        int at = board.Cell(player.Position);
+        board.RecordTrail(1, at);
+        player.Trail.Add(at);
+        player.TrailPoints.Add(OstrandMotion.ContactPoint(player));
+        captureOnly = true;
+        if (visuals.Exists()) visuals.SnapCamera(player.Position);
+        if (Hud.Exists()) Hud.CaptureMode = true;
+    }
+
+    static int IndexOf(IReadOnlyList<string> args, string option)
+    {
+        for (int i = 0; i < args.Count; i++)
+            if (string.Equals(args[i], option, StringComparison.Ordinal)) return i;
+        return -1;
+    }
 }

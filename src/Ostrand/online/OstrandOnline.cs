@@ -10,6 +10,8 @@ public sealed class OstrandOnline : Component
     public bool InRoom;
     public bool Connecting;
     public int TrailCuts;
+    /// <summary>The local player's elimination record in the room, or none.</summary>
+    public OstrandNetDeath? elimination;
     public bool applicationPaused;
 
     public bool IsSpectating => false;
@@ -21,6 +23,7 @@ public sealed class OstrandOnline : Component
     {
         InRoom = Connecting = false;
         TrailCuts = 0;
+        elimination = null;
         if (game != null && game.Hud.Exists()) game.Hud.ClearInput();
     }
     public void CancelInviteTransfer() { }

@@ -18,8 +18,20 @@ public static class OstrandServerAccess
     public const string AddressPreference = "VarnoOstrand.ServerHost";
     public const string AndroidAddressPreference = "VarnoOstrand.ServerAddress";
     public const string LocalAddress = "127.0.0.1";
-    /// <summary>The hosted game server (a deployment setting): "wss://" and a host name only.</summary>
-    public const string HostedAddress = "wss://rooms.ostrand.invalid";
+    /// <summary>The built-in hosted game server: "wss://" and a host name only.</summary>
+    public const string DefaultHostedAddress = "wss://rooms.ostrand.invalid";
+    /// <summary>The environment variable that moves the hosted game server (deployments, tests, local play).</summary>
+    public const string HostedAddressVariable = "OSTRAND_HOSTED_ADDRESS";
+
+    /// <summary>The hosted game server of this run: the environment's setting, else the built-in address.</summary>
+    public static string HostedAddress
+    {
+        get
+        {
+            var configured = Environment.GetEnvironmentVariable(HostedAddressVariable)?.Trim();
+            return string.IsNullOrEmpty(configured) ? DefaultHostedAddress : configured;
+        }
+    }
     public const int AddressMaxLength = 266;
 
     public const string CredentialFile = "client.key";

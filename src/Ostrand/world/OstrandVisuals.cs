@@ -8,7 +8,14 @@ public sealed class OstrandVisuals : Component
     /// <summary>The camera that follows the player.</summary>
     public Component? GameCamera { get; private set; }
 
-    public void Initialize() { }
+    public void Initialize()
+    {
+        // Until the camera rig exists, a marker object stands in so that callers find a camera.
+        if (!GameCamera.Exists()) GameCamera = new SceneObject("Game Camera", SceneObject).AddComponent<GameCameraMarker>();
+    }
+
+    /// <summary>The stand-in camera component.</summary>
+    public sealed class GameCameraMarker : Component { }
 
     /// <summary>Presents the scene for a state and the equipped tier.</summary>
     public void Present(OstrandState state, int equippedTier) { }

@@ -14,6 +14,12 @@ public sealed partial class OstrandHud : Component
     /// <summary>True while the boost button is held or Space is down.</summary>
     public bool Boost;
 
+    /// <summary>Set by the staged screenshot run; the lesson stays hidden while it is set.</summary>
+    public bool CaptureMode;
+
+    /// <summary>True while a screen or overlay refuses a quick start.</summary>
+    public bool BlocksQuickStart => false;
+
     public bool RaceMenuVisible => false;
     public bool RaceOverlayVisible => false;
 
@@ -38,6 +44,7 @@ public sealed partial class OstrandHud : Component
     public void Back() { }
 
     public void OpenRoomEntry(string? roomNumber) { }
+    public void CloseTopOverlay() { }
     public void RoomEntryAccepted() { }
     public void ShowBoostPickupFeedback(string text) { }
     public void ShowCaptureFeedback(int gainedCells) { }
