@@ -35,8 +35,8 @@ public sealed partial class OstrandGame
     public const string ServerUnavailableNotice = "게임 서버에 연결하지 못했습니다. 잠시 후 다시 시도해 주세요.";
     public const string QuickInterruptedNotice = "연결을 복구하지 못해 경기가 중단됐습니다. 연결 후 다시 시작해 주세요.";
 
-    internal WebRequest? quickCheck;
-    internal WebRequest? quickRunProbe;
+    internal HttpGet? quickCheck;
+    internal HttpGet? quickRunProbe;
     internal bool quickRunGuard;
     internal bool quickRunSuspended;
     internal bool quickBackgroundOnly;
@@ -92,15 +92,15 @@ public sealed partial class OstrandGame
         return System.Net.IPAddress.TryParse(host, out var ip) && System.Net.IPAddress.IsLoopback(ip.IsIPv4MappedToIPv6 ? ip.MapToIPv4() : ip);
     }
 
-    WebRequest HealthRequest(double timeout)
+    HttpGet HealthRequest(double timeout)
     {
-        var request = new WebRequest(QuickHealthAddress(OstrandServerAccess.HostedAddress), timeout) { RedirectLimit = 0 };
+        var request = new HttpGet(QuickHealthAddress(OstrandServerAccess.HostedAddress), timeout) { RedirectLimit = 0 };
         request.Headers["Cache-Control"] = "no-cache, no-store";
         return request;
     }
 
     /// <summary>Healthy: success, status 200, network reachable, and a reply with <c>ready</c> true and protocol 8.</summary>
-    public static bool QuickHealthOk(WebRequest request)
+    public static bool QuickHealthOk(HttpGet request)
     {
         if (!request.IsDone || !request.Succeeded || request.StatusCode != 200 || !Network.Reachable) return false;
         QuickServerHealth health;

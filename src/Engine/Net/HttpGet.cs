@@ -10,7 +10,7 @@ namespace Ostrand.Engine.Net;
 /// clock from <see cref="Send"/> and noticed when the request is polled, so that a stepped test
 /// clock drives it as it drives everything else. Redirects are not followed unless asked for.
 /// </summary>
-public sealed class WebRequest : IDisposable
+public sealed class HttpGet : IDisposable
 {
     public const string TimeoutError = "Request timeout";
     public const string AbortedError = "Request aborted";
@@ -35,7 +35,7 @@ public sealed class WebRequest : IDisposable
 
     /// <param name="address">An absolute http or https address.</param>
     /// <param name="timeoutSeconds">Seconds of real time from <see cref="Send"/> until the request gives up.</param>
-    public WebRequest(string address, double timeoutSeconds)
+    public HttpGet(string address, double timeoutSeconds)
     {
         if (Uri.TryCreate(address, UriKind.Absolute, out var parsed) && (parsed.Scheme == Uri.UriSchemeHttp || parsed.Scheme == Uri.UriSchemeHttps))
             uri = parsed;
