@@ -11,7 +11,7 @@ public sealed partial class OstrandGame
     public const string RewardSavePendingWarning = "Match reward save pending: ";
 
     /// <summary>Ends a running round: fills the result, scores it and, once per receipt, pays and saves its rewards.</summary>
-    void FinishRound(string reason, bool eliminated, OstrandNetFrame? final, OstrandNetDeath? elimination, bool completed)
+    internal void FinishRound(string reason, bool eliminated, OstrandNetFrame? final, OstrandNetDeath? elimination, bool completed)
     {
         var player = Player;
         if (State != OstrandState.Playing || player == null || Board == null) return;
