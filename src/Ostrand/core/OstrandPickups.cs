@@ -313,19 +313,22 @@ public sealed class OstrandPickups : Component
         if (treasureChosen.Count == 0) return 0;
 
         int batch = treasureBatch++;
-        float now = Now;
         for (int k = 0; k < treasureChosen.Count; k++)
-        {
-            int variant = (batch % TreasureVariantCount + k) % TreasureVariantCount;
-            var slot = FreeSlot(variant);
-            slot.SpawnEpoch++;
-            slot.Active = true;
-            slot.TreasureAmount = TreasureCoinsPerPickup;
-            slot.Position = treasureChosen[k];
-            slot.RespawnAt = now + TreasureLifetime;
-        }
+            SpawnTreasure(treasureChosen[k], (batch % TreasureVariantCount + k) % TreasureVariantCount);
         treasureSpawned += treasureChosen.Count;
         return treasureChosen.Count;
+    }
+
+    /// <summary>Puts a treasure of the variant at the point: a free slot of that variant, or a new one.</summary>
+    internal OstrandItem SpawnTreasure(Vector2 point, int variant)
+    {
+        var slot = FreeSlot(variant);
+        slot.SpawnEpoch++;
+        slot.Active = true;
+        slot.TreasureAmount = TreasureCoinsPerPickup;
+        slot.Position = point;
+        slot.RespawnAt = Now + TreasureLifetime;
+        return slot;
     }
 
     OstrandItem FreeSlot(int variant)
