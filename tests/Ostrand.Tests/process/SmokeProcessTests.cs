@@ -124,6 +124,26 @@ public sealed class SmokeProcessTests : IDisposable
         Assert.Matches(@"VARNO_RUNTIME_OK frames=\d+ riders=8 state=Ready", output);
     }
 
+    [Fact]
+    public void The_capture_run_saves_a_screenshot_and_quits_with_its_line()
+    {
+        using var server = new HealthResponder("{\"ready\":true,\"protocol\":8}");
+        Directory.CreateDirectory(dataRoot);
+        var path = Path.Combine(dataRoot, "preview.png");
+        var info = Smoke("ws://127.0.0.1:" + server.Port);
+        info.ArgumentList.Clear();
+        info.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Ostrand.dll"));
+        info.ArgumentList.Add("-varno-capture");
+        info.ArgumentList.Add(path);
+        var (code, output) = RunToExit(info);
+
+        Assert.True(code == 0, "exit code " + code + ":\n" + output);
+        Assert.Contains("VARNO_CAPTURE_OK " + path, output);
+        var png = File.ReadAllBytes(path);
+        Assert.True(png.Length > 100);
+        Assert.Equal(new byte[] { 0x89, (byte)'P', (byte)'N', (byte)'G' }, png[..4]);
+    }
+
     public void Dispose()
     {
         try { if (Directory.Exists(dataRoot)) Directory.Delete(dataRoot, true); } catch (IOException) { }
