@@ -52,7 +52,7 @@ public static class AudioMixer
         }
     }
 
-    static long ClockTarget => (long)(clockSeconds * OutputRate + 1e-6);
+    static long ClockTarget => (long)Math.Round(clockSeconds * OutputRate);
 
     internal static void Attach(AudioSource source)
     {
