@@ -31,18 +31,19 @@ public static class OstrandClipBank
             if (registered) return;
             registered = true;
         }
+        // The longest clips first, so they are not queued behind the short ones.
+        RegisterMade(MusicFolder + OstrandMusic.ClipName(OstrandMusicTheme.Workshop), "Workshop_CozyMerge", OstrandMusicClips.WorkshopCozyMerge);
+        RegisterMade(MusicFolder + OstrandMusic.ClipName(OstrandMusicTheme.Gameplay), "Gameplay_PopRider", OstrandMusicClips.GameplayPopRider);
+        RegisterMade(MusicFolder + OstrandMusic.ClipName(OstrandMusicTheme.Main), "Main_CandyBounce", OstrandMusicClips.MainCandyBounce);
+
         foreach (var kind in Enum.GetValues<OstrandSoundKind>())
         {
             var k = kind;
-            AudioClips.Register(EffectsFolder + k, () => Mono(k.ToString(), OstrandEffectClips.Make(k)));
+            RegisterMade(EffectsFolder + k, k.ToString(), () => OstrandEffectClips.Make(k));
         }
-        AudioClips.Register(BoostStart, () => Mono("BoostStart", OstrandEffectClips.BoostStart()));
-        AudioClips.Register(BoostLoop, () => Mono("BoostLoop", OstrandEffectClips.BoostLoop()));
-        AudioClips.Register(BoostRelease, () => Mono("BoostRelease", OstrandEffectClips.BoostRelease()));
-
-        AudioClips.Register(MusicFolder + OstrandMusic.ClipName(OstrandMusicTheme.Main), () => Mono("Main_CandyBounce", OstrandMusicClips.MainCandyBounce()));
-        AudioClips.Register(MusicFolder + OstrandMusic.ClipName(OstrandMusicTheme.Workshop), () => Mono("Workshop_CozyMerge", OstrandMusicClips.WorkshopCozyMerge()));
-        AudioClips.Register(MusicFolder + OstrandMusic.ClipName(OstrandMusicTheme.Gameplay), () => Mono("Gameplay_PopRider", OstrandMusicClips.GameplayPopRider()));
+        RegisterMade(BoostStart, "BoostStart", OstrandEffectClips.BoostStart);
+        RegisterMade(BoostLoop, "BoostLoop", OstrandEffectClips.BoostLoop);
+        RegisterMade(BoostRelease, "BoostRelease", OstrandEffectClips.BoostRelease);
 
         var assembly = typeof(OstrandClipBank).Assembly;
         for (var cue = OstrandAnnouncerCue.FirstBlood; cue <= OstrandAnnouncerCue.Victory; cue++)
@@ -54,6 +55,13 @@ public static class OstrandClipBank
     }
 
     static AudioClip Mono(string name, float[] samples) => new(name, samples, 1, OstrandSynth.Rate);
+
+    /// <summary>Starts making a clip on the thread pool at once; its first load waits for it. The clips are made side by side while the game starts.</summary>
+    static void RegisterMade(string path, string name, Func<float[]> make)
+    {
+        var made = Task.Run(() => Mono(name, make()));
+        AudioClips.Register(path, () => made.GetAwaiter().GetResult());
+    }
 
     static AudioClip? ReadVoice(Assembly assembly, string name)
     {

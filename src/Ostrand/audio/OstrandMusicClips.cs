@@ -46,18 +46,25 @@ internal static class OstrandMusicClips
                     Render(start, held + 0.05f, (t, ph) => Osc(Wave.Saw, ph(hz), hz / Rate) * 0.32f * velocity * Gate(t, held, 0.004f, 0.03f), 900f);
                     break;
                 case Voice.Pad:
+                    // A slow saw whose pitch drifts a little, for warmth without a second oscillator.
                     Render(start, held + 0.4f, (t, ph) =>
-                        (Osc(Wave.Saw, ph(hz * 1.004f), hz / Rate) + Osc(Wave.Saw, ph2(hz * 0.996f), hz / Rate)) * 0.06f * velocity * Gate(t, held, 0.25f, 0.35f), 1600f);
+                        Osc(Wave.Saw, ph(hz * (1f + 0.003f * MathF.Sin(2.4f * t))), hz / Rate) * 0.09f * velocity * Gate(t, held, 0.25f, 0.35f), 1600f);
                     break;
                 case Voice.Keys:
-                    // A soft electric piano: a sine with a decaying bell-like sideband.
+                {
+                    // A soft electric piano: a sine with a decaying sideband. The decays are kept as running products (cheaper than an exponential per sample).
+                    float modDecay = MathF.Exp(-1f / (0.25f * Rate)), ampDecay = MathF.Exp(-1f / (1.6f * Rate));
+                    float modLevel = 1.2f, ampLevel = 0.16f * velocity;
                     Render(start, held + 0.5f, (t, ph) =>
                     {
                         float carrier = ph(hz);
-                        float mod = MathF.Sin(2f * MathF.PI * carrier * 1f) * 1.2f * MathF.Exp(-t / 0.25f);
-                        return MathF.Sin(2f * MathF.PI * carrier + mod) * 0.16f * velocity * Gate(t, held, 0.004f, 0.4f) * MathF.Exp(-t / 1.6f);
+                        float mod = MathF.Sin(2f * MathF.PI * carrier) * modLevel;
+                        modLevel *= modDecay;
+                        ampLevel *= ampDecay;
+                        return MathF.Sin(2f * MathF.PI * carrier + mod) * ampLevel * Gate(t, held, 0.004f, 0.4f);
                     }, 6000f);
                     break;
+                }
                 case Voice.Bell:
                     Render(start, held + 0.8f, (t, ph) =>
                         (MathF.Sin(2f * MathF.PI * ph(hz)) + 0.3f * MathF.Sin(2f * MathF.PI * ph2(hz * 2.76f)) * MathF.Exp(-t / 0.15f))

@@ -56,8 +56,9 @@ internal static class OstrandSynth
             }
             default:
             {
+                // A quarter-duty pulse averages -0.5; add it back so the wave carries no offset.
                 float v = phase < 0.25f ? 1f : -1f;
-                return v + Blep(phase, dt) - Blep(Wrap(phase + 0.75f), dt);
+                return v + 0.5f + Blep(phase, dt) - Blep(Wrap(phase + 0.75f), dt);
             }
         }
     }
