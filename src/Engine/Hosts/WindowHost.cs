@@ -90,6 +90,8 @@ public sealed class WindowHost : IDisposable
     {
         var folder = Path.GetDirectoryName(Path.GetFullPath(path));
         if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
+        // Draw calls are batched; flush them so the read-back sees the whole frame.
+        Rlgl.DrawRenderBatchActive();
         var image = Raylib.LoadImageFromScreen();
         try
         {

@@ -315,10 +315,4 @@ public static class Scene
         obj.IsDestroyed = true;
         foreach (var child in obj.children) MarkDestroyed(child);
     }
-
-    internal static void Invoke(Component c, string callback, Action call)
-    {
-        try { call(); }
-        catch (Exception e) { Log.Error($"{c.GetType().Name}.{callback} failed: {e}"); }
-    }
 }

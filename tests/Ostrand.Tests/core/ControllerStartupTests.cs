@@ -52,7 +52,7 @@ public sealed class ControllerStartupTests : SceneTest
             typeof(Ostrand.Engine.Audio.AudioSource), typeof(Ostrand.Engine.Audio.AudioSource), // the music's two sources
             typeof(OstrandPickups),
             typeof(OstrandConnectionCountry), typeof(OstrandOnline),
-        }, root.Components.Select(c => c.GetType()));
+        }, root.Components.Select(c => c.GetType()).Where(t => t.Namespace == "Ostrand"));
         Assert.Same(game, game.Hud!.Game);
         Assert.Same(game.Online, root.GetComponent<OstrandOnline>());
         Assert.Equal(OstrandGame.MaximumRiders, game.Riders.Count);

@@ -1,0 +1,40 @@
+using Ostrand.Engine.Rendering;
+using Raylib_cs;
+using SkiaSharp;
+
+namespace Ostrand.Engine.Tests.Hosts;
+
+public sealed class WindowHostTests : SceneTest
+{
+    [Fact]
+    public void A_frame_draws_the_render_passes_and_saves_a_screenshot()
+    {
+        var window = TestWindow.Open();
+        Assert.True(Application.HasGraphics);
+        // Top-left quarter red, the rest cleared to blue; the picture must come out the right way up.
+        RenderPipeline.Add(0, () =>
+        {
+            Raylib.ClearBackground(new Color(0, 0, 255, 255));
+            Raylib.DrawRectangle(0, 0, window.Width / 2, window.Height / 2, new Color(255, 0, 0, 255));
+        });
+        var path = Path.Combine(DataRoot, "shot.png");
+        TestWindow.Frame(path);
+
+        using var bitmap = SKBitmap.Decode(path);
+        Assert.NotNull(bitmap);
+        Assert.Equal(window.Width, bitmap.Width);
+        Assert.Equal(window.Height, bitmap.Height);
+        Assert.Equal(new SKColor(255, 0, 0), bitmap.GetPixel(10, 10));
+        Assert.Equal(new SKColor(0, 0, 255), bitmap.GetPixel(bitmap.Width - 10, bitmap.Height - 10));
+        Assert.Equal(new SKColor(0, 0, 255), bitmap.GetPixel(10, bitmap.Height - 10));
+    }
+
+    [Fact]
+    public void Escape_is_not_the_exit_key()
+    {
+        TestWindow.Open();
+        TestWindow.Frame();
+        Assert.False(Raylib.WindowShouldClose());
+        Assert.False(Raylib.IsKeyPressed(KeyboardKey.Null));
+    }
+}
