@@ -32,7 +32,7 @@ public sealed class OstrandAnnouncer : Component
     /// <summary>0.32 while the voice speaks, else 1; the music multiplies its level by it.</summary>
     public float MusicDucking => voice.Exists() && voice.IsPlaying ? 0.32f : 1f;
 
-    static float Effects => OstrandAudioSettings.Effects;
+    static float Effects => OstrandSoundSettings.Effects;
 
     protected internal override void Awake() => Initialize();
 

@@ -97,7 +97,7 @@ public sealed class OstrandMusic : Component
         announcerDuck = MoveToward(announcerDuck, duckTarget, duckStep);
 
         float strikeMix = game.Sound.Exists() ? game.Sound.StrikeMix : 1f;
-        float music = OstrandAudioSettings.Music;
+        float music = OstrandSoundSettings.Music;
         for (int i = 0; i < sources.Length; i++)
         {
             var s = sources[i];

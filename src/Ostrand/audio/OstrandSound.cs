@@ -51,7 +51,7 @@ public sealed class OstrandSound : Component
     /// <summary>0.65 while the trail-strike ducking lasts, else 1; the music and the boost engine scale by it.</summary>
     public float StrikeMix => Time.UnscaledTime < strikeUntil ? StrikeDuck : 1f;
 
-    static float Effects => OstrandAudioSettings.Effects;
+    static float Effects => OstrandSoundSettings.Effects;
 
     protected internal override void Awake() => Initialize();
 
@@ -189,7 +189,7 @@ public sealed class OstrandSound : Component
 
     protected internal override void Update()
     {
-        OstrandAudioSettings.Tick();
+        OstrandSoundSettings.Tick();
         UpdateVolumes();
         UpdateBoostEngine();
     }
@@ -319,7 +319,7 @@ public sealed class OstrandSound : Component
         }
         focused = false;
         StopEffects();
-        OstrandAudioSettings.Save();
+        OstrandSoundSettings.Save();
     }
 
     protected internal override void OnApplicationPause(bool pause)
@@ -327,14 +327,14 @@ public sealed class OstrandSound : Component
         paused = pause;
         if (!pause) return;
         StopEffects();
-        OstrandAudioSettings.Save();
+        OstrandSoundSettings.Save();
     }
 
     protected internal override void OnDisable()
     {
         StopEffects();
-        OstrandAudioSettings.Save();
+        OstrandSoundSettings.Save();
     }
 
-    protected internal override void OnApplicationQuit() => OstrandAudioSettings.Save();
+    protected internal override void OnApplicationQuit() => OstrandSoundSettings.Save();
 }

@@ -189,10 +189,10 @@ public sealed class AnnouncerTests : AudioTest
         Frames(200, Dt); // first blood and the triple kill are spoken meanwhile
         Assert.Equal(3, announcer.rules.pendingMilestone);
         Assert.Equal(None, announcer.pending);
-        game.Elapsed = 23f;
+        game.Elapsed = 22.95f; // the round clock moves on by a frame before the announcer looks
         Frames(1, Dt);
         Assert.Equal(3, announcer.rules.pendingMilestone);
-        game.Elapsed = 23.1f;
+        game.Elapsed = 23f;
         Frames(1, Dt);
         Assert.Equal(0, announcer.rules.pendingMilestone);
         Assert.Equal(KillingSpree, announcer.pending);
@@ -226,7 +226,7 @@ public sealed class AnnouncerTests : AudioTest
         announcer.OnConfirmedKill(5f);
         Assert.Equal(0, announcer.rules.PlayerKills);
         game.State = OstrandState.Playing;
-        OstrandAudioSettings.Effects = 0f;
+        OstrandSoundSettings.SetEffects(0f);
         announcer.OnConfirmedKill(5f);
         Assert.False(announcer.firstBloodPending);
         Frames(10, Dt);

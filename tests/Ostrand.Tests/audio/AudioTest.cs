@@ -9,13 +9,13 @@ public abstract class AudioTest : SceneTest
     protected AudioTest()
     {
         AudioMixer.Reset();
-        OstrandAudioSettings.Reset();
+        OstrandSoundSettings.Reset();
     }
 
     public override void Dispose()
     {
         AudioMixer.Reset();
-        OstrandAudioSettings.Reset();
+        OstrandSoundSettings.Reset();
         OstrandMusic.WorkshopVisible = _ => false;
         base.Dispose();
     }

@@ -25,18 +25,14 @@ public sealed class BoostEngineTests : AudioTest
         return (game, game.Sound!);
     }
 
-    static void PressBoost(OstrandGame game, float launch = 0.7f)
-    {
-        Input.Press(Key.Space);
-        game.boostMotion.Active = true;
-        game.boostMotion.launchRemaining = launch;
-    }
+    /// <summary>Holds the boost control; the controller starts the boost with its launch.</summary>
+    static void PressBoost() => Input.Press(Key.Space);
 
     [Fact]
     public void Boosting_plays_the_start_then_crossfades_into_the_loop_and_releasing_plays_the_release()
     {
         var (game, sound) = Riding();
-        PressBoost(game);
+        PressBoost();
         Frames(1, Dt);
         var engine = sound.boostEngine!;
         var accent = sound.boostAccent!;
@@ -73,24 +69,25 @@ public sealed class BoostEngineTests : AudioTest
     }
 
     [Fact]
-    public void Without_launch_time_the_engine_starts_at_its_own_level()
+    public void An_engine_restarted_after_the_launch_starts_at_its_own_level()
     {
         var (game, sound) = Riding();
-        PressBoost(game, launch: 0f);
+        PressBoost();
+        Frames(25, 0.04f); // past the launch and the start clip
+        Assert.True(game.BoostActive);
+        Assert.Equal(0f, game.boostMotion.launchRemaining);
+        Scene.BroadcastFocus(false);
         Frames(1, Dt);
+        Assert.False(sound.boostEngine!.IsPlaying);
+        Scene.BroadcastFocus(true);
+        Frames(1, Dt);
+        Assert.True(sound.boostEngine.IsPlaying);
         Assert.False(sound.boostAccent!.IsPlaying);
-        Assert.Equal(0.58f * 0.8f, sound.boostEngine!.Volume, 4);
-    }
+        Assert.Equal(0.58f * 0.8f, sound.boostEngine.Volume, 4);
 
-    [Fact]
-    public void The_trail_strike_ducks_the_engine()
-    {
-        var (game, sound) = Riding();
-        PressBoost(game, launch: 0f);
-        Frames(1, Dt);
         Assert.True(sound.Play(OstrandSoundKind.TrailStrike, 0f));
         sound.UpdateBoostEngine();
-        Assert.Equal(0.58f * 0.8f * 0.65f, sound.boostEngine!.Volume, 4);
+        Assert.Equal(0.58f * 0.8f * 0.65f, sound.boostEngine.Volume, 4);
     }
 
     public enum Cut { RoundEnds, FocusLost, Paused, EffectsOff }
@@ -103,7 +100,7 @@ public sealed class BoostEngineTests : AudioTest
     public void Anything_but_riding_cuts_the_engine_without_the_release(Cut cut)
     {
         var (game, sound) = Riding();
-        PressBoost(game);
+        PressBoost();
         Frames(3, Dt);
         Assert.True(sound.boostEngine!.IsPlaying);
         switch (cut)
@@ -111,7 +108,7 @@ public sealed class BoostEngineTests : AudioTest
             case Cut.RoundEnds: game.State = OstrandState.Ended; break;
             case Cut.FocusLost: Scene.BroadcastFocus(false); break;
             case Cut.Paused: Scene.BroadcastPause(true); break;
-            case Cut.EffectsOff: OstrandAudioSettings.Effects = 0f; break;
+            case Cut.EffectsOff: OstrandSoundSettings.SetEffects(0f); break;
         }
         Frames(1, Dt);
         Assert.False(sound.boostEngineActive);
@@ -122,9 +119,9 @@ public sealed class BoostEngineTests : AudioTest
     [Fact]
     public void A_missing_start_clip_starts_the_engine_at_once_and_a_missing_loop_clip_keeps_it_silent()
     {
-        var (game, sound) = Riding();
+        var (_, sound) = Riding();
         sound.boostStartClip = null;
-        PressBoost(game);
+        PressBoost();
         Frames(1, Dt);
         Assert.Equal(0.58f * 0.8f, sound.boostEngine!.Volume, 4);
         Assert.False(sound.boostAccent!.IsPlaying);

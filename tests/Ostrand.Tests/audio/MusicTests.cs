@@ -55,7 +55,7 @@ public sealed class MusicTests : AudioTest
         Frames(2, 0.05f);
         Assert.Equal(0.4f - 2 * Step, music.levels[0], 5);
         Assert.Equal(2 * Step, music.levels[1], 5);
-        Assert.Equal(2 * Step * OstrandAudioSettings.Music, music.sources[1]!.Volume, 5);
+        Assert.Equal(2 * Step * OstrandSoundSettings.Music, music.sources[1]!.Volume, 5);
         Frames(8, 0.05f);
         Assert.Equal((0f, 0.4f), (music.levels[0], music.levels[1]));
         Assert.Null(music.sources[0]!.Clip); // the faded-out source let its clip go
@@ -124,11 +124,11 @@ public sealed class MusicTests : AudioTest
         var game = BootClient();
         var music = Music(game);
         Frames(12, 0.05f);
-        OstrandAudioSettings.Music = 0.5f;
+        OstrandSoundSettings.SetMusic(0.5f);
         Assert.True(game.Sound!.Play(OstrandSoundKind.TrailStrike, 0f));
         Frames(1, 0.05f);
         Assert.Equal(0.4f * 0.5f * 0.65f, music.sources[0]!.Volume, 4);
-        OstrandAudioSettings.Music = 0f;
+        OstrandSoundSettings.SetMusic(0f);
         Frames(5, 0.05f);
         Assert.Equal(0f, music.sources[0]!.Volume);
         Assert.True(music.sources[0]!.IsPlaying); // silent, not stopped

@@ -122,7 +122,7 @@ public sealed class SoundEffectTests : AudioTest
     [MemberData(nameof(VolumeCases))]
     public void Sounding_voices_share_the_budget_at_the_default_effects_volume(OstrandSoundKind[] kinds, float[] volumes)
     {
-        Assert.Equal(0.8f, OstrandAudioSettings.Effects);
+        Assert.Equal(0.8f, OstrandSoundSettings.Effects);
         var sound = NewSound();
         foreach (var kind in kinds)
         {
@@ -174,7 +174,7 @@ public sealed class SoundEffectTests : AudioTest
         {
             case Block.Unfocused: Scene.BroadcastFocus(false); break;
             case Block.Paused: Scene.BroadcastPause(true); break;
-            case Block.Silent: OstrandAudioSettings.Effects = 0f; break;
+            case Block.Silent: OstrandSoundSettings.SetEffects(0f); break;
             case Block.Disabled: sound.Enabled = false; break;
             case Block.Intro: new SceneObject(OstrandGame.IntroName).AddComponent<OstrandStartupIntro>(); break;
         }
@@ -188,6 +188,21 @@ public sealed class SoundEffectTests : AudioTest
         }
         if (block != Block.Silent && block != Block.Intro)
             Assert.All(sound.voices!, v => Assert.False(v.IsPlaying)); // losing focus, pausing and disabling stop the effects
+    }
+
+    [Theory]
+    [InlineData("focus")]
+    [InlineData("pause")]
+    [InlineData("disable")]
+    public void Losing_focus_pausing_or_disabling_saves_a_pending_volume_change(string how)
+    {
+        var sound = NewSound();
+        OstrandSoundSettings.SetEffects(0.5f);
+        Assert.True(OstrandSoundSettings.Dirty);
+        if (how == "focus") Scene.BroadcastFocus(false);
+        else if (how == "pause") Scene.BroadcastPause(true);
+        else sound.Enabled = false;
+        Assert.False(OstrandSoundSettings.Dirty);
     }
 
     [Fact]

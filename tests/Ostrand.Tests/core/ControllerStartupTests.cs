@@ -48,9 +48,7 @@ public sealed class ControllerStartupTests : SceneTest
         Assert.Equal(new[]
         {
             typeof(OstrandGame), typeof(OstrandWorkshopClock), typeof(OstrandVisuals), typeof(OstrandHud),
-            typeof(OstrandSound), typeof(OstrandAnnouncer), typeof(OstrandMusic),
-            typeof(Ostrand.Engine.Audio.AudioSource), typeof(Ostrand.Engine.Audio.AudioSource), // the music's two sources
-            typeof(OstrandPickups),
+            typeof(OstrandSound), typeof(OstrandAnnouncer), typeof(OstrandMusic), typeof(OstrandPickups),
             typeof(OstrandConnectionCountry), typeof(OstrandOnline),
         }, root.Components.Select(c => c.GetType()).Where(t => t.Namespace == "Ostrand"));
         Assert.Same(game, game.Hud!.Game);
