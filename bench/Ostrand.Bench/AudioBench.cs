@@ -30,8 +30,14 @@ public sealed class AudioBench : IBenchmarkSuite
             s.Volume = 0.3f;
             s.Play();
         }
+        // A start on a full pool: the voice choice, the volume share and a steal, without allocating.
+        var sound = new SceneObject("VarnoOstrand").AddComponent<OstrandSound>();
+        report.Measure("OstrandSound.Play, six voices busy", () => sound.Play(OstrandSoundKind.RivalPop, 0f), samples: 21, perSample: 1000);
+
+        report.Measure("silent-output frame, 9 sources", () => Scene.RunFrame(1f / 60f), samples: 21, perSample: 60);
+        // Recorded, every sample is mixed as for a device; the recording's own growing buffer is part of the allocation.
         using var recording = AudioMixer.StartRecording();
-        report.Measure("mix frame, 9 sources (735 frames)", () => Scene.RunFrame(1f / 60f), samples: 21, perSample: 60);
+        report.Measure("mixed frame, 9 sources (735 frames)", () => Scene.RunFrame(1f / 60f), samples: 21, perSample: 60);
         Scene.Reset();
         AudioMixer.Reset();
     }

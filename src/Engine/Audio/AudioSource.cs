@@ -101,7 +101,7 @@ public sealed class AudioSource : Component
     {
         if (clip == null || !IsActiveAndEnabled) return;
         if (!float.IsFinite(seconds) || seconds < 0f) seconds = 0f;
-        AudioMixer.Attach(this);
+        if (!attached) AudioMixer.Attach(this);
         position = 0d;
         pausedWhileScheduled = false;
         startFrame = AudioMixer.NowFrame + (long)Math.Round(seconds * (double)AudioMixer.OutputRate);

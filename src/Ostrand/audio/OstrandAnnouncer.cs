@@ -41,7 +41,9 @@ public sealed class OstrandAnnouncer : Component
     {
         OstrandClipBank.EnsureRegistered();
         game = GetComponent<OstrandGame>();
-        var holder = SceneObject.FindChild(VoiceObjectName) ?? new SceneObject(VoiceObjectName, SceneObject);
+        // An inactive child is on its way out (the controller's set-up clears old children): make a new one.
+        var holder = SceneObject.FindChild(VoiceObjectName);
+        if (holder == null || !holder.ActiveInHierarchy) holder = new SceneObject(VoiceObjectName, SceneObject);
         voice = holder.GetComponent<AudioSource>() ?? holder.AddComponent<AudioSource>();
         voice.PlayOnAwake = false;
         voice.Loop = false;

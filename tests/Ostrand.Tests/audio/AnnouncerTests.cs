@@ -232,4 +232,19 @@ public sealed class AnnouncerTests : AudioTest
         Frames(10, Dt);
         Assert.Null(Speaking(announcer));
     }
+
+    [Fact]
+    public void Initialize_replaces_a_voice_child_that_is_being_cleared_away()
+    {
+        var (_, announcer) = Riding();
+        var child = announcer.SceneObject.FindChild(OstrandAnnouncer.VoiceObjectName)!;
+        child.SetActive(false);
+        Scene.Destroy(child);
+        announcer.Initialize();
+        Frames(1, Dt);
+        Assert.True(announcer.voice.Exists());
+        announcer.Queue(Victory);
+        Frames(7, Dt);
+        Assert.Equal("Victory", Speaking(announcer));
+    }
 }
