@@ -75,7 +75,7 @@ public sealed class WindowHost : IDisposable
         Scene.RunFrame(Raylib.GetFrameTime());
 
         Raylib.BeginDrawing();
-        Raylib.ClearBackground(Color.Black);
+        Raylib.ClearBackground(Raylib_cs.Color.Black);
         RenderPipeline.Draw();
         if (screenshotPath != null)
         {

@@ -1,6 +1,7 @@
 using Ostrand.Engine.Rendering;
 using Raylib_cs;
 using SkiaSharp;
+using Color = Raylib_cs.Color;
 
 namespace Ostrand.Engine.Tests.Hosts;
 
