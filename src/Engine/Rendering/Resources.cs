@@ -28,6 +28,7 @@ public static class Resources
 {
     static readonly Dictionary<string, Func<object?>> generators = new(StringComparer.Ordinal);
     static readonly Dictionary<(string, Type), object> cache = new();
+    static readonly Dictionary<string, object> made = new(StringComparer.Ordinal);
     static readonly HashSet<string> hidden = new(StringComparer.Ordinal);
     static string? packageFolder;
 
@@ -53,6 +54,7 @@ public static class Resources
     {
         if (!IsValidPath(path)) throw new ArgumentException($"Not a resource path: {path}", nameof(path));
         generators[path] = generator;
+        made.Remove(path);
         foreach (var key in cache.Keys.Where(k => k.Item1 == path).ToArray()) cache.Remove(key);
     }
 
@@ -71,7 +73,16 @@ public static class Resources
         T? asset = null;
         try
         {
-            if (generators.TryGetValue(path!, out var generator)) asset = Convert<T>(generator(), path!);
+            if (generators.TryGetValue(path!, out var generator))
+            {
+                // One generated object per path; other kinds (a sprite of a texture) wrap it.
+                if (!made.TryGetValue(path!, out var source) || source is EngineObject { IsDestroyed: true })
+                {
+                    source = generator();
+                    if (source != null) made[path!] = source; else made.Remove(path!);
+                }
+                asset = Convert<T>(source, path!);
+            }
             asset ??= FromPackage<T>(path!);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -137,5 +148,9 @@ public static class Resources
     }
 
     /// <summary>Drops every cached asset (generators stay registered).</summary>
-    public static void ClearCache() => cache.Clear();
+    public static void ClearCache()
+    {
+        cache.Clear();
+        made.Clear();
+    }
 }

@@ -133,7 +133,11 @@ public sealed class Texture2D : Texture
     {
         if (data == null || data.Length == 0) return false;
         RequireReadable();
-        using var decoded = SKBitmap.Decode(data);
+        // Decode throws on bytes no codec recognises; ask for a codec first.
+        using var stream = new SKMemoryStream(data);
+        using var codec = SKCodec.Create(stream);
+        if (codec == null) return false;
+        using var decoded = SKBitmap.Decode(codec);
         if (decoded == null || decoded.Width < 1 || decoded.Height < 1) return false;
         using var bitmap = decoded.ColorType == SKColorType.Rgba8888 && decoded.AlphaType == SKAlphaType.Unpremul
             ? decoded.Copy()

@@ -94,4 +94,76 @@ public sealed class RenderWindowTests : SceneTest
         Near(new SKColor(0, 0, 255), bitmap.GetPixel(w / 2, h / 2));
         Near(new SKColor(128, 128, 128), bitmap.GetPixel((int)(w / 2 - (east.X - w / 2)), h / 2));
     }
+
+    [Fact]
+    public void Texture_rows_start_at_the_bottom_and_back_faces_are_culled()
+    {
+        var cam = TopDownCamera();
+        cam.BackgroundColor = Color.Black;
+        // Two rows: the first (bottom) red, the second blue.
+        var texture = new Texture2D(1, 2, false) { FilterMode = FilterMode.Point };
+        texture.SetPixels32(new[] { new Color32(255, 0, 0), new Color32(0, 0, 255) });
+        texture.Apply();
+        var lit = new Material(Shader.Find("Sprites/Default")!) { MainTexture = texture, RenderQueue = 2000 };
+        // A plane faces up; its texture's v runs along z, so north shows the top row.
+        var plane = Primitives.Create(PrimitiveType.Plane, "Ground");
+        plane.GetComponent<MeshRenderer>()!.SharedMaterial = lit;
+        plane.Transform.LocalScale = new Vector3(0.4f, 1, 0.4f);
+        // A second plane turned upside down only shows its back to the camera: culled.
+        var culled = new Material(Shader.Find("Standard")!) { Color = Color.Green };
+        var under = Primitives.Create(PrimitiveType.Plane, "Upside down");
+        under.GetComponent<MeshRenderer>()!.SharedMaterial = culled;
+        under.Transform.LocalPosition = new Vector3(0, 1, 0);
+        under.Transform.LocalRotation = Rotations.Euler(180, 0, 0);
+        under.Transform.LocalScale = new Vector3(0.4f, 1, 0.4f);
+        using var bitmap = Shot("texture-rows");
+        Near(new SKColor(255, 0, 0), At(bitmap, cam, new Vector3(0, 0, -1)));
+        Near(new SKColor(0, 0, 255), At(bitmap, cam, new Vector3(0, 0, 1)));
+    }
+
+    [Fact]
+    public void A_camera_renders_once_into_a_texture_that_reads_back_bottom_row_first()
+    {
+        var cam = TopDownCamera();
+        cam.Enabled = false;
+        var target = new RenderTexture(64, 32, 24);
+        cam.TargetTexture = target;
+        cam.BackgroundColor = Color.Clear;
+        cam.CullingMask = 1 << 5;
+        var north = Box("North half", new Vector3(0, 0, 2.5f), new Vector3(20, 1, 5), Unlit(Color.Green));
+        north.Layer = 5;
+        Box("Other layer", new Vector3(0, 0, -2.5f), new Vector3(20, 1, 5), Unlit(Color.Red));
+        cam.Render();
+        var pixels = target.ReadPixels();
+        // Row 0 is the bottom (south): nothing on layer 5 there, so still transparent.
+        Assert.Equal(new Color32(0, 0, 0, 0), pixels[2 * 64 + 32]);
+        Assert.Equal(new Color32(0, 255, 0, 255), pixels[29 * 64 + 32]);
+        var copy = target.ToTexture2D();
+        Assert.Equal(Color.Green, copy.GetPixel(32, 29));
+    }
+
+    [Fact]
+    public void Lit_surfaces_take_the_sun_ambient_light_and_soft_shadows()
+    {
+        var cam = TopDownCamera(6f);
+        var sun = new SceneObject("Sun").AddComponent<Light>();
+        // Down and toward north at 45 degrees: a roof at height 4 shades the ground 4 units north of it.
+        sun.Transform.Rotation = Rotations.Euler(45, 0, 0);
+        sun.Shadows = LightShadows.Soft;
+        sun.ShadowStrength = 0.5f;
+        RenderSettings.AmbientLight = new Color(0.2f, 0.2f, 0.2f, 1f);
+        var ground = new Material(Shader.Find("Standard")!) { Color = Color.White };
+        ground.SetFloat("_Glossiness", 0f);
+        Primitives.Create(PrimitiveType.Plane, "Ground").GetComponent<MeshRenderer>()!.SharedMaterial = ground;
+        Box("Roof", new Vector3(3, 4, -4), new Vector3(3, 0.2f, 3), ground);
+        using var bitmap = Shot("shadow");
+        float sunOnGround = MathF.Cos(MathF.PI / 4);
+        byte Level(float light) => (byte)MathF.Round(MathF.Min(1f, light) * 255f);
+        var open = Level(0.2f + sunOnGround);
+        var shaded = Level(0.2f + sunOnGround * 0.5f);
+        Near(new SKColor(open, open, open), At(bitmap, cam, new Vector3(-3, 0, 0)));
+        Near(new SKColor(shaded, shaded, shaded), At(bitmap, cam, new Vector3(3, 0, 0.1f)), 16);
+        // West of the roof's shadow the ground is lit again.
+        Near(new SKColor(open, open, open), At(bitmap, cam, new Vector3(0.5f, 0, 0)));
+    }
 }
