@@ -1,17 +1,24 @@
 namespace Ostrand.Engine;
 
 /// <summary>
-/// The drawing surface in pixels. The window host writes it every frame; headless tests set it
-/// with <see cref="SetSize"/>. The safe area is in pixels from the bottom-left, y up.
+/// The drawing surface in pixels. The window host writes the window's size every frame; without
+/// a window (tests, the server) it is whatever <see cref="SetSize"/> last set. The safe area is in
+/// pixels from the bottom-left, y up.
 /// </summary>
 public static class Screen
 {
-    public static int Width { get; private set; } = 1280;
-    public static int Height { get; private set; } = 720;
+    public const int HeadlessWidth = 1280;
+    public const int HeadlessHeight = 720;
+
+    static int width = HeadlessWidth, height = HeadlessHeight;
+    static Rect? safeArea;
+
+    public static int Width => width;
+    public static int Height => height;
+
     /// <summary>Dots per inch as the device reports them; 0 when unknown.</summary>
     public static float Dpi { get; set; }
 
-    static Rect? safeArea;
     /// <summary>The part of the screen clear of notches and system bars; the whole screen unless set.</summary>
     public static Rect SafeArea
     {
@@ -19,16 +26,15 @@ public static class Screen
         set => safeArea = value;
     }
 
-    public static void SetSize(int width, int height)
+    public static void SetSize(int newWidth, int newHeight)
     {
-        Width = width;
-        Height = height;
+        width = Math.Max(1, newWidth);
+        height = Math.Max(1, newHeight);
     }
 
     public static void Reset()
     {
-        Width = 1280;
-        Height = 720;
+        SetSize(HeadlessWidth, HeadlessHeight);
         Dpi = 0;
         safeArea = null;
     }
