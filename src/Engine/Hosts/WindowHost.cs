@@ -45,6 +45,9 @@ public sealed class WindowHost : IDisposable
         open = true;
         Current = this;
         Application.HasGraphics = true;
+        Width = Raylib.GetScreenWidth();
+        Height = Raylib.GetScreenHeight();
+        Screen.SetSize(Width, Height);
         Log.Info($"Window open {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}");
     }
 
@@ -71,11 +74,12 @@ public sealed class WindowHost : IDisposable
         PollWindowState();
         Width = Raylib.GetScreenWidth();
         Height = Raylib.GetScreenHeight();
+        Screen.SetSize(Width, Height);
 
         Scene.RunFrame(Raylib.GetFrameTime());
 
         Raylib.BeginDrawing();
-        Raylib.ClearBackground(Color.Black);
+        Raylib.ClearBackground(Raylib_cs.Color.Black);
         RenderPipeline.Draw();
         if (screenshotPath != null)
         {

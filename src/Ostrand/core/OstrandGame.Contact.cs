@@ -177,8 +177,12 @@ public sealed partial class OstrandGame
 
     static void HideRiderPresentation(OstrandRider rider)
     {
-        if (rider.Line.Exists()) rider.Line.Clear();
-        if (rider.PaintLip.Exists()) rider.PaintLip.Clear();
+        foreach (var line in new[] { rider.Line, rider.PaintLip })
+        {
+            if (!line.Exists()) continue;
+            line.PositionCount = 0;
+            line.Enabled = false;
+        }
         if (rider.Model.Exists()) rider.Model.SetActive(false);
     }
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
 
 namespace Ostrand;
 
@@ -149,6 +150,7 @@ public sealed class TerritoryBoard
         return counts[id];
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal void Recount()
     {
         Array.Clear(counts);
@@ -220,6 +222,7 @@ public sealed class TerritoryBoard
         return barriers[id];
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void RebuildBounds()
     {
         Array.Clear(barriers);
@@ -248,13 +251,31 @@ public sealed class TerritoryBoard
 
     // ---- capture ----
 
+    // PERF: the whole-board passes below run rarely and long (a capture, a snapshot, a rescan);
+    // they are compiled optimised at once, so that the first ones of a round do not run unoptimised code.
+
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     bool Open(byte id, int cell) => !visited[cell] && Owner[cell] != id && !HasTrail(id, cell);
+
+    // PERF: the fill's inner loops read the grid without bounds checks; every index they pass
+    // lies inside the capturing rider's box, which lies inside the grid.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    bool OpenUnchecked(byte id, int cell)
+    {
+        ref bool marks = ref MemoryMarshal.GetArrayDataReference(visited);
+        ref byte owners = ref MemoryMarshal.GetArrayDataReference(Owner);
+        ref byte masks = ref MemoryMarshal.GetArrayDataReference(TrailMasks);
+        ref byte trails = ref MemoryMarshal.GetArrayDataReference(Trail);
+        if (Unsafe.Add(ref marks, cell) || Unsafe.Add(ref owners, cell) == id) return false;
+        int mask = Unsafe.Add(ref masks, cell);
+        return mask != 0 ? (mask & (1 << (id - 1))) == 0 : Unsafe.Add(ref trails, cell) != id;
+    }
 
     /// <summary>
     /// Turns id's trail cells and every cell they enclose into id's land, clears the trail and empties the list.
     /// Returns the number of cells whose owner became id.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public int Capture(byte id, List<int> cells, out bool fullyCapturedOpponent)
     {
         fullyCapturedOpponent = false;
@@ -274,6 +295,7 @@ public sealed class TerritoryBoard
         return gained;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void ClearVisited(in Bounds box)
     {
         if (box.x == 0 && box.right == Width)
@@ -287,6 +309,7 @@ public sealed class TerritoryBoard
     }
 
     // Marks every open cell connected (4-way) to the box's border: the outside of id's land and trail.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void FloodOutside(byte id, in Bounds box)
     {
         int tail = 0;
@@ -319,21 +342,34 @@ public sealed class TerritoryBoard
     }
 
     // Starts a span at every open cell of [first, last] of one row, resuming past each span.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void ScanRow(byte id, int first, int last, int rowStart, in Bounds box, ref int tail)
     {
-        for (int cell = first; cell <= last; cell++)
+        // PERF: a span's neighbour rows are mostly visited already (the span came from one of them);
+        // runs of visited cells are skipped by a vectorised search.
+        Span<byte> marks = MemoryMarshal.AsBytes(visited.AsSpan());
+        int cell = first;
+        while (cell <= last)
         {
-            if (Open(id, cell)) cell = CaptureSpan(id, cell, rowStart, box, ref tail);
+            if (visited[cell])
+            {
+                int next = marks.Slice(cell, last - cell + 1).IndexOf((byte)0);
+                if (next < 0) return;
+                cell += next;
+            }
+            if (OpenUnchecked(id, cell)) cell = CaptureSpan(id, cell, rowStart, box, ref tail);
+            cell++;
         }
     }
 
     /// <summary>Extends an open cell to its whole open run inside the box, marks it and queues it; returns its last cell.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     int CaptureSpan(byte id, int cell, int rowStart, in Bounds box, ref int tail)
     {
         int leftLimit = rowStart + box.x, rightLimit = rowStart + box.right - 1;
         int first = cell, last = cell;
-        while (first > leftLimit && Open(id, first - 1)) first--;
-        while (last < rightLimit && Open(id, last + 1)) last++;
+        while (first > leftLimit && OpenUnchecked(id, first - 1)) first--;
+        last = OpenRunEnd(id, last, rightLimit);
         visited.AsSpan(first, last - first + 1).Fill(true);
         if (tail + 2 > queue.Length)
         {
@@ -346,10 +382,42 @@ public sealed class TerritoryBoard
         return last;
     }
 
+    /// <summary>The last cell of the open run that starts at the open cell <paramref name="cell"/>, at most limit.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    int OpenRunEnd(byte id, int cell, int limit)
+    {
+        // PERF: sixteen cells at a time while a whole vector fits before the limit.
+        if (Vector128.IsHardwareAccelerated)
+        {
+            var ids = Vector128.Create(id);
+            var bit = Vector128.Create((byte)(1 << (id - 1)));
+            ref byte marks = ref Unsafe.As<bool, byte>(ref MemoryMarshal.GetArrayDataReference(visited));
+            ref byte owners = ref MemoryMarshal.GetArrayDataReference(Owner);
+            ref byte masks = ref MemoryMarshal.GetArrayDataReference(TrailMasks);
+            ref byte trails = ref MemoryMarshal.GetArrayDataReference(Trail);
+            while (cell + 16 <= limit)
+            {
+                int at = cell + 1;
+                var m = Vector128.LoadUnsafe(ref masks, (nuint)at);
+                var blocked = ~Vector128.Equals(Vector128.LoadUnsafe(ref marks, (nuint)at), Vector128<byte>.Zero)
+                    | Vector128.Equals(Vector128.LoadUnsafe(ref owners, (nuint)at), ids)
+                    | ~Vector128.Equals(m & bit, Vector128<byte>.Zero)
+                    | (Vector128.Equals(m, Vector128<byte>.Zero) & Vector128.Equals(Vector128.LoadUnsafe(ref trails, (nuint)at), ids));
+                uint bits = blocked.ExtractMostSignificantBits();
+                if (bits != 0) return cell + BitOperations.TrailingZeroCount(bits);
+                cell += 16;
+            }
+        }
+        while (cell < limit && OpenUnchecked(id, cell + 1)) cell++;
+        return cell;
+    }
+
     // Every unvisited cell of the box that is not yet id's becomes id's.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     int ConvertEnclosed(byte id, in Bounds box, ref int previousOwners)
     {
         int gained = 0;
+        bool exact = countsRevision == Revision;
         Span<byte> marks = MemoryMarshal.AsBytes(visited.AsSpan());
         for (int row = box.y; row < box.bottom; row++)
         {
@@ -363,30 +431,58 @@ public sealed class TerritoryBoard
                 int runEnd = run < 0 ? end : cell + run;
                 while (cell < runEnd)
                 {
-                    byte old = Owner[cell];
-                    if (old != id)
-                    {
-                        WriteOwner(cell, old, id);
-                        gained++;
-                        if (old is >= 1 and <= 8) previousOwners |= 1 << old;
-                        cell++;
-                    }
+                    int other = Owner.AsSpan(cell, runEnd - cell).IndexOfAnyExcept(id);
+                    if (other < 0) break;
+                    cell += other;
+                    int mine = Owner.AsSpan(cell, runEnd - cell).IndexOf(id);
+                    int stretch = mine < 0 ? runEnd - cell : mine;
+                    gained += stretch;
+                    if (exact && stretch >= 64) ConvertStretch(id, cell, stretch, ref previousOwners);
                     else
                     {
-                        int other = Owner.AsSpan(cell, runEnd - cell).IndexOfAnyExcept(id);
-                        if (other < 0) break;
-                        cell += other;
+                        for (int end2 = cell + stretch, c = cell; c < end2; c++)
+                        {
+                            byte old = Owner[c];
+                            previousOwners |= 1 << old;
+                            WriteOwner(c, old, id);
+                        }
                     }
+                    cell += stretch;
                 }
                 cell = runEnd;
             }
         }
+        previousOwners &= 0x1FE;
         return gained;
+    }
+
+    // PERF: a long stretch of cells none of which is id's: the same effect as WriteOwner on each
+    // cell, with the counts taken per owner value and the tile stamps once per 32-cell run.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    void ConvertStretch(byte id, int start, int length, ref int previousOwners)
+    {
+        Span<byte> stretch = Owner.AsSpan(start, length);
+        int left = length;
+        for (byte value = 0; value <= 8 && left > 0; value++)
+        {
+            if (value == id) continue;
+            int n = stretch.Count(value);
+            if (n == 0) continue;
+            counts[value] -= n;
+            previousOwners |= 1 << value;
+            left -= n;
+        }
+        counts[id] += length;
+        stretch.Fill(id);
+        if (visualStamp == null) return;
+        int rowStart = start / Width * Width, end = start + length;
+        for (int cell = start; cell < end; cell = rowStart + ((cell - rowStart) | (VisualTileSize - 1)) + 1) MarkVisualCell(cell);
     }
 
     // ---- removal and seeding ----
 
     /// <summary>Clears id's trail and returns all of id's cells to nobody.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Remove(byte id, List<int> cells)
     {
         ClearTrail(id, cells);
@@ -432,6 +528,7 @@ public sealed class TerritoryBoard
         return (bx + c - Resolution / 2) / Resolution + 1;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     bool VisitSeed(int x, int y, int radius, byte id, bool paint, out int blocker)
     {
         int cx = x * Resolution + Resolution / 2, cy = y * Resolution + Resolution / 2;
@@ -534,6 +631,7 @@ public sealed class TerritoryBoard
     /// Replaces ownership with a room snapshot (server ids), swapping the local seat with id 1.
     /// A snapshot of the wrong length, a seat outside 1..8 or an owner above 8 is refused and changes nothing.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void ApplyRoomOwners(ReadOnlySpan<byte> decoded, int localSeat)
     {
         if (localSeat < 1 || localSeat > 8 || decoded.Length != Owner.Length
@@ -543,17 +641,27 @@ public sealed class TerritoryBoard
         byte seat = (byte)localSeat;
         ReadOnlySpan<ulong> incoming = MemoryMarshal.Cast<byte, ulong>(decoded);
         ReadOnlySpan<ulong> current = MemoryMarshal.Cast<byte, ulong>(Owner.AsSpan());
-        const ulong ones = 0x0101010101010101UL;
-        ulong seats = ones * seat;
+        ulong seats = Ones * seat;
         int groups = incoming.Length;
         int runStart = -1;
+        bool wide = Vector256.IsHardwareAccelerated;
         for (int g = 0; g < groups; g++)
         {
-            ulong d = incoming[g], o = current[g];
-            bool matches = seat == 1
-                ? d == o
-                : (d == o && !HasByte(d, ones) && !HasByte(d, seats)) || (o == ones && d == seats) || (o == seats && d == ones);
-            if (matches)
+            // PERF: four groups at once while they match; a block that does not falls back to its groups.
+            if (wide && g + 4 <= groups && BlockMatches(decoded, g * 8, seat))
+            {
+                if (runStart >= 0) { CopyOwnerCells(decoded, seat, runStart * 8, g * 8); runStart = -1; }
+                g += 3;
+                continue;
+            }
+            // A group already matches when its snapshot word, with the seat swap applied to every byte, equals the board's.
+            ulong d = incoming[g];
+            if (seat != 1)
+            {
+                ulong isSeat = ByteMask(d, seats), isOne = ByteMask(d, Ones);
+                d = (d & ~(isSeat | isOne)) | (isSeat & Ones) | (isOne & seats);
+            }
+            if (d == current[g])
             {
                 if (runStart >= 0) { CopyOwnerCells(decoded, seat, runStart * 8, g * 8); runStart = -1; }
             }
@@ -567,14 +675,33 @@ public sealed class TerritoryBoard
         FinishOwnerEdit();
     }
 
-    // Whether any byte of word equals the byte repeated in pattern.
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    static bool HasByte(ulong word, ulong pattern)
+    bool BlockMatches(ReadOnlySpan<byte> decoded, int start, byte seat)
     {
-        ulong v = word ^ pattern;
-        return ((v - 0x0101010101010101UL) & ~v & 0x8080808080808080UL) != 0;
+        var d = Vector256.LoadUnsafe(ref MemoryMarshal.GetReference(decoded), (nuint)start);
+        var o = Vector256.LoadUnsafe(ref MemoryMarshal.GetArrayDataReference(Owner), (nuint)start);
+        if (seat != 1)
+        {
+            var seats = Vector256.Create(seat);
+            var ones = Vector256.Create((byte)1);
+            d = Vector256.ConditionalSelect(Vector256.Equals(d, seats), ones, Vector256.ConditionalSelect(Vector256.Equals(d, ones), seats, d));
+        }
+        return d == o;
     }
 
+    const ulong Ones = 0x0101010101010101UL;
+
+    // 0xFF in every byte of word that equals the byte repeated in pattern, 0 elsewhere (exact, no carries between bytes).
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static ulong ByteMask(ulong word, ulong pattern)
+    {
+        const ulong low7 = 0x7F7F7F7F7F7F7F7FUL;
+        ulong v = word ^ pattern;
+        ulong nonZero = ((v & low7) + low7) | v;
+        ulong zeroHigh = ~nonZero & ~low7;
+        return (zeroHigh >> 7) * 0xFF;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void CopyOwnerCells(ReadOnlySpan<byte> decoded, byte seat, int start, int end)
     {
         for (int cell = start; cell < end; cell++)

@@ -270,7 +270,7 @@ public sealed partial class OstrandNetWire : IDisposable
                 try
                 {
                     Exact(body, size);
-                    text = length < 0 ? Inflate(body, size) : Utf8.GetString(body, 0, size);
+                    text = length < 0 ? Inflate(body, size, maximum) : Utf8.GetString(body, 0, size);
                 }
                 finally { ArrayPool<byte>.Shared.Return(body); }
 
@@ -284,7 +284,7 @@ public sealed partial class OstrandNetWire : IDisposable
     }
 
     /// <summary>Inflates in 8 KiB chunks and checks the limit before each append, so a small body cannot grow past it.</summary>
-    string Inflate(byte[] body, int size)
+    internal static string Inflate(byte[] body, int size, int maximum)
     {
         using var source = new MemoryStream(body, 0, size, writable: false);
         using var inflater = new DeflateStream(source, CompressionMode.Decompress);
@@ -331,17 +331,24 @@ public sealed partial class OstrandNetWire : IDisposable
 
     void WriteFrame(string text, byte[] header)
     {
-        var body = Utf8.GetBytes(text);
-        int length = body.Length;
-        if (body.Length > compressionThreshold && TryDeflate(body) is { } packed && packed.Length < body.Length)
-        {
-            body = packed;
-            length = -packed.Length;
-        }
+        var body = EncodeFrame(text, compressionThreshold, out int length);
         BinaryPrimitives.WriteInt32LittleEndian(header, length);
         // Two writes: over a WebSocket every frame travels as two binary messages.
         stream.Write(header, 0, 4);
         stream.Write(body, 0, body.Length);
+    }
+
+    /// <summary>The body of a frame and its signed length: deflated only above the threshold and only when shorter.</summary>
+    internal static byte[] EncodeFrame(string text, int compressionThreshold, out int length)
+    {
+        var body = Utf8.GetBytes(text);
+        length = body.Length;
+        if (body.Length > compressionThreshold && TryDeflate(body) is { } packed && packed.Length < body.Length)
+        {
+            length = -packed.Length;
+            return packed;
+        }
+        return body;
     }
 
     static void Unexpected(string thread, Exception e)

@@ -148,10 +148,13 @@ public static class OstrandServerAccess
 
         if (portText != null)
         {
-            if (portText.Length == 0 || portText.Length > 5) return false;
+            if (portText.Length == 0) return false;
             foreach (var c in portText)
                 if (c is < '0' or > '9') return false;
-            port = int.Parse(portText, NumberStyles.None, CultureInfo.InvariantCulture);
+            // Leading zeros are digits too; anything longer than five digits is out of range.
+            var digits = portText.TrimStart('0');
+            if (digits.Length > 5) return false;
+            port = digits.Length == 0 ? 0 : int.Parse(digits, NumberStyles.None, CultureInfo.InvariantCulture);
         }
         return port is >= 1024 and <= 65535 && ValidHost(host);
     }

@@ -9,7 +9,13 @@ static class BoardFixture
     public static TerritoryBoard Parse(string picture, out List<int>[] trails)
     {
         string[] rows = Lines(picture);
-        var board = new TerritoryBoard(rows[0].Length, rows.Length, 1);
+        return Parse(picture, new TerritoryBoard(rows[0].Length, rows.Length, 1), 0, 0, out trails);
+    }
+
+    /// <summary>The picture drawn onto a given board with its first cell at (left, top).</summary>
+    public static TerritoryBoard Parse(string picture, TerritoryBoard board, int left, int top, out List<int>[] trails)
+    {
+        string[] rows = Lines(picture);
         var owners = new byte[board.CellCount];
         trails = new List<int>[9];
         for (int i = 0; i < 9; i++) trails[i] = new List<int>();
@@ -18,7 +24,7 @@ static class BoardFixture
             for (int column = 0; column < rows[row].Length; column++)
             {
                 char c = rows[row][column];
-                int cell = column + row * board.Width;
+                int cell = left + column + (top + row) * board.Width;
                 if (c is >= '1' and <= '8') owners[cell] = (byte)(c - '0');
                 else if (c is >= 'a' and <= 'h')
                 {
@@ -34,15 +40,18 @@ static class BoardFixture
     }
 
     /// <summary>The owners of the board as a picture.</summary>
-    public static string Owners(TerritoryBoard board)
+    public static string Owners(TerritoryBoard board) => Owners(board, 0, 0, board.Width, board.Height);
+
+    /// <summary>The owners of a window of the board as a picture.</summary>
+    public static string Owners(TerritoryBoard board, int left, int top, int width, int height)
     {
-        var lines = new string[board.Height];
-        for (int row = 0; row < board.Height; row++)
+        var lines = new string[height];
+        for (int row = 0; row < height; row++)
         {
-            var chars = new char[board.Width];
-            for (int column = 0; column < board.Width; column++)
+            var chars = new char[width];
+            for (int column = 0; column < width; column++)
             {
-                byte owner = board.Owner[column + row * board.Width];
+                byte owner = board.Owner[left + column + (top + row) * board.Width];
                 chars[column] = owner == 0 ? '.' : (char)('0' + owner);
             }
             lines[row] = new string(chars);

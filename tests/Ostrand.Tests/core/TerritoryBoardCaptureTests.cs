@@ -145,6 +145,20 @@ public class TerritoryBoardCaptureTests
         for (int cell = 0; cell < board.CellCount; cell++) Assert.False(board.HasTrail(1, cell));
     }
 
+    [Theory]
+    [MemberData(nameof(Shapes))]
+    public void The_same_shapes_capture_alike_on_the_rounds_board(string name, string before, string after, int gained)
+    {
+        var small = Parse(before, out _);
+        var round = Parse(before, new TerritoryBoard(140, 100, 8), 600, 400, out var trails);
+
+        int result = round.Capture(1, trails[1], out _);
+
+        Assert.True(Normalise(after) == Owners(round, 600, 400, small.Width, small.Height), name);
+        Assert.Equal(gained, result);
+        Assert.Equal(round.CellCount - Normalise(after).Count(c => c is >= '1' and <= '8'), round.Count(0));
+    }
+
     [Fact]
     public void Taking_all_of_a_rivals_land_reports_it_and_keeps_the_rivals_trail_marks()
     {

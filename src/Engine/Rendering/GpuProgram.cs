@@ -1,0 +1,126 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using System.Text;
+using Raylib_cs;
+
+namespace Ostrand.Engine.Rendering;
+
+/// <summary>One compiled keyword combination of a shader, with its uniform locations.</summary>
+internal sealed unsafe class GpuProgram
+{
+    public const int ShadowSlot = 7;
+
+    public readonly uint Id;
+    public readonly int Model, ViewProj, NormalMatrix, Tint, Time;
+    public readonly int LightDir, LightColor, Ambient, CameraLoc, ViewDir, ShadowMap, LightViewProj, ShadowParams, ShadowTexel, Receive;
+    /// <summary>Per declared shader property: its uniform location, and for textures the slot.</summary>
+    public readonly int[] PropertyLocations;
+    public readonly int[] TextureSlots;
+    /// <summary>The camera pass whose shared uniforms were last written.</summary>
+    public int PassStamp = -1;
+
+    GpuProgram(uint id, Shader shader)
+    {
+        Id = id;
+        Model = Location("uModel");
+        ViewProj = Location("uViewProj");
+        NormalMatrix = Location("uNormalMatrix");
+        Tint = Location("uTint");
+        Time = Location("uTime");
+        LightDir = Location("uLightDir");
+        LightColor = Location("uLightColor");
+        Ambient = Location("uAmbient");
+        CameraLoc = Location("uCamera");
+        ViewDir = Location("uViewDir");
+        ShadowMap = Location("uShadowMap");
+        LightViewProj = Location("uLightViewProj");
+        ShadowParams = Location("uShadowParams");
+        ShadowTexel = Location("uShadowTexel");
+        Receive = Location("uReceiveShadows");
+        PropertyLocations = new int[shader.properties.Length];
+        TextureSlots = new int[shader.properties.Length];
+        int slot = 0;
+        Rlgl.EnableShader(id);
+        for (int i = 0; i < shader.properties.Length; i++)
+        {
+            PropertyLocations[i] = Location(shader.properties[i].Name);
+            TextureSlots[i] = -1;
+            if (shader.properties[i].Kind == ShaderPropertyKind.Texture && PropertyLocations[i] >= 0 && slot < ShadowSlot)
+            {
+                TextureSlots[i] = slot;
+                SetInt(PropertyLocations[i], slot);
+                slot++;
+            }
+        }
+        if (ShadowMap >= 0) SetInt(ShadowMap, ShadowSlot);
+        Rlgl.DisableShader();
+    }
+
+    int Location(string name)
+    {
+        var bytes = Encoding.UTF8.GetBytes(name + "\0");
+        fixed (byte* p = bytes) return Rlgl.GetLocationUniform(Id, (sbyte*)p);
+    }
+
+    /// <summary>Compiles a variant; null (and the shader marked unsupported) when the device refuses it.</summary>
+    public static GpuProgram? Build(Shader shader, int variant)
+    {
+        var defines = new StringBuilder("#version 330\n");
+        for (int i = 0; i < shader.keywords.Length; i++)
+            if ((variant & (1 << i)) != 0) defines.Append("#define ").Append(shader.keywords[i]).Append('\n');
+        string vs = defines + BuiltinShaders.VertexPrelude + "\n" + shader.VertexSource;
+        string fs = defines + BuiltinShaders.FragmentPrelude + "\n" + shader.FragmentSource;
+        uint v = Compile(vs, 0x8B31);
+        uint f = Compile(fs, 0x8B30);
+        uint id = v != 0 && f != 0 ? Rlgl.LoadShaderProgram(v, f) : 0;
+        if (id == 0)
+        {
+            Log.Warning($"Shader {shader.Name} could not be built on this device");
+            shader.MarkUnsupported();
+            return null;
+        }
+        return new GpuProgram(id, shader);
+    }
+
+    static uint Compile(string source, int type)
+    {
+        var bytes = Encoding.UTF8.GetBytes(source + "\0");
+        fixed (byte* p = bytes) return Rlgl.CompileShader((sbyte*)p, type);
+    }
+
+    public void Release()
+    {
+        if (Id != 0 && Application.HasGraphics) Rlgl.UnloadShaderProgram(Id);
+    }
+
+    public static void SetInt(int loc, int value)
+    {
+        if (loc < 0) return;
+        Rlgl.SetUniform(loc, &value, (int)ShaderUniformDataType.Int, 1);
+    }
+
+    public static void SetFloat(int loc, float value)
+    {
+        if (loc < 0) return;
+        Rlgl.SetUniform(loc, &value, (int)ShaderUniformDataType.Float, 1);
+    }
+
+    public static void SetVec3(int loc, Vector3 value)
+    {
+        if (loc < 0) return;
+        Rlgl.SetUniform(loc, &value, (int)ShaderUniformDataType.Vec3, 1);
+    }
+
+    public static void SetVec4(int loc, Vector4 value)
+    {
+        if (loc < 0) return;
+        Rlgl.SetUniform(loc, &value, (int)ShaderUniformDataType.Vec4, 1);
+    }
+
+    /// <summary>Writes a row-vector matrix so that GLSL's M * v gives the same point.</summary>
+    public static void SetMatrix(int loc, in Matrix4x4 rowVector)
+    {
+        if (loc < 0) return;
+        Rlgl.SetUniformMatrix(loc, Matrix4x4.Transpose(rowVector));
+    }
+}

@@ -1,0 +1,266 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Raylib_cs;
+
+namespace Ostrand.Engine.Rendering;
+
+/// <summary>
+/// Triangles over vertices with positions, texture coordinates, normals and colours, built at
+/// run time. Indices are 32-bit; a mesh of more than 65,535 vertices is drawn unindexed, since
+/// the graphics layer's indices are 16-bit. Front faces wind clockwise seen from outside.
+/// </summary>
+public sealed class Mesh : EngineObject
+{
+    Vector3[] vertices = Array.Empty<Vector3>();
+    Vector3[] normals = Array.Empty<Vector3>();
+    Vector2[] uv = Array.Empty<Vector2>();
+    Color32[] colors = Array.Empty<Color32>();
+    int[] triangles = Array.Empty<int>();
+    int vertexCount;
+    int indexCount;
+    Bounds bounds;
+    bool dirty = true;
+    bool dynamic;
+    readonly GpuMesh gpu = new();
+
+    public Mesh(string name = "Mesh") : base(name) { }
+
+    public int VertexCount => vertexCount;
+    public int IndexCount => indexCount;
+    public Bounds Bounds { get => bounds; set => bounds = value; }
+
+    /// <summary>Hints that the mesh changes often, so its buffers are kept for streaming.</summary>
+    public void MarkDynamic() => dynamic = true;
+
+    public Vector3[] Vertices { get => vertices.AsSpan(0, vertexCount).ToArray(); set => SetVertices(value); }
+    public Vector3[] Normals { get => normals.Length >= vertexCount ? normals.AsSpan(0, vertexCount).ToArray() : Array.Empty<Vector3>(); set => SetNormals(value); }
+    public Vector2[] UV { get => uv.Length >= vertexCount ? uv.AsSpan(0, vertexCount).ToArray() : Array.Empty<Vector2>(); set => SetUVs(value); }
+    public Color32[] Colors32 { get => colors.Length >= vertexCount ? colors.AsSpan(0, vertexCount).ToArray() : Array.Empty<Color32>(); set => SetColors(value); }
+    public int[] Triangles { get => triangles.AsSpan(0, indexCount).ToArray(); set => SetTriangles(value); }
+
+    /// <summary>Empties the mesh, keeping its buffers for reuse.</summary>
+    public void Clear()
+    {
+        vertexCount = 0;
+        indexCount = 0;
+        bounds = default;
+        dirty = true;
+    }
+
+    public void SetVertices(ReadOnlySpan<Vector3> source)
+    {
+        Grow(ref vertices, source.Length);
+        source.CopyTo(vertices);
+        vertexCount = source.Length;
+        if (indexCount > 0 && MaxIndex() >= vertexCount) indexCount = 0;
+        dirty = true;
+    }
+
+    public void SetNormals(ReadOnlySpan<Vector3> source) { Grow(ref normals, source.Length); source.CopyTo(normals); dirty = true; }
+    public void SetUVs(ReadOnlySpan<Vector2> source) { Grow(ref uv, source.Length); source.CopyTo(uv); dirty = true; }
+    public void SetColors(ReadOnlySpan<Color32> source) { Grow(ref colors, source.Length); source.CopyTo(colors); dirty = true; }
+
+    public void SetColors(ReadOnlySpan<Color> source)
+    {
+        Grow(ref colors, source.Length);
+        for (int i = 0; i < source.Length; i++) colors[i] = source[i].ToColor32();
+        dirty = true;
+    }
+
+    /// <summary>Triangles as index triples; every index must name a vertex.</summary>
+    public void SetTriangles(ReadOnlySpan<int> source)
+    {
+        if (source.Length % 3 != 0) throw new ArgumentException("Triangle indices come in threes");
+        foreach (int i in source)
+            if ((uint)i >= (uint)vertexCount) throw new ArgumentOutOfRangeException(nameof(source), $"Index {i} is outside {vertexCount} vertices");
+        Grow(ref triangles, source.Length);
+        source.CopyTo(triangles);
+        indexCount = source.Length;
+        dirty = true;
+    }
+
+    int MaxIndex()
+    {
+        int max = -1;
+        for (int i = 0; i < indexCount; i++) max = Math.Max(max, triangles[i]);
+        return max;
+    }
+
+    static void Grow<T>(ref T[] array, int length)
+    {
+        if (array.Length < length) array = new T[length];
+    }
+
+    /// <summary>Area-weighted vertex normals from the triangles.</summary>
+    public void RecalculateNormals()
+    {
+        Grow(ref normals, vertexCount);
+        Array.Clear(normals, 0, vertexCount);
+        for (int t = 0; t + 2 < indexCount; t += 3)
+        {
+            int a = triangles[t], b = triangles[t + 1], c = triangles[t + 2];
+            var n = Vector3.Cross(vertices[b] - vertices[a], vertices[c] - vertices[a]);
+            normals[a] += n;
+            normals[b] += n;
+            normals[c] += n;
+        }
+        for (int i = 0; i < vertexCount; i++)
+        {
+            float length = normals[i].Length();
+            normals[i] = length > 1e-12f ? normals[i] / length : Vector3.UnitY;
+        }
+        dirty = true;
+    }
+
+    public void RecalculateBounds()
+    {
+        if (vertexCount == 0) { bounds = default; return; }
+        Vector3 min = vertices[0], max = vertices[0];
+        for (int i = 1; i < vertexCount; i++)
+        {
+            min = Vector3.Min(min, vertices[i]);
+            max = Vector3.Max(max, vertices[i]);
+        }
+        bounds = Bounds.FromMinMax(min, max);
+    }
+
+    /// <summary>Whether drawing needs unindexed vertices (more than 16-bit indices can reach).</summary>
+    public bool DrawsUnindexed => vertexCount > ushort.MaxValue;
+
+    internal void Draw()
+    {
+        if (IsDestroyed || vertexCount == 0 || indexCount == 0 || !Application.HasGraphics) return;
+        if (dirty)
+        {
+            gpu.Upload(this, dynamic);
+            dirty = false;
+        }
+        gpu.Draw();
+    }
+
+    internal override void ReleaseGpu()
+    {
+        gpu.Release();
+        dirty = true;
+    }
+
+    [StructLayout(LayoutKind.Sequential, Pack = 1)]
+    internal struct GpuVertex
+    {
+        public Vector3 Position;
+        public Vector2 UV;
+        public Vector3 Normal;
+        public Color32 Color;
+        public const int Size = 36;
+    }
+
+    /// <summary>The vertex array and buffers of one mesh on the graphics card.</summary>
+    sealed class GpuMesh
+    {
+        uint vao, vbo, ebo;
+        int vboBytes, eboBytes;
+        int drawCount;
+        bool indexed;
+        GpuVertex[] scratch = Array.Empty<GpuVertex>();
+        ushort[] indices = Array.Empty<ushort>();
+
+        public unsafe void Upload(Mesh mesh, bool dynamic)
+        {
+            int n = mesh.vertexCount;
+            bool hasNormals = mesh.normals.Length >= n, hasUv = mesh.uv.Length >= n, hasColors = mesh.colors.Length >= n;
+            indexed = !mesh.DrawsUnindexed;
+            int count = indexed ? n : mesh.indexCount;
+            if (scratch.Length < count) scratch = new GpuVertex[count];
+            var white = new Color32(255, 255, 255, 255);
+            for (int k = 0; k < count; k++)
+            {
+                int i = indexed ? k : mesh.triangles[k];
+                scratch[k] = new GpuVertex
+                {
+                    Position = mesh.vertices[i],
+                    UV = hasUv ? mesh.uv[i] : Vector2.Zero,
+                    Normal = hasNormals ? mesh.normals[i] : Vector3.UnitY,
+                    Color = hasColors ? mesh.colors[i] : white,
+                };
+            }
+            if (indexed)
+            {
+                if (indices.Length < mesh.indexCount) indices = new ushort[mesh.indexCount];
+                for (int k = 0; k < mesh.indexCount; k++) indices[k] = (ushort)mesh.triangles[k];
+            }
+            drawCount = indexed ? mesh.indexCount : count;
+
+            int vertexBytes = count * GpuVertex.Size;
+            int indexBytes = indexed ? mesh.indexCount * sizeof(ushort) : 0;
+            if (vao == 0) vao = Rlgl.LoadVertexArray();
+            Rlgl.EnableVertexArray(vao);
+            fixed (GpuVertex* v = scratch)
+            {
+                if (vbo != 0 && vertexBytes <= vboBytes)
+                {
+                    Rlgl.UpdateVertexBuffer(vbo, v, vertexBytes, 0);
+                }
+                else
+                {
+                    if (vbo != 0) Rlgl.UnloadVertexBuffer(vbo);
+                    // Room to grow for meshes that change size every frame (ribbons).
+                    vboBytes = dynamic ? Math.Max(vertexBytes, vertexBytes * 3 / 2) : vertexBytes;
+                    vbo = Rlgl.LoadVertexBuffer(null, vboBytes, dynamic);
+                    Rlgl.UpdateVertexBuffer(vbo, v, vertexBytes, 0);
+                    Rlgl.SetVertexAttribute(0, 3, Rlgl.FLOAT, false, GpuVertex.Size, 0);
+                    Rlgl.EnableVertexAttribute(0);
+                    Rlgl.SetVertexAttribute(1, 2, Rlgl.FLOAT, false, GpuVertex.Size, 12);
+                    Rlgl.EnableVertexAttribute(1);
+                    Rlgl.SetVertexAttribute(2, 3, Rlgl.FLOAT, false, GpuVertex.Size, 20);
+                    Rlgl.EnableVertexAttribute(2);
+                    Rlgl.SetVertexAttribute(3, 4, Rlgl.UNSIGNED_BYTE, true, GpuVertex.Size, 32);
+                    Rlgl.EnableVertexAttribute(3);
+                }
+            }
+            if (indexed)
+            {
+                fixed (ushort* ix = indices)
+                {
+                    if (ebo != 0 && indexBytes <= eboBytes)
+                    {
+                        Rlgl.EnableVertexBufferElement(ebo);
+                        Rlgl.UpdateVertexBufferElements(ebo, ix, indexBytes, 0);
+                    }
+                    else
+                    {
+                        if (ebo != 0) Rlgl.UnloadVertexBuffer(ebo);
+                        eboBytes = dynamic ? Math.Max(indexBytes, indexBytes * 3 / 2) : indexBytes;
+                        ebo = Rlgl.LoadVertexBufferElement(null, eboBytes, dynamic);
+                        Rlgl.UpdateVertexBufferElements(ebo, ix, indexBytes, 0);
+                    }
+                }
+            }
+            Rlgl.DisableVertexArray();
+            if (!dynamic)
+            {
+                scratch = Array.Empty<GpuVertex>();
+                indices = Array.Empty<ushort>();
+            }
+        }
+
+        public unsafe void Draw()
+        {
+            if (vao == 0 || drawCount == 0) return;
+            Rlgl.EnableVertexArray(vao);
+            if (indexed) Rlgl.DrawVertexArrayElements(0, drawCount, null);
+            else Rlgl.DrawVertexArray(0, drawCount);
+        }
+
+        public void Release()
+        {
+            if (Application.HasGraphics)
+            {
+                if (vbo != 0) Rlgl.UnloadVertexBuffer(vbo);
+                if (ebo != 0) Rlgl.UnloadVertexBuffer(ebo);
+                if (vao != 0) Rlgl.UnloadVertexArray(vao);
+            }
+            vao = vbo = ebo = 0;
+            vboBytes = eboBytes = 0;
+        }
+    }
+}

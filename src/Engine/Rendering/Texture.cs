@@ -1,0 +1,343 @@
+using SkiaSharp;
+using Raylib_cs;
+
+namespace Ostrand.Engine.Rendering;
+
+public enum FilterMode { Point, Bilinear, Trilinear }
+public enum TextureWrapMode { Repeat, Clamp }
+
+/// <summary>A picture the shaders sample. Texture coordinate (0, 0) is the bottom-left pixel.</summary>
+public abstract class Texture : EngineObject
+{
+    FilterMode filterMode = FilterMode.Bilinear;
+    TextureWrapMode wrapMode = TextureWrapMode.Repeat;
+    internal bool samplerDirty = true;
+
+    protected Texture(string name) : base(name) { }
+
+    public abstract int Width { get; }
+    public abstract int Height { get; }
+
+    public FilterMode FilterMode { get => filterMode; set { filterMode = value; samplerDirty = true; } }
+    public TextureWrapMode WrapMode { get => wrapMode; set { wrapMode = value; samplerDirty = true; } }
+
+    /// <summary>The graphics texture to sample, made or refreshed on demand; 0 when there is none.</summary>
+    internal abstract uint GpuTexture();
+
+    internal void ApplySampler(uint id, bool mipmaps)
+    {
+        if (!samplerDirty || id == 0) return;
+        samplerDirty = false;
+        int wrap = wrapMode == TextureWrapMode.Repeat ? Rlgl.TEXTURE_WRAP_REPEAT : Rlgl.TEXTURE_WRAP_CLAMP;
+        Rlgl.TextureParameters(id, Rlgl.TEXTURE_WRAP_S, wrap);
+        Rlgl.TextureParameters(id, Rlgl.TEXTURE_WRAP_T, wrap);
+        int mag = filterMode == FilterMode.Point ? Rlgl.TEXTURE_FILTER_NEAREST : Rlgl.TEXTURE_FILTER_LINEAR;
+        int min = filterMode switch
+        {
+            FilterMode.Point => mipmaps ? Rlgl.TEXTURE_FILTER_MIP_NEAREST : Rlgl.TEXTURE_FILTER_NEAREST,
+            FilterMode.Bilinear => mipmaps ? Rlgl.TEXTURE_FILTER_LINEAR_MIP_NEAREST : Rlgl.TEXTURE_FILTER_LINEAR,
+            _ => mipmaps ? Rlgl.TEXTURE_FILTER_MIP_LINEAR : Rlgl.TEXTURE_FILTER_LINEAR,
+        };
+        Rlgl.TextureParameters(id, Rlgl.TEXTURE_MAG_FILTER, mag);
+        Rlgl.TextureParameters(id, Rlgl.TEXTURE_MIN_FILTER, min);
+    }
+}
+
+/// <summary>
+/// A texture of RGBA 8-bit pixels held in memory, row 0 at the bottom. Changes reach the
+/// graphics card on the next draw after <see cref="Apply"/>.
+/// </summary>
+public sealed class Texture2D : Texture
+{
+    int width;
+    int height;
+    Color32[] pixels;
+    bool mipChain;
+    bool readable = true;
+    bool dirty = true;
+    uint gpuId;
+    bool gpuMipmaps;
+
+    public Texture2D(int width, int height, bool mipChain = true, string name = "Texture2D") : base(name)
+    {
+        if (width < 1 || height < 1) throw new ArgumentOutOfRangeException(nameof(width), "A texture needs at least one pixel");
+        this.width = width;
+        this.height = height;
+        this.mipChain = mipChain;
+        pixels = new Color32[width * height];
+    }
+
+    public override int Width => width;
+    public override int Height => height;
+    public bool MipChain => mipChain;
+    public bool IsReadable => readable;
+
+    /// <summary>Pixel (x, y) with y = 0 the bottom row; coordinates are clamped.</summary>
+    public Color GetPixel(int x, int y)
+    {
+        RequireReadable();
+        return pixels[Math.Clamp(y, 0, height - 1) * width + Math.Clamp(x, 0, width - 1)];
+    }
+
+    public void SetPixel(int x, int y, Color color)
+    {
+        RequireReadable();
+        if ((uint)x >= (uint)width || (uint)y >= (uint)height) return;
+        pixels[y * width + x] = color.ToColor32();
+    }
+
+    /// <summary>Every pixel, bottom row first.</summary>
+    public Color32[] GetPixels32()
+    {
+        RequireReadable();
+        return (Color32[])pixels.Clone();
+    }
+
+    /// <summary>Fills every pixel from an array laid out bottom row first.</summary>
+    public void SetPixels32(ReadOnlySpan<Color32> source)
+    {
+        RequireReadable();
+        if (source.Length != pixels.Length) throw new ArgumentException($"Expected {pixels.Length} pixels, got {source.Length}");
+        source.CopyTo(pixels);
+    }
+
+    public void SetPixels(ReadOnlySpan<Color> source)
+    {
+        RequireReadable();
+        if (source.Length != pixels.Length) throw new ArgumentException($"Expected {pixels.Length} pixels, got {source.Length}");
+        for (int i = 0; i < source.Length; i++) pixels[i] = source[i].ToColor32();
+    }
+
+    /// <summary>Bilinear sample at texture coordinates (clamped).</summary>
+    public Color GetPixelBilinear(float u, float v)
+    {
+        RequireReadable();
+        float x = Math.Clamp(u, 0f, 1f) * width - 0.5f, y = Math.Clamp(v, 0f, 1f) * height - 0.5f;
+        int x0 = (int)MathF.Floor(x), y0 = (int)MathF.Floor(y);
+        float fx = x - x0, fy = y - y0;
+        var a = Color.Lerp(GetPixel(x0, y0), GetPixel(x0 + 1, y0), fx);
+        var b = Color.Lerp(GetPixel(x0, y0 + 1), GetPixel(x0 + 1, y0 + 1), fx);
+        return Color.Lerp(a, b, fy);
+    }
+
+    /// <summary>Marks the pixels for upload; with <paramref name="makeNoLongerReadable"/> the memory copy goes once uploaded.</summary>
+    public void Apply(bool updateMipmaps = true, bool makeNoLongerReadable = false)
+    {
+        RequireReadable();
+        dirty = true;
+        if (makeNoLongerReadable) readable = false;
+    }
+
+    /// <summary>Replaces size and pixels from PNG (or JPEG) bytes; false and unchanged when they do not decode.</summary>
+    public bool LoadImage(byte[] data)
+    {
+        if (data == null || data.Length == 0) return false;
+        RequireReadable();
+        // Decode throws on bytes no codec recognises; ask for a codec first.
+        using var stream = new SKMemoryStream(data);
+        using var codec = SKCodec.Create(stream);
+        if (codec == null) return false;
+        using var decoded = SKBitmap.Decode(codec);
+        if (decoded == null || decoded.Width < 1 || decoded.Height < 1) return false;
+        using var bitmap = decoded.ColorType == SKColorType.Rgba8888 && decoded.AlphaType == SKAlphaType.Unpremul
+            ? decoded.Copy()
+            : decoded.Copy(SKColorType.Rgba8888);
+        if (bitmap == null) return false;
+        int w = bitmap.Width, h = bitmap.Height;
+        var copy = new Color32[w * h];
+        // Image files start at the top row; our rows start at the bottom.
+        for (int y = 0; y < h; y++)
+            for (int x = 0; x < w; x++)
+            {
+                var c = bitmap.GetPixel(x, y);
+                copy[(h - 1 - y) * w + x] = new Color32(c.Red, c.Green, c.Blue, c.Alpha);
+            }
+        ReleaseGpu();
+        width = w;
+        height = h;
+        pixels = copy;
+        dirty = true;
+        samplerDirty = true;
+        return true;
+    }
+
+    /// <summary>The pixels as PNG bytes (top row first, as image files store them).</summary>
+    public byte[] EncodeToPng()
+    {
+        RequireReadable();
+        using var bitmap = new SKBitmap(width, height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
+        for (int y = 0; y < height; y++)
+            for (int x = 0; x < width; x++)
+            {
+                var c = pixels[y * width + x];
+                bitmap.SetPixel(x, height - 1 - y, new SKColor(c.R, c.G, c.B, c.A));
+            }
+        using var data = bitmap.Encode(SKEncodedImageFormat.Png, 100);
+        return data.ToArray();
+    }
+
+    internal void ReplacePixels(int w, int h, Color32[] data)
+    {
+        ReleaseGpu();
+        width = w;
+        height = h;
+        pixels = data;
+        dirty = true;
+        samplerDirty = true;
+    }
+
+    void RequireReadable()
+    {
+        if (!readable) throw new InvalidOperationException($"Texture {Name} is not readable");
+    }
+
+    internal override unsafe uint GpuTexture()
+    {
+        if (IsDestroyed || !Application.HasGraphics) return 0;
+        if (gpuId == 0 || dirty)
+        {
+            fixed (Color32* p = pixels)
+            {
+                if (gpuId == 0)
+                {
+                    gpuId = Rlgl.LoadTexture(p, width, height, PixelFormat.UncompressedR8G8B8A8, 1);
+                    samplerDirty = true;
+                }
+                else Rlgl.UpdateTexture(gpuId, 0, 0, width, height, PixelFormat.UncompressedR8G8B8A8, p);
+            }
+            if (mipChain && gpuId != 0 && (width > 1 || height > 1))
+            {
+                int levels;
+                Rlgl.GenTextureMipmaps(gpuId, width, height, PixelFormat.UncompressedR8G8B8A8, &levels);
+                gpuMipmaps = levels > 1;
+                samplerDirty = true;
+            }
+            dirty = false;
+            if (!readable) pixels = Array.Empty<Color32>();
+        }
+        ApplySampler(gpuId, gpuMipmaps);
+        return gpuId;
+    }
+
+    internal override void ReleaseGpu()
+    {
+        if (gpuId != 0 && Application.HasGraphics) Rlgl.UnloadTexture(gpuId);
+        gpuId = 0;
+        dirty = true;
+    }
+}
+
+/// <summary>
+/// A texture that cameras draw into. Without a window it exists only as numbers: created,
+/// sized, and read back as transparent pixels.
+/// </summary>
+public sealed class RenderTexture : Texture
+{
+    readonly int width;
+    readonly int height;
+    uint framebuffer;
+    uint color;
+    uint depth;
+
+    public RenderTexture(int width, int height, int depthBits = 24, string name = "RenderTexture") : base(name)
+    {
+        this.width = Math.Max(1, width);
+        this.height = Math.Max(1, height);
+        DepthBits = depthBits;
+    }
+
+    public override int Width => width;
+    public override int Height => height;
+    public int DepthBits { get; }
+    public bool IsCreated { get; private set; }
+
+    /// <summary>Makes the target now (on the graphics card when a window exists).</summary>
+    public bool Create()
+    {
+        if (IsDestroyed) return false;
+        IsCreated = true;
+        EnsureGpu();
+        return true;
+    }
+
+    /// <summary>Frees the graphics memory; the texture can be created again.</summary>
+    public void Release()
+    {
+        ReleaseGpu();
+        IsCreated = false;
+    }
+
+    internal uint Framebuffer
+    {
+        get
+        {
+            if (!IsCreated) Create();
+            EnsureGpu();
+            return framebuffer;
+        }
+    }
+
+    unsafe void EnsureGpu()
+    {
+        if (framebuffer != 0 || IsDestroyed || !Application.HasGraphics) return;
+        framebuffer = Rlgl.LoadFramebuffer();
+        color = Rlgl.LoadTexture(null, width, height, PixelFormat.UncompressedR8G8B8A8, 1);
+        Rlgl.FramebufferAttach(framebuffer, color, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
+        if (DepthBits > 0)
+        {
+            depth = Rlgl.LoadTextureDepth(width, height, true);
+            Rlgl.FramebufferAttach(framebuffer, depth, FramebufferAttachType.Depth, FramebufferAttachTextureType.Renderbuffer, 0);
+        }
+        if (!Rlgl.FramebufferComplete(framebuffer)) Log.Warning($"Render texture {Name} is incomplete");
+        // A new target starts transparent.
+        Rlgl.EnableFramebuffer(framebuffer);
+        Rlgl.Viewport(0, 0, width, height);
+        Rlgl.ClearColor(0, 0, 0, 0);
+        Rlgl.ClearScreenBuffers();
+        Rlgl.DisableFramebuffer();
+        Gpu.RestoreScreenViewport();
+        samplerDirty = true;
+    }
+
+    internal override uint GpuTexture()
+    {
+        if (!IsCreated) Create();
+        EnsureGpu();
+        ApplySampler(color, false);
+        return color;
+    }
+
+    /// <summary>The pixels, bottom row first (transparent without a window).</summary>
+    public unsafe Color32[] ReadPixels()
+    {
+        var result = new Color32[width * height];
+        if (!Application.HasGraphics || !IsCreated) return result;
+        EnsureGpu();
+        Rlgl.DrawRenderBatchActive();
+        void* data = Rlgl.ReadTexturePixels(color, width, height, PixelFormat.UncompressedR8G8B8A8);
+        if (data == null) return result;
+        new ReadOnlySpan<Color32>(data, result.Length).CopyTo(result);
+        Raylib.MemFree(data);
+        return result;
+    }
+
+    /// <summary>Copies the pixels into a new readable texture.</summary>
+    public Texture2D ToTexture2D(string? name = null)
+    {
+        var texture = new Texture2D(width, height, false, name ?? Name);
+        texture.SetPixels32(ReadPixels());
+        texture.Apply();
+        return texture;
+    }
+
+    internal override void ReleaseGpu()
+    {
+        if (framebuffer != 0 && Application.HasGraphics)
+        {
+            // Unloading the framebuffer frees its depth attachment; the colour texture goes separately.
+            Rlgl.UnloadFramebuffer(framebuffer);
+            if (color != 0) Rlgl.UnloadTexture(color);
+        }
+        framebuffer = color = depth = 0;
+    }
+}

@@ -1,0 +1,169 @@
+using System.Numerics;
+using Ostrand.Engine.Rendering;
+using SkiaSharp;
+using Color = Ostrand.Engine.Color;
+
+namespace Ostrand.Engine.Tests.Rendering;
+
+/// <summary>Pictures drawn by the render layer in the real window, checked pixel by pixel.</summary>
+public sealed class RenderWindowTests : SceneTest
+{
+    readonly string shots;
+
+    public RenderWindowTests()
+    {
+        Graphics.ResetForTests();
+        TestWindow.Open();
+        shots = Path.Combine(Path.GetTempPath(), "ostrand-shots", "engine");
+    }
+
+    static Material Unlit(Color color)
+    {
+        var m = new Material(Shader.Find("Sprites/Default")!);
+        m.Color = color;
+        m.RenderQueue = 2000;
+        return m;
+    }
+
+    static Camera TopDownCamera(float size = 5f)
+    {
+        // Looking straight down: x to the right of the screen, z up the screen.
+        var cam = new SceneObject("Camera").AddComponent<Camera>();
+        cam.Orthographic = true;
+        cam.OrthographicSize = size;
+        cam.NearClipPlane = 0.1f;
+        cam.FarClipPlane = 100f;
+        cam.BackgroundColor = new Color(0.5f, 0.5f, 0.5f, 1f);
+        cam.Transform.Position = new Vector3(0, 20, 0);
+        cam.Transform.Rotation = Rotations.Euler(90, 0, 0);
+        return cam;
+    }
+
+    static SceneObject Box(string name, Vector3 position, Vector3 scale, Material material)
+    {
+        var box = Primitives.Create(PrimitiveType.Cube, name);
+        box.Transform.LocalPosition = position;
+        box.Transform.LocalScale = scale;
+        box.GetComponent<MeshRenderer>()!.SharedMaterial = material;
+        return box;
+    }
+
+    SKBitmap Shot(string name)
+    {
+        var path = Path.Combine(shots, name + ".png");
+        using (var log = Log.Capture())
+        {
+            TestWindow.Frame(path);
+            Assert.Empty(log.Texts(LogLevel.Warning).Concat(log.Texts(LogLevel.Error)));
+        }
+        var bitmap = SKBitmap.Decode(path);
+        Assert.NotNull(bitmap);
+        return bitmap;
+    }
+
+    /// <summary>The pixel at a world point, read from the screenshot (whose rows start at the top).</summary>
+    static SKColor At(SKBitmap bitmap, Camera camera, Vector3 world)
+    {
+        var s = camera.WorldToScreenPoint(world);
+        return bitmap.GetPixel((int)s.X, bitmap.Height - 1 - (int)s.Y);
+    }
+
+    static void Near(SKColor expected, SKColor actual, int tolerance = 12)
+    {
+        Assert.True(Math.Abs(expected.Red - actual.Red) <= tolerance && Math.Abs(expected.Green - actual.Green) <= tolerance
+            && Math.Abs(expected.Blue - actual.Blue) <= tolerance, $"expected {expected}, got {actual}");
+    }
+
+    [Fact]
+    public void The_world_is_drawn_the_right_way_round()
+    {
+        var cam = TopDownCamera();
+        Box("East", new Vector3(3, 0, 0), Vector3.One, Unlit(Color.Red));
+        Box("North", new Vector3(0, 0, 3), Vector3.One, Unlit(Color.Green));
+        Box("Centre", Vector3.Zero, Vector3.One, Unlit(Color.Blue));
+        using var bitmap = Shot("orientation");
+        Assert.Equal(3, SceneRenderer.LastDrawCount);
+        int w = bitmap.Width, h = bitmap.Height;
+        // East is right of the centre on screen, north is above it.
+        var east = cam.WorldToScreenPoint(new Vector3(3, 0, 0));
+        var north = cam.WorldToScreenPoint(new Vector3(0, 0, 3));
+        Assert.True(east.X > w / 2 + 50);
+        Assert.True(north.Y > h / 2 + 50);
+        Near(new SKColor(255, 0, 0), bitmap.GetPixel((int)east.X, h - 1 - (int)east.Y));
+        Near(new SKColor(0, 255, 0), bitmap.GetPixel((int)north.X, h - 1 - (int)north.Y));
+        Near(new SKColor(0, 0, 255), bitmap.GetPixel(w / 2, h / 2));
+        Near(new SKColor(128, 128, 128), bitmap.GetPixel((int)(w / 2 - (east.X - w / 2)), h / 2));
+    }
+
+    [Fact]
+    public void Texture_rows_start_at_the_bottom_and_back_faces_are_culled()
+    {
+        var cam = TopDownCamera();
+        cam.BackgroundColor = Color.Black;
+        // Two rows: the first (bottom) red, the second blue.
+        var texture = new Texture2D(1, 2, false) { FilterMode = FilterMode.Point };
+        texture.SetPixels32(new[] { new Color32(255, 0, 0), new Color32(0, 0, 255) });
+        texture.Apply();
+        var lit = new Material(Shader.Find("Sprites/Default")!) { MainTexture = texture, RenderQueue = 2000 };
+        // A plane faces up; its texture's v runs along z, so north shows the top row.
+        var plane = Primitives.Create(PrimitiveType.Plane, "Ground");
+        plane.GetComponent<MeshRenderer>()!.SharedMaterial = lit;
+        plane.Transform.LocalScale = new Vector3(0.4f, 1, 0.4f);
+        // A second plane turned upside down only shows its back to the camera: culled.
+        var culled = new Material(Shader.Find("Standard")!) { Color = Color.Green };
+        var under = Primitives.Create(PrimitiveType.Plane, "Upside down");
+        under.GetComponent<MeshRenderer>()!.SharedMaterial = culled;
+        under.Transform.LocalPosition = new Vector3(0, 1, 0);
+        under.Transform.LocalRotation = Rotations.Euler(180, 0, 0);
+        under.Transform.LocalScale = new Vector3(0.4f, 1, 0.4f);
+        using var bitmap = Shot("texture-rows");
+        Near(new SKColor(255, 0, 0), At(bitmap, cam, new Vector3(0, 0, -1)));
+        Near(new SKColor(0, 0, 255), At(bitmap, cam, new Vector3(0, 0, 1)));
+    }
+
+    [Fact]
+    public void A_camera_renders_once_into_a_texture_that_reads_back_bottom_row_first()
+    {
+        var cam = TopDownCamera();
+        cam.Enabled = false;
+        var target = new RenderTexture(64, 32, 24);
+        cam.TargetTexture = target;
+        cam.BackgroundColor = Color.Clear;
+        cam.CullingMask = 1 << 5;
+        var north = Box("North half", new Vector3(0, 0, 2.5f), new Vector3(20, 1, 5), Unlit(Color.Green));
+        north.Layer = 5;
+        Box("Other layer", new Vector3(0, 0, -2.5f), new Vector3(20, 1, 5), Unlit(Color.Red));
+        cam.Render();
+        var pixels = target.ReadPixels();
+        // Row 0 is the bottom (south): nothing on layer 5 there, so still transparent.
+        Assert.Equal(new Color32(0, 0, 0, 0), pixels[2 * 64 + 32]);
+        Assert.Equal(new Color32(0, 255, 0, 255), pixels[29 * 64 + 32]);
+        var copy = target.ToTexture2D();
+        Assert.Equal(Color.Green, copy.GetPixel(32, 29));
+    }
+
+    [Fact]
+    public void Lit_surfaces_take_the_sun_ambient_light_and_soft_shadows()
+    {
+        var cam = TopDownCamera(6f);
+        var sun = new SceneObject("Sun").AddComponent<Light>();
+        // Down and toward north at 45 degrees: a roof at height 4 shades the ground 4 units north of it.
+        sun.Transform.Rotation = Rotations.Euler(45, 0, 0);
+        sun.Shadows = LightShadows.Soft;
+        sun.ShadowStrength = 0.5f;
+        RenderSettings.AmbientLight = new Color(0.2f, 0.2f, 0.2f, 1f);
+        var ground = new Material(Shader.Find("Standard")!) { Color = Color.White };
+        ground.SetFloat("_Glossiness", 0f);
+        Primitives.Create(PrimitiveType.Plane, "Ground").GetComponent<MeshRenderer>()!.SharedMaterial = ground;
+        Box("Roof", new Vector3(3, 4, -4), new Vector3(3, 0.2f, 3), ground);
+        using var bitmap = Shot("shadow");
+        float sunOnGround = MathF.Cos(MathF.PI / 4);
+        byte Level(float light) => (byte)MathF.Round(MathF.Min(1f, light) * 255f);
+        var open = Level(0.2f + sunOnGround);
+        var shaded = Level(0.2f + sunOnGround * 0.5f);
+        Near(new SKColor(open, open, open), At(bitmap, cam, new Vector3(-3, 0, 0)));
+        Near(new SKColor(shaded, shaded, shaded), At(bitmap, cam, new Vector3(3, 0, 0.1f)), 16);
+        // West of the roof's shadow the ground is lit again.
+        Near(new SKColor(open, open, open), At(bitmap, cam, new Vector3(0.5f, 0, 0)));
+    }
+}
