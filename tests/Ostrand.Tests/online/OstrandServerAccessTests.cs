@@ -363,11 +363,11 @@ public sealed class OstrandServerAccessTests : SceneTest
     }
 
     [Theory]
-    [InlineData(null, null, OstrandServerAccess.HostedAddress)]
-    [InlineData("192.168.0.20:27818", null, OstrandServerAccess.HostedAddress)]
-    [InlineData("localhost", null, OstrandServerAccess.HostedAddress)]
+    [InlineData(null, null, OstrandServerAccess.DefaultHostedAddress)]
+    [InlineData("192.168.0.20:27818", null, OstrandServerAccess.DefaultHostedAddress)]
+    [InlineData("localhost", null, OstrandServerAccess.DefaultHostedAddress)]
     [InlineData(" play.example.org:30000 ", null, "play.example.org:30000")]
-    [InlineData("play.example.org:80", null, OstrandServerAccess.HostedAddress)]
+    [InlineData("play.example.org:80", null, OstrandServerAccess.DefaultHostedAddress)]
     [InlineData("play.example.org:30000", "wss://mine.example.org", "wss://mine.example.org")]
     public void On_android_the_older_key_is_used_only_for_a_public_server(string? older, string? current, string expected)
     {
