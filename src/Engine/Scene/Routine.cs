@@ -60,12 +60,25 @@ public sealed class Routine
     public Component Owner { get; }
     public bool IsDone { get; private set; }
 
+    bool advancing;
+
+    /// <summary>Ends the routine; its pending finally blocks run (at once, or when it stops itself, after its step).</summary>
     public void Stop()
     {
         IsDone = true;
-        stack.Clear();
         wait = null;
         awaited = null;
+        if (!advancing) Unwind();
+    }
+
+    void Unwind()
+    {
+        while (stack.Count > 0)
+        {
+            var top = stack.Pop();
+            try { (top as IDisposable)?.Dispose(); }
+            catch (Exception e) { Log.Error($"{Owner.GetType().Name} routine failed: {e}"); }
+        }
     }
 
     internal void Advance(bool first)
@@ -82,14 +95,17 @@ public sealed class Routine
         {
             var top = stack.Peek();
             bool moved;
+            advancing = true;
             try { moved = top.MoveNext(); }
             catch (Exception e)
             {
+                advancing = false;
                 Log.Error($"{Owner.GetType().Name} routine failed: {e}");
                 Stop();
                 return;
             }
-            if (IsDone) return;
+            finally { advancing = false; }
+            if (IsDone) { Unwind(); return; }
             if (!moved) { stack.Pop(); continue; }
 
             switch (top.Current)

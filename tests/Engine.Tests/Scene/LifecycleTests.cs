@@ -291,6 +291,32 @@ public sealed class RoutineTests : SceneTest
         Assert.Contains(capture.Texts(LogLevel.Error), t => t.StartsWith("Host routine failed", StringComparison.Ordinal) && t.Contains("routine broke"));
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_stopped_routine_runs_its_finally_blocks(bool stopsItself)
+    {
+        var host = MakeHost();
+        var log = new List<string>();
+        Routine? routine = null;
+        IEnumerator Inner()
+        {
+            try { yield return null; if (stopsItself) routine!.Stop(); yield return null; log.Add("inner ran on"); }
+            finally { log.Add("inner finally"); }
+        }
+        IEnumerator Outer()
+        {
+            try { yield return Inner(); log.Add("outer ran on"); }
+            finally { log.Add("outer finally"); }
+        }
+        routine = host.StartRoutine(Outer());
+        Frames(1);
+        if (!stopsItself) host.StopRoutine(routine);
+        Frames(3);
+        Assert.True(routine.IsDone);
+        Assert.Equal(new[] { "inner finally", "outer finally" }, log);
+    }
+
     [Fact]
     public void A_routine_cannot_start_on_a_disabled_component()
     {
