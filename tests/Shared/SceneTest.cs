@@ -2,7 +2,7 @@ using Ostrand.Engine;
 using Ostrand.Engine.Hosts;
 using Ostrand.Engine.Rendering;
 
-namespace Ostrand.Tests;
+namespace Ostrand.Testing;
 
 /// <summary>Tests that touch the process-wide scene, clock, preferences or data folders run one at a time.</summary>
 [CollectionDefinition(Name, DisableParallelization = true)]

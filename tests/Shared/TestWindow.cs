@@ -1,7 +1,7 @@
 using Ostrand.Engine;
 using Ostrand.Engine.Hosts;
 
-namespace Ostrand.Engine.Tests;
+namespace Ostrand.Testing;
 
 /// <summary>
 /// The one window of this test process (a process can hold only one). Window tests derive from
