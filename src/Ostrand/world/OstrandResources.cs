@@ -86,7 +86,8 @@ public static class OstrandResources
         for (int y = 0; y < size; y++)
             for (int x = 0; x < size; x++)
             {
-                float g = 0.5f + (Smooth(x / 4f, y / 16f, size / 4, 5) - 0.5f) * 0.35f + (Noise(x, y, 6) - 0.5f) * 0.08f;
+                float g = 0.5f + (Smooth(x / 8f, y / 8f, size / 8, 5) - 0.5f) * 0.3f + (Smooth(x / 2f, y / 2f, size / 2, 7) - 0.5f) * 0.12f
+                    + (Noise(x, y, 6) - 0.5f) * 0.05f;
                 pixels[y * size + x] = new Color(g, g, g, 1f).ToColor32();
             }
         texture.SetPixels32(pixels);
@@ -123,12 +124,12 @@ public static class OstrandResources
         {
             vec3 paper = texture(_AtlasTex, vWorldPos.xz / 9.0).rgb;
             vec4 paint = texture(_MainTex, vUV);
-            float grain = texture(_BrushTex, vWorldPos.xz / 3.5).r * 2.0;
-            vec3 albedo = mix(paper, paint.rgb, paint.a) * mix(1.0, grain, 0.35) * _Color.rgb;
+            float grain = texture(_BrushTex, vWorldPos.xz / 6.0).r * 2.0;
+            vec3 albedo = mix(paper, paint.rgb, paint.a) * mix(1.0, grain, 0.25) * _Color.rgb;
             vec3 n = normalize(vNormal);
             float ndl = max(dot(n, -uLightDir), 0.0);
             float shadow = ShadowFactor(vWorldPos, n);
-            vec3 color = albedo * (uAmbient + uLightColor * ndl * shadow) + albedo * 0.28;
+            vec3 color = albedo * (uAmbient + uLightColor * ndl * shadow) * 1.08;
             fragColor = vec4(color, 1.0);
         }
         """;
