@@ -10,16 +10,19 @@ log=$(mktemp)
 trap 'rm -f "$log"' EXIT
 status=0
 dotnet test Ostrand.slnx -c Release "$@" 2>&1 | tee "$log" || status=$?
-# One closing line over every test assembly.
-awk '
+# One closing line over every test assembly; a build or run failure counts as a failed test.
+summary=$(awk '
   /(Passed|Failed)!  *- *Failed: *[0-9]+, *Passed: *[0-9]+, *Skipped: *[0-9]+/ {
     for (i = 1; i <= NF; i++) {
       if ($i == "Failed:") { v=$(i+1); gsub(/[^0-9]/, "", v); failed += v }
       if ($i == "Passed:") { v=$(i+1); gsub(/[^0-9]/, "", v); passed += v }
       if ($i == "Skipped:") { v=$(i+1); gsub(/[^0-9]/, "", v); skipped += v }
     }
-    runs++
   }
-  END { if (runs == 0) { print "total: 0 passed, 1 failed"; exit 1 } printf "total: %d passed, %d failed, %d skipped\n", passed, failed, skipped }
-' "$log" || status=1
+  END { printf "%d %d %d\n", passed, failed, skipped }
+' "$log")
+read -r passed failed skipped <<<"$summary"
+if [ "$status" -ne 0 ] && [ "$failed" -eq 0 ]; then failed=1; fi
+if [ "$passed" -eq 0 ] && [ "$failed" -eq 0 ]; then failed=1; status=1; fi
+echo "total: $passed passed, $failed failed, $skipped skipped"
 exit "$status"

@@ -45,6 +45,9 @@ public sealed class WindowHost : IDisposable
         open = true;
         Current = this;
         Application.HasGraphics = true;
+        Width = Raylib.GetScreenWidth();
+        Height = Raylib.GetScreenHeight();
+        Screen.SetSize(Width, Height);
         Log.Info($"Window open {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}");
     }
 
@@ -71,6 +74,7 @@ public sealed class WindowHost : IDisposable
         PollWindowState();
         Width = Raylib.GetScreenWidth();
         Height = Raylib.GetScreenHeight();
+        Screen.SetSize(Width, Height);
 
         Scene.RunFrame(Raylib.GetFrameTime());
 

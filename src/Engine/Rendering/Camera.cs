@@ -5,26 +5,6 @@ namespace Ostrand.Engine.Rendering;
 
 public enum CameraClearFlags { SolidColor, Depth, Nothing }
 
-/// <summary>The drawable area: the window, or a fixed size without one (tests, the server).</summary>
-public static class Screen
-{
-    public const int HeadlessWidth = 1280;
-    public const int HeadlessHeight = 720;
-    static int headlessWidth = HeadlessWidth, headlessHeight = HeadlessHeight;
-
-    public static int Width => WindowHost.Current?.Width ?? headlessWidth;
-    public static int Height => WindowHost.Current?.Height ?? headlessHeight;
-
-    /// <summary>The size reported without a window.</summary>
-    public static void SetHeadlessSize(int width, int height)
-    {
-        headlessWidth = Math.Max(1, width);
-        headlessHeight = Math.Max(1, height);
-    }
-
-    internal static void Reset() => SetHeadlessSize(HeadlessWidth, HeadlessHeight);
-}
-
 /// <summary>
 /// A view of the scene. Screen positions are pixels from the bottom-left with y up; viewport
 /// positions run 0..1 the same way. The camera looks along its local z. Enabled cameras draw

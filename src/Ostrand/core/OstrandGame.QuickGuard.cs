@@ -14,4 +14,7 @@ public sealed partial class OstrandGame
     bool TickQuickRunGuard() => true;
 
     void HandleQuickRunPause(bool paused) { }
+
+    /// <summary>Turns the quick-round guard off; a running start check is left alone.</summary>
+    void ResetQuickRunGuard() => quickRunGuard = false;
 }

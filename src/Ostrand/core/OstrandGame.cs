@@ -453,7 +453,7 @@ public sealed partial class OstrandGame : Component
         {
             player.Name = Progress.playerName;
             player.CountryCode = Progress.countryCode;
-            if (visuals.Exists()) visuals.SetCountry(player);
+            if (visuals.Exists()) visuals.SetCountry(player, player.CountryCode);
         }
         if (visuals.Exists()) visuals.RefreshNationality();
         return true;
@@ -468,7 +468,7 @@ public sealed partial class OstrandGame : Component
         if (Player is { } player)
         {
             player.CountryCode = code;
-            if (visuals.Exists()) visuals.SetCountry(player);
+            if (visuals.Exists()) visuals.SetCountry(player, player.CountryCode);
         }
         if (visuals.Exists()) visuals.RefreshNationality();
     }

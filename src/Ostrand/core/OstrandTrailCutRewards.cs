@@ -12,5 +12,18 @@ public struct OstrandTrailCutRewards
     /// <summary>Sum of the combo values of all cuts.</summary>
     public long ComboPoints;
 
+    public const float MultiKillWindow = 20f;
+
     public readonly long Coins => ComboPoints * 10;
+
+    /// <summary>Credits one trail cut at round time <paramref name="now"/>; cuts within 20 seconds chain. Returns the coins.</summary>
+    public long Credit(float now)
+    {
+        int value = combo >= 1 && now - lastCutAt <= MultiKillWindow && lastCutAt <= now ? combo + 1 : 1;
+        combo = value;
+        lastCutAt = now;
+        ComboPoints += value;
+        Count++;
+        return value * 10L;
+    }
 }

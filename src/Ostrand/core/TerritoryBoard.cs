@@ -1,20 +1,719 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
+
 namespace Ostrand;
 
-/// <summary>The round's ownership grid.</summary>
+/// <summary>
+/// The ownership grid of one round: the owner of every cell, the open trails that cover it,
+/// exact per-owner counts, a box per rider and a revision that every cache of the board compares.
+/// Main thread only.
+/// </summary>
 public sealed class TerritoryBoard
 {
-    public TerritoryBoard(int worldWidth, int worldHeight, int resolution)
+    public const int VisualTileShift = 5;
+    public const int VisualTileSize = 32;
+    /// <summary>Radius in units of a rider's starting land.</summary>
+    public const int SeedRadius = 6;
+
+    const int FormerPointLimit = 512;
+
+    /// <summary>A half-open cell rectangle: columns x..right-1, rows y..bottom-1.</summary>
+    public struct Bounds
     {
-        Resolution = resolution < 2 ? 1 : resolution;
-        WorldWidth = worldWidth;
-        WorldHeight = worldHeight;
-        Width = worldWidth * Resolution;
-        Height = worldHeight * Resolution;
+        public int x, y, right, bottom;
+
+        public Bounds(int x, int y, int right, int bottom)
+        {
+            this.x = x; this.y = y; this.right = right; this.bottom = bottom;
+        }
+
+        public readonly bool Empty => x >= right;
+
+        /// <summary>Grows to the union with (l, t, r, b); an empty argument changes nothing.</summary>
+        public void Include(int l, int t, int r, int b)
+        {
+            if (l >= r || t >= b) return;
+            if (Empty) { x = l; y = t; right = r; bottom = b; return; }
+            if (l < x) x = l;
+            if (t < y) y = t;
+            if (r > right) right = r;
+            if (b > bottom) bottom = b;
+        }
     }
 
-    public int Width { get; }
-    public int Height { get; }
-    public int WorldWidth { get; }
-    public int WorldHeight { get; }
-    public int Resolution { get; }
+    public readonly int Width;
+    public readonly int Height;
+    public readonly int Resolution;
+    public readonly int WorldWidth;
+    public readonly int WorldHeight;
+    /// <summary>Owner per cell: 0 nobody, 1..8 a rider.</summary>
+    public readonly byte[] Owner;
+    /// <summary>One rider whose open trail covers the cell, 0 none.</summary>
+    public readonly byte[] Trail;
+    /// <summary>Bit (id - 1) for every rider whose open trail covers the cell.</summary>
+    public readonly byte[] TrailMasks;
+
+    readonly int[] counts = new int[9];
+    int countsRevision;
+    readonly bool[] visited;
+    int[] queue;
+    readonly Bounds[] barriers = new Bounds[9];
+    bool boundsKnown;
+    // Without per-rider tracking every box is the whole grid and nothing keeps boxes up to date.
+    readonly bool trackRiders;
+    int[]? visualStamp;
+    int markedStart = -1, markedEnd = -1, markedAt = -1;
+
+    /// <summary>A board of worldWidth by worldHeight units at resolution cells per unit (below 2 means 1).</summary>
+    public TerritoryBoard(int worldWidth, int worldHeight, int resolution, bool perRiderIndex = true)
+    {
+        WorldWidth = worldWidth;
+        WorldHeight = worldHeight;
+        Resolution = resolution < 2 ? 1 : resolution;
+        Width = worldWidth * Resolution;
+        Height = worldHeight * Resolution;
+        int cells = Width * Height;
+        Owner = new byte[cells];
+        Trail = new byte[cells];
+        TrailMasks = new byte[cells];
+        visited = new bool[cells];
+        queue = new int[Math.Min(2 * cells, 16384)];
+        counts[0] = cells;
+        countsRevision = 0;
+        trackRiders = perRiderIndex;
+        boundsKnown = perRiderIndex;
+    }
+
+    /// <summary>Ownership revision: +1 for every completed ownership edit.</summary>
+    public int Revision { get; private set; }
+
+    public int CellCount => Owner.Length;
+
+    /// <summary>The cell holding a world point, clamped to the grid.</summary>
+    public int Cell(Vector2 point) => Cell(point.X, point.Y);
+
+    public int Cell(float x, float y)
+    {
+        // Float-to-int conversion saturates (NaN gives 0), so the clamp always lands inside the grid.
+        int column = Math.Clamp((int)MathF.Floor(x * Resolution), 0, Width - 1);
+        int row = Math.Clamp((int)MathF.Floor(y * Resolution), 0, Height - 1);
+        return column + row * Width;
+    }
+
+    /// <summary>World centre of a cell.</summary>
+    public Vector2 Center(int cell)
+    {
+        int row = cell / Width;
+        int column = cell - row * Width;
+        return new Vector2((column + 0.5f) / Resolution, (row + 0.5f) / Resolution);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public bool HasTrail(byte id, int cell)
+    {
+        int mask = TrailMasks[cell];
+        return mask != 0 ? (mask & (1 << (id - 1))) != 0 : Trail[cell] == id;
+    }
+
+    public void RecordTrail(byte id, int cell)
+    {
+        TrailMasks[cell] |= (byte)(1 << (id - 1));
+        Trail[cell] = id;
+        if (boundsKnown && id >= 1 && id <= 8)
+        {
+            int row = cell / Width;
+            int column = cell - row * Width;
+            barriers[id].Include(column, row, column + 1, row + 1);
+        }
+    }
+
+    /// <summary>Clears id's trail marks on the listed cells and empties the list.</summary>
+    public void ClearTrail(byte id, List<int> cells)
+    {
+        byte bit = (byte)(1 << (id - 1));
+        foreach (int cell in cells)
+        {
+            int mask = TrailMasks[cell] & ~bit;
+            TrailMasks[cell] = (byte)mask;
+            if (Trail[cell] == id)
+                Trail[cell] = mask == 0 ? (byte)0 : (byte)(BitOperations.TrailingZeroCount(mask) + 1);
+        }
+        cells.Clear();
+    }
+
+    /// <summary>Cells owned by id (0: unowned cells).</summary>
+    public int Count(int id)
+    {
+        if (countsRevision != Revision) Recount();
+        return counts[id];
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    internal void Recount()
+    {
+        Array.Clear(counts);
+        foreach (byte owner in Owner) counts[owner]++;
+        countsRevision = Revision;
+    }
+
+    void WriteOwner(int cell, byte old, byte value)
+    {
+        if (countsRevision == Revision)
+        {
+            if (old < 9) counts[old]--;
+            if (value < 9) counts[value]++;
+        }
+        Owner[cell] = value;
+        MarkVisualCell(cell);
+    }
+
+    void FinishOwnerEdit()
+    {
+        if (countsRevision == Revision) countsRevision++;
+        Revision++;
+    }
+
+    // ---- tile stamps ----
+
+    public int VisualColumns => (Width + VisualTileSize - 1) >> VisualTileShift;
+    public int VisualRows => (Height + VisualTileSize - 1) >> VisualTileShift;
+
+    /// <summary>Starts stamping changed 32 by 32 tiles (once).</summary>
+    public void TrackVisualChanges()
+    {
+        visualStamp ??= new int[VisualColumns * VisualRows];
+    }
+
+    /// <summary>A viewer that drew at this revision must redraw everything.</summary>
+    public bool FullVisualRefresh(int revisionDrawn) => revisionDrawn < 0 || revisionDrawn > Revision;
+
+    /// <summary>The tile changed after the viewer drew it; without stamps every tile counts as changed.</summary>
+    public bool TileChanged(int tile, int revisionDrawn) => visualStamp == null || visualStamp[tile] > revisionDrawn;
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    void MarkVisualCell(int cell)
+    {
+        if (visualStamp == null) return;
+        int stamp = Revision + 1;
+        if (markedAt == stamp && cell >= markedStart && cell < markedEnd) return;
+        MarkVisualRun(cell, stamp);
+    }
+
+    void MarkVisualRun(int cell, int stamp)
+    {
+        int row = cell / Width;
+        int column = cell - row * Width;
+        visualStamp![(row >> VisualTileShift) * VisualColumns + (column >> VisualTileShift)] = stamp;
+        int runColumn = column & ~(VisualTileSize - 1);
+        markedAt = stamp;
+        markedStart = row * Width + runColumn;
+        markedEnd = row * Width + Math.Min(runColumn + VisualTileSize, Width);
+    }
+
+    // ---- per-rider boxes ----
+
+    /// <summary>A box holding every cell that id owns or that carries id's trail; the whole grid for other ids.</summary>
+    internal Bounds Region(int id)
+    {
+        if (id < 1 || id > 8 || !trackRiders) return new Bounds(0, 0, Width, Height);
+        if (!boundsKnown) RebuildBounds();
+        return barriers[id];
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    void RebuildBounds()
+    {
+        Array.Clear(barriers);
+        for (int row = 0, cell = 0; row < Height; row++)
+        {
+            for (int column = 0; column < Width; column++, cell++)
+            {
+                int owner = Owner[cell];
+                int mask = TrailMasks[cell];
+                int trail = Trail[cell];
+                if ((owner | mask | trail) == 0) continue;
+                if (owner is >= 1 and <= 8) barriers[owner].Include(column, row, column + 1, row + 1);
+                if (mask != 0)
+                {
+                    for (int bits = mask; bits != 0; bits &= bits - 1)
+                        barriers[BitOperations.TrailingZeroCount(bits) + 1].Include(column, row, column + 1, row + 1);
+                }
+                else if (trail is >= 1 and <= 8)
+                {
+                    barriers[trail].Include(column, row, column + 1, row + 1);
+                }
+            }
+        }
+        boundsKnown = true;
+    }
+
+    // ---- capture ----
+
+    // PERF: the whole-board passes below run rarely and long (a capture, a snapshot, a rescan);
+    // they are compiled optimised at once, so that the first ones of a round do not run unoptimised code.
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    bool Open(byte id, int cell) => !visited[cell] && Owner[cell] != id && !HasTrail(id, cell);
+
+    // PERF: the fill's inner loops read the grid without bounds checks; every index they pass
+    // lies inside the capturing rider's box, which lies inside the grid.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    bool OpenUnchecked(byte id, int cell)
+    {
+        ref bool marks = ref MemoryMarshal.GetArrayDataReference(visited);
+        ref byte owners = ref MemoryMarshal.GetArrayDataReference(Owner);
+        ref byte masks = ref MemoryMarshal.GetArrayDataReference(TrailMasks);
+        ref byte trails = ref MemoryMarshal.GetArrayDataReference(Trail);
+        if (Unsafe.Add(ref marks, cell) || Unsafe.Add(ref owners, cell) == id) return false;
+        int mask = Unsafe.Add(ref masks, cell);
+        return mask != 0 ? (mask & (1 << (id - 1))) == 0 : Unsafe.Add(ref trails, cell) != id;
+    }
+
+    /// <summary>
+    /// Turns id's trail cells and every cell they enclose into id's land, clears the trail and empties the list.
+    /// Returns the number of cells whose owner became id.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public int Capture(byte id, List<int> cells, out bool fullyCapturedOpponent)
+    {
+        fullyCapturedOpponent = false;
+        Bounds box = Region(id);
+        int gained = 0;
+        int previousOwners = 0;
+        if (!box.Empty)
+        {
+            ClearVisited(box);
+            FloodOutside(id, box);
+            gained = ConvertEnclosed(id, box, ref previousOwners);
+        }
+        ClearTrail(id, cells);
+        FinishOwnerEdit();
+        for (int other = 1; other <= 8 && !fullyCapturedOpponent; other++)
+            if ((previousOwners & (1 << other)) != 0 && Count(other) == 0) fullyCapturedOpponent = true;
+        return gained;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    void ClearVisited(in Bounds box)
+    {
+        if (box.x == 0 && box.right == Width)
+        {
+            visited.AsSpan(box.y * Width, (box.bottom - box.y) * Width).Clear();
+            return;
+        }
+        int width = box.right - box.x;
+        for (int row = box.y; row < box.bottom; row++)
+            visited.AsSpan(row * Width + box.x, width).Clear();
+    }
+
+    // Marks every open cell connected (4-way) to the box's border: the outside of id's land and trail.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    void FloodOutside(byte id, in Bounds box)
+    {
+        int tail = 0;
+        int top = box.y, last = box.bottom - 1;
+        SeedRow(id, box, top, ref tail);
+        if (last != top) SeedRow(id, box, last, ref tail);
+        for (int row = top + 1; row < last; row++)
+        {
+            int rowStart = row * Width;
+            int first = rowStart + box.x;
+            if (Open(id, first)) CaptureSpan(id, first, rowStart, box, ref tail);
+            int end = rowStart + box.right - 1;
+            if (Open(id, end)) CaptureSpan(id, end, rowStart, box, ref tail);
+        }
+
+        // The queue grows while it is read; spans are pairs (first cell, last cell).
+        for (int head = 0; head < tail; head += 2)
+        {
+            int first = queue[head], end = queue[head + 1];
+            int row = first / Width;
+            if (row > top) ScanRow(id, first - Width, end - Width, (row - 1) * Width, box, ref tail);
+            if (row < last) ScanRow(id, first + Width, end + Width, (row + 1) * Width, box, ref tail);
+        }
+    }
+
+    void SeedRow(byte id, in Bounds box, int row, ref int tail)
+    {
+        int rowStart = row * Width;
+        ScanRow(id, rowStart + box.x, rowStart + box.right - 1, rowStart, box, ref tail);
+    }
+
+    // Starts a span at every open cell of [first, last] of one row, resuming past each span.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    void ScanRow(byte id, int first, int last, int rowStart, in Bounds box, ref int tail)
+    {
+        // PERF: a span's neighbour rows are mostly visited already (the span came from one of them);
+        // runs of visited cells are skipped by a vectorised search.
+        Span<byte> marks = MemoryMarshal.AsBytes(visited.AsSpan());
+        int cell = first;
+        while (cell <= last)
+        {
+            if (visited[cell])
+            {
+                int next = marks.Slice(cell, last - cell + 1).IndexOf((byte)0);
+                if (next < 0) return;
+                cell += next;
+            }
+            if (OpenUnchecked(id, cell)) cell = CaptureSpan(id, cell, rowStart, box, ref tail);
+            cell++;
+        }
+    }
+
+    /// <summary>Extends an open cell to its whole open run inside the box, marks it and queues it; returns its last cell.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    int CaptureSpan(byte id, int cell, int rowStart, in Bounds box, ref int tail)
+    {
+        int leftLimit = rowStart + box.x, rightLimit = rowStart + box.right - 1;
+        int first = cell, last = cell;
+        while (first > leftLimit && OpenUnchecked(id, first - 1)) first--;
+        last = OpenRunEnd(id, last, rightLimit);
+        visited.AsSpan(first, last - first + 1).Fill(true);
+        if (tail + 2 > queue.Length)
+        {
+            int cells = Owner.Length;
+            Array.Resize(ref queue, Math.Max(tail + 2, Math.Min(2 * cells, 2 * queue.Length)));
+        }
+        queue[tail] = first;
+        queue[tail + 1] = last;
+        tail += 2;
+        return last;
+    }
+
+    /// <summary>The last cell of the open run that starts at the open cell <paramref name="cell"/>, at most limit.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    int OpenRunEnd(byte id, int cell, int limit)
+    {
+        // PERF: sixteen cells at a time while a whole vector fits before the limit.
+        if (Vector128.IsHardwareAccelerated)
+        {
+            var ids = Vector128.Create(id);
+            var bit = Vector128.Create((byte)(1 << (id - 1)));
+            ref byte marks = ref Unsafe.As<bool, byte>(ref MemoryMarshal.GetArrayDataReference(visited));
+            ref byte owners = ref MemoryMarshal.GetArrayDataReference(Owner);
+            ref byte masks = ref MemoryMarshal.GetArrayDataReference(TrailMasks);
+            ref byte trails = ref MemoryMarshal.GetArrayDataReference(Trail);
+            while (cell + 16 <= limit)
+            {
+                int at = cell + 1;
+                var m = Vector128.LoadUnsafe(ref masks, (nuint)at);
+                var blocked = ~Vector128.Equals(Vector128.LoadUnsafe(ref marks, (nuint)at), Vector128<byte>.Zero)
+                    | Vector128.Equals(Vector128.LoadUnsafe(ref owners, (nuint)at), ids)
+                    | ~Vector128.Equals(m & bit, Vector128<byte>.Zero)
+                    | (Vector128.Equals(m, Vector128<byte>.Zero) & Vector128.Equals(Vector128.LoadUnsafe(ref trails, (nuint)at), ids));
+                uint bits = blocked.ExtractMostSignificantBits();
+                if (bits != 0) return cell + BitOperations.TrailingZeroCount(bits);
+                cell += 16;
+            }
+        }
+        while (cell < limit && OpenUnchecked(id, cell + 1)) cell++;
+        return cell;
+    }
+
+    // Every unvisited cell of the box that is not yet id's becomes id's.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    int ConvertEnclosed(byte id, in Bounds box, ref int previousOwners)
+    {
+        int gained = 0;
+        bool exact = countsRevision == Revision;
+        Span<byte> marks = MemoryMarshal.AsBytes(visited.AsSpan());
+        for (int row = box.y; row < box.bottom; row++)
+        {
+            int cell = row * Width + box.x, end = row * Width + box.right;
+            while (cell < end)
+            {
+                int skip = marks.Slice(cell, end - cell).IndexOf((byte)0);
+                if (skip < 0) break;
+                cell += skip;
+                int run = marks.Slice(cell, end - cell).IndexOf((byte)1);
+                int runEnd = run < 0 ? end : cell + run;
+                while (cell < runEnd)
+                {
+                    int other = Owner.AsSpan(cell, runEnd - cell).IndexOfAnyExcept(id);
+                    if (other < 0) break;
+                    cell += other;
+                    int mine = Owner.AsSpan(cell, runEnd - cell).IndexOf(id);
+                    int stretch = mine < 0 ? runEnd - cell : mine;
+                    gained += stretch;
+                    if (exact && stretch >= 64) ConvertStretch(id, cell, stretch, ref previousOwners);
+                    else
+                    {
+                        for (int end2 = cell + stretch, c = cell; c < end2; c++)
+                        {
+                            byte old = Owner[c];
+                            previousOwners |= 1 << old;
+                            WriteOwner(c, old, id);
+                        }
+                    }
+                    cell += stretch;
+                }
+                cell = runEnd;
+            }
+        }
+        previousOwners &= 0x1FE;
+        return gained;
+    }
+
+    // PERF: a long stretch of cells none of which is id's: the same effect as WriteOwner on each
+    // cell, with the counts taken per owner value and the tile stamps once per 32-cell run.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    void ConvertStretch(byte id, int start, int length, ref int previousOwners)
+    {
+        Span<byte> stretch = Owner.AsSpan(start, length);
+        int left = length;
+        for (byte value = 0; value <= 8 && left > 0; value++)
+        {
+            if (value == id) continue;
+            int n = stretch.Count(value);
+            if (n == 0) continue;
+            counts[value] -= n;
+            previousOwners |= 1 << value;
+            left -= n;
+        }
+        counts[id] += length;
+        stretch.Fill(id);
+        if (visualStamp == null) return;
+        int rowStart = start / Width * Width, end = start + length;
+        for (int cell = start; cell < end; cell = rowStart + ((cell - rowStart) | (VisualTileSize - 1)) + 1) MarkVisualCell(cell);
+    }
+
+    // ---- removal and seeding ----
+
+    /// <summary>Clears id's trail and returns all of id's cells to nobody.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public void Remove(byte id, List<int> cells)
+    {
+        ClearTrail(id, cells);
+        Bounds box = Region(id);
+        Bounds fresh = default;
+        int bit = 1 << (id - 1);
+        for (int row = box.y; row < box.bottom; row++)
+        {
+            int cell = row * Width + box.x;
+            for (int column = box.x; column < box.right; column++, cell++)
+            {
+                if (Owner[cell] == id) WriteOwner(cell, id, 0);
+                if ((TrailMasks[cell] & bit) != 0) fresh.Include(column, row, column + 1, row + 1);
+            }
+        }
+        if (boundsKnown && id >= 1 && id <= 8) barriers[id] = fresh;
+        FinishOwnerEdit();
+    }
+
+    /// <summary>Paints a disc of land for id around the whole-unit point (x, y).</summary>
+    public void Seed(int x, int y, byte id, int radius)
+    {
+        VisitSeed(x, y, radius, id, true, out _);
+        FinishOwnerEdit();
+    }
+
+    /// <summary>Whether the disc touches no owned cell and no trail.</summary>
+    public bool CanSeed(int x, int y, int radius) => VisitSeed(x, y, radius, 0, false, out _);
+
+    /// <summary>The next whole-unit x worth trying for a starting disc on row y.</summary>
+    public int NextSeedX(int x, int y)
+    {
+        int cx = x * Resolution + Resolution / 2, cy = y * Resolution + Resolution / 2;
+        int blocker = cx + cy * Width;
+        if (Owner[blocker] == 0 && TrailMasks[blocker] == 0 && Trail[blocker] == 0)
+        {
+            if (VisitSeed(x, y, SeedRadius, 0, false, out blocker)) return x;
+        }
+        int by = blocker / Width, bx = blocker - by * Width;
+        int dy = by - cy;
+        int r = SeedRadius * Resolution;
+        int c = (int)Math.Floor(Math.Sqrt(r * r - dy * dy - 1));
+        return (bx + c - Resolution / 2) / Resolution + 1;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    bool VisitSeed(int x, int y, int radius, byte id, bool paint, out int blocker)
+    {
+        int cx = x * Resolution + Resolution / 2, cy = y * Resolution + Resolution / 2;
+        int r = radius * Resolution;
+        blocker = -1;
+        if (paint && boundsKnown && id >= 1 && id <= 8)
+            barriers[id].Include(Math.Max(0, cx - r), Math.Max(0, cy - r), Math.Min(Width, cx + r + 1), Math.Min(Height, cy + r + 1));
+        int r2 = r * r;
+        int rowEnd = Math.Min(Height - 1, cy + r), columnEnd = Math.Min(Width - 1, cx + r);
+        for (int row = Math.Max(0, cy - r); row <= rowEnd; row++)
+        {
+            int dy2 = (row - cy) * (row - cy);
+            for (int column = Math.Max(0, cx - r); column <= columnEnd; column++)
+            {
+                if (dy2 + (column - cx) * (column - cx) >= r2) continue;
+                int cell = column + row * Width;
+                if (paint)
+                {
+                    byte old = Owner[cell];
+                    if (old != id) WriteOwner(cell, old, id);
+                }
+                else if (Owner[cell] != 0 || TrailMasks[cell] != 0 || Trail[cell] != 0)
+                {
+                    blocker = cell;
+                    return false;
+                }
+            }
+        }
+        return true;
+    }
+
+    // ---- former territory ----
+
+    /// <summary>Fills output with up to 512 well-inside cell centres of id's land that the test accepts.</summary>
+    public void CollectFormerTerritoryPoints(byte id, Func<Vector2, bool> eligible, List<Vector2> output)
+    {
+        output.Clear();
+        Bounds box = Region(id);
+        if (box.Empty) return;
+        long area = (long)(box.right - box.x) * (box.bottom - box.y);
+        int step = Math.Max((int)Math.Round(Resolution * 0.95), (int)Math.Ceiling(Math.Sqrt(area / (double)FormerPointLimit)));
+        int margin = Math.Max(1, (int)Math.Round(Resolution * 0.16));
+        int k = 0;
+        for (int row = box.y + step / 2; row < box.bottom; row += step, k++)
+        {
+            for (int column = box.x + step / 3 + ((k & 1) != 0 ? step / 2 : 0); column < box.right; column += step)
+            {
+                if (!WellInside(id, column, row, margin)) continue;
+                Vector2 centre = Center(column + row * Width);
+                if (!eligible(centre)) continue;
+                output.Add(centre);
+                if (output.Count >= FormerPointLimit) return;
+            }
+        }
+    }
+
+    bool WellInside(byte id, int column, int row, int margin)
+    {
+        if (column - margin < 0 || column + margin >= Width || row - margin < 0 || row + margin >= Height) return false;
+        int cell = column + row * Width;
+        return Owner[cell] == id && Owner[cell - margin] == id && Owner[cell + margin] == id
+            && Owner[cell - margin * Width] == id && Owner[cell + margin * Width] == id;
+    }
+
+    /// <summary>The nearest cell centre of id's land within maxSq of the anchor that the test accepts.</summary>
+    public bool FindFormerTerritoryPoint(byte id, Vector2 anchor, float maxSq, Func<Vector2, bool> eligible, out Vector2 point)
+    {
+        point = Vector2.Zero;
+        Bounds box = Region(id);
+        bool found = Nearest(id, box, Resolution, anchor, ref maxSq, eligible, ref point);
+        if (!found && Resolution > 1) found = Nearest(id, box, 1, anchor, ref maxSq, eligible, ref point);
+        return found;
+    }
+
+    bool Nearest(byte id, in Bounds box, int step, Vector2 anchor, ref float maxSq, Func<Vector2, bool> eligible, ref Vector2 point)
+    {
+        bool found = false;
+        for (int row = box.y; row < box.bottom; row += step)
+        {
+            for (int column = box.x; column < box.right; column += step)
+            {
+                int cell = column + row * Width;
+                if (Owner[cell] != id) continue;
+                Vector2 centre = Center(cell);
+                float d = Vector2.DistanceSquared(centre, anchor);
+                if (d < maxSq && eligible(centre))
+                {
+                    point = centre;
+                    maxSq = d;
+                    found = true;
+                }
+            }
+        }
+        return found;
+    }
+
+    // ---- room snapshots ----
+
+    /// <summary>
+    /// Replaces ownership with a room snapshot (server ids), swapping the local seat with id 1.
+    /// A snapshot of the wrong length, a seat outside 1..8 or an owner above 8 is refused and changes nothing.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public void ApplyRoomOwners(ReadOnlySpan<byte> decoded, int localSeat)
+    {
+        if (localSeat < 1 || localSeat > 8 || decoded.Length != Owner.Length
+            || decoded.IndexOfAnyInRange((byte)9, byte.MaxValue) >= 0)
+            throw new ArgumentException("Invalid ownership snapshot");
+
+        byte seat = (byte)localSeat;
+        ReadOnlySpan<ulong> incoming = MemoryMarshal.Cast<byte, ulong>(decoded);
+        ReadOnlySpan<ulong> current = MemoryMarshal.Cast<byte, ulong>(Owner.AsSpan());
+        ulong seats = Ones * seat;
+        int groups = incoming.Length;
+        int runStart = -1;
+        bool wide = Vector256.IsHardwareAccelerated;
+        for (int g = 0; g < groups; g++)
+        {
+            // PERF: four groups at once while they match; a block that does not falls back to its groups.
+            if (wide && g + 4 <= groups && BlockMatches(decoded, g * 8, seat))
+            {
+                if (runStart >= 0) { CopyOwnerCells(decoded, seat, runStart * 8, g * 8); runStart = -1; }
+                g += 3;
+                continue;
+            }
+            // A group already matches when its snapshot word, with the seat swap applied to every byte, equals the board's.
+            ulong d = incoming[g];
+            if (seat != 1)
+            {
+                ulong isSeat = ByteMask(d, seats), isOne = ByteMask(d, Ones);
+                d = (d & ~(isSeat | isOne)) | (isSeat & Ones) | (isOne & seats);
+            }
+            if (d == current[g])
+            {
+                if (runStart >= 0) { CopyOwnerCells(decoded, seat, runStart * 8, g * 8); runStart = -1; }
+            }
+            else if (runStart < 0)
+            {
+                runStart = g;
+            }
+        }
+        CopyOwnerCells(decoded, seat, (runStart >= 0 ? runStart : groups) * 8, Owner.Length);
+        boundsKnown = false;
+        FinishOwnerEdit();
+    }
+
+    bool BlockMatches(ReadOnlySpan<byte> decoded, int start, byte seat)
+    {
+        var d = Vector256.LoadUnsafe(ref MemoryMarshal.GetReference(decoded), (nuint)start);
+        var o = Vector256.LoadUnsafe(ref MemoryMarshal.GetArrayDataReference(Owner), (nuint)start);
+        if (seat != 1)
+        {
+            var seats = Vector256.Create(seat);
+            var ones = Vector256.Create((byte)1);
+            d = Vector256.ConditionalSelect(Vector256.Equals(d, seats), ones, Vector256.ConditionalSelect(Vector256.Equals(d, ones), seats, d));
+        }
+        return d == o;
+    }
+
+    const ulong Ones = 0x0101010101010101UL;
+
+    // 0xFF in every byte of word that equals the byte repeated in pattern, 0 elsewhere (exact, no carries between bytes).
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static ulong ByteMask(ulong word, ulong pattern)
+    {
+        const ulong low7 = 0x7F7F7F7F7F7F7F7FUL;
+        ulong v = word ^ pattern;
+        ulong nonZero = ((v & low7) + low7) | v;
+        ulong zeroHigh = ~nonZero & ~low7;
+        return (zeroHigh >> 7) * 0xFF;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    void CopyOwnerCells(ReadOnlySpan<byte> decoded, byte seat, int start, int end)
+    {
+        for (int cell = start; cell < end; cell++)
+        {
+            byte value = decoded[cell];
+            if (seat != 1)
+            {
+                if (value == seat) value = 1;
+                else if (value == 1) value = seat;
+            }
+            byte old = Owner[cell];
+            if (value != old) WriteOwner(cell, old, value);
+        }
+    }
 }

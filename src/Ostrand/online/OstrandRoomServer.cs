@@ -7,6 +7,8 @@ public sealed class OstrandRoomServer : Component
 {
     public void Initialize()
     {
+        // Administrative options run instead of the server: the process quits with their exit code.
+        if (OstrandServerAccess.RunAdmin()) return;
         Application.RunInBackground = true;
         Application.TargetFrameRate = 60;
         Log.Info("OSTRAND_SERVER_READY rooms=0");

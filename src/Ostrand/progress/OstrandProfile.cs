@@ -1,11 +1,59 @@
+using System.Globalization;
+using System.Text;
+
 namespace Ostrand;
 
-/// <summary>The player's name rules.</summary>
+/// <summary>Rules for the player's name, shared by the profile sheet, automation, loading and the room server.</summary>
 public static class OstrandProfile
 {
-    public static bool TryName(string input, out string name)
+    public const string DefaultName = "라이더";
+    public const int MinLength = 2;
+    public const int MaxLength = 12;
+
+    public const string CharacterError = "줄바꿈과 < > 같은 문자는 사용할 수 없습니다.";
+    public const string LengthError = "이름을 2~12자로 입력해 주세요.";
+
+    /// <summary>
+    /// True when the trimmed, NFC-normalised input holds 2 to 12 user-perceived characters and no
+    /// control or format character, '&lt;' or '&gt;'; gives the cleaned name.
+    /// </summary>
+    public static bool TryName(string? input, out string name)
     {
-        name = (input ?? "").Trim();
-        return name.Length is >= 2 and <= 12;
+        name = "";
+        var trimmed = (input ?? "").Trim();
+        string cleaned;
+        try { cleaned = trimmed.Normalize(NormalizationForm.FormC); }
+        catch (ArgumentException) { return false; } // an unpaired surrogate cannot be normalised
+        int length = new StringInfo(cleaned).LengthInTextElements;
+        if (length < MinLength || length > MaxLength) return false;
+        if (HasForbiddenCharacter(cleaned)) return false;
+        name = cleaned;
+        return true;
+    }
+
+    /// <summary>The empty text for a valid name, otherwise the message that explains the rejection.</summary>
+    public static string NameError(string? input)
+    {
+        if (TryName(input, out _)) return "";
+        return HasForbiddenCharacter((input ?? "").Trim()) ? CharacterError : LengthError;
+    }
+
+    /// <summary>Makes a loaded record's name valid and marks its country fields initialised.</summary>
+    public static void Initialize(GarageProgress progress)
+    {
+        progress.playerName = TryName(progress.playerName, out var name) ? name : DefaultName;
+        progress.countryInitialized = true;
+        progress.countryAutomatic = true;
+    }
+
+    static bool HasForbiddenCharacter(string text)
+    {
+        foreach (var c in text)
+        {
+            if (c == '<' || c == '>') return true;
+            var category = char.GetUnicodeCategory(c);
+            if (category == UnicodeCategory.Control || category == UnicodeCategory.Format) return true;
+        }
+        return false;
     }
 }

@@ -315,8 +315,32 @@ public sealed class OstrandVisuals : Component
 
     public void MergeReveal(int tier) { }
 
-    /// <summary>Updates the rider's flag.</summary>
-    public void SetCountry(OstrandRider rider) { }
+    /// <summary>Changes one bike's flag.</summary>
+    public void SetCountry(OstrandRider rider, string code) { }
+
+    /// <summary>Attaches a new board and redraws it in full.</summary>
+    public void SetBoard(TerritoryBoard board) { }
+
+    /// <summary>Drops all transient round visuals.</summary>
+    public void ClearRiders() { }
+
+    /// <summary>Seats a rider's model and lines.</summary>
+    public void CreateRider(OstrandRider rider, int tier) { }
+
+    /// <summary>The camera focus jumps to a point.</summary>
+    public void SnapCamera(System.Numerics.Vector2 point) { }
+
+    /// <summary>Glow, HUD feedback and paint spray of a capture.</summary>
+    public void CaptureBurst(System.Numerics.Vector2 point, int gained) { }
+
+    /// <summary>Hands an eliminated rider to the death effects.</summary>
+    public void BeginDeath(OstrandRider rider, OstrandRider? killer, OstrandDeathCause cause) { }
+
+    /// <summary>True while a death effect that ends in the results still plays.</summary>
+    public bool DeathResultPending => false;
+
+    /// <summary>True while the player's own death effect plays.</summary>
+    public bool PlayerDeathActive => false;
 
     /// <summary>Refreshes the nationality shown in the garage.</summary>
     public void RefreshNationality() { }

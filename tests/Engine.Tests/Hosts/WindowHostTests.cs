@@ -15,8 +15,8 @@ public sealed class WindowHostTests : SceneTest
         // Top-left quarter red, the rest cleared to blue; the picture must come out the right way up.
         RenderPipeline.Add(0, () =>
         {
-            Raylib.ClearBackground(new Color(0, 0, 255, 255));
-            Raylib.DrawRectangle(0, 0, window.Width / 2, window.Height / 2, new Color(255, 0, 0, 255));
+            Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 255, 255));
+            Raylib.DrawRectangle(0, 0, window.Width / 2, window.Height / 2, new Raylib_cs.Color(255, 0, 0, 255));
         });
         var path = Path.Combine(DataRoot, "shot.png");
         TestWindow.Frame(path);

@@ -1,6 +1,6 @@
 using System.Numerics;
 using Ostrand.Engine.Rendering;
-using Color = Ostrand.Engine.Rendering.Color;
+using Color = Ostrand.Engine.Color;
 
 namespace Ostrand.Engine.Tests.Rendering;
 
@@ -77,7 +77,7 @@ public sealed class TransformAndCameraTests : SceneTest
 
     static Camera OrthoCamera()
     {
-        Screen.SetHeadlessSize(1280, 720);
+        Screen.SetSize(1280, 720);
         var cam = new SceneObject("Camera").AddComponent<Camera>();
         cam.Orthographic = true;
         cam.OrthographicSize = 5f;
@@ -108,7 +108,7 @@ public sealed class TransformAndCameraTests : SceneTest
     [Fact]
     public void Perspective_camera_rays_pass_through_the_point_they_came_from()
     {
-        Screen.SetHeadlessSize(800, 600);
+        Screen.SetSize(800, 600);
         var cam = new SceneObject("Camera").AddComponent<Camera>();
         cam.FieldOfView = 60f;
         cam.Transform.Position = new Vector3(1, 2, -10);
@@ -119,7 +119,7 @@ public sealed class TransformAndCameraTests : SceneTest
         var along = ray.Origin + ray.Direction * Vector3.Dot(point - ray.Origin, ray.Direction);
         Close(point, along, 1e-2f);
         Close(point, cam.ScreenToWorldPoint(screen), 1e-2f);
-        Screen.SetHeadlessSize(Screen.HeadlessWidth, Screen.HeadlessHeight);
+        Screen.SetSize(Screen.HeadlessWidth, Screen.HeadlessHeight);
     }
 
     [Fact]

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Ostrand.Engine.Rendering;
 using SkiaSharp;
-using Color = Ostrand.Engine.Rendering.Color;
+using Color = Ostrand.Engine.Color;
 
 namespace Ostrand.Engine.Tests.Rendering;
 

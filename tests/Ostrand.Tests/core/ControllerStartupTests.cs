@@ -50,7 +50,7 @@ public sealed class ControllerStartupTests : SceneTest
             typeof(OstrandGame), typeof(OstrandWorkshopClock), typeof(OstrandVisuals), typeof(OstrandHud),
             typeof(OstrandSound), typeof(OstrandAnnouncer), typeof(OstrandMusic), typeof(OstrandPickups),
             typeof(OstrandConnectionCountry), typeof(OstrandOnline),
-        }, root.Components.Select(c => c.GetType()));
+        }, root.Components.Select(c => c.GetType()).Where(t => t.Namespace == "Ostrand"));
         Assert.Same(game, game.Hud!.Game);
         Assert.Same(game.Online, root.GetComponent<OstrandOnline>());
         Assert.Equal(OstrandGame.MaximumRiders, game.Riders.Count);

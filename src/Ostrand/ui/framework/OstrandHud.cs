@@ -44,4 +44,5 @@ public sealed partial class OstrandHud : Component
     public void ShowKillFeedback(string victimName) { }
     public void ShowCoinFeedback(long coins) { }
     public void ClearPlayFeedback() { }
+    public void OnboardingCapture() { }
 }

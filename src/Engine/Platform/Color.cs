@@ -1,9 +1,9 @@
 using System.Globalization;
 using System.Numerics;
 
-namespace Ostrand.Engine.Rendering;
+namespace Ostrand.Engine;
 
-/// <summary>A colour of four floats, usually 0..1. Equality compares all four components exactly.</summary>
+/// <summary>A colour of four floats, usually 0..1 (straight alpha). Equality compares all four components exactly.</summary>
 public readonly record struct Color(float R, float G, float B, float A = 1f)
 {
     public static readonly Color White = new(1, 1, 1, 1);
@@ -27,6 +27,26 @@ public readonly record struct Color(float R, float G, float B, float A = 1f)
     }
 
     public Color WithAlpha(float alpha) => this with { A = alpha };
+
+    /// <summary>A colour from bytes 0..255.</summary>
+    public static Color FromBytes(byte r, byte g, byte b, byte a = 255) => new(r / 255f, g / 255f, b / 255f, a / 255f);
+
+    /// <summary>Six hexadecimal digits RRGGBB (an optional leading "#", optional AA) to a colour; false for anything else.</summary>
+    public static bool TryParseHex(ReadOnlySpan<char> text, out Color color)
+    {
+        color = default;
+        if (text.Length > 0 && text[0] == '#') text = text[1..];
+        if (text.Length != 6 && text.Length != 8) return false;
+        if (!uint.TryParse(text, NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out uint v)) return false;
+        if (text.Length == 6) v = (v << 8) | 0xFF;
+        color = FromBytes((byte)(v >> 24), (byte)(v >> 16), (byte)(v >> 8), (byte)v);
+        return true;
+    }
+
+    public byte R8 => ToByte(R);
+    public byte G8 => ToByte(G);
+    public byte B8 => ToByte(B);
+    public byte A8 => ToByte(A);
 
     /// <summary>8-bit channels, rounded and clamped.</summary>
     public Color32 ToColor32() => new(ToByte(R), ToByte(G), ToByte(B), ToByte(A));

@@ -1,0 +1,194 @@
+using System.Globalization;
+using System.Numerics;
+using System.Runtime.CompilerServices;
+
+namespace Ostrand.Bench;
+
+/// <summary>
+/// The territory board's hot paths on the round's 1120 by 800 board, each printed as cells per
+/// nanosecond beside a plain pass over the same arrays, so the result reads as a ratio to memory speed.
+/// </summary>
+public sealed class BoardBench : IBenchmarkSuite
+{
+    static readonly CultureInfo Inv = CultureInfo.InvariantCulture;
+
+    public string Name => "board";
+
+    public void Run(BenchReport report)
+    {
+        var board = new TerritoryBoard(140, 100, 8);
+        int cells = board.CellCount;
+
+        double passRead3Write1 = MemoryPass(report, board);
+        double passCompare = ComparePass(report, board);
+        report.Line($"  memory pass (read 3 arrays, write 1):    {Rate(cells, passRead3Write1).ToString("0.000", Inv)} cells/ns");
+        report.Line($"  memory pass (compare 2 byte arrays):     {Rate(cells, passCompare).ToString("0.000", Inv)} cells/ns");
+
+        var trail = new List<int>();
+
+        // A loop enclosing a quarter of the board, drawn out of a starting disc.
+        Capture(report, "capture: loop enclosing a quarter of the board", board, trail, passRead3Write1, () =>
+        {
+            board.Seed(35, 25, 1, TerritoryBoard.SeedRadius);
+            Rectangle(board, trail, 284, 204, 284 + 560, 204 + 400);
+        });
+
+        // Land near two opposite corners: the box is the whole grid, the loop encloses almost all of it.
+        Capture(report, "capture: whole-board box, loop around nearly everything", board, trail, passRead3Write1, () =>
+        {
+            board.Seed(0, 0, 1, 3);
+            board.Seed(139, 99, 1, 3);
+            Rectangle(board, trail, 2, 2, 1117, 797);
+        });
+
+        // The same box with a small loop: the fill visits nearly the whole board as outside.
+        Capture(report, "capture: whole-board box, small loop (fill visits all)", board, trail, passRead3Write1, () =>
+        {
+            board.Seed(0, 0, 1, 3);
+            board.Seed(139, 99, 1, 3);
+            Rectangle(board, trail, 500, 400, 540, 440);
+        });
+
+        // A small loop next to a large territory: half the board owned, a 40 by 40 loop off its edge.
+        var half = new byte[cells];
+        for (int i = 0; i < cells; i++) half[i] = (byte)(i % board.Width < 560 ? 1 : 0);
+        Capture(report, "capture: small loop next to a half-board territory", board, trail, passRead3Write1, () =>
+        {
+            board.ApplyRoomOwners(half, 1);
+            board.Region(1); // the snapshot's box rescan is not part of the capture
+            Rectangle(board, trail, 550, 380, 600, 420);
+        });
+
+        board.Seed(20, 20, 1, TerritoryBoard.SeedRadius);
+        int sink = 0;
+        report.Measure("Count (exact counts)", () => sink += board.Count(1), samples: 21, perSample: 100000);
+        double recount = report.Measure("Count after stale counts (full recount)", () => { board.Recount(); sink += board.Count(1); }, samples: 21, perSample: 5);
+        report.Line($"  recount: {Rate(cells, recount).ToString("0.000", Inv)} cells/ns ({(Rate(cells, recount) / Rate(cells, passRead3Write1)).ToString("0.00", Inv)} x memory pass)");
+
+        Snapshots(report, board, passCompare);
+        Sweeps(report);
+        GC.KeepAlive(sink);
+    }
+
+    static void Capture(BenchReport report, string label, TerritoryBoard board, List<int> trail, double memoryPass, Action setUp)
+    {
+        int boxCells = 0;
+        double median = report.Measure(label, () => board.Capture(1, trail, out _), samples: 15, beforeSample: () =>
+        {
+            board.Remove(1, trail);
+            setUp();
+            var box = board.Region(1);
+            boxCells = (box.right - box.x) * (box.bottom - box.y);
+        });
+        double rate = Rate(boxCells, median);
+        report.Line($"  box {boxCells} cells: {rate.ToString("0.000", Inv)} cells/ns ({(rate / Rate(board.CellCount, memoryPass)).ToString("0.00", Inv)} x memory pass)");
+        board.Remove(1, trail);
+    }
+
+    static void Rectangle(TerritoryBoard board, List<int> trail, int left, int top, int right, int bottom)
+    {
+        for (int c = left; c <= right; c++) { Add(c, top); Add(c, bottom); }
+        for (int r = top + 1; r < bottom; r++) { Add(left, r); Add(right, r); }
+
+        void Add(int column, int row)
+        {
+            int cell = column + row * board.Width;
+            board.RecordTrail(1, cell);
+            trail.Add(cell);
+        }
+    }
+
+    static void Snapshots(BenchReport report, TerritoryBoard board, double passCompare)
+    {
+        int cells = board.CellCount;
+        // Blocky territory as rounds leave it, with ragged edges.
+        var random = new Random(3);
+        var a = new byte[cells];
+        var b = new byte[cells];
+        for (int i = 0; i < cells; i++)
+        {
+            int column = i % board.Width, row = i / board.Width;
+            a[i] = (byte)((column / 140 + row / 200 * 3 + (random.Next(50) == 0 ? 1 : 0)) % 9);
+            b[i] = (byte)((a[i] + 1) % 9);
+        }
+        board.ApplyRoomOwners(a, 3);
+        double same = report.Measure("ApplyRoomOwners: unchanged snapshot (seat 3)", () => board.ApplyRoomOwners(a, 3), samples: 31, perSample: 10);
+        report.Line($"  {Rate(cells, same).ToString("0.00", Inv)} cells/ns ({(Rate(cells, same) / Rate(cells, passCompare)).ToString("0.00", Inv)} x compare pass)");
+        bool flip = false;
+        double changed = report.Measure("ApplyRoomOwners: every cell changed (seat 3)", () =>
+        {
+            board.ApplyRoomOwners(flip ? a : b, 3);
+            flip = !flip;
+        }, samples: 15);
+        report.Line($"  {Rate(cells, changed).ToString("0.000", Inv)} cells/ns ({(Rate(cells, changed) / Rate(cells, passCompare)).ToString("0.00", Inv)} x compare pass)");
+    }
+
+    static void Sweeps(BenchReport report)
+    {
+        // A 4096-point trail winding over the field in 0.05-unit strokes.
+        var rider = new OstrandRider { Id = 2 };
+        var random = new Random(11);
+        var p = new Vector2(70f, 50f);
+        float heading = 0f;
+        for (int i = 0; i < 4096; i++)
+        {
+            rider.TrailPoints.Add(p);
+            heading += (float)(random.NextDouble() - 0.5) * 0.3f;
+            p += 0.05f * new Vector2(MathF.Cos(heading), MathF.Sin(heading));
+            p = Vector2.Clamp(p, new Vector2(2f, 2f), new Vector2(138f, 98f));
+        }
+        var index = new OstrandTrailIndex();
+        index.Sync(rider);
+        var candidates = new List<int>();
+        Vector2 from = rider.TrailPoints[2000] + new Vector2(0.3f, -0.2f), to = from + new Vector2(0.041f, 0.01f);
+        int hits = 0;
+        report.Measure("Sweep: one leg against a 4096-point trail via the index", () =>
+        {
+            index.Query(from, to, 0.4f, candidates);
+            foreach (int i in candidates)
+            {
+                var s = index[i];
+                if (OstrandContact.Sweep(from, to, s.A, s.B, 0.4f, out _)) hits++;
+            }
+        }, samples: 21, perSample: 10000);
+        report.Line($"  candidates per query: {candidates.Count}");
+        report.Measure("Sweep: the same leg against all 4095 segments", () =>
+        {
+            for (int i = 1; i < rider.TrailPoints.Count; i++)
+                if (OstrandContact.Sweep(from, to, rider.TrailPoints[i - 1], rider.TrailPoints[i], 0.4f, out _)) hits++;
+        }, samples: 21, perSample: 100);
+        GC.KeepAlive(hits);
+    }
+
+    // A plain scalar pass that touches each cell's owner, trail and mask and writes a mark, as a fill must.
+    static double MemoryPass(BenchReport report, TerritoryBoard board)
+    {
+        var marks = new bool[board.CellCount];
+        return report.Measure("memory pass: read owner, trail, mask; write mark", () => Mark(board.Owner, board.Trail, board.TrailMasks, marks), samples: 15);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    static void Mark(byte[] owner, byte[] trail, byte[] masks, bool[] marks)
+    {
+        for (int i = 0; i < owner.Length; i++) marks[i] = owner[i] != 1 && masks[i] == 0 && trail[i] != 1;
+    }
+
+    static double ComparePass(BenchReport report, TerritoryBoard board)
+    {
+        var copy = (byte[])board.Owner.Clone();
+        int differ = 0;
+        double median = report.Measure("memory pass: compare two owner arrays byte by byte", () => differ += Compare(board.Owner, copy), samples: 15);
+        GC.KeepAlive(differ);
+        return median;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    static int Compare(byte[] a, byte[] b)
+    {
+        int differ = 0;
+        for (int i = 0; i < a.Length; i++) if (a[i] != b[i]) differ++;
+        return differ;
+    }
+
+    static double Rate(int cells, double nanoseconds) => cells / nanoseconds;
+}

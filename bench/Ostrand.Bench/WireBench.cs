@@ -1,0 +1,146 @@
+using System.Globalization;
+using System.IO.Compression;
+using Ostrand.Engine;
+
+namespace Ostrand.Bench;
+
+/// <summary>
+/// The room server's state frames on the wire: how many bytes a frame takes and how long encoding
+/// and decoding it take, for a fully owned board, a board in the middle of a round and a compact
+/// frame with nothing new. Board sizes are shown packed, stored, at the fastest level the wire uses
+/// and at the smallest-size level for comparison.
+/// </summary>
+public sealed class WireBench : IBenchmarkSuite
+{
+    const int Width = 1120, Height = 800, Cells = Width * Height;
+    static readonly CultureInfo Inv = CultureInfo.InvariantCulture;
+
+    public string Name => "wire";
+
+    public void Run(BenchReport report)
+    {
+        var full = FullBoard();
+        var mid = MidRoundBoard();
+        foreach (var (label, board) in new[] { ("full board", full), ("mid-round board", mid) })
+        {
+            var packed = Pack(board);
+            int fastest = Deflate(packed, CompressionLevel.Fastest).Length;
+            int smallest = Deflate(packed, CompressionLevel.SmallestSize).Length;
+            int stored = OstrandNetWire.StoreDeflateBlocks(packed).Length;
+            report.Line($"{label}: packed {packed.Length} B, stored {stored} B, fastest {fastest} B, smallest-size {smallest} B " +
+                        $"({Ratio(smallest, fastest)} of fastest)");
+
+            var text = OstrandNetWire.EncodeBoard(board);
+            var output = new byte[Cells];
+            report.Measure($"{label}: EncodeBoard ({text.Length} chars)", () => OstrandNetWire.EncodeBoard(board), samples: 15);
+            report.Measure($"{label}: DecodeBoard", () => OstrandNetWire.DecodeBoard(text, output), samples: 15);
+
+            var frame = PlainJson.ToJson(StateFrame(text, compact: false));
+            Frame(report, $"{label}: state frame", frame, samples: 15);
+        }
+
+        var compact = PlainJson.ToJson(StateFrame("", compact: true));
+        Frame(report, "unchanged compact frame", compact, samples: 201, perSample: 20);
+    }
+
+    /// <summary>Serialise and frame as a room-server peer does; inflate and read as the client does.</summary>
+    static void Frame(BenchReport report, string label, string json, int samples, int perSample = 1)
+    {
+        var body = OstrandNetWire.EncodeFrame(json, OstrandNetWire.PeerCompressionThreshold, out int length);
+        report.Line($"{label}: JSON {json.Length} chars, on the wire {4 + body.Length} B ({(length < 0 ? "deflated" : "plain")})");
+        var record = PlainJson.FromJson<OstrandNetFrame>(json);
+        report.Measure($"{label}: encode (JSON + frame)", () =>
+            OstrandNetWire.EncodeFrame(PlainJson.ToJson(record), OstrandNetWire.PeerCompressionThreshold, out _), samples, perSample);
+
+        var output = new byte[Cells];
+        report.Measure($"{label}: decode (inflate + read + board)", () =>
+        {
+            var text = length < 0
+                ? OstrandNetWire.Inflate(body, body.Length, OstrandNetWire.ClientMaximum)
+                : System.Text.Encoding.UTF8.GetString(body);
+            if (OstrandNetFrame.Read(text, out var frame) != OstrandNetRead.Ok) throw new InvalidOperationException("frame refused");
+            if (frame!.board.Length > 0 && !OstrandNetWire.DecodeBoard(frame.board, output)) throw new InvalidOperationException("board refused");
+        }, samples, perSample);
+    }
+
+    static string Ratio(int a, int b) => (a / (double)b).ToString("0.00", Inv);
+
+    static byte[] Pack(byte[] board)
+    {
+        var packed = new byte[(board.Length + 1) / 2];
+        for (int i = 0; i < board.Length; i++) packed[i >> 1] |= (byte)(board[i] << ((i & 1) * 4));
+        return packed;
+    }
+
+    static byte[] Deflate(byte[] bytes, CompressionLevel level)
+    {
+        var output = new MemoryStream();
+        using (var deflate = new DeflateStream(output, level, leaveOpen: true)) deflate.Write(bytes);
+        return output.ToArray();
+    }
+
+    /// <summary>Every cell owned: eight riders' regions with ragged borders, as after long play.</summary>
+    static byte[] FullBoard()
+    {
+        var random = new Random(11);
+        var seeds = Enumerable.Range(0, 24).Select(_ => (X: random.Next(Width), Y: random.Next(Height))).ToArray();
+        var board = new byte[Cells];
+        for (int y = 0; y < Height; y++)
+            for (int x = 0; x < Width; x++)
+            {
+                int best = 0, bestDistance = int.MaxValue;
+                int jx = x + random.Next(-3, 4), jy = y + random.Next(-3, 4);
+                for (int s = 0; s < seeds.Length; s++)
+                {
+                    int dx = jx - seeds[s].X, dy = jy - seeds[s].Y, d = dx * dx + dy * dy;
+                    if (d < bestDistance) { bestDistance = d; best = s; }
+                }
+                board[x + y * Width] = (byte)(best % 8 + 1);
+            }
+        return board;
+    }
+
+    /// <summary>Eight riders' land as blobs and a few captured strips, about a third of the field owned.</summary>
+    static byte[] MidRoundBoard()
+    {
+        var random = new Random(7);
+        var board = new byte[Cells];
+        for (int rider = 1; rider <= 8; rider++)
+        {
+            int cx = random.Next(Width), cy = random.Next(Height), r = 60 + random.Next(90);
+            for (int y = Math.Max(0, cy - r); y < Math.Min(Height, cy + r); y++)
+                for (int x = Math.Max(0, cx - r); x < Math.Min(Width, cx + r); x++)
+                    if ((x - cx) * (x - cx) + (y - cy) * (y - cy) < r * r) board[x + y * Width] = (byte)rider;
+            for (int strip = 0; strip < 3; strip++)
+            {
+                int sx = random.Next(Width - 200), sy = random.Next(Height - 40), w = 40 + random.Next(160), h = 8 + random.Next(32);
+                for (int y = sy; y < sy + h; y++)
+                    for (int x = sx; x < sx + w; x++) board[x + y * Width] = (byte)rider;
+            }
+        }
+        return board;
+    }
+
+    static OstrandNetFrame StateFrame(string board, bool compact)
+    {
+        var random = new Random(3);
+        var frame = new OstrandNetFrame
+        {
+            you = 1, youLife = 1, tick = 1200, revision = 340, alive = 8, humans = 8, itemRevision = 77, trailCutsPlusOne = 2,
+            trailCutCoinsPlusOne = 1, territoryTakesPlusOne = 4, deathSequencePlusOne = 3, softTurn = true, readyMask = 255, readyAck = 2,
+            compact = compact, board = board, session = "0123456789abcdef0123456789abcdef", roomNumber = "370123",
+            elapsed = 60.05f, remaining = 239.95f,
+            riders = Enumerable.Range(1, 8).Select(id => new OstrandNetRider
+            {
+                id = id, life = 1, kills = id % 3, tier = id * 11, trailEpoch = compact ? 5 : 0, trailFrom = compact ? 40 : 0,
+                name = "라이더" + id, country = "KR", alive = true, boosting = id % 2 == 0,
+                x = 10 + random.NextSingle() * 120, y = 10 + random.NextSingle() * 80, angle = random.NextSingle() * 6.28f - 3.14f,
+                turn = 0.4f, lean = 0.12f, odometer = 312.75f, energy = 63.5f, best = 7.25f, protectedFor = 0, start = 0.8f, motion = 1.1f,
+                // A compact frame carries only the points added since the last acknowledgement.
+                trail = Enumerable.Range(0, compact ? 4 : 80).Select(_ => random.NextSingle() * 100).ToArray(),
+            }).ToArray(),
+            items = compact ? [] : Enumerable.Range(0, 24).Select(i => new OstrandNetItem { kind = i % 4, x = i * 5.5f, y = i * 3.25f, active = i % 3 != 0 }).ToArray(),
+        };
+        return frame;
+    }
+}

@@ -1,0 +1,308 @@
+using Raylib_cs;
+
+namespace Ostrand.Engine.Audio;
+
+/// <summary>
+/// Mixes every playing <see cref="AudioSource"/> in software into one stereo float stream.
+/// The mix runs on the main thread at the end of each frame. With an audio device it refills
+/// the device's stream whenever a buffer is free; without one (servers, tests, machines
+/// without a sound card) the null output advances every source by the frame clock, so
+/// positions, ends and loops behave as if heard. A recording captures the mix either way.
+/// </summary>
+public static class AudioMixer
+{
+    public const int OutputRate = 44100;
+    public const int OutputChannels = 2;
+    /// <summary>Frames per device buffer; the device holds two.</summary>
+    public const int BlockFrames = 2048;
+    /// <summary>Frame-end order of the mix, after layout and drawing preparation.</summary>
+    public const int HookOrder = 10_000;
+
+    static readonly List<AudioSource> sources = new();
+    static readonly List<AudioRecording> recordings = new();
+    static readonly Action Hook = FrameEnd;
+    static readonly float[] block = new float[BlockFrames * OutputChannels];
+    static IAudioOutput? output;
+    static bool deviceTried;
+    static long renderedFrames;
+    static double clockSeconds;
+    static int clockFrame = -1;
+
+    /// <summary>When false no audio device is ever opened (set before the first source plays).</summary>
+    public static bool DeviceAllowed { get; set; } = true;
+
+    /// <summary>True when the mix reaches a real audio device.</summary>
+    public static bool HasDevice => output is RaylibAudioOutput;
+
+    /// <summary>Output frames mixed (or advanced) since start-up.</summary>
+    public static long RenderedFrames => renderedFrames;
+
+    /// <summary>Sources currently known to the mixer (enabled and not destroyed).</summary>
+    public static int SourceCount => sources.Count;
+
+    /// <summary>The mixer frame that "now" means to a source started at this moment.</summary>
+    internal static long NowFrame
+    {
+        get
+        {
+            EnsureOutput();
+            if (output is RaylibAudioOutput) return renderedFrames;
+            SyncClock();
+            return Math.Max(renderedFrames, ClockTarget);
+        }
+    }
+
+    static long ClockTarget => (long)Math.Round(clockSeconds * OutputRate);
+
+    internal static void Attach(AudioSource source)
+    {
+        EnsureOutput();
+        if (clockFrame < 0) clockFrame = Time.FrameCount;
+        if (!source.attached)
+        {
+            source.attached = true;
+            sources.Add(source);
+        }
+        // The scene forgets its hooks when it is reset; registering again is harmless.
+        Scene.RemoveFrameEndHook(Hook);
+        Scene.AddFrameEndHook(HookOrder, Hook);
+    }
+
+    internal static void Detach(AudioSource source)
+    {
+        source.attached = false;
+        sources.Remove(source);
+    }
+
+    /// <summary>Starts capturing the mix; dispose the recording to stop.</summary>
+    public static AudioRecording StartRecording()
+    {
+        var recording = new AudioRecording();
+        recordings.Add(recording);
+        return recording;
+    }
+
+    internal static void StopRecording(AudioRecording recording) => recordings.Remove(recording);
+
+    /// <summary>Back to a fresh process without a device (tests).</summary>
+    public static void Reset()
+    {
+        foreach (var s in sources) s.attached = false;
+        sources.Clear();
+        recordings.Clear();
+        renderedFrames = 0;
+        clockSeconds = 0;
+        clockFrame = -1;
+        if (output is not RaylibAudioOutput) output = null;
+    }
+
+    static void EnsureOutput()
+    {
+        if (output != null) return;
+        // Only a client with a window may open a device; a room server and tests never do.
+        if (DeviceAllowed && Application.HasGraphics && !deviceTried)
+        {
+            deviceTried = true;
+            output = RaylibAudioOutput.TryOpen();
+            if (output != null) { Log.Info("Audio device open"); return; }
+            Log.Info("No audio device; sound runs silent");
+        }
+        output = new NullAudioOutput();
+    }
+
+    static void SyncClock()
+    {
+        if (clockFrame == Time.FrameCount) return;
+        clockFrame = Time.FrameCount;
+        clockSeconds += Time.UnscaledDeltaTime;
+    }
+
+    static void FrameEnd()
+    {
+        EnsureOutput();
+        Prune();
+        if (output is RaylibAudioOutput device)
+        {
+            // At most a couple of refills per frame: the device holds two buffers.
+            for (int guard = 0; guard < 4 && device.NeedsData; guard++)
+            {
+                Render(block, BlockFrames);
+                device.Submit(block, BlockFrames);
+            }
+            return;
+        }
+
+        SyncClock();
+        long due = ClockTarget - renderedFrames;
+        if (due <= 0) return;
+        if (recordings.Count == 0)
+        {
+            Advance(due);
+            return;
+        }
+        while (due > 0)
+        {
+            int n = (int)Math.Min(due, BlockFrames);
+            Render(block, n);
+            due -= n;
+        }
+    }
+
+    static void Prune()
+    {
+        for (int i = sources.Count - 1; i >= 0; i--)
+            if (sources[i].IsDestroyed)
+            {
+                sources[i].attached = false;
+                sources.RemoveAt(i);
+            }
+    }
+
+    /// <summary>Moves every source on by <paramref name="frames"/> without computing samples.</summary>
+    static void Advance(long frames)
+    {
+        long start = renderedFrames, end = start + frames;
+        foreach (var s in sources)
+        {
+            var clip = s.Clip;
+            if (clip == null || clip.Samples == 0) { s.state = AudioSource.PlayState.Stopped; continue; }
+            long offset = 0;
+            if (s.state == AudioSource.PlayState.Scheduled)
+            {
+                if (s.startFrame >= end) continue;
+                offset = Math.Max(0, s.startFrame - start);
+                s.state = AudioSource.PlayState.Playing;
+                s.position = 0;
+            }
+            if (s.state != AudioSource.PlayState.Playing) continue;
+            double step = s.Pitch * clip.Frequency / (double)OutputRate;
+            s.position += step * (frames - offset);
+            if (s.position >= clip.Samples)
+            {
+                if (s.Loop) s.position %= clip.Samples;
+                else { s.state = AudioSource.PlayState.Stopped; s.position = 0; }
+            }
+            s.appliedGain = s.Volume;
+        }
+        renderedFrames = end;
+    }
+
+    /// <summary>Mixes the next <paramref name="frames"/> frames into <paramref name="buffer"/> (interleaved stereo) and hands them to the recordings.</summary>
+    static void Render(float[] buffer, int frames)
+    {
+        var span = buffer.AsSpan(0, frames * OutputChannels);
+        span.Clear();
+        long start = renderedFrames, end = start + frames;
+        foreach (var s in sources)
+        {
+            var clip = s.Clip;
+            if (clip == null || clip.Samples == 0) { s.state = AudioSource.PlayState.Stopped; continue; }
+            int offset = 0;
+            if (s.state == AudioSource.PlayState.Scheduled)
+            {
+                if (s.startFrame >= end) continue;
+                offset = (int)Math.Max(0, s.startFrame - start);
+                s.state = AudioSource.PlayState.Playing;
+                s.position = 0;
+            }
+            if (s.state != AudioSource.PlayState.Playing) continue;
+            MixSource(s, clip, span, offset, frames);
+        }
+        for (int i = 0; i < span.Length; i++)
+            span[i] = Math.Clamp(span[i], -1f, 1f);
+        foreach (var r in recordings) r.Append(span);
+        renderedFrames = end;
+    }
+
+    static void MixSource(AudioSource s, AudioClip clip, Span<float> mix, int offset, int frames)
+    {
+        var data = clip.RawData;
+        int length = clip.Samples, channels = clip.Channels;
+        double step = s.Pitch * clip.Frequency / (double)OutputRate;
+        double pos = s.position;
+        float target = s.Volume;
+        float gain = s.appliedGain < 0f ? target : s.appliedGain;
+        // Ramp volume changes across the block so steps in level do not click.
+        float gainStep = (target - gain) / Math.Max(frames - offset, 1);
+        bool loop = s.Loop;
+        for (int i = offset; i < frames; i++)
+        {
+            int index = (int)pos;
+            float frac = (float)(pos - index);
+            int next = index + 1;
+            if (next >= length) next = loop ? 0 : index;
+            float left, right;
+            if (channels == 1)
+            {
+                float a = data[index], b = data[next];
+                left = right = a + (b - a) * frac;
+            }
+            else
+            {
+                float la = data[index * 2], lb = data[next * 2];
+                float ra = data[index * 2 + 1], rb = data[next * 2 + 1];
+                left = la + (lb - la) * frac;
+                right = ra + (rb - ra) * frac;
+            }
+            gain += gainStep;
+            mix[i * 2] += left * gain;
+            mix[i * 2 + 1] += right * gain;
+            pos += step;
+            if (pos >= length)
+            {
+                if (loop) pos %= length;
+                else
+                {
+                    s.state = AudioSource.PlayState.Stopped;
+                    pos = 0;
+                    break;
+                }
+            }
+        }
+        s.position = pos;
+        s.appliedGain = target;
+    }
+}
+
+interface IAudioOutput { }
+
+/// <summary>No device: the mix follows the frame clock and goes nowhere (unless recorded).</summary>
+sealed class NullAudioOutput : IAudioOutput { }
+
+/// <summary>One Raylib float stream, refilled from the main thread.</summary>
+sealed class RaylibAudioOutput : IAudioOutput
+{
+    AudioStream stream;
+
+    RaylibAudioOutput(AudioStream stream) => this.stream = stream;
+
+    public static RaylibAudioOutput? TryOpen()
+    {
+        try
+        {
+            Raylib.InitAudioDevice();
+            if (!Raylib.IsAudioDeviceReady()) return null;
+            Raylib.SetAudioStreamBufferSizeDefault(AudioMixer.BlockFrames);
+            var stream = Raylib.LoadAudioStream(AudioMixer.OutputRate, 32, AudioMixer.OutputChannels);
+            if (!Raylib.IsAudioStreamValid(stream))
+            {
+                Raylib.CloseAudioDevice();
+                return null;
+            }
+            Raylib.PlayAudioStream(stream);
+            AppDomain.CurrentDomain.ProcessExit += (_, _) => Raylib.CloseAudioDevice();
+            return new RaylibAudioOutput(stream);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return null;
+        }
+    }
+
+    public bool NeedsData => Raylib.IsAudioStreamProcessed(stream);
+
+    public unsafe void Submit(float[] buffer, int frames)
+    {
+        fixed (float* p = buffer) Raylib.UpdateAudioStream(stream, p, frames);
+    }
+}

@@ -1,0 +1,144 @@
+namespace Ostrand.Engine.UI;
+
+/// <summary>
+/// A text that clicks: a press captures the pointer, and a release over the button fires
+/// <see cref="Clicked"/> (after the <see cref="ClickSound"/> hook). A disabled button does
+/// nothing and takes the disabled look of the sheets.
+/// </summary>
+public class Button : TextElement
+{
+    int pressedPointer = -1;
+
+    /// <summary>Played before every button's click, when set (the game hands in its click sound).</summary>
+    public static Action<Button>? ClickSound { get; set; }
+
+    public Button() : this("", null) { }
+
+    public Button(string text, Action? clicked = null) : base(text)
+    {
+        AddClass("button");
+        Focusable = true;
+        if (clicked != null) Clicked += clicked;
+        PointerDown += OnPointerDown;
+        PointerUp += OnPointerUp;
+        PointerCaptureOut += OnCaptureOut;
+        PointerCancel += OnCaptureOut;
+        KeyDown += OnKey;
+    }
+
+    public event Action? Clicked;
+
+    /// <summary>True while a pointer holds the button down.</summary>
+    public bool IsPressed => pressedPointer >= 0;
+
+    void OnPointerDown(PointerEvent e)
+    {
+        if (e.Button != 0 || pressedPointer >= 0 || !EnabledInHierarchy) return;
+        pressedPointer = e.PointerId;
+        CapturePointer(e.PointerId);
+        e.StopPropagation();
+        Pressed();
+    }
+
+    void OnPointerUp(PointerEvent e)
+    {
+        if (e.PointerId != pressedPointer) return;
+        pressedPointer = -1;
+        ReleasePointer(e.PointerId);
+        e.StopPropagation();
+        Released();
+        if (EnabledInHierarchy && ContainsWorldPoint(e.Position) && !FiresOnPress) Click();
+    }
+
+    void OnCaptureOut(PointerEvent e)
+    {
+        if (e.PointerId != pressedPointer) return;
+        pressedPointer = -1;
+        Released();
+    }
+
+    void OnKey(KeyEvent e)
+    {
+        if (e.Key is Key.Enter or Key.Space && EnabledInHierarchy)
+        {
+            Click();
+            e.StopPropagation();
+        }
+    }
+
+    /// <summary>Repeat buttons fire on the press instead of the release.</summary>
+    internal virtual bool FiresOnPress => false;
+    internal virtual void Pressed() { }
+    internal virtual void Released() { }
+
+    /// <summary>Clicks the button as a pointer would (sound hook, then handlers).</summary>
+    public void Click()
+    {
+        if (!EnabledInHierarchy) return;
+        ClickSound?.Invoke(this);
+        Clicked?.Invoke();
+    }
+}
+
+/// <summary>A button that fires when pressed and again every <see cref="Interval"/> while held (the scroll bars' arrows).</summary>
+public class RepeatButton : Button
+{
+    ScheduledItem? repeat;
+
+    public RepeatButton(Action? clicked = null, long delay = 300, long interval = 50) : base("", clicked)
+    {
+        AddClass("repeat-button");
+        Focusable = false;
+        Delay = delay;
+        Interval = interval;
+    }
+
+    public long Delay { get; set; }
+    public long Interval { get; set; }
+
+    internal override bool FiresOnPress => true;
+
+    internal override void Pressed()
+    {
+        Click();
+        repeat?.Pause();
+        repeat = Schedule.Execute(() => { if (IsPressed) Click(); }).StartingIn(Delay).Every(Interval);
+    }
+
+    internal override void Released()
+    {
+        repeat?.Pause();
+        repeat = null;
+    }
+}
+
+/// <summary>A picture in the element's content box.</summary>
+public class ImageElement : UiElement
+{
+    UiTexture? image;
+
+    public ImageElement()
+    {
+        AddClass("image");
+    }
+
+    public UiTexture? Image
+    {
+        get => image;
+        set
+        {
+            if (image == value) return;
+            image = value;
+            MarkDirtyLayout();
+        }
+    }
+
+    public BackgroundSize ScaleMode { get; set; } = BackgroundSize.ScaleToFit;
+    public Color Tint { get; set; } = Color.White;
+
+    internal override System.Numerics.Vector2 MeasureContent(float availableWidth, bool widthExact, float availableHeight)
+    {
+        if (!image.Exists()) return new(float.NaN, float.NaN);
+        return new(image.Width, image.Height);
+    }
+}

@@ -1,0 +1,182 @@
+using System.Numerics;
+using SkiaSharp;
+
+namespace Ostrand.Engine.UI;
+
+public enum LineJoin : byte { Miter, Bevel, Round }
+public enum LineCap : byte { Butt, Round, Square }
+public enum FillRule : byte { NonZero, OddEven }
+public enum PathVerb : byte { Move, Line, Cubic, Close }
+
+/// <summary>One step of a path: a move, a line, a cubic curve (two control points and its end) or a close.</summary>
+public readonly record struct PathSegment(PathVerb Verb, Vector2 P1, Vector2 P2 = default, Vector2 P3 = default)
+{
+    /// <summary>Where the segment ends (for a close: nowhere new).</summary>
+    public Vector2 End => Verb == PathVerb.Cubic ? P3 : P1;
+}
+
+public enum PaintKind : byte { Fill, Stroke }
+
+/// <summary>A fill or a stroke of the path as it stood when it was painted.</summary>
+public sealed class PaintOperation
+{
+    internal PaintOperation(PaintKind kind, PathSegment[] path, Color color, float width, LineJoin join, LineCap cap, FillRule rule)
+    {
+        Kind = kind; Path = path; Color = color; LineWidth = width; Join = join; Cap = cap; Rule = rule;
+    }
+
+    public PaintKind Kind { get; }
+    public IReadOnlyList<PathSegment> Path { get; }
+    public Color Color { get; }
+    public float LineWidth { get; }
+    public LineJoin Join { get; }
+    public LineCap Cap { get; }
+    public FillRule Rule { get; }
+
+    /// <summary>The points the path passes through (move, line and curve ends), in order.</summary>
+    public IEnumerable<Vector2> Points
+    {
+        get
+        {
+            foreach (var s in Path)
+                if (s.Verb != PathVerb.Close) yield return s.End;
+        }
+    }
+
+    public int ClosedSubpaths => Path.Count(s => s.Verb == PathVerb.Close);
+}
+
+/// <summary>
+/// Paths of lines and cubic curves, filled by the non-zero (or even-odd) rule and stroked with
+/// a width, joins and caps. The painter records what it is asked to paint; the recording is
+/// rasterised anti-aliased with SkiaSharp, into an element's content or an offscreen bitmap.
+/// </summary>
+public sealed class VectorPainter
+{
+    readonly List<PathSegment> path = new();
+    readonly List<PaintOperation> operations = new();
+
+    public Color FillColor { get; set; } = Color.White;
+    public Color StrokeColor { get; set; } = Color.Black;
+    public float LineWidth { get; set; } = 1f;
+    public LineJoin LineJoin { get; set; } = LineJoin.Miter;
+    public LineCap LineCap { get; set; } = LineCap.Butt;
+
+    public IReadOnlyList<PaintOperation> Operations => operations;
+
+    public void BeginPath() => path.Clear();
+    public void MoveTo(Vector2 p) => path.Add(new PathSegment(PathVerb.Move, p));
+
+    public void LineTo(Vector2 p)
+    {
+        if (path.Count == 0) { MoveTo(p); return; }
+        path.Add(new PathSegment(PathVerb.Line, p));
+    }
+
+    public void BezierCurveTo(Vector2 control1, Vector2 control2, Vector2 end)
+    {
+        if (path.Count == 0) MoveTo(control1);
+        path.Add(new PathSegment(PathVerb.Cubic, control1, control2, end));
+    }
+
+    public void ClosePath()
+    {
+        if (path.Count > 0) path.Add(new PathSegment(PathVerb.Close, default));
+    }
+
+    public void Fill(FillRule rule = FillRule.NonZero) =>
+        operations.Add(new PaintOperation(PaintKind.Fill, path.ToArray(), FillColor, 0, LineJoin, LineCap, rule));
+
+    public void Stroke() =>
+        operations.Add(new PaintOperation(PaintKind.Stroke, path.ToArray(), StrokeColor, LineWidth, LineJoin, LineCap, FillRule.NonZero));
+
+    /// <summary>Forgets the recording and the current path (paint settings stay).</summary>
+    public void Clear()
+    {
+        operations.Clear();
+        path.Clear();
+    }
+
+    /// <summary>Draws the recording onto a canvas; <paramref name="scale"/> pixels per unit, <paramref name="offset"/> in units.</summary>
+    public void Render(SKCanvas canvas, float scale, Vector2 offset = default)
+    {
+        using var skPath = new SKPath();
+        using var paint = new SKPaint { IsAntialias = true };
+        foreach (var op in operations)
+        {
+            skPath.Reset();
+            foreach (var s in op.Path)
+            {
+                switch (s.Verb)
+                {
+                    case PathVerb.Move: skPath.MoveTo(P(s.P1, scale, offset)); break;
+                    case PathVerb.Line: skPath.LineTo(P(s.P1, scale, offset)); break;
+                    case PathVerb.Cubic: skPath.CubicTo(P(s.P1, scale, offset), P(s.P2, scale, offset), P(s.P3, scale, offset)); break;
+                    case PathVerb.Close: skPath.Close(); break;
+                }
+            }
+            paint.Color = new SKColor(op.Color.R8, op.Color.G8, op.Color.B8, op.Color.A8);
+            if (op.Kind == PaintKind.Fill)
+            {
+                skPath.FillType = op.Rule == FillRule.NonZero ? SKPathFillType.Winding : SKPathFillType.EvenOdd;
+                paint.Style = SKPaintStyle.Fill;
+            }
+            else
+            {
+                paint.Style = SKPaintStyle.Stroke;
+                paint.StrokeWidth = op.LineWidth * scale;
+                paint.StrokeJoin = op.Join switch { LineJoin.Round => SKStrokeJoin.Round, LineJoin.Bevel => SKStrokeJoin.Bevel, _ => SKStrokeJoin.Miter };
+                paint.StrokeCap = op.Cap switch { LineCap.Round => SKStrokeCap.Round, LineCap.Square => SKStrokeCap.Square, _ => SKStrokeCap.Butt };
+            }
+            canvas.DrawPath(skPath, paint);
+        }
+    }
+
+    static SKPoint P(Vector2 p, float scale, Vector2 offset) => new((p.X + offset.X) * scale, (p.Y + offset.Y) * scale);
+
+    /// <summary>
+    /// Rasterises the recording into straight-alpha RGBA bytes, rows from the top, of
+    /// <paramref name="width"/> by <paramref name="height"/> pixels.
+    /// </summary>
+    public byte[] Rasterize(int width, int height, float scale = 1f, Vector2 offset = default)
+    {
+        var info = new SKImageInfo(Math.Max(1, width), Math.Max(1, height), SKColorType.Rgba8888, SKAlphaType.Premul);
+        using var bitmap = new SKBitmap(info);
+        using (var canvas = new SKCanvas(bitmap))
+        {
+            canvas.Clear(SKColors.Transparent);
+            Render(canvas, scale, offset);
+        }
+        var bytes = bitmap.Bytes;
+        for (int i = 0; i < bytes.Length; i += 4)
+        {
+            int a = bytes[i + 3];
+            if (a == 0 || a == 255) continue;
+            bytes[i] = (byte)Math.Min(255, bytes[i] * 255 / a);
+            bytes[i + 1] = (byte)Math.Min(255, bytes[i + 1] * 255 / a);
+            bytes[i + 2] = (byte)Math.Min(255, bytes[i + 2] * 255 / a);
+        }
+        return bytes;
+    }
+}
+
+/// <summary>What an element's content generation receives: the element and a painter to draw it with.</summary>
+public sealed class MeshGenerationContext
+{
+    internal MeshGenerationContext(UiElement element, VectorPainter painter)
+    {
+        VisualElement = element;
+        Painter2D = painter;
+    }
+
+    public UiElement VisualElement { get; }
+    public VectorPainter Painter2D { get; }
+
+    /// <summary>Runs an element's content generation into a fresh painter (headless; what drawing would paint).</summary>
+    public static VectorPainter Generate(UiElement element)
+    {
+        var painter = new VectorPainter();
+        element.InvokeGenerateVisualContent(new MeshGenerationContext(element, painter));
+        return painter;
+    }
+}

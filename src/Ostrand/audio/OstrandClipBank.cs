@@ -1,0 +1,72 @@
+using System.Reflection;
+using Ostrand.Engine;
+using Ostrand.Engine.Audio;
+
+namespace Ostrand;
+
+/// <summary>
+/// Registers every clip the audio components load: the synthesised effects, boost clips and
+/// music themes (each made on its first load) and the announcer's recorded lines, which are
+/// built into the program. Registering is cheap and happens once per process, before any
+/// audio component loads a clip.
+/// </summary>
+public static class OstrandClipBank
+{
+    public const string EffectsFolder = "Audio/SFX/";
+    public const string MusicFolder = "Audio/BGM/";
+    public const string AnnouncerFolder = "Audio/Announcer/";
+    public const string BoostStart = EffectsFolder + "BoostStart";
+    public const string BoostLoop = EffectsFolder + "BoostLoop";
+    public const string BoostRelease = EffectsFolder + "BoostRelease";
+    public const string AnnouncerResourcePrefix = "Ostrand.Announcer.";
+
+    static readonly object Gate = new();
+    static bool registered;
+
+    /// <summary>Registers the bank unless it already was; later calls do nothing, so a clip removed on purpose stays removed.</summary>
+    public static void EnsureRegistered()
+    {
+        lock (Gate)
+        {
+            if (registered) return;
+            registered = true;
+        }
+        // The longest clips first, so they are not queued behind the short ones.
+        RegisterMade(MusicFolder + OstrandMusic.ClipName(OstrandMusicTheme.Workshop), "Workshop_CozyMerge", OstrandMusicClips.WorkshopCozyMerge);
+        RegisterMade(MusicFolder + OstrandMusic.ClipName(OstrandMusicTheme.Gameplay), "Gameplay_PopRider", OstrandMusicClips.GameplayPopRider);
+        RegisterMade(MusicFolder + OstrandMusic.ClipName(OstrandMusicTheme.Main), "Main_CandyBounce", OstrandMusicClips.MainCandyBounce);
+
+        foreach (var kind in Enum.GetValues<OstrandSoundKind>())
+        {
+            var k = kind;
+            RegisterMade(EffectsFolder + k, k.ToString(), () => OstrandEffectClips.Make(k));
+        }
+        RegisterMade(BoostStart, "BoostStart", OstrandEffectClips.BoostStart);
+        RegisterMade(BoostLoop, "BoostLoop", OstrandEffectClips.BoostLoop);
+        RegisterMade(BoostRelease, "BoostRelease", OstrandEffectClips.BoostRelease);
+
+        var assembly = typeof(OstrandClipBank).Assembly;
+        for (var cue = OstrandAnnouncerCue.FirstBlood; cue <= OstrandAnnouncerCue.Victory; cue++)
+        {
+            string name = cue.ToString();
+            if (assembly.GetManifestResourceInfo(AnnouncerResourcePrefix + name) == null) continue;
+            AudioClips.Register(AnnouncerFolder + name, () => ReadVoice(assembly, name));
+        }
+    }
+
+    static AudioClip Mono(string name, float[] samples) => new(name, samples, 1, OstrandSynth.Rate);
+
+    /// <summary>Starts making a clip on the thread pool at once; its first load waits for it. The clips are made side by side while the game starts.</summary>
+    static void RegisterMade(string path, string name, Func<float[]> make)
+    {
+        var made = Task.Run(() => Mono(name, make()));
+        AudioClips.Register(path, () => made.GetAwaiter().GetResult());
+    }
+
+    static AudioClip? ReadVoice(Assembly assembly, string name)
+    {
+        using var stream = assembly.GetManifestResourceStream(AnnouncerResourcePrefix + name);
+        if (stream == null) return null;
+        return WavFile.Read(stream, name);
+    }
+}

@@ -1,0 +1,399 @@
+using System.Buffers;
+using System.Buffers.Binary;
+using System.Collections.Concurrent;
+using System.Diagnostics;
+using System.Globalization;
+using System.IO.Compression;
+using System.Net.Sockets;
+using System.Net.WebSockets;
+using System.Text;
+using Ostrand.Engine;
+
+namespace Ostrand;
+
+/// <summary>
+/// One framed two-way connection carrying whole JSON texts. A frame is a 4-byte little-endian
+/// signed length (negative when the body is raw deflate) and the UTF-8 body. Every wire runs a
+/// reader and a writer thread; the owner drains <see cref="Incoming"/> and calls <see cref="Send"/>.
+/// The limits given at construction choose the role: a maximum above 2048 bytes is a client
+/// connection, 2048 or less a room-server peer.
+/// </summary>
+public sealed partial class OstrandNetWire : IDisposable
+{
+    /// <summary>The protocol version every record carries.</summary>
+    public const int Version = 8;
+
+    public const int DefaultPort = 27818;
+    public const string PortOption = "-ostrand-port";
+
+    public const int ClientMaximum = 8 * 1024 * 1024;
+    public const int ClientCompressionThreshold = 4096;
+    public const int PeerMaximum = 2048;
+    public const int PeerCompressionThreshold = 1024;
+
+    /// <summary>The leave command, written by hand: only version and type.</summary>
+    public const string LeaveText = "{\"version\":8,\"type\":\"leave\"}";
+
+    const int ClientBacklog = 16;
+    const int PeerBacklog = 64;
+    const int OrderedLimit = 32;
+    const int InflateChunk = 8192;
+    const int SendTimeout = 3000;
+    const int TcpConnectTimeout = 3000;
+    const int WebSocketConnectTimeout = 6000;
+    const int WriterWait = 100;
+
+    static readonly UTF8Encoding Utf8 = new(encoderShouldEmitUTF8Identifier: false);
+
+    /// <summary>Received message texts, oldest first; filled by the reader, drained by the owner.</summary>
+    public readonly ConcurrentQueue<string> Incoming = new();
+    readonly ConcurrentQueue<string> control = new();
+    readonly object wake = new();
+    readonly IDisposable connection;
+    readonly Stream stream;
+    readonly int maximum;
+    readonly int compressionThreshold;
+    readonly Thread reader;
+    readonly Thread writer;
+    string? latest;
+    int closed;
+    int closeAfterWrite;
+
+    // Shared by every wire of the process: after a deflate engine failure nobody compresses for a second.
+    static long retryCompressionAt;
+    static int compressionFailures;
+
+    /// <summary>A wire over a connected TCP client: no Nagle delay, sends time out after 3 s.</summary>
+    public OstrandNetWire(TcpClient client, int maximum, int compressionThreshold)
+        : this(PrepareTcp(client), client, maximum, compressionThreshold) { }
+
+    /// <summary>A wire over any byte stream; disposing <paramref name="connection"/> closes it.</summary>
+    public OstrandNetWire(Stream stream, IDisposable connection, int maximum, int compressionThreshold)
+    {
+        this.stream = stream;
+        this.connection = connection;
+        this.maximum = maximum;
+        this.compressionThreshold = compressionThreshold;
+        reader = new Thread(Read) { IsBackground = true, Name = "OstrandNetWire reader" };
+        writer = new Thread(Write) { IsBackground = true, Name = "OstrandNetWire writer" };
+        reader.Start();
+        writer.Start();
+    }
+
+    static Stream PrepareTcp(TcpClient client)
+    {
+        client.NoDelay = true;
+        client.SendTimeout = SendTimeout;
+        return client.GetStream();
+    }
+
+    bool IsClient => maximum > PeerMaximum;
+
+    /// <summary>Whether <see cref="Dispose"/> has run.</summary>
+    public bool Closed => Interlocked.CompareExchange(ref closed, 0, 0) == 1;
+
+    /// <summary>Failed compressions since the process started.</summary>
+    public static int CompressionFailures => Volatile.Read(ref compressionFailures);
+
+    /// <summary>The room server's TCP port: "-ostrand-port" with 1024..65535, else 27818.</summary>
+    public static int Port
+    {
+        get
+        {
+            var value = OstrandServerAccess.Arg(PortOption, null);
+            return int.TryParse(value, NumberStyles.Integer, CultureInfo.InvariantCulture, out var port) && port is >= 1024 and <= 65535
+                ? port
+                : DefaultPort;
+        }
+    }
+
+    /// <summary>
+    /// Hands one text to the writer. Replaceable texts (<paramref name="snapshot"/>) share one slot
+    /// and only the newest is written; ordered texts are never dropped, but a wire with more than
+    /// 32 of them waiting is stuck and is closed.
+    /// </summary>
+    public void Send(string text, bool snapshot)
+    {
+        if (Closed) return;
+        if (snapshot)
+        {
+            Interlocked.Exchange(ref latest, text);
+        }
+        else
+        {
+            if (control.Count > OrderedLimit)
+            {
+                Dispose();
+                return;
+            }
+            control.Enqueue(text);
+        }
+        lock (wake) Monitor.PulseAll(wake);
+    }
+
+    /// <summary>Sends the leave command and closes once everything ordered has been written.</summary>
+    public void SendLeaveAndClose()
+    {
+        if (Closed) return;
+        Send(LeaveText, snapshot: false);
+        Interlocked.Exchange(ref closeAfterWrite, 1);
+        lock (wake) Monitor.PulseAll(wake);
+    }
+
+    /// <summary>Closes the wire; idempotent and callable from any thread.</summary>
+    public void Dispose()
+    {
+        if (Interlocked.Exchange(ref closed, 1) == 1) return;
+        try { connection.Dispose(); }
+        catch (Exception e) when (e is IOException or SocketException or ObjectDisposedException or WebSocketException or InvalidOperationException) { }
+        lock (wake) Monitor.PulseAll(wake);
+    }
+
+    /// <summary>Opens a client connection: "wss://" addresses as a secure WebSocket, anything else as TCP.</summary>
+    public static OstrandNetWire ConnectClient(string host, int port)
+    {
+        if (OstrandServerAccess.TryWebSocketAddress(host, out var uri))
+        {
+            var socket = new ClientWebSocket();
+            try
+            {
+                using var timeout = new CancellationTokenSource(WebSocketConnectTimeout);
+                socket.ConnectAsync(uri, timeout.Token).GetAwaiter().GetResult();
+                return new OstrandNetWire(new OstrandWebSocketStream(socket), socket, ClientMaximum, ClientCompressionThreshold);
+            }
+            catch (Exception e)
+            {
+                socket.Dispose();
+                if (WebSocketFailure(e)) throw new IOException("WebSocket connection failed", e);
+                throw;
+            }
+        }
+
+        var client = new TcpClient();
+        try
+        {
+            using var timeout = new CancellationTokenSource(TcpConnectTimeout);
+            try { client.ConnectAsync(host, port, timeout.Token).AsTask().GetAwaiter().GetResult(); }
+            catch (OperationCanceledException) when (timeout.IsCancellationRequested)
+            {
+                throw new SocketException((int)SocketError.TimedOut);
+            }
+            return new OstrandNetWire(client, ClientMaximum, ClientCompressionThreshold);
+        }
+        catch
+        {
+            client.Dispose();
+            throw;
+        }
+    }
+
+    /// <summary>
+    /// Raw deflate at the fastest level, or null when the deflate engine is unavailable or inside
+    /// its one-second back-off after a failure.
+    /// </summary>
+    public static byte[]? TryDeflate(ReadOnlySpan<byte> bytes) => TryDeflate(bytes, CompressionLevel.Fastest);
+
+    internal static byte[]? TryDeflate(ReadOnlySpan<byte> bytes, CompressionLevel level)
+    {
+        long now = MonotonicClock();
+        if (now < Interlocked.Read(ref retryCompressionAt)) return null;
+        try
+        {
+            if (DeflateFault is { } fault) throw fault;
+            var output = new MemoryStream(Math.Max(64, bytes.Length / 4));
+            using (var deflate = new DeflateStream(output, level, leaveOpen: true))
+                deflate.Write(bytes);
+            return output.ToArray();
+        }
+        catch (Exception e) when (IsCompressionFailure(e))
+        {
+            Interlocked.Exchange(ref retryCompressionAt, now + Stopwatch.Frequency);
+            if (Interlocked.Increment(ref compressionFailures) == 1)
+                Log.Warning("OSTRAND_DEFLATE_FALLBACK " + e.GetType().Name);
+            return null;
+        }
+    }
+
+    /// <summary>Test seams: the monotonic clock in <see cref="Stopwatch"/> ticks, and a failure the deflate engine raises.</summary>
+    internal static Func<long> MonotonicClock = Stopwatch.GetTimestamp;
+    internal static Exception? DeflateFault;
+
+    internal static void ResetCompression()
+    {
+        MonotonicClock = Stopwatch.GetTimestamp;
+        DeflateFault = null;
+        Interlocked.Exchange(ref retryCompressionAt, 0);
+        Interlocked.Exchange(ref compressionFailures, 0);
+    }
+
+    /// <summary>Failures of a WebSocket: protocol, cancellation or time-out, wrong state, unsupported, handshake.</summary>
+    public static bool WebSocketFailure(Exception? e)
+        => e is WebSocketException or OperationCanceledException or TimeoutException or InvalidOperationException
+            or NotSupportedException or HttpRequestException;
+
+    /// <summary>Failures of the deflate engine itself: missing, incomplete or out of memory.</summary>
+    public static bool IsCompressionFailure(Exception? e)
+        => e is NotImplementedException or DllNotFoundException or EntryPointNotFoundException or OutOfMemoryException;
+
+    /// <summary>Reads exactly <paramref name="count"/> bytes; the end of the stream first is an I/O failure.</summary>
+    void Exact(byte[] buffer, int count)
+    {
+        int done = 0;
+        while (done < count)
+        {
+            int read = stream.Read(buffer, done, count - done);
+            if (read <= 0) throw new EndOfStreamException();
+            done += read;
+        }
+    }
+
+    void Read()
+    {
+        var header = new byte[4];
+        try
+        {
+            while (!Closed)
+            {
+                if (IsClient)
+                {
+                    // Back-pressure: a stalled owner keeps at most 16 texts in memory.
+                    while (!Closed && Incoming.Count >= ClientBacklog) Thread.Sleep(10);
+                    if (Closed) break;
+                }
+                Exact(header, 4);
+                int length = BinaryPrimitives.ReadInt32LittleEndian(header);
+                int size = length == int.MinValue ? -1 : Math.Abs(length);
+                if (size < 2 || size > maximum || (length < 0 && !IsClient)) throw new IOException("Frame size");
+
+                var body = ArrayPool<byte>.Shared.Rent(size);
+                string text;
+                try
+                {
+                    Exact(body, size);
+                    text = length < 0 ? Inflate(body, size, maximum) : Utf8.GetString(body, 0, size);
+                }
+                finally { ArrayPool<byte>.Shared.Return(body); }
+
+                if (!IsClient && Incoming.Count >= PeerBacklog) throw new IOException("Input backlog");
+                Incoming.Enqueue(text);
+            }
+        }
+        catch (Exception e) when (e is IOException or SocketException or ObjectDisposedException or InvalidDataException || IsCompressionFailure(e)) { }
+        catch (Exception e) { Unexpected("reader", e); }
+        finally { Dispose(); }
+    }
+
+    /// <summary>Inflates in 8 KiB chunks and checks the limit before each append, so a small body cannot grow past it.</summary>
+    internal static string Inflate(byte[] body, int size, int maximum)
+    {
+        using var source = new MemoryStream(body, 0, size, writable: false);
+        using var inflater = new DeflateStream(source, CompressionMode.Decompress);
+        var output = new MemoryStream();
+        var chunk = ArrayPool<byte>.Shared.Rent(InflateChunk);
+        try
+        {
+            int read;
+            while ((read = inflater.Read(chunk, 0, InflateChunk)) > 0)
+            {
+                if (output.Length + read > maximum) throw new IOException("Expanded frame size");
+                output.Write(chunk, 0, read);
+            }
+        }
+        finally { ArrayPool<byte>.Shared.Return(chunk); }
+        return Utf8.GetString(output.GetBuffer(), 0, (int)output.Length);
+    }
+
+    void Write()
+    {
+        var header = new byte[4];
+        try
+        {
+            while (!Closed)
+            {
+                // Ordered texts always go before a pending replaceable one.
+                if (!control.TryDequeue(out var text)) text = Interlocked.Exchange(ref latest, null);
+                if (text != null)
+                {
+                    WriteFrame(text, header);
+                    continue;
+                }
+                if (Volatile.Read(ref closeAfterWrite) == 1 && control.IsEmpty) break;
+                lock (wake)
+                {
+                    if (!Closed && control.IsEmpty && Volatile.Read(ref latest) == null) Monitor.Wait(wake, WriterWait);
+                }
+            }
+        }
+        catch (Exception e) when (e is IOException or SocketException or ObjectDisposedException or InvalidDataException) { }
+        catch (Exception e) { Unexpected("writer", e); }
+        finally { Dispose(); }
+    }
+
+    void WriteFrame(string text, byte[] header)
+    {
+        var body = EncodeFrame(text, compressionThreshold, out int length);
+        BinaryPrimitives.WriteInt32LittleEndian(header, length);
+        // Two writes: over a WebSocket every frame travels as two binary messages.
+        stream.Write(header, 0, 4);
+        stream.Write(body, 0, body.Length);
+    }
+
+    /// <summary>The body of a frame and its signed length: deflated only above the threshold and only when shorter.</summary>
+    internal static byte[] EncodeFrame(string text, int compressionThreshold, out int length)
+    {
+        var body = Utf8.GetBytes(text);
+        length = body.Length;
+        if (body.Length > compressionThreshold && TryDeflate(body) is { } packed && packed.Length < body.Length)
+        {
+            length = -packed.Length;
+            return packed;
+        }
+        return body;
+    }
+
+    static void Unexpected(string thread, Exception e)
+        => Log.Error("OstrandNetWire " + thread + " failed unexpectedly: " + e.GetType().Name + ": " + e.Message);
+
+    /// <summary>
+    /// A connected WebSocket as one continuous byte stream: each write is one complete binary
+    /// message, reads take binary message parts as they come and ignore their boundaries.
+    /// </summary>
+    public sealed class OstrandWebSocketStream(WebSocket socket) : Stream
+    {
+        readonly WebSocket socket = socket;
+
+        public override bool CanRead => true;
+        public override bool CanSeek => false;
+        public override bool CanWrite => true;
+        public override long Length => throw new NotSupportedException();
+        public override long Position
+        {
+            get => throw new NotSupportedException();
+            set => throw new NotSupportedException();
+        }
+        public override void Flush() { }
+        public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
+        public override void SetLength(long value) => throw new NotSupportedException();
+
+        public override int Read(byte[] buffer, int offset, int count)
+        {
+            if (count <= 0) return 0;
+            while (true)
+            {
+                ValueWebSocketReceiveResult result;
+                try { result = socket.ReceiveAsync(buffer.AsMemory(offset, count), CancellationToken.None).AsTask().GetAwaiter().GetResult(); }
+                catch (Exception e) when (WebSocketFailure(e)) { throw new IOException("WebSocket read failed", e); }
+                if (result.MessageType == WebSocketMessageType.Close) return 0;
+                if (result.MessageType != WebSocketMessageType.Binary) throw new IOException("WebSocket message type");
+                if (result.Count > 0) return result.Count;
+            }
+        }
+
+        public override void Write(byte[] buffer, int offset, int count)
+        {
+            using var timeout = new CancellationTokenSource(SendTimeout);
+            try { socket.SendAsync(buffer.AsMemory(offset, count), WebSocketMessageType.Binary, true, timeout.Token).AsTask().GetAwaiter().GetResult(); }
+            catch (Exception e) when (WebSocketFailure(e)) { throw new IOException("WebSocket write failed", e); }
+        }
+    }
+}

@@ -1,0 +1,272 @@
+using System.Globalization;
+using System.Text.Json;
+using System.Text.RegularExpressions;
+using Ostrand.Engine;
+
+namespace Ostrand;
+
+// Storing and restoring the record: the preferences store is its home, the portable file a
+// fallback written only when the store fails; loading keeps the valid copy with the newer revision.
+public sealed partial class GarageProgress
+{
+    public const string SaveKey = "VarnoOstrand.Garage.v2";
+    public const string LegacyKey = "VarnoOstrand.Garage.v1";
+    public const string SaveFolder = "SaveData";
+    public const string PortableFileName = "garage-v2.json";
+    const string RefusedMessage = "Refusing to save invalid garage data";
+
+    /// <summary>The double balance of records from before the exact wallet.</summary>
+    [Serializable]
+    public sealed class OldWallet
+    {
+        public double coins;
+    }
+
+    /// <summary>The record of version-1 releases: counts per version-1 class and the equipped class.</summary>
+    [Serializable]
+    public sealed class LegacySave
+    {
+        public int[] counts = [];
+        public int equipped;
+    }
+
+    // The former key of the double balance: "coins" with a quote not escaped, then a colon.
+    static readonly Regex OldCoinsKey = new("(?<!\\\\)\"coins\"\\s*:", RegexOptions.CultureInvariant);
+
+    // Texts of stored copies that loading had to skip; kept aside before a save replaces them.
+    List<string>? rejectedCopies;
+
+    public static string PortableSave => Path.Combine(Application.DataPath, SaveFolder, PortableFileName);
+
+    /// <summary>Errors of a save that callers catch and roll back from.</summary>
+    public static bool IsStorageError(Exception e) => e is IOException or UnauthorizedAccessException or PreferencesException;
+
+    /// <summary>The record as JSON, for a caller to roll back to if its save fails.</summary>
+    public string Snapshot() => PlainJson.ToJson(this);
+
+    /// <summary>Puts back the fields of a <see cref="Snapshot"/>.</summary>
+    public void Restore(string snapshot) => PlainJson.Overwrite(snapshot, this);
+
+    /// <summary>
+    /// Stores the record in the preferences store, or in the portable file when the store fails.
+    /// Raises the storage error, with the revision unchanged, when neither place could be written.
+    /// </summary>
+    public void Save()
+    {
+        EnsureWorkshop();
+        if (!IsValid) throw new InvalidOperationException(RefusedMessage);
+        EnsureCoinWallet();
+        highestUnlockedTier = RewardTier;
+
+        long previous = saveRevision;
+        saveRevision = OstrandSaveClock.NextRevision(previous);
+        // Checked as it will be stored, so that every saved copy loads again.
+        if (!IsValid)
+        {
+            saveRevision = previous;
+            throw new InvalidOperationException(RefusedMessage);
+        }
+        try { KeepRejectedCopies(); }
+        catch
+        {
+            saveRevision = previous;
+            throw;
+        }
+        var json = PlainJson.ToJson(this);
+
+        bool storeReadable = true, hadKey = false;
+        string oldText = "";
+        try
+        {
+            hadKey = Preferences.HasKey(SaveKey);
+            if (hadKey) oldText = Preferences.GetString(SaveKey);
+        }
+        catch (PreferencesException) { storeReadable = false; }
+
+        if (storeReadable)
+        {
+            try
+            {
+                Preferences.SetString(SaveKey, json);
+                Preferences.Save();
+                TryDeleteSaveFile(PortableSave);
+                return;
+            }
+            catch (Exception e) when (IsStorageError(e))
+            {
+                try
+                {
+                    if (hadKey) Preferences.SetString(SaveKey, oldText);
+                    else Preferences.DeleteKey(SaveKey);
+                }
+                catch (PreferencesException restore)
+                {
+                    Log.Warning("Could not restore garage preference cache: " + restore.Message);
+                }
+            }
+        }
+
+        try { WritePortableSave(json); }
+        catch
+        {
+            saveRevision = previous;
+            throw;
+        }
+    }
+
+    /// <summary>Writes the portable file through its ".tmp" file; raises on failure.</summary>
+    public static void WritePortableSave(string json)
+    {
+        var path = PortableSave;
+        try { AtomicFile.WriteAllText(path, json); }
+        finally { TryDeleteSaveFile(path + AtomicFile.TempSuffix); }
+    }
+
+    /// <summary>Deletes a file if it exists; a file-system failure is only logged.</summary>
+    public static void TryDeleteSaveFile(string path)
+    {
+        try
+        {
+            if (File.Exists(path)) File.Delete(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning("Garage save cleanup deferred: " + e.Message);
+        }
+    }
+
+    /// <summary>Reads one stored copy (defaults, then the keys present), converting an old double balance.</summary>
+    public static GarageProgress? FromSaveJson(string text)
+    {
+        var record = PlainJson.FromJson<GarageProgress>(text);
+        if (!string.IsNullOrEmpty(record.coinUnits) || !OldCoinsKey.IsMatch(text)) return record;
+        var old = PlainJson.FromJson<OldWallet>(text);
+        if (!double.IsFinite(old.coins) || old.coins < 0 || old.coins > OstrandWorkshop.CoinLimit) return null;
+        record.coins = old.coins;
+        return record;
+    }
+
+    /// <summary>The saved progress: the newer valid copy, else the migrated version-1 record, else a new one.</summary>
+    public static GarageProgress Load()
+    {
+        var rejected = new List<string>();
+
+        GarageProgress? fromFile = null;
+        try
+        {
+            var path = PortableSave;
+            if (File.Exists(path))
+            {
+                var text = File.ReadAllText(path);
+                fromFile = ReadCopy(text, rejected);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { fromFile = null; }
+
+        GarageProgress? fromStore = null;
+        try
+        {
+            if (Preferences.HasKey(SaveKey)) fromStore = ReadCopy(Preferences.GetString(SaveKey), rejected);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException) { fromStore = null; }
+
+        var chosen = fromFile == null ? fromStore
+            : fromStore != null && fromStore.saveRevision > fromFile.saveRevision ? fromStore
+            : fromFile;
+        if (chosen != null)
+        {
+            chosen.EnsureWorkshop();
+            chosen.highestUnlockedTier = chosen.RewardTier;
+            OstrandProfile.Initialize(chosen);
+            chosen.rejectedCopies = rejected;
+            return chosen;
+        }
+
+        var migrated = TryMigrate(rejected);
+        if (migrated != null) return migrated;
+
+        var fresh = new GarageProgress();
+        OstrandProfile.Initialize(fresh);
+        fresh.rejectedCopies = rejected;
+        return fresh;
+    }
+
+    /// <summary>A valid copy, or null with its text noted as rejected.</summary>
+    static GarageProgress? ReadCopy(string text, List<string> rejected)
+    {
+        GarageProgress? copy = null;
+        try { copy = FromSaveJson(text); }
+        catch (JsonException) { }
+        if (copy != null && copy.IsValid) return copy;
+        if (!string.IsNullOrEmpty(text)) rejected.Add(text);
+        return null;
+    }
+
+    static GarageProgress? TryMigrate(List<string> rejected)
+    {
+        GarageProgress? migrated;
+        try
+        {
+            if (!Preferences.HasKey(LegacyKey)) return null;
+            var legacy = PlainJson.FromJson<LegacySave>(Preferences.GetString(LegacyKey));
+            migrated = MigrateLegacy(legacy.counts, legacy.equipped);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException) { return null; }
+        if (migrated == null) return null;
+
+        OstrandProfile.Initialize(migrated);
+        migrated.rejectedCopies = rejected;
+        // The version-1 record stays in the store, so a failed first save loses nothing: the
+        // migrated record is used now and saved with its next change.
+        try { migrated.Save(); }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            Log.Warning("Migrated garage save deferred: " + e.Message);
+        }
+        return migrated;
+    }
+
+    /// <summary>The version-1 record as a new record: each class's count on its level-1 tier.</summary>
+    public static GarageProgress? MigrateLegacy(int[]? legacyCounts, int legacyEquipped)
+    {
+        if (legacyCounts == null || legacyCounts.Length != LegacyClasses.Length) return null;
+        if (legacyEquipped < 0 || legacyEquipped >= legacyCounts.Length || legacyCounts[legacyEquipped] <= 0) return null;
+        var record = new GarageProgress();
+        Array.Fill(record.counts, 0);
+        for (int i = 0; i < LegacyClasses.Length; i++)
+        {
+            int count = legacyCounts[i];
+            if (count < 0 || count > MaxCount) return null;
+            int tier = Array.IndexOf(ClassNames, LegacyClasses[i]) * LevelsPerClass;
+            record.counts[tier] = count;
+            if (i == legacyEquipped) record.equipped = tier;
+        }
+        return record.IsValid ? record : null;
+    }
+
+    /// <summary>
+    /// Writes each stored copy that loading skipped beside the portable file, before a save
+    /// replaces or deletes it, so no progress is lost without a copy. Raises when it cannot.
+    /// </summary>
+    void KeepRejectedCopies()
+    {
+        if (rejectedCopies is not { Count: > 0 }) return;
+        var folder = Path.Combine(Application.DataPath, SaveFolder);
+        while (rejectedCopies.Count > 0)
+        {
+            long ticks = OstrandSaveClock.UtcTicks();
+            string path;
+            while (File.Exists(path = Path.Combine(folder, "garage-v2.rejected-" + ticks.ToString(CultureInfo.InvariantCulture) + ".json")))
+                ticks++;
+            try { AtomicFile.WriteAllText(path, rejectedCopies[0]); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Warning("Unreadable garage save could not be kept aside: " + e.Message);
+                throw;
+            }
+            finally { TryDeleteSaveFile(path + AtomicFile.TempSuffix); }
+            rejectedCopies.RemoveAt(0);
+            Log.Warning("Unreadable garage save kept as " + Path.GetFileName(path));
+        }
+    }
+}

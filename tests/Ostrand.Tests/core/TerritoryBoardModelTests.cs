@@ -1,0 +1,123 @@
+using static Ostrand.Tests.core.BoardFixture;
+
+namespace Ostrand.Tests.core;
+
+/// <summary>
+/// Captures of random shapes on a board large enough for the long-run paths of the fill,
+/// checked against a plain breadth-first flood of the outside.
+/// </summary>
+public class TerritoryBoardModelTests
+{
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    [InlineData(5)]
+    [InlineData(6)]
+    public void Capture_matches_a_breadth_first_model(int seed)
+    {
+        var random = new Random(seed);
+        var board = new TerritoryBoard(50, 40, 8); // 400 by 320 cells
+        board.TrackVisualChanges();
+        // Rivals: land discs and trail strokes, some inside the loop to come.
+        for (byte rival = 2; rival <= 4; rival++)
+        {
+            board.Seed(random.Next(4, 46), random.Next(4, 36), rival, random.Next(2, 5));
+            var strokes = new List<int>();
+            int row = random.Next(20, 300), column = random.Next(20, 380);
+            for (int i = 0; i < 200; i++)
+            {
+                column = Math.Clamp(column + random.Next(-1, 2), 0, 399);
+                row = Math.Clamp(row + random.Next(-1, 2), 0, 319);
+                board.RecordTrail(rival, column + row * 400);
+            }
+        }
+        board.Seed(10, 10, 1, 3);
+        // A random walk out of the land and back, closed as a loop of 4-connected cells.
+        var trail = new List<int>();
+        int x = 84, y = 84;
+        int tx = random.Next(150, 390), ty = random.Next(150, 310);
+        Walk(ref x, ref y, tx, 84 + random.Next(-60, 60));
+        Walk(ref x, ref y, tx + random.Next(-40, 10), ty);
+        Walk(ref x, ref y, 84 + random.Next(-20, 20), ty - random.Next(0, 60));
+        Walk(ref x, ref y, 84, 84);
+
+        var model = Model(board, 1);
+        int drawn = board.Revision;
+        byte[] before = (byte[])board.Owner.Clone();
+        var rivalTrails = Enumerable.Range(0, board.CellCount).Where(c => board.HasTrail(3, c)).ToArray();
+
+        int gained = board.Capture(1, trail, out bool fully);
+
+        Assert.Equal(model.owners, board.Owner);
+        Assert.Equal(model.gained, gained);
+        Assert.Equal(model.fully, fully);
+        AssertCountsExact(board);
+        Assert.All(rivalTrails, c => Assert.True(board.HasTrail(3, c)));
+        for (int tile = 0; tile < board.VisualColumns * board.VisualRows; tile++)
+        {
+            bool changed = false;
+            for (int c = 0; c < board.CellCount && !changed; c++)
+                changed = before[c] != board.Owner[c] && ((c / 400) >> 5) * board.VisualColumns + ((c % 400) >> 5) == tile;
+            Assert.Equal(changed, board.TileChanged(tile, drawn));
+        }
+
+        void Walk(ref int cx, ref int cy, int toX, int toY)
+        {
+            toX = Math.Clamp(toX, 1, 398);
+            toY = Math.Clamp(toY, 1, 318);
+            while (cx != toX || cy != toY)
+            {
+                if (cx != toX && (cy == toY || random.Next(2) == 0)) cx += Math.Sign(toX - cx);
+                else cy += Math.Sign(toY - cy);
+                int cell = cx + cy * 400;
+                if (board.Owner[cell] == 1 || board.HasTrail(1, cell)) continue;
+                board.RecordTrail(1, cell);
+                trail.Add(cell);
+            }
+        }
+    }
+
+    static (byte[] owners, int gained, bool fully) Model(TerritoryBoard board, byte id)
+    {
+        int width = board.Width, height = board.Height;
+        var box = board.Region(id);
+        var outside = new bool[board.CellCount];
+        var queue = new Queue<int>();
+        bool Open(int c) => !outside[c] && board.Owner[c] != id && !board.HasTrail(id, c);
+        for (int row = box.y; row < box.bottom; row++)
+            for (int column = box.x; column < box.right; column++)
+            {
+                bool border = row == box.y || row == box.bottom - 1 || column == box.x || column == box.right - 1;
+                int c = column + row * width;
+                if (border && Open(c)) { outside[c] = true; queue.Enqueue(c); }
+            }
+        while (queue.Count > 0)
+        {
+            int c = queue.Dequeue();
+            int column = c % width, row = c / width;
+            foreach (var (nc, nr) in new[] { (column - 1, row), (column + 1, row), (column, row - 1), (column, row + 1) })
+            {
+                if (nc < box.x || nc >= box.right || nr < box.y || nr >= box.bottom) continue;
+                int n = nc + nr * width;
+                if (Open(n)) { outside[n] = true; queue.Enqueue(n); }
+            }
+        }
+        var owners = (byte[])board.Owner.Clone();
+        int gained = 0;
+        var losers = new HashSet<int>();
+        for (int row = box.y; row < box.bottom; row++)
+            for (int column = box.x; column < box.right; column++)
+            {
+                int c = column + row * width;
+                if (outside[c] || owners[c] == id) continue;
+                if (owners[c] != 0) losers.Add(owners[c]);
+                owners[c] = id;
+                gained++;
+            }
+        bool fully = losers.Any(l => !owners.Contains((byte)l));
+        _ = height;
+        return (owners, gained, fully);
+    }
+}

@@ -1,0 +1,156 @@
+namespace Ostrand.Tests.Online;
+
+[Collection(DeflateCollection.Name)]
+public sealed class OstrandBoardCodecTests : IDisposable
+{
+    const int Cells = 1120 * 800;
+
+    public OstrandBoardCodecTests() => OstrandNetWire.ResetCompression();
+    public void Dispose() => OstrandNetWire.ResetCompression();
+
+    static byte[] Packed(string snapshot) => ScriptedStream.Inflate(Convert.FromBase64String(snapshot[1..]));
+
+    static byte[] MidRoundBoard()
+    {
+        var random = new Random(7);
+        var board = new byte[Cells];
+        for (int rider = 1; rider <= 8; rider++)
+        {
+            int cx = random.Next(1120), cy = random.Next(800), r = 40 + random.Next(80);
+            for (int y = Math.Max(0, cy - r); y < Math.Min(800, cy + r); y++)
+                for (int x = Math.Max(0, cx - r); x < Math.Min(1120, cx + r); x++)
+                    if ((x - cx) * (x - cx) + (y - cy) * (y - cy) < r * r) board[x + y * 1120] = (byte)rider;
+        }
+        return board;
+    }
+
+    [Fact]
+    public void Owners_3_5_8_pack_into_53_08()
+    {
+        var text = OstrandNetWire.EncodeBoard([3, 5, 8]);
+        Assert.StartsWith("Z", text);
+        Assert.Equal(new byte[] { 0x53, 0x08 }, Packed(text));
+    }
+
+    [Theory]
+    [InlineData(3)]
+    [InlineData(4)]
+    public void A_stored_block_snapshot_decodes(int cells)
+    {
+        var output = new byte[cells];
+        Assert.True(OstrandNetWire.DecodeBoard("ZAQIA/f9TCA==", output));
+        Assert.Equal(cells == 3 ? new byte[] { 3, 5, 8 } : [3, 5, 8, 0], output);
+    }
+
+    [Fact]
+    public void An_empty_board_is_short_and_decodes_to_zeros()
+    {
+        var text = OstrandNetWire.EncodeBoard(new byte[Cells]);
+        Assert.True(text.Length < 10_000, $"{text.Length} characters"); // against 597,380 stored
+        var output = Enumerable.Repeat((byte)7, Cells).ToArray();
+        Assert.True(OstrandNetWire.DecodeBoard(text, output));
+        Assert.All(output, o => Assert.Equal(0, o));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_board_round_trips_whether_deflated_or_stored(bool stored)
+    {
+        var board = MidRoundBoard();
+        board[^1] = 8;
+        board[1] = 1;
+        if (stored) OstrandNetWire.DeflateFault = new DllNotFoundException();
+        var text = OstrandNetWire.EncodeBoard(board);
+        if (stored) Assert.Equal(4 * ((Cells / 2 + 5 * 7 + 2) / 3) + 1, text.Length);
+        var output = new byte[Cells];
+        Assert.True(OstrandNetWire.DecodeBoard(text, output));
+        Assert.Equal(board, output);
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(7)]
+    [InlineData(9)]
+    [InlineData(17)]
+    public void Boards_of_odd_and_short_lengths_round_trip(int cells)
+    {
+        var board = Enumerable.Range(0, cells).Select(i => (byte)(i % 9)).ToArray();
+        var output = new byte[cells];
+        Assert.True(OstrandNetWire.DecodeBoard(OstrandNetWire.EncodeBoard(board), output));
+        Assert.Equal(board, output);
+    }
+
+    [Fact]
+    public void An_owner_above_8_is_a_data_error()
+    {
+        var e = Assert.Throws<InvalidDataException>(() => OstrandNetWire.EncodeBoard([0, 1, 9]));
+        Assert.Equal("Invalid owner", e.Message);
+    }
+
+    static string Stored(params byte[] packed) => "Z" + Convert.ToBase64String(OstrandNetWire.StoreDeflateBlocks(packed));
+
+    public static TheoryData<string, string?, int> Malformed()
+    {
+        var good = Stored(0x53, 0x08, 0x00, 0x00);  // 8 cells: 3, 5, 8 and zeros
+        var filled = Stored(0x53, 0x08);             // 4 cells, Base64 ending in "=="
+        return new()
+        {
+            { "absent", null, 8 },
+            { "empty", "", 8 },
+            { "another letter", "Y" + good[1..], 8 },
+            { "lower-case z", "z" + good[1..], 8 },
+            { "Z alone", "Z", 8 },
+            { "invalid Base64", "Z!!!!", 8 },
+            { "Base64 without its fill", filled.TrimEnd('='), 4 },
+            { "white space inside", good[..5] + " " + good[5..], 8 },
+            { "a line break at the end", good + "\n", 8 },
+            { "fill in the middle", filled[..^2] + "=A", 4 },
+            { "URL-safe alphabet", "Z" + Convert.ToBase64String([0xFB, 0xFF, 0xBF]).Replace('+', '-').Replace('/', '_'), 8 },
+            { "one packed byte short", Stored(0x53, 0x08, 0x00), 8 },
+            { "one byte extra", Stored(0x53, 0x08, 0x00, 0x00, 0x00), 8 },
+            { "low nibble 9", Stored(0x19, 0x00, 0x00, 0x00), 8 },
+            { "high nibble 9", Stored(0x90, 0x00, 0x00, 0x00), 8 },
+            { "low nibble 9 after empty groups", Stored(0, 0, 0, 0, 0, 0, 0, 0x09), 16 },
+            { "nibble 15 in the tail", Stored(0, 0, 0, 0, 0, 0, 0, 0, 0x0F), 17 },
+            { "corrupt deflate", "Z" + Convert.ToBase64String([0xFF, 0xFF, 0xFF, 0xFF]), 8 },
+            { "a block length that lies", "Z" + Convert.ToBase64String([0x01, 0x04, 0x00, 0xFB, 0xFF, 0x53, 0x08]), 8 },
+            { "a complement that does not match", "Z" + Convert.ToBase64String([0x01, 0x02, 0x00, 0xFD, 0xFE, 0x53, 0x08]), 4 },
+        };
+    }
+
+    [Theory]
+    [MemberData(nameof(Malformed))]
+    public void Malformed_snapshots_decode_to_false(string name, string? text, int cells)
+    {
+        Assert.False(OstrandNetWire.DecodeBoard(text, new byte[cells]), name);
+    }
+
+    [Fact]
+    public void The_malformed_fixtures_differ_from_a_good_one_only_in_their_fault()
+    {
+        var output = new byte[8];
+        Assert.True(OstrandNetWire.DecodeBoard(Stored(0x53, 0x08, 0x00, 0x00), output));
+        Assert.Equal(new byte[] { 3, 5, 8, 0, 0, 0, 0, 0 }, output);
+        Assert.True(OstrandNetWire.DecodeBoard(Stored(0x53, 0x08), new byte[4]));
+        Assert.True(OstrandNetWire.DecodeBoard(Stored(0, 0, 0, 0, 0, 0, 0, 0x08), new byte[16]));
+        Assert.True(OstrandNetWire.DecodeBoard(Stored(0x88, 0, 0, 0, 0, 0, 0, 0, 0x08), new byte[17]));
+    }
+
+    [Fact]
+    public void Stored_blocks_hold_at_most_65535_bytes_each()
+    {
+        Assert.Equal(new byte[] { 0x01, 0x00, 0x00, 0xFF, 0xFF }, OstrandNetWire.StoreDeflateBlocks([]));
+
+        var one = OstrandNetWire.StoreDeflateBlocks(new byte[65535]);
+        Assert.Equal(65540, one.Length);
+        Assert.Equal(new byte[] { 0x01, 0xFF, 0xFF, 0x00, 0x00 }, one[..5]);
+
+        var input = Enumerable.Range(0, 65536).Select(i => (byte)i).ToArray();
+        var two = OstrandNetWire.StoreDeflateBlocks(input);
+        Assert.Equal(65536 + 10, two.Length);
+        Assert.Equal(new byte[] { 0x00, 0xFF, 0xFF, 0x00, 0x00 }, two[..5]);
+        Assert.Equal(new byte[] { 0x01, 0x01, 0x00, 0xFE, 0xFF }, two[65540..65545]);
+        Assert.Equal(input, ScriptedStream.Inflate(two));
+    }
+}

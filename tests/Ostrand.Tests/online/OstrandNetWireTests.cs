@@ -1,0 +1,410 @@
+using System.Buffers.Binary;
+using System.IO.Compression;
+using System.Net;
+using System.Net.Sockets;
+using System.Net.WebSockets;
+using System.Text;
+using Ostrand.Engine;
+
+namespace Ostrand.Tests.Online;
+
+[Collection(DeflateCollection.Name)]
+public sealed class OstrandNetWireTests : IDisposable
+{
+    readonly List<OstrandNetWire> wires = new();
+
+    public OstrandNetWireTests() => OstrandNetWire.ResetCompression();
+
+    public void Dispose()
+    {
+        foreach (var w in wires) w.Dispose();
+        OstrandNetWire.ResetCompression();
+    }
+
+    OstrandNetWire Wire(ScriptedStream stream, int maximum, int threshold)
+    {
+        var wire = new OstrandNetWire(stream, stream, maximum, threshold);
+        wires.Add(wire);
+        return wire;
+    }
+
+    OstrandNetWire Peer(ScriptedStream stream) => Wire(stream, OstrandNetWire.PeerMaximum, OstrandNetWire.PeerCompressionThreshold);
+    OstrandNetWire Client(ScriptedStream stream, int maximum = OstrandNetWire.ClientMaximum)
+        => Wire(stream, maximum, OstrandNetWire.ClientCompressionThreshold);
+
+    static byte[] Text(int size, char fill = 'a') => Encoding.UTF8.GetBytes(new string(fill, size));
+
+    [Fact]
+    public void Leave_is_a_28_byte_body_after_everything_ordered_and_then_the_wire_closes()
+    {
+        var stream = new ScriptedStream();
+        var wire = Peer(stream);
+        wire.Send("{\"a\":1}", snapshot: false);
+        wire.SendLeaveAndClose();
+
+        Assert.True(Wait.Until(() => wire.Closed));
+        var frames = stream.Frames();
+        Assert.Equal(["{\"a\":1}", "{\"version\":8,\"type\":\"leave\"}"], frames.Select(f => f.Text));
+        var bytes = stream.Writes.SelectMany(w => w).Skip(4 + 7).ToArray();
+        Assert.Equal(new byte[] { 0x1C, 0, 0, 0 }, bytes[..4]);
+        Assert.Equal(Encoding.ASCII.GetBytes("{\"version\":8,\"type\":\"leave\"}"), bytes[4..]);
+    }
+
+    [Fact]
+    public void Leave_on_a_closed_wire_writes_nothing()
+    {
+        var stream = new ScriptedStream();
+        var wire = Peer(stream);
+        wire.Dispose();
+        wire.SendLeaveAndClose();
+        wire.Send("{}", snapshot: false);
+        Thread.Sleep(150);
+        Assert.Empty(stream.Writes);
+    }
+
+    [Theory]
+    [InlineData(2048, true)]
+    [InlineData(2, true)]
+    [InlineData(2049, false)]
+    [InlineData(1, false)]
+    [InlineData(0, false)]
+    [InlineData(int.MinValue, false)]
+    public void A_server_peer_takes_frames_of_2_to_2048_bytes(int length, bool delivered)
+    {
+        var stream = new ScriptedStream();
+        var wire = Peer(stream);
+        int size = length == int.MinValue ? 0 : Math.Min(length, 4096);
+        stream.Feed(length, Text(size));
+        stream.Feed(2, Text(2, 'b'));
+
+        if (delivered)
+        {
+            Assert.True(Wait.Until(() => wire.Incoming.Count == 2));
+            Assert.True(wire.Incoming.TryDequeue(out var text));
+            Assert.Equal(size, text!.Length);
+            Assert.False(wire.Closed);
+        }
+        else
+        {
+            Assert.True(Wait.Until(() => wire.Closed));
+            Assert.Empty(wire.Incoming);
+        }
+    }
+
+    [Fact]
+    public void A_server_peer_refuses_a_compressed_frame_that_a_client_accepts()
+    {
+        var body = ScriptedStream.Deflate(Encoding.UTF8.GetBytes("{\"type\":\"ping\"}"));
+
+        var peerStream = new ScriptedStream();
+        var peer = Peer(peerStream);
+        peerStream.Feed(-body.Length, body);
+        Assert.True(Wait.Until(() => peer.Closed));
+        Assert.Empty(peer.Incoming);
+
+        var clientStream = new ScriptedStream();
+        var client = Client(clientStream);
+        clientStream.Feed(-body.Length, body);
+        Assert.True(Wait.Until(() => client.Incoming.Count == 1));
+        Assert.Equal("{\"type\":\"ping\"}", client.Incoming.Single());
+    }
+
+    [Theory]
+    [InlineData(4096, true)]
+    [InlineData(4097, false)]
+    public void A_client_inflates_up_to_its_maximum(int inflated, bool delivered)
+    {
+        var body = ScriptedStream.Deflate(Text(inflated));
+        Assert.True(body.Length < 100);
+        var stream = new ScriptedStream();
+        var wire = Client(stream, maximum: 4096);
+        stream.Feed(-body.Length, body);
+
+        if (delivered)
+        {
+            Assert.True(Wait.Until(() => wire.Incoming.Count == 1));
+            Assert.Equal(inflated, wire.Incoming.Single().Length);
+        }
+        else
+        {
+            Assert.True(Wait.Until(() => wire.Closed));
+            Assert.Empty(wire.Incoming);
+        }
+    }
+
+    [Fact]
+    public void A_corrupt_compressed_body_closes_the_wire_quietly()
+    {
+        using var log = Log.Capture();
+        var stream = new ScriptedStream();
+        var wire = Client(stream);
+        stream.Feed(-6, [0xFF, 0xFF, 0xFF, 0xFF, 0xFF, 0xFF]);
+        Assert.True(Wait.Until(() => wire.Closed));
+        Assert.Empty(log.Texts(LogLevel.Error));
+    }
+
+    [Fact]
+    public void The_end_of_the_stream_closes_the_wire()
+    {
+        var stream = new ScriptedStream();
+        var wire = Client(stream);
+        stream.Feed([0x10, 0x00]);
+        stream.EndInput();
+        Assert.True(Wait.Until(() => wire.Closed));
+    }
+
+    [Theory]
+    [InlineData(4096, 4096, false)]
+    [InlineData(4097, 4096, true)]
+    [InlineData(2, 1, false)] // compressing "{}" gives no fewer bytes
+    public void The_writer_compresses_only_texts_above_its_threshold_that_get_shorter(int size, int threshold, bool compressed)
+    {
+        var stream = new ScriptedStream();
+        var wire = Wire(stream, OstrandNetWire.ClientMaximum, threshold);
+        var text = size == 2 ? "{}" : new string('x', size);
+        wire.Send(text, snapshot: false);
+
+        Assert.True(Wait.Until(() => stream.Frames().Count == 1));
+        var (length, written) = stream.Frames()[0];
+        Assert.Equal(text, written);
+        Assert.Equal(compressed, length < 0);
+        Assert.Equal(2, stream.Writes.Count); // the length and the body in separate writes
+    }
+
+    [Fact]
+    public void Ten_replaceable_sends_while_the_writer_is_held_give_one_frame_after_the_ordered_one()
+    {
+        var stream = new ScriptedStream();
+        var wire = Peer(stream);
+        stream.Hold();
+        wire.Send("first", snapshot: false);
+        Assert.True(stream.WriterBlocked.Wait(TimeSpan.FromSeconds(5)));
+
+        for (int i = 1; i <= 10; i++) wire.Send("state " + i, snapshot: true);
+        wire.Send("ordered", snapshot: false);
+        stream.Release();
+
+        Assert.True(Wait.Until(() => stream.Frames().Count == 3));
+        Thread.Sleep(150);
+        Assert.Equal(["first", "ordered", "state 10"], stream.Frames().Select(f => f.Text));
+    }
+
+    [Fact]
+    public void More_than_32_ordered_texts_waiting_close_the_wire_but_a_replaceable_send_does_not()
+    {
+        var stream = new ScriptedStream();
+        var wire = Peer(stream);
+        stream.Hold();
+        wire.Send("first", snapshot: false);
+        Assert.True(stream.WriterBlocked.Wait(TimeSpan.FromSeconds(5)));
+
+        for (int i = 0; i < 33; i++) wire.Send("ordered " + i, snapshot: false);
+        Assert.False(wire.Closed);
+        wire.Send("state", snapshot: true);
+        Assert.False(wire.Closed);
+        wire.Send("one too many", snapshot: false);
+        Assert.True(wire.Closed);
+        stream.Release();
+    }
+
+    [Fact]
+    public void A_server_peer_with_64_texts_waiting_is_cut_off()
+    {
+        var stream = new ScriptedStream();
+        var wire = Peer(stream);
+        for (int i = 0; i < 65; i++) stream.Feed(2, Text(2));
+        Assert.True(Wait.Until(() => wire.Closed));
+        Assert.Equal(64, wire.Incoming.Count);
+    }
+
+    [Fact]
+    public void A_client_reader_pauses_while_16_texts_wait_and_goes_on_when_drained()
+    {
+        var stream = new ScriptedStream();
+        var wire = Client(stream);
+        for (int i = 0; i < 20; i++) stream.Feed(2, Text(2));
+        Assert.True(Wait.Until(() => wire.Incoming.Count == 16));
+        Thread.Sleep(100);
+        Assert.Equal(16, wire.Incoming.Count);
+        Assert.False(wire.Closed);
+
+        int drained = 0;
+        while (wire.Incoming.TryDequeue(out _)) drained++;
+        Assert.True(Wait.Until(() => wire.Incoming.Count == 20 - drained));
+        Assert.False(wire.Closed);
+    }
+
+    [Fact]
+    public void A_deflate_engine_failure_sends_plain_and_backs_off_every_wire_for_a_second()
+    {
+        long now = 1_000_000;
+        OstrandNetWire.MonotonicClock = () => now;
+        OstrandNetWire.DeflateFault = new DllNotFoundException("no zlib");
+        using var log = Log.Capture();
+
+        var stream = new ScriptedStream();
+        var wire = Client(stream);
+        var text = new string('z', 5000);
+        wire.Send(text, snapshot: false);
+        Assert.True(Wait.Until(() => stream.Frames().Count == 1));
+        Assert.Equal((5000, text), stream.Frames()[0]);
+        Assert.Equal(1, OstrandNetWire.CompressionFailures);
+        Assert.Equal(["OSTRAND_DEFLATE_FALLBACK DllNotFoundException"], log.Texts(LogLevel.Warning));
+
+        // The engine works again, but nobody tries it until the second is over.
+        OstrandNetWire.DeflateFault = null;
+        now += System.Diagnostics.Stopwatch.Frequency - 1;
+        Assert.Null(OstrandNetWire.TryDeflate(Text(5000)));
+        now += 1;
+        Assert.NotNull(OstrandNetWire.TryDeflate(Text(5000)));
+
+        // A second failure counts but does not warn again.
+        OstrandNetWire.DeflateFault = new OutOfMemoryException();
+        Assert.Null(OstrandNetWire.TryDeflate(Text(5000)));
+        Assert.Equal(2, OstrandNetWire.CompressionFailures);
+        Assert.Single(log.Texts(LogLevel.Warning));
+    }
+
+    [Fact]
+    public void Other_deflate_failures_are_not_taken_for_an_engine_failure()
+    {
+        Assert.True(OstrandNetWire.IsCompressionFailure(new EntryPointNotFoundException()));
+        Assert.True(OstrandNetWire.IsCompressionFailure(new NotImplementedException()));
+        Assert.False(OstrandNetWire.IsCompressionFailure(new InvalidDataException()));
+        Assert.False(OstrandNetWire.IsCompressionFailure(null));
+        Assert.True(OstrandNetWire.WebSocketFailure(new WebSocketException()));
+        Assert.True(OstrandNetWire.WebSocketFailure(new TaskCanceledException()));
+        Assert.True(OstrandNetWire.WebSocketFailure(new HttpRequestException()));
+        Assert.False(OstrandNetWire.WebSocketFailure(new IOException()));
+        Assert.False(OstrandNetWire.WebSocketFailure(null));
+    }
+
+    [Fact]
+    public void A_client_and_a_server_peer_talk_over_loopback_tcp()
+    {
+        var listener = new TcpListener(IPAddress.Loopback, 0);
+        listener.Start(1);
+        try
+        {
+            int port = ((IPEndPoint)listener.LocalEndpoint).Port;
+            var accept = listener.AcceptTcpClientAsync();
+            var client = OstrandNetWire.ConnectClient("127.0.0.1", port);
+            wires.Add(client);
+            Assert.True(accept.Wait(TimeSpan.FromSeconds(5)));
+            var accepted = accept.Result;
+            var peer = new OstrandNetWire(accepted, OstrandNetWire.PeerMaximum, OstrandNetWire.PeerCompressionThreshold);
+            wires.Add(peer);
+            Assert.True(accepted.NoDelay);
+            Assert.Equal(3000, accepted.SendTimeout);
+
+            client.Send("{\"version\":8,\"type\":\"ping\"}", snapshot: false);
+            Assert.True(Wait.Until(() => peer.Incoming.Count == 1));
+            Assert.Equal("{\"version\":8,\"type\":\"ping\"}", peer.Incoming.Single());
+
+            var big = "{\"board\":\"" + new string('A', 20000) + "\"}"; // goes compressed, above the peer's own limit
+            peer.Send(big, snapshot: true);
+            Assert.True(Wait.Until(() => client.Incoming.Count == 1));
+            Assert.Equal(big, client.Incoming.Single());
+
+            client.SendLeaveAndClose();
+            Assert.True(Wait.Until(() => peer.Closed && client.Closed));
+            Assert.Equal(OstrandNetWire.LeaveText, peer.Incoming.Last());
+        }
+        finally { listener.Stop(); }
+    }
+
+    [Fact]
+    public void Connecting_to_a_closed_port_fails_with_a_socket_error()
+    {
+        var listener = new TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        int port = ((IPEndPoint)listener.LocalEndpoint).Port;
+        listener.Stop();
+        Assert.ThrowsAny<SocketException>(() => OstrandNetWire.ConnectClient("127.0.0.1", port));
+    }
+
+    static (OstrandNetWire Wire, WebSocket Server, SocketPair Pair) WebSocketWire()
+    {
+        var pair = new SocketPair();
+        var keep = Timeout.InfiniteTimeSpan;
+        var server = WebSocket.CreateFromStream(pair.Right.GetStream(), isServer: true, subProtocol: null, keepAliveInterval: keep);
+        var client = WebSocket.CreateFromStream(pair.Left.GetStream(), isServer: false, subProtocol: null, keepAliveInterval: keep);
+        var wire = new OstrandNetWire(new OstrandNetWire.OstrandWebSocketStream(client), client,
+            OstrandNetWire.ClientMaximum, OstrandNetWire.ClientCompressionThreshold);
+        return (wire, server, pair);
+    }
+
+    static void SendBinary(WebSocket socket, byte[] bytes, bool end = true)
+        => socket.SendAsync(bytes, WebSocketMessageType.Binary, end, CancellationToken.None).Wait(5000);
+
+    static byte[] Receive(WebSocket socket, out WebSocketMessageType type)
+    {
+        var buffer = new byte[65536];
+        var output = new MemoryStream();
+        WebSocketReceiveResult result;
+        do
+        {
+            var task = socket.ReceiveAsync(buffer, CancellationToken.None);
+            Assert.True(task.Wait(5000));
+            result = task.Result;
+            output.Write(buffer, 0, result.Count);
+        } while (!result.EndOfMessage);
+        type = result.MessageType;
+        return output.ToArray();
+    }
+
+    [Fact]
+    public void Over_a_websocket_each_frame_is_two_binary_messages_and_message_boundaries_do_not_matter()
+    {
+        var (wire, server, pair) = WebSocketWire();
+        wires.Add(wire);
+        using var _ = pair;
+        using var __ = server;
+
+        wire.Send("{\"type\":\"ready\"}", snapshot: false);
+        Assert.Equal(ScriptedStream.Header(16), Receive(server, out var first));
+        Assert.Equal(WebSocketMessageType.Binary, first);
+        Assert.Equal("{\"type\":\"ready\"}", Encoding.UTF8.GetString(Receive(server, out var second)));
+        Assert.Equal(WebSocketMessageType.Binary, second);
+
+        // Length and body in one message.
+        var one = Encoding.UTF8.GetBytes("{\"n\":1}");
+        SendBinary(server, [.. ScriptedStream.Header(one.Length), .. one]);
+        // Split across messages, with an empty binary message between the parts.
+        var two = Encoding.UTF8.GetBytes("{\"n\":2}");
+        var split = (byte[])[.. ScriptedStream.Header(two.Length), .. two];
+        SendBinary(server, split[..2]);
+        SendBinary(server, []);
+        SendBinary(server, split[2..6]);
+        SendBinary(server, split[6..]);
+
+        Assert.True(Wait.Until(() => wire.Incoming.Count == 2));
+        Assert.Equal(["{\"n\":1}", "{\"n\":2}"], wire.Incoming.ToArray());
+        Assert.False(wire.Closed);
+    }
+
+    [Fact]
+    public void Over_a_websocket_a_text_message_closes_the_wire()
+    {
+        var (wire, server, pair) = WebSocketWire();
+        wires.Add(wire);
+        using var _ = pair;
+        using var __ = server;
+        server.SendAsync(Encoding.UTF8.GetBytes("hello"), WebSocketMessageType.Text, true, CancellationToken.None).Wait(5000);
+        Assert.True(Wait.Until(() => wire.Closed));
+        Assert.Empty(wire.Incoming);
+    }
+
+    [Fact]
+    public void The_websocket_stream_is_not_seekable()
+    {
+        using var pair = new SocketPair();
+        using var socket = WebSocket.CreateFromStream(pair.Left.GetStream(), false, null, Timeout.InfiniteTimeSpan);
+        var stream = new OstrandNetWire.OstrandWebSocketStream(socket);
+        Assert.True(stream.CanRead && stream.CanWrite && !stream.CanSeek);
+        Assert.Throws<NotSupportedException>(() => stream.Length);
+        Assert.Throws<NotSupportedException>(() => stream.Position = 1);
+        Assert.Throws<NotSupportedException>(() => stream.Seek(0, SeekOrigin.Begin));
+        Assert.Equal(0, stream.Read(new byte[4], 0, 0));
+    }
+}

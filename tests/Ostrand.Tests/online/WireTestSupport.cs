@@ -1,0 +1,165 @@
+using System.Buffers.Binary;
+using System.Collections.Concurrent;
+using System.IO.Compression;
+using System.Net;
+using System.Net.Sockets;
+using System.Text;
+
+namespace Ostrand.Tests.Online;
+
+/// <summary>Tests that compress, or switch compression off process-wide, run one at a time.</summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class DeflateCollection
+{
+    public const string Name = "Deflate";
+}
+
+/// <summary>
+/// One end of a wire in memory: the test feeds the bytes the wire reads and sees every write the
+/// wire makes, one entry per Write call. Writes can be held back to stall the writer thread.
+/// </summary>
+sealed class ScriptedStream : Stream
+{
+    readonly BlockingCollection<byte[]> input = new();
+    byte[] pending = [];
+    int pendingAt;
+    readonly ManualResetEventSlim gate = new(true);
+    volatile bool disposed;
+
+    public readonly ConcurrentQueue<byte[]> Writes = new();
+    /// <summary>Set while the writer sits in a held-back Write.</summary>
+    public readonly ManualResetEventSlim WriterBlocked = new(false);
+
+    public void Feed(byte[] bytes) => input.Add(bytes);
+    public void Feed(int length, byte[] body) => Feed([.. Header(length), .. body]);
+    public void EndInput() => input.CompleteAdding();
+    public void Hold() => gate.Reset();
+    public void Release() => gate.Set();
+
+    public static byte[] Header(int length)
+    {
+        var header = new byte[4];
+        BinaryPrimitives.WriteInt32LittleEndian(header, length);
+        return header;
+    }
+
+    public override int Read(byte[] buffer, int offset, int count)
+    {
+        while (pendingAt >= pending.Length)
+        {
+            if (disposed) throw new ObjectDisposedException(nameof(ScriptedStream));
+            if (input.IsCompleted) return 0;
+            if (!input.TryTake(out var next, 50)) continue;
+            pending = next;
+            pendingAt = 0;
+        }
+        int n = Math.Min(count, pending.Length - pendingAt);
+        Array.Copy(pending, pendingAt, buffer, offset, n);
+        pendingAt += n;
+        return n;
+    }
+
+    public override void Write(byte[] buffer, int offset, int count)
+    {
+        if (!gate.IsSet)
+        {
+            WriterBlocked.Set();
+            gate.Wait(TimeSpan.FromSeconds(10));
+            WriterBlocked.Reset();
+        }
+        if (disposed) throw new ObjectDisposedException(nameof(ScriptedStream));
+        Writes.Enqueue(buffer.AsSpan(offset, count).ToArray());
+    }
+
+    /// <summary>The frames written so far as (length, text) pairs; compressed bodies are inflated.</summary>
+    public List<(int Length, string Text)> Frames()
+    {
+        var all = Writes.SelectMany(w => w).ToArray();
+        var frames = new List<(int, string)>();
+        int at = 0;
+        while (at + 4 <= all.Length)
+        {
+            int length = BinaryPrimitives.ReadInt32LittleEndian(all.AsSpan(at));
+            int size = Math.Abs(length);
+            if (at + 4 + size > all.Length) break;
+            var body = all.AsSpan(at + 4, size).ToArray();
+            frames.Add((length, length < 0 ? Encoding.UTF8.GetString(Inflate(body)) : Encoding.UTF8.GetString(body)));
+            at += 4 + size;
+        }
+        return frames;
+    }
+
+    public static byte[] Inflate(byte[] raw)
+    {
+        using var inflater = new DeflateStream(new MemoryStream(raw), CompressionMode.Decompress);
+        var output = new MemoryStream();
+        inflater.CopyTo(output);
+        return output.ToArray();
+    }
+
+    public static byte[] Deflate(byte[] bytes, CompressionLevel level = CompressionLevel.SmallestSize)
+    {
+        var output = new MemoryStream();
+        using (var deflate = new DeflateStream(output, level, leaveOpen: true)) deflate.Write(bytes);
+        return output.ToArray();
+    }
+
+    protected override void Dispose(bool disposing)
+    {
+        disposed = true;
+        gate.Set();
+        base.Dispose(disposing);
+    }
+
+    public override bool CanRead => true;
+    public override bool CanSeek => false;
+    public override bool CanWrite => true;
+    public override long Length => throw new NotSupportedException();
+    public override long Position { get => throw new NotSupportedException(); set => throw new NotSupportedException(); }
+    public override void Flush() { }
+    public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
+    public override void SetLength(long value) => throw new NotSupportedException();
+}
+
+static class Wait
+{
+    /// <summary>Polls a condition for up to <paramref name="seconds"/>; returns whether it came true.</summary>
+    public static bool Until(Func<bool> condition, double seconds = 5)
+    {
+        var end = DateTime.UtcNow.AddSeconds(seconds);
+        while (DateTime.UtcNow < end)
+        {
+            if (condition()) return true;
+            Thread.Sleep(5);
+        }
+        return condition();
+    }
+}
+
+/// <summary>Two connected loopback TCP clients.</summary>
+sealed class SocketPair : IDisposable
+{
+    public readonly TcpClient Left;
+    public readonly TcpClient Right;
+
+    public SocketPair()
+    {
+        var listener = new TcpListener(IPAddress.Loopback, 0);
+        listener.Start(1);
+        try
+        {
+            Left = new TcpClient();
+            var accept = listener.AcceptTcpClientAsync();
+            Left.Connect(IPAddress.Loopback, ((IPEndPoint)listener.LocalEndpoint).Port);
+            if (!accept.Wait(TimeSpan.FromSeconds(5))) throw new TimeoutException("No loopback connection");
+            Right = accept.Result;
+        }
+        finally { listener.Stop(); }
+    }
+
+    public void Dispose()
+    {
+        Left.Dispose();
+        Right.Dispose();
+    }
+}
