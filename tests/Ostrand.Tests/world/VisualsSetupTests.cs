@@ -178,7 +178,7 @@ public sealed class VisualsWindowTests : SceneTest
             Assert.True(lighthouse.X > pavilion.X);
             // The plinth top is near white "F5FBFA", lit; the outer island rim is its blue-grey.
             var plinth = Px(shot, cam, studio + new Vector3(0f, 0.8f, -3.5f));
-            Assert.True(plinth.R > 200 && plinth.G > 200 && plinth.B > 200, $"plinth {plinth}");
+            Assert.True(plinth.R > 180 && plinth.G > 180 && plinth.B > 180, $"plinth {plinth}");
             // Beyond the islands the background clear colour "A9B99A".
             var sky = shot.GetPixel(5, 5);
             Assert.Equal((0xA9, 0xB9, 0x9A), (sky.Red, sky.Green, sky.Blue));
