@@ -62,7 +62,14 @@ public sealed class Camera : Component
     }
 
     /// <summary>Every enabled camera on an active object.</summary>
-    public static IReadOnlyList<Camera> AllCameras => enabled;
+    public static IReadOnlyList<Camera> AllCameras
+    {
+        get
+        {
+            enabled.RemoveAll(static c => c.IsDestroyed);
+            return enabled.Where(static c => c.IsActiveAndEnabled).ToList();
+        }
+    }
 
     protected internal override void OnEnable()
     {

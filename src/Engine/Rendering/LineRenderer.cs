@@ -196,7 +196,7 @@ public sealed class LineRenderer : Renderer
         mesh.SetUVs(uvs.AsSpan(0, vertexCount));
         mesh.SetColors(colors.AsSpan(0, vertexCount));
         mesh.SetNormals(normals.AsSpan(0, vertexCount));
-        mesh.SetTriangles(indices.AsSpan(0, indexCount));
+        mesh.SetTrianglesTrusted(indices.AsSpan(0, indexCount));
         mesh.RecalculateBounds();
     }
 
@@ -228,7 +228,8 @@ public sealed class LineRenderer : Renderer
 
     float HalfWidth(float fraction) => 0.5f * widthMultiplier * (startWidth + (endWidth - startWidth) * fraction);
 
-    Color32 ColorAt(float distance, float total) => Color.Lerp(startColor, endColor, distance / total).ToColor32();
+    Color32 ColorAt(float distance, float total) =>
+        startColor == endColor ? startColor.ToColor32() : Color.Lerp(startColor, endColor, distance / total).ToColor32();
 
     float U(float distance, float total) => textureMode == LineTextureMode.Tile ? distance * textureScale.X : distance / total;
 
@@ -275,8 +276,9 @@ public sealed class LineRenderer : Renderer
         float lengthIn, float lengthOut)
     {
         float cos = Math.Clamp(Vector3.Dot(sideIn, sideOut), -1f, 1f);
-        float angle = MathF.Acos(cos);
-        int steps = cornerVertices == 0 ? 0 : (int)MathF.Ceiling(cornerVertices * angle / MathF.PI);
+        // Below about 2 degrees (cos 0.99939) a corner needs no rounding.
+        float angle = cos > 0.99939f || cornerVertices == 0 ? 0f : MathF.Acos(cos);
+        int steps = (int)MathF.Ceiling(cornerVertices * angle / MathF.PI);
         if (angle < 0.035f || steps == 0 || angle > 3.1f)
         {
             // Nearly straight (or folding back): one mitred cross-section.

@@ -79,6 +79,15 @@ public sealed class Mesh : EngineObject
         dirty = true;
     }
 
+    /// <summary>Triangles the caller has built against this mesh's vertices (no range check).</summary>
+    internal void SetTrianglesTrusted(ReadOnlySpan<int> source)
+    {
+        Grow(ref triangles, source.Length);
+        source.CopyTo(triangles);
+        indexCount = source.Length;
+        dirty = true;
+    }
+
     int MaxIndex()
     {
         int max = -1;

@@ -1,0 +1,70 @@
+using System.Numerics;
+using Ostrand.Engine;
+using Ostrand.Engine.Rendering;
+
+namespace Ostrand;
+
+/// <summary>Constants and pure functions of the game's presentation rules.</summary>
+public static partial class OstrandRules
+{
+    public const float CameraTilt = 65f;
+    public const float ViewMinimum = 12f;
+    public const float ViewMaximum = 17f;
+    public const float FollowSeconds = 0.055f;
+    public const float ZoomSeconds = 0.22f;
+    public const float RearDistance = 0.45f;
+
+    /// <summary>The view size for the followed rider's share of the board (cells owned ÷ all cells).</summary>
+    public static float ViewForArea(float fraction)
+    {
+        float f = float.IsNaN(fraction) ? 0f : Math.Clamp(fraction, 0f, 1f);
+        float s = MathF.Sqrt(f);
+        float t = Math.Clamp(3f * s * s - 2f * s * s * s, 0f, 1f);
+        return ViewMinimum + (ViewMaximum - ViewMinimum) * t;
+    }
+}
+
+/// <summary>The follow camera's eased state: the point it centres on and the size of its view.</summary>
+public sealed class OstrandCameraRig
+{
+    /// <summary>How far the camera stands back from the focus along its viewing direction.</summary>
+    public const float Distance = 32f;
+
+    public Vector3 Focus;
+    public float View;
+    internal bool initialized;
+
+    /// <summary>Jumps to a ground point (x, y) with the view of a share.</summary>
+    public void Snap(Vector2 position, float fraction)
+    {
+        Focus = new Vector3(position.X, 0f, position.Y);
+        View = OstrandRules.ViewForArea(fraction);
+        initialized = true;
+    }
+
+    /// <summary>Eases toward a point just ahead of the rider and toward the view of its share.</summary>
+    public void Step(Vector2 position, float heading, float fraction, float dt)
+    {
+        float target = OstrandRules.ViewForArea(fraction);
+        if (!initialized)
+        {
+            View = target;
+            initialized = true;
+            Focus = new Vector3(position.X, 0f, position.Y);
+        }
+        var lead = new Vector3(position.X + OstrandRules.RearDistance * MathF.Cos(heading), 0f, position.Y + OstrandRules.RearDistance * MathF.Sin(heading));
+        if (!(dt > 0f)) dt = 0f;
+        float k = Math.Clamp(1f - MathF.Exp(-dt / OstrandRules.FollowSeconds), 0f, 1f);
+        Focus += (lead - Focus) * k;
+        float z = Math.Clamp(1f - MathF.Exp(-dt / OstrandRules.ZoomSeconds), 0f, 1f);
+        View += (target - View) * z;
+    }
+
+    /// <summary>Writes the orthographic size, the tilt and the position of the camera.</summary>
+    public void Apply(Camera camera)
+    {
+        camera.OrthographicSize = View * 0.5f / MathF.Min(camera.Aspect, 1f);
+        camera.Transform.Rotation = Rotations.Euler(OstrandRules.CameraTilt, 0f, 0f);
+        camera.Transform.Position = Focus - Distance * camera.Transform.Forward;
+    }
+}
