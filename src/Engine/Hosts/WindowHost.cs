@@ -71,6 +71,7 @@ public sealed class WindowHost : IDisposable
         PollWindowState();
         Width = Raylib.GetScreenWidth();
         Height = Raylib.GetScreenHeight();
+        Screen.SetSize(Width, Height);
 
         Scene.RunFrame(Raylib.GetFrameTime());
 
