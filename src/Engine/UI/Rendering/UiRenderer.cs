@@ -19,11 +19,12 @@ internal static class UiRenderer
     static readonly Stack<(int X, int Y, int W, int H)> clips = new();
     static float ppu = 1;
 
-    public static void DrawPanel(UiPanel panel)
+    public static void DrawPanel(UiPanel panel, bool flush = true)
     {
         if (!Application.HasGraphics) return;
         panel.UpdateStyles();
         ppu = panel.PixelsPerUnit;
+        whiteTexture = Rlgl.GetTextureIdDefault();
         var target = panel.Settings.TargetTexture;
         if (target != null)
         {
@@ -39,7 +40,8 @@ internal static class UiRenderer
         }
         finally
         {
-            Rlgl.DrawRenderBatchActive();
+            Rlgl.SetTexture(0);
+            if (flush) Rlgl.DrawRenderBatchActive();
             if (clips.Count > 0) Raylib.EndScissorMode();
             clips.Clear();
             if (target != null) Raylib.EndTextureMode();
@@ -108,14 +110,25 @@ internal static class UiRenderer
         Rlgl.Vertex2f(p.X, p.Y);
     }
 
+    // PERF: everything goes out as quads (a triangle repeats its last corner), untextured shapes
+    // on the default white texture, so that boxes, pictures and glyphs share draw calls until the
+    // texture changes.
+    static void BeginShapes(int vertices)
+    {
+        Rlgl.CheckRenderBatchLimit(vertices);
+        Rlgl.SetTexture(whiteTexture);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.TexCoord2f(0.5f, 0.5f);
+    }
+
+    static uint whiteTexture;
+
     static void FillQuad(Matrix3x2 m, float x, float y, float w, float h, Color color, float opacity)
     {
-        Rlgl.CheckRenderBatchLimit(6);
-        Rlgl.Begin(DrawMode.Triangles);
+        BeginShapes(4);
         var c = C(color, opacity);
         Rlgl.Color4ub(c.R, c.G, c.B, c.A);
-        V(m, x, y); V(m, x, y + h); V(m, x + w, y + h);
-        V(m, x, y); V(m, x + w, y + h); V(m, x + w, y);
+        V(m, x, y); V(m, x, y + h); V(m, x + w, y + h); V(m, x + w, y);
         Rlgl.End();
     }
 
@@ -155,15 +168,14 @@ internal static class UiRenderer
 
     static void FillFan(Matrix3x2 m, Vector2[] pts, int count, Vector2 centre, Color color, float opacity)
     {
-        Rlgl.CheckRenderBatchLimit(count * 3);
-        Rlgl.Begin(DrawMode.Triangles);
+        BeginShapes(count * 4);
         var c = C(color, opacity);
         Rlgl.Color4ub(c.R, c.G, c.B, c.A);
         for (int i = 0; i < count; i++)
         {
             var a = pts[i];
             var b = pts[(i + 1) % count];
-            V(m, centre); V(m, b); V(m, a);
+            V(m, centre); V(m, b); V(m, a); V(m, a);
         }
         Rlgl.End();
     }
@@ -177,8 +189,7 @@ internal static class UiRenderer
             MathF.Max(0, tl - bl), MathF.Max(0, tl - bt), MathF.Max(0, tr - br), MathF.Max(0, tr - bt),
             MathF.Max(0, brr - br), MathF.Max(0, brr - bb), MathF.Max(0, blr - bl), MathF.Max(0, blr - bb), n);
         int per = n + 1;
-        Rlgl.CheckRenderBatchLimit(count * 6);
-        Rlgl.Begin(DrawMode.Triangles);
+        BeginShapes(count * 4);
         for (int i = 0; i < count; i++)
         {
             int j = (i + 1) % count;
@@ -198,8 +209,7 @@ internal static class UiRenderer
             if (width <= 0 || side.A <= 0) continue;
             var c = C(side, opacity);
             Rlgl.Color4ub(c.R, c.G, c.B, c.A);
-            V(m, outer[i]); V(m, inner[i]); V(m, inner[j]);
-            V(m, outer[i]); V(m, inner[j]); V(m, outer[j]);
+            V(m, outer[i]); V(m, inner[i]); V(m, inner[j]); V(m, outer[j]);
         }
         Rlgl.End();
     }
@@ -213,13 +223,11 @@ internal static class UiRenderer
         Rlgl.SetTexture(texture);
         Rlgl.Begin(DrawMode.Quads);
         Rlgl.Color4ub(c.R, c.G, c.B, c.A);
-        Rlgl.Normal3f(0, 0, 1);
         Rlgl.TexCoord2f(u0, v0); V(m, x, y);
         Rlgl.TexCoord2f(u0, v1); V(m, x, y + h);
         Rlgl.TexCoord2f(u1, v1); V(m, x + w, y + h);
         Rlgl.TexCoord2f(u1, v0); V(m, x + w, y);
         Rlgl.End();
-        Rlgl.SetTexture(0);
     }
 
     internal static void DrawTexture(Matrix3x2 m, Texture2D texture, float x, float y, float w, float h, Color tint, float opacity) =>
