@@ -134,4 +134,40 @@ public sealed class UiWindowTests : SceneTest
         Assert.True(gold.Red > 200 && gold.Green > 150 && gold.Blue < 150, $"card pixel {gold}");
         Assert.Equal(DisplayStyle.Flex, scroll.VerticalScroller.ResolvedStyle.Display);
     }
+
+    [Fact]
+    public void An_offscreen_panel_paints_vector_content_into_its_target()
+    {
+        TestWindow.Open();
+        var target = new UiRenderTarget(64, 32);
+        var panel = new UiPanel(new PanelSettings { TargetTexture = target, ClearColor = Color.Clear });
+        UiSystem.Register(panel);
+        var fill = new UiElement();
+        fill.Style.Width = 32;
+        fill.Style.Height = 32;
+        fill.Style.BackgroundColor = new Color(1, 0, 0);
+        panel.VisualTree.Add(fill);
+        var shape = new UiElement();
+        shape.Style.Position = Position.Absolute;
+        shape.Style.Left = 32; shape.Style.Top = 0; shape.Style.Width = 32; shape.Style.Height = 32;
+        shape.GenerateVisualContent += ctx =>
+        {
+            // A square with a square hole, both wound the same way: non-zero fills the hole too.
+            var p = ctx.Painter2D;
+            p.FillColor = new Color(0, 0, 1);
+            p.BeginPath();
+            p.MoveTo(new(2, 2)); p.LineTo(new(30, 2)); p.LineTo(new(30, 30)); p.LineTo(new(2, 30)); p.ClosePath();
+            p.MoveTo(new(10, 10)); p.LineTo(new(22, 10)); p.LineTo(new(22, 22)); p.LineTo(new(10, 22)); p.ClosePath();
+            p.Fill(FillRule.NonZero);
+        };
+        panel.VisualTree.Add(shape);
+        TestWindow.Frame();
+        var pixels = target.ReadPixels()!;
+        Color At(int x, int y) { int i = (y * 64 + x) * 4; return Color.FromBytes(pixels[i], pixels[i + 1], pixels[i + 2], pixels[i + 3]); }
+        Assert.Equal(new Color(1, 0, 0), At(10, 10));
+        Assert.Equal(255, At(48, 16).B8);
+        Assert.Equal(255, At(48, 5).B8);
+        Assert.Equal(0, At(33, 1).A8);
+        target.Destroy();
+    }
 }
