@@ -3,7 +3,7 @@ using Ostrand.Engine;
 using Ostrand.Engine.Hosts;
 using Ostrand.Engine.UI;
 using Raylib = Raylib_cs.Raylib;
-using Color = Ostrand.Engine.UI.Color;
+using Color = Ostrand.Engine.Color;
 using Font = Ostrand.Engine.UI.Font;
 
 namespace Ostrand.Bench;

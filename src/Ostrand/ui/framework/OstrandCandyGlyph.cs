@@ -1,3 +1,4 @@
+using Ostrand.Engine;
 using System.Numerics;
 using Ostrand.Engine.UI;
 

@@ -1,3 +1,4 @@
+using Ostrand.Engine;
 using Ostrand.Engine.UI;
 
 namespace Ostrand;
