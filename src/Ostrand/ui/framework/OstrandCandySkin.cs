@@ -160,8 +160,8 @@ public static class OstrandCandySkin
 /// <summary>Pixel helpers shared by the procedural skins.</summary>
 internal static class OstrandSkinPixels
 {
-    /// <summary>Six hex digits RRGGBB to an opaque colour (the shared colour rule; black for malformed text).</summary>
-    public static Color C(string hex) => Color.TryParseHex(hex, out var c) && hex.Length == 6 ? c : Color.Black;
+    /// <summary>Six hex digits RRGGBB to an opaque colour, by the art kit's one colour rule.</summary>
+    public static Color C(string hex) => OstrandArt.C(hex);
 
     public static Color Lerp(Color a, Color b, float t)
     {
