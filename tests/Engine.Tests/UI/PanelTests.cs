@@ -1,4 +1,5 @@
 using System.Numerics;
+using Ostrand.Engine.Rendering;
 using Ostrand.Engine.UI;
 
 namespace Ostrand.Engine.Tests.UI;
@@ -40,7 +41,7 @@ public sealed class PanelTests : SceneTest
     {
         var constant = new PanelSettings { Scale = 2 };
         Assert.Equal(2, constant.PixelsPerUnit(5000, 100));
-        var offscreen = new PanelSettings { ScaleMode = PanelScaleMode.ScaleWithScreenSize, TargetTexture = new UiRenderTarget(256, 128) };
+        var offscreen = new PanelSettings { ScaleMode = PanelScaleMode.ScaleWithScreenSize, TargetTexture = new RenderTexture(256, 128) };
         var panel = new UiPanel(offscreen);
         panel.Update();
         Assert.Equal(new Vector2(256, 128), panel.Size);

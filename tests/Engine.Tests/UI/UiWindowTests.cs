@@ -1,4 +1,5 @@
 using System.Numerics;
+using Ostrand.Engine.Rendering;
 using Ostrand.Engine.UI;
 using SkiaSharp;
 
@@ -139,7 +140,7 @@ public sealed class UiWindowTests : SceneTest
     public void An_offscreen_panel_paints_vector_content_into_its_target()
     {
         TestWindow.Open();
-        var target = new UiRenderTarget(64, 32);
+        var target = new RenderTexture(64, 32, 0);
         var panel = new UiPanel(new PanelSettings { TargetTexture = target, ClearColor = Color.Clear });
         UiSystem.Register(panel);
         var fill = new UiElement();
@@ -162,8 +163,9 @@ public sealed class UiWindowTests : SceneTest
         };
         panel.VisualTree.Add(shape);
         TestWindow.Frame();
-        var pixels = target.ReadPixels()!;
-        Color At(int x, int y) { int i = (y * 64 + x) * 4; return Color.FromBytes(pixels[i], pixels[i + 1], pixels[i + 2], pixels[i + 3]); }
+        var pixels = target.ReadPixels();
+        // The render texture holds the picture bottom row first; y here counts from the panel's top.
+        Color At(int x, int y) => pixels[(31 - y) * 64 + x];
         Assert.Equal(new Color(1, 0, 0), At(10, 10));
         Assert.Equal(255, At(48, 16).B8);
         Assert.Equal(255, At(48, 5).B8);

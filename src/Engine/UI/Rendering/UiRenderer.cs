@@ -1,4 +1,5 @@
 using System.Numerics;
+using Ostrand.Engine.Rendering;
 using Raylib_cs;
 using RColor = Raylib_cs.Color;
 
@@ -18,6 +19,8 @@ internal static class UiRenderer
     static readonly Vector2[] inner = new Vector2[4 * (MaxCornerSegments + 1)];
     static readonly Stack<(int X, int Y, int W, int H)> clips = new();
     static float ppu = 1;
+    /// <summary>The render texture the panel being drawn paints into, if any.</summary>
+    static RenderTexture? current;
 
     public static void DrawPanel(UiPanel panel, bool flush = true)
     {
@@ -28,8 +31,13 @@ internal static class UiRenderer
         var target = panel.Settings.TargetTexture;
         if (target != null)
         {
-            if (!target.EnsureCreated()) return;
-            Raylib.BeginTextureMode(target.RenderTexture);
+            if (!target.Exists()) return;
+            var handle = target.RaylibTarget();
+            if (handle.Id == 0 || handle.Texture.Id == 0) return;
+            // Texture mode draws with y down like the screen, so the picture's top lands in the
+            // target's last row: the render texture holds it bottom row first, as it holds a camera's.
+            Raylib.BeginTextureMode(handle);
+            current = target;
             var c = panel.Settings.ClearColor;
             Raylib.ClearBackground(new RColor(c.R8, c.G8, c.B8, c.A8));
         }
@@ -44,7 +52,11 @@ internal static class UiRenderer
             if (flush) Rlgl.DrawRenderBatchActive();
             if (clips.Count > 0) Raylib.EndScissorMode();
             clips.Clear();
-            if (target != null) Raylib.EndTextureMode();
+            if (target != null)
+            {
+                Raylib.EndTextureMode();
+                current = null;
+            }
         }
     }
 
@@ -230,15 +242,30 @@ internal static class UiRenderer
         Rlgl.End();
     }
 
-    internal static void DrawTexture(Matrix3x2 m, Texture2D texture, float x, float y, float w, float h, Color tint, float opacity) =>
-        TexQuad(m, texture.Id, x, y, w, h, 0, 0, 1, 1, C(tint, opacity));
+    /// <summary>
+    /// A quad of an engine texture. Those keep the picture's bottom row first, so v is given
+    /// from the top (as the boxes run) and turned over here.
+    /// </summary>
+    static void PictureQuad(Matrix3x2 m, uint texture, float x, float y, float w, float h, float u0, float vTop, float u1, float vBottom, RColor c) =>
+        TexQuad(m, texture, x, y, w, h, u0, 1 - vTop, u1, 1 - vBottom, c);
 
-    static void DrawPicture(Matrix3x2 m, UiTexture tex, float x, float y, float w, float h, BackgroundSize mode, Color tint, float opacity,
+    internal static void DrawTexture(Matrix3x2 m, Texture texture, float x, float y, float w, float h, Color tint, float opacity)
+    {
+        uint id = texture.GpuTexture();
+        if (id != 0) PictureQuad(m, id, x, y, w, h, 0, 0, 1, 1, C(tint, opacity));
+    }
+
+    static void DrawPicture(Matrix3x2 m, Texture tex, float x, float y, float w, float h, BackgroundSize mode, Color tint, float opacity,
         float sl, float st, float sr, float sb)
     {
-        if (w <= 0 || h <= 0 || !tex.EnsureUploaded()) return;
+        if (w <= 0 || h <= 0) return;
+        // A panel's own target shown inside itself would be read while it is drawn.
+        if (tex == current) return;
+        // A target nothing has drawn into yet is blank; making it now would switch framebuffers mid-panel.
+        if (tex is RenderTexture { IsCreated: false }) return;
+        uint id = tex.GpuTexture();
+        if (id == 0) return;
         var c = C(tint, opacity);
-        uint id = tex.Gpu.Id;
         float tw = tex.Width, th = tex.Height;
         if (sl > 0 || st > 0 || sr > 0 || sb > 0)
         {
@@ -252,18 +279,18 @@ internal static class UiRenderer
                 float scale = MathF.Max(w / tw, h / th);
                 float uw = w / scale / tw, vh = h / scale / th;
                 float u0 = (1 - uw) / 2, v0 = (1 - vh) / 2;
-                TexQuad(m, id, x, y, w, h, u0, v0, u0 + uw, v0 + vh, c);
+                PictureQuad(m, id, x, y, w, h, u0, v0, u0 + uw, v0 + vh, c);
                 break;
             }
             case BackgroundSize.ScaleToFit:
             {
                 float scale = MathF.Min(w / tw, h / th);
                 float dw = tw * scale, dh = th * scale;
-                TexQuad(m, id, x + (w - dw) / 2, y + (h - dh) / 2, dw, dh, 0, 0, 1, 1, c);
+                PictureQuad(m, id, x + (w - dw) / 2, y + (h - dh) / 2, dw, dh, 0, 0, 1, 1, c);
                 break;
             }
             default:
-                TexQuad(m, id, x, y, w, h, 0, 0, 1, 1, c);
+                PictureQuad(m, id, x, y, w, h, 0, 0, 1, 1, c);
                 break;
         }
     }
@@ -279,7 +306,7 @@ internal static class UiRenderer
         Span<float> vs = stackalloc float[] { 0, st / th, 1 - sb / th, 1 };
         for (int row = 0; row < 3; row++)
             for (int col = 0; col < 3; col++)
-                TexQuad(m, id, xs[col], ys[row], xs[col + 1] - xs[col], ys[row + 1] - ys[row], us[col], vs[row], us[col + 1], vs[row + 1], c);
+                PictureQuad(m, id, xs[col], ys[row], xs[col + 1] - xs[col], ys[row + 1] - ys[row], us[col], vs[row], us[col + 1], vs[row + 1], c);
     }
 
     // ---- text ------------------------------------------------------------------------------

@@ -1,5 +1,5 @@
 using Ostrand.Engine;
-using Ostrand.Engine.UI;
+using Ostrand.Engine.Rendering;
 
 namespace Ostrand;
 
@@ -9,10 +9,10 @@ namespace Ostrand;
 /// </summary>
 public static class OstrandCandySkin
 {
-    static readonly Dictionary<string, UiTexture> cache = new(StringComparer.Ordinal);
+    static readonly Dictionary<string, Texture2D> cache = new(StringComparer.Ordinal);
 
     /// <summary>The texture of <paramref name="key"/>: the cached one while it lives, else freshly painted and cached.</summary>
-    public static UiTexture Get(string key)
+    public static Texture2D Get(string key)
     {
         key ??= "";
         if (cache.TryGetValue(key, out var texture) && texture.Exists()) return texture;
@@ -191,14 +191,20 @@ internal static class OstrandSkinPixels
         px[i + 3] = outA;
     }
 
-    /// <summary>An 8-bit RGBA texture from float pixels, uploaded once and then kept only on the device.</summary>
-    public static UiTexture ToTexture(string name, float[] px, int width, int height)
+    /// <summary>
+    /// An 8-bit RGBA texture from float pixels (rows from the bottom, as both hold them): no
+    /// mipmaps, bilinear and clamped, uploaded once and then kept only on the device.
+    /// </summary>
+    public static Texture2D ToTexture(string name, float[] px, int width, int height)
     {
-        var bytes = new byte[px.Length];
-        for (int i = 0; i < px.Length; i++) bytes[i] = (byte)Math.Clamp((int)MathF.Round(px[i] * 255f), 0, 255);
-        var texture = new UiTexture(width, height, name) { Bilinear = true };
-        texture.SetPixels32(bytes);
-        texture.Apply(makeNoLongerReadable: true);
+        var pixels = new Color32[width * height];
+        for (int i = 0, k = 0; i < pixels.Length; i++, k += 4)
+            pixels[i] = new Color32(Byte(px[k]), Byte(px[k + 1]), Byte(px[k + 2]), Byte(px[k + 3]));
+        var texture = new Texture2D(width, height, mipChain: false, name) { FilterMode = FilterMode.Bilinear, WrapMode = TextureWrapMode.Clamp };
+        texture.SetPixels32(pixels);
+        texture.Apply(updateMipmaps: false, makeNoLongerReadable: true);
         return texture;
     }
+
+    static byte Byte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
 }

@@ -1,5 +1,5 @@
 using Ostrand.Engine;
-using Ostrand.Engine.UI;
+using Ostrand.Engine.Rendering;
 
 namespace Ostrand;
 
@@ -9,9 +9,9 @@ namespace Ostrand;
 /// </summary>
 public static class OstrandForgeSkin
 {
-    static readonly Dictionary<string, UiTexture> cache = new(StringComparer.Ordinal);
+    static readonly Dictionary<string, Texture2D> cache = new(StringComparer.Ordinal);
 
-    public static UiTexture Get(string key)
+    public static Texture2D Get(string key)
     {
         key ??= "";
         if (cache.TryGetValue(key, out var texture) && texture.Exists()) return texture;

@@ -1,5 +1,5 @@
 using Ostrand.Engine;
-using Ostrand.Engine.UI;
+using Ostrand.Engine.Rendering;
 
 namespace Ostrand.Tests.ui.framework;
 
@@ -30,7 +30,7 @@ public sealed class OstrandSkinTests
         Assert.Equal("CandyPop/blue", blue.Name);
         Assert.Equal((256, 192), (blue.Width, blue.Height));
         Assert.False(blue.IsReadable);
-        Assert.True(blue.Bilinear);
+        Assert.Equal((FilterMode.Bilinear, TextureWrapMode.Clamp, false), (blue.FilterMode, blue.WrapMode, blue.MipChain));
         var forge = OstrandForgeSkin.Get("background");
         Assert.Same(forge, OstrandForgeSkin.Get("background"));
         Assert.Equal("ForgeReference/background", forge.Name);
