@@ -1,6 +1,7 @@
 using System.Numerics;
 using Ostrand.Engine;
 using Ostrand.Engine.Hosts;
+using Ostrand.Engine.Rendering;
 using Ostrand.Engine.UI;
 using Raylib = Raylib_cs.Raylib;
 using Color = Ostrand.Engine.Color;
@@ -9,8 +10,9 @@ using Font = Ostrand.Engine.UI.Font;
 namespace Ostrand.Bench;
 
 /// <summary>
-/// Layout and drawing of a screen-sized tree: 2,000 elements, 500 of them Korean labels.
-/// Drawing is measured only when a display is available (run under Xvfb).
+/// Layout and drawing of a screen-sized tree: 2,000 elements, 500 of them Korean labels; then
+/// 200 nine-sliced texture backgrounds, on screen and into a render texture. Drawing is
+/// measured only when a display is available (run under Xvfb).
 /// </summary>
 public sealed class UiBench : IBenchmarkSuite
 {
@@ -64,6 +66,44 @@ public sealed class UiBench : IBenchmarkSuite
         return panel;
     }
 
+    /// <summary>A 256 x 192 card painted into a texture, as the game's procedural skins are.</summary>
+    static Texture2D Skin()
+    {
+        const int w = 256, h = 192;
+        var pixels = new Color32[w * h];
+        for (int y = 0; y < h; y++)
+            for (int x = 0; x < w; x++)
+            {
+                bool rim = x < 8 || y < 12 || x >= w - 8 || y >= h - 8;
+                pixels[y * w + x] = rim ? new Color32(2, 94, 171) : new Color32((byte)(85 - y / 4), (byte)(232 - y / 2), 255);
+            }
+        var texture = new Texture2D(w, h, mipChain: false, name: "Bench skin") { FilterMode = FilterMode.Bilinear, WrapMode = TextureWrapMode.Clamp };
+        texture.SetPixels32(pixels);
+        texture.Apply(updateMipmaps: false, makeNoLongerReadable: true);
+        return texture;
+    }
+
+    static UiPanel BuildPictures(Texture2D skin, RenderTexture? target)
+    {
+        var panel = new UiPanel(new PanelSettings { TargetTexture = target });
+        var root = panel.VisualTree;
+        root.Style.FlexDirection = FlexDirection.Row;
+        root.Style.FlexWrap = Wrap.Wrap;
+        for (int i = 0; i < 200; i++)
+        {
+            var card = new UiElement();
+            card.Style.Width = 76;
+            card.Style.Height = 48;
+            card.Style.MarginLeft = 2;
+            card.Style.MarginTop = 2;
+            card.Style.BackgroundImage = skin;
+            card.Style.SetSlices(40, 40, 40, 48);
+            root.Add(card);
+        }
+        panel.Update();
+        return panel;
+    }
+
     public void Run(BenchReport report)
     {
         var panel = Build(out int elements, out int labels);
@@ -105,6 +145,18 @@ public sealed class UiBench : IBenchmarkSuite
                 beforeSample: null);
             report.Measure("ui draw frame (with buffer swap)", DrawFrame, samples: 21, perSample: 5);
             report.Measure("ui update + draw frame", () => { panel.Update(); DrawFrame(); }, samples: 21, perSample: 5);
+
+            var skin = Skin();
+            var pictures = BuildPictures(skin, null);
+            var target = new RenderTexture(1600, 1000, 0, "Bench panel target");
+            var offscreen = BuildPictures(skin, target);
+            UiRenderer.DrawPanel(pictures);
+            UiRenderer.DrawPanel(offscreen);
+            report.Measure("ui draw, 200 nine-sliced textures, batch building only", () => { UiRenderer.DrawPanel(pictures, flush: false); Raylib_cs.Rlgl.DrawRenderBatchActive(); },
+                samples: 21, perSample: 5);
+            report.Measure("ui draw, 200 nine-sliced textures into a render texture", () => UiRenderer.DrawPanel(offscreen), samples: 21, perSample: 5);
+            target.Destroy();
+            skin.Destroy();
         }
         finally { window.Dispose(); }
     }
