@@ -9,12 +9,12 @@ namespace Ostrand.Engine.Tests.UI;
 /// One texture type on both sides: a painted texture as a UI background, and an offscreen UI
 /// panel whose render texture a 3D quad samples and another panel shows.
 /// </summary>
-public sealed class UiTextureWindowTests : SceneTest
+public sealed class PanelTextureWindowTests : SceneTest
 {
     static readonly Color Red = new(1, 0, 0), Green = new(0, 1, 0), Blue = new(0, 0, 1), Dark = new(0.1f, 0.1f, 0.1f);
     const int PanelW = 128, PanelH = 64;
 
-    public UiTextureWindowTests()
+    public PanelTextureWindowTests()
     {
         UiSystem.Reset();
         Graphics.ResetForTests();

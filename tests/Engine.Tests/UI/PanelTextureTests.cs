@@ -5,11 +5,11 @@ using Ostrand.Engine.UI;
 namespace Ostrand.Engine.Tests.UI;
 
 /// <summary>Engine textures in the UI without a window: styles, layout, picking and pixels work, the graphics card is never asked.</summary>
-public sealed class UiTextureTests : SceneTest
+public sealed class PanelTextureTests : SceneTest
 {
     static readonly Color Red = new(1, 0, 0), Blue = new(0, 0, 1);
 
-    public UiTextureTests() { UiSystem.Reset(); }
+    public PanelTextureTests() { UiSystem.Reset(); }
 
     public override void Dispose()
     {
