@@ -20,7 +20,15 @@ public sealed class PanelTextureTests : SceneTest
     [Fact]
     public void An_offscreen_panel_with_texture_backgrounds_and_pictures_runs_headless()
     {
-        Assert.False(Application.HasGraphics);
+        // Without graphics, as on the room server, even when another test of this process opened the window.
+        bool hadGraphics = Application.HasGraphics;
+        Application.HasGraphics = false;
+        try { RunHeadless(); }
+        finally { Application.HasGraphics = hadGraphics; }
+    }
+
+    void RunHeadless()
+    {
         var texture = new Texture2D(40, 20, mipChain: false, name: "Skin");
         texture.SetPixel(0, 0, Red);
         texture.SetPixel(39, 19, Blue);
