@@ -230,6 +230,8 @@ public class UiElement
         for (int i = 0; i < children.Count; i++) children[i].Detach(p);
         p.ElementDetached(this);
         panel = null;
+        // A picture painted for the old panel is not kept for an element that may never come back.
+        vectorContent?.Release();
         layoutRect = Rect.NaN;
         lastReportedRect = Rect.NaN;
         SetPseudo(PseudoStates.Hover | PseudoStates.Active | PseudoStates.Focus, false);

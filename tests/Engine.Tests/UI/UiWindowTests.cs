@@ -172,4 +172,33 @@ public sealed class UiWindowTests : SceneTest
         Assert.Equal(0, At(33, 1).A8);
         target.Destroy();
     }
+
+    [Fact]
+    public void A_removed_element_frees_its_painted_picture()
+    {
+        TestWindow.Open();
+        var doc = new SceneObject("ui").AddComponent<UiDocument>();
+        doc.PanelSettings = new PanelSettings();
+        var shape = new UiElement();
+        shape.Style.Width = 40;
+        shape.Style.Height = 40;
+        shape.GenerateVisualContent += context =>
+        {
+            var p = context.Painter2D;
+            p.MoveTo(new Vector2(0, 0));
+            p.LineTo(new Vector2(40, 0));
+            p.LineTo(new Vector2(20, 40));
+            p.ClosePath();
+            p.Fill();
+        };
+        doc.RootElement.Add(shape);
+        Frames(1);
+        TestWindow.Frame();
+        var picture = shape.vectorContent?.Picture;
+        Assert.True(picture.Exists());
+
+        shape.RemoveFromHierarchy();
+        Assert.False(picture.Exists());
+        Assert.Null(shape.vectorContent!.Picture);
+    }
 }

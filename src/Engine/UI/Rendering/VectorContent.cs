@@ -22,6 +22,17 @@ internal sealed class VectorContent
     float scaleKey;
     Vector2 sizeKey;
 
+    /// <summary>The cached picture, if one is painted (tests).</summary>
+    internal Texture2D? Picture => texture;
+
+    /// <summary>Frees the cached picture; the next draw paints it again.</summary>
+    public void Release()
+    {
+        EngineObject.Destroy(texture);
+        texture = null;
+        version = int.MinValue;
+    }
+
     public static void Draw(UiElement e, Matrix3x2 m, float opacity, float ppu)
     {
         var content = e.vectorContent ??= new VectorContent();
