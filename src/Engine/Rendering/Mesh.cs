@@ -173,6 +173,8 @@ public sealed class Mesh : EngineObject
         GpuVertex[] scratch = Array.Empty<GpuVertex>();
         ushort[] indices = Array.Empty<ushort>();
 
+        static IGpuSubmission gl => GpuSubmission.Current;
+
         public unsafe void Upload(Mesh mesh, bool dynamic)
         {
             int n = mesh.vertexCount;
@@ -201,29 +203,29 @@ public sealed class Mesh : EngineObject
 
             int vertexBytes = count * GpuVertex.Size;
             int indexBytes = indexed ? mesh.indexCount * sizeof(ushort) : 0;
-            if (vao == 0) vao = Rlgl.LoadVertexArray();
-            Rlgl.EnableVertexArray(vao);
+            if (vao == 0) vao = gl.LoadVertexArray();
+            gl.EnableVertexArray(vao);
             fixed (GpuVertex* v = scratch)
             {
                 if (vbo != 0 && vertexBytes <= vboBytes)
                 {
-                    Rlgl.UpdateVertexBuffer(vbo, v, vertexBytes, 0);
+                    gl.UpdateVertexBuffer(vbo, v, vertexBytes, 0);
                 }
                 else
                 {
-                    if (vbo != 0) Rlgl.UnloadVertexBuffer(vbo);
+                    if (vbo != 0) gl.UnloadVertexBuffer(vbo);
                     // Room to grow for meshes that change size every frame (ribbons).
                     vboBytes = dynamic ? Math.Max(vertexBytes, vertexBytes * 3 / 2) : vertexBytes;
-                    vbo = Rlgl.LoadVertexBuffer(null, vboBytes, dynamic);
-                    Rlgl.UpdateVertexBuffer(vbo, v, vertexBytes, 0);
-                    Rlgl.SetVertexAttribute(0, 3, Rlgl.FLOAT, false, GpuVertex.Size, 0);
-                    Rlgl.EnableVertexAttribute(0);
-                    Rlgl.SetVertexAttribute(1, 2, Rlgl.FLOAT, false, GpuVertex.Size, 12);
-                    Rlgl.EnableVertexAttribute(1);
-                    Rlgl.SetVertexAttribute(2, 3, Rlgl.FLOAT, false, GpuVertex.Size, 20);
-                    Rlgl.EnableVertexAttribute(2);
-                    Rlgl.SetVertexAttribute(3, 4, Rlgl.UNSIGNED_BYTE, true, GpuVertex.Size, 32);
-                    Rlgl.EnableVertexAttribute(3);
+                    vbo = gl.LoadVertexBuffer(null, vboBytes, dynamic);
+                    gl.UpdateVertexBuffer(vbo, v, vertexBytes, 0);
+                    gl.SetVertexAttribute(0, 3, Rlgl.FLOAT, false, GpuVertex.Size, 0);
+                    gl.EnableVertexAttribute(0);
+                    gl.SetVertexAttribute(1, 2, Rlgl.FLOAT, false, GpuVertex.Size, 12);
+                    gl.EnableVertexAttribute(1);
+                    gl.SetVertexAttribute(2, 3, Rlgl.FLOAT, false, GpuVertex.Size, 20);
+                    gl.EnableVertexAttribute(2);
+                    gl.SetVertexAttribute(3, 4, Rlgl.UNSIGNED_BYTE, true, GpuVertex.Size, 32);
+                    gl.EnableVertexAttribute(3);
                 }
             }
             if (indexed)
@@ -232,19 +234,19 @@ public sealed class Mesh : EngineObject
                 {
                     if (ebo != 0 && indexBytes <= eboBytes)
                     {
-                        Rlgl.EnableVertexBufferElement(ebo);
-                        Rlgl.UpdateVertexBufferElements(ebo, ix, indexBytes, 0);
+                        gl.EnableVertexBufferElement(ebo);
+                        gl.UpdateVertexBufferElements(ebo, ix, indexBytes, 0);
                     }
                     else
                     {
-                        if (ebo != 0) Rlgl.UnloadVertexBuffer(ebo);
+                        if (ebo != 0) gl.UnloadVertexBuffer(ebo);
                         eboBytes = dynamic ? Math.Max(indexBytes, indexBytes * 3 / 2) : indexBytes;
-                        ebo = Rlgl.LoadVertexBufferElement(null, eboBytes, dynamic);
-                        Rlgl.UpdateVertexBufferElements(ebo, ix, indexBytes, 0);
+                        ebo = gl.LoadVertexBufferElement(null, eboBytes, dynamic);
+                        gl.UpdateVertexBufferElements(ebo, ix, indexBytes, 0);
                     }
                 }
             }
-            Rlgl.DisableVertexArray();
+            gl.DisableVertexArray();
             if (!dynamic)
             {
                 scratch = Array.Empty<GpuVertex>();
@@ -255,18 +257,18 @@ public sealed class Mesh : EngineObject
         public unsafe void Draw()
         {
             if (vao == 0 || drawCount == 0) return;
-            Rlgl.EnableVertexArray(vao);
-            if (indexed) Rlgl.DrawVertexArrayElements(0, drawCount, null);
-            else Rlgl.DrawVertexArray(0, drawCount);
+            gl.EnableVertexArray(vao);
+            if (indexed) gl.DrawElements(drawCount);
+            else gl.DrawArrays(drawCount);
         }
 
         public void Release()
         {
             if (Application.HasGraphics)
             {
-                if (vbo != 0) Rlgl.UnloadVertexBuffer(vbo);
-                if (ebo != 0) Rlgl.UnloadVertexBuffer(ebo);
-                if (vao != 0) Rlgl.UnloadVertexArray(vao);
+                if (vbo != 0) gl.UnloadVertexBuffer(vbo);
+                if (ebo != 0) gl.UnloadVertexBuffer(ebo);
+                if (vao != 0) gl.UnloadVertexArray(vao);
             }
             vao = vbo = ebo = 0;
             vboBytes = eboBytes = 0;

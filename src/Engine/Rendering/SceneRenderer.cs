@@ -16,6 +16,7 @@ internal static class SceneRenderer
     const int TransparentQueue = 2500;
     const int CullFaceFront = 0, CullFaceBack = 1;
 
+    static IGpuSubmission gl => GpuSubmission.Current;
     static readonly Action pass = RenderFrame;
     static readonly List<DrawItem> draws = new();
     static readonly List<Camera> cameraScratch = new();
@@ -107,7 +108,7 @@ internal static class SceneRenderer
     public static void RenderCamera(Camera camera)
     {
         if (!Application.HasGraphics || camera.IsDestroyed) return;
-        Rlgl.DrawRenderBatchActive();
+        gl.FlushBatch();
         passStamp++;
         Gather(camera);
         sun = Light.Sun;
@@ -117,7 +118,7 @@ internal static class SceneRenderer
         int fullWidth, fullHeight;
         if (target != null && !target.IsDestroyed)
         {
-            Rlgl.EnableFramebuffer(target.Framebuffer);
+            gl.EnableFramebuffer(target.Framebuffer);
             fullWidth = target.Width;
             fullHeight = target.Height;
         }
@@ -129,39 +130,39 @@ internal static class SceneRenderer
         var rect = camera.Rect;
         int x = (int)MathF.Round(rect.X * fullWidth), y = (int)MathF.Round(rect.Y * fullHeight);
         int w = Math.Max(1, (int)MathF.Round(rect.Z * fullWidth)), h = Math.Max(1, (int)MathF.Round(rect.W * fullHeight));
-        Rlgl.Viewport(x, y, w, h);
+        gl.Viewport(x, y, w, h);
         bool partial = x != 0 || y != 0 || w != fullWidth || h != fullHeight;
         if (partial)
         {
-            Rlgl.EnableScissorTest();
-            Rlgl.Scissor(x, y, w, h);
+            gl.EnableScissorTest();
+            gl.Scissor(x, y, w, h);
         }
-        Rlgl.EnableDepthMask();
+        gl.EnableDepthMask();
         if (camera.ClearFlags == CameraClearFlags.SolidColor)
         {
             var c = camera.BackgroundColor.ToColor32();
-            Rlgl.ClearColor(c.R, c.G, c.B, c.A);
-            Rlgl.ClearScreenBuffers();
+            gl.ClearColor(c.R, c.G, c.B, c.A);
+            gl.ClearScreenBuffers();
         }
         else if (camera.ClearFlags == CameraClearFlags.Depth)
         {
-            Rlgl.ColorMask(false, false, false, false);
-            Rlgl.ClearScreenBuffers();
-            Rlgl.ColorMask(true, true, true, true);
+            gl.ColorMask(false, false, false, false);
+            gl.ClearScreenBuffers();
+            gl.ColorMask(true, true, true, true);
         }
 
         viewProj = camera.ViewProjection;
         cameraPosition = camera.Transform.Position;
         cameraForward = camera.Transform.Forward;
         cameraOrthographic = camera.Orthographic;
-        Rlgl.EnableDepthTest();
+        gl.EnableDepthTest();
         BeginDraws();
         LastDrawCount = draws.Count;
         foreach (var d in draws) DrawOne(d);
         EndDraws();
 
-        if (partial) Rlgl.DisableScissorTest();
-        if (target != null) Rlgl.DisableFramebuffer();
+        if (partial) gl.DisableScissorTest();
+        if (target != null) gl.DisableFramebuffer();
         Gpu.RestoreScreenViewport();
         draws.Clear();
     }
@@ -305,16 +306,16 @@ internal static class SceneRenderer
         var depthShader = BuiltinShaders.Depth!;
         var program = ProgramFor(depthShader, 0);
         if (program == null) return;
-        Rlgl.EnableFramebuffer(shadowMap!.Framebuffer);
-        Rlgl.Viewport(0, 0, size, size);
-        Rlgl.EnableDepthMask();
-        Rlgl.EnableDepthTest();
-        Rlgl.ClearColor(255, 255, 255, 255);
-        Rlgl.ClearScreenBuffers();
-        Rlgl.ColorMask(false, false, false, false);
-        Rlgl.DisableBackfaceCulling();
-        Rlgl.DisableColorBlend();
-        Rlgl.EnableShader(program.Id);
+        gl.EnableFramebuffer(shadowMap!.Framebuffer);
+        gl.Viewport(0, 0, size, size);
+        gl.EnableDepthMask();
+        gl.EnableDepthTest();
+        gl.ClearColor(255, 255, 255, 255);
+        gl.ClearScreenBuffers();
+        gl.ColorMask(false, false, false, false);
+        gl.DisableBackfaceCulling();
+        gl.DisableColorBlend();
+        gl.EnableShader(program.Id);
         GpuProgram.SetMatrix(program.ViewProj, lightViewProj);
         foreach (var d in draws)
         {
@@ -322,12 +323,12 @@ internal static class SceneRenderer
             GpuProgram.SetMatrix(program.Model, d.World);
             d.Mesh.Draw();
         }
-        Rlgl.DisableVertexArray();
-        Rlgl.DisableShader();
-        Rlgl.ColorMask(true, true, true, true);
-        Rlgl.EnableBackfaceCulling();
-        Rlgl.EnableColorBlend();
-        Rlgl.DisableFramebuffer();
+        gl.DisableVertexArray();
+        gl.DisableShader();
+        gl.ColorMask(true, true, true, true);
+        gl.EnableBackfaceCulling();
+        gl.EnableColorBlend();
+        gl.DisableFramebuffer();
     }
 
     // ---- drawing ----------------------------------------------------------------------------
@@ -343,19 +344,19 @@ internal static class SceneRenderer
 
     static void EndDraws()
     {
-        Rlgl.DisableVertexArray();
-        Rlgl.DisableShader();
+        gl.DisableVertexArray();
+        gl.DisableShader();
         for (int slot = GpuProgram.ShadowSlot; slot >= 0; slot--)
         {
-            Rlgl.ActiveTextureSlot(slot);
-            Rlgl.DisableTexture();
+            gl.ActiveTextureSlot(slot);
+            gl.DisableTexture();
         }
-        Rlgl.DisableDepthTest();
-        Rlgl.EnableDepthMask();
-        Rlgl.EnableBackfaceCulling();
-        Rlgl.SetCullFace(CullFaceBack);
-        Rlgl.EnableColorBlend();
-        Rlgl.SetBlendMode(RlBlend.Alpha);
+        gl.DisableDepthTest();
+        gl.EnableDepthMask();
+        gl.EnableBackfaceCulling();
+        gl.SetCullFace(CullFaceBack);
+        gl.EnableColorBlend();
+        gl.SetBlendMode(RlBlend.Alpha);
     }
 
     static GpuProgram? ProgramFor(Shader shader, int variant)
@@ -384,7 +385,7 @@ internal static class SceneRenderer
         }
         if (program != currentProgram || stateChanged)
         {
-            Rlgl.EnableShader(program.Id);
+            gl.EnableShader(program.Id);
             currentProgram = program;
             currentMaterial = null;
             if (program.PassStamp != passStamp) SetPassUniforms(program);
@@ -436,8 +437,8 @@ internal static class SceneRenderer
 
     static void BindShadowMap()
     {
-        Rlgl.ActiveTextureSlot(GpuProgram.ShadowSlot);
-        Rlgl.EnableTexture(shadowMap!.DepthTexture);
+        gl.ActiveTextureSlot(GpuProgram.ShadowSlot);
+        gl.EnableTexture(shadowMap!.DepthTexture);
     }
 
     static void ApplyState(Shader shader)
@@ -445,38 +446,38 @@ internal static class SceneRenderer
         switch (shader.Cull)
         {
             case CullMode.Off:
-                Rlgl.DisableBackfaceCulling();
+                gl.DisableBackfaceCulling();
                 break;
             case CullMode.Back:
                 // Mirrored view: our back faces are the graphics layer's front faces.
-                Rlgl.EnableBackfaceCulling();
-                Rlgl.SetCullFace(CullFaceFront);
+                gl.EnableBackfaceCulling();
+                gl.SetCullFace(CullFaceFront);
                 break;
             case CullMode.Front:
-                Rlgl.EnableBackfaceCulling();
-                Rlgl.SetCullFace(CullFaceBack);
+                gl.EnableBackfaceCulling();
+                gl.SetCullFace(CullFaceBack);
                 break;
         }
-        if (shader.ZWrite) Rlgl.EnableDepthMask(); else Rlgl.DisableDepthMask();
+        if (shader.ZWrite) gl.EnableDepthMask(); else gl.DisableDepthMask();
         switch (shader.Blend)
         {
             case BlendMode.Opaque:
-                Rlgl.DisableColorBlend();
+                gl.DisableColorBlend();
                 break;
             case BlendMode.Alpha:
-                Rlgl.EnableColorBlend();
-                Rlgl.SetBlendFactorsSeparate(Rlgl.SRC_ALPHA, Rlgl.ONE_MINUS_SRC_ALPHA, Rlgl.ONE, Rlgl.ONE_MINUS_SRC_ALPHA, Rlgl.FUNC_ADD, Rlgl.FUNC_ADD);
-                Rlgl.SetBlendMode(RlBlend.CustomSeparate);
+                gl.EnableColorBlend();
+                gl.SetBlendFactorsSeparate(Rlgl.SRC_ALPHA, Rlgl.ONE_MINUS_SRC_ALPHA, Rlgl.ONE, Rlgl.ONE_MINUS_SRC_ALPHA, Rlgl.FUNC_ADD, Rlgl.FUNC_ADD);
+                gl.SetBlendMode(RlBlend.CustomSeparate);
                 break;
             case BlendMode.Additive:
-                Rlgl.EnableColorBlend();
-                Rlgl.SetBlendFactorsSeparate(Rlgl.SRC_ALPHA, Rlgl.ONE, Rlgl.ZERO, Rlgl.ONE, Rlgl.FUNC_ADD, Rlgl.FUNC_ADD);
-                Rlgl.SetBlendMode(RlBlend.CustomSeparate);
+                gl.EnableColorBlend();
+                gl.SetBlendFactorsSeparate(Rlgl.SRC_ALPHA, Rlgl.ONE, Rlgl.ZERO, Rlgl.ONE, Rlgl.FUNC_ADD, Rlgl.FUNC_ADD);
+                gl.SetBlendMode(RlBlend.CustomSeparate);
                 break;
             case BlendMode.PremultipliedAlpha:
-                Rlgl.EnableColorBlend();
-                Rlgl.SetBlendFactorsSeparate(Rlgl.ONE, Rlgl.ONE_MINUS_SRC_ALPHA, Rlgl.ONE, Rlgl.ONE_MINUS_SRC_ALPHA, Rlgl.FUNC_ADD, Rlgl.FUNC_ADD);
-                Rlgl.SetBlendMode(RlBlend.CustomSeparate);
+                gl.EnableColorBlend();
+                gl.SetBlendFactorsSeparate(Rlgl.ONE, Rlgl.ONE_MINUS_SRC_ALPHA, Rlgl.ONE, Rlgl.ONE_MINUS_SRC_ALPHA, Rlgl.FUNC_ADD, Rlgl.FUNC_ADD);
+                gl.SetBlendMode(RlBlend.CustomSeparate);
                 break;
         }
     }
@@ -499,8 +500,8 @@ internal static class SceneRenderer
                 else texture = material.GetTexture(id);
                 uint tex = texture?.GpuTexture() ?? 0;
                 if (tex == 0) tex = BuiltinShaders.Fallback(props[i].DefaultTexture).GpuTexture();
-                Rlgl.ActiveTextureSlot(slot);
-                Rlgl.EnableTexture(tex);
+                gl.ActiveTextureSlot(slot);
+                gl.EnableTexture(tex);
             }
             else
             {
@@ -520,21 +521,21 @@ internal static class SceneRenderer
         var shader = BuiltinShaders.Blit!;
         var program = ProgramFor(shader, 0);
         if (program == null) return;
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableFramebuffer(target.Framebuffer);
-        Rlgl.Viewport(0, 0, target.Width, target.Height);
-        Rlgl.DisableDepthTest();
-        Rlgl.DisableBackfaceCulling();
-        Rlgl.DisableColorBlend();
-        Rlgl.EnableShader(program.Id);
+        gl.FlushBatch();
+        gl.EnableFramebuffer(target.Framebuffer);
+        gl.Viewport(0, 0, target.Width, target.Height);
+        gl.DisableDepthTest();
+        gl.DisableBackfaceCulling();
+        gl.DisableColorBlend();
+        gl.EnableShader(program.Id);
         var full = Matrix4x4.CreateScale(2f, 2f, 1f);
         GpuProgram.SetMatrix(program.ViewProj, Matrix4x4.Identity);
         GpuProgram.SetMatrix(program.Model, full);
-        Rlgl.ActiveTextureSlot(0);
-        Rlgl.EnableTexture(source.GpuTexture());
+        gl.ActiveTextureSlot(0);
+        gl.EnableTexture(source.GpuTexture());
         Gpu.UnitQuad.Draw();
         EndDraws();
-        Rlgl.DisableFramebuffer();
+        gl.DisableFramebuffer();
         Gpu.RestoreScreenViewport();
     }
 
@@ -587,12 +588,13 @@ internal static class SceneRenderer
 internal static class Gpu
 {
     static Mesh? unitQuad;
+    static IGpuSubmission gl => GpuSubmission.Current;
 
     /// <summary>Back to the whole window after drawing into a target.</summary>
     public static void RestoreScreenViewport()
     {
         if (!Application.HasGraphics) return;
-        Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+        gl.Viewport(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
     }
 
     /// <summary>A quad from (-0.5, -0.5) to (0.5, 0.5) with texture coordinates 0..1, drawn from both sides.</summary>
