@@ -18,6 +18,10 @@ internal sealed unsafe class GpuProgram
     public readonly int[] TextureSlots;
     /// <summary>The camera pass whose shared uniforms were last written.</summary>
     public int PassStamp = -1;
+    /// <summary>Per-draw values last written (NaN: never), so equal ones are not written again.</summary>
+    public Vector4 LastTint = new(float.NaN);
+    public float LastReceive = float.NaN;
+    public int SubmissionGeneration = GpuSubmission.Generation;
 
     GpuProgram(uint id, Shader shader)
     {

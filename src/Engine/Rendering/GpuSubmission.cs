@@ -62,8 +62,21 @@ internal unsafe interface IGpuSubmission
 /// <summary>Which submission the render layer uses now.</summary>
 internal static class GpuSubmission
 {
+    static IGpuSubmission current = RaylibSubmission.Instance;
+
     /// <summary>The graphics layer itself unless a benchmark has put a stand-in here.</summary>
-    public static IGpuSubmission Current = RaylibSubmission.Instance;
+    public static IGpuSubmission Current
+    {
+        get => current;
+        set
+        {
+            current = value;
+            Generation++;
+        }
+    }
+
+    /// <summary>Changes with <see cref="Current"/>: values remembered as written to the old one are unknown to the new one.</summary>
+    public static int Generation { get; private set; }
 }
 
 /// <summary>Straight through to Raylib's graphics layer.</summary>

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using RlBlend = Raylib_cs.BlendMode;
 
@@ -19,9 +20,10 @@ internal static class SceneRenderer
     static IGpuSubmission gl => GpuSubmission.Current;
     static readonly Action pass = RenderFrame;
     static readonly List<DrawItem> draws = new();
+    // Draw order: small keys sorted in place of the draws themselves, which are large.
+    static SortKey[] sorted = new SortKey[64];
     static readonly List<Camera> cameraScratch = new();
     internal static readonly List<Immediate> immediate = new();
-    static readonly Comparison<DrawItem> order = CompareDraws;
     static readonly Comparison<Camera> cameraOrder = (a, b) => a.Depth.CompareTo(b.Depth);
     static int passStamp;
     static ShadowMap? shadowMap;
@@ -58,6 +60,40 @@ internal static class SceneRenderer
         public bool CastShadows;
         public bool ReceiveShadows;
         public Texture? MainTexture;
+    }
+
+    /// <summary>What orders a draw, and where it is in the gathered list.</summary>
+    struct SortKey
+    {
+        public int Queue;
+        public int SortingOrder;
+        public int MaterialHash;
+        public float Depth;
+        public long Sequence;
+        public int Index;
+    }
+
+    // Cached: sorting with a comparer struct boxes it, with a new delegate allocates.
+    static readonly Comparison<SortKey> order = CompareKeys;
+
+    static int CompareKeys(SortKey a, SortKey b)
+    {
+        int c = a.Queue.CompareTo(b.Queue);
+        if (c != 0) return c;
+        if (a.Queue > TransparentQueue)
+        {
+            c = a.SortingOrder.CompareTo(b.SortingOrder);
+            if (c != 0) return c;
+            c = b.Depth.CompareTo(a.Depth); // far first
+            if (c != 0) return c;
+        }
+        else
+        {
+            // Opaque: group by material to save state changes.
+            c = a.MaterialHash.CompareTo(b.MaterialHash);
+            if (c != 0) return c;
+        }
+        return a.Sequence.CompareTo(b.Sequence);
     }
 
     internal struct Immediate
@@ -158,7 +194,8 @@ internal static class SceneRenderer
         gl.EnableDepthTest();
         BeginDraws();
         LastDrawCount = draws.Count;
-        foreach (var d in draws) DrawOne(d);
+        var items = CollectionsMarshal.AsSpan(draws);
+        for (int k = 0; k < items.Length; k++) DrawOne(items[sorted[k].Index]);
         EndDraws();
 
         if (partial) gl.DisableScissorTest();
@@ -221,27 +258,22 @@ internal static class SceneRenderer
                 ReceiveShadows = im.ReceiveShadows,
             });
         }
-        draws.Sort(order);
-    }
-
-    static int CompareDraws(DrawItem a, DrawItem b)
-    {
-        int c = a.Queue.CompareTo(b.Queue);
-        if (c != 0) return c;
-        if (a.Queue > TransparentQueue)
+        var items = CollectionsMarshal.AsSpan(draws);
+        if (sorted.Length < items.Length) sorted = new SortKey[Math.Max(items.Length, sorted.Length * 2)];
+        for (int i = 0; i < items.Length; i++)
         {
-            c = a.SortingOrder.CompareTo(b.SortingOrder);
-            if (c != 0) return c;
-            c = b.Depth.CompareTo(a.Depth); // far first
-            if (c != 0) return c;
+            ref readonly var d = ref items[i];
+            sorted[i] = new SortKey
+            {
+                Queue = d.Queue,
+                SortingOrder = d.SortingOrder,
+                MaterialHash = d.Material.GetHashCode(),
+                Depth = d.Depth,
+                Sequence = d.Sequence,
+                Index = i,
+            };
         }
-        else
-        {
-            // Opaque: group by material to save state changes.
-            c = a.Material.GetHashCode().CompareTo(b.Material.GetHashCode());
-            if (c != 0) return c;
-        }
-        return a.Sequence.CompareTo(b.Sequence);
+        sorted.AsSpan(0, items.Length).Sort(order);
     }
 
     // ---- shadows ----------------------------------------------------------------------------
@@ -252,7 +284,7 @@ internal static class SceneRenderer
         float distance = MathF.Min(QualitySettings.ShadowDistance, camera.FarClipPlane);
         if (distance <= camera.NearClipPlane) return false;
         bool anyCaster = false;
-        foreach (var d in draws)
+        foreach (ref readonly var d in CollectionsMarshal.AsSpan(draws))
             if (d.CastShadows && d.Queue <= TransparentQueue) { anyCaster = true; break; }
         if (!anyCaster) return false;
 
@@ -317,8 +349,10 @@ internal static class SceneRenderer
         gl.DisableColorBlend();
         gl.EnableShader(program.Id);
         GpuProgram.SetMatrix(program.ViewProj, lightViewProj);
-        foreach (var d in draws)
+        var items = CollectionsMarshal.AsSpan(draws);
+        for (int k = 0; k < items.Length; k++)
         {
+            ref readonly var d = ref items[sorted[k].Index];
             if (!d.CastShadows || d.Queue > TransparentQueue) continue;
             GpuProgram.SetMatrix(program.Model, d.World);
             d.Mesh.Draw();
@@ -399,14 +433,42 @@ internal static class SceneRenderer
             currentMainOverride = d.MainTexture;
         }
         GpuProgram.SetMatrix(program.Model, d.World);
-        if (program.NormalMatrix >= 0)
+        if (program.NormalMatrix >= 0) GpuProgram.SetMatrix(program.NormalMatrix, NormalMatrix(d));
+        // The program keeps its uniforms: write these only when they differ from its last draw.
+        if (program.SubmissionGeneration != GpuSubmission.Generation)
         {
-            Matrix4x4.Invert(d.World, out var inverse);
-            GpuProgram.SetMatrix(program.NormalMatrix, Matrix4x4.Transpose(inverse));
+            program.SubmissionGeneration = GpuSubmission.Generation;
+            program.LastTint = new Vector4(float.NaN);
+            program.LastReceive = float.NaN;
         }
-        GpuProgram.SetVec4(program.Tint, d.Tint);
-        GpuProgram.SetFloat(program.Receive, d.ReceiveShadows ? 1f : 0f);
+        if (d.Tint != program.LastTint)
+        {
+            GpuProgram.SetVec4(program.Tint, d.Tint);
+            program.LastTint = d.Tint;
+        }
+        float receive = d.ReceiveShadows ? 1f : 0f;
+        if (receive != program.LastReceive)
+        {
+            GpuProgram.SetFloat(program.Receive, receive);
+            program.LastReceive = receive;
+        }
         d.Mesh.Draw();
+    }
+
+    /// <summary>The inverse transpose of a draw's world matrix; a renderer keeps its last one while it stands still.</summary>
+    static Matrix4x4 NormalMatrix(in DrawItem d)
+    {
+        var r = d.Renderer;
+        if (r != null && r.normalMatrixValid && r.normalMatrixWorld == d.World) return r.normalMatrix;
+        Matrix4x4.Invert(d.World, out var inverse);
+        var normal = Matrix4x4.Transpose(inverse);
+        if (r != null)
+        {
+            r.normalMatrixWorld = d.World;
+            r.normalMatrix = normal;
+            r.normalMatrixValid = true;
+        }
+        return normal;
     }
 
     static void SetPassUniforms(GpuProgram program)
