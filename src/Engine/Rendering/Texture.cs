@@ -24,6 +24,15 @@ public abstract class Texture : EngineObject
     /// <summary>The graphics texture to sample, made or refreshed on demand; 0 when there is none.</summary>
     internal abstract uint GpuTexture();
 
+    /// <summary>
+    /// The graphics texture as Raylib's handle, for Raylib's own drawing; an id of 0 without a
+    /// window. Its first row is the picture's bottom row, as everywhere in the render layer.
+    /// </summary>
+    internal Raylib_cs.Texture2D RaylibTexture() => new()
+    {
+        Id = GpuTexture(), Width = Width, Height = Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8,
+    };
+
     internal void ApplySampler(uint id, bool mipmaps)
     {
         if (!samplerDirty || id == 0) return;
@@ -275,6 +284,18 @@ public sealed class RenderTexture : Texture
             EnsureGpu();
             return framebuffer;
         }
+    }
+
+    /// <summary>The target as Raylib's handle, for Raylib's texture mode; ids of 0 without a window.</summary>
+    internal RenderTexture2D RaylibTarget()
+    {
+        uint fb = Framebuffer;
+        return new RenderTexture2D
+        {
+            Id = fb,
+            Texture = RaylibTexture(),
+            Depth = new Raylib_cs.Texture2D { Id = depth, Width = width, Height = height, Mipmaps = 1 },
+        };
     }
 
     unsafe void EnsureGpu()

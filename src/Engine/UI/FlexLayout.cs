@@ -304,7 +304,7 @@ internal static class FlexLayout
     /// <summary>Grows or shrinks one line's items to fill <paramref name="innerMain"/>, freezing items that hit their limits.</summary>
     static void ResolveFlexible(List<UiElement> flow, int start, int end, float innerMain, bool row, float innerW, float innerH)
     {
-        // Items start at their hypothetical size; mark "frozen" with NaN in crossScratch's sibling slot by reusing flexBasisScratch sign.
+        // Items that hit a min or max are frozen there and the rest share what is left, a few rounds at most.
         Span<bool> frozen = end - start <= 256 ? stackalloc bool[end - start] : new bool[end - start];
         for (int iter = 0; iter < 4; iter++)
         {

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Ostrand.Engine.Rendering;
 
 namespace Ostrand.Engine.UI;
 
@@ -35,8 +36,11 @@ public sealed class PanelSettings
     public StyleSheet? ThemeStyleSheet { get; set; }
     /// <summary>Panels draw from the lowest order to the highest; the highest gets the pointer first.</summary>
     public float SortingOrder { get; set; }
-    /// <summary>When set, the panel draws into this target instead of the screen, at the target's size.</summary>
-    public UiRenderTarget? TargetTexture { get; set; }
+    /// <summary>
+    /// When set, the panel draws into this render texture instead of the screen, at its size; a
+    /// material can then sample the panel's picture, and the texture reads it back.
+    /// </summary>
+    public RenderTexture? TargetTexture { get; set; }
     /// <summary>The colour an offscreen target is cleared to before the panel draws.</summary>
     public Color ClearColor { get; set; } = Color.Clear;
 

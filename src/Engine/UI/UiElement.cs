@@ -30,6 +30,7 @@ public class UiElement
     internal int repaintVersion;
     internal Vector2 scrollOffset;
     internal PseudoStates pseudo;
+    internal VectorContent? vectorContent;
     // Layout scratch (see FlexLayout).
     internal float measuredW, measuredH;
     internal int cachePass = -1;

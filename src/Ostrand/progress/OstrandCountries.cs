@@ -1,5 +1,7 @@
+using System.Numerics;
 using System.Text.Json;
 using Ostrand.Engine;
+using Ostrand.Engine.Rendering;
 
 namespace Ostrand;
 
@@ -36,8 +38,11 @@ public static class OstrandCountries
     /// <summary>Where the catalog text comes from; tests replace it.</summary>
     internal static Func<string?> CatalogSource = PackagedCatalog;
 
+    public const float FlagPixelsPerUnit = 160f;
+
     static Country[]? countries;
     static Dictionary<string, string>? names;
+    static readonly Dictionary<string, Sprite> flags = new(StringComparer.Ordinal);
 
     /// <summary>The catalog entries in resource order; only Korea when the resource is missing.</summary>
     public static IReadOnlyList<Country> All
@@ -77,6 +82,30 @@ public static class OstrandCountries
         return true;
     }
 
+    /// <summary>
+    /// The flag sprite of a code, kept for the run once found: the packaged "NationalFlags/" picture,
+    /// or for "UN" the built-in neutral flag. None when there is no picture (a later call tries again).
+    /// </summary>
+    public static Sprite? Flag(string? code)
+    {
+        if (!TryFlagPath(code, out var path)) return null;
+        if (flags.TryGetValue(code!, out var cached) && cached.Exists()) return cached;
+
+        var texture = Resources.Load<Texture2D>(path);
+        if (texture == null && code == Neutral)
+        {
+            var neutral = new Texture2D(2, 2, mipChain: false, name: "Nationality UN");
+            if (neutral.LoadImage(OstrandUnitedNationsFlag.Png())) texture = neutral;
+            else neutral.Destroy();
+        }
+        if (texture == null) return null;
+
+        var sprite = Sprite.Create(texture, new Vector4(0, 0, texture.Width, texture.Height), new Vector2(0.5f, 0.5f),
+            FlagPixelsPerUnit, "Nationality " + code);
+        flags[code!] = sprite;
+        return sprite;
+    }
+
     static void Load()
     {
         if (countries != null) return;
@@ -113,5 +142,6 @@ public static class OstrandCountries
     {
         countries = null;
         names = null;
+        flags.Clear();
     }
 }

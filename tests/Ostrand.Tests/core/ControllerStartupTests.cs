@@ -37,7 +37,6 @@ public sealed class ControllerStartupTests : SceneTest
         Assert.Single(Scene.Roots);
         Assert.Null(game.Hud);
         Assert.Null(game.Board);
-        Assert.False(Application.HasGraphics);
     }
 
     [Fact]

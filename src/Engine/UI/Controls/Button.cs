@@ -1,3 +1,5 @@
+using Ostrand.Engine.Rendering;
+
 namespace Ostrand.Engine.UI;
 
 /// <summary>
@@ -115,14 +117,14 @@ public class RepeatButton : Button
 /// <summary>A picture in the element's content box.</summary>
 public class ImageElement : UiElement
 {
-    UiTexture? image;
+    Texture? image;
 
     public ImageElement()
     {
         AddClass("image");
     }
 
-    public UiTexture? Image
+    public Texture? Image
     {
         get => image;
         set

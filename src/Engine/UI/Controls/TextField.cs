@@ -167,6 +167,22 @@ public sealed class TextInput : TextElement
         e.StopPropagation();
     }
 
+    string? cursorText;
+    int cursorAt = -1;
+    float cursorX;
+
+    /// <summary>The cursor's distance from the start of the first line, cached for drawing.</summary>
+    internal float CursorX(TextLayout layout)
+    {
+        string shown = DisplayText;
+        int at = owner.IsPasswordField ? Math.Min(cursor, shown.Length) : cursor;
+        if (ReferenceEquals(cursorText, shown) && cursorAt == at) return cursorX;
+        cursorText = shown;
+        cursorAt = at;
+        cursorX = at <= 0 ? 0 : MeasureTextSize(shown[..Math.Min(at, shown.Length)], float.PositiveInfinity, wrap: false).X;
+        return cursorX;
+    }
+
     void OnPointerDown(PointerEvent e)
     {
         if (e.Button != 0) return;

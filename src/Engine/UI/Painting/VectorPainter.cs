@@ -135,16 +135,23 @@ public sealed class VectorPainter
     static SKPoint P(Vector2 p, float scale, Vector2 offset) => new((p.X + offset.X) * scale, (p.Y + offset.Y) * scale);
 
     /// <summary>
-    /// Rasterises the recording into straight-alpha RGBA bytes, rows from the top, of
-    /// <paramref name="width"/> by <paramref name="height"/> pixels.
+    /// Rasterises the recording into straight-alpha RGBA bytes of <paramref name="width"/> by
+    /// <paramref name="height"/> pixels, rows from the top, or from the bottom (as textures hold
+    /// them) with <paramref name="bottomRowFirst"/>.
     /// </summary>
-    public byte[] Rasterize(int width, int height, float scale = 1f, Vector2 offset = default)
+    public byte[] Rasterize(int width, int height, float scale = 1f, Vector2 offset = default, bool bottomRowFirst = false)
     {
         var info = new SKImageInfo(Math.Max(1, width), Math.Max(1, height), SKColorType.Rgba8888, SKAlphaType.Premul);
         using var bitmap = new SKBitmap(info);
         using (var canvas = new SKCanvas(bitmap))
         {
             canvas.Clear(SKColors.Transparent);
+            if (bottomRowFirst)
+            {
+                // Mirrored while painting, so no copy is needed to turn the rows over.
+                canvas.Translate(0, info.Height);
+                canvas.Scale(1, -1);
+            }
             Render(canvas, scale, offset);
         }
         var bytes = bitmap.Bytes;

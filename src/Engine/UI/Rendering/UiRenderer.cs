@@ -1,13 +1,390 @@
+using System.Numerics;
+using Ostrand.Engine.Rendering;
+using Raylib_cs;
+using RColor = Raylib_cs.Color;
+
 namespace Ostrand.Engine.UI;
 
+/// <summary>
+/// Draws a panel over Raylib: rounded boxes with per-corner radii and per-side borders,
+/// pictures stretched, cropped, fitted or nine-sliced, vector content, text, clipping for
+/// overflow, opacity down the tree and each element's transform, children in order.
+/// Geometry is transformed on the CPU and sent through Raylib's batch, so rotation and
+/// scale need no state changes.
+/// </summary>
 internal static class UiRenderer
 {
-    public static void DrawPanel(UiPanel panel) { }
-}
+    const int MaxCornerSegments = 10;
+    static readonly Vector2[] outer = new Vector2[4 * (MaxCornerSegments + 1)];
+    static readonly Vector2[] inner = new Vector2[4 * (MaxCornerSegments + 1)];
+    static readonly Stack<(int X, int Y, int W, int H)> clips = new();
+    static float ppu = 1;
+    /// <summary>The render texture the panel being drawn paints into, if any.</summary>
+    static RenderTexture? current;
 
-public sealed class UiRenderTarget
-{
-    public UiRenderTarget(int width, int height) { Width = width; Height = height; }
-    public int Width { get; }
-    public int Height { get; }
+    public static void DrawPanel(UiPanel panel, bool flush = true)
+    {
+        if (!Application.HasGraphics) return;
+        panel.UpdateStyles();
+        ppu = panel.PixelsPerUnit;
+        whiteTexture = Rlgl.GetTextureIdDefault();
+        var target = panel.Settings.TargetTexture;
+        if (target != null)
+        {
+            if (!target.Exists()) return;
+            var handle = target.RaylibTarget();
+            if (handle.Id == 0 || handle.Texture.Id == 0) return;
+            // Texture mode draws with y down like the screen, so the picture's top lands in the
+            // target's last row: the render texture holds it bottom row first, as it holds a camera's.
+            Raylib.BeginTextureMode(handle);
+            current = target;
+            var c = panel.Settings.ClearColor;
+            Raylib.ClearBackground(new RColor(c.R8, c.G8, c.B8, c.A8));
+        }
+        clips.Clear();
+        try
+        {
+            DrawElement(panel.VisualTree, Matrix3x2.CreateScale(ppu), 1f);
+        }
+        finally
+        {
+            Rlgl.SetTexture(0);
+            if (flush) Rlgl.DrawRenderBatchActive();
+            if (clips.Count > 0) Raylib.EndScissorMode();
+            clips.Clear();
+            if (target != null)
+            {
+                Raylib.EndTextureMode();
+                current = null;
+            }
+        }
+    }
+
+    static void DrawElement(UiElement e, Matrix3x2 parentWorld, float parentOpacity)
+    {
+        var s = e.computed;
+        if (s.display == DisplayStyle.None) return;
+        var r = e.layoutRect;
+        if (float.IsNaN(r.Width)) return;
+        var world = e.LocalToParentMatrix() * parentWorld;
+        float opacity = parentOpacity * s.opacity;
+        if (opacity <= 0.001f) return;
+        if (s.visibility == Visibility.Visible) DrawOwn(e, world, opacity, r.Width, r.Height);
+
+        var kids = e.HierarchyChildren;
+        if (kids.Count == 0) return;
+        bool clip = s.overflow == Overflow.Hidden;
+        if (clip && !PushClip(world, r.Width, r.Height)) return;
+        for (int i = 0; i < kids.Count; i++) DrawElement(kids[i], world, opacity);
+        if (clip) PopClip();
+    }
+
+    static void DrawOwn(UiElement e, Matrix3x2 m, float opacity, float w, float h)
+    {
+        var s = e.computed;
+        float maxR = MathF.Min(w, h) / 2;
+        float rtl = MathF.Min(s.BorderTopLeftRadius, maxR), rtr = MathF.Min(s.BorderTopRightRadius, maxR);
+        float rbr = MathF.Min(s.BorderBottomRightRadius, maxR), rbl = MathF.Min(s.BorderBottomLeftRadius, maxR);
+        bool rounded = rtl > 0 || rtr > 0 || rbr > 0 || rbl > 0;
+        float bl = s.borderLeftWidth, bt = s.borderTopWidth, br = s.borderRightWidth, bb = s.borderBottomWidth;
+
+        if (s.backgroundColor.A > 0)
+        {
+            if (rounded) FillRounded(m, 0, 0, w, h, rtl, rtr, rbr, rbl, s.backgroundColor, opacity);
+            else FillQuad(m, 0, 0, w, h, s.backgroundColor, opacity);
+        }
+        if (s.backgroundImage.Exists())
+            DrawPicture(m, s.backgroundImage, bl, bt, w - bl - br, h - bt - bb, s.backgroundSize, s.backgroundImageTint, opacity,
+                s.sliceLeft, s.sliceTop, s.sliceRight, s.sliceBottom);
+        if (e is ImageElement img && img.Image.Exists())
+        {
+            var cr = e.ContentRect;
+            DrawPicture(m, img.Image, cr.X, cr.Y, cr.Width, cr.Height, img.ScaleMode, img.Tint, opacity, 0, 0, 0, 0);
+        }
+        if (bl > 0 || bt > 0 || br > 0 || bb > 0) DrawBorder(m, w, h, rtl, rtr, rbr, rbl, bl, bt, br, bb, s, opacity);
+        if (e.HasVisualContent) VectorContent.Draw(e, m, opacity, ppu);
+        if (e is TextElement t) DrawText(t, m, opacity);
+    }
+
+    // ---- boxes -----------------------------------------------------------------------------
+
+    static RColor C(Color c, float opacity) => new(c.R8, c.G8, c.B8, (byte)Math.Clamp((int)MathF.Round(c.A * opacity * 255f), 0, 255));
+
+    static void V(Matrix3x2 m, float x, float y)
+    {
+        var p = Vector2.Transform(new Vector2(x, y), m);
+        Rlgl.Vertex2f(p.X, p.Y);
+    }
+
+    static void V(Matrix3x2 m, Vector2 p)
+    {
+        p = Vector2.Transform(p, m);
+        Rlgl.Vertex2f(p.X, p.Y);
+    }
+
+    // PERF: everything goes out as quads (a triangle repeats its last corner), untextured shapes
+    // on the default white texture, so that boxes, pictures and glyphs share draw calls until the
+    // texture changes.
+    static void BeginShapes(int vertices)
+    {
+        Rlgl.CheckRenderBatchLimit(vertices);
+        Rlgl.SetTexture(whiteTexture);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.TexCoord2f(0.5f, 0.5f);
+    }
+
+    static uint whiteTexture;
+
+    static void FillQuad(Matrix3x2 m, float x, float y, float w, float h, Color color, float opacity)
+    {
+        BeginShapes(4);
+        var c = C(color, opacity);
+        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+        V(m, x, y); V(m, x, y + h); V(m, x + w, y + h); V(m, x + w, y);
+        Rlgl.End();
+    }
+
+    static int Segments(float radius)
+    {
+        float px = radius * ppu;
+        return px <= 0 ? 0 : Math.Clamp((int)MathF.Ceiling(px / 3f), 2, MaxCornerSegments);
+    }
+
+    /// <summary>Outline points clockwise from the top-left corner; elliptical corners of radii (rx, ry).</summary>
+    static int Contour(Vector2[] pts, float x, float y, float w, float h,
+        float tlx, float tly, float trx, float try_, float brx, float bry, float blx, float bly, int n)
+    {
+        int k = 0;
+        Corner(pts, ref k, x + tlx, y + tly, tlx, tly, MathF.PI, n);
+        Corner(pts, ref k, x + w - trx, y + try_, trx, try_, 1.5f * MathF.PI, n);
+        Corner(pts, ref k, x + w - brx, y + h - bry, brx, bry, 0, n);
+        Corner(pts, ref k, x + blx, y + h - bly, blx, bly, 0.5f * MathF.PI, n);
+        return k;
+    }
+
+    static void Corner(Vector2[] pts, ref int k, float cx, float cy, float rx, float ry, float start, int n)
+    {
+        for (int i = 0; i <= n; i++)
+        {
+            float a = start + (MathF.PI / 2) * (n == 0 ? 0 : i / (float)n);
+            pts[k++] = new Vector2(cx + MathF.Cos(a) * rx, cy + MathF.Sin(a) * ry);
+        }
+    }
+
+    static void FillRounded(Matrix3x2 m, float x, float y, float w, float h, float tl, float tr, float brr, float blr, Color color, float opacity)
+    {
+        int n = Segments(MathF.Max(MathF.Max(tl, tr), MathF.Max(brr, blr)));
+        int count = Contour(outer, x, y, w, h, tl, tl, tr, tr, brr, brr, blr, blr, n);
+        FillFan(m, outer, count, new Vector2(x + w / 2, y + h / 2), color, opacity);
+    }
+
+    static void FillFan(Matrix3x2 m, Vector2[] pts, int count, Vector2 centre, Color color, float opacity)
+    {
+        BeginShapes(count * 4);
+        var c = C(color, opacity);
+        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+        for (int i = 0; i < count; i++)
+        {
+            var a = pts[i];
+            var b = pts[(i + 1) % count];
+            V(m, centre); V(m, b); V(m, a); V(m, a);
+        }
+        Rlgl.End();
+    }
+
+    static void DrawBorder(Matrix3x2 m, float w, float h, float tl, float tr, float brr, float blr,
+        float bl, float bt, float br, float bb, ComputedStyle s, float opacity)
+    {
+        int n = Segments(MathF.Max(MathF.Max(tl, tr), MathF.Max(brr, blr)));
+        int count = Contour(outer, 0, 0, w, h, tl, tl, tr, tr, brr, brr, blr, blr, n);
+        Contour(inner, bl, bt, MathF.Max(0, w - bl - br), MathF.Max(0, h - bt - bb),
+            MathF.Max(0, tl - bl), MathF.Max(0, tl - bt), MathF.Max(0, tr - br), MathF.Max(0, tr - bt),
+            MathF.Max(0, brr - br), MathF.Max(0, brr - bb), MathF.Max(0, blr - bl), MathF.Max(0, blr - bb), n);
+        int per = n + 1;
+        BeginShapes(count * 4);
+        for (int i = 0; i < count; i++)
+        {
+            int j = (i + 1) % count;
+            // Which side a piece belongs to: corners split halfway between their two sides.
+            int corner = i / per, within = i % per;
+            bool firstHalf = within < per / 2.0f - 0.5f || per == 1;
+            var side = corner switch
+            {
+                0 => firstHalf ? s.borderLeftColor : s.borderTopColor,
+                1 => firstHalf ? s.borderTopColor : s.borderRightColor,
+                2 => firstHalf ? s.borderRightColor : s.borderBottomColor,
+                _ => firstHalf ? s.borderBottomColor : s.borderLeftColor,
+            };
+            if (within == n) side = corner switch { 0 => s.borderTopColor, 1 => s.borderRightColor, 2 => s.borderBottomColor, _ => s.borderLeftColor };
+            float width = corner switch { 0 => firstHalf ? bl : bt, 1 => firstHalf ? bt : br, 2 => firstHalf ? br : bb, _ => firstHalf ? bb : bl };
+            if (within == n) width = corner switch { 0 => bt, 1 => br, 2 => bb, _ => bl };
+            if (width <= 0 || side.A <= 0) continue;
+            var c = C(side, opacity);
+            Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+            V(m, outer[i]); V(m, inner[i]); V(m, inner[j]); V(m, outer[j]);
+        }
+        Rlgl.End();
+    }
+
+    // ---- pictures --------------------------------------------------------------------------
+
+    static void TexQuad(Matrix3x2 m, uint texture, float x, float y, float w, float h, float u0, float v0, float u1, float v1, RColor c)
+    {
+        if (w <= 0 || h <= 0) return;
+        Rlgl.CheckRenderBatchLimit(4);
+        Rlgl.SetTexture(texture);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+        Rlgl.TexCoord2f(u0, v0); V(m, x, y);
+        Rlgl.TexCoord2f(u0, v1); V(m, x, y + h);
+        Rlgl.TexCoord2f(u1, v1); V(m, x + w, y + h);
+        Rlgl.TexCoord2f(u1, v0); V(m, x + w, y);
+        Rlgl.End();
+    }
+
+    /// <summary>
+    /// A quad of an engine texture. Those keep the picture's bottom row first, so v is given
+    /// from the top (as the boxes run) and turned over here.
+    /// </summary>
+    static void PictureQuad(Matrix3x2 m, uint texture, float x, float y, float w, float h, float u0, float vTop, float u1, float vBottom, RColor c) =>
+        TexQuad(m, texture, x, y, w, h, u0, 1 - vTop, u1, 1 - vBottom, c);
+
+    internal static void DrawTexture(Matrix3x2 m, Texture texture, float x, float y, float w, float h, Color tint, float opacity)
+    {
+        uint id = texture.GpuTexture();
+        if (id != 0) PictureQuad(m, id, x, y, w, h, 0, 0, 1, 1, C(tint, opacity));
+    }
+
+    static void DrawPicture(Matrix3x2 m, Texture tex, float x, float y, float w, float h, BackgroundSize mode, Color tint, float opacity,
+        float sl, float st, float sr, float sb)
+    {
+        if (w <= 0 || h <= 0) return;
+        // A panel's own target shown inside itself would be read while it is drawn.
+        if (tex == current) return;
+        // A target nothing has drawn into yet is blank; making it now would switch framebuffers mid-panel.
+        if (tex is RenderTexture { IsCreated: false }) return;
+        uint id = tex.GpuTexture();
+        if (id == 0) return;
+        var c = C(tint, opacity);
+        float tw = tex.Width, th = tex.Height;
+        if (sl > 0 || st > 0 || sr > 0 || sb > 0)
+        {
+            NineSlice(m, id, tw, th, x, y, w, h, sl, st, sr, sb, c);
+            return;
+        }
+        switch (mode)
+        {
+            case BackgroundSize.ScaleAndCrop:
+            {
+                float scale = MathF.Max(w / tw, h / th);
+                float uw = w / scale / tw, vh = h / scale / th;
+                float u0 = (1 - uw) / 2, v0 = (1 - vh) / 2;
+                PictureQuad(m, id, x, y, w, h, u0, v0, u0 + uw, v0 + vh, c);
+                break;
+            }
+            case BackgroundSize.ScaleToFit:
+            {
+                float scale = MathF.Min(w / tw, h / th);
+                float dw = tw * scale, dh = th * scale;
+                PictureQuad(m, id, x + (w - dw) / 2, y + (h - dh) / 2, dw, dh, 0, 0, 1, 1, c);
+                break;
+            }
+            default:
+                PictureQuad(m, id, x, y, w, h, 0, 0, 1, 1, c);
+                break;
+        }
+    }
+
+    static void NineSlice(Matrix3x2 m, uint id, float tw, float th, float x, float y, float w, float h, float sl, float st, float sr, float sb, RColor c)
+    {
+        // Slice margins are picture pixels shown at one unit each, shrunk together when the box is smaller.
+        float fx = sl + sr > w ? w / (sl + sr) : 1f, fy = st + sb > h ? h / (st + sb) : 1f;
+        float dl = sl * fx, dr = sr * fx, dt = st * fy, db = sb * fy;
+        Span<float> xs = stackalloc float[] { x, x + dl, x + w - dr, x + w };
+        Span<float> ys = stackalloc float[] { y, y + dt, y + h - db, y + h };
+        Span<float> us = stackalloc float[] { 0, sl / tw, 1 - sr / tw, 1 };
+        Span<float> vs = stackalloc float[] { 0, st / th, 1 - sb / th, 1 };
+        for (int row = 0; row < 3; row++)
+            for (int col = 0; col < 3; col++)
+                PictureQuad(m, id, xs[col], ys[row], xs[col + 1] - xs[col], ys[row + 1] - ys[row], us[col], vs[row], us[col + 1], vs[row + 1], c);
+    }
+
+    // ---- text ------------------------------------------------------------------------------
+
+    static void DrawText(TextElement t, Matrix3x2 m, float opacity)
+    {
+        var s = t.computed;
+        string text = t.DisplayText;
+        var cr = t.ContentRect;
+        bool wrap = s.whiteSpace == WhiteSpace.Normal;
+        int key = HashCode.Combine(text, s.font, s.fontSize, s.fontStyle, s.letterSpacing, wrap ? cr.Width : -1f, t.EnableRichText,
+            HashCode.Combine(s.color, s.textOverflow, s.overflow, cr.Width));
+        var layout = t.DrawLayout;
+        if (key != t.drawKey)
+        {
+            t.drawKey = key;
+            TextEngine.Layout(layout, text, s.font, s.fontSize, s.fontStyle, s.letterSpacing, wrap ? cr.Width + 0.5f : float.PositiveInfinity, t.EnableRichText, s.color);
+            if (s.textOverflow == TextOverflow.Ellipsis && !wrap) TextEngine.ApplyEllipsis(layout, cr.Width, s.font, s.fontStyle);
+        }
+        int h = (int)s.textAlign % 3, v = (int)s.textAlign / 3;
+        float yOffset = cr.Y + (cr.Height - layout.Height) * (v == 0 ? 0 : v == 1 ? 0.5f : 1f);
+        // The glyphs' own scale on screen decides the raster size, so text stays sharp when scaled.
+        float screenScale = MathF.Sqrt(MathF.Abs(m.M11 * m.M22 - m.M12 * m.M21));
+        int pixelSize = Math.Clamp((int)MathF.Round(s.fontSize * screenScale), 1, 256);
+        float unit = s.fontSize / pixelSize;
+        foreach (var (start, end, width) in layout.Lines)
+        {
+            float xOffset = cr.X + (cr.Width - width) * (h == 0 ? 0 : h == 1 ? 0.5f : 1f);
+            for (int i = start; i < end; i++)
+            {
+                var g = layout.Glyphs[i];
+                if (g.Glyph == 0 || g.Codepoint == ' ') continue;
+                var atlas = GlyphAtlas.For(g.Face, pixelSize, g.SynthBold);
+                if (!atlas.TryGet(g.Glyph, out var entry)) continue;
+                var page = GlyphAtlas.PageTexture(entry.Page);
+                float gx = xOffset + g.X + entry.Left * unit, gy = yOffset + g.Baseline + entry.Top * unit;
+                const float inv = 1f / GlyphAtlas.PageSize;
+                TexQuad(m, page.Id, gx, gy, entry.W * unit, entry.H * unit,
+                    entry.X * inv, entry.Y * inv, (entry.X + entry.W) * inv, (entry.Y + entry.H) * inv, C(g.Color, opacity));
+            }
+        }
+        if (t is TextInput input && input.IsFocused && ((UiScheduler.Now - input.BlinkStart) % 1.0) < 0.55)
+        {
+            float cx = input.CursorX(layout);
+            var lineWidth = layout.Lines.Count > 0 ? layout.Lines[0].Width : 0;
+            float xOffset = cr.X + (cr.Width - lineWidth) * (h == 0 ? 0 : h == 1 ? 0.5f : 1f);
+            float lh = layout.LineHeight;
+            FillQuad(m, xOffset + cx, yOffset, MathF.Max(1f, 1.5f / ppu), lh, s.color, opacity);
+        }
+    }
+
+    // ---- clipping --------------------------------------------------------------------------
+
+    static bool PushClip(Matrix3x2 m, float w, float h)
+    {
+        var box = UiElement.TransformRect(m, new Rect(0, 0, w, h));
+        int x0 = (int)MathF.Floor(box.X), y0 = (int)MathF.Floor(box.Y);
+        int x1 = (int)MathF.Ceiling(box.XMax), y1 = (int)MathF.Ceiling(box.YMax);
+        if (clips.Count > 0)
+        {
+            var p = clips.Peek();
+            x0 = Math.Max(x0, p.X); y0 = Math.Max(y0, p.Y);
+            x1 = Math.Min(x1, p.X + p.W); y1 = Math.Min(y1, p.Y + p.H);
+        }
+        if (x1 <= x0 || y1 <= y0) return false;
+        clips.Push((x0, y0, x1 - x0, y1 - y0));
+        Raylib.BeginScissorMode(x0, y0, x1 - x0, y1 - y0);
+        return true;
+    }
+
+    static void PopClip()
+    {
+        clips.Pop();
+        if (clips.Count > 0)
+        {
+            var p = clips.Peek();
+            Raylib.BeginScissorMode(p.X, p.Y, p.W, p.H);
+        }
+        else Raylib.EndScissorMode();
+    }
 }

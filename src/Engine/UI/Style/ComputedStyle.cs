@@ -1,4 +1,5 @@
 using System.Numerics;
+using Ostrand.Engine.Rendering;
 
 namespace Ostrand.Engine.UI;
 
@@ -31,7 +32,7 @@ public sealed class ComputedStyle
     internal Overflow overflow;
     internal float opacity;
     internal Color backgroundColor, backgroundImageTint;
-    internal UiTexture? backgroundImage;
+    internal Texture? backgroundImage;
     internal BackgroundSize backgroundSize;
     internal float sliceLeft, sliceTop, sliceRight, sliceBottom;
     internal float borderLeftWidth, borderTopWidth, borderRightWidth, borderBottomWidth;
@@ -89,7 +90,7 @@ public sealed class ComputedStyle
     public Overflow Overflow => overflow;
     public float Opacity => opacity;
     public Color BackgroundColor => backgroundColor;
-    public UiTexture? BackgroundImage => backgroundImage;
+    public Texture? BackgroundImage => backgroundImage;
     public BackgroundSize BackgroundSize => backgroundSize;
     public Color BackgroundImageTint => backgroundImageTint;
     public float SliceLeft => sliceLeft;
@@ -281,7 +282,7 @@ public sealed class ComputedStyle
             case StyleProperty.Overflow: overflow = (Overflow)d.I; break;
             case StyleProperty.Opacity: opacity = Math.Clamp(d.F, 0f, 1f); break;
             case StyleProperty.BackgroundColor: backgroundColor = d.C; break;
-            case StyleProperty.BackgroundImage: backgroundImage = d.Keyword == StyleKeyword.None ? null : d.Ref as UiTexture; break;
+            case StyleProperty.BackgroundImage: backgroundImage = d.Keyword == StyleKeyword.None ? null : d.Ref as Texture; break;
             case StyleProperty.BackgroundSize: backgroundSize = (BackgroundSize)d.I; break;
             case StyleProperty.BackgroundImageTint: backgroundImageTint = d.C; break;
             case StyleProperty.SliceLeft: sliceLeft = d.F; break;

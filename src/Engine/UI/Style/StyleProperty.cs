@@ -1,4 +1,5 @@
 using System.Runtime.CompilerServices;
+using Ostrand.Engine.Rendering;
 
 namespace Ostrand.Engine.UI;
 
@@ -210,7 +211,7 @@ public sealed class StyleBlock
     public StyleValue<float> Opacity { get => GetFloat(StyleProperty.Opacity); set => SetFloat(StyleProperty.Opacity, value); }
     public StyleValue<Color> BackgroundColor { get => GetColor(StyleProperty.BackgroundColor); set => SetColor(StyleProperty.BackgroundColor, value); }
     /// <summary>The background picture; null (or the keyword none) shows no picture, overriding the sheets.</summary>
-    public StyleValue<UiTexture?> BackgroundImage { get => GetRef<UiTexture?>(StyleProperty.BackgroundImage); set => SetRef(StyleProperty.BackgroundImage, value); }
+    public StyleValue<Texture?> BackgroundImage { get => GetRef<Texture?>(StyleProperty.BackgroundImage); set => SetRef(StyleProperty.BackgroundImage, value); }
     public StyleValue<BackgroundSize> BackgroundSize { get => GetEnum<BackgroundSize>(StyleProperty.BackgroundSize); set => SetEnum(StyleProperty.BackgroundSize, value); }
     public StyleValue<Color> BackgroundImageTint { get => GetColor(StyleProperty.BackgroundImageTint); set => SetColor(StyleProperty.BackgroundImageTint, value); }
     /// <summary>Nine-slice margins in picture pixels; 0 on every side stretches the picture whole.</summary>

@@ -1,0 +1,163 @@
+using System.Numerics;
+using Ostrand.Engine;
+using Ostrand.Engine.Hosts;
+using Ostrand.Engine.Rendering;
+using Ostrand.Engine.UI;
+using Raylib = Raylib_cs.Raylib;
+using Color = Ostrand.Engine.Color;
+using Font = Ostrand.Engine.UI.Font;
+
+namespace Ostrand.Bench;
+
+/// <summary>
+/// Layout and drawing of a screen-sized tree: 2,000 elements, 500 of them Korean labels; then
+/// 200 nine-sliced texture backgrounds, on screen and into a render texture. Drawing is
+/// measured only when a display is available (run under Xvfb).
+/// </summary>
+public sealed class UiBench : IBenchmarkSuite
+{
+    public string Name => "ui";
+
+    static UiPanel Build(out int elements, out int labels)
+    {
+        Screen.SetSize(1600, 1000);
+        var panel = new UiPanel(new PanelSettings { ScaleMode = PanelScaleMode.ScaleWithScreenSize, ReferenceResolution = new Vector2(1600, 1000) });
+        var sheet = new StyleSheet();
+        sheet.Rule(".card", s => { s.Width = 150; s.Height = 90; s.MarginLeft = 4; s.MarginTop = 4; s.SetPaddings(4); s.SetRadii(8); s.SetBorderWidths(2); s.BackgroundColor = new Color(0.9f, 0.95f, 1f); });
+        sheet.Rule(".card Label", s => { s.FontSize = 13; s.Color = new Color(0.06f, 0.15f, 0.31f); });
+        sheet.Rule(".card:hover", s => s.BackgroundColor = Color.White);
+        sheet.Rule(".dot", s => { s.Width = 6; s.Height = 6; s.SetRadii(3); s.BackgroundColor = new Color(0.2f, 0.8f, 1f); });
+        var root = panel.VisualTree;
+        root.AddStyleSheet(sheet);
+        root.Style.Font = Font.CreateFromSystemFonts(new[] { "Noto Sans CJK KR", "NanumGothic" });
+        var grid = new UiElement();
+        grid.Style.FlexDirection = FlexDirection.Row;
+        grid.Style.FlexWrap = Wrap.Wrap;
+        root.Add(grid);
+        elements = 2;
+        labels = 0;
+        string[] words = { "상대 선을 끊으면", "코인을 받습니다", "바로 시작하기", "연결 확인 중", "라이더" };
+        for (int c = 0; c < 100; c++)
+        {
+            var card = new UiElement();
+            card.AddClass("card");
+            grid.Add(card);
+            elements++;
+            var row = new UiElement();
+            row.Style.FlexDirection = FlexDirection.Row;
+            card.Add(row);
+            elements++;
+            for (int i = 0; i < 5; i++)
+            {
+                var label = new Label(words[(c + i) % words.Length] + " " + (c * 5 + i));
+                card.Add(label);
+                elements++;
+                labels++;
+            }
+            while (elements < (c + 1) * 20)
+            {
+                var dot = new UiElement();
+                dot.AddClass("dot");
+                row.Add(dot);
+                elements++;
+            }
+        }
+        panel.Update();
+        return panel;
+    }
+
+    /// <summary>A 256 x 192 card painted into a texture, as the game's procedural skins are.</summary>
+    static Texture2D Skin()
+    {
+        const int w = 256, h = 192;
+        var pixels = new Color32[w * h];
+        for (int y = 0; y < h; y++)
+            for (int x = 0; x < w; x++)
+            {
+                bool rim = x < 8 || y < 12 || x >= w - 8 || y >= h - 8;
+                pixels[y * w + x] = rim ? new Color32(2, 94, 171) : new Color32((byte)(85 - y / 4), (byte)(232 - y / 2), 255);
+            }
+        var texture = new Texture2D(w, h, mipChain: false, name: "Bench skin") { FilterMode = FilterMode.Bilinear, WrapMode = TextureWrapMode.Clamp };
+        texture.SetPixels32(pixels);
+        texture.Apply(updateMipmaps: false, makeNoLongerReadable: true);
+        return texture;
+    }
+
+    static UiPanel BuildPictures(Texture2D skin, RenderTexture? target)
+    {
+        var panel = new UiPanel(new PanelSettings { TargetTexture = target });
+        var root = panel.VisualTree;
+        root.Style.FlexDirection = FlexDirection.Row;
+        root.Style.FlexWrap = Wrap.Wrap;
+        for (int i = 0; i < 200; i++)
+        {
+            var card = new UiElement();
+            card.Style.Width = 76;
+            card.Style.Height = 48;
+            card.Style.MarginLeft = 2;
+            card.Style.MarginTop = 2;
+            card.Style.BackgroundImage = skin;
+            card.Style.SetSlices(40, 40, 40, 48);
+            root.Add(card);
+        }
+        panel.Update();
+        return panel;
+    }
+
+    public void Run(BenchReport report)
+    {
+        var panel = Build(out int elements, out int labels);
+        report.Line($"tree: {elements} elements, {labels} Korean labels, {panel.Size.X}x{panel.Size.Y} units");
+        report.Measure("ui update, stable tree", () => panel.Update(), samples: 21, perSample: 100);
+        report.Measure("ui full relayout", () => { panel.MarkLayoutDirty(); panel.Update(); }, samples: 21, perSample: 5);
+        report.Measure("ui full restyle and relayout", () => { panel.VisualTree.MarkStyleDirty(); panel.Update(); }, samples: 21, perSample: 5);
+        var first = panel.VisualTree.HierarchyChildren[0].HierarchyChildren[0];
+        int flip = 0;
+        report.Measure("ui hover change on one card", () =>
+        {
+            flip ^= 1;
+            panel.PointerMoveAt(0, flip == 1 ? first.WorldBound.Center : new Vector2(-10, -10));
+            panel.Update();
+        }, samples: 21, perSample: 10);
+
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        {
+            report.Line("ui draw: skipped (no display; run under xvfb-run)");
+            return;
+        }
+        var window = new WindowHost("ui bench", 1600, 1000);
+        window.Open();
+        try
+        {
+            Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            panel.Update();
+            void DrawFrame()
+            {
+                Raylib.BeginDrawing();
+                Raylib.ClearBackground(Raylib_cs.Color.Black);
+                UiRenderer.DrawPanel(panel);
+                Raylib.EndDrawing();
+            }
+            DrawFrame();
+            report.Measure("empty frame (clear and buffer swap only)", () => { Raylib.BeginDrawing(); Raylib.ClearBackground(Raylib_cs.Color.Black); Raylib.EndDrawing(); }, samples: 21, perSample: 5);
+            // The panel's own work: building the batch; the device then rasterises it (in software under Xvfb).
+            report.Measure("ui draw, batch building only", () => { UiRenderer.DrawPanel(panel, flush: false); Raylib_cs.Rlgl.DrawRenderBatchActive(); }, samples: 21, perSample: 5,
+                beforeSample: null);
+            report.Measure("ui draw frame (with buffer swap)", DrawFrame, samples: 21, perSample: 5);
+            report.Measure("ui update + draw frame", () => { panel.Update(); DrawFrame(); }, samples: 21, perSample: 5);
+
+            var skin = Skin();
+            var pictures = BuildPictures(skin, null);
+            var target = new RenderTexture(1600, 1000, 0, "Bench panel target");
+            var offscreen = BuildPictures(skin, target);
+            UiRenderer.DrawPanel(pictures);
+            UiRenderer.DrawPanel(offscreen);
+            report.Measure("ui draw, 200 nine-sliced textures, batch building only", () => { UiRenderer.DrawPanel(pictures, flush: false); Raylib_cs.Rlgl.DrawRenderBatchActive(); },
+                samples: 21, perSample: 5);
+            report.Measure("ui draw, 200 nine-sliced textures into a render texture", () => UiRenderer.DrawPanel(offscreen), samples: 21, perSample: 5);
+            target.Destroy();
+            skin.Destroy();
+        }
+        finally { window.Dispose(); }
+    }
+}
