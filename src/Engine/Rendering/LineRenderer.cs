@@ -177,7 +177,7 @@ public sealed class LineRenderer : Renderer
     /// </summary>
     bool TryContinue()
     {
-        if (loop || startWidth != endWidth || startColor != endColor || textureMode != LineTextureMode.Tile) return false;
+        if (!Continuable) return false;
         for (int k = resumeCount - 1; k >= 0; k--)
             if (ResumeAt(k).At < unchangedPoints)
             {
@@ -186,6 +186,9 @@ public sealed class LineRenderer : Renderer
             }
         return false;
     }
+
+    /// <summary>Nothing along the ribbon depends on its total length, so a build can go on from a point it reached.</summary>
+    bool Continuable => !loop && startWidth == endWidth && startColor == endColor && textureMode == LineTextureMode.Tile;
 
     /// <summary>The side the ribbon shows, in the space of its points.</summary>
     Vector3 FacingNormal(Camera? camera)
@@ -271,18 +274,22 @@ public sealed class LineRenderer : Renderer
             at = next;
             distance = Vector3.Distance(positions[0], positions[next]);
         }
+        bool remember = Continuable;
         while (true)
         {
-            ref var point = ref NextResume();
-            point.Vertices = vertexCount;
-            point.Indices = indexCount;
-            point.Previous = previous;
-            point.At = at;
-            point.PreviousDir = previousDir;
-            point.PreviousSide = previousSide;
-            point.Min = boundsMin;
-            point.Max = boundsMax;
-            point.Distance = distance;
+            if (remember)
+            {
+                ref var point = ref NextResume();
+                point.Vertices = vertexCount;
+                point.Indices = indexCount;
+                point.Previous = previous;
+                point.At = at;
+                point.PreviousDir = previousDir;
+                point.PreviousSide = previousSide;
+                point.Min = boundsMin;
+                point.Max = boundsMax;
+                point.Distance = distance;
+            }
             int after = NextDistinct(at, count);
             var p = positions[at];
             float hw = HalfWidth(distance / total);
