@@ -1,19 +1,35 @@
 using System.Diagnostics;
+using System.Globalization;
 using System.Numerics;
 using Ostrand.Engine;
 using Ostrand.Engine.Hosts;
 using Ostrand.Engine.Rendering;
+using Raylib_cs;
+using RlBlend = Raylib_cs.BlendMode;
 
 namespace Ostrand.Bench;
 
 /// <summary>
-/// CPU time of the render layer per frame at 1280 x 720: the garage diorama, and eight riders'
-/// ribbons of 2,000 points rebuilt every frame. Needs a display (run under Xvfb). The pass time
-/// is our layer's work (gathering, sorting, shadow and draw submission, ribbon building and
-/// upload); the whole frame adds the driver's rasterising and the swap.
+/// The render layer per frame at 1280 x 720: the garage diorama, and eight riders' ribbons of
+/// 2,000 points (every point moving; the head moving with a point appended each frame; still).
+/// Needs a display (run under Xvfb). Each scene runs twice, and each line prints three times:
+/// <list type="bullet">
+/// <item><c>layer</c>: our layer's own CPU work for the frame's 3D pass (gathering, sorting,
+/// ribbon building, state and uniform bookkeeping, vertex conversion), with every call into the
+/// graphics layer replaced by a counting stand-in. This is the number the 4 ms target is about.</item>
+/// <item><c>pass</c>: the same pass with the real driver. Mesa's llvmpipe runs vertex shading and
+/// binning inside the draw calls on our thread, so this is our layer plus the driver.</item>
+/// <item><c>frame</c>: the whole window frame (input, scene update, pass, swap, where llvmpipe
+/// finishes rasterising).</item>
+/// </list>
+/// Bytes allocated are those of the pass, per frame, measured in the stubbed run (the real run
+/// allocates the same; the driver allocates outside the managed heap).
 /// </summary>
 public sealed class RenderBench : IBenchmarkSuite
 {
+    const int WarmUp = 10, Frames = 60;
+    const int Riders = 8, Points = 2000;
+
     public string Name => "render";
 
     public void Run(BenchReport report)
@@ -26,6 +42,9 @@ public sealed class RenderBench : IBenchmarkSuite
         Log.ConsoleEnabled = false;
         using var window = new WindowHost("Ostrand bench", 1280, 720);
         window.Open();
+        var timer = new PassTimer();
+        RenderPipeline.Add(SceneRenderer.PassOrder - 1, timer.Begin);
+        RenderPipeline.Add(SceneRenderer.PassOrder + 1, timer.End);
 
         var root = new SceneObject("VarnoOstrand");
         var visuals = root.AddComponent<OstrandVisuals>();
@@ -34,15 +53,67 @@ public sealed class RenderBench : IBenchmarkSuite
         cam.OrthographicSize = 11.8f;
         cam.Transform.Position = visuals.studio + new Vector3(-6.8f, 24.8f, -22f);
         cam.Transform.LookAt(visuals.studio + new Vector3(-6.8f, 0.8f, 0f));
-        Measure(report, "diorama", window, cam, null);
+        Measure(report, "diorama", window, timer, null);
 
-        // The field with eight ribbons whose heads move every frame.
+        // The field with eight ribbons.
         var rig = new OstrandCameraRig();
         rig.Snap(new Vector2(70, 50), 0.3f);
         rig.Apply(cam);
+        var points = new Vector3[Points];
+        int frame = 0;
+        Vector3 Trail(int r, int i, int f)
+        {
+            float t = i * 0.01f + r;
+            return new Vector3(60 + r * 2.5f + MathF.Sin(t * 1.7f) * 6f, 0.09f, 35 + i * 0.015f + MathF.Cos(t * 2.3f + f * 0.01f) * 3f);
+        }
+
+        // Worst case: every point moves every frame, so every ribbon is built from its start.
+        var lines = Ribbons(visuals);
+        void MoveAll()
+        {
+            frame++;
+            for (int r = 0; r < lines.Count; r++)
+            {
+                for (int i = 0; i < points.Length; i++) points[i] = Trail(r, i, frame);
+                lines[r].SetPositions(points);
+            }
+        }
+        Measure(report, "ribbons 8 x 2000, all points move", window, timer, MoveAll);
+        Destroy(lines);
+
+        // Nothing changes: the ribbons are drawn as built.
+        lines = Ribbons(visuals);
+        for (int r = 0; r < lines.Count; r++)
+        {
+            for (int i = 0; i < points.Length; i++) points[i] = Trail(r, i, 0);
+            lines[r].SetPositions(points);
+        }
+        Measure(report, "ribbons 8 x 2000, still", window, timer, null);
+
+        // As in a race: the head follows the rider and a point is appended behind it each frame.
+        void Grow()
+        {
+            frame++;
+            foreach (var line in lines)
+            {
+                int n = line.PositionCount;
+                var head = line.GetPosition(n - 1);
+                line.SetPosition(n - 1, head + new Vector3(0.004f, 0f, 0.004f));
+                line.PositionCount = n + 1;
+                line.SetPosition(n, head + new Vector3(0.008f, 0f, 0.015f));
+            }
+        }
+        Measure(report, "ribbons 8 x 2000+, head moves, +1", window, timer, Grow);
+        Destroy(lines);
+        Scene.DestroyImmediate(root);
+        RenderPipeline.Remove(timer.Begin);
+        RenderPipeline.Remove(timer.End);
+    }
+
+    static List<LineRenderer> Ribbons(OstrandVisuals visuals)
+    {
         var lines = new List<LineRenderer>();
-        var points = new Vector3[2000];
-        for (int r = 0; r < 8; r++)
+        for (int r = 0; r < Riders; r++)
         {
             var obj = new SceneObject("Rider " + r + " Trail", visuals.actors!.SceneObject);
             var line = obj.AddComponent<LineRenderer>();
@@ -56,52 +127,139 @@ public sealed class RenderBench : IBenchmarkSuite
             line.ShadowCastingMode = ShadowCastingMode.Off;
             lines.Add(line);
         }
-        int frame = 0;
-        void MoveTrails()
-        {
-            frame++;
-            for (int r = 0; r < lines.Count; r++)
-            {
-                for (int i = 0; i < points.Length; i++)
-                {
-                    float t = i * 0.01f + r;
-                    points[i] = new Vector3(60 + r * 2.5f + MathF.Sin(t * 1.7f) * 6f, 0.09f, 35 + i * 0.015f + MathF.Cos(t * 2.3f + frame * 0.01f) * 3f);
-                }
-                lines[r].SetPositions(points);
-            }
-        }
-        Measure(report, "ribbons 8 x 2000 points", window, cam, MoveTrails);
-        Scene.DestroyImmediate(root);
+        return lines;
     }
 
-    static void Measure(BenchReport report, string label, WindowHost window, Camera cam, Action? before)
+    static void Destroy(List<LineRenderer> lines)
     {
-        for (int i = 0; i < 10; i++) { before?.Invoke(); window.Frame(); }
-        const int frames = 60;
-        var pass = new double[frames];
-        var whole = new double[frames];
-        var update = new double[frames];
-        long allocated = 0;
-        for (int i = 0; i < frames; i++)
+        foreach (var line in lines) Scene.DestroyImmediate(line.SceneObject);
+    }
+
+    /// <summary>
+    /// The real run first, then the stubbed one: buffers a stubbed frame creates carry made-up
+    /// names, so nothing real draws them after (each scene's ribbons are new objects).
+    /// </summary>
+    static void Measure(BenchReport report, string label, WindowHost window, PassTimer timer, Action? before)
+    {
+        for (int i = 0; i < WarmUp; i++) { before?.Invoke(); window.Frame(); }
+        var pass = new double[Frames];
+        var whole = new double[Frames];
+        var update = new double[Frames];
+        for (int i = 0; i < Frames; i++)
         {
             long u0 = Stopwatch.GetTimestamp();
             before?.Invoke();
             long u1 = Stopwatch.GetTimestamp();
-            long a0 = GC.GetAllocatedBytesForCurrentThread();
-            long t0 = Stopwatch.GetTimestamp();
-            cam.Render();
-            long t1 = Stopwatch.GetTimestamp();
-            allocated += GC.GetAllocatedBytesForCurrentThread() - a0;
             window.Frame();
-            long t2 = Stopwatch.GetTimestamp();
-            update[i] = (u1 - u0) * 1000.0 / Stopwatch.Frequency;
-            pass[i] = (t1 - t0) * 1000.0 / Stopwatch.Frequency;
-            whole[i] = (t2 - t1) * 1000.0 / Stopwatch.Frequency;
+            long u2 = Stopwatch.GetTimestamp();
+            update[i] = Ms(u1 - u0);
+            whole[i] = Ms(u2 - u1);
+            pass[i] = Ms(timer.Ticks);
         }
-        Array.Sort(pass);
-        Array.Sort(whole);
-        Array.Sort(update);
-        var inv = System.Globalization.CultureInfo.InvariantCulture;
-        report.Line(string.Create(inv, $"{label,-32} layer pass {pass[frames / 2]:0.000} ms  (draws {SceneRenderer.LastDrawCount}, alloc {allocated / frames} B/frame)  scene update {update[frames / 2]:0.000} ms  whole frame {whole[frames / 2]:0.000} ms"));
+
+        var counting = new CountingSubmission();
+        var layer = new double[Frames];
+        long allocated = 0;
+        GpuSubmission.Current = counting;
+        try
+        {
+            before?.Invoke();
+            window.Frame();
+            counting.Reset();
+            for (int i = 0; i < Frames; i++)
+            {
+                before?.Invoke();
+                window.Frame();
+                layer[i] = Ms(timer.Ticks);
+                allocated += timer.Bytes;
+            }
+        }
+        finally { GpuSubmission.Current = RaylibSubmission.Instance; }
+
+        var inv = CultureInfo.InvariantCulture;
+        report.Line(string.Create(inv,
+            $"{label,-36} layer {Median(layer):0.000} ms  pass {Median(pass):0.000} ms  frame {Median(whole):0.000} ms  alloc {allocated / Frames} B/frame  (draws {SceneRenderer.LastDrawCount}, calls {counting.Calls / Frames}/frame, uploaded {counting.UploadedBytes / Frames} B/frame; points update {Median(update):0.000} ms)"));
+    }
+
+    static double Ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency;
+
+    static double Median(double[] values)
+    {
+        Array.Sort(values);
+        return values[values.Length / 2];
+    }
+
+    /// <summary>Time and managed bytes between the passes just before and just after the 3D pass.</summary>
+    sealed class PassTimer
+    {
+        long start, startBytes;
+        public long Ticks, Bytes;
+        public readonly Action Begin, End;
+
+        public PassTimer()
+        {
+            Begin = () =>
+            {
+                startBytes = GC.GetAllocatedBytesForCurrentThread();
+                start = Stopwatch.GetTimestamp();
+            };
+            End = () =>
+            {
+                Ticks = Stopwatch.GetTimestamp() - start;
+                Bytes = GC.GetAllocatedBytesForCurrentThread() - startBytes;
+            };
+        }
+    }
+
+    /// <summary>Counts the render layer's calls into the graphics layer and does none of them.</summary>
+    sealed unsafe class CountingSubmission : IGpuSubmission
+    {
+        uint nextName = 0x4000_0000;
+        public long Calls, Draws, UploadedBytes;
+
+        public void Reset() => Calls = Draws = UploadedBytes = 0;
+
+        public void FlushBatch() => Calls++;
+        public void EnableFramebuffer(uint id) => Calls++;
+        public void DisableFramebuffer() => Calls++;
+        public void Viewport(int x, int y, int width, int height) => Calls++;
+        public void EnableScissorTest() => Calls++;
+        public void DisableScissorTest() => Calls++;
+        public void Scissor(int x, int y, int width, int height) => Calls++;
+        public void EnableDepthMask() => Calls++;
+        public void DisableDepthMask() => Calls++;
+        public void EnableDepthTest() => Calls++;
+        public void DisableDepthTest() => Calls++;
+        public void ClearColor(byte r, byte g, byte b, byte a) => Calls++;
+        public void ClearScreenBuffers() => Calls++;
+        public void ColorMask(bool r, bool g, bool b, bool a) => Calls++;
+        public void EnableBackfaceCulling() => Calls++;
+        public void DisableBackfaceCulling() => Calls++;
+        public void SetCullFace(int face) => Calls++;
+        public void EnableColorBlend() => Calls++;
+        public void DisableColorBlend() => Calls++;
+        public void SetBlendFactorsSeparate(int srcRgb, int dstRgb, int srcAlpha, int dstAlpha, int eqRgb, int eqAlpha) => Calls++;
+        public void SetBlendMode(RlBlend mode) => Calls++;
+        public void EnableShader(uint id) => Calls++;
+        public void DisableShader() => Calls++;
+        public void ActiveTextureSlot(int slot) => Calls++;
+        public void EnableTexture(uint id) => Calls++;
+        public void DisableTexture() => Calls++;
+        public void SetUniform(int location, void* value, ShaderUniformDataType type) => Calls++;
+        public void SetUniformMatrix(int location, in Matrix4x4 matrix) => Calls++;
+        public uint LoadVertexArray() { Calls++; return nextName++; }
+        public void EnableVertexArray(uint id) => Calls++;
+        public void DisableVertexArray() => Calls++;
+        public uint LoadVertexBuffer(void* data, int bytes, bool dynamic) { Calls++; return nextName++; }
+        public void UpdateVertexBuffer(uint id, void* data, int bytes, int offset) { Calls++; UploadedBytes += bytes; }
+        public void SetVertexAttribute(uint index, int components, int type, bool normalized, int stride, int offset) => Calls++;
+        public void EnableVertexAttribute(uint index) => Calls++;
+        public uint LoadVertexBufferElement(void* data, int bytes, bool dynamic) { Calls++; return nextName++; }
+        public void EnableVertexBufferElement(uint id) => Calls++;
+        public void UpdateVertexBufferElements(uint id, void* data, int bytes, int offset) { Calls++; UploadedBytes += bytes; }
+        public void UnloadVertexBuffer(uint id) => Calls++;
+        public void UnloadVertexArray(uint id) => Calls++;
+        public void DrawElements(int count) { Calls++; Draws++; }
+        public void DrawArrays(int count) { Calls++; Draws++; }
     }
 }

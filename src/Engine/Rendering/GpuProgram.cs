@@ -18,6 +18,10 @@ internal sealed unsafe class GpuProgram
     public readonly int[] TextureSlots;
     /// <summary>The camera pass whose shared uniforms were last written.</summary>
     public int PassStamp = -1;
+    /// <summary>Per-draw values last written (NaN: never), so equal ones are not written again.</summary>
+    public Vector4 LastTint = new(float.NaN);
+    public float LastReceive = float.NaN;
+    public int SubmissionGeneration = GpuSubmission.Generation;
 
     GpuProgram(uint id, Shader shader)
     {
@@ -48,13 +52,16 @@ internal sealed unsafe class GpuProgram
             if (shader.properties[i].Kind == ShaderPropertyKind.Texture && PropertyLocations[i] >= 0 && slot < ShadowSlot)
             {
                 TextureSlots[i] = slot;
-                SetInt(PropertyLocations[i], slot);
+                BindSampler(PropertyLocations[i], slot);
                 slot++;
             }
         }
-        if (ShadowMap >= 0) SetInt(ShadowMap, ShadowSlot);
+        if (ShadowMap >= 0) BindSampler(ShadowMap, ShadowSlot);
         Rlgl.DisableShader();
     }
+
+    // Part of building the program, so straight to the graphics layer whatever the submission.
+    static void BindSampler(int loc, int slot) => Rlgl.SetUniform(loc, &slot, (int)ShaderUniformDataType.Int, 1);
 
     int Location(string name)
     {
@@ -96,31 +103,31 @@ internal sealed unsafe class GpuProgram
     public static void SetInt(int loc, int value)
     {
         if (loc < 0) return;
-        Rlgl.SetUniform(loc, &value, (int)ShaderUniformDataType.Int, 1);
+        GpuSubmission.Current.SetUniform(loc, &value, ShaderUniformDataType.Int);
     }
 
     public static void SetFloat(int loc, float value)
     {
         if (loc < 0) return;
-        Rlgl.SetUniform(loc, &value, (int)ShaderUniformDataType.Float, 1);
+        GpuSubmission.Current.SetUniform(loc, &value, ShaderUniformDataType.Float);
     }
 
     public static void SetVec3(int loc, Vector3 value)
     {
         if (loc < 0) return;
-        Rlgl.SetUniform(loc, &value, (int)ShaderUniformDataType.Vec3, 1);
+        GpuSubmission.Current.SetUniform(loc, &value, ShaderUniformDataType.Vec3);
     }
 
     public static void SetVec4(int loc, Vector4 value)
     {
         if (loc < 0) return;
-        Rlgl.SetUniform(loc, &value, (int)ShaderUniformDataType.Vec4, 1);
+        GpuSubmission.Current.SetUniform(loc, &value, ShaderUniformDataType.Vec4);
     }
 
     /// <summary>Writes a row-vector matrix so that GLSL's M * v gives the same point.</summary>
     public static void SetMatrix(int loc, in Matrix4x4 rowVector)
     {
         if (loc < 0) return;
-        Rlgl.SetUniformMatrix(loc, Matrix4x4.Transpose(rowVector));
+        GpuSubmission.Current.SetUniformMatrix(loc, Matrix4x4.Transpose(rowVector));
     }
 }

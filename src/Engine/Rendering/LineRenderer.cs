@@ -1,4 +1,6 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 
 namespace Ostrand.Engine.Rendering;
 
@@ -10,12 +12,19 @@ public enum LineTextureMode { Stretch, Tile }
 /// colour, with round corners and caps. With <see cref="LineAlignment.View"/> it faces the
 /// camera; with <see cref="LineAlignment.TransformZ"/> it lies across the object's z axis.
 /// The texture's u runs along the length: stretched once over it, or tiled per world unit.
+/// The ribbon is rebuilt only when something changed; a ribbon of one width and one colour,
+/// tiled, whose points were only appended to (or whose last points moved) continues its last
+/// build from a few points back instead of starting over, with the same result.
 /// </summary>
 public sealed class LineRenderer : Renderer
 {
     Vector3[] positions = new Vector3[4];
     int positionCount;
+    // Anything but the points changed: the next build starts from the first point.
     bool dirty = true;
+    bool built;
+    // Points [0, unchangedPoints) are those of the last build, which used builtCount points.
+    int unchangedPoints, builtCount;
     Vector3 builtNormal;
     Mesh? mesh;
 
@@ -26,6 +35,27 @@ public sealed class LineRenderer : Renderer
     Vector3[] normals = Array.Empty<Vector3>();
     int[] indices = Array.Empty<int>();
     int vertexCount, indexCount;
+    Vector3 boundsMin, boundsMax;
+
+    /// <summary>Where the build stood when it reached a point along the ribbon: enough to go on from there.</summary>
+    struct ResumePoint
+    {
+        public int Vertices, Indices, Previous, At;
+        public Vector3 PreviousDir, PreviousSide, Min, Max;
+        public float Distance;
+    }
+
+    // The last few points the build reached, a ring from the oldest at resumeStart. Trails move
+    // their head point and append behind it, so going back a few points is enough.
+    const int ResumeDepth = 4;
+    readonly ResumePoint[] resumes = new ResumePoint[ResumeDepth];
+    int resumeStart, resumeCount;
+
+    /// <summary>Builds so far, and the point the last one went on from (-1: from the start); tests read them.</summary>
+    internal int Builds { get; private set; }
+    internal int LastResumedAt { get; private set; } = -1;
+
+    ref ResumePoint ResumeAt(int k) => ref resumes[(resumeStart + k) % ResumeDepth];
 
     float startWidth = 1f, endWidth = 1f, widthMultiplier = 1f;
     Color startColor = Color.White, endColor = Color.White;
@@ -42,8 +72,9 @@ public sealed class LineRenderer : Renderer
         {
             value = Math.Max(0, value);
             if (value > positions.Length) Array.Resize(ref positions, Math.Max(value, positions.Length * 2));
+            // Points beyond the old count hold whatever was left there: none of them counts as kept.
+            unchangedPoints = Math.Min(unchangedPoints, Math.Min(value, positionCount));
             positionCount = value;
-            dirty = true;
         }
     }
 
@@ -52,17 +83,26 @@ public sealed class LineRenderer : Renderer
     public void SetPosition(int index, Vector3 position)
     {
         if ((uint)index >= (uint)positionCount) throw new ArgumentOutOfRangeException(nameof(index));
+        if (Same(positions[index], position)) return;
         positions[index] = position;
-        dirty = true;
+        unchangedPoints = Math.Min(unchangedPoints, index);
     }
 
     /// <summary>Replaces the points; the count becomes the span's length.</summary>
     public void SetPositions(ReadOnlySpan<Vector3> points)
     {
+        int common = Math.Min(points.Length, positionCount);
+        // Bit for bit: the same bits build the same ribbon.
+        int same = MemoryMarshal.AsBytes(positions.AsSpan(0, common)).CommonPrefixLength(MemoryMarshal.AsBytes(points[..common]));
         PositionCount = points.Length;
         points.CopyTo(positions);
-        dirty = true;
+        unchangedPoints = Math.Min(unchangedPoints, same / Unsafe.SizeOf<Vector3>());
     }
+
+    static bool Same(Vector3 a, Vector3 b) =>
+        BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X)
+        && BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y)
+        && BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z);
 
     /// <summary>Copies the points into <paramref name="target"/>; returns how many were copied.</summary>
     public int GetPositions(Span<Vector3> target)
@@ -72,34 +112,41 @@ public sealed class LineRenderer : Renderer
         return n;
     }
 
-    public float StartWidth { get => startWidth; set { startWidth = value; dirty = true; } }
-    public float EndWidth { get => endWidth; set { endWidth = value; dirty = true; } }
-    public float WidthMultiplier { get => widthMultiplier; set { widthMultiplier = value; dirty = true; } }
-    public Color StartColor { get => startColor; set { startColor = value; dirty = true; } }
-    public Color EndColor { get => endColor; set { endColor = value; dirty = true; } }
+    // Setting a value it already has leaves the ribbon as built.
+    public float StartWidth { get => startWidth; set => Change(ref startWidth, value); }
+    public float EndWidth { get => endWidth; set => Change(ref endWidth, value); }
+    public float WidthMultiplier { get => widthMultiplier; set => Change(ref widthMultiplier, value); }
+    public Color StartColor { get => startColor; set => Change(ref startColor, value); }
+    public Color EndColor { get => endColor; set => Change(ref endColor, value); }
     /// <summary>Vertices of a half-turn corner; gentler corners get proportionally fewer.</summary>
-    public int NumCornerVertices { get => cornerVertices; set { cornerVertices = Math.Clamp(value, 0, 90); dirty = true; } }
+    public int NumCornerVertices { get => cornerVertices; set => Change(ref cornerVertices, Math.Clamp(value, 0, 90)); }
     /// <summary>Vertices of each round end; 0 ends square.</summary>
-    public int NumCapVertices { get => capVertices; set { capVertices = Math.Clamp(value, 0, 90); dirty = true; } }
-    public bool UseWorldSpace { get => useWorldSpace; set { useWorldSpace = value; dirty = true; } }
-    public bool Loop { get => loop; set { loop = value; dirty = true; } }
-    public LineAlignment Alignment { get => alignment; set { alignment = value; dirty = true; } }
-    public LineTextureMode TextureMode { get => textureMode; set { textureMode = value; dirty = true; } }
+    public int NumCapVertices { get => capVertices; set => Change(ref capVertices, Math.Clamp(value, 0, 90)); }
+    public bool UseWorldSpace { get => useWorldSpace; set => Change(ref useWorldSpace, value); }
+    public bool Loop { get => loop; set => Change(ref loop, value); }
+    public LineAlignment Alignment { get => alignment; set => Change(ref alignment, value); }
+    public LineTextureMode TextureMode { get => textureMode; set => Change(ref textureMode, value); }
     /// <summary>Repeats of the texture per world unit along (x) and across (y) when tiled.</summary>
-    public Vector2 TextureScale { get => textureScale; set { textureScale = value; dirty = true; } }
+    public Vector2 TextureScale { get => textureScale; set => Change(ref textureScale, value); }
+
+    void Change<T>(ref T field, T value) where T : struct
+    {
+        if (EqualityComparer<T>.Default.Equals(field, value)) return;
+        field = value;
+        dirty = true;
+    }
 
     /// <summary>Sets the start and end width together.</summary>
     public void SetWidth(float width)
     {
-        startWidth = endWidth = width;
-        dirty = true;
+        Change(ref startWidth, width);
+        Change(ref endWidth, width);
     }
 
     public void SetColors(Color start, Color end)
     {
-        startColor = start;
-        endColor = end;
-        dirty = true;
+        Change(ref startColor, start);
+        Change(ref endColor, end);
     }
 
     internal override Mesh? LocalMesh => mesh.Exists() && mesh.VertexCount > 0 ? mesh : null;
@@ -108,15 +155,40 @@ public sealed class LineRenderer : Renderer
 
     internal override Mesh? PrepareMesh(Camera camera)
     {
-        var normal = FacingNormal(camera);
-        if (dirty || Vector3.DistanceSquared(normal, builtNormal) > 1e-10f)
-        {
-            Build(normal);
-            builtNormal = normal;
-            dirty = false;
-        }
+        Refresh(FacingNormal(camera));
         return LocalMesh;
     }
+
+    /// <summary>Brings the mesh up to date for a facing, doing as little as the changes allow.</summary>
+    void Refresh(Vector3 normal)
+    {
+        bool sameFacing = built && Vector3.DistanceSquared(normal, builtNormal) <= 1e-10f;
+        if (!dirty && sameFacing)
+        {
+            if (unchangedPoints == positionCount && builtCount == positionCount) return;
+            if (TryContinue()) return;
+        }
+        Build(normal, resume: -1);
+    }
+
+    /// <summary>
+    /// Continues the last build from the latest point it reached whose points up to it are
+    /// unchanged. Only where nothing along the ribbon depends on its total length.
+    /// </summary>
+    bool TryContinue()
+    {
+        if (!Continuable) return false;
+        for (int k = resumeCount - 1; k >= 0; k--)
+            if (ResumeAt(k).At < unchangedPoints)
+            {
+                Build(builtNormal, k);
+                return true;
+            }
+        return false;
+    }
+
+    /// <summary>Nothing along the ribbon depends on its total length, so a build can go on from a point it reached.</summary>
+    bool Continuable => !loop && startWidth == endWidth && startColor == endColor && textureMode == LineTextureMode.Tile;
 
     /// <summary>The side the ribbon shows, in the space of its points.</summary>
     Vector3 FacingNormal(Camera? camera)
@@ -130,16 +202,26 @@ public sealed class LineRenderer : Renderer
     /// <summary>Builds the ribbon now for a camera (or the object's own facing); tests and tools read the mesh after.</summary>
     public Mesh? BakeMesh(Camera? camera = null)
     {
-        var normal = FacingNormal(camera);
-        Build(normal);
-        builtNormal = normal;
-        dirty = false;
+        Refresh(FacingNormal(camera));
         return LocalMesh;
     }
 
-    void Build(Vector3 n)
+    /// <param name="resume">Index of the resume point to go on from; -1 builds from the first point.</param>
+    void Build(Vector3 n, int resume)
     {
         mesh ??= NewMesh();
+        builtNormal = n;
+        built = true;
+        dirty = false;
+        builtCount = unchangedPoints = positionCount;
+        Builds++;
+        LastResumedAt = resume >= 0 ? ResumeAt(resume).At : -1;
+        int keptVertices = 0, keptIndices = 0;
+        if (resume >= 0)
+        {
+            keptVertices = ResumeAt(resume).Vertices;
+            keptIndices = ResumeAt(resume).Indices;
+        }
         vertexCount = indexCount = 0;
         int count = positionCount;
         if (loop && count >= 3)
@@ -148,27 +230,66 @@ public sealed class LineRenderer : Renderer
             positions[count] = positions[0];
             count++;
         }
-        if (count < 2) { mesh.Clear(); return; }
+        if (count < 2) { Empty(); return; }
 
         float total = 0f;
         for (int i = 1; i < count; i++) total += Vector3.Distance(positions[i - 1], positions[i]);
-        if (total <= 1e-6f) { mesh.Clear(); return; }
+        if (total <= 1e-6f) { Empty(); return; }
 
-        int next = NextDistinct(0, count);
-        if (next < 0) { mesh.Clear(); return; }
-        var dir0 = Vector3.Normalize(positions[next] - positions[0]);
-        var side0 = Side(n, dir0);
-        float hw0 = HalfWidth(0f);
-        var c0 = ColorAt(0f, total);
-        if (capVertices > 0 && !loop) AddCap(positions[0], dir0, side0, hw0, c0, U(0f, total), n, atStart: true);
-        AddPair(positions[0], -side0 * hw0, side0 * hw0, c0, U(0f, total), n, connect: false);
+        Vector3 previousDir, previousSide;
+        int previous, at;
+        float distance;
+        if (resume >= 0)
+        {
+            ref var r = ref ResumeAt(resume);
+            vertexCount = r.Vertices;
+            indexCount = r.Indices;
+            boundsMin = r.Min;
+            boundsMax = r.Max;
+            previousDir = r.PreviousDir;
+            previousSide = r.PreviousSide;
+            previous = r.Previous;
+            at = r.At;
+            distance = r.Distance;
+            // The resume point is reached again below.
+            resumeCount = resume;
+        }
+        else
+        {
+            resumeStart = resumeCount = 0;
+            boundsMin = new Vector3(float.PositiveInfinity);
+            boundsMax = new Vector3(float.NegativeInfinity);
+            int next = NextDistinct(0, count);
+            if (next < 0) { Empty(); return; }
+            var dir0 = Vector3.Normalize(positions[next] - positions[0]);
+            var side0 = Side(n, dir0);
+            float hw0 = HalfWidth(0f);
+            var c0 = ColorAt(0f, total);
+            if (capVertices > 0 && !loop) AddCap(positions[0], dir0, side0, hw0, c0, U(0f, total), n, atStart: true);
+            AddPair(positions[0], -side0 * hw0, side0 * hw0, c0, U(0f, total), n, connect: false);
 
-        var previousDir = dir0;
-        var previousSide = side0;
-        int previous = 0, at = next;
-        float distance = Vector3.Distance(positions[0], positions[next]);
+            previousDir = dir0;
+            previousSide = side0;
+            previous = 0;
+            at = next;
+            distance = Vector3.Distance(positions[0], positions[next]);
+        }
+        bool remember = Continuable;
         while (true)
         {
+            if (remember)
+            {
+                ref var point = ref NextResume();
+                point.Vertices = vertexCount;
+                point.Indices = indexCount;
+                point.Previous = previous;
+                point.At = at;
+                point.PreviousDir = previousDir;
+                point.PreviousSide = previousSide;
+                point.Min = boundsMin;
+                point.Max = boundsMax;
+                point.Distance = distance;
+            }
             int after = NextDistinct(at, count);
             var p = positions[at];
             float hw = HalfWidth(distance / total);
@@ -191,13 +312,24 @@ public sealed class LineRenderer : Renderer
             at = after;
         }
 
-        mesh.Clear();
-        mesh.SetVertices(vertices.AsSpan(0, vertexCount));
-        mesh.SetUVs(uvs.AsSpan(0, vertexCount));
-        mesh.SetColors(colors.AsSpan(0, vertexCount));
-        mesh.SetNormals(normals.AsSpan(0, vertexCount));
-        mesh.SetTrianglesTrusted(indices.AsSpan(0, indexCount));
-        mesh.RecalculateBounds();
+        mesh.SetStreamed(vertices, uvs, colors, normals, vertexCount, indices, indexCount, keptVertices, keptIndices,
+            Bounds.FromMinMax(boundsMin, boundsMax));
+    }
+
+    void Empty()
+    {
+        resumeStart = resumeCount = 0;
+        vertexCount = indexCount = 0;
+        mesh!.Clear();
+    }
+
+    /// <summary>The slot for the point the build has just reached, dropping the oldest when full.</summary>
+    ref ResumePoint NextResume()
+    {
+        if (resumeCount < ResumeDepth) return ref ResumeAt(resumeCount++);
+        ref var slot = ref resumes[resumeStart];
+        resumeStart = (resumeStart + 1) % ResumeDepth;
+        return ref slot;
     }
 
     /// <summary>The next point after <paramref name="from"/> that is not on top of it; -1 at the end.</summary>
@@ -249,6 +381,8 @@ public sealed class LineRenderer : Renderer
     int AddVertex(Vector3 position, Color32 color, Vector2 uv, Vector3 normal)
     {
         vertices[vertexCount] = position;
+        boundsMin = Vector3.Min(boundsMin, position);
+        boundsMax = Vector3.Max(boundsMax, position);
         colors[vertexCount] = color;
         uvs[vertexCount] = uv;
         normals[vertexCount] = normal;

@@ -20,6 +20,8 @@ public sealed class Mesh : EngineObject
     int indexCount;
     Bounds bounds;
     bool dirty = true;
+    // The first vertex and index changed since the last upload; below them the buffers hold.
+    int uploadVertexFrom, uploadIndexFrom;
     bool dynamic;
     readonly GpuMesh gpu = new();
 
@@ -44,7 +46,13 @@ public sealed class Mesh : EngineObject
         vertexCount = 0;
         indexCount = 0;
         bounds = default;
+        MarkChanged();
+    }
+
+    void MarkChanged()
+    {
         dirty = true;
+        uploadVertexFrom = uploadIndexFrom = 0;
     }
 
     public void SetVertices(ReadOnlySpan<Vector3> source)
@@ -53,18 +61,18 @@ public sealed class Mesh : EngineObject
         source.CopyTo(vertices);
         vertexCount = source.Length;
         if (indexCount > 0 && MaxIndex() >= vertexCount) indexCount = 0;
-        dirty = true;
+        MarkChanged();
     }
 
-    public void SetNormals(ReadOnlySpan<Vector3> source) { Grow(ref normals, source.Length); source.CopyTo(normals); dirty = true; }
-    public void SetUVs(ReadOnlySpan<Vector2> source) { Grow(ref uv, source.Length); source.CopyTo(uv); dirty = true; }
-    public void SetColors(ReadOnlySpan<Color32> source) { Grow(ref colors, source.Length); source.CopyTo(colors); dirty = true; }
+    public void SetNormals(ReadOnlySpan<Vector3> source) { Grow(ref normals, source.Length); source.CopyTo(normals); MarkChanged(); }
+    public void SetUVs(ReadOnlySpan<Vector2> source) { Grow(ref uv, source.Length); source.CopyTo(uv); MarkChanged(); }
+    public void SetColors(ReadOnlySpan<Color32> source) { Grow(ref colors, source.Length); source.CopyTo(colors); MarkChanged(); }
 
     public void SetColors(ReadOnlySpan<Color> source)
     {
         Grow(ref colors, source.Length);
         for (int i = 0; i < source.Length; i++) colors[i] = source[i].ToColor32();
-        dirty = true;
+        MarkChanged();
     }
 
     /// <summary>Triangles as index triples; every index must name a vertex.</summary>
@@ -76,7 +84,7 @@ public sealed class Mesh : EngineObject
         Grow(ref triangles, source.Length);
         source.CopyTo(triangles);
         indexCount = source.Length;
-        dirty = true;
+        MarkChanged();
     }
 
     /// <summary>Triangles the caller has built against this mesh's vertices (no range check).</summary>
@@ -85,7 +93,7 @@ public sealed class Mesh : EngineObject
         Grow(ref triangles, source.Length);
         source.CopyTo(triangles);
         indexCount = source.Length;
-        dirty = true;
+        MarkChanged();
     }
 
     int MaxIndex()
@@ -95,9 +103,59 @@ public sealed class Mesh : EngineObject
         return max;
     }
 
-    static void Grow<T>(ref T[] array, int length)
+    /// <summary>
+    /// Replaces the whole mesh from a builder's arrays (each at least <paramref name="vertexCount"/>
+    /// or <paramref name="newIndexCount"/> long), copying only what changed: the first
+    /// <paramref name="keptVertices"/> vertices and <paramref name="keptIndices"/> indices are the
+    /// same as the mesh holds now, and those indices name only those vertices.
+    /// </summary>
+    internal void SetStreamed(Vector3[] positions, Vector2[] uvs, Color32[] vertexColors, Vector3[] vertexNormals, int newVertexCount,
+        int[] indices, int newIndexCount, int keptVertices, int keptIndices, Bounds newBounds)
     {
-        if (array.Length < length) array = new T[length];
+        keptVertices = Math.Clamp(keptVertices, 0, Math.Min(vertexCount, newVertexCount));
+        keptIndices = Math.Clamp(keptIndices, 0, Math.Min(indexCount, newIndexCount));
+        // Without all four attributes stored for the kept part, copy everything.
+        if (normals.Length < vertexCount || uv.Length < vertexCount || colors.Length < vertexCount) keptVertices = keptIndices = 0;
+        GrowKeeping(ref vertices, newVertexCount, keptVertices);
+        GrowKeeping(ref normals, newVertexCount, keptVertices);
+        GrowKeeping(ref uv, newVertexCount, keptVertices);
+        GrowKeeping(ref colors, newVertexCount, keptVertices);
+        GrowKeeping(ref triangles, newIndexCount, keptIndices);
+        int tail = newVertexCount - keptVertices;
+        positions.AsSpan(keptVertices, tail).CopyTo(vertices.AsSpan(keptVertices));
+        vertexNormals.AsSpan(keptVertices, tail).CopyTo(normals.AsSpan(keptVertices));
+        uvs.AsSpan(keptVertices, tail).CopyTo(uv.AsSpan(keptVertices));
+        vertexColors.AsSpan(keptVertices, tail).CopyTo(colors.AsSpan(keptVertices));
+        indices.AsSpan(keptIndices, newIndexCount - keptIndices).CopyTo(triangles.AsSpan(keptIndices));
+        vertexCount = newVertexCount;
+        indexCount = newIndexCount;
+        bounds = newBounds;
+        if (!dirty)
+        {
+            uploadVertexFrom = keptVertices;
+            uploadIndexFrom = keptIndices;
+        }
+        else
+        {
+            uploadVertexFrom = Math.Min(uploadVertexFrom, keptVertices);
+            uploadIndexFrom = Math.Min(uploadIndexFrom, keptIndices);
+        }
+        dirty = true;
+    }
+
+    void GrowKeeping<T>(ref T[] array, int length, int keep)
+    {
+        if (array.Length >= length) return;
+        // Meshes rebuilt every frame grow with room to spare, so a few more vertices next frame
+        // reuse the arrays.
+        var grown = new T[dynamic ? Math.Max(length, array.Length + array.Length / 2) : length];
+        array.AsSpan(0, keep).CopyTo(grown);
+        array = grown;
+    }
+
+    void Grow<T>(ref T[] array, int length)
+    {
+        if (array.Length < length) array = new T[dynamic ? Math.Max(length, array.Length + array.Length / 2) : length];
     }
 
     /// <summary>Area-weighted vertex normals from the triangles.</summary>
@@ -118,7 +176,7 @@ public sealed class Mesh : EngineObject
             float length = normals[i].Length();
             normals[i] = length > 1e-12f ? normals[i] / length : Vector3.UnitY;
         }
-        dirty = true;
+        MarkChanged();
     }
 
     public void RecalculateBounds()
@@ -141,8 +199,10 @@ public sealed class Mesh : EngineObject
         if (IsDestroyed || vertexCount == 0 || indexCount == 0 || !Application.HasGraphics) return;
         if (dirty)
         {
-            gpu.Upload(this, dynamic);
+            gpu.Upload(this, dynamic, uploadVertexFrom, uploadIndexFrom);
             dirty = false;
+            uploadVertexFrom = vertexCount;
+            uploadIndexFrom = indexCount;
         }
         gpu.Draw();
     }
@@ -150,7 +210,7 @@ public sealed class Mesh : EngineObject
     internal override void ReleaseGpu()
     {
         gpu.Release();
-        dirty = true;
+        MarkChanged();
     }
 
     [StructLayout(LayoutKind.Sequential, Pack = 1)]
@@ -170,60 +230,95 @@ public sealed class Mesh : EngineObject
         int vboBytes, eboBytes;
         int drawCount;
         bool indexed;
+        // Kept for dynamic meshes: what the buffers hold, so a change uploads only its tail.
         GpuVertex[] scratch = Array.Empty<GpuVertex>();
         ushort[] indices = Array.Empty<ushort>();
+        int scratchCount, indicesCount;
 
-        public unsafe void Upload(Mesh mesh, bool dynamic)
+        static IGpuSubmission gl => GpuSubmission.Current;
+
+        /// <param name="vertexFrom">First vertex that changed since the last upload.</param>
+        /// <param name="indexFrom">First index that changed since the last upload.</param>
+        public unsafe void Upload(Mesh mesh, bool dynamic, int vertexFrom, int indexFrom)
         {
             int n = mesh.vertexCount;
             bool hasNormals = mesh.normals.Length >= n, hasUv = mesh.uv.Length >= n, hasColors = mesh.colors.Length >= n;
+            bool wasIndexed = indexed;
             indexed = !mesh.DrawsUnindexed;
             int count = indexed ? n : mesh.indexCount;
-            if (scratch.Length < count) scratch = new GpuVertex[count];
-            var white = new Color32(255, 255, 255, 255);
-            for (int k = 0; k < count; k++)
+            // Unindexed, vertex k is the one index k names, so the indices' tail decides.
+            int from = indexed ? vertexFrom : indexFrom;
+            int indexStart = indexFrom;
+            if (vao == 0 || wasIndexed != indexed || !dynamic)
             {
-                int i = indexed ? k : mesh.triangles[k];
-                scratch[k] = new GpuVertex
-                {
-                    Position = mesh.vertices[i],
-                    UV = hasUv ? mesh.uv[i] : Vector2.Zero,
-                    Normal = hasNormals ? mesh.normals[i] : Vector3.UnitY,
-                    Color = hasColors ? mesh.colors[i] : white,
-                };
+                from = 0;
+                indexStart = 0;
             }
+            from = Math.Clamp(from, 0, Math.Min(count, scratchCount));
+            indexStart = Math.Clamp(indexStart, 0, Math.Min(mesh.indexCount, indicesCount));
+            if (scratch.Length < count)
+            {
+                var grown = new GpuVertex[dynamic ? Math.Max(count, scratch.Length + scratch.Length / 2) : count];
+                scratch.AsSpan(0, from).CopyTo(grown);
+                scratch = grown;
+            }
+            var white = new Color32(255, 255, 255, 255);
+            var positions = mesh.vertices;
+            var uvs = mesh.uv;
+            var normals = mesh.normals;
+            var colors = mesh.colors;
+            var triangles = mesh.triangles;
+            for (int k = from; k < count; k++)
+            {
+                int i = indexed ? k : triangles[k];
+                ref var v = ref scratch[k];
+                v.Position = positions[i];
+                v.UV = hasUv ? uvs[i] : Vector2.Zero;
+                v.Normal = hasNormals ? normals[i] : Vector3.UnitY;
+                v.Color = hasColors ? colors[i] : white;
+            }
+            scratchCount = count;
             if (indexed)
             {
-                if (indices.Length < mesh.indexCount) indices = new ushort[mesh.indexCount];
-                for (int k = 0; k < mesh.indexCount; k++) indices[k] = (ushort)mesh.triangles[k];
+                if (indices.Length < mesh.indexCount)
+                {
+                    var grown = new ushort[dynamic ? Math.Max(mesh.indexCount, indices.Length + indices.Length / 2) : mesh.indexCount];
+                    indices.AsSpan(0, indexStart).CopyTo(grown);
+                    indices = grown;
+                }
+                for (int k = indexStart; k < mesh.indexCount; k++) indices[k] = (ushort)triangles[k];
+                indicesCount = mesh.indexCount;
             }
+            else indicesCount = 0;
             drawCount = indexed ? mesh.indexCount : count;
 
             int vertexBytes = count * GpuVertex.Size;
             int indexBytes = indexed ? mesh.indexCount * sizeof(ushort) : 0;
-            if (vao == 0) vao = Rlgl.LoadVertexArray();
-            Rlgl.EnableVertexArray(vao);
+            if (vao == 0) vao = gl.LoadVertexArray();
+            gl.EnableVertexArray(vao);
             fixed (GpuVertex* v = scratch)
             {
                 if (vbo != 0 && vertexBytes <= vboBytes)
                 {
-                    Rlgl.UpdateVertexBuffer(vbo, v, vertexBytes, 0);
+                    // The buffer has room: write only what changed.
+                    int offset = from * GpuVertex.Size;
+                    if (vertexBytes > offset) gl.UpdateVertexBuffer(vbo, v + from, vertexBytes - offset, offset);
                 }
                 else
                 {
-                    if (vbo != 0) Rlgl.UnloadVertexBuffer(vbo);
+                    if (vbo != 0) gl.UnloadVertexBuffer(vbo);
                     // Room to grow for meshes that change size every frame (ribbons).
                     vboBytes = dynamic ? Math.Max(vertexBytes, vertexBytes * 3 / 2) : vertexBytes;
-                    vbo = Rlgl.LoadVertexBuffer(null, vboBytes, dynamic);
-                    Rlgl.UpdateVertexBuffer(vbo, v, vertexBytes, 0);
-                    Rlgl.SetVertexAttribute(0, 3, Rlgl.FLOAT, false, GpuVertex.Size, 0);
-                    Rlgl.EnableVertexAttribute(0);
-                    Rlgl.SetVertexAttribute(1, 2, Rlgl.FLOAT, false, GpuVertex.Size, 12);
-                    Rlgl.EnableVertexAttribute(1);
-                    Rlgl.SetVertexAttribute(2, 3, Rlgl.FLOAT, false, GpuVertex.Size, 20);
-                    Rlgl.EnableVertexAttribute(2);
-                    Rlgl.SetVertexAttribute(3, 4, Rlgl.UNSIGNED_BYTE, true, GpuVertex.Size, 32);
-                    Rlgl.EnableVertexAttribute(3);
+                    vbo = gl.LoadVertexBuffer(null, vboBytes, dynamic);
+                    gl.UpdateVertexBuffer(vbo, v, vertexBytes, 0);
+                    gl.SetVertexAttribute(0, 3, Rlgl.FLOAT, false, GpuVertex.Size, 0);
+                    gl.EnableVertexAttribute(0);
+                    gl.SetVertexAttribute(1, 2, Rlgl.FLOAT, false, GpuVertex.Size, 12);
+                    gl.EnableVertexAttribute(1);
+                    gl.SetVertexAttribute(2, 3, Rlgl.FLOAT, false, GpuVertex.Size, 20);
+                    gl.EnableVertexAttribute(2);
+                    gl.SetVertexAttribute(3, 4, Rlgl.UNSIGNED_BYTE, true, GpuVertex.Size, 32);
+                    gl.EnableVertexAttribute(3);
                 }
             }
             if (indexed)
@@ -232,44 +327,47 @@ public sealed class Mesh : EngineObject
                 {
                     if (ebo != 0 && indexBytes <= eboBytes)
                     {
-                        Rlgl.EnableVertexBufferElement(ebo);
-                        Rlgl.UpdateVertexBufferElements(ebo, ix, indexBytes, 0);
+                        gl.EnableVertexBufferElement(ebo);
+                        int offset = indexStart * sizeof(ushort);
+                        if (indexBytes > offset) gl.UpdateVertexBufferElements(ebo, ix + indexStart, indexBytes - offset, offset);
                     }
                     else
                     {
-                        if (ebo != 0) Rlgl.UnloadVertexBuffer(ebo);
+                        if (ebo != 0) gl.UnloadVertexBuffer(ebo);
                         eboBytes = dynamic ? Math.Max(indexBytes, indexBytes * 3 / 2) : indexBytes;
-                        ebo = Rlgl.LoadVertexBufferElement(null, eboBytes, dynamic);
-                        Rlgl.UpdateVertexBufferElements(ebo, ix, indexBytes, 0);
+                        ebo = gl.LoadVertexBufferElement(null, eboBytes, dynamic);
+                        gl.UpdateVertexBufferElements(ebo, ix, indexBytes, 0);
                     }
                 }
             }
-            Rlgl.DisableVertexArray();
+            gl.DisableVertexArray();
             if (!dynamic)
             {
                 scratch = Array.Empty<GpuVertex>();
                 indices = Array.Empty<ushort>();
+                scratchCount = indicesCount = 0;
             }
         }
 
-        public unsafe void Draw()
+        public void Draw()
         {
             if (vao == 0 || drawCount == 0) return;
-            Rlgl.EnableVertexArray(vao);
-            if (indexed) Rlgl.DrawVertexArrayElements(0, drawCount, null);
-            else Rlgl.DrawVertexArray(0, drawCount);
+            gl.EnableVertexArray(vao);
+            if (indexed) gl.DrawElements(drawCount);
+            else gl.DrawArrays(drawCount);
         }
 
         public void Release()
         {
             if (Application.HasGraphics)
             {
-                if (vbo != 0) Rlgl.UnloadVertexBuffer(vbo);
-                if (ebo != 0) Rlgl.UnloadVertexBuffer(ebo);
-                if (vao != 0) Rlgl.UnloadVertexArray(vao);
+                if (vbo != 0) gl.UnloadVertexBuffer(vbo);
+                if (ebo != 0) gl.UnloadVertexBuffer(ebo);
+                if (vao != 0) gl.UnloadVertexArray(vao);
             }
             vao = vbo = ebo = 0;
             vboBytes = eboBytes = 0;
+            scratchCount = indicesCount = 0;
         }
     }
 }

@@ -15,6 +15,9 @@ public abstract class Renderer : Component
 
     internal readonly long sequence = nextSequence++;
     internal PropertyStore? block;
+    // The scene renderer's last normal matrix and the world matrix it came from.
+    internal Matrix4x4 normalMatrixWorld, normalMatrix;
+    internal bool normalMatrixValid;
     Material?[] materials = new Material?[1];
 
     public Material? SharedMaterial

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using RlBlend = Raylib_cs.BlendMode;
 
@@ -16,11 +17,13 @@ internal static class SceneRenderer
     const int TransparentQueue = 2500;
     const int CullFaceFront = 0, CullFaceBack = 1;
 
+    static IGpuSubmission gl => GpuSubmission.Current;
     static readonly Action pass = RenderFrame;
     static readonly List<DrawItem> draws = new();
+    // Draw order: small keys sorted in place of the draws themselves, which are large.
+    static SortKey[] sorted = new SortKey[64];
     static readonly List<Camera> cameraScratch = new();
     internal static readonly List<Immediate> immediate = new();
-    static readonly Comparison<DrawItem> order = CompareDraws;
     static readonly Comparison<Camera> cameraOrder = (a, b) => a.Depth.CompareTo(b.Depth);
     static int passStamp;
     static ShadowMap? shadowMap;
@@ -57,6 +60,40 @@ internal static class SceneRenderer
         public bool CastShadows;
         public bool ReceiveShadows;
         public Texture? MainTexture;
+    }
+
+    /// <summary>What orders a draw, and where it is in the gathered list.</summary>
+    struct SortKey
+    {
+        public int Queue;
+        public int SortingOrder;
+        public int MaterialHash;
+        public float Depth;
+        public long Sequence;
+        public int Index;
+    }
+
+    // Cached: sorting with a comparer struct boxes it, with a new delegate allocates.
+    static readonly Comparison<SortKey> order = CompareKeys;
+
+    static int CompareKeys(SortKey a, SortKey b)
+    {
+        int c = a.Queue.CompareTo(b.Queue);
+        if (c != 0) return c;
+        if (a.Queue > TransparentQueue)
+        {
+            c = a.SortingOrder.CompareTo(b.SortingOrder);
+            if (c != 0) return c;
+            c = b.Depth.CompareTo(a.Depth); // far first
+            if (c != 0) return c;
+        }
+        else
+        {
+            // Opaque: group by material to save state changes.
+            c = a.MaterialHash.CompareTo(b.MaterialHash);
+            if (c != 0) return c;
+        }
+        return a.Sequence.CompareTo(b.Sequence);
     }
 
     internal struct Immediate
@@ -107,7 +144,7 @@ internal static class SceneRenderer
     public static void RenderCamera(Camera camera)
     {
         if (!Application.HasGraphics || camera.IsDestroyed) return;
-        Rlgl.DrawRenderBatchActive();
+        gl.FlushBatch();
         passStamp++;
         Gather(camera);
         sun = Light.Sun;
@@ -117,7 +154,7 @@ internal static class SceneRenderer
         int fullWidth, fullHeight;
         if (target != null && !target.IsDestroyed)
         {
-            Rlgl.EnableFramebuffer(target.Framebuffer);
+            gl.EnableFramebuffer(target.Framebuffer);
             fullWidth = target.Width;
             fullHeight = target.Height;
         }
@@ -129,39 +166,40 @@ internal static class SceneRenderer
         var rect = camera.Rect;
         int x = (int)MathF.Round(rect.X * fullWidth), y = (int)MathF.Round(rect.Y * fullHeight);
         int w = Math.Max(1, (int)MathF.Round(rect.Z * fullWidth)), h = Math.Max(1, (int)MathF.Round(rect.W * fullHeight));
-        Rlgl.Viewport(x, y, w, h);
+        gl.Viewport(x, y, w, h);
         bool partial = x != 0 || y != 0 || w != fullWidth || h != fullHeight;
         if (partial)
         {
-            Rlgl.EnableScissorTest();
-            Rlgl.Scissor(x, y, w, h);
+            gl.EnableScissorTest();
+            gl.Scissor(x, y, w, h);
         }
-        Rlgl.EnableDepthMask();
+        gl.EnableDepthMask();
         if (camera.ClearFlags == CameraClearFlags.SolidColor)
         {
             var c = camera.BackgroundColor.ToColor32();
-            Rlgl.ClearColor(c.R, c.G, c.B, c.A);
-            Rlgl.ClearScreenBuffers();
+            gl.ClearColor(c.R, c.G, c.B, c.A);
+            gl.ClearScreenBuffers();
         }
         else if (camera.ClearFlags == CameraClearFlags.Depth)
         {
-            Rlgl.ColorMask(false, false, false, false);
-            Rlgl.ClearScreenBuffers();
-            Rlgl.ColorMask(true, true, true, true);
+            gl.ColorMask(false, false, false, false);
+            gl.ClearScreenBuffers();
+            gl.ColorMask(true, true, true, true);
         }
 
         viewProj = camera.ViewProjection;
         cameraPosition = camera.Transform.Position;
         cameraForward = camera.Transform.Forward;
         cameraOrthographic = camera.Orthographic;
-        Rlgl.EnableDepthTest();
+        gl.EnableDepthTest();
         BeginDraws();
         LastDrawCount = draws.Count;
-        foreach (var d in draws) DrawOne(d);
+        var items = CollectionsMarshal.AsSpan(draws);
+        for (int k = 0; k < items.Length; k++) DrawOne(items[sorted[k].Index]);
         EndDraws();
 
-        if (partial) Rlgl.DisableScissorTest();
-        if (target != null) Rlgl.DisableFramebuffer();
+        if (partial) gl.DisableScissorTest();
+        if (target != null) gl.DisableFramebuffer();
         Gpu.RestoreScreenViewport();
         draws.Clear();
     }
@@ -220,27 +258,22 @@ internal static class SceneRenderer
                 ReceiveShadows = im.ReceiveShadows,
             });
         }
-        draws.Sort(order);
-    }
-
-    static int CompareDraws(DrawItem a, DrawItem b)
-    {
-        int c = a.Queue.CompareTo(b.Queue);
-        if (c != 0) return c;
-        if (a.Queue > TransparentQueue)
+        var items = CollectionsMarshal.AsSpan(draws);
+        if (sorted.Length < items.Length) sorted = new SortKey[Math.Max(items.Length, sorted.Length * 2)];
+        for (int i = 0; i < items.Length; i++)
         {
-            c = a.SortingOrder.CompareTo(b.SortingOrder);
-            if (c != 0) return c;
-            c = b.Depth.CompareTo(a.Depth); // far first
-            if (c != 0) return c;
+            ref readonly var d = ref items[i];
+            sorted[i] = new SortKey
+            {
+                Queue = d.Queue,
+                SortingOrder = d.SortingOrder,
+                MaterialHash = d.Material.GetHashCode(),
+                Depth = d.Depth,
+                Sequence = d.Sequence,
+                Index = i,
+            };
         }
-        else
-        {
-            // Opaque: group by material to save state changes.
-            c = a.Material.GetHashCode().CompareTo(b.Material.GetHashCode());
-            if (c != 0) return c;
-        }
-        return a.Sequence.CompareTo(b.Sequence);
+        sorted.AsSpan(0, items.Length).Sort(order);
     }
 
     // ---- shadows ----------------------------------------------------------------------------
@@ -251,7 +284,7 @@ internal static class SceneRenderer
         float distance = MathF.Min(QualitySettings.ShadowDistance, camera.FarClipPlane);
         if (distance <= camera.NearClipPlane) return false;
         bool anyCaster = false;
-        foreach (var d in draws)
+        foreach (ref readonly var d in CollectionsMarshal.AsSpan(draws))
             if (d.CastShadows && d.Queue <= TransparentQueue) { anyCaster = true; break; }
         if (!anyCaster) return false;
 
@@ -305,29 +338,31 @@ internal static class SceneRenderer
         var depthShader = BuiltinShaders.Depth!;
         var program = ProgramFor(depthShader, 0);
         if (program == null) return;
-        Rlgl.EnableFramebuffer(shadowMap!.Framebuffer);
-        Rlgl.Viewport(0, 0, size, size);
-        Rlgl.EnableDepthMask();
-        Rlgl.EnableDepthTest();
-        Rlgl.ClearColor(255, 255, 255, 255);
-        Rlgl.ClearScreenBuffers();
-        Rlgl.ColorMask(false, false, false, false);
-        Rlgl.DisableBackfaceCulling();
-        Rlgl.DisableColorBlend();
-        Rlgl.EnableShader(program.Id);
+        gl.EnableFramebuffer(shadowMap!.Framebuffer);
+        gl.Viewport(0, 0, size, size);
+        gl.EnableDepthMask();
+        gl.EnableDepthTest();
+        gl.ClearColor(255, 255, 255, 255);
+        gl.ClearScreenBuffers();
+        gl.ColorMask(false, false, false, false);
+        gl.DisableBackfaceCulling();
+        gl.DisableColorBlend();
+        gl.EnableShader(program.Id);
         GpuProgram.SetMatrix(program.ViewProj, lightViewProj);
-        foreach (var d in draws)
+        var items = CollectionsMarshal.AsSpan(draws);
+        for (int k = 0; k < items.Length; k++)
         {
+            ref readonly var d = ref items[sorted[k].Index];
             if (!d.CastShadows || d.Queue > TransparentQueue) continue;
             GpuProgram.SetMatrix(program.Model, d.World);
             d.Mesh.Draw();
         }
-        Rlgl.DisableVertexArray();
-        Rlgl.DisableShader();
-        Rlgl.ColorMask(true, true, true, true);
-        Rlgl.EnableBackfaceCulling();
-        Rlgl.EnableColorBlend();
-        Rlgl.DisableFramebuffer();
+        gl.DisableVertexArray();
+        gl.DisableShader();
+        gl.ColorMask(true, true, true, true);
+        gl.EnableBackfaceCulling();
+        gl.EnableColorBlend();
+        gl.DisableFramebuffer();
     }
 
     // ---- drawing ----------------------------------------------------------------------------
@@ -343,19 +378,19 @@ internal static class SceneRenderer
 
     static void EndDraws()
     {
-        Rlgl.DisableVertexArray();
-        Rlgl.DisableShader();
+        gl.DisableVertexArray();
+        gl.DisableShader();
         for (int slot = GpuProgram.ShadowSlot; slot >= 0; slot--)
         {
-            Rlgl.ActiveTextureSlot(slot);
-            Rlgl.DisableTexture();
+            gl.ActiveTextureSlot(slot);
+            gl.DisableTexture();
         }
-        Rlgl.DisableDepthTest();
-        Rlgl.EnableDepthMask();
-        Rlgl.EnableBackfaceCulling();
-        Rlgl.SetCullFace(CullFaceBack);
-        Rlgl.EnableColorBlend();
-        Rlgl.SetBlendMode(RlBlend.Alpha);
+        gl.DisableDepthTest();
+        gl.EnableDepthMask();
+        gl.EnableBackfaceCulling();
+        gl.SetCullFace(CullFaceBack);
+        gl.EnableColorBlend();
+        gl.SetBlendMode(RlBlend.Alpha);
     }
 
     static GpuProgram? ProgramFor(Shader shader, int variant)
@@ -384,7 +419,7 @@ internal static class SceneRenderer
         }
         if (program != currentProgram || stateChanged)
         {
-            Rlgl.EnableShader(program.Id);
+            gl.EnableShader(program.Id);
             currentProgram = program;
             currentMaterial = null;
             if (program.PassStamp != passStamp) SetPassUniforms(program);
@@ -398,14 +433,42 @@ internal static class SceneRenderer
             currentMainOverride = d.MainTexture;
         }
         GpuProgram.SetMatrix(program.Model, d.World);
-        if (program.NormalMatrix >= 0)
+        if (program.NormalMatrix >= 0) GpuProgram.SetMatrix(program.NormalMatrix, NormalMatrix(d));
+        // The program keeps its uniforms: write these only when they differ from its last draw.
+        if (program.SubmissionGeneration != GpuSubmission.Generation)
         {
-            Matrix4x4.Invert(d.World, out var inverse);
-            GpuProgram.SetMatrix(program.NormalMatrix, Matrix4x4.Transpose(inverse));
+            program.SubmissionGeneration = GpuSubmission.Generation;
+            program.LastTint = new Vector4(float.NaN);
+            program.LastReceive = float.NaN;
         }
-        GpuProgram.SetVec4(program.Tint, d.Tint);
-        GpuProgram.SetFloat(program.Receive, d.ReceiveShadows ? 1f : 0f);
+        if (d.Tint != program.LastTint)
+        {
+            GpuProgram.SetVec4(program.Tint, d.Tint);
+            program.LastTint = d.Tint;
+        }
+        float receive = d.ReceiveShadows ? 1f : 0f;
+        if (receive != program.LastReceive)
+        {
+            GpuProgram.SetFloat(program.Receive, receive);
+            program.LastReceive = receive;
+        }
         d.Mesh.Draw();
+    }
+
+    /// <summary>The inverse transpose of a draw's world matrix; a renderer keeps its last one while it stands still.</summary>
+    static Matrix4x4 NormalMatrix(in DrawItem d)
+    {
+        var r = d.Renderer;
+        if (r != null && r.normalMatrixValid && r.normalMatrixWorld == d.World) return r.normalMatrix;
+        Matrix4x4.Invert(d.World, out var inverse);
+        var normal = Matrix4x4.Transpose(inverse);
+        if (r != null)
+        {
+            r.normalMatrixWorld = d.World;
+            r.normalMatrix = normal;
+            r.normalMatrixValid = true;
+        }
+        return normal;
     }
 
     static void SetPassUniforms(GpuProgram program)
@@ -436,8 +499,8 @@ internal static class SceneRenderer
 
     static void BindShadowMap()
     {
-        Rlgl.ActiveTextureSlot(GpuProgram.ShadowSlot);
-        Rlgl.EnableTexture(shadowMap!.DepthTexture);
+        gl.ActiveTextureSlot(GpuProgram.ShadowSlot);
+        gl.EnableTexture(shadowMap!.DepthTexture);
     }
 
     static void ApplyState(Shader shader)
@@ -445,38 +508,38 @@ internal static class SceneRenderer
         switch (shader.Cull)
         {
             case CullMode.Off:
-                Rlgl.DisableBackfaceCulling();
+                gl.DisableBackfaceCulling();
                 break;
             case CullMode.Back:
                 // Mirrored view: our back faces are the graphics layer's front faces.
-                Rlgl.EnableBackfaceCulling();
-                Rlgl.SetCullFace(CullFaceFront);
+                gl.EnableBackfaceCulling();
+                gl.SetCullFace(CullFaceFront);
                 break;
             case CullMode.Front:
-                Rlgl.EnableBackfaceCulling();
-                Rlgl.SetCullFace(CullFaceBack);
+                gl.EnableBackfaceCulling();
+                gl.SetCullFace(CullFaceBack);
                 break;
         }
-        if (shader.ZWrite) Rlgl.EnableDepthMask(); else Rlgl.DisableDepthMask();
+        if (shader.ZWrite) gl.EnableDepthMask(); else gl.DisableDepthMask();
         switch (shader.Blend)
         {
             case BlendMode.Opaque:
-                Rlgl.DisableColorBlend();
+                gl.DisableColorBlend();
                 break;
             case BlendMode.Alpha:
-                Rlgl.EnableColorBlend();
-                Rlgl.SetBlendFactorsSeparate(Rlgl.SRC_ALPHA, Rlgl.ONE_MINUS_SRC_ALPHA, Rlgl.ONE, Rlgl.ONE_MINUS_SRC_ALPHA, Rlgl.FUNC_ADD, Rlgl.FUNC_ADD);
-                Rlgl.SetBlendMode(RlBlend.CustomSeparate);
+                gl.EnableColorBlend();
+                gl.SetBlendFactorsSeparate(Rlgl.SRC_ALPHA, Rlgl.ONE_MINUS_SRC_ALPHA, Rlgl.ONE, Rlgl.ONE_MINUS_SRC_ALPHA, Rlgl.FUNC_ADD, Rlgl.FUNC_ADD);
+                gl.SetBlendMode(RlBlend.CustomSeparate);
                 break;
             case BlendMode.Additive:
-                Rlgl.EnableColorBlend();
-                Rlgl.SetBlendFactorsSeparate(Rlgl.SRC_ALPHA, Rlgl.ONE, Rlgl.ZERO, Rlgl.ONE, Rlgl.FUNC_ADD, Rlgl.FUNC_ADD);
-                Rlgl.SetBlendMode(RlBlend.CustomSeparate);
+                gl.EnableColorBlend();
+                gl.SetBlendFactorsSeparate(Rlgl.SRC_ALPHA, Rlgl.ONE, Rlgl.ZERO, Rlgl.ONE, Rlgl.FUNC_ADD, Rlgl.FUNC_ADD);
+                gl.SetBlendMode(RlBlend.CustomSeparate);
                 break;
             case BlendMode.PremultipliedAlpha:
-                Rlgl.EnableColorBlend();
-                Rlgl.SetBlendFactorsSeparate(Rlgl.ONE, Rlgl.ONE_MINUS_SRC_ALPHA, Rlgl.ONE, Rlgl.ONE_MINUS_SRC_ALPHA, Rlgl.FUNC_ADD, Rlgl.FUNC_ADD);
-                Rlgl.SetBlendMode(RlBlend.CustomSeparate);
+                gl.EnableColorBlend();
+                gl.SetBlendFactorsSeparate(Rlgl.ONE, Rlgl.ONE_MINUS_SRC_ALPHA, Rlgl.ONE, Rlgl.ONE_MINUS_SRC_ALPHA, Rlgl.FUNC_ADD, Rlgl.FUNC_ADD);
+                gl.SetBlendMode(RlBlend.CustomSeparate);
                 break;
         }
     }
@@ -499,8 +562,8 @@ internal static class SceneRenderer
                 else texture = material.GetTexture(id);
                 uint tex = texture?.GpuTexture() ?? 0;
                 if (tex == 0) tex = BuiltinShaders.Fallback(props[i].DefaultTexture).GpuTexture();
-                Rlgl.ActiveTextureSlot(slot);
-                Rlgl.EnableTexture(tex);
+                gl.ActiveTextureSlot(slot);
+                gl.EnableTexture(tex);
             }
             else
             {
@@ -520,21 +583,21 @@ internal static class SceneRenderer
         var shader = BuiltinShaders.Blit!;
         var program = ProgramFor(shader, 0);
         if (program == null) return;
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableFramebuffer(target.Framebuffer);
-        Rlgl.Viewport(0, 0, target.Width, target.Height);
-        Rlgl.DisableDepthTest();
-        Rlgl.DisableBackfaceCulling();
-        Rlgl.DisableColorBlend();
-        Rlgl.EnableShader(program.Id);
+        gl.FlushBatch();
+        gl.EnableFramebuffer(target.Framebuffer);
+        gl.Viewport(0, 0, target.Width, target.Height);
+        gl.DisableDepthTest();
+        gl.DisableBackfaceCulling();
+        gl.DisableColorBlend();
+        gl.EnableShader(program.Id);
         var full = Matrix4x4.CreateScale(2f, 2f, 1f);
         GpuProgram.SetMatrix(program.ViewProj, Matrix4x4.Identity);
         GpuProgram.SetMatrix(program.Model, full);
-        Rlgl.ActiveTextureSlot(0);
-        Rlgl.EnableTexture(source.GpuTexture());
+        gl.ActiveTextureSlot(0);
+        gl.EnableTexture(source.GpuTexture());
         Gpu.UnitQuad.Draw();
         EndDraws();
-        Rlgl.DisableFramebuffer();
+        gl.DisableFramebuffer();
         Gpu.RestoreScreenViewport();
     }
 
@@ -587,12 +650,13 @@ internal static class SceneRenderer
 internal static class Gpu
 {
     static Mesh? unitQuad;
+    static IGpuSubmission gl => GpuSubmission.Current;
 
     /// <summary>Back to the whole window after drawing into a target.</summary>
     public static void RestoreScreenViewport()
     {
         if (!Application.HasGraphics) return;
-        Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+        gl.Viewport(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
     }
 
     /// <summary>A quad from (-0.5, -0.5) to (0.5, 0.5) with texture coordinates 0..1, drawn from both sides.</summary>

@@ -81,6 +81,175 @@ public sealed class LineRendererTests : SceneTest
     }
 }
 
+public sealed class RibbonRebuildTests : SceneTest
+{
+    /// <summary>A winding trail with sharp turns (rounded corners) and a point given twice.</summary>
+    static Vector3 Trail(int i) =>
+        i == 12 ? Trail(11) : new Vector3(i * 0.3f, 0, MathF.Sin(i * 0.7f) * 2f + (i % 5 == 0 ? 1.5f : 0f));
+
+    static LineRenderer Ribbon(bool tiled = true, bool gradient = false)
+    {
+        var obj = new SceneObject("Ribbon");
+        obj.Transform.Rotation = Rotations.Euler(90, 0, 0);
+        var line = obj.AddComponent<LineRenderer>();
+        line.Alignment = LineAlignment.TransformZ;
+        line.TextureMode = tiled ? LineTextureMode.Tile : LineTextureMode.Stretch;
+        line.TextureScale = new Vector2(0.7f, 1f);
+        line.SetWidth(0.4f);
+        if (gradient) line.EndWidth = 0.1f;
+        line.SetColors(Color.Red, gradient ? Color.Blue : Color.Red);
+        line.NumCornerVertices = 6;
+        line.NumCapVertices = 5;
+        return line;
+    }
+
+    static Mesh AtOnce(ReadOnlySpan<Vector3> points, bool tiled = true, bool gradient = false)
+    {
+        var line = Ribbon(tiled, gradient);
+        line.SetPositions(points);
+        return line.BakeMesh()!;
+    }
+
+    static void Same(Mesh expected, Mesh actual)
+    {
+        Assert.Equal(expected.Vertices, actual.Vertices);
+        Assert.Equal(expected.UV, actual.UV);
+        Assert.Equal(expected.Colors32, actual.Colors32);
+        Assert.Equal(expected.Normals, actual.Normals);
+        Assert.Equal(expected.Triangles, actual.Triangles);
+        Assert.Equal(expected.Bounds, actual.Bounds);
+    }
+
+    public enum Growth { OneByOne, Chunks, HeadMovesThenAppends, ShrinksAndRegrows, SetPositionsLonger }
+
+    /// <summary>Applies one step of a way of growing; false when the way is done.</summary>
+    static bool Step(LineRenderer line, Growth growth, int step, List<Vector3> points)
+    {
+        const int Final = 60;
+        switch (growth)
+        {
+            case Growth.OneByOne:
+            case Growth.Chunks:
+            {
+                int add = growth == Growth.Chunks ? 7 : 1;
+                if (points.Count >= Final) return false;
+                for (int k = 0; k < add && points.Count < Final; k++)
+                {
+                    points.Add(Trail(points.Count));
+                    line.PositionCount = points.Count;
+                    line.SetPosition(points.Count - 1, points[^1]);
+                }
+                return true;
+            }
+            case Growth.HeadMovesThenAppends:
+            {
+                if (points.Count >= Final) return false;
+                // The head slides toward where the next point will be, then that point is added.
+                var head = points[^1] + (Trail(points.Count) - points[^1]) * 0.5f;
+                points[^1] = head;
+                line.SetPosition(points.Count - 1, head);
+                points.Add(Trail(points.Count));
+                line.PositionCount = points.Count;
+                line.SetPosition(points.Count - 1, points[^1]);
+                return true;
+            }
+            case Growth.ShrinksAndRegrows:
+            {
+                if (step >= 12) return false;
+                if (step % 3 == 2)
+                {
+                    points.RemoveRange(points.Count - 3, 3);
+                    line.PositionCount = points.Count;
+                }
+                else
+                {
+                    for (int k = 0; k < 4; k++) points.Add(Trail(points.Count) + new Vector3(0, 0, step * 0.01f));
+                    line.SetPositions(points.ToArray());
+                }
+                return true;
+            }
+            default:
+            {
+                if (points.Count >= Final) return false;
+                for (int k = 0; k < 5; k++) points.Add(Trail(points.Count));
+                line.SetPositions(points.ToArray());
+                return true;
+            }
+        }
+    }
+
+    [Theory]
+    [InlineData(Growth.OneByOne)]
+    [InlineData(Growth.Chunks)]
+    [InlineData(Growth.HeadMovesThenAppends)]
+    [InlineData(Growth.ShrinksAndRegrows)]
+    [InlineData(Growth.SetPositionsLonger)]
+    public void A_ribbon_that_grows_builds_the_same_mesh_as_one_built_at_once(Growth growth)
+    {
+        var points = new List<Vector3> { Trail(0), Trail(1), Trail(2) };
+        var line = Ribbon();
+        line.SetPositions(points.ToArray());
+        line.BakeMesh();
+        int resumed = 0;
+        for (int step = 0; Step(line, growth, step, points); step++)
+        {
+            var mesh = line.BakeMesh()!;
+            if (line.LastResumedAt > 0) resumed++;
+            Same(AtOnce(points.ToArray()), mesh);
+        }
+        // The steps went on from earlier builds rather than starting over.
+        Assert.True(resumed > 3, $"only {resumed} builds went on from an earlier one");
+    }
+
+    [Theory]
+    [InlineData(false, false)]
+    [InlineData(true, true)]
+    public void Ribbons_whose_look_depends_on_the_whole_length_start_over_and_still_match(bool tiled, bool gradient)
+    {
+        var points = new List<Vector3> { Trail(0), Trail(1) };
+        var line = Ribbon(tiled, gradient);
+        for (int i = 2; i < 30; i++)
+        {
+            points.Add(Trail(i));
+            line.SetPositions(points.ToArray());
+            var mesh = line.BakeMesh()!;
+            Assert.Equal(-1, line.LastResumedAt);
+            Same(AtOnce(points.ToArray(), tiled, gradient), mesh);
+        }
+    }
+
+    [Fact]
+    public void Values_set_again_unchanged_leave_the_ribbon_as_built()
+    {
+        var points = Enumerable.Range(0, 20).Select(Trail).ToArray();
+        var line = Ribbon();
+        line.SetPositions(points);
+        line.BakeMesh();
+        int builds = line.Builds;
+        line.SetPositions(points);
+        line.SetPosition(5, points[5]);
+        line.SetWidth(0.4f);
+        line.SetColors(Color.Red, Color.Red);
+        line.NumCornerVertices = 6;
+        line.TextureMode = LineTextureMode.Tile;
+        line.BakeMesh();
+        Assert.Equal(builds, line.Builds);
+        // A style change builds again from the start; a moved point from before it.
+        line.SetWidth(0.5f);
+        line.BakeMesh();
+        Assert.Equal(builds + 1, line.Builds);
+        Assert.Equal(-1, line.LastResumedAt);
+        points[18] += new Vector3(0, 0, 0.3f);
+        line.SetPosition(18, points[18]);
+        var moved = line.BakeMesh()!;
+        Assert.InRange(line.LastResumedAt, 1, 17);
+        var fresh = Ribbon();
+        fresh.SetWidth(0.5f);
+        fresh.SetPositions(points);
+        Same(fresh.BakeMesh()!, moved);
+    }
+}
+
 public sealed class ResourceTests : SceneTest
 {
     [Theory]

@@ -166,4 +166,55 @@ public sealed class RenderWindowTests : SceneTest
         // West of the roof's shadow the ground is lit again.
         Near(new SKColor(open, open, open), At(bitmap, cam, new Vector3(0.5f, 0, 0)));
     }
+
+    [Fact]
+    public void A_ribbon_grown_frame_by_frame_draws_as_one_built_at_once()
+    {
+        var cam = TopDownCamera();
+        cam.BackgroundColor = Color.Black;
+        var material = Unlit(Color.White);
+        static Vector3 Point(int i) => new(-4.5f + i * 0.2f, 0, MathF.Sin(i * 0.45f) * 3f + (i % 6 == 0 ? 0.8f : 0f));
+        LineRenderer Ribbon(string name)
+        {
+            var obj = new SceneObject(name);
+            obj.Transform.Rotation = Rotations.Euler(90, 0, 0);
+            var line = obj.AddComponent<LineRenderer>();
+            line.SharedMaterial = material;
+            line.Alignment = LineAlignment.TransformZ;
+            line.TextureMode = LineTextureMode.Tile;
+            line.SetWidth(0.35f);
+            line.SetColors(new Color(1f, 1f, 0f), new Color(1f, 1f, 0f));
+            line.NumCornerVertices = 6;
+            line.NumCapVertices = 6;
+            return line;
+        }
+
+        // Grown a point a frame: the vertex buffers are written in part and outgrown on the way.
+        var grown = Ribbon("Grown");
+        grown.SetPositions(new[] { Point(0), Point(1) });
+        const int Count = 46;
+        int resumed = 0;
+        for (int n = 3; n <= Count; n++)
+        {
+            grown.PositionCount = n;
+            grown.SetPosition(n - 1, Point(n - 1));
+            TestWindow.Frame();
+            if (grown.LastResumedAt > 0) resumed++;
+        }
+        Assert.True(resumed > Count / 2);
+        using var afterGrowing = Shot("ribbon-grown");
+        Scene.DestroyImmediate(grown.SceneObject);
+
+        var atOnce = Ribbon("At once");
+        atOnce.SetPositions(Enumerable.Range(0, Count).Select(Point).ToArray());
+        using var builtAtOnce = Shot("ribbon-at-once");
+
+        Near(new SKColor(255, 255, 0), At(builtAtOnce, cam, Point(10)));
+        Near(new SKColor(0, 0, 0), At(builtAtOnce, cam, new Vector3(0, 0, 4.5f)));
+        int different = 0;
+        for (int y = 0; y < builtAtOnce.Height; y++)
+            for (int x = 0; x < builtAtOnce.Width; x++)
+                if (builtAtOnce.GetPixel(x, y) != afterGrowing.GetPixel(x, y)) different++;
+        Assert.Equal(0, different);
+    }
 }
