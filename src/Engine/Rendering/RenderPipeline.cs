@@ -10,8 +10,10 @@ public static class RenderPipeline
 
     public static void Add(int order, Action draw)
     {
-        passes.Add((order, draw));
-        passes.Sort((a, b) => a.Order.CompareTo(b.Order));
+        // Stable: among equal orders, the earlier registration goes first.
+        int at = passes.Count;
+        while (at > 0 && passes[at - 1].Order > order) at--;
+        passes.Insert(at, (order, draw));
     }
 
     public static void Remove(Action draw) => passes.RemoveAll(p => p.Draw == draw);

@@ -181,8 +181,10 @@ public static class Scene
     /// <summary>Work run after every frame's late update, lowest order first (layout, audio mixing).</summary>
     public static void AddFrameEndHook(int order, Action hook)
     {
-        frameEndHooks.Add((order, hook));
-        frameEndHooks.Sort((a, b) => a.Order.CompareTo(b.Order));
+        // Stable: among equal orders, the earlier registration goes first.
+        int at = frameEndHooks.Count;
+        while (at > 0 && frameEndHooks[at - 1].Order > order) at--;
+        frameEndHooks.Insert(at, (order, hook));
     }
 
     public static void RemoveFrameEndHook(Action hook) => frameEndHooks.RemoveAll(h => h.Hook == hook);

@@ -158,6 +158,21 @@ public sealed class LifecycleTests : SceneTest
     }
 
     [Fact]
+    public void Frame_end_hooks_run_after_late_update_by_order_then_registration()
+    {
+        var log = new List<string>();
+        new SceneObject("a").AddComponent<Recorder>();
+        for (int i = 0; i < 6; i++)
+        {
+            int n = i;
+            Scene.AddFrameEndHook(n % 2 == 0 ? 10 : 5, () => log.Add($"hook{n}"));
+        }
+        Scene.AddFrameEndHook(10, () => log.Add(Recorder.Journal[^1]));
+        Frames(1);
+        Assert.Equal(new[] { "hook1", "hook3", "hook5", "hook0", "hook2", "hook4", "a.LateUpdate" }, log);
+    }
+
+    [Fact]
     public void Components_added_during_a_frame_start_on_the_next_frame()
     {
         var host = new SceneObject("host");
