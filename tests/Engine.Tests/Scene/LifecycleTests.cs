@@ -190,7 +190,7 @@ public sealed class LifecycleTests : SceneTest
 
 public sealed class RoutineTests : SceneTest
 {
-    sealed class Host : Component { }
+    sealed class RoutineHost : Component { }
 
     static IEnumerator Steps(List<string> log, params object?[] waits)
     {
@@ -203,7 +203,7 @@ public sealed class RoutineTests : SceneTest
         log.Add($"end@{Time.FrameCount}");
     }
 
-    Host MakeHost() => new SceneObject("routines").AddComponent<Host>();
+    RoutineHost MakeHost() => new SceneObject("routines").AddComponent<RoutineHost>();
 
     [Fact]
     public void A_routine_runs_at_once_to_its_first_wait_then_once_a_frame()
@@ -303,7 +303,7 @@ public sealed class RoutineTests : SceneTest
         var routine = MakeHost().StartRoutine(Bad());
         Frames(3);
         Assert.True(routine.IsDone);
-        Assert.Contains(capture.Texts(LogLevel.Error), t => t.StartsWith("Host routine failed", StringComparison.Ordinal) && t.Contains("routine broke"));
+        Assert.Contains(capture.Texts(LogLevel.Error), t => t.StartsWith("RoutineHost routine failed", StringComparison.Ordinal) && t.Contains("routine broke"));
     }
 
     [Theory]
@@ -338,7 +338,7 @@ public sealed class RoutineTests : SceneTest
         var host = MakeHost();
         host.Enabled = false;
         var log = new List<string>();
-        var routine = host.StartRoutine(Steps(log, null));
+        var routine = host.StartRoutine(Steps(log, new object?[] { null }));
         Assert.True(routine.IsDone);
         Assert.Empty(log);
     }
