@@ -306,6 +306,25 @@ public sealed class RoutineTests : SceneTest
         Assert.Contains(capture.Texts(LogLevel.Error), t => t.StartsWith("RoutineHost routine failed", StringComparison.Ordinal) && t.Contains("routine broke"));
     }
 
+    [Fact]
+    public void A_throwing_wait_condition_stops_its_routine_and_the_frame_goes_on()
+    {
+        using var capture = Log.Capture();
+        var log = new List<string>();
+        IEnumerator Bad()
+        {
+            try { yield return new WaitUntil(() => throw new InvalidOperationException("condition broke")); }
+            finally { log.Add("finally"); }
+        }
+        var host = MakeHost();
+        var broken = host.StartRoutine(Bad());
+        var healthy = host.StartRoutine(Steps(log, null, null));
+        Frames(3);
+        Assert.True(broken.IsDone);
+        Assert.Equal(new[] { "step0@0", "finally", "step1@1", "end@2" }, log);
+        Assert.Contains(capture.Texts(LogLevel.Error), t => t.StartsWith("RoutineHost routine failed", StringComparison.Ordinal) && t.Contains("condition broke"));
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
