@@ -278,8 +278,9 @@ public static class Scene
 
     internal static void StopRoutines(Component owner)
     {
-        foreach (var r in routines)
-            if (r.Owner == owner) r.Stop();
+        // By index: a stopped routine's finally block may start another routine.
+        for (int i = 0; i < routines.Count; i++)
+            if (routines[i].Owner == owner) routines[i].Stop();
     }
 
     static void StepRoutines()

@@ -352,6 +352,25 @@ public sealed class RoutineTests : SceneTest
     }
 
     [Fact]
+    public void A_finally_block_may_start_a_routine_while_its_component_is_destroyed()
+    {
+        var host = MakeHost();
+        var log = new List<string>();
+        IEnumerator Tidy() { log.Add("tidy"); yield break; }
+        IEnumerator Body()
+        {
+            try { while (true) yield return null; }
+            finally { host.StartRoutine(Tidy()); }
+        }
+        var routine = host.StartRoutine(Body());
+        Frames(1);
+        Scene.DestroyImmediate(host);
+        Frames(1);
+        Assert.True(routine.IsDone);
+        Assert.Equal(new[] { "tidy" }, log);
+    }
+
+    [Fact]
     public void A_routine_cannot_start_on_a_disabled_component()
     {
         var host = MakeHost();
