@@ -48,7 +48,8 @@ public static class Preferences
                 foreach (var (key, node) in obj)
                     if (node != null) loaded[key] = node.DeepClone();
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
+        // A repeated key surfaces as ArgumentException only when the object is walked.
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException or ArgumentException)
         {
             Log.Warning($"Preferences could not be read: {e.Message}");
         }
