@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 
@@ -131,6 +130,4 @@ public static class Preferences
             FailReads = FailWrites = false;
         }
     }
-
-    internal static string Describe(float value) => value.ToString("R", CultureInfo.InvariantCulture);
 }
