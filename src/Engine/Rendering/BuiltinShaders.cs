@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Ostrand.Engine.Rendering;
 
 /// <summary>
@@ -223,6 +221,4 @@ internal static class BuiltinShaders
         fallbacks[name] = t;
         return t;
     }
-
-    internal static Vector4 Vec(Color c) => c.ToVector4();
 }
