@@ -37,22 +37,53 @@ public static class Preferences
         }
     }
 
+    /// <summary>How the store's file is read; tests make it fail.</summary>
+    internal static Func<string, string> ReadFile = File.ReadAllText;
+
     static Dictionary<string, JsonNode> Load(string path)
     {
         var loaded = new Dictionary<string, JsonNode>(StringComparer.Ordinal);
+        string text;
         try
         {
             if (!File.Exists(path)) return loaded;
-            if (JsonNode.Parse(File.ReadAllText(path)) is JsonObject obj)
+            text = ReadFile(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Nothing is cached, so the next access reads again and no save replaces a file
+            // that could not be read.
+            throw new PreferencesException($"Preferences could not be read: {e.Message}", e);
+        }
+        try
+        {
+            if (JsonNode.Parse(text) is JsonObject obj)
                 foreach (var (key, node) in obj)
                     if (node != null) loaded[key] = node.DeepClone();
         }
         // A repeated key surfaces as ArgumentException only when the object is walked.
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException or ArgumentException)
+        catch (Exception e) when (e is JsonException or ArgumentException)
         {
             Log.Warning($"Preferences could not be read: {e.Message}");
+            KeepAside(path, text);
+            loaded.Clear();
         }
         return loaded;
+    }
+
+    /// <summary>Keeps an unreadable store file beside it before the next save replaces it.</summary>
+    static void KeepAside(string path, string text)
+    {
+        var copy = Path.Combine(Path.GetDirectoryName(path) ?? "", $"preferences.unreadable-{DateTime.UtcNow.Ticks}.json");
+        try
+        {
+            AtomicFile.WriteAllText(copy, text);
+            Log.Warning("Unreadable preferences kept as " + Path.GetFileName(copy));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"Unreadable preferences could not be kept: {e.Message}");
+        }
     }
 
     static void CheckRead() { if (FailReads) throw new PreferencesException("Preferences are unavailable"); }
@@ -128,6 +159,7 @@ public static class Preferences
             values = null;
             loadedFrom = null;
             FailReads = FailWrites = false;
+            ReadFile = File.ReadAllText;
         }
     }
 }

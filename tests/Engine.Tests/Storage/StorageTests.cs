@@ -112,6 +112,32 @@ public sealed class PreferencesTests : SceneTest
         using var log = Log.Capture();
         Assert.Equal(0, Preferences.GetInt("i"));
         Assert.Contains(log.Texts(LogLevel.Warning), t => t.StartsWith("Preferences could not be read: ", StringComparison.Ordinal));
+
+        // The unreadable file is kept beside the store before a save replaces it.
+        Preferences.SetInt("i", 1);
+        Preferences.Save();
+        var kept = Directory.GetFiles(Path.GetDirectoryName(Preferences.FilePath)!, "preferences.unreadable-*.json");
+        Assert.Single(kept);
+        Assert.Equal(contents, File.ReadAllText(kept[0]));
+    }
+
+    [Fact]
+    public void A_store_file_that_cannot_be_read_is_a_store_failure_and_is_never_saved_over()
+    {
+        Preferences.SetString("kept", "가");
+        Preferences.Save();
+        Preferences.Reset();
+        var saved = File.ReadAllText(Preferences.FilePath);
+
+        Preferences.ReadFile = _ => throw new IOException("disk busy");
+        Assert.Throws<PreferencesException>(() => Preferences.GetString("kept"));
+        Assert.Throws<PreferencesException>(() => Preferences.SetString("other", "x"));
+        Assert.Throws<PreferencesException>(() => Preferences.Save());
+        Assert.Equal(saved, File.ReadAllText(Preferences.FilePath));
+
+        // Once the file reads again, nothing was lost.
+        Preferences.ReadFile = File.ReadAllText;
+        Assert.Equal("가", Preferences.GetString("kept"));
     }
 
     [Fact]
