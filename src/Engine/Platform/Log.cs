@@ -26,8 +26,14 @@ public static class Log
             if (ConsoleEnabled)
             {
                 var writer = level == LogLevel.Info ? Console.Out : Console.Error;
-                writer.WriteLine(message);
-                writer.Flush();
+                // A closed console (the harness went away) must not turn logging into a crash.
+                try
+                {
+                    writer.WriteLine(message);
+                    writer.Flush();
+                }
+                catch (IOException) { }
+                catch (ObjectDisposedException) { }
             }
             listeners = Listeners.Count == 0 ? Array.Empty<Action<LogLevel, string>>() : Listeners.ToArray();
         }

@@ -31,10 +31,15 @@ public static class Time
     public static float DeltaTime { get; private set; }
     /// <summary>Seconds of the current frame, regardless of <see cref="TimeScale"/>.</summary>
     public static float UnscaledDeltaTime { get; private set; }
+    // Accumulated in double precision: a float sum stops advancing after long uptimes (the room server).
+    static double elapsed, unscaledTime;
+
     /// <summary>Scaled seconds since start-up, as of this frame.</summary>
-    public static float Elapsed { get; private set; }
+    public static float Elapsed => (float)elapsed;
     /// <summary>Unscaled seconds since start-up, as of this frame.</summary>
-    public static float UnscaledTime { get; private set; }
+    public static float UnscaledTime => (float)unscaledTime;
+    /// <summary>Scaled seconds since start-up in double precision.</summary>
+    public static double ElapsedPrecise => elapsed;
     /// <summary>Frames begun since start-up.</summary>
     public static int FrameCount { get; private set; }
     public static float TimeScale { get; set; } = 1f;
@@ -56,8 +61,8 @@ public static class Time
         if (!float.IsFinite(unscaledDelta) || unscaledDelta < 0f) unscaledDelta = 0f;
         UnscaledDeltaTime = unscaledDelta;
         DeltaTime = unscaledDelta * TimeScale;
-        UnscaledTime += unscaledDelta;
-        Elapsed += DeltaTime;
+        unscaledTime += unscaledDelta;
+        elapsed += DeltaTime;
         FrameCount++;
     }
 
@@ -65,7 +70,8 @@ public static class Time
     public static void Reset(IRealClock? replacement = null)
     {
         UseClock(replacement ?? new StopwatchClock());
-        DeltaTime = UnscaledDeltaTime = Elapsed = UnscaledTime = 0f;
+        DeltaTime = UnscaledDeltaTime = 0f;
+        elapsed = unscaledTime = 0;
         FrameCount = 0;
         TimeScale = 1f;
     }

@@ -21,9 +21,9 @@ public sealed class WaitFrames(int frames) : RoutineWait
 /// <summary>Waits for seconds of scaled time.</summary>
 public sealed class WaitSeconds(float seconds) : RoutineWait
 {
-    float until;
-    internal override void Begin() => until = Time.Elapsed + seconds;
-    internal override bool Ready() => Time.Elapsed >= until;
+    double until;
+    internal override void Begin() => until = Time.ElapsedPrecise + seconds;
+    internal override bool Ready() => Time.ElapsedPrecise >= until;
 }
 
 /// <summary>Waits for seconds of real time.</summary>

@@ -423,6 +423,19 @@ public sealed class RoutineTests : SceneTest
     }
 
     [Fact]
+    public void Scaled_waits_still_end_after_months_of_uptime()
+    {
+        // Sixty days of frames in large steps: a single-precision clock could no longer add 1/60 s.
+        for (int i = 0; i < 60; i++) Frames(1, 86_400f);
+        var log = new List<string>();
+        MakeHost().StartRoutine(Steps(log, new WaitSeconds(0.05f)));
+        Frames(2);
+        Assert.DoesNotContain(log, s => s.StartsWith("end", StringComparison.Ordinal));
+        Frames(2);
+        Assert.Contains(log, s => s.StartsWith("end", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void A_routine_cannot_start_on_a_disabled_component()
     {
         var host = MakeHost();
