@@ -158,6 +158,23 @@ public static class AudioMixer
             }
     }
 
+    /// <summary>
+    /// Whether a source sounds in mixer frames [start, end): a delayed start due in them begins
+    /// playing, <paramref name="offset"/> frames in.
+    /// </summary>
+    static bool Sounds(AudioSource s, long start, long end, out long offset)
+    {
+        offset = 0;
+        if (s.state == AudioSource.PlayState.Scheduled)
+        {
+            if (s.startFrame >= end) return false;
+            offset = Math.Max(0, s.startFrame - start);
+            s.state = AudioSource.PlayState.Playing;
+            s.position = 0;
+        }
+        return s.state == AudioSource.PlayState.Playing;
+    }
+
     /// <summary>Moves every source on by <paramref name="frames"/> without computing samples.</summary>
     static void Advance(long frames)
     {
@@ -166,15 +183,7 @@ public static class AudioMixer
         {
             var clip = s.Clip;
             if (clip == null || clip.Samples == 0) { s.state = AudioSource.PlayState.Stopped; continue; }
-            long offset = 0;
-            if (s.state == AudioSource.PlayState.Scheduled)
-            {
-                if (s.startFrame >= end) continue;
-                offset = Math.Max(0, s.startFrame - start);
-                s.state = AudioSource.PlayState.Playing;
-                s.position = 0;
-            }
-            if (s.state != AudioSource.PlayState.Playing) continue;
+            if (!Sounds(s, start, end, out long offset)) continue;
             double step = s.Pitch * clip.Frequency / (double)OutputRate;
             s.position += step * (frames - offset);
             if (s.position >= clip.Samples)
@@ -197,16 +206,8 @@ public static class AudioMixer
         {
             var clip = s.Clip;
             if (clip == null || clip.Samples == 0) { s.state = AudioSource.PlayState.Stopped; continue; }
-            int offset = 0;
-            if (s.state == AudioSource.PlayState.Scheduled)
-            {
-                if (s.startFrame >= end) continue;
-                offset = (int)Math.Max(0, s.startFrame - start);
-                s.state = AudioSource.PlayState.Playing;
-                s.position = 0;
-            }
-            if (s.state != AudioSource.PlayState.Playing) continue;
-            MixSource(s, clip, span, offset, frames);
+            if (!Sounds(s, start, end, out long offset)) continue;
+            MixSource(s, clip, span, (int)offset, frames);
         }
         for (int i = 0; i < span.Length; i++)
             span[i] = Math.Clamp(span[i], -1f, 1f);

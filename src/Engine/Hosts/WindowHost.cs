@@ -92,8 +92,17 @@ public sealed class WindowHost : IDisposable
 
     static void SaveScreen(string path)
     {
-        var folder = Path.GetDirectoryName(Path.GetFullPath(path));
-        if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
+        // The path may come from the command line; a bad one fails the shot, not the frame.
+        try
+        {
+            var folder = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Log.Warning($"Screenshot could not be written: {path}");
+            return;
+        }
         // Draw calls are batched; flush them so the read-back sees the whole frame.
         Rlgl.DrawRenderBatchActive();
         var image = Raylib.LoadImageFromScreen();

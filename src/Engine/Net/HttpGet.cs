@@ -109,8 +109,9 @@ public sealed class HttpGet : IDisposable
 
         var message = new HttpRequestMessage(HttpMethod.Get, uri);
         foreach (var (name, value) in Headers) message.Headers.TryAddWithoutValidation(name, value);
-        client = new HttpClient(handler, disposeHandler: true) { Timeout = Timeout.InfiniteTimeSpan };
-        _ = Run(client, message, cancel.Token);
+        var http = new HttpClient(handler, disposeHandler: true) { Timeout = Timeout.InfiniteTimeSpan };
+        lock (gate) client = http;
+        _ = Run(http, message, cancel.Token);
     }
 
     async Task Run(HttpClient http, HttpRequestMessage message, CancellationToken token)
@@ -136,6 +137,23 @@ public sealed class HttpGet : IDisposable
         {
             Finish(0, "", e.Message, cancelRequest: false);
         }
+        finally
+        {
+            // The client and its connections serve this one request: free them as soon as it
+            // ends, not when (or if) the caller disposes.
+            ReleaseClient();
+        }
+    }
+
+    void ReleaseClient()
+    {
+        HttpClient? owned;
+        lock (gate)
+        {
+            owned = client;
+            client = null;
+        }
+        owned?.Dispose();
     }
 
     async Task<string> ReadBody(HttpResponseMessage response, CancellationToken token)
@@ -181,14 +199,11 @@ public sealed class HttpGet : IDisposable
     public void Dispose()
     {
         Abort();
-        HttpClient? owned;
         lock (gate)
         {
             if (disposed) return;
             disposed = true;
-            owned = client;
-            client = null;
         }
-        owned?.Dispose();
+        ReleaseClient();
     }
 }

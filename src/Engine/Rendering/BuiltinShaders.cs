@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Ostrand.Engine.Rendering;
 
 /// <summary>
@@ -131,9 +129,9 @@ internal static class BuiltinShaders
             vec3 v = ViewVector(vWorldPos);
             vec3 h = normalize(l + v);
             float power = exp2(10.0 * _Glossiness + 1.0);
-            float spec = pow(max(dot(n, h), 0.0), power) * _Glossiness * 0.35 * _SpecularHighlights;
+            float highlight = pow(max(dot(n, h), 0.0), power) * _Glossiness * 0.35 * _SpecularHighlights;
             vec3 specColor = mix(vec3(1.0), albedo.rgb, _Metallic);
-            vec3 color = diffuse * (uAmbient + uLightColor * ndl * shadow) + specColor * uLightColor * spec * ndl * shadow;
+            vec3 color = diffuse * (uAmbient + uLightColor * ndl * shadow) + specColor * uLightColor * highlight * ndl * shadow;
         #ifdef _EMISSION
             color += _EmissionColor.rgb * texture(_EmissionMap, vUV).rgb;
         #endif
@@ -223,6 +221,4 @@ internal static class BuiltinShaders
         fallbacks[name] = t;
         return t;
     }
-
-    internal static Vector4 Vec(Color c) => c.ToVector4();
 }

@@ -77,10 +77,10 @@ internal sealed unsafe class GpuProgram
             if ((variant & (1 << i)) != 0) defines.Append("#define ").Append(shader.keywords[i]).Append('\n');
         string vs = defines + BuiltinShaders.VertexPrelude + "\n" + shader.VertexSource;
         string fs = defines + BuiltinShaders.FragmentPrelude + "\n" + shader.FragmentSource;
-        uint v = Compile(vs, 0x8B31);
-        uint f = Compile(fs, 0x8B30);
-        uint id = v != 0 && f != 0 ? Rlgl.LoadShaderProgram(v, f) : 0;
-        if (id == 0)
+        // The graphics layer's own loader deletes the stage objects once linked; a failed link
+        // gives its default program, which is no program of ours.
+        uint id = Load(vs, fs);
+        if (id == 0 || id == Rlgl.GetShaderIdDefault())
         {
             Log.Warning($"Shader {shader.Name} could not be built on this device");
             shader.MarkUnsupported();
@@ -89,10 +89,13 @@ internal sealed unsafe class GpuProgram
         return new GpuProgram(id, shader);
     }
 
-    static uint Compile(string source, int type)
+    static uint Load(string vertex, string fragment)
     {
-        var bytes = Encoding.UTF8.GetBytes(source + "\0");
-        fixed (byte* p = bytes) return Rlgl.CompileShader((sbyte*)p, type);
+        var vs = Encoding.UTF8.GetBytes(vertex + "\0");
+        var fs = Encoding.UTF8.GetBytes(fragment + "\0");
+        fixed (byte* v = vs)
+        fixed (byte* f = fs)
+            return Rlgl.LoadShaderCode((sbyte*)v, (sbyte*)f);
     }
 
     public void Release()

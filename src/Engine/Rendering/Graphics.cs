@@ -205,7 +205,7 @@ internal static class MeshBuilder
     {
         var verts = new List<Vector3>(); var norms = new List<Vector3>(); var uvs = new List<Vector2>(); var tris = new List<int>();
         float half = MathF.Max(0f, height * 0.5f - radius);
-        int rings = capRings * 2 + 1; // top cap rings, one straight band, bottom cap rings
+        // Top cap rings, then bottom cap rings; the band between them is the straight side.
         var ringTheta = new List<(float Theta, float Offset)>();
         for (int i = 0; i <= capRings; i++) ringTheta.Add((i * MathF.PI * 0.5f / capRings, half));
         for (int i = capRings; i <= 2 * capRings; i++) ringTheta.Add((i * MathF.PI * 0.5f / capRings, -half));
@@ -227,7 +227,6 @@ internal static class MeshBuilder
                 int o = i * (sides + 1) + j;
                 tris.AddRange(new[] { o, o + 1, o + sides + 1, o + 1, o + sides + 2, o + sides + 1 });
             }
-        _ = rings;
         return Finish(verts, norms, uvs, tris);
     }
 

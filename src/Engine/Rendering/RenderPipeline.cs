@@ -7,6 +7,8 @@ namespace Ostrand.Engine.Rendering;
 public static class RenderPipeline
 {
     static readonly List<(int Order, Action Draw)> passes = new();
+    // Index of the pass drawing now (-1 outside a frame), kept right as passes come and go.
+    static int running = -1;
 
     public static void Add(int order, Action draw)
     {
@@ -14,17 +16,31 @@ public static class RenderPipeline
         int at = passes.Count;
         while (at > 0 && passes[at - 1].Order > order) at--;
         passes.Insert(at, (order, draw));
+        if (running >= 0 && at <= running) running++;
     }
 
-    public static void Remove(Action draw) => passes.RemoveAll(p => p.Draw == draw);
+    /// <summary>Removes a pass; one removed while the passes draw (itself too) never makes the next one miss its turn.</summary>
+    public static void Remove(Action draw)
+    {
+        for (int i = passes.Count - 1; i >= 0; i--)
+        {
+            if (passes[i].Draw != draw) continue;
+            passes.RemoveAt(i);
+            if (running >= 0 && i <= running) running--;
+        }
+    }
 
     internal static void Draw()
     {
-        for (int i = 0; i < passes.Count; i++)
+        try
         {
-            try { passes[i].Draw(); }
-            catch (Exception e) { Log.Error($"Render pass failed: {e}"); }
+            for (running = 0; running < passes.Count; running++)
+            {
+                try { passes[running].Draw(); }
+                catch (Exception e) { Log.Error($"Render pass failed: {e}"); }
+            }
         }
+        finally { running = -1; }
     }
 
     public static void Reset() => passes.Clear();

@@ -161,12 +161,7 @@ public sealed class Texture2D : Texture
                 var c = bitmap.GetPixel(x, y);
                 copy[(h - 1 - y) * w + x] = new Color32(c.Red, c.Green, c.Blue, c.Alpha);
             }
-        ReleaseGpu();
-        width = w;
-        height = h;
-        pixels = copy;
-        dirty = true;
-        samplerDirty = true;
+        ReplacePixels(w, h, copy);
         return true;
     }
 

@@ -88,7 +88,20 @@ public sealed class Routine
         {
             if (waitOneFrame) waitOneFrame = false;
             else if (awaited != null) { if (!awaited.IsDone) return; awaited = null; }
-            else if (wait != null) { if (!wait.Ready()) return; wait = null; }
+            else if (wait != null)
+            {
+                // A wait condition is caller code: its failure ends this routine, not the frame.
+                bool ready;
+                try { ready = wait.Ready(); }
+                catch (Exception e)
+                {
+                    Log.Error($"{Owner.GetType().Name} routine failed: {e}");
+                    Stop();
+                    return;
+                }
+                if (!ready) return;
+                wait = null;
+            }
         }
 
         while (!IsDone && stack.Count > 0)

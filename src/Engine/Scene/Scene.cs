@@ -17,6 +17,8 @@ public static class Scene
     static readonly List<Component> scratch = new();
     static readonly List<Routine> routineScratch = new();
     static long nextOrder;
+    // Index of the frame-end hook running now (-1 outside them), kept right as hooks come and go.
+    static int runningHook = -1;
 
     /// <summary>True while <see cref="RunFrame"/> runs.</summary>
     public static bool InFrame { get; private set; }
@@ -185,9 +187,19 @@ public static class Scene
         int at = frameEndHooks.Count;
         while (at > 0 && frameEndHooks[at - 1].Order > order) at--;
         frameEndHooks.Insert(at, (order, hook));
+        if (runningHook >= 0 && at <= runningHook) runningHook++;
     }
 
-    public static void RemoveFrameEndHook(Action hook) => frameEndHooks.RemoveAll(h => h.Hook == hook);
+    /// <summary>Removes a hook; one removed while the hooks run (itself too) never makes the next one miss its turn.</summary>
+    public static void RemoveFrameEndHook(Action hook)
+    {
+        for (int i = frameEndHooks.Count - 1; i >= 0; i--)
+        {
+            if (frameEndHooks[i].Hook != hook) continue;
+            frameEndHooks.RemoveAt(i);
+            if (runningHook >= 0 && i <= runningHook) runningHook--;
+        }
+    }
 
     /// <summary>One frame: start, update, routines, late update, frame-end hooks, then destroys.</summary>
     public static void RunFrame(float unscaledDelta)
@@ -214,17 +226,19 @@ public static class Scene
             foreach (var c in scratch)
                 if (c.started && c.IsActiveAndEnabled) Invoke(c, nameof(Component.LateUpdate), static x => x.LateUpdate());
 
-            for (int i = 0; i < frameEndHooks.Count; i++)
+            for (runningHook = 0; runningHook < frameEndHooks.Count; runningHook++)
             {
-                try { frameEndHooks[i].Hook(); }
+                try { frameEndHooks[runningHook].Hook(); }
                 catch (Exception e) { Log.Error($"Frame hook failed: {e}"); }
             }
+            runningHook = -1;
 
             FlushDestroys();
         }
         finally
         {
             scratch.Clear();
+            runningHook = -1;
             InFrame = false;
         }
     }
@@ -278,8 +292,9 @@ public static class Scene
 
     internal static void StopRoutines(Component owner)
     {
-        foreach (var r in routines)
-            if (r.Owner == owner) r.Stop();
+        // By index: a stopped routine's finally block may start another routine.
+        for (int i = 0; i < routines.Count; i++)
+            if (routines[i].Owner == owner) routines[i].Stop();
     }
 
     static void StepRoutines()

@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 
@@ -48,7 +47,8 @@ public static class Preferences
                 foreach (var (key, node) in obj)
                     if (node != null) loaded[key] = node.DeepClone();
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
+        // A repeated key surfaces as ArgumentException only when the object is walked.
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException or ArgumentException)
         {
             Log.Warning($"Preferences could not be read: {e.Message}");
         }
@@ -130,6 +130,4 @@ public static class Preferences
             FailReads = FailWrites = false;
         }
     }
-
-    internal static string Describe(float value) => value.ToString("R", CultureInfo.InvariantCulture);
 }

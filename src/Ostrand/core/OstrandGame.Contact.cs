@@ -1,5 +1,6 @@
 using System.Numerics;
 using Ostrand.Engine;
+using Ostrand.Engine.Rendering;
 
 namespace Ostrand;
 
@@ -177,13 +178,16 @@ public sealed partial class OstrandGame
 
     static void HideRiderPresentation(OstrandRider rider)
     {
-        foreach (var line in new[] { rider.Line, rider.PaintLip })
-        {
-            if (!line.Exists()) continue;
-            line.PositionCount = 0;
-            line.Enabled = false;
-        }
+        HideLine(rider.Line);
+        HideLine(rider.PaintLip);
         if (rider.Model.Exists()) rider.Model.SetActive(false);
+    }
+
+    static void HideLine(LineRenderer? line)
+    {
+        if (!line.Exists()) return;
+        line.PositionCount = 0;
+        line.Enabled = false;
     }
 
     /// <summary>Eliminates every living rider left without land, in the captor's favour when there is one.</summary>

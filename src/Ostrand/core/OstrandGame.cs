@@ -1,5 +1,6 @@
 using System.Numerics;
 using Ostrand.Engine;
+using Ostrand.Engine.Rendering;
 
 namespace Ostrand;
 
@@ -49,7 +50,7 @@ public sealed partial class OstrandGame : Component
     public string Message = "";
     public string Result = "";
     public float MessageUntil;
-    public Component? GameCamera;
+    public Camera? GameCamera;
     public OstrandHud? Hud;
     public OstrandSound? Sound;
     public OstrandAnnouncer? Announcer;

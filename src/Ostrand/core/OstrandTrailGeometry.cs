@@ -9,6 +9,10 @@ public static class OstrandTrailGeometry
     public const int CompactTarget = 2048;
     const float Tolerance = 0.01f;
 
+    // Scratch kept between calls: thinning runs inside the simulation step, on the main thread only.
+    static bool[] keepScratch = Array.Empty<bool>();
+    static readonly Stack<(int, int)> rangeScratch = new();
+
     /// <summary>
     /// When the rider's trail has more than 4096 points, keeps at most 2048 of them (the points that
     /// matter most to its shape, first and last always) and raises the trail epoch once.
@@ -19,8 +23,9 @@ public static class OstrandTrailGeometry
         int n = points.Count;
         if (n <= CompactThreshold) return;
 
-        var keep = new bool[n];
-        var ranges = new Stack<(int, int)>();
+        if (keepScratch.Length < n) keepScratch = new bool[Math.Max(n, keepScratch.Length * 2)];
+        var keep = keepScratch;
+        var ranges = rangeScratch;
         float tolerance = Tolerance;
         while (Mark(points, keep, ranges, tolerance) > CompactTarget) tolerance *= 2f;
 
@@ -34,8 +39,8 @@ public static class OstrandTrailGeometry
     // Douglas-Peucker marks at one tolerance; returns the number of points kept.
     static int Mark(List<Vector2> points, bool[] keep, Stack<(int, int)> ranges, float tolerance)
     {
-        Array.Clear(keep);
         int last = points.Count - 1;
+        Array.Clear(keep, 0, points.Count);
         keep[0] = keep[last] = true;
         int kept = 2;
         float limit = tolerance * tolerance;

@@ -302,8 +302,52 @@ public sealed class OstrandVisuals : Component
 
     protected internal override void OnDestroy() => ReleaseAssets();
 
-    /// <summary>Presents the scene for a state and the equipped tier.</summary>
-    public void Present(OstrandState state, int equippedTier) { }
+    /// <summary>
+    /// Presents the scene for a state: the field while riding or on the results, with the camera
+    /// following the rider; otherwise the garage diorama in its framing.
+    /// </summary>
+    public void Present(OstrandState state, int equippedTier)
+    {
+        var camera = GameCamera;
+        if (!camera.Exists()) return;
+
+        bool riding = state == OstrandState.Playing && Application.IsFocused;
+        if (rideQuality != null && rideQuality.Observe(riding, Time.UnscaledDeltaTime)) rideQuality.Apply(camera, sun);
+
+        bool field = state is OstrandState.Playing or OstrandState.Ended;
+        world?.SceneObject.SetActive(field);
+        showroom?.SceneObject.SetActive(!field);
+
+        if (field)
+        {
+            var game = GetComponent<OstrandGame>();
+            var followed = game?.Player;
+            if (followed == null) return;
+            if (cameraFrame != Time.FrameCount)
+            {
+                var board = game!.Board;
+                float fraction = board == null ? 0f : board.Count(followed.Id) / (float)(board.Width * board.Height);
+                cameraRig.Step(followed.Position, followed.Angle, fraction, Time.UnscaledDeltaTime);
+                cameraFrame = Time.FrameCount;
+            }
+            cameraRig.Apply(camera);
+            return;
+        }
+
+        if (state is OstrandState.Ready or OstrandState.RoomLobby) SetPreviewTier(equippedTier);
+        FrameGarage(camera);
+    }
+
+    /// <summary>The garage framing: the studio seen from the front and above, shifted aside in landscape.</summary>
+    void FrameGarage(Camera camera)
+    {
+        bool portrait = Screen.Width < Screen.Height;
+        camera.OrthographicSize = portrait ? 15f : 11.8f;
+        float dx = portrait ? -1f : -6.8f;
+        camera.Transform.Position = studio + new Vector3(dx, 24.8f, -22f);
+        camera.Transform.LookAt(studio + new Vector3(dx, 0.8f, 0f));
+        if (ring != null) ring.LocalRotation = Rotations.Euler(0f, 6f * Time.UnscaledTime, 0f);
+    }
 
     /// <summary>Draws the riders on the board.</summary>
     public void RenderRiders(List<OstrandRider> riders, TerritoryBoard board) { }
@@ -327,8 +371,14 @@ public sealed class OstrandVisuals : Component
     /// <summary>Seats a rider's model and lines.</summary>
     public void CreateRider(OstrandRider rider, int tier) { }
 
-    /// <summary>The camera focus jumps to a point.</summary>
-    public void SnapCamera(System.Numerics.Vector2 point) { }
+    /// <summary>The camera focus jumps to a point, with the view of the player's share.</summary>
+    public void SnapCamera(System.Numerics.Vector2 point)
+    {
+        var board = GetComponent<OstrandGame>()?.Board;
+        float fraction = board == null ? 0f : board.Count(1) / (float)(board.Width * board.Height);
+        cameraRig.Snap(point, fraction);
+        cameraFrame = -1;
+    }
 
     /// <summary>Glow, HUD feedback and paint spray of a capture.</summary>
     public void CaptureBurst(System.Numerics.Vector2 point, int gained) { }

@@ -31,6 +31,19 @@ public sealed class WindowHostTests : SceneTest
     }
 
     [Fact]
+    public void A_screenshot_path_that_cannot_be_made_fails_the_shot_and_not_the_frame()
+    {
+        TestWindow.Open();
+        var blocker = Path.Combine(DataRoot, "file");
+        Directory.CreateDirectory(DataRoot);
+        File.WriteAllText(blocker, "");
+        using var log = Log.Capture();
+        TestWindow.Frame(Path.Combine(blocker, "shot.png"));
+        TestWindow.Frame();
+        Assert.Contains(log.Texts(LogLevel.Warning), t => t.StartsWith("Screenshot could not be written: ", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void Escape_is_not_the_exit_key()
     {
         TestWindow.Open();

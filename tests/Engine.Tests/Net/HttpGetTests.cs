@@ -43,6 +43,27 @@ public sealed class HttpGetTests : SceneTest
         Assert.Equal("1", header);
     }
 
+    sealed class CountingHandler : HttpMessageHandler
+    {
+        public volatile bool Disposed;
+        protected override Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken token) =>
+            Task.FromResult(new HttpResponseMessage(HttpStatusCode.OK) { Content = new StringContent("ok") });
+        protected override void Dispose(bool disposing) { Disposed = true; base.Dispose(disposing); }
+    }
+
+    [Fact]
+    public void A_finished_request_frees_its_client_without_waiting_for_dispose()
+    {
+        var handler = new CountingHandler();
+        HttpGet.HandlerFactory = () => handler;
+        var request = new HttpGet("https://example.invalid/", 2);
+        request.Send();
+        Assert.True(Settle(request));
+        Assert.True(SpinWait.SpinUntil(() => handler.Disposed, 5000));
+        Assert.Equal("ok", request.Text);
+        request.Dispose();
+    }
+
     [Theory]
     [InlineData(HttpStatusCode.NotFound, "HTTP 404")]
     [InlineData(HttpStatusCode.Found, HttpGet.RedirectError)]

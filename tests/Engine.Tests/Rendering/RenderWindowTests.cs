@@ -95,6 +95,24 @@ public sealed class RenderWindowTests : SceneTest
         Near(new SKColor(128, 128, 128), bitmap.GetPixel((int)(w / 2 - (east.X - w / 2)), h / 2));
     }
 
+    [Theory]
+    [InlineData("does not compile", "void main() { fragColor = ; }")]
+    [InlineData("does not link", "vec4 Missing(); void main() { fragColor = Missing(); }")]
+    public void A_shader_the_device_refuses_is_unsupported_and_draws_nothing(string name, string body)
+    {
+        var cam = TopDownCamera();
+        const string vertex = "void main() { gl_Position = uViewProj * (uModel * vec4(inPosition, 1.0)); }";
+        var shader = new Shader("Broken " + name, vertex, "out vec4 fragColor;\n" + body);
+        Box("Broken", Vector3.Zero, Vector3.One, new Material(shader));
+        using var log = Log.Capture();
+        var path = Path.Combine(shots, "broken-shader.png");
+        TestWindow.Frame(path);
+        Assert.False(shader.IsSupported);
+        Assert.Contains($"Shader Broken {name} could not be built on this device", log.Texts(LogLevel.Warning));
+        using var bitmap = SKBitmap.Decode(path);
+        Near(new SKColor(128, 128, 128), At(bitmap, cam, Vector3.Zero));
+    }
+
     [Fact]
     public void Texture_rows_start_at_the_bottom_and_back_faces_are_culled()
     {

@@ -172,6 +172,58 @@ public sealed class LifecycleTests : SceneTest
         Assert.Equal(new[] { "hook1", "hook3", "hook5", "hook0", "hook2", "hook4", "a.LateUpdate" }, log);
     }
 
+    /// <summary>Hooks a, b and c (orders 1, 2, 3); a changes the list while it runs. What ran in this frame and the next.</summary>
+    public static IEnumerable<object[]> HookChanges() => new[]
+    {
+        new object[] { "a removes itself", "abc bc" },
+        new object[] { "a removes b", "ac ac" },
+        new object[] { "a adds d after c", "abcd abcd" },
+        new object[] { "a adds d before itself", "abc dabc" },
+    };
+
+    static string RunHookChange(string change, Action<int, Action> add, Action<Action> remove, Action run)
+    {
+        var ran = new System.Text.StringBuilder();
+        Action b = () => ran.Append('b'), c = () => ran.Append('c'), d = () => ran.Append('d');
+        Action? a = null;
+        bool changed = false;
+        a = () =>
+        {
+            ran.Append('a');
+            if (changed) return;
+            changed = true;
+            switch (change)
+            {
+                case "a removes itself": remove(a!); break;
+                case "a removes b": remove(b); break;
+                case "a adds d after c": add(4, d); break;
+                default: add(0, d); break;
+            }
+        };
+        add(1, a);
+        add(2, b);
+        add(3, c);
+        run();
+        ran.Append(' ');
+        run();
+        return ran.ToString();
+    }
+
+    [Theory]
+    [MemberData(nameof(HookChanges))]
+    public void Frame_end_hooks_changed_by_a_hook_neither_skip_nor_repeat(string change, string expected)
+    {
+        Assert.Equal(expected, RunHookChange(change, Scene.AddFrameEndHook, Scene.RemoveFrameEndHook, () => Frames(1)));
+    }
+
+    [Theory]
+    [MemberData(nameof(HookChanges))]
+    public void Render_passes_changed_by_a_pass_neither_skip_nor_repeat(string change, string expected)
+    {
+        Assert.Equal(expected, RunHookChange(change, Ostrand.Engine.Rendering.RenderPipeline.Add,
+            Ostrand.Engine.Rendering.RenderPipeline.Remove, Ostrand.Engine.Rendering.RenderPipeline.Draw));
+    }
+
     [Fact]
     public void Components_added_during_a_frame_start_on_the_next_frame()
     {
@@ -190,7 +242,7 @@ public sealed class LifecycleTests : SceneTest
 
 public sealed class RoutineTests : SceneTest
 {
-    sealed class Host : Component { }
+    sealed class RoutineHost : Component { }
 
     static IEnumerator Steps(List<string> log, params object?[] waits)
     {
@@ -203,7 +255,7 @@ public sealed class RoutineTests : SceneTest
         log.Add($"end@{Time.FrameCount}");
     }
 
-    Host MakeHost() => new SceneObject("routines").AddComponent<Host>();
+    RoutineHost MakeHost() => new SceneObject("routines").AddComponent<RoutineHost>();
 
     [Fact]
     public void A_routine_runs_at_once_to_its_first_wait_then_once_a_frame()
@@ -303,7 +355,26 @@ public sealed class RoutineTests : SceneTest
         var routine = MakeHost().StartRoutine(Bad());
         Frames(3);
         Assert.True(routine.IsDone);
-        Assert.Contains(capture.Texts(LogLevel.Error), t => t.StartsWith("Host routine failed", StringComparison.Ordinal) && t.Contains("routine broke"));
+        Assert.Contains(capture.Texts(LogLevel.Error), t => t.StartsWith("RoutineHost routine failed", StringComparison.Ordinal) && t.Contains("routine broke"));
+    }
+
+    [Fact]
+    public void A_throwing_wait_condition_stops_its_routine_and_the_frame_goes_on()
+    {
+        using var capture = Log.Capture();
+        var log = new List<string>();
+        IEnumerator Bad()
+        {
+            try { yield return new WaitUntil(() => throw new InvalidOperationException("condition broke")); }
+            finally { log.Add("finally"); }
+        }
+        var host = MakeHost();
+        var broken = host.StartRoutine(Bad());
+        var healthy = host.StartRoutine(Steps(log, null, null));
+        Frames(3);
+        Assert.True(broken.IsDone);
+        Assert.Equal(new[] { "step0@0", "finally", "step1@1", "end@2" }, log);
+        Assert.Contains(capture.Texts(LogLevel.Error), t => t.StartsWith("RoutineHost routine failed", StringComparison.Ordinal) && t.Contains("condition broke"));
     }
 
     [Theory]
@@ -333,12 +404,31 @@ public sealed class RoutineTests : SceneTest
     }
 
     [Fact]
+    public void A_finally_block_may_start_a_routine_while_its_component_is_destroyed()
+    {
+        var host = MakeHost();
+        var log = new List<string>();
+        IEnumerator Tidy() { log.Add("tidy"); yield break; }
+        IEnumerator Body()
+        {
+            try { while (true) yield return null; }
+            finally { host.StartRoutine(Tidy()); }
+        }
+        var routine = host.StartRoutine(Body());
+        Frames(1);
+        Scene.DestroyImmediate(host);
+        Frames(1);
+        Assert.True(routine.IsDone);
+        Assert.Equal(new[] { "tidy" }, log);
+    }
+
+    [Fact]
     public void A_routine_cannot_start_on_a_disabled_component()
     {
         var host = MakeHost();
         host.Enabled = false;
         var log = new List<string>();
-        var routine = host.StartRoutine(Steps(log, null));
+        var routine = host.StartRoutine(Steps(log, new object?[] { null }));
         Assert.True(routine.IsDone);
         Assert.Empty(log);
     }

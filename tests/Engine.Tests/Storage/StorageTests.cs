@@ -102,11 +102,13 @@ public sealed class PreferencesTests : SceneTest
         Assert.False(Preferences.HasKey("i"));
     }
 
-    [Fact]
-    public void A_corrupt_store_file_reads_as_empty_with_a_warning()
+    [Theory]
+    [InlineData("{ not json")]
+    [InlineData("{\"i\":1,\"i\":2}")]
+    public void A_corrupt_store_file_reads_as_empty_with_a_warning(string contents)
     {
         Directory.CreateDirectory(Path.GetDirectoryName(Preferences.FilePath)!);
-        File.WriteAllText(Preferences.FilePath, "{ not json");
+        File.WriteAllText(Preferences.FilePath, contents);
         using var log = Log.Capture();
         Assert.Equal(0, Preferences.GetInt("i"));
         Assert.Contains(log.Texts(LogLevel.Warning), t => t.StartsWith("Preferences could not be read: ", StringComparison.Ordinal));
