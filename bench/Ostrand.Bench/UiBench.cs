@@ -1,3 +1,5 @@
+using System.Diagnostics;
+using System.Globalization;
 using System.Numerics;
 using Ostrand.Engine;
 using Ostrand.Engine.Hosts;
@@ -12,10 +14,24 @@ namespace Ostrand.Bench;
 /// <summary>
 /// Layout and drawing of a screen-sized tree: 2,000 elements, 500 of them Korean labels; then
 /// 200 nine-sliced texture backgrounds, on screen and into a render texture. Drawing is
-/// measured only when a display is available (run under Xvfb).
+/// measured only when a display is available (run under Xvfb). Each frame of the tree is
+/// printed three ways, medians over the same kind of frame:
+/// <list type="bullet">
+/// <item><c>layer</c>: our UI layer's own CPU work for the frame, panel update (style, layout)
+/// and draw (tree walk, geometry, text, batching), with every call into the graphics layer
+/// replaced by a counting stand-in. This is the number the 4 ms target is about.</item>
+/// <item><c>pass</c>: the same update and draw with the real submission: plus Raylib's batch
+/// taking in every vertex and, when it is drawn, Mesa's llvmpipe, which does vertex work and
+/// binning inside the draw calls on our thread.</item>
+/// <item><c>frame</c>: the whole window frame: begin, clear, the pass, and the buffer swap, where
+/// llvmpipe finishes rasterising.</item>
+/// </list>
+/// Bytes allocated are those of update and draw per frame, measured in the stubbed run.
 /// </summary>
 public sealed class UiBench : IBenchmarkSuite
 {
+    const int WarmUp = 10, Frames = 60;
+
     public string Name => "ui";
 
     static UiPanel Build(out int elements, out int labels)
@@ -104,6 +120,79 @@ public sealed class UiBench : IBenchmarkSuite
         return panel;
     }
 
+    /// <summary>The real runs first (pass and frame in the same frames), then the stubbed one.</summary>
+    static void MeasureFrames(BenchReport report, string label, UiPanel panel, Action? change)
+    {
+        var pass = new double[Frames];
+        var whole = new double[Frames];
+        for (int i = -WarmUp; i < Frames; i++)
+        {
+            change?.Invoke();
+            long t0 = Stopwatch.GetTimestamp();
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(Raylib_cs.Color.Black);
+            long t1 = Stopwatch.GetTimestamp();
+            panel.Update();
+            UiRenderer.DrawPanel(panel);
+            long t2 = Stopwatch.GetTimestamp();
+            Raylib.EndDrawing();
+            long t3 = Stopwatch.GetTimestamp();
+            if (i < 0) continue;
+            pass[i] = Ms(t2 - t1);
+            whole[i] = Ms(t3 - t0);
+        }
+
+        var counting = new CountingSubmission();
+        var layer = new double[Frames];
+        long allocated = 0;
+        UiSubmission.Current = counting;
+        try
+        {
+            for (int i = -WarmUp; i < Frames; i++)
+            {
+                change?.Invoke();
+                if (i == 0) counting.Reset();
+                long bytes = GC.GetAllocatedBytesForCurrentThread();
+                long t0 = Stopwatch.GetTimestamp();
+                panel.Update();
+                UiRenderer.DrawPanel(panel);
+                long t1 = Stopwatch.GetTimestamp();
+                if (i < 0) continue;
+                allocated += GC.GetAllocatedBytesForCurrentThread() - bytes;
+                layer[i] = Ms(t1 - t0);
+            }
+        }
+        finally { UiSubmission.Current = RaylibUiSubmission.Instance; }
+
+        report.Line(string.Create(CultureInfo.InvariantCulture,
+            $"{label,-40} layer {Median(layer):0.000} ms  pass {Median(pass):0.000} ms  frame {Median(whole):0.000} ms  alloc {allocated / Frames} B/frame  (runs {counting.Runs / Frames}, vertices {counting.Vertices / Frames} per frame)"));
+    }
+
+    static double Ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency;
+
+    static double Median(double[] values)
+    {
+        Array.Sort(values);
+        return values[values.Length / 2];
+    }
+
+    /// <summary>Counts the UI renderer's calls into the graphics layer and does none of them.</summary>
+    sealed class CountingSubmission : IUiSubmission
+    {
+        public long Calls, Runs, Vertices;
+
+        public void Reset() => Calls = Runs = Vertices = 0;
+
+        public uint DefaultTexture() { Calls++; return 1; }
+        public void BeginTarget(Raylib_cs.RenderTexture2D target) => Calls++;
+        public void EndTarget() => Calls++;
+        public void Clear(Color32 colour) => Calls++;
+        public void Scissor(int x, int y, int width, int height) => Calls++;
+        public void EndScissor() => Calls++;
+        public void Quads(uint texture, ReadOnlySpan<UiVertex> vertices) { Calls++; Runs++; Vertices += vertices.Length; }
+        public void EndPanel(bool flush) => Calls++;
+    }
+
     public void Run(BenchReport report)
     {
         var panel = Build(out int elements, out int labels);
@@ -131,20 +220,32 @@ public sealed class UiBench : IBenchmarkSuite
         {
             Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             panel.Update();
-            void DrawFrame()
-            {
-                Raylib.BeginDrawing();
-                Raylib.ClearBackground(Raylib_cs.Color.Black);
-                UiRenderer.DrawPanel(panel);
-                Raylib.EndDrawing();
-            }
-            DrawFrame();
             report.Measure("empty frame (clear and buffer swap only)", () => { Raylib.BeginDrawing(); Raylib.ClearBackground(Raylib_cs.Color.Black); Raylib.EndDrawing(); }, samples: 21, perSample: 5);
-            // The panel's own work: building the batch; the device then rasterises it (in software under Xvfb).
-            report.Measure("ui draw, batch building only", () => { UiRenderer.DrawPanel(panel, flush: false); Raylib_cs.Rlgl.DrawRenderBatchActive(); }, samples: 21, perSample: 5,
-                beforeSample: null);
-            report.Measure("ui draw frame (with buffer swap)", DrawFrame, samples: 21, perSample: 5);
-            report.Measure("ui update + draw frame", () => { panel.Update(); DrawFrame(); }, samples: 21, perSample: 5);
+            // Nothing changes (the kept quads are copied); two cards restyle each frame; one label's
+            // text changes (a relayout, and that label laid out again); every element moves, so
+            // every box and text is built again, as on the first frame.
+            var grid = panel.VisualTree.HierarchyChildren[0];
+            MeasureFrames(report, "tree stable", panel, null);
+            var second = grid.HierarchyChildren[1];
+            MeasureFrames(report, "tree, hover moves between two cards", panel, () =>
+            {
+                flip ^= 1;
+                panel.PointerMoveAt(0, (flip == 1 ? first : second).WorldBound.Center);
+            });
+            var label = first.Q<Label>()!;
+            string[] texts = { label.Text, label.Text + "!" };
+            MeasureFrames(report, "tree, one label's text changes", panel, () =>
+            {
+                flip ^= 1;
+                label.Text = texts[flip];
+            });
+            MeasureFrames(report, "tree, all of it moves a pixel", panel, () =>
+            {
+                flip ^= 1;
+                grid.Style.Translate = new Translate(flip, 0);
+            });
+            grid.Style.Translate = Translate.Zero;
+            panel.Update();
 
             var skin = Skin();
             var pictures = BuildPictures(skin, null);

@@ -31,6 +31,8 @@ public class UiElement
     internal Vector2 scrollOffset;
     internal PseudoStates pseudo;
     internal VectorContent? vectorContent;
+    /// <summary>The renderer's quads for this element's box and text, kept while their inputs stay the same.</summary>
+    internal UiDrawCache? drawCache;
     // Layout scratch (see FlexLayout).
     internal float measuredW, measuredH;
     internal int cachePass = -1;
@@ -232,6 +234,7 @@ public class UiElement
         panel = null;
         // A picture painted for the old panel is not kept for an element that may never come back.
         vectorContent?.Release();
+        drawCache = null;
         layoutRect = Rect.NaN;
         lastReportedRect = Rect.NaN;
         SetPseudo(PseudoStates.Hover | PseudoStates.Active | PseudoStates.Focus, false);

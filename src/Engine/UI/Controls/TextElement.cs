@@ -20,7 +20,9 @@ public class TextElement : UiElement
     Vector2 mResult;
     // Draw cache.
     internal readonly TextLayout DrawLayout = new();
-    internal int drawKey = int.MinValue;
+    internal TextLayoutKey drawKey;
+    /// <summary>Counts the draw layouts made, so that quads placed from an older one are rebuilt.</summary>
+    internal int drawLayoutVersion;
 
     public TextElement() { }
     public TextElement(string text) { this.text = text ?? ""; }
@@ -55,7 +57,7 @@ public class TextElement : UiElement
     protected void TextChanged()
     {
         mText = null;
-        drawKey = int.MinValue;
+        drawKey = default;
         MarkDirtyLayout();
     }
 

@@ -1,17 +1,24 @@
 using System.Numerics;
 using Ostrand.Engine.Rendering;
 using Raylib_cs;
-using RColor = Raylib_cs.Color;
 
 namespace Ostrand.Engine.UI;
 
 /// <summary>
-/// Draws a panel over Raylib: rounded boxes with per-corner radii and per-side borders,
-/// pictures stretched, cropped, fitted or nine-sliced, vector content, text, clipping for
-/// overflow, opacity down the tree and each element's transform, children in order.
-/// Geometry is transformed on the CPU and sent through Raylib's batch, so rotation and
-/// scale need no state changes.
+/// Draws a panel: rounded boxes with per-corner radii and per-side borders, pictures
+/// stretched, cropped, fitted or nine-sliced, vector content, text, clipping for overflow,
+/// opacity down the tree and each element's transform, children in order. Geometry is
+/// transformed on the CPU into quads in target pixels, collected in drawing order in runs of
+/// one texture and handed to <see cref="UiSubmission.Current"/> run by run, so rotation and
+/// scale need no state changes and consecutive glyphs of one atlas page go out together.
 /// </summary>
+/// <remarks>
+/// PERF: an element's box and its text's glyph quads are kept in the element with the exact
+/// inputs they were built from (world transform, size, opacity, style values, text layout);
+/// a frame where those are equal copies the kept quads instead of building them again. A
+/// kept group that lies wholly outside the clip rectangle is left out. Pictures, painted
+/// vector content and the text cursor are built every frame (a few quads each).
+/// </remarks>
 internal static class UiRenderer
 {
     const int MaxCornerSegments = 10;
@@ -21,13 +28,19 @@ internal static class UiRenderer
     static float ppu = 1;
     /// <summary>The render texture the panel being drawn paints into, if any.</summary>
     static RenderTexture? current;
+    static uint whiteTexture;
+    /// <summary>The frame's quads not yet handed over, in drawing order.</summary>
+    static readonly UiGeometry frame = new();
+    /// <summary>Where the shape builders below write: the frame, or an element's kept quads while they are rebuilt.</summary>
+    static UiGeometry sink = frame;
 
     public static void DrawPanel(UiPanel panel, bool flush = true)
     {
         if (!Application.HasGraphics) return;
         panel.UpdateStyles();
         ppu = panel.PixelsPerUnit;
-        whiteTexture = Rlgl.GetTextureIdDefault();
+        var gl = UiSubmission.Current;
+        whiteTexture = gl.DefaultTexture();
         var target = panel.Settings.TargetTexture;
         if (target != null)
         {
@@ -36,28 +49,57 @@ internal static class UiRenderer
             if (handle.Id == 0 || handle.Texture.Id == 0) return;
             // Texture mode draws with y down like the screen, so the picture's top lands in the
             // target's last row: the render texture holds it bottom row first, as it holds a camera's.
-            Raylib.BeginTextureMode(handle);
+            gl.BeginTarget(handle);
             current = target;
             var c = panel.Settings.ClearColor;
-            Raylib.ClearBackground(new RColor(c.R8, c.G8, c.B8, c.A8));
+            gl.Clear(new Color32(c.R8, c.G8, c.B8, c.A8));
         }
         clips.Clear();
+        frame.Clear();
+        sink = frame;
         try
         {
             DrawElement(panel.VisualTree, Matrix3x2.CreateScale(ppu), 1f);
+            Submit();
         }
         finally
         {
-            Rlgl.SetTexture(0);
-            if (flush) Rlgl.DrawRenderBatchActive();
-            if (clips.Count > 0) Raylib.EndScissorMode();
+            frame.Clear();
+            sink = frame;
+            gl.EndPanel(flush);
+            if (clips.Count > 0) gl.EndScissor();
             clips.Clear();
             if (target != null)
             {
-                Raylib.EndTextureMode();
+                gl.EndTarget();
                 current = null;
             }
         }
+    }
+
+    /// <summary>Hands the frame's quads collected so far to the graphics layer, run by run.</summary>
+    static void Submit()
+    {
+        var gl = UiSubmission.Current;
+        for (int i = 0; i < frame.RunCount; i++)
+        {
+            ref readonly var run = ref frame.RunAt(i);
+            gl.Quads(run.Texture, frame.Vertices(run));
+        }
+        frame.Clear();
+    }
+
+    /// <summary>Adds kept quads to the frame unless the clip rectangle hides all of them.</summary>
+    static void Emit(UiGeometry kept)
+    {
+        if (kept.Count == 0) return;
+        if (clips.Count > 0)
+        {
+            // No pixel centre lies beyond the bounds, so nothing visible is left out.
+            var p = clips.Peek();
+            if (kept.MaxX <= p.X || kept.MinX >= p.X + p.W || kept.MaxY <= p.Y || kept.MinY >= p.Y + p.H) return;
+        }
+        frame.Append(kept);
     }
 
     static void DrawElement(UiElement e, Matrix3x2 parentWorld, float parentOpacity)
@@ -87,61 +129,82 @@ internal static class UiRenderer
         float rbr = MathF.Min(s.BorderBottomRightRadius, maxR), rbl = MathF.Min(s.BorderBottomLeftRadius, maxR);
         bool rounded = rtl > 0 || rtr > 0 || rbr > 0 || rbl > 0;
         float bl = s.borderLeftWidth, bt = s.borderTopWidth, br = s.borderRightWidth, bb = s.borderBottomWidth;
+        bool fill = s.backgroundColor.A > 0, border = bl > 0 || bt > 0 || br > 0 || bb > 0;
+        var image = e is ImageElement img && img.Image.Exists() ? img : null;
 
-        if (s.backgroundColor.A > 0)
+        if (s.backgroundImage.Exists() || image != null)
         {
-            if (rounded) FillRounded(m, 0, 0, w, h, rtl, rtr, rbr, rbl, s.backgroundColor, opacity);
-            else FillQuad(m, 0, 0, w, h, s.backgroundColor, opacity);
+            // A picture lies between the fill and the border: all three are built as drawn.
+            if (fill)
+            {
+                if (rounded) FillRounded(m, 0, 0, w, h, rtl, rtr, rbr, rbl, s.backgroundColor, opacity);
+                else FillQuad(m, 0, 0, w, h, s.backgroundColor, opacity);
+            }
+            if (s.backgroundImage.Exists())
+                DrawPicture(m, s.backgroundImage, bl, bt, w - bl - br, h - bt - bb, s.backgroundSize, s.backgroundImageTint, opacity,
+                    s.sliceLeft, s.sliceTop, s.sliceRight, s.sliceBottom);
+            if (image != null)
+            {
+                var cr = e.ContentRect;
+                DrawPicture(m, image.Image!, cr.X, cr.Y, cr.Width, cr.Height, image.ScaleMode, image.Tint, opacity, 0, 0, 0, 0);
+            }
+            if (border) DrawBorder(m, w, h, rtl, rtr, rbr, rbl, bl, bt, br, bb, s, opacity);
         }
-        if (s.backgroundImage.Exists())
-            DrawPicture(m, s.backgroundImage, bl, bt, w - bl - br, h - bt - bb, s.backgroundSize, s.backgroundImageTint, opacity,
-                s.sliceLeft, s.sliceTop, s.sliceRight, s.sliceBottom);
-        if (e is ImageElement img && img.Image.Exists())
+        else if (fill || border)
         {
-            var cr = e.ContentRect;
-            DrawPicture(m, img.Image, cr.X, cr.Y, cr.Width, cr.Height, img.ScaleMode, img.Tint, opacity, 0, 0, 0, 0);
+            var cache = e.drawCache ??= new UiDrawCache();
+            var key = new BoxKey
+            {
+                World = m, Width = w, Height = h, Opacity = opacity, PixelsPerUnit = ppu,
+                Radii = new Vector4(rtl, rtr, rbr, rbl), Borders = new Vector4(bl, bt, br, bb),
+                Background = s.backgroundColor, Left = s.borderLeftColor, Top = s.borderTopColor, Right = s.borderRightColor,
+                Bottom = s.borderBottomColor, White = whiteTexture,
+            };
+            if (!cache.HasBox || !BoxKey.Same(key, cache.BoxKey))
+            {
+                cache.BoxKey = key;
+                cache.HasBox = true;
+                sink = cache.Box;
+                sink.Clear();
+                if (fill)
+                {
+                    if (rounded) FillRounded(m, 0, 0, w, h, rtl, rtr, rbr, rbl, s.backgroundColor, opacity);
+                    else FillQuad(m, 0, 0, w, h, s.backgroundColor, opacity);
+                }
+                if (border) DrawBorder(m, w, h, rtl, rtr, rbr, rbl, bl, bt, br, bb, s, opacity);
+                sink = frame;
+                cache.Box.ComputeBounds();
+            }
+            Emit(cache.Box);
         }
-        if (bl > 0 || bt > 0 || br > 0 || bb > 0) DrawBorder(m, w, h, rtl, rtr, rbr, rbl, bl, bt, br, bb, s, opacity);
         if (e.HasVisualContent) VectorContent.Draw(e, m, opacity, ppu);
         if (e is TextElement t) DrawText(t, m, opacity);
     }
 
     // ---- boxes -----------------------------------------------------------------------------
 
-    static RColor C(Color c, float opacity) => new(c.R8, c.G8, c.B8, (byte)Math.Clamp((int)MathF.Round(c.A * opacity * 255f), 0, 255));
-
-    static void V(Matrix3x2 m, float x, float y)
-    {
-        var p = Vector2.Transform(new Vector2(x, y), m);
-        Rlgl.Vertex2f(p.X, p.Y);
-    }
-
-    static void V(Matrix3x2 m, Vector2 p)
-    {
-        p = Vector2.Transform(p, m);
-        Rlgl.Vertex2f(p.X, p.Y);
-    }
+    static Color32 C(Color c, float opacity) => new(c.R8, c.G8, c.B8, (byte)Math.Clamp((int)MathF.Round(c.A * opacity * 255f), 0, 255));
 
     // PERF: everything goes out as quads (a triangle repeats its last corner), untextured shapes
     // on the default white texture, so that boxes, pictures and glyphs share draw calls until the
     // texture changes.
-    static void BeginShapes(int vertices)
+    static UiVertex Shape(Matrix3x2 m, float x, float y, Color32 c)
     {
-        Rlgl.CheckRenderBatchLimit(vertices);
-        Rlgl.SetTexture(whiteTexture);
-        Rlgl.Begin(DrawMode.Quads);
-        Rlgl.TexCoord2f(0.5f, 0.5f);
+        var p = Vector2.Transform(new Vector2(x, y), m);
+        return new UiVertex(p.X, p.Y, 0.5f, 0.5f, c);
     }
 
-    static uint whiteTexture;
+    static UiVertex Shape(Matrix3x2 m, Vector2 p, Color32 c)
+    {
+        p = Vector2.Transform(p, m);
+        return new UiVertex(p.X, p.Y, 0.5f, 0.5f, c);
+    }
 
     static void FillQuad(Matrix3x2 m, float x, float y, float w, float h, Color color, float opacity)
     {
-        BeginShapes(4);
         var c = C(color, opacity);
-        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
-        V(m, x, y); V(m, x, y + h); V(m, x + w, y + h); V(m, x + w, y);
-        Rlgl.End();
+        var q = sink.Add(whiteTexture, 4);
+        q[0] = Shape(m, x, y, c); q[1] = Shape(m, x, y + h, c); q[2] = Shape(m, x + w, y + h, c); q[3] = Shape(m, x + w, y, c);
     }
 
     static int Segments(float radius)
@@ -180,16 +243,30 @@ internal static class UiRenderer
 
     static void FillFan(Matrix3x2 m, Vector2[] pts, int count, Vector2 centre, Color color, float opacity)
     {
-        BeginShapes(count * 4);
+        // PERF: a quad (centre, c, b, a) is drawn as the triangles (centre, c, b) and (centre, b, a),
+        // so each quad carries two neighbouring triangles of the fan, corners in the same order as
+        // one triangle a quad would give; an odd last one repeats its last corner.
         var c = C(color, opacity);
-        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
-        for (int i = 0; i < count; i++)
+        var q = sink.Add(whiteTexture, (count + 1) / 2 * 4);
+        var mid = Shape(m, centre, c);
+        int k = 0;
+        for (int i = 0; i < count; i += 2)
         {
-            var a = pts[i];
-            var b = pts[(i + 1) % count];
-            V(m, centre); V(m, b); V(m, a); V(m, a);
+            var a = Shape(m, pts[i], c);
+            var b = Shape(m, pts[(i + 1) % count], c);
+            q[k++] = mid;
+            if (i + 1 < count)
+            {
+                q[k++] = Shape(m, pts[(i + 2) % count], c);
+                q[k++] = b;
+            }
+            else
+            {
+                q[k++] = b;
+                q[k++] = a;
+            }
+            q[k++] = a;
         }
-        Rlgl.End();
     }
 
     static void DrawBorder(Matrix3x2 m, float w, float h, float tl, float tr, float brr, float blr,
@@ -201,7 +278,6 @@ internal static class UiRenderer
             MathF.Max(0, tl - bl), MathF.Max(0, tl - bt), MathF.Max(0, tr - br), MathF.Max(0, tr - bt),
             MathF.Max(0, brr - br), MathF.Max(0, brr - bb), MathF.Max(0, blr - bl), MathF.Max(0, blr - bb), n);
         int per = n + 1;
-        BeginShapes(count * 4);
         for (int i = 0; i < count; i++)
         {
             int j = (i + 1) % count;
@@ -220,33 +296,34 @@ internal static class UiRenderer
             if (within == n) width = corner switch { 0 => bt, 1 => br, 2 => bb, _ => bl };
             if (width <= 0 || side.A <= 0) continue;
             var c = C(side, opacity);
-            Rlgl.Color4ub(c.R, c.G, c.B, c.A);
-            V(m, outer[i]); V(m, inner[i]); V(m, inner[j]); V(m, outer[j]);
+            var q = sink.Add(whiteTexture, 4);
+            q[0] = Shape(m, outer[i], c); q[1] = Shape(m, inner[i], c); q[2] = Shape(m, inner[j], c); q[3] = Shape(m, outer[j], c);
         }
-        Rlgl.End();
     }
 
     // ---- pictures --------------------------------------------------------------------------
 
-    static void TexQuad(Matrix3x2 m, uint texture, float x, float y, float w, float h, float u0, float v0, float u1, float v1, RColor c)
+    static void TexQuad(Matrix3x2 m, uint texture, float x, float y, float w, float h, float u0, float v0, float u1, float v1, Color32 c)
     {
         if (w <= 0 || h <= 0) return;
-        Rlgl.CheckRenderBatchLimit(4);
-        Rlgl.SetTexture(texture);
-        Rlgl.Begin(DrawMode.Quads);
-        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
-        Rlgl.TexCoord2f(u0, v0); V(m, x, y);
-        Rlgl.TexCoord2f(u0, v1); V(m, x, y + h);
-        Rlgl.TexCoord2f(u1, v1); V(m, x + w, y + h);
-        Rlgl.TexCoord2f(u1, v0); V(m, x + w, y);
-        Rlgl.End();
+        var q = sink.Add(texture, 4);
+        q[0] = TexVertex(m, x, y, u0, v0, c);
+        q[1] = TexVertex(m, x, y + h, u0, v1, c);
+        q[2] = TexVertex(m, x + w, y + h, u1, v1, c);
+        q[3] = TexVertex(m, x + w, y, u1, v0, c);
+    }
+
+    static UiVertex TexVertex(Matrix3x2 m, float x, float y, float u, float v, Color32 c)
+    {
+        var p = Vector2.Transform(new Vector2(x, y), m);
+        return new UiVertex(p.X, p.Y, u, v, c);
     }
 
     /// <summary>
     /// A quad of an engine texture. Those keep the picture's bottom row first, so v is given
     /// from the top (as the boxes run) and turned over here.
     /// </summary>
-    static void PictureQuad(Matrix3x2 m, uint texture, float x, float y, float w, float h, float u0, float vTop, float u1, float vBottom, RColor c) =>
+    static void PictureQuad(Matrix3x2 m, uint texture, float x, float y, float w, float h, float u0, float vTop, float u1, float vBottom, Color32 c) =>
         TexQuad(m, texture, x, y, w, h, u0, 1 - vTop, u1, 1 - vBottom, c);
 
     internal static void DrawTexture(Matrix3x2 m, Texture texture, float x, float y, float w, float h, Color tint, float opacity)
@@ -295,7 +372,7 @@ internal static class UiRenderer
         }
     }
 
-    static void NineSlice(Matrix3x2 m, uint id, float tw, float th, float x, float y, float w, float h, float sl, float st, float sr, float sb, RColor c)
+    static void NineSlice(Matrix3x2 m, uint id, float tw, float th, float x, float y, float w, float h, float sl, float st, float sr, float sb, Color32 c)
     {
         // Slice margins are picture pixels shown at one unit each, shrunk together when the box is smaller.
         float fx = sl + sr > w ? w / (sl + sr) : 1f, fy = st + sb > h ? h / (st + sb) : 1f;
@@ -317,21 +394,53 @@ internal static class UiRenderer
         string text = t.DisplayText;
         var cr = t.ContentRect;
         bool wrap = s.whiteSpace == WhiteSpace.Normal;
-        int key = HashCode.Combine(text, s.font, s.fontSize, s.fontStyle, s.letterSpacing, wrap ? cr.Width : -1f, t.EnableRichText,
-            HashCode.Combine(s.color, s.textOverflow, s.overflow, cr.Width));
+        var layoutKey = new TextLayoutKey(text, s.font, s.fontSize, s.fontStyle, s.letterSpacing, wrap ? cr.Width : -1f, t.EnableRichText,
+            s.color, s.textOverflow, cr.Width);
         var layout = t.DrawLayout;
-        if (key != t.drawKey)
+        if (!layoutKey.Matches(t.drawKey))
         {
-            t.drawKey = key;
+            t.drawKey = layoutKey;
+            t.drawLayoutVersion++;
             TextEngine.Layout(layout, text, s.font, s.fontSize, s.fontStyle, s.letterSpacing, wrap ? cr.Width + 0.5f : float.PositiveInfinity, t.EnableRichText, s.color);
             if (s.textOverflow == TextOverflow.Ellipsis && !wrap) TextEngine.ApplyEllipsis(layout, cr.Width, s.font, s.fontStyle);
         }
         int h = (int)s.textAlign % 3, v = (int)s.textAlign / 3;
         float yOffset = cr.Y + (cr.Height - layout.Height) * (v == 0 ? 0 : v == 1 ? 0.5f : 1f);
+
+        var cache = t.drawCache ??= new UiDrawCache();
+        var key = new GlyphKey
+        {
+            World = m, Opacity = opacity, X = cr.X, Y = cr.Y, Width = cr.Width, Height = cr.Height,
+            Align = (int)s.textAlign, LayoutVersion = t.drawLayoutVersion,
+        };
+        if (!cache.HasGlyphs || !GlyphKey.Same(key, cache.GlyphKey))
+        {
+            cache.GlyphKey = key;
+            cache.HasGlyphs = true;
+            sink = cache.Glyphs;
+            sink.Clear();
+            PlaceGlyphs(layout, m, opacity, cr, h, yOffset, s.fontSize);
+            sink = frame;
+            cache.Glyphs.ComputeBounds();
+        }
+        Emit(cache.Glyphs);
+
+        if (t is TextInput input && input.IsFocused && ((UiScheduler.Now - input.BlinkStart) % 1.0) < 0.55)
+        {
+            float cx = input.CursorX(layout);
+            var lineWidth = layout.Lines.Count > 0 ? layout.Lines[0].Width : 0;
+            float xOffset = cr.X + (cr.Width - lineWidth) * (h == 0 ? 0 : h == 1 ? 0.5f : 1f);
+            float lh = layout.LineHeight;
+            FillQuad(m, xOffset + cx, yOffset, MathF.Max(1f, 1.5f / ppu), lh, s.color, opacity);
+        }
+    }
+
+    static void PlaceGlyphs(TextLayout layout, Matrix3x2 m, float opacity, Rect cr, int h, float yOffset, float fontSize)
+    {
         // The glyphs' own scale on screen decides the raster size, so text stays sharp when scaled.
         float screenScale = MathF.Sqrt(MathF.Abs(m.M11 * m.M22 - m.M12 * m.M21));
-        int pixelSize = Math.Clamp((int)MathF.Round(s.fontSize * screenScale), 1, 256);
-        float unit = s.fontSize / pixelSize;
+        int pixelSize = Math.Clamp((int)MathF.Round(fontSize * screenScale), 1, 256);
+        float unit = fontSize / pixelSize;
         foreach (var (start, end, width) in layout.Lines)
         {
             float xOffset = cr.X + (cr.Width - width) * (h == 0 ? 0 : h == 1 ? 0.5f : 1f);
@@ -347,14 +456,6 @@ internal static class UiRenderer
                 TexQuad(m, page.Id, gx, gy, entry.W * unit, entry.H * unit,
                     entry.X * inv, entry.Y * inv, (entry.X + entry.W) * inv, (entry.Y + entry.H) * inv, C(g.Color, opacity));
             }
-        }
-        if (t is TextInput input && input.IsFocused && ((UiScheduler.Now - input.BlinkStart) % 1.0) < 0.55)
-        {
-            float cx = input.CursorX(layout);
-            var lineWidth = layout.Lines.Count > 0 ? layout.Lines[0].Width : 0;
-            float xOffset = cr.X + (cr.Width - lineWidth) * (h == 0 ? 0 : h == 1 ? 0.5f : 1f);
-            float lh = layout.LineHeight;
-            FillQuad(m, xOffset + cx, yOffset, MathF.Max(1f, 1.5f / ppu), lh, s.color, opacity);
         }
     }
 
@@ -372,19 +473,21 @@ internal static class UiRenderer
             x1 = Math.Min(x1, p.X + p.W); y1 = Math.Min(y1, p.Y + p.H);
         }
         if (x1 <= x0 || y1 <= y0) return false;
+        Submit();
         clips.Push((x0, y0, x1 - x0, y1 - y0));
-        Raylib.BeginScissorMode(x0, y0, x1 - x0, y1 - y0);
+        UiSubmission.Current.Scissor(x0, y0, x1 - x0, y1 - y0);
         return true;
     }
 
     static void PopClip()
     {
+        Submit();
         clips.Pop();
         if (clips.Count > 0)
         {
             var p = clips.Peek();
-            Raylib.BeginScissorMode(p.X, p.Y, p.W, p.H);
+            UiSubmission.Current.Scissor(p.X, p.Y, p.W, p.H);
         }
-        else Raylib.EndScissorMode();
+        else UiSubmission.Current.EndScissor();
     }
 }
