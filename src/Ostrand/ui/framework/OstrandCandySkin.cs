@@ -180,7 +180,8 @@ internal static class OstrandSkinPixels
 
     public static void Composite(float[] px, int i, Color s, float mask, float minAlpha)
     {
-        float a = Math.Clamp(s.A * mask, 0f, 1f);
+        // The mask is a coverage of 0..1: deep inside a shape a translucent layer keeps its own alpha.
+        float a = Math.Clamp(s.A * Math.Clamp(mask, 0f, 1f), 0f, 1f);
         float d = px[i + 3];
         float outA = a + d * (1 - a);
         if (outA < minAlpha || outA <= 0) return;

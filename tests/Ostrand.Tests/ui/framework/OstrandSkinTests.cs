@@ -112,9 +112,10 @@ public sealed class OstrandSkinTests
         var shadow = Pixel(px, w, h, w / 2, h - 4);
         Assert.InRange(shadow.A, 0.05f, 0.3f);
         Near(new Color(0.22f, 0.21f, 0.54f, shadow.A), shadow);
-        // The two sparkles are white.
-        Near(Color.White, Pixel(px, w, h, 29, 31), 0.01f);
-        Near(Color.White, Pixel(px, w, h, w - 30, h - 41), 0.01f);
+        // The two sparkles: white at 0.78 over the glossed face, and white at 0.9 over the face.
+        var faceAt = (float yy) => OstrandSkinPixels.Lerp(Hex("55E8FF"), Hex("0083F1"), (yy - 15) / (h - 47));
+        Near(OstrandSkinPixels.Lerp(OstrandSkinPixels.Lerp(faceAt(31.5f), Color.White, 0.29f), Color.White, 0.78f), Pixel(px, w, h, 29, 31), 0.01f);
+        Near(OstrandSkinPixels.Lerp(faceAt(h - 40.5f), Color.White, 0.9f), Pixel(px, w, h, w - 30, h - 41), 0.01f);
         Assert.True(Pixel(px, w, h, w - 30, h - 60).R < 0.6f);
     }
 
@@ -176,5 +177,36 @@ public sealed class OstrandSkinTests
         Assert.Equal(new float[4], clear);
         Assert.Equal(-10, OstrandCandySkin.Box(50, 50, 40, 40, 20, 20, 0), 3);
         Assert.Equal(5 * MathF.Sqrt(2) - 5, OstrandCandySkin.Box(0, 0, 0, 0, 20, 20, 5), 3);
+    }
+
+    /// <summary>Deep inside a translucent layer its mask is 1, so the layer keeps its own alpha rather than turning opaque.</summary>
+    [Theory]
+    [InlineData("candy", "blue", 128, 40)]
+    [InlineData("candy", "plinth", 128, 117)]
+    [InlineData("forge", "blue", 192, 40)]
+    public void A_translucent_layer_shows_at_its_own_alpha_deep_inside_its_shape(string painter, string key, int x, int yFromTop)
+    {
+        var px = painter == "candy" ? OstrandCandySkin.Paint(key, out int w, out int h) : OstrandForgeSkin.Paint(key, out w, out h);
+        var actual = Pixel(px, w, h, x, yFromTop);
+        float y = yFromTop + 0.5f;
+        Color expected;
+        if (painter == "forge")
+        {
+            // The wallet card's face under its gloss (white at 0.26).
+            var face = OstrandSkinPixels.Lerp(Hex("7BEFFF"), Hex("008AF4"), y / h);
+            expected = OstrandSkinPixels.Lerp(face, Color.White, 0.26f);
+        }
+        else if (key == "blue")
+        {
+            // The card's face under its gloss (white at 0.29).
+            var face = OstrandSkinPixels.Lerp(Hex("55E8FF"), Hex("0083F1"), (y - 15) / (h - 47));
+            expected = OstrandSkinPixels.Lerp(face, Color.White, 0.29f);
+        }
+        else
+        {
+            // The plinth's soft shadow below the stand, alone on the transparent start.
+            expected = new Color(0.18f, 0.26f, 0.58f, 0.18f);
+        }
+        Near(expected, actual, 0.01f);
     }
 }
