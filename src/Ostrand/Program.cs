@@ -10,6 +10,7 @@ public static class Program
     public static int Main(string[] args)
     {
         Application.SetArguments(args);
+        QuitSignals.Listen();
         if (Application.HasArgument(ServerOption))
         {
             var host = new HeadlessHost();

@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Runtime.InteropServices;
 
 namespace Ostrand.Engine.Hosts;
 
@@ -26,8 +25,7 @@ public sealed class HeadlessHost
     /// <summary>Runs frames in real time until the application quits; returns the exit code.</summary>
     public int Run()
     {
-        using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal);
-        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal);
+        QuitSignals.Listen();
         var watch = Stopwatch.StartNew();
         double last = watch.Elapsed.TotalSeconds;
         while (!Application.QuitRequested)
@@ -46,9 +44,4 @@ public sealed class HeadlessHost
         return Application.ExitCode;
     }
 
-    static void OnSignal(PosixSignalContext context)
-    {
-        context.Cancel = true;
-        Application.Quit(0);
-    }
 }

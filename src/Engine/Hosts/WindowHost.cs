@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.InteropServices;
 using Ostrand.Engine.Rendering;
 using Raylib_cs;
 
@@ -57,8 +56,7 @@ public sealed class WindowHost : IDisposable
     /// <summary>Runs frames until the window is closed or the application quits; returns the exit code.</summary>
     public int Run()
     {
-        using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal);
-        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal);
+        QuitSignals.Listen();
         while (open && !Application.QuitRequested && !Raylib.WindowShouldClose())
             Frame();
         Scene.BroadcastQuit();
@@ -152,11 +150,6 @@ public sealed class WindowHost : IDisposable
         }
     }
 
-    static void OnSignal(PosixSignalContext context)
-    {
-        context.Cancel = true;
-        Application.Quit(0);
-    }
 
     public void Dispose()
     {
