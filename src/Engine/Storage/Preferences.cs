@@ -133,6 +133,31 @@ public static class Preferences
         }
     }
 
+    /// <summary>
+    /// Stores a text under a key and flushes at once. When the store cannot be read, written or
+    /// flushed, the key is left in memory as it was and the store's error is raised.
+    /// </summary>
+    public static void SetStringAndSave(string key, string value)
+    {
+        lock (Gate)
+        {
+            CheckRead();
+            var values = Values;
+            bool had = values.TryGetValue(key, out var old);
+            try
+            {
+                Set(key, JsonValue.Create(value ?? ""));
+                Save();
+            }
+            catch (PreferencesException)
+            {
+                if (had) values[key] = old!;
+                else values.Remove(key);
+                throw;
+            }
+        }
+    }
+
     public static void DeleteKey(string key) { lock (Gate) { CheckWrite(); Values.Remove(key); } }
 
     /// <summary>Writes every value to disk now.</summary>

@@ -74,37 +74,13 @@ public sealed partial class GarageProgress
         }
         var json = PlainJson.ToJson(this);
 
-        bool storeReadable = true, hadKey = false;
-        string oldText = "";
         try
         {
-            hadKey = Preferences.HasKey(SaveKey);
-            if (hadKey) oldText = Preferences.GetString(SaveKey);
+            Preferences.SetStringAndSave(SaveKey, json);
+            TryDeleteSaveFile(PortableSave);
+            return;
         }
-        catch (PreferencesException) { storeReadable = false; }
-
-        if (storeReadable)
-        {
-            try
-            {
-                Preferences.SetString(SaveKey, json);
-                Preferences.Save();
-                TryDeleteSaveFile(PortableSave);
-                return;
-            }
-            catch (Exception e) when (IsStorageError(e))
-            {
-                try
-                {
-                    if (hadKey) Preferences.SetString(SaveKey, oldText);
-                    else Preferences.DeleteKey(SaveKey);
-                }
-                catch (PreferencesException restore)
-                {
-                    Log.Warning("Could not restore garage preference cache: " + restore.Message);
-                }
-            }
-        }
+        catch (PreferencesException) { }   // the portable file holds it instead
 
         try { WritePortableSave(json); }
         catch

@@ -77,39 +77,18 @@ public static class OstrandSoundSettings
         var record = Current;
         if (!dirty) return true;
 
-        bool storeReadable = true, hadKey = false;
-        string oldText = "";
-        try
-        {
-            hadKey = Preferences.HasKey(SaveKey);
-            if (hadKey) oldText = Preferences.GetString(SaveKey);
-        }
-        catch (PreferencesException) { storeReadable = false; }
-
         long previous = record.revision;
         record.revision = OstrandSaveClock.NextRevision(previous);
         var json = PlainJson.ToJson(record);
 
         bool fileStored = WriteFile(json);
         bool prefsStored = false;
-        if (storeReadable)
+        try
         {
-            try
-            {
-                Preferences.SetString(SaveKey, json);
-                Preferences.Save();
-                prefsStored = true;
-            }
-            catch (Exception e) when (e is PreferencesException or IOException or UnauthorizedAccessException)
-            {
-                try
-                {
-                    if (hadKey) Preferences.SetString(SaveKey, oldText);
-                    else Preferences.DeleteKey(SaveKey);
-                }
-                catch (PreferencesException) { }
-            }
+            Preferences.SetStringAndSave(SaveKey, json);
+            prefsStored = true;
         }
+        catch (PreferencesException) { }
 
         if (fileStored || prefsStored)
         {

@@ -122,6 +122,22 @@ public sealed class PreferencesTests : SceneTest
     }
 
     [Fact]
+    public void A_failed_flush_leaves_the_key_as_it_was()
+    {
+        Preferences.SetStringAndSave("key", "old");
+        Preferences.SetStringAndSave("key", "newer");
+        Assert.Equal("newer", Preferences.GetString("key"));
+
+        // A folder where the file should be makes the flush fail.
+        File.Delete(Preferences.FilePath);
+        Directory.CreateDirectory(Preferences.FilePath);
+        Assert.Throws<PreferencesException>(() => Preferences.SetStringAndSave("key", "lost"));
+        Assert.Equal("newer", Preferences.GetString("key"));
+        Assert.Throws<PreferencesException>(() => Preferences.SetStringAndSave("fresh", "lost"));
+        Assert.False(Preferences.HasKey("fresh"));
+    }
+
+    [Fact]
     public void A_store_file_that_cannot_be_read_is_a_store_failure_and_is_never_saved_over()
     {
         Preferences.SetString("kept", "가");

@@ -337,10 +337,8 @@ public class GarageProgressStorageTests : SceneTest
         p.counts[2] = 4;
         Preferences.FailWrites = true;
         BreakSaveFolder();
-        using var log = Log.Capture();
         Assert.ThrowsAny<IOException>(() => p.Save());
         Assert.Equal(100, p.saveRevision);
-        Assert.Contains(log.Texts(LogLevel.Warning), t => t.StartsWith("Could not restore garage preference cache: ", StringComparison.Ordinal));
 
         p.Restore(snapshot);
         Assert.Equal(0, p.counts[2]);
