@@ -20,8 +20,8 @@ public sealed class OstrandMusic : Component
 
     static readonly string[] ClipNames = { "Main_CandyBounce", "Workshop_CozyMerge", "Gameplay_PopRider" };
 
-    /// <summary>Whether the workshop screen is displayed; read through here until the interface offers it.</summary>
-    internal static Func<OstrandHud, bool> WorkshopVisible = _ => false;
+    /// <summary>Whether the workshop screen is displayed (tests replace it).</summary>
+    internal static Func<OstrandHud, bool> WorkshopVisible = hud => hud.FusionVisible;
 
     // Fields in the order the component's record gives them.
     internal readonly AudioSource?[] sources = new AudioSource?[2];

@@ -16,7 +16,7 @@ public abstract class AudioTest : SceneTest
     {
         AudioMixer.Reset();
         OstrandSoundSettings.Reset();
-        OstrandMusic.WorkshopVisible = _ => false;
+        OstrandMusic.WorkshopVisible = hud => hud.FusionVisible;
         base.Dispose();
     }
 

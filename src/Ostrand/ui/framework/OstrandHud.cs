@@ -23,6 +23,9 @@ public sealed partial class OstrandHud : Component
     public bool RaceMenuVisible => false;
     public bool RaceOverlayVisible => false;
 
+    /// <summary>True while the workshop screen is displayed.</summary>
+    public bool FusionVisible => false;
+
     /// <summary>Reads this frame's steering and boost.</summary>
     public void ReadInput()
     {
