@@ -2,6 +2,7 @@ using System.Collections;
 using System.Globalization;
 using System.Text.Json;
 using Ostrand.Engine;
+using Ostrand.Engine.Net;
 
 namespace Ostrand;
 
@@ -33,16 +34,13 @@ public sealed class OstrandConnectionCountry : Component
     /// <summary>The HTTPS address of the IP-to-country service, or "" when none is set.</summary>
     public static string Endpoint => Environment.GetEnvironmentVariable(EndpointVariable)?.Trim() ?? "";
 
-    /// <summary>Test seam: the handler behind the lookup's HTTP client.</summary>
-    internal static Func<HttpMessageHandler> CreateHandler = static () => new SocketsHttpHandler();
-
     public bool Verified { get; private set; }
     public bool Checking { get; private set; }
     public string Code { get; private set; } = OstrandCountries.Placeholder;
     string? deviceRegion;
     OstrandGame? game;
     Routine? request;
-    CancellationTokenSource? cancel;
+    HttpGet? lookup;
 
     public string Status => Checking ? CheckingText : Verified ? OstrandCountries.Name(Code) : UnknownText;
 
@@ -95,37 +93,17 @@ public sealed class OstrandConnectionCountry : Component
         string? country = null;
         if (TryEndpoint(out var address))
         {
-            var source = new CancellationTokenSource();
-            cancel = source;
-            var reply = Fetch(address, source.Token);
-            yield return new WaitUntil(() => reply.IsCompleted);
-            if (reply.IsCompletedSuccessfully && TryParse(reply.Result, out var parsed)) country = parsed;
+            var get = new HttpGet(address.AbsoluteUri, TimeoutSeconds) { MaxResponseBytes = MaxReplyBytes };
+            lookup = get;
+            get.Send();
+            yield return new WaitUntil(() => get.IsDone);
+            if (get.Succeeded && TryParse(get.Text, out var parsed)) country = parsed;
         }
         CompleteLookup(country);
     }
 
     static bool TryEndpoint(out Uri address) =>
         Uri.TryCreate(Endpoint, UriKind.Absolute, out address!) && address.Scheme == Uri.UriSchemeHttps;
-
-    /// <summary>The reply body, or null for a time-out, a network or HTTP error.</summary>
-    static async Task<string?> Fetch(Uri address, CancellationToken token)
-    {
-        try
-        {
-            using var client = new HttpClient(CreateHandler(), disposeHandler: true)
-            {
-                Timeout = TimeSpan.FromSeconds(TimeoutSeconds),
-                MaxResponseContentBufferSize = MaxReplyBytes,
-            };
-            using var response = await client.GetAsync(address, token).ConfigureAwait(false);
-            if (!response.IsSuccessStatusCode) return null;
-            return await response.Content.ReadAsStringAsync(token).ConfigureAwait(false);
-        }
-        catch (Exception e) when (e is HttpRequestException or OperationCanceledException or IOException or InvalidOperationException)
-        {
-            return null;
-        }
-    }
 
     void CompleteLookup(string? country)
     {
@@ -147,10 +125,10 @@ public sealed class OstrandConnectionCountry : Component
     void ReleaseRequest()
     {
         request = null;
-        if (cancel == null) return;
-        cancel.Cancel();
-        cancel.Dispose();
-        cancel = null;
+        if (lookup == null) return;
+        lookup.Abort();
+        lookup.Dispose();
+        lookup = null;
     }
 
     protected internal override void OnDisable() => StopLookup();

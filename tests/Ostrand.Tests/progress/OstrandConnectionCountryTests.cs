@@ -1,6 +1,7 @@
 using System.Net;
 using System.Text;
 using Ostrand.Engine;
+using Ostrand.Engine.Net;
 
 namespace Ostrand.Tests.Progress;
 
@@ -124,18 +125,18 @@ public sealed class OstrandConnectionCountryTests : SceneTest
         new(status) { Content = new StringContent(body, Encoding.UTF8, "application/json") };
 
     readonly FakeService service = new();
-    readonly Func<HttpMessageHandler> realHandler = OstrandConnectionCountry.CreateHandler;
+    readonly Func<HttpMessageHandler> realHandler = HttpGet.HandlerFactory;
 
     public OstrandConnectionCountryTests()
     {
-        OstrandConnectionCountry.CreateHandler = () => service;
+        HttpGet.HandlerFactory = () => service;
         Environment.SetEnvironmentVariable(OstrandConnectionCountry.EndpointVariable, null);
         Environment.SetEnvironmentVariable(OstrandConnectionCountry.RegionVariable, "KR");
     }
 
     public override void Dispose()
     {
-        OstrandConnectionCountry.CreateHandler = realHandler;
+        HttpGet.HandlerFactory = realHandler;
         Environment.SetEnvironmentVariable(OstrandConnectionCountry.EndpointVariable, null);
         Environment.SetEnvironmentVariable(OstrandConnectionCountry.RegionVariable, null);
         base.Dispose();
