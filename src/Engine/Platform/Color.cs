@@ -34,13 +34,12 @@ public readonly record struct Color(float R, float G, float B, float A = 1f)
     /// <summary>Six hexadecimal digits RRGGBB (an optional leading "#", optional AA) to a colour; false for anything else.</summary>
     public static bool TryParseHex(ReadOnlySpan<char> text, out Color color)
     {
-        color = default;
+        color = Clear;
         if (text.Length > 0 && text[0] == '#') text = text[1..];
-        if (text.Length != 6 && text.Length != 8) return false;
-        if (!uint.TryParse(text, NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out uint v)) return false;
-        if (text.Length == 6) v = (v << 8) | 0xFF;
-        color = FromBytes((byte)(v >> 24), (byte)(v >> 16), (byte)(v >> 8), (byte)v);
-        return true;
+        if (text.Length is not (6 or 8)) return false;
+        foreach (var c in text)
+            if (!char.IsAsciiHexDigit(c)) return false;
+        return TryParseWide(text, out color);
     }
 
     public byte R8 => ToByte(R);
