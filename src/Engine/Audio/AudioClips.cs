@@ -10,17 +10,8 @@ public static class AudioClips
     static readonly object Gate = new();
     static readonly Dictionary<string, Lazy<AudioClip?>> Entries = new(StringComparer.Ordinal);
 
-    /// <summary>True for a path that may name a clip: not empty, not rooted, no "..", no "\", no empty part.</summary>
-    public static bool IsValidPath(string? path)
-    {
-        if (string.IsNullOrWhiteSpace(path) || path.Length > 256) return false;
-        if (path.StartsWith('/') || path.Contains('\\') || path.Contains(':') || Path.IsPathRooted(path)) return false;
-        foreach (var part in path.Split('/'))
-            if (part.Length == 0 || part == "." || part == "..") return false;
-        foreach (char c in path)
-            if (char.IsControl(c)) return false;
-        return true;
-    }
+    /// <summary>True for a path that may name a clip, by the one rule of packaged resource paths.</summary>
+    public static bool IsValidPath(string? path) => Rendering.Resources.IsValidPath(path);
 
     /// <summary>Registers a clip under the path, replacing any earlier one.</summary>
     public static void Register(string path, AudioClip clip)

@@ -44,6 +44,7 @@ public static class Resources
     {
         if (string.IsNullOrEmpty(path) || path.Length > 256) return false;
         if (path[0] == '/' || Path.IsPathRooted(path) || path.Contains("..", StringComparison.Ordinal)) return false;
+        if (path[^1] == '/' || path.Contains("//", StringComparison.Ordinal)) return false;
         foreach (char c in path)
             if (!(char.IsAsciiLetterOrDigit(c) || c == '_' || c == '-' || c == '/')) return false;
         return true;

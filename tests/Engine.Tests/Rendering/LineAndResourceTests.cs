@@ -264,6 +264,8 @@ public sealed class ResourceTests : SceneTest
     [InlineData("a\\b", false)]
     [InlineData("a b", false)]
     [InlineData("a.png", false)]
+    [InlineData("a//b", false)]
+    [InlineData("a/", false)]
     [InlineData("국기", false)]
     public void Paths_are_relative_and_plain(string? path, bool valid)
     {
