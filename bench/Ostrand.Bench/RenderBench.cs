@@ -43,8 +43,8 @@ public sealed class RenderBench : IBenchmarkSuite
         using var window = new WindowHost("Ostrand bench", 1280, 720);
         window.Open();
         var timer = new PassTimer();
-        RenderPipeline.Add(SceneRenderer.PassOrder - 1, timer.Begin);
-        RenderPipeline.Add(SceneRenderer.PassOrder + 1, timer.End);
+        RenderPipeline.Add(Graphics.ScenePassOrder - 1, timer.Begin);
+        RenderPipeline.Add(Graphics.ScenePassOrder + 1, timer.End);
 
         var root = new SceneObject("VarnoOstrand");
         var visuals = root.AddComponent<OstrandVisuals>();
@@ -160,6 +160,7 @@ public sealed class RenderBench : IBenchmarkSuite
         var counting = new CountingSubmission();
         var layer = new double[Frames];
         long allocated = 0;
+        var graphics = GpuSubmission.Current;
         GpuSubmission.Current = counting;
         try
         {
@@ -174,11 +175,11 @@ public sealed class RenderBench : IBenchmarkSuite
                 allocated += timer.Bytes;
             }
         }
-        finally { GpuSubmission.Current = RaylibSubmission.Instance; }
+        finally { GpuSubmission.Current = graphics; }
 
         var inv = CultureInfo.InvariantCulture;
         report.Line(string.Create(inv,
-            $"{label,-36} layer {Median(layer):0.000} ms  pass {Median(pass):0.000} ms  frame {Median(whole):0.000} ms  alloc {allocated / Frames} B/frame  (draws {SceneRenderer.LastDrawCount}, calls {counting.Calls / Frames}/frame, uploaded {counting.UploadedBytes / Frames} B/frame; points update {Median(update):0.000} ms)"));
+            $"{label,-36} layer {Median(layer):0.000} ms  pass {Median(pass):0.000} ms  frame {Median(whole):0.000} ms  alloc {allocated / Frames} B/frame  (draws {Graphics.LastDrawCount}, calls {counting.Calls / Frames}/frame, uploaded {counting.UploadedBytes / Frames} B/frame; points update {Median(update):0.000} ms)"));
     }
 
     static double Ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency;

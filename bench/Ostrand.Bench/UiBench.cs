@@ -145,6 +145,7 @@ public sealed class UiBench : IBenchmarkSuite
         var counting = new CountingSubmission();
         var layer = new double[Frames];
         long allocated = 0;
+        var graphics = UiSubmission.Current;
         UiSubmission.Current = counting;
         try
         {
@@ -162,7 +163,7 @@ public sealed class UiBench : IBenchmarkSuite
                 layer[i] = Ms(t1 - t0);
             }
         }
-        finally { UiSubmission.Current = RaylibUiSubmission.Instance; }
+        finally { UiSubmission.Current = graphics; }
 
         report.Line(string.Create(CultureInfo.InvariantCulture,
             $"{label,-40} layer {Median(layer):0.000} ms  pass {Median(pass):0.000} ms  frame {Median(whole):0.000} ms  alloc {allocated / Frames} B/frame  (runs {counting.Runs / Frames}, vertices {counting.Vertices / Frames} per frame)"));

@@ -11,7 +11,7 @@ namespace Ostrand.Engine.Rendering;
 /// driver's (which, under a software rasteriser, runs on the same thread). Loading of
 /// textures, shaders and render targets stays outside: it happens once, not per frame.
 /// </summary>
-internal unsafe interface IGpuSubmission
+public unsafe interface IGpuSubmission
 {
     void FlushBatch();
     void EnableFramebuffer(uint id);
@@ -60,7 +60,7 @@ internal unsafe interface IGpuSubmission
 }
 
 /// <summary>Which submission the render layer uses now.</summary>
-internal static class GpuSubmission
+public static class GpuSubmission
 {
     static IGpuSubmission current = RaylibSubmission.Instance;
 
@@ -76,7 +76,7 @@ internal static class GpuSubmission
     }
 
     /// <summary>Changes with <see cref="Current"/>: values remembered as written to the old one are unknown to the new one.</summary>
-    public static int Generation { get; private set; }
+    internal static int Generation { get; private set; }
 }
 
 /// <summary>Straight through to Raylib's graphics layer.</summary>

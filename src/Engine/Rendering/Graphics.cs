@@ -56,6 +56,12 @@ public static class Graphics
         RenderMesh(p, mesh, 0, matrix);
     }
 
+    /// <summary>Order of the 3D pass among the window's passes (UI panels draw after it).</summary>
+    public const int ScenePassOrder = SceneRenderer.PassOrder;
+
+    /// <summary>Draws of the last camera rendered.</summary>
+    public static int LastDrawCount => SceneRenderer.LastDrawCount;
+
     /// <summary>Copies a texture into a render texture now (nothing without a window).</summary>
     public static void Blit(Texture source, RenderTexture target) => SceneRenderer.Blit(source, target);
 

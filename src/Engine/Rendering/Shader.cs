@@ -64,12 +64,12 @@ public sealed class Shader : EngineObject
 
     /// <summary>
     /// False once the program failed to build on this device; without a window it is assumed
-    /// to build. Tests may set it.
+    /// to build. Tests set it to walk a fallback path on a machine where every shader builds.
     /// </summary>
     public bool IsSupported
     {
         get => supported ?? true;
-        internal set => supported = value;
+        set => supported = value;
     }
 
     internal void MarkUnsupported() => supported = false;

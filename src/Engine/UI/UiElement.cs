@@ -322,7 +322,8 @@ public class UiElement
         MarkStyleDirty();
     }
 
-    internal void MarkStyleDirty()
+    /// <summary>The next update matches this element and its subtree against the style sheets again.</summary>
+    public void MarkStyleDirty()
     {
         styleDirty = true;
         panel?.MarkStyleDirty();

@@ -61,7 +61,8 @@ public sealed class UiPanel
     public int LayoutCount { get; private set; }
 
     internal void MarkStyleDirty() => styleDirty = true;
-    internal void MarkLayoutDirty() => layoutDirty = true;
+    /// <summary>The next update lays the whole tree out again.</summary>
+    public void MarkLayoutDirty() => layoutDirty = true;
     internal void TreeChanged() => layoutDirty = true;
 
     /// <summary>Reads the surface size (screen or target) and the scale from the settings.</summary>

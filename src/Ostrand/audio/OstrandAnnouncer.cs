@@ -34,7 +34,7 @@ public sealed class OstrandAnnouncer : Component
 
     static float Effects => OstrandSoundSettings.Effects;
 
-    protected internal override void Awake() => Initialize();
+    protected override void Awake() => Initialize();
 
     /// <summary>Finds or makes the voice on the child "Announcer audio" and loads the cue clips still missing.</summary>
     public void Initialize()
@@ -109,7 +109,7 @@ public sealed class OstrandAnnouncer : Component
         expires = now + QueueLifetime;
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (!game.Exists() || !voice.Exists()) return;
         if (!focused || paused || Effects <= 0f)
@@ -196,17 +196,17 @@ public sealed class OstrandAnnouncer : Component
         return false;
     }
 
-    protected internal override void OnApplicationFocus(bool hasFocus)
+    protected override void OnApplicationFocus(bool hasFocus)
     {
         focused = hasFocus;
         if (!hasFocus) Suspend();
     }
 
-    protected internal override void OnApplicationPause(bool pause)
+    protected override void OnApplicationPause(bool pause)
     {
         paused = pause;
         if (pause) Suspend();
     }
 
-    protected internal override void OnDisable() => Suspend();
+    protected override void OnDisable() => Suspend();
 }

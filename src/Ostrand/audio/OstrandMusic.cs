@@ -45,9 +45,9 @@ public sealed class OstrandMusic : Component
             : state is OstrandState.Playing or OstrandState.Ended ? OstrandMusicTheme.Gameplay
             : OstrandMusicTheme.Main;
 
-    protected internal override void Awake() => Initialize();
+    protected override void Awake() => Initialize();
 
-    protected internal override void OnEnable() => Initialize();
+    protected override void OnEnable() => Initialize();
 
     /// <summary>Keeps the controller, loads the themes still missing and adds the two sources; repeatable.</summary>
     public void Initialize()
@@ -72,7 +72,7 @@ public sealed class OstrandMusic : Component
         }
     }
 
-    protected internal override void LateUpdate()
+    protected override void LateUpdate()
     {
         if (!game.Exists() || !focused || paused) return;
         if (!introCleared)
@@ -152,19 +152,19 @@ public sealed class OstrandMusic : Component
         }
     }
 
-    protected internal override void OnApplicationFocus(bool hasFocus)
+    protected override void OnApplicationFocus(bool hasFocus)
     {
         focused = hasFocus;
         ApplySuspension();
     }
 
-    protected internal override void OnApplicationPause(bool pause)
+    protected override void OnApplicationPause(bool pause)
     {
         paused = pause;
         ApplySuspension();
     }
 
-    protected internal override void OnDisable()
+    protected override void OnDisable()
     {
         levels[0] = levels[1] = 0f;
         foreach (var s in sources)
@@ -177,7 +177,7 @@ public sealed class OstrandMusic : Component
         current = -1;
     }
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         foreach (var s in sources)
             if (s.Exists()) Scene.Destroy(s);

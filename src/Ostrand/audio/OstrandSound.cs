@@ -53,9 +53,9 @@ public sealed class OstrandSound : Component
 
     static float Effects => OstrandSoundSettings.Effects;
 
-    protected internal override void Awake() => Initialize();
+    protected override void Awake() => Initialize();
 
-    protected internal override void OnEnable() => Initialize();
+    protected override void OnEnable() => Initialize();
 
     /// <summary>Prepares the six voices on the child "Effect audio" and loads the clips still missing; repeatable.</summary>
     public void Initialize()
@@ -187,7 +187,7 @@ public sealed class OstrandSound : Component
         }
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         OstrandSoundSettings.Tick();
         UpdateVolumes();
@@ -310,7 +310,7 @@ public sealed class OstrandSound : Component
 
     // ---- lifecycle ----------------------------------------------------------------------
 
-    protected internal override void OnApplicationFocus(bool hasFocus)
+    protected override void OnApplicationFocus(bool hasFocus)
     {
         if (hasFocus)
         {
@@ -322,7 +322,7 @@ public sealed class OstrandSound : Component
         OstrandSoundSettings.Save();
     }
 
-    protected internal override void OnApplicationPause(bool pause)
+    protected override void OnApplicationPause(bool pause)
     {
         paused = pause;
         if (!pause) return;
@@ -330,11 +330,11 @@ public sealed class OstrandSound : Component
         OstrandSoundSettings.Save();
     }
 
-    protected internal override void OnDisable()
+    protected override void OnDisable()
     {
         StopEffects();
         OstrandSoundSettings.Save();
     }
 
-    protected internal override void OnApplicationQuit() => OstrandSoundSettings.Save();
+    protected override void OnApplicationQuit() => OstrandSoundSettings.Save();
 }

@@ -5,5 +5,5 @@ namespace Ostrand;
 /// <summary>The start-up brand intro; while it exists no effect plays and invites wait.</summary>
 public sealed class OstrandStartupIntro : Component
 {
-    protected internal override void Start() => Scene.Destroy(SceneObject);
+    protected override void Start() => Scene.Destroy(SceneObject);
 }

@@ -112,7 +112,7 @@ public sealed partial class OstrandGame : Component
             new SceneObject(IntroName).AddComponent<OstrandStartupIntro>();
     }
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         // A room's own game on the room server is marked before its object is activated.
         if (IsServer) return;
@@ -138,7 +138,7 @@ public sealed partial class OstrandGame : Component
         }
     }
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         if (IsServer) return;
         EnsureRuntime();
@@ -149,7 +149,7 @@ public sealed partial class OstrandGame : Component
         }
     }
 
-    protected internal override void OnDisable()
+    protected override void OnDisable()
     {
         CancelQuickCheck();
         if (!IsServer)
@@ -218,7 +218,7 @@ public sealed partial class OstrandGame : Component
 
     // ---- the frame ----------------------------------------------------------------------
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (IsServer || Board == null || Player == null || !Hud.Exists()) return;
 
@@ -259,7 +259,7 @@ public sealed partial class OstrandGame : Component
         ShowDueCaptureNotice();
     }
 
-    protected internal override void LateUpdate()
+    protected override void LateUpdate()
     {
         if (IsServer || Player == null) return;
         if (visuals.Exists())
@@ -269,7 +269,7 @@ public sealed partial class OstrandGame : Component
         }
     }
 
-    protected internal override void OnApplicationFocus(bool focused)
+    protected override void OnApplicationFocus(bool focused)
     {
         if (focused) ReconcileWallClock();
         if (Hud.Exists()) Hud.ClearInput();
@@ -277,7 +277,7 @@ public sealed partial class OstrandGame : Component
             ConnectionCountry.Refresh();
     }
 
-    protected internal override void OnApplicationPause(bool paused)
+    protected override void OnApplicationPause(bool paused)
     {
         if (paused) CancelQuickCheck();
         if (State == OstrandState.Playing && quickRunGuard && Hud.Exists()) HandleQuickRunPause(paused);

@@ -131,7 +131,7 @@ public sealed class OstrandConnectionCountry : Component
         lookup = null;
     }
 
-    protected internal override void OnDisable() => StopLookup();
+    protected override void OnDisable() => StopLookup();
 
     /// <summary>The device's region as an upper-case code, or null.</summary>
     static string? ReadDeviceRegion()

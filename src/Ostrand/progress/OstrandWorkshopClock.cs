@@ -21,7 +21,7 @@ public sealed class OstrandWorkshopClock : Component
     bool HasRewardToSave =>
         game.Exists() && game.Progress != null && !game.EconomicClockPaused && game.Progress.HasPendingRewards;
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (!game.Exists()) game = GetComponent<OstrandGame>();
         if (paused) return;
@@ -32,13 +32,13 @@ public sealed class OstrandWorkshopClock : Component
         }
     }
 
-    protected internal override void OnApplicationPause(bool pausing)
+    protected override void OnApplicationPause(bool pausing)
     {
         paused = pausing;
         if (pausing) RetryNow();
     }
 
-    protected internal override void OnApplicationQuit() => RetryNow();
+    protected override void OnApplicationQuit() => RetryNow();
 
     void RetryNow()
     {

@@ -283,12 +283,12 @@ public sealed class OstrandVisuals : Component
         generated.Clear();
     }
 
-    protected internal override void OnApplicationFocus(bool focused)
+    protected override void OnApplicationFocus(bool focused)
     {
         if (!focused) Interrupt();
     }
 
-    protected internal override void OnApplicationPause(bool paused)
+    protected override void OnApplicationPause(bool paused)
     {
         if (paused) Interrupt();
     }
@@ -300,7 +300,7 @@ public sealed class OstrandVisuals : Component
         trailWarning.Clear();
     }
 
-    protected internal override void OnDestroy() => ReleaseAssets();
+    protected override void OnDestroy() => ReleaseAssets();
 
     /// <summary>
     /// Presents the scene for a state: the field while riding or on the results, with the camera

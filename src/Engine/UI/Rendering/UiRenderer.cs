@@ -19,7 +19,7 @@ namespace Ostrand.Engine.UI;
 /// kept group that lies wholly outside the clip rectangle is left out. Pictures, painted
 /// vector content and the text cursor are built every frame (a few quads each).
 /// </remarks>
-internal static class UiRenderer
+public static class UiRenderer
 {
     const int MaxCornerSegments = 10;
     static readonly Vector2[] outer = new Vector2[4 * (MaxCornerSegments + 1)];
@@ -34,6 +34,7 @@ internal static class UiRenderer
     /// <summary>Where the shape builders below write: the frame, or an element's kept quads while they are rebuilt.</summary>
     static UiGeometry sink = frame;
 
+    /// <summary>Draws one panel now, into its target or the screen; the UI pass calls this for every panel.</summary>
     public static void DrawPanel(UiPanel panel, bool flush = true)
     {
         if (!Application.HasGraphics) return;

@@ -5,7 +5,7 @@ namespace Ostrand.Engine.UI;
 
 /// <summary>One corner of a UI quad in target pixels, with its texture coordinate and colour.</summary>
 [StructLayout(LayoutKind.Sequential)]
-internal struct UiVertex
+public struct UiVertex
 {
     public float X, Y, U, V;
     public byte R, G, B, A;
@@ -25,7 +25,7 @@ internal struct UiVertex
 /// rasteriser, run on the same thread). Texture uploads (glyph pages, painted vector content,
 /// pictures) stay outside: they happen when something changes, not per frame.
 /// </summary>
-internal interface IUiSubmission
+public interface IUiSubmission
 {
     /// <summary>The 1 x 1 white texture untextured shapes are drawn with.</summary>
     uint DefaultTexture();
@@ -42,7 +42,7 @@ internal interface IUiSubmission
 }
 
 /// <summary>Which submission the UI renderer uses now.</summary>
-internal static class UiSubmission
+public static class UiSubmission
 {
     /// <summary>Raylib's batch unless a benchmark has put a stand-in here.</summary>
     public static IUiSubmission Current { get; set; } = RaylibUiSubmission.Instance;
