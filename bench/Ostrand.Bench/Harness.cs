@@ -58,6 +58,7 @@ public static class Program
     /// <summary>Runs the suites named in the arguments, or every suite when none is named.</summary>
     public static int Main(string[] args)
     {
+        global::Ostrand.Program.ConfigureEngine();
         var suites = typeof(Program).Assembly.GetTypes()
             .Where(t => typeof(IBenchmarkSuite).IsAssignableFrom(t) && !t.IsAbstract && t.GetConstructor(Type.EmptyTypes) != null)
             .Select(t => (IBenchmarkSuite)Activator.CreateInstance(t)!)

@@ -1,14 +1,34 @@
 using Ostrand.Engine;
 using Ostrand.Engine.Hosts;
+using Ostrand.Engine.UI;
 
 namespace Ostrand;
 
 public static class Program
 {
     public const string ServerOption = "-ostrand-server";
+    public const string CompanyName = "HALVENT";
+    public const string ProductName = "Ostrand";
+    /// <summary>Moves the data folders; the tests set it, so they never touch a player's files.</summary>
+    public const string DataRootVariable = "OSTRAND_DATA_ROOT";
+
+    /// <summary>The interface is Korean: Korean families first, then Latin ones for the rest.</summary>
+    static readonly string[] FontFallbacks =
+    {
+        "Noto Sans CJK KR", "NanumGothic", "Noto Sans KR", "Malgun Gothic", "Apple SD Gothic Neo",
+        "DejaVu Sans", "Noto Sans", "Arial", "Liberation Sans",
+    };
+
+    /// <summary>Tells the engine which program it runs: the data folders' names and variable, and the fonts for what a text's font lacks.</summary>
+    public static void ConfigureEngine()
+    {
+        Application.Configure(CompanyName, ProductName, DataRootVariable);
+        Font.FallbackFamilies = FontFallbacks;
+    }
 
     public static int Main(string[] args)
     {
+        ConfigureEngine();
         Application.SetArguments(args);
         QuitSignals.Listen();
         if (Application.HasArgument(ServerOption))
@@ -18,7 +38,7 @@ public static class Program
             return host.Run();
         }
 
-        using var window = new WindowHost("Ostrand");
+        using var window = new WindowHost(ProductName);
         window.Open();
         OstrandGame.Boot();
         return window.Run();

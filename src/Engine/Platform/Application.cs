@@ -2,15 +2,42 @@ namespace Ostrand.Engine;
 
 /// <summary>
 /// Process-wide facts and requests: arguments, frame-rate target, background running,
-/// data folders and quitting. The data folders live under one root that the environment
-/// variable <see cref="DataRootVariable"/> moves, so tests never touch a player's files.
+/// data folders and quitting. The data folders live under one root, named after the company
+/// and product that the program gives in <see cref="Configure"/>; the environment variable it
+/// names there moves that root, so tests never touch a player's files.
 /// </summary>
 public static class Application
 {
-    public const string DataRootVariable = "OSTRAND_DATA_ROOT";
-
     static string[] arguments = Environment.GetCommandLineArgs().Skip(1).ToArray();
-    static string? dataRoot;
+    static string? givenRoot, foundRoot;
+
+    public static string CompanyName { get; private set; } = "DefaultCompany";
+    public static string ProductName { get; private set; } = "DefaultProduct";
+    /// <summary>The environment variable that moves the data root; null when none does.</summary>
+    public static string? DataRootVariable { get; private set; }
+
+    /// <summary>
+    /// Names the program, once at start: its data root is the user's local application data,
+    /// then <paramref name="companyName"/>, then <paramref name="productName"/>, unless the
+    /// environment variable <paramref name="dataRootVariable"/> is set. A fresh process
+    /// (<see cref="Reset"/>) keeps these names.
+    /// </summary>
+    public static void Configure(string companyName, string productName, string? dataRootVariable = null)
+    {
+        CompanyName = FolderName(companyName, nameof(companyName));
+        ProductName = FolderName(productName, nameof(productName));
+        if (dataRootVariable != null) ArgumentException.ThrowIfNullOrWhiteSpace(dataRootVariable, nameof(dataRootVariable));
+        DataRootVariable = dataRootVariable;
+        foundRoot = null;
+    }
+
+    static string FolderName(string name, string parameter)
+    {
+        ArgumentException.ThrowIfNullOrWhiteSpace(name, parameter);
+        if (name is "." or ".." || name.IndexOfAny(Path.GetInvalidFileNameChars()) >= 0 || name.Contains('/') || name.Contains('\\'))
+            throw new ArgumentException($"\"{name}\" cannot name a folder.", parameter);
+        return name;
+    }
 
     /// <summary>The process arguments without the program's own path.</summary>
     public static IReadOnlyList<string> Arguments => arguments;
@@ -66,12 +93,13 @@ public static class Application
     {
         get
         {
-            if (dataRoot != null) return dataRoot;
-            var moved = Environment.GetEnvironmentVariable(DataRootVariable);
-            if (!string.IsNullOrWhiteSpace(moved)) return dataRoot = Path.GetFullPath(moved);
+            if (givenRoot != null) return givenRoot;
+            if (foundRoot != null) return foundRoot;
+            var moved = DataRootVariable == null ? null : Environment.GetEnvironmentVariable(DataRootVariable);
+            if (!string.IsNullOrWhiteSpace(moved)) return foundRoot = Path.GetFullPath(moved);
             var home = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData);
-            if (string.IsNullOrEmpty(home)) home = Path.Combine(Path.GetTempPath(), "ostrand-user");
-            return dataRoot = Path.Combine(home, "HALVENT", "Ostrand");
+            if (string.IsNullOrEmpty(home)) home = Path.Combine(Path.GetTempPath(), ProductName.ToLowerInvariant() + "-user");
+            return foundRoot = Path.Combine(home, CompanyName, ProductName);
         }
     }
 
@@ -82,11 +110,12 @@ public static class Application
     /// <summary>Read-only files shipped beside the program.</summary>
     public static string StreamingAssetsPath => Path.Combine(AppContext.BaseDirectory, "StreamingAssets");
 
-    /// <summary>Back to a fresh process: arguments, flags and, when given, a new data root (tests).</summary>
+    /// <summary>Back to a fresh process of the same program: arguments, flags and, when given, a new data root (tests).</summary>
     public static void Reset(IEnumerable<string>? args = null, string? root = null)
     {
         arguments = (args ?? Array.Empty<string>()).ToArray();
-        dataRoot = root == null ? null : Path.GetFullPath(root);
+        givenRoot = root == null ? null : Path.GetFullPath(root);
+        foundRoot = null;
         TargetFrameRate = -1;
         RunInBackground = false;
         AbsoluteUrl = "";

@@ -12,12 +12,19 @@ internal static class FontLibrary
     static List<(string Path, string Key)>? files;
     static List<FontFace>? fallbacks;
 
-    /// <summary>Families tried, in order, for characters that a text's own faces lack; Korean first.</summary>
-    public static readonly string[] FallbackFamilies =
+    static string[] fallbackFamilies = { "DejaVu Sans", "Noto Sans", "Arial", "Liberation Sans" };
+
+    /// <summary>Families tried, in order, for characters that a text's own faces lack (see <see cref="Font.FallbackFamilies"/>).</summary>
+    public static IReadOnlyList<string> FallbackFamilies
     {
-        "Noto Sans CJK KR", "NanumGothic", "Noto Sans KR", "Malgun Gothic", "Apple SD Gothic Neo",
-        "DejaVu Sans", "Noto Sans", "Arial", "Liberation Sans",
-    };
+        get => fallbackFamilies;
+        set
+        {
+            ArgumentNullException.ThrowIfNull(value);
+            fallbackFamilies = value.ToArray();
+            fallbacks = null;
+        }
+    }
 
     public static IEnumerable<string> FontFolders()
     {

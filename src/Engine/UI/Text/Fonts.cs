@@ -13,6 +13,17 @@ public sealed class Font
         Size = size;
     }
 
+    /// <summary>
+    /// Installed families searched, in order, for characters that a text's own font lacks; the
+    /// program sets its own (the languages it shows) at start, before any text is laid out.
+    /// When none of them is installed, the first font file found serves.
+    /// </summary>
+    public static IReadOnlyList<string> FallbackFamilies
+    {
+        get => FontLibrary.FallbackFamilies;
+        set => FontLibrary.FallbackFamilies = value;
+    }
+
     public string Name { get; }
     /// <summary>The size the font was made for (a hint; texts give their own size).</summary>
     public int Size { get; }

@@ -24,8 +24,8 @@ internal sealed class TextLayout
 
 /// <summary>
 /// Measures, wraps and places text. Each character takes the first face of the text's font
-/// chain that has it, then the toolkit's fallback faces (Korean first), so Hangul always
-/// shows. Lines break at spaces, or inside a word that is wider than the line. Rich text is
+/// chain that has it, then the fallback families the program set (<see cref="Font.FallbackFamilies"/>),
+/// so a script the font lacks still shows. Lines break at spaces, or inside a word that is wider than the line. Rich text is
 /// off unless asked for, and then only the colour tag is read; any other markup stays text.
 /// </summary>
 internal static class TextEngine
