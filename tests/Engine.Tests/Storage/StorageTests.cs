@@ -38,6 +38,7 @@ public sealed class PlainJsonTests
     [InlineData("{")]
     [InlineData("[1,2]")]
     [InlineData("{\"version\":\"two\"}")]
+    [InlineData("{\"version\":\"2\"}")]
     [InlineData("{\"version\":1e400}")]
     [InlineData("{\"version\":4294967296}")]
     [InlineData("{\"big\":9223372036854775808}")]

@@ -117,6 +117,7 @@ public sealed class OstrandNetRecordsTests
     public static TheoryData<string, Action<OstrandNetFrame>> RefusedFrames() => new()
     {
         { "seven riders", f => f.riders = f.riders[..7] },
+        { "nine riders", f => f.riders = [.. f.riders, new OstrandNetRider { id = 8 }] },
         { "seat 0", f => f.you = 0 },
         { "seat 9", f => f.you = 9 },
         { "a bad room number", f => f.roomNumber = "012345" },
