@@ -36,31 +36,21 @@ public sealed class OstrandRideInputTests : SceneTest
     }
 
     [Fact]
-    public void Releasing_the_keys_stops_steering_and_boost_on_the_next_read()
+    public void Clear_drops_held_input_until_the_next_read_and_released_keys_read_as_nothing()
     {
         var input = new OstrandRideInput();
         Input.Press(Key.Up);
         Input.Press(Key.Space);
         input.Read();
-        Assert.Equal(new Vector2(0f, 1f), input.Steering);
-        Assert.True(input.Boost);
+        input.Clear();
+        Assert.Equal((Vector2.Zero, false), (input.Steering, input.Boost));
+        // The keys are still down: the next read takes them again.
+        input.Read();
+        Assert.Equal((new Vector2(0f, 1f), true), (input.Steering, input.Boost));
         Input.Release(Key.Up);
         Input.Release(Key.Space);
         input.Read();
-        Assert.Equal(Vector2.Zero, input.Steering);
-        Assert.False(input.Boost);
-    }
-
-    [Fact]
-    public void Clear_drops_steering_and_boost_while_the_keys_are_still_held()
-    {
-        var input = new OstrandRideInput();
-        Input.Press(Key.A);
-        Input.Press(Key.Space);
-        input.Read();
-        input.Clear();
-        Assert.Equal(Vector2.Zero, input.Steering);
-        Assert.False(input.Boost);
+        Assert.Equal((Vector2.Zero, false), (input.Steering, input.Boost));
     }
 
     [Fact]
