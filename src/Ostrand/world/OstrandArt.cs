@@ -236,9 +236,3 @@ public static class OstrandSmoothMesh
         return mesh;
     }
 }
-
-/// <summary>The lawn of the toy park.</summary>
-public static class OstrandToyPark
-{
-    public static readonly Color Lawn = OstrandArt.C("DAEBD7");
-}

@@ -3,8 +3,6 @@ using Ostrand.Engine.Rendering;
 
 namespace Ostrand;
 
-public enum OstrandRideDetail { Low = 0, Balanced = 1, High = 2, Desktop = 3 }
-
 /// <summary>
 /// The render-detail tier: picked once from the device, applied to the frame rate, anti-aliasing
 /// and shadows, and stepped down while riding when frames stay slow.

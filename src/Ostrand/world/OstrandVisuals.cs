@@ -7,8 +7,9 @@ namespace Ostrand;
 /// <summary>
 /// The world presenter on the client's root object: the follow camera, the sun, the render
 /// tier, the field's ground with its painted territory, the garage diorama, the capture glow
-/// and the capture sprays. Without a window everything exists as objects and numbers; graphics
-/// memory is only taken when something is drawn.
+/// and the capture sprays. The riders and the effects are drawn by presenters of their own.
+/// Without a window everything exists as objects and numbers; graphics memory is only taken
+/// when something is drawn.
 /// </summary>
 public sealed class OstrandVisuals : Component
 {
@@ -67,21 +68,43 @@ public sealed class OstrandVisuals : Component
     internal string previewCountry = "";
     internal readonly OstrandRider?[] seats = new OstrandRider?[9];
 
+    internal readonly OstrandRiderPresenter riderPresenter = new();
+    internal readonly OstrandEffectPresenter effectPresenter = new();
+
     /// <summary>Builds everything that stays for the whole run; a second call starts clean.</summary>
     public void Initialize()
+    {
+        WarmEquippedBike();
+        ReleaseAssets();
+        art = new OstrandArt(generated);
+        var camera = CreateCamera();
+        CreateLight();
+        rideQuality = new OstrandRideQuality();
+        rideQuality.Apply(camera, sun);
+        world = new SceneObject("Korea Riding Park", SceneObject).Transform;
+        actors = new SceneObject("Riders", world.SceneObject).Transform;
+        CreateLineMaterials();
+        CreateMap();
+        CreateStudio();
+        captureHighlight = new OstrandCaptureHighlight(world);
+        CreateSprays(camera);
+    }
+
+    /// <summary>Starts loading the equipped tier's bike without waiting, so that the first ride finds it cached.</summary>
+    void WarmEquippedBike()
     {
         OstrandResources.EnsureRegistered();
         int equipped = Math.Clamp(GetComponent<OstrandGame>()?.Progress?.equipped ?? 0, 0, 94);
         Resources.LoadAsync<object>("Rides/Fleet/" + equipped.ToString("000", System.Globalization.CultureInfo.InvariantCulture));
+    }
 
-        ReleaseAssets();
-        art = new OstrandArt(generated);
-
+    /// <summary>The follow camera; every camera that was there before stops rendering.</summary>
+    Camera CreateCamera()
+    {
         foreach (var existing in Scene.FindAll<Camera>(includeInactive: true))
             existing.SceneObject.SetActive(false);
 
-        var cameraObject = new SceneObject(CameraName, SceneObject);
-        var camera = cameraObject.AddComponent<Camera>();
+        var camera = new SceneObject(CameraName, SceneObject).AddComponent<Camera>();
         camera.Tag = "MainCamera";
         camera.Orthographic = true;
         camera.OrthographicSize = 11f;
@@ -92,9 +115,13 @@ public sealed class OstrandVisuals : Component
         camera.AllowHdr = false;
         camera.AllowMsaa = true;
         GameCamera = camera;
+        return camera;
+    }
 
-        var sunObject = new SceneObject(SunName, SceneObject);
-        sun = sunObject.AddComponent<Light>();
+    /// <summary>The morning sun and the flat ambient light, without fog.</summary>
+    void CreateLight()
+    {
+        sun = new SceneObject(SunName, SceneObject).AddComponent<Light>();
         sun.Color = new Color(1f, 0.97f, 0.9f, 1f);
         sun.Intensity = 0.68f;
         sun.ShadowStrength = 0.24f;
@@ -104,42 +131,44 @@ public sealed class OstrandVisuals : Component
 
         RenderSettings.AmbientLight = new Color(0.38f, 0.4f, 0.43f, 1f);
         RenderSettings.Fog = false;
+    }
 
-        rideQuality = new OstrandRideQuality();
-        rideQuality.Apply(camera, sun);
-
-        world = new SceneObject("Korea Riding Park", SceneObject).Transform;
-        actors = new SceneObject("Riders", world.SceneObject).Transform;
-
+    /// <summary>The plain sprite materials of the paint-depth lines and the tyre treads.</summary>
+    void CreateLineMaterials()
+    {
         var sprites = Shader.Find("Sprites/Default")!;
         lineMaterial = new Material(sprites, "Paint depth line");
         tireMaterial = new Material(sprites, "Tyre tread") { RenderQueue = 3001, Color = new Color(0.04f, 0.08f, 0.1f, 0.1f) };
         generated.Add(lineMaterial);
         generated.Add(tireMaterial);
-
-        CreateMap();
-        CreateStudio();
-
-        captureHighlight = new OstrandCaptureHighlight(world);
-        spraySphere = art.SphereMesh;
-        var paints = new[] { art.Mat(OstrandArt.C("FFD77A")), art.Mat(Colors[1]), art.Mat(Color.White) };
-        for (int i = 0; i < sprayPaint.Length; i++)
-        {
-            sprayPaint[i] = new RenderParams(paints[i])
-            {
-                Camera = camera,
-                Layer = world.SceneObject.Layer,
-                CastShadows = true,
-                ReceiveShadows = true,
-            };
-        }
-        for (int i = 0; i < 4; i++) sprays.Add(new CaptureSpray());
     }
 
+    /// <summary>The field's ground with the painted territory hooked to it: paper and brush when the device has them, else a plain emissive floor.</summary>
     void CreateMap()
     {
         GameCamera!.BackgroundColor = OstrandArt.C("A9B99A");
+        var renderer = CreateGroundQuad();
 
+        var paper = Resources.Load<Texture2D>(OstrandResources.PlainPaper);
+        var grain = Resources.Load<Texture2D>(OstrandResources.BrushGrain);
+        var groundShader = Resources.Load<Shader>(OstrandResources.PaperGround);
+        bool fallback = paper == null || grain == null || groundShader == null || !groundShader.IsSupported;
+
+        groundMaterial = new Material(fallback ? Shader.Find("Standard")! : groundShader!, "Field ground");
+        generated.Add(groundMaterial);
+        renderer.SharedMaterial = groundMaterial;
+
+        paintSurface = new OstrandPaintSurface(world!, lineMaterial!);
+        brushMaterial = lineMaterial;
+        territory = paper;
+
+        if (fallback) AttachPlainGround(paper);
+        else AttachPaperGround(paper!, grain!);
+    }
+
+    /// <summary>One quad over the field, facing up.</summary>
+    MeshRenderer CreateGroundQuad()
+    {
         var surface = new SceneObject("Territory Surface", world!.SceneObject);
         var mesh = new Mesh("Territory Surface");
         mesh.SetVertices(new Vector3[] { new(0, 0, 0), new(140, 0, 0), new(140, 0, 100), new(0, 0, 100) });
@@ -149,45 +178,36 @@ public sealed class OstrandVisuals : Component
         mesh.RecalculateBounds();
         generated.Add(mesh);
         surface.AddComponent<MeshFilter>().Mesh = mesh;
-        var renderer = surface.AddComponent<MeshRenderer>();
+        return surface.AddComponent<MeshRenderer>();
+    }
 
-        int p = OstrandPaintSurface.PixelsPerUnit;
-        var paper = Resources.Load<Texture2D>(OstrandResources.PlainPaper);
-        var grain = Resources.Load<Texture2D>(OstrandResources.BrushGrain);
-        var groundShader = Resources.Load<Shader>(OstrandResources.PaperGround);
-        bool fallback = paper == null || grain == null || groundShader == null || !groundShader.IsSupported;
-        var shader = fallback ? Shader.Find("Standard")! : groundShader!;
-
-        groundMaterial = new Material(shader, "Field ground");
-        generated.Add(groundMaterial);
-        renderer.SharedMaterial = groundMaterial;
-
-        paintSurface = new OstrandPaintSurface(world, lineMaterial!);
-        brushMaterial = lineMaterial;
-        territory = paper;
-
-        if (fallback)
+    /// <summary>The standard shader lit by its own emission, over the paper or, without it, a flat floor.</summary>
+    void AttachPlainGround(Texture2D? paper)
+    {
+        if (paper == null)
         {
-            if (paper == null)
-            {
-                var flat = new Texture2D(1, 1, false, "Plain floor");
-                flat.SetPixel(0, 0, OstrandArt.C("B8C8A5"));
-                flat.Apply(false, true);
-                generated.Add(flat);
-                territory = flat;
-            }
-            paintSurface.Attach(groundMaterial, territory, 140 * p, 100 * p);
-            groundMaterial.SetFloat("_Glossiness", 0.25f);
-            groundMaterial.SetFloat("_SpecularHighlights", 0f);
-            groundMaterial.SetTexture("_EmissionMap", groundMaterial.MainTexture);
-            groundMaterial.SetColor("_EmissionColor", new Color(0.6f, 0.6f, 0.6f, 0.6f));
-            groundMaterial.EnableKeyword("_EMISSION");
-            return;
+            var flat = new Texture2D(1, 1, false, "Plain floor");
+            flat.SetPixel(0, 0, OstrandArt.C("B8C8A5"));
+            flat.Apply(false, true);
+            generated.Add(flat);
+            territory = flat;
         }
+        var ground = groundMaterial!;
+        AttachPaint(territory);
+        ground.SetFloat("_Glossiness", 0.25f);
+        ground.SetFloat("_SpecularHighlights", 0f);
+        ground.SetTexture("_EmissionMap", ground.MainTexture);
+        ground.SetColor("_EmissionColor", new Color(0.6f, 0.6f, 0.6f, 0.6f));
+        ground.EnableKeyword("_EMISSION");
+    }
 
-        groundMaterial.SetTexture("_AtlasTex", paper);
-        groundMaterial.SetTexture("_BrushTex", grain);
-        paintSurface.Attach(groundMaterial, null, 140 * p, 100 * p);
+    /// <summary>The paper ground shader with its grain; trails take the brush shader when the device supports it.</summary>
+    void AttachPaperGround(Texture2D paper, Texture2D grain)
+    {
+        var ground = groundMaterial!;
+        ground.SetTexture("_AtlasTex", paper);
+        ground.SetTexture("_BrushTex", grain);
+        AttachPaint(null);
         var brushShader = Resources.Load<Shader>(OstrandResources.BrushTrail);
         if (brushShader != null && brushShader.IsSupported)
         {
@@ -197,78 +217,43 @@ public sealed class OstrandVisuals : Component
         }
     }
 
+    /// <summary>Hands the paint surface to the ground at the field's size in paint pixels, over an optional floor.</summary>
+    void AttachPaint(Texture? floor)
+    {
+        int p = OstrandPaintSurface.PixelsPerUnit;
+        paintSurface!.Attach(groundMaterial!, floor, 140 * p, 100 * p);
+    }
+
+    /// <summary>The garage diorama with the showcase on its plinth.</summary>
     void CreateStudio()
     {
-        var kit = art!;
-        showroom = kit.Group(DioramaName, Transform, studio);
-        var islands = new (float Y, float Radius, float Height, string Color)[]
-        {
-            (-0.9f, 11.7f, 0.7f, "B6DCE0"), (-0.3f, 10.7f, 0.85f, "D6DEC9"), (0.13f, 10.5f, 0.12f, "F2ECD9"),
-            (0.21f, 8.4f, 0.05f, "9DAEB1"), (0.25f, 6.9f, 0.08f, "D9E1CB"),
-        };
-        foreach (var island in islands)
-            kit.Disk(showroom, new Vector3(0, island.Y, 0), island.Radius, island.Height, OstrandArt.C(island.Color), "Island");
-
-        var roadMark = OstrandArt.C("FFF4CF");
-        for (int i = 0; i < 36; i++)
-        {
-            float a = i * 2f * MathF.PI / 36f;
-            kit.Part("Road Mark", PrimitiveType.Cube, showroom, new Vector3(7.65f * MathF.Cos(a), 0.27f, 7.65f * MathF.Sin(a)),
-                new Vector3(0.65f, 0.025f, 0.1f), roadMark, Rotations.Euler(0f, -a * Rotations.Rad2Deg, 0f));
-        }
-
-        kit.Pavilion(showroom, new Vector3(-5f, 0.28f, 2.3f), 1.2f);
-        kit.Tower(showroom, new Vector3(3.7f, 0.28f, 4.1f), 1.05f);
-        kit.Lighthouse(showroom, new Vector3(7.6f, 0.28f, -1.3f), 0.9f);
-        for (int i = 0; i < 10; i++)
-            kit.Tree(showroom, new Vector3(9f * MathF.Cos(0.6f * i), 0.28f, 9f * MathF.Sin(0.6f * i)), 1.1f, i % 3 == 0);
-        kit.Fence(showroom, new Vector3(-6f, 0.3f, -7f), 4f, false);
-        kit.Fence(showroom, new Vector3(4f, 0.3f, -7f), 3f, false);
-        kit.Disk(showroom, new Vector3(0f, 0.55f, -1.3f), 3.5f, 0.5f, OstrandArt.C("F5FBFA"), "Rider Plinth");
-
-        ring = kit.Group("Presentation Ring", showroom, new Vector3(0f, 0.85f, -1.3f));
-        var ringColor = OstrandArt.C("53BFE7");
-        for (int i = 0; i < 48; i++)
-        {
-            float a = i * 2f * MathF.PI / 48f;
-            kit.Part("Ring Light", PrimitiveType.Cube, ring, new Vector3(3.2f * MathF.Cos(a), 0f, 3.2f * MathF.Sin(a)),
-                new Vector3(0.32f, 0.04f, 0.1f), ringColor, Rotations.Euler(0f, -a * Rotations.Rad2Deg, 0f));
-        }
-
+        showroom = art!.Group(DioramaName, Transform, studio);
+        ring = OstrandDiorama.BuildStage(art, showroom);
         SetPreviewTier(0);
+        OstrandDiorama.BuildPlanters(art, showroom);
+    }
 
-        foreach (float x in new[] { -4.6f, 4.6f })
+    /// <summary>The capture sprays' sphere, their three paints and four spray records made up front.</summary>
+    void CreateSprays(Camera camera)
+    {
+        spraySphere = art!.SphereMesh;
+        var paints = new[] { art.Mat(OstrandArt.C("FFD77A")), art.Mat(Colors[1]), art.Mat(Color.White) };
+        for (int i = 0; i < sprayPaint.Length; i++)
         {
-            var planter = kit.Group("Flower Planter", showroom, new Vector3(x, 0.4f, -5.7f));
-            kit.Part("Planter", PrimitiveType.Cube, planter, new Vector3(0f, 0.2f, 0f), new Vector3(1.9f, 0.4f, 0.65f), "D3BCA0");
-            var stem = OstrandArt.C("6FAF87");
-            for (int j = 0; j < 5; j++)
+            sprayPaint[i] = new RenderParams(paints[i])
             {
-                float xj = -0.7f + 0.35f * j;
-                kit.Bar(planter, new Vector3(xj, 0.4f, 0f), new Vector3(xj, 0.8f, 0f), 0.035f, stem, "Frame");
-                kit.Rock(planter, new Vector3(xj, 0.83f, 0f), new Vector3(0.22f), OstrandArt.C(j % 2 == 0 ? "F1ADC9" : "FFE3A0"));
-            }
+                Camera = camera,
+                Layer = world!.SceneObject.Layer,
+                CastShadows = true,
+                ReceiveShadows = true,
+            };
         }
+        for (int i = 0; i < 4; i++) sprays.Add(new CaptureSpray());
     }
 
     /// <summary>A small landmark garden: an island with one landmark, two trees and a rock.</summary>
-    internal Transform CreateLandmarkGarden(Transform parent, Vector3 position, int landmark)
-    {
-        var kit = art ?? new OstrandArt(generated);
-        var garden = kit.Group("Landmark Garden", parent, position);
-        kit.Disk(garden, Vector3.Zero, 4f, 0.3f, OstrandArt.C("D6DEC9"), "Island");
-        var top = new Vector3(0f, 0.15f, 0f);
-        switch (landmark % 3)
-        {
-            case 0: kit.Pavilion(garden, top, 0.8f); break;
-            case 1: kit.Tower(garden, top, 0.8f); break;
-            default: kit.Lighthouse(garden, top, 0.8f); break;
-        }
-        kit.Tree(garden, new Vector3(-2.8f, 0.15f, 1.6f), 0.8f, true);
-        kit.Tree(garden, new Vector3(2.7f, 0.15f, -1.9f), 0.8f, false);
-        kit.Rock(garden, new Vector3(1.9f, 0.25f, 2.4f), new Vector3(0.5f, 0.3f, 0.4f), OstrandArt.C("B9B6A8"));
-        return garden;
-    }
+    internal Transform CreateLandmarkGarden(Transform parent, Vector3 position, int landmark) =>
+        OstrandDiorama.LandmarkGarden(art ?? new OstrandArt(generated), parent, position, landmark);
 
     /// <summary>Ends effects and destroys every asset the presenter made; scene nodes go with the root's children.</summary>
     public void ReleaseAssets()
@@ -325,9 +310,7 @@ public sealed class OstrandVisuals : Component
             if (followed == null) return;
             if (cameraFrame != Time.FrameCount)
             {
-                var board = game!.Board;
-                float fraction = board == null ? 0f : board.Count(followed.Id) / (float)(board.Width * board.Height);
-                cameraRig.Step(followed.Position, followed.Angle, fraction, Time.UnscaledDeltaTime);
+                cameraRig.Step(followed.Position, followed.Angle, OwnedFraction(game!.Board, followed.Id), Time.UnscaledDeltaTime);
                 cameraFrame = Time.FrameCount;
             }
             cameraRig.Apply(camera);
@@ -349,48 +332,58 @@ public sealed class OstrandVisuals : Component
         if (ring != null) ring.LocalRotation = Rotations.Euler(0f, 6f * Time.UnscaledTime, 0f);
     }
 
-    /// <summary>Draws the riders on the board.</summary>
-    public void RenderRiders(List<OstrandRider> riders, TerritoryBoard board) { }
+    /// <summary>Draws the capture sprays and the riders on the board.</summary>
+    public void RenderRiders(List<OstrandRider> riders, TerritoryBoard board)
+    {
+        effectPresenter.DrawSprays();
+        riderPresenter.Render(riders);
+    }
 
     /// <summary>Replaces a rider's bike model for a tier.</summary>
-    public void ReplaceModel(OstrandRider rider, int tier) { }
+    public void ReplaceModel(OstrandRider rider, int tier) => riderPresenter.ReplaceModel(rider, tier);
 
     public void SetPreviewTier(int tier) { }
 
     public void MergeReveal(int tier) { }
 
     /// <summary>Changes one bike's flag.</summary>
-    public void SetCountry(OstrandRider rider, string code) { }
+    public void SetCountry(OstrandRider rider, string code) => riderPresenter.SetCountry(rider, code);
 
     /// <summary>Attaches a new board and redraws it in full.</summary>
     public void SetBoard(TerritoryBoard board) { }
 
     /// <summary>Drops all transient round visuals.</summary>
-    public void ClearRiders() { }
+    public void ClearRiders()
+    {
+        effectPresenter.Clear();
+        riderPresenter.Clear();
+    }
 
     /// <summary>Seats a rider's model and lines.</summary>
-    public void CreateRider(OstrandRider rider, int tier) { }
+    public void CreateRider(OstrandRider rider, int tier) => riderPresenter.Create(rider, tier);
 
     /// <summary>The camera focus jumps to a point, with the view of the player's share.</summary>
-    public void SnapCamera(System.Numerics.Vector2 point)
+    public void SnapCamera(Vector2 point)
     {
-        var board = GetComponent<OstrandGame>()?.Board;
-        float fraction = board == null ? 0f : board.Count(1) / (float)(board.Width * board.Height);
-        cameraRig.Snap(point, fraction);
+        cameraRig.Snap(point, OwnedFraction(GetComponent<OstrandGame>()?.Board, 1));
         cameraFrame = -1;
     }
 
+    /// <summary>A rider's cells over all cells of the board; 0 without a board.</summary>
+    static float OwnedFraction(TerritoryBoard? board, int id) =>
+        board == null ? 0f : board.Count(id) / (float)(board.Width * board.Height);
+
     /// <summary>Glow, HUD feedback and paint spray of a capture.</summary>
-    public void CaptureBurst(System.Numerics.Vector2 point, int gained) { }
+    public void CaptureBurst(Vector2 point, int gained) => effectPresenter.CaptureBurst(point, gained);
 
     /// <summary>Hands an eliminated rider to the death effects.</summary>
-    public void BeginDeath(OstrandRider rider, OstrandRider? killer, OstrandDeathCause cause) { }
+    public void BeginDeath(OstrandRider rider, OstrandRider? killer, OstrandDeathCause cause) => effectPresenter.BeginDeath(rider, killer, cause);
 
     /// <summary>True while a death effect that ends in the results still plays.</summary>
-    public bool DeathResultPending => false;
+    public bool DeathResultPending => effectPresenter.DeathResultPending;
 
     /// <summary>True while the player's own death effect plays.</summary>
-    public bool PlayerDeathActive => false;
+    public bool PlayerDeathActive => effectPresenter.PlayerDeathActive;
 
     /// <summary>Refreshes the nationality shown in the garage.</summary>
     public void RefreshNationality() { }

@@ -3,56 +3,100 @@ using Ostrand.Engine;
 
 namespace Ostrand;
 
-/// <summary>The one user-interface component: every screen, overlay and HUD element, and the ride input.</summary>
+/// <summary>
+/// The one user-interface component. It owns every screen, sheet, overlay and race HUD piece,
+/// each a class of its own, shows the screen of the game state and stacks the overlays above
+/// it; the ride input is read by a plain class of its own.
+/// </summary>
 public sealed partial class OstrandHud : Component
 {
     public OstrandGame? Game;
 
-    /// <summary>The player's steering as a ground-space unit direction; zero while not steering.</summary>
-    public Vector2 Steering;
-
-    /// <summary>True while the boost button is held or Space is down.</summary>
-    public bool Boost;
-
     /// <summary>Set by the staged screenshot run; the lesson stays hidden while it is set.</summary>
     public bool CaptureMode;
 
-    /// <summary>True while a screen or overlay refuses a quick start.</summary>
-    public bool BlocksQuickStart => false;
+    readonly OstrandRideInput rideInput = new();
+    internal readonly OstrandScreenStack screens = new();
 
-    public bool RaceMenuVisible => false;
-    public bool RaceOverlayVisible => false;
+    internal readonly OstrandNavigationBar navigation = new();
+    internal readonly OstrandHomeScreen homeScreen = new();
+    internal readonly OstrandGarageScreen garageScreen = new();
+    internal readonly OstrandClassPicker classPicker = new();
+    internal readonly OstrandWorkshopScreen workshop = new();
+    internal readonly OstrandWarehouseOverlay warehouse = new();
+    internal readonly OstrandUpgradeCompleteScreen upgradeComplete = new();
+    internal readonly OstrandResultsScreen results = new();
+    internal readonly OstrandSettingsSheet settings = new();
+    internal readonly OstrandProfileSheet profile = new();
+    internal readonly OstrandHelpSheet help = new();
+    internal readonly OstrandExitPrompt exitPrompt = new();
+    internal readonly OstrandLeavePrompt leavePrompt = new();
+    internal readonly OstrandNationalityOverlay nationality = new();
+    internal readonly OstrandRoomEntryScreen roomEntry = new();
+    internal readonly OstrandWaitingRoom waitingRoom = new();
+    internal readonly OstrandInviteNotice inviteNotice = new();
+    internal readonly OstrandInviteChoice inviteChoice = new();
+    internal readonly OstrandFirstPlayLesson lesson = new();
+
+    internal readonly OstrandRaceHud raceHud = new();
+    internal readonly OstrandRaceMenu raceMenu = new();
+    internal readonly OstrandTrailWarningMarker trailMarker = new();
+    internal readonly OstrandPlayFeedback playFeedback = new();
+    internal readonly OstrandCoinBadge coinBadge = new();
+    internal readonly OstrandItemGuide itemGuide = new();
+
+    public OstrandHud()
+    {
+        screens.SetScreen(OstrandState.Ready, homeScreen);
+        screens.SetScreen(OstrandState.Playing, raceHud);
+        screens.SetScreen(OstrandState.Garage, garageScreen);
+        screens.SetScreen(OstrandState.Ended, results);
+        screens.SetScreen(OstrandState.RoomLobby, waitingRoom);
+    }
+
+    /// <summary>The player's steering as a ground-space unit direction; zero while not steering.</summary>
+    public Vector2 Steering
+    {
+        get => rideInput.Steering;
+        set => rideInput.Steering = value;
+    }
+
+    /// <summary>True while the boost button is held or Space is down.</summary>
+    public bool Boost
+    {
+        get => rideInput.Boost;
+        set => rideInput.Boost = value;
+    }
+
+    /// <summary>True while the settings sheet, the leave prompt or the help sheet is shown over a race.</summary>
+    public bool RaceOverlayVisible => settings.Displayed || leavePrompt.Displayed || help.Displayed;
+
+    public bool RaceMenuVisible => raceMenu.Displayed;
+
+    /// <summary>True while a screen or overlay refuses a quick start.</summary>
+    public bool BlocksQuickStart => RaceOverlayVisible || profile.Displayed || roomEntry.Displayed || exitPrompt.Displayed;
 
     /// <summary>True while the workshop screen is displayed.</summary>
-    public bool FusionVisible => false;
+    public bool FusionVisible => workshop.Displayed;
 
     /// <summary>Reads this frame's steering and boost.</summary>
-    public void ReadInput()
-    {
-        float x = (Input.GetKey(Key.D) || Input.GetKey(Key.Right) ? 1f : 0f) - (Input.GetKey(Key.A) || Input.GetKey(Key.Left) ? 1f : 0f);
-        float y = (Input.GetKey(Key.W) || Input.GetKey(Key.Up) ? 1f : 0f) - (Input.GetKey(Key.S) || Input.GetKey(Key.Down) ? 1f : 0f);
-        var direction = new Vector2(x, y);
-        Steering = direction.LengthSquared() > 0f ? Vector2.Normalize(direction) : Vector2.Zero;
-        Boost = Input.GetKey(Key.Space);
-    }
+    public void ReadInput() => rideInput.Read();
 
     /// <summary>Resets all ride input; safe at any time.</summary>
-    public void ClearInput()
-    {
-        Steering = Vector2.Zero;
-        Boost = false;
-    }
+    public void ClearInput() => rideInput.Clear();
 
     /// <summary>The back action (Escape, the system back button).</summary>
-    public void Back() { }
+    public void Back() => CloseTopOverlay();
 
-    public void OpenRoomEntry(string? roomNumber) { }
-    public void CloseTopOverlay() { }
-    public void RoomEntryAccepted() { }
-    public void ShowBoostPickupFeedback(string text) { }
-    public void ShowCaptureFeedback(int gainedCells) { }
-    public void ShowKillFeedback(string victimName) { }
-    public void ShowCoinFeedback(long coins) { }
-    public void ClearPlayFeedback() { }
-    public void OnboardingCapture() { }
+    /// <summary>Closes the topmost open overlay; false when none was open.</summary>
+    public bool CloseTopOverlay() => screens.CloseTop();
+
+    public void OpenRoomEntry(string? roomNumber) => roomEntry.Open(roomNumber);
+    public void RoomEntryAccepted() => roomEntry.Accepted();
+    public void ShowBoostPickupFeedback(string text) => playFeedback.ShowBoostPickup(text);
+    public void ShowCaptureFeedback(int gainedCells) => playFeedback.ShowCapture(gainedCells);
+    public void ShowKillFeedback(string victimName) => playFeedback.ShowKill(victimName);
+    public void ShowCoinFeedback(long coins) => coinBadge.ShowGain(coins);
+    public void ClearPlayFeedback() => playFeedback.Clear();
+    public void OnboardingCapture() => lesson.CaptureMade();
 }

@@ -61,18 +61,3 @@ public sealed class OstrandPaintSurface
         _ = sharedMaterial;
     }
 }
-
-/// <summary>The glow over newly captured cells; its drawing comes with the capture effects.</summary>
-public sealed class OstrandCaptureHighlight
-{
-    public OstrandCaptureHighlight(Transform world) => World = world;
-    public Transform World { get; }
-    public void Clear() { }
-    public void Dispose() { }
-}
-
-/// <summary>The rating of how close danger is to the player's open trail.</summary>
-public sealed class OstrandTrailWarning
-{
-    public void Clear() { }
-}

@@ -1,0 +1,8 @@
+namespace Ostrand;
+
+/// <summary>The coin-gain badge that pops up when coins are earned during a ride.</summary>
+public sealed class OstrandCoinBadge : OstrandView
+{
+    /// <summary>Shows an earned amount of coins.</summary>
+    public void ShowGain(long coins) { }
+}

@@ -1,0 +1,6 @@
+namespace Ostrand;
+
+/// <summary>The race menu sheet that opens over a running race without pausing it.</summary>
+public sealed class OstrandRaceMenu : OstrandView
+{
+}

@@ -1,0 +1,6 @@
+namespace Ostrand;
+
+/// <summary>The prompt that asks before the application quits.</summary>
+public sealed class OstrandExitPrompt : OstrandView
+{
+}

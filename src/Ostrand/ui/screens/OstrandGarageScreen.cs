@@ -1,0 +1,6 @@
+namespace Ostrand;
+
+/// <summary>The garage screen: the vehicle showcase, its class and level, and the way into the workshop.</summary>
+public sealed class OstrandGarageScreen : OstrandView
+{
+}

@@ -1,0 +1,6 @@
+namespace Ostrand;
+
+/// <summary>The how-to-ride sheet with the rules and the lesson replay.</summary>
+public sealed class OstrandHelpSheet : OstrandView
+{
+}

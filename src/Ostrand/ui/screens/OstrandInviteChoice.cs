@@ -1,0 +1,6 @@
+namespace Ostrand;
+
+/// <summary>The small dialog that asks whether to move to an invited room or stay.</summary>
+public sealed class OstrandInviteChoice : OstrandView
+{
+}

@@ -1,0 +1,6 @@
+namespace Ostrand;
+
+/// <summary>The short toast of invite messages near the top of the screen.</summary>
+public sealed class OstrandInviteNotice : OstrandView
+{
+}

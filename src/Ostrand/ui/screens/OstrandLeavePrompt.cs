@@ -1,0 +1,6 @@
+namespace Ostrand;
+
+/// <summary>The prompt that asks before the player leaves a race or a waiting room.</summary>
+public sealed class OstrandLeavePrompt : OstrandView
+{
+}

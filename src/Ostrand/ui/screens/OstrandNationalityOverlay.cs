@@ -1,0 +1,6 @@
+namespace Ostrand;
+
+/// <summary>The nationality overlay, built empty.</summary>
+public sealed class OstrandNationalityOverlay : OstrandView
+{
+}

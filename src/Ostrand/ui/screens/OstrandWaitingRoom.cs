@@ -1,0 +1,6 @@
+namespace Ostrand;
+
+/// <summary>The waiting room of the RoomLobby state: the room number, the roster and the ready toggle.</summary>
+public sealed class OstrandWaitingRoom : OstrandView
+{
+}

@@ -1,0 +1,6 @@
+namespace Ostrand;
+
+/// <summary>The merge workshop: the twelve-slot board, its actions and the merge preview.</summary>
+public sealed class OstrandWorkshopScreen : OstrandView
+{
+}
