@@ -106,6 +106,35 @@ public sealed class ControllerStartupTests : SceneTest
     }
 
     [Fact]
+    public void A_garage_locked_at_start_up_is_not_lost_and_the_run_pays_onto_it_once_it_reads()
+    {
+        var stored = new GarageProgress();
+        stored.EnsureWorkshop();
+        stored.SetExactCoins(900 * OstrandCoins.Scale);
+        stored.saveRevision = 50;
+        Preferences.SetString(GarageProgress.SaveKey, PlainJson.ToJson(stored));
+        Preferences.Save();
+        var storeText = File.ReadAllText(Preferences.FilePath);
+        Preferences.Reset();
+        Preferences.ReadFile = _ => throw new IOException("file is locked");
+
+        var game = BootWith();
+        game.CollectCashCandy();
+        Frames(4, 1f); // the save clock retries while the store stays locked
+        Assert.True(game.Progress!.HasPendingRewards);
+        Assert.Equal(storeText, File.ReadAllText(Preferences.FilePath));
+        Assert.False(File.Exists(GarageProgress.PortableSave));
+
+        Preferences.ReadFile = File.ReadAllText;
+        Frames(4, 1f);
+        Assert.False(game.Progress.HasPendingRewards);
+        Assert.Equal(910 * OstrandCoins.Scale, game.Progress.ExactCoins);
+        Assert.Equal("ZZ", game.Progress.countryCode);
+        Preferences.Reset();
+        Assert.Equal(910 * OstrandCoins.Scale, GarageProgress.Load().ExactCoins);
+    }
+
+    [Fact]
     public void The_intro_goes_away_by_itself()
     {
         BootWith();
