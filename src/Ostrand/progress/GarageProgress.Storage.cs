@@ -299,28 +299,49 @@ public sealed partial class GarageProgress
     }
 
     /// <summary>
-    /// Writes each stored copy that loading skipped beside the portable file, before a save
-    /// replaces or deletes it, so no progress is lost without a copy. Raises when it cannot.
+    /// Keeps each stored copy that loading skipped, before a save replaces or deletes it, so no
+    /// progress is lost without a copy: beside the portable file, or, when that folder cannot be
+    /// written, under a preference key of its own. Raises when neither can hold it.
     /// </summary>
     void KeepRejectedCopies()
     {
         if (rejectedCopies is not { Count: > 0 }) return;
-        var folder = Path.Combine(Application.DataPath, SaveFolder);
         while (rejectedCopies.Count > 0)
         {
-            long ticks = OstrandSaveClock.UtcTicks();
-            string path;
-            while (File.Exists(path = Path.Combine(folder, "garage-v2.rejected-" + ticks.ToString(CultureInfo.InvariantCulture) + ".json")))
-                ticks++;
-            try { AtomicFile.WriteAllText(path, rejectedCopies[0]); }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                Log.Warning("Unreadable garage save could not be kept aside: " + e.Message);
-                throw;
-            }
-            finally { TryDeleteSaveFile(path + AtomicFile.TempSuffix); }
+            var kept = KeepAside(rejectedCopies[0]);
             rejectedCopies.RemoveAt(0);
-            Log.Warning("Unreadable garage save kept as " + Path.GetFileName(path));
+            Log.Warning("Unreadable garage save kept as " + kept);
         }
+    }
+
+    /// <summary>Writes one skipped copy where it can; gives the file name or preference key.</summary>
+    static string KeepAside(string text)
+    {
+        var folder = Path.Combine(Application.DataPath, SaveFolder);
+        long ticks = OstrandSaveClock.UtcTicks();
+        string path;
+        while (File.Exists(path = Path.Combine(folder, "garage-v2.rejected-" + ticks.ToString(CultureInfo.InvariantCulture) + ".json")))
+            ticks++;
+        try
+        {
+            AtomicFile.WriteAllText(path, text);
+            return Path.GetFileName(path);
+        }
+        catch (Exception fileError) when (fileError is IOException or UnauthorizedAccessException)
+        {
+            try
+            {
+                string key;
+                while (Preferences.HasKey(key = SaveKey + ".rejected-" + ticks.ToString(CultureInfo.InvariantCulture))) ticks++;
+                Preferences.SetStringAndSave(key, text);
+                return key;
+            }
+            catch (PreferencesException storeError)
+            {
+                Log.Warning("Unreadable garage save could not be kept aside: " + fileError.Message + "; " + storeError.Message);
+                throw fileError;
+            }
+        }
+        finally { TryDeleteSaveFile(path + AtomicFile.TempSuffix); }
     }
 }

@@ -248,16 +248,40 @@ public class GarageProgressStorageTests : SceneTest
     }
 
     [Fact]
-    public void A_save_that_cannot_keep_a_skipped_copy_aside_fails_and_keeps_the_copy()
+    public void A_skipped_copy_that_its_folder_cannot_hold_is_kept_in_the_store_and_saves_go_on()
+    {
+        const string broken = "{\"schemaVersion\":3}";
+        StoreCopy(broken);
+        OstrandSaveClock.UtcTicks = () => 777;
+        var p = GarageProgress.Load();
+        BreakSaveFolder();
+        using var log = Log.Capture();
+        p.Save();
+        Assert.Equal(broken, Preferences.GetString(GarageProgress.SaveKey + ".rejected-777"));
+        Assert.Contains(log.Texts(LogLevel.Warning), t => t == "Unreadable garage save kept as " + GarageProgress.SaveKey + ".rejected-777");
+
+        var next = GarageProgress.Load(); // the next run loads the saved record and saves without trouble
+        Assert.Equal(p.saveRevision, next.saveRevision);
+        next.Save();
+        Assert.Equal(broken, Preferences.GetString(GarageProgress.SaveKey + ".rejected-777"));
+    }
+
+    [Fact]
+    public void A_save_that_nothing_can_keep_a_skipped_copy_for_fails_keeps_the_copy_and_says_why()
     {
         const string broken = "{\"schemaVersion\":3}";
         StoreCopy(broken);
         var p = GarageProgress.Load();
         long revision = p.saveRevision;
         BreakSaveFolder();
+        Preferences.FailWrites = true;
+        using var log = Log.Capture();
         Assert.ThrowsAny<IOException>(() => p.Save());
         Assert.Equal(revision, p.saveRevision);
+        Preferences.FailWrites = false;
         Assert.Equal(broken, Preferences.GetString(GarageProgress.SaveKey));
+        Assert.Contains(log.Texts(LogLevel.Warning), t => t.StartsWith("Unreadable garage save could not be kept aside: ", StringComparison.Ordinal)
+            && t.Contains("Preferences could not be written", StringComparison.Ordinal));
     }
 
     [Fact]
