@@ -256,6 +256,52 @@ public sealed class ControllerFrameTests : SceneTest
         Assert.False(game.Progress.profileCreated);
     }
 
+    [Theory]
+    [InlineData("saved")]
+    [InlineData("storage fails")] // neither the store nor the portable file can be written
+    [InlineData("record refused")] // the record's own check refuses the save
+    public void A_profile_reaches_the_rider_only_when_it_is_saved_and_is_rolled_back_otherwise(string outcome)
+    {
+        var progress = game.Progress!;
+        var player = game.Player!;
+        player.CountryCode = "US";
+        progress.profileCreated = progress.countryAutomatic = progress.countryInitialized = false;
+        string name = progress.playerName;
+        if (outcome == "storage fails")
+        {
+            Preferences.FailWrites = true;
+            Directory.CreateDirectory(Application.DataPath);
+            File.WriteAllText(Path.Combine(Application.DataPath, GarageProgress.SaveFolder), "not a folder");
+        }
+        if (outcome == "record refused") progress.rewardPoints = -1;
+        using var log = Log.Capture();
+
+        bool applied = false;
+        string error = "";
+        if (outcome == "record refused")
+            Assert.Throws<InvalidOperationException>(() => applied = game.ApplyProfile(" 바다 ", out error));
+        else
+            applied = game.ApplyProfile(" 바다 ", out error);
+
+        if (outcome == "saved")
+        {
+            Assert.True(applied);
+            Assert.Equal("", error);
+            Assert.Equal(("바다", true, true, true), (progress.playerName, progress.profileCreated, progress.countryAutomatic, progress.countryInitialized));
+            Assert.Equal(("바다", "ZZ"), (player.Name, player.CountryCode));
+            Assert.Equal("바다", GarageProgress.Load().playerName);
+            return;
+        }
+        Assert.False(applied);
+        Assert.Equal((name, "ZZ", false, false, false), (progress.playerName, progress.countryCode, progress.profileCreated, progress.countryAutomatic, progress.countryInitialized));
+        Assert.Equal((name, "US"), (player.Name, player.CountryCode));
+        if (outcome == "storage fails")
+        {
+            Assert.Equal("설정을 저장하지 못했습니다. 다시 시도해 주세요.", error);
+            Assert.Contains(log.Texts(LogLevel.Warning), t => t.StartsWith("Profile save failed: ", StringComparison.Ordinal));
+        }
+    }
+
     [Fact]
     public void The_connection_country_reaches_the_player()
     {
