@@ -152,6 +152,8 @@ public sealed partial class OstrandGame : Component
     protected internal override void OnDisable()
     {
         CancelQuickCheck();
+        // Disabling stops the probe's routine; a handle left behind would keep every later probe from starting.
+        CancelQuickRunProbe();
         if (!IsServer)
         {
             if (inviteHandlerRegistered)
