@@ -144,6 +144,22 @@ public sealed class SmokeProcessTests : IDisposable
         Assert.Equal(new byte[] { 0x89, (byte)'P', (byte)'N', (byte)'G' }, png[..4]);
     }
 
+    [Fact]
+    public void A_capture_that_cannot_be_written_fails_the_run_even_where_a_file_exists()
+    {
+        using var server = new HealthResponder("{\"ready\":true,\"protocol\":8}");
+        var info = Smoke("ws://127.0.0.1:" + server.Port);
+        info.ArgumentList.Clear();
+        info.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Ostrand.dll"));
+        info.ArgumentList.Add("-varno-capture");
+        info.ArgumentList.Add("/proc/version");
+        var (code, output) = RunToExit(info);
+
+        Assert.True(code == 1, "exit code " + code + ":\n" + output);
+        Assert.Contains("Screen capture failed: /proc/version", output);
+        Assert.DoesNotContain("VARNO_CAPTURE_OK", output);
+    }
+
     public void Dispose()
     {
         try { if (Directory.Exists(dataRoot)) Directory.Delete(dataRoot, true); } catch (IOException) { }
