@@ -38,8 +38,6 @@ public sealed partial class OstrandGame
         int captureAt = IndexOf(args, CaptureOption);
         bool capture = captureAt >= 0;
         while (ConnectionCountry.Exists() && ConnectionCountry.Checking) yield return null;
-        while (IntroPresent) yield return null;
-
         StartRound();
 
         if (!capture)
