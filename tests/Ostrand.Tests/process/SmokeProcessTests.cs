@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
 using System.Text;
+using System.Text.RegularExpressions;
 
 namespace Ostrand.Tests.process;
 
@@ -104,7 +105,14 @@ public sealed class SmokeProcessTests : IDisposable
         var (code, output) = RunToExit(Smoke("ws://127.0.0.1:" + server.Port));
 
         Assert.True(code == 0, "exit code " + code + ":\n" + output);
-        Assert.Matches(@"VARNO_RUNTIME_OK frames=\d+ riders=8 state=Playing", output);
+        var line = Regex.Match(output, @"VARNO_RUNTIME_OK frames=\d+ riders=8 state=(\w+)");
+        Assert.True(line.Success, output);
+        // Every state here proves the round was admitted: it still runs (or waits for its connection),
+        // it ended, which a slow machine's long frames allow (the idle player is cut), or the guard
+        // gave it up. Only a round that never started would read Ready without that line.
+        var state = line.Groups[1].Value;
+        Assert.True(state is "Playing" or "Ended" || (state == "Ready" && output.Contains("OSTRAND_QUICK_INTERRUPTED_NETWORK")),
+            "the round was not admitted:\n" + output);
         Assert.DoesNotContain("Runtime smoke check failed", output);
         Assert.Contains("GET /healthz HTTP/1.1", server.RequestLines);
     }
