@@ -256,6 +256,32 @@ public sealed class ControllerFrameTests : SceneTest
         Assert.False(game.Progress.profileCreated);
     }
 
+    [Fact]
+    public void Boost_pickups_of_one_frame_play_one_sound_and_show_one_notice_of_their_summed_gain()
+    {
+        var sound = game.Sound!;
+        ref float gap = ref OstrandSound.MinimumGap[(int)OstrandSoundKind.PickupSpeed];
+        float kept = gap;
+        gap = 0f; // only the controller may hold back a second sound in one frame
+        try
+        {
+            int played = sound.PlayCount;
+            int full = OstrandPickups.EncodeBoostGain(15f);
+            game.PresentBoostPickup(full);
+            game.PresentBoostPickup(full);
+            game.PresentBoostPickup(full);
+            Assert.Equal(played + 1, sound.PlayCount);
+            Assert.Equal(OstrandSoundKind.PickupSpeed, sound.LastPlayed);
+            Assert.Equal("번개 부스터 · 부스터 충전 3초 단축", game.Message);
+
+            Frames(1); // a new frame starts a new sum and a new sound
+            game.PresentBoostPickup(full);
+            Assert.Equal(played + 2, sound.PlayCount);
+            Assert.Equal("번개 부스터 · 부스터 충전 1초 단축", game.Message);
+        }
+        finally { gap = kept; }
+    }
+
     [Theory]
     [InlineData("saved")]
     [InlineData("storage fails")] // neither the store nor the portable file can be written
