@@ -19,6 +19,7 @@ public sealed class WindowHost : IDisposable
     bool minimised;
     int appliedFrameRate = int.MinValue;
     string? screenshotPath;
+    Action<bool>? screenshotWritten;
 
     public WindowHost(string title, int width = 1280, int height = 720)
     {
@@ -50,8 +51,12 @@ public sealed class WindowHost : IDisposable
         Log.Info($"Window open {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}");
     }
 
-    /// <summary>Saves the next drawn frame as a PNG.</summary>
-    public void RequestScreenshot(string path) => screenshotPath = path;
+    /// <summary>Saves the next drawn frame as a PNG; <paramref name="written"/> then learns whether the file was written.</summary>
+    public void RequestScreenshot(string path, Action<bool>? written = null)
+    {
+        screenshotPath = path;
+        screenshotWritten = written;
+    }
 
     /// <summary>Runs frames until the window is closed or the application quits; returns the exit code.</summary>
     public int Run()
@@ -82,13 +87,16 @@ public sealed class WindowHost : IDisposable
         if (screenshotPath != null)
         {
             var path = screenshotPath;
+            var written = screenshotWritten;
             screenshotPath = null;
-            SaveScreen(path);
+            screenshotWritten = null;
+            bool saved = SaveScreen(path);
+            written?.Invoke(saved);
         }
         Raylib.EndDrawing();
     }
 
-    static void SaveScreen(string path)
+    static bool SaveScreen(string path)
     {
         // The path may come from the command line; a bad one fails the shot, not the frame.
         try
@@ -99,14 +107,16 @@ public sealed class WindowHost : IDisposable
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             Log.Warning($"Screenshot could not be written: {path}");
-            return;
+            return false;
         }
         // Draw calls are batched; flush them so the read-back sees the whole frame.
         Rlgl.DrawRenderBatchActive();
         var image = Raylib.LoadImageFromScreen();
         try
         {
-            if (!Raylib.ExportImage(image, path)) Log.Warning($"Screenshot could not be written: {path}");
+            if (Raylib.ExportImage(image, path)) return true;
+            Log.Warning($"Screenshot could not be written: {path}");
+            return false;
         }
         finally { Raylib.UnloadImage(image); }
     }

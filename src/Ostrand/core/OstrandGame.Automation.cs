@@ -38,8 +38,6 @@ public sealed partial class OstrandGame
         int captureAt = IndexOf(args, CaptureOption);
         bool capture = captureAt >= 0;
         while (ConnectionCountry.Exists() && ConnectionCountry.Checking) yield return null;
-        while (IntroPresent) yield return null;
-
         StartRound();
 
         if (!capture)
@@ -68,10 +66,11 @@ public sealed partial class OstrandGame
         yield return new WaitRealSeconds(0.5);
         yield return new WaitFrames(8);
         string path = captureAt + 1 < args.Count ? args[captureAt + 1] : DefaultCapturePath;
-        var window = WindowHost.Current;
-        window?.RequestScreenshot(path);
+        // Only the host's own answer counts: a file already at the path proves nothing.
+        bool written = false;
+        WindowHost.Current?.RequestScreenshot(path, saved => written = saved);
         yield return new WaitFrames(12);
-        if (window == null || !File.Exists(path))
+        if (!written)
         {
             Log.Error("Screen capture failed: " + path);
             Application.Quit(1);

@@ -167,8 +167,8 @@ public sealed partial class OstrandGame
     }
 
     /// <summary>
-    /// Applies and saves pending rewards. A storage failure puts the progress back as it was, with
-    /// the rewards still pending, logs a warning and returns false; other errors propagate.
+    /// Applies and saves pending rewards. Any failure puts the progress back as it was, with the
+    /// rewards still pending; a storage failure then logs a warning and returns false, other errors propagate.
     /// </summary>
     public bool RetryPendingRewards() => RetryPendingRewards(containEveryError: false);
 
@@ -194,10 +194,12 @@ public sealed partial class OstrandGame
             progress.ApplyPendingRewards();
             progress.Save();
         }
-        catch (Exception e) when (GarageProgress.IsStorageError(e) || (containEveryError && e is not OutOfMemoryException))
+        catch (Exception e) when (e is not OutOfMemoryException)
         {
+            // Whatever refused the save, the rewards go back to pending for the save clock's retry.
             progress.Restore(snapshot);
             RefreshRewardMessage();
+            if (!GarageProgress.IsStorageError(e) && !containEveryError) throw;
             Log.Warning(RewardSavePendingWarning + e.Message);
             return false;
         }

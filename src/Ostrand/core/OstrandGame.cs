@@ -152,6 +152,8 @@ public sealed partial class OstrandGame : Component
     protected override void OnDisable()
     {
         CancelQuickCheck();
+        // Disabling stops the probe's routine; a handle left behind would keep every later probe from starting.
+        CancelQuickRunProbe();
         if (!IsServer)
         {
             if (inviteHandlerRegistered)
@@ -436,6 +438,7 @@ public sealed partial class OstrandGame : Component
             error = "이름을 2~12자로 입력해 주세요. 줄바꿈과 < > 문자는 사용할 수 없습니다.";
             return false;
         }
+        Progress.ReadStoreAgain(); // a change lands on the stored copy, once the store reads
         var before = (Progress.playerName, Progress.countryCode, Progress.profileCreated, Progress.countryAutomatic, Progress.countryInitialized);
         Progress.playerName = name;
         Progress.profileCreated = Progress.countryAutomatic = Progress.countryInitialized = true;
@@ -443,9 +446,10 @@ public sealed partial class OstrandGame : Component
         {
             Progress.Save();
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or PreferencesException)
+        catch (Exception e) when (e is not OutOfMemoryException)
         {
             (Progress.playerName, Progress.countryCode, Progress.profileCreated, Progress.countryAutomatic, Progress.countryInitialized) = before;
+            if (!GarageProgress.IsStorageError(e)) throw;
             error = "설정을 저장하지 못했습니다. 다시 시도해 주세요.";
             Log.Warning("Profile save failed: " + e.Message);
             return false;

@@ -101,7 +101,7 @@ public sealed partial class OstrandNetWire : IDisposable
         get
         {
             var value = OstrandServerAccess.Arg(PortOption, null);
-            return int.TryParse(value, NumberStyles.Integer, CultureInfo.InvariantCulture, out var port) && port is >= 1024 and <= 65535
+            return OstrandServerAccess.TryDigits(value, out var port) && port is >= 1024 and <= 65535
                 ? port
                 : DefaultPort;
         }

@@ -146,17 +146,24 @@ public static class OstrandServerAccess
             }
         }
 
-        if (portText != null)
-        {
-            if (portText.Length == 0) return false;
-            foreach (var c in portText)
-                if (c is < '0' or > '9') return false;
-            // Leading zeros are digits too; anything longer than five digits is out of range.
-            var digits = portText.TrimStart('0');
-            if (digits.Length > 5) return false;
-            port = digits.Length == 0 ? 0 : int.Parse(digits, NumberStyles.None, CultureInfo.InvariantCulture);
-        }
+        if (portText != null && !TryDigits(portText, out port)) return false;
         return port is >= 1024 and <= 65535 && ValidHost(host);
+    }
+
+    /// <summary>
+    /// A number written as decimal digits only (no sign, no white space), as ports and tiers are
+    /// given on the command line and in addresses; leading zeros are digits too.
+    /// </summary>
+    public static bool TryDigits(string? text, out int value)
+    {
+        value = 0;
+        if (string.IsNullOrEmpty(text)) return false;
+        foreach (var c in text)
+            if (c is < '0' or > '9') return false;
+        var digits = text.TrimStart('0');
+        if (digits.Length > 9) return false; // beyond every number these texts may hold
+        value = digits.Length == 0 ? 0 : int.Parse(digits, NumberStyles.None, CultureInfo.InvariantCulture);
+        return true;
     }
 
     /// <summary>"wss://" + a valid host, an optional port above 0, the path "/" and nothing else.</summary>
@@ -226,28 +233,49 @@ public static class OstrandServerAccess
     /// <summary>The folder of the credential and the owned-tier files.</summary>
     public static string StorageRoot => Path.Combine(Application.PersistentDataPath, StorageFolder);
 
+    const UnixFileMode OwnerFile = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+    const UnixFileMode OwnerFolder = OwnerFile | UnixFileMode.UserExecute;
+
     /// <summary>
     /// The per-install credential, read once per process. A missing or invalid "client.key" gets a
-    /// new one, written atomically and readable only by its owner: a torn key would silently make a
-    /// new account on the next start.
+    /// new one, written atomically: a torn key would silently make a new account on the next start.
+    /// The key and its folder are readable by their owner only, also when an older key is read.
     /// </summary>
     public static string Credential
     {
         get
         {
             if (credential != null) return credential;
-            var root = StorageRoot;
-            Directory.CreateDirectory(root);
+            var root = CreateStorageRoot();
             var path = Path.Combine(root, CredentialFile);
             if (File.Exists(path))
             {
                 var text = File.ReadAllText(path);
-                if (Valid(text)) return credential = text;
+                if (Valid(text))
+                {
+                    if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(path, OwnerFile);
+                    return credential = text;
+                }
             }
             var fresh = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(32));
-            AtomicFile.WriteAllBytes(path, Encoding.ASCII.GetBytes(fresh), UnixFileMode.UserRead | UnixFileMode.UserWrite);
+            AtomicFile.WriteAllBytes(path, Encoding.ASCII.GetBytes(fresh), OwnerFile);
             return credential = fresh;
         }
+    }
+
+    /// <summary>Creates the storage root when missing and keeps it readable by its owner only.</summary>
+    static string CreateStorageRoot()
+    {
+        var root = StorageRoot;
+        if (OperatingSystem.IsWindows())
+        {
+            Directory.CreateDirectory(root);
+            return root;
+        }
+        Directory.CreateDirectory(Application.PersistentDataPath); // the data folder keeps its own mode
+        Directory.CreateDirectory(root, OwnerFolder);
+        File.SetUnixFileMode(root, OwnerFolder);
+        return root;
     }
 
     /// <summary>Forgets the cached credential (tests: a new process).</summary>
@@ -273,7 +301,7 @@ public static class OstrandServerAccess
     public static void PublishLocal(IReadOnlyList<int> counts)
     {
         var account = Identity(Credential)!;
-        Directory.CreateDirectory(StorageRoot);
+        CreateStorageRoot();
         var owned = new int[TierCount];
         for (int t = 0; t < TierCount && t < counts.Count; t++) owned[t] = counts[t];
         Atomic(Path.Combine(StorageRoot, "local-" + account + ".json"), PlainJson.ToJson(new Entitlement { account = account, owned = owned }));
@@ -286,7 +314,7 @@ public static class OstrandServerAccess
     public static bool GrantRemote(string? account, int tier)
     {
         if (!Valid(account) || tier is < 0 or >= TierCount) return false;
-        Directory.CreateDirectory(StorageRoot);
+        CreateStorageRoot();
         var id = account!.ToLowerInvariant();
         var path = Path.Combine(StorageRoot, "server-" + id + ".json");
         var record = new Entitlement { account = id, owned = new int[TierCount] };
@@ -319,7 +347,7 @@ public static class OstrandServerAccess
             {
                 bool ok = false;
                 var account = Arg(GrantOption, null);
-                if (account != null && int.TryParse(Arg(TierOption, "-1"), NumberStyles.Integer, CultureInfo.InvariantCulture, out var tier))
+                if (account != null && TryDigits(Arg(TierOption, null), out var tier))
                     ok = GrantRemote(account, tier);
                 Log.Info("OSTRAND_ACCOUNT_GRANT=" + (ok ? "True" : "False"));
                 return ok ? 0 : 2;

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Numerics;
 using System.Text.Json;
 using System.Text.RegularExpressions;
 using Ostrand.Engine;
@@ -14,6 +15,7 @@ public sealed partial class GarageProgress
     public const string SaveFolder = "SaveData";
     public const string PortableFileName = "garage-v2.json";
     const string RefusedMessage = "Refusing to save invalid garage data";
+    const string StoreUnreadMessage = "Garage save waits until the stored garage can be read";
 
     /// <summary>The double balance of records from before the exact wallet.</summary>
     [Serializable]
@@ -36,13 +38,30 @@ public sealed partial class GarageProgress
     // Texts of stored copies that loading had to skip; kept aside before a save replaces them.
     List<string>? rejectedCopies;
 
+    /// <summary>Where a loaded record came from.</summary>
+    enum CopySource { New, PortableFile, Store, Migrated }
+
+    CopySource source;
+
+    // Set when the preferences store could not be read at load: this record stands in for a copy
+    // nobody has seen, so no save may replace it until the store has been read.
+    bool storeUnread;
+
     public static string PortableSave => Path.Combine(Application.DataPath, SaveFolder, PortableFileName);
 
     /// <summary>Errors of a save that callers catch and roll back from.</summary>
     public static bool IsStorageError(Exception e) => e is IOException or UnauthorizedAccessException or PreferencesException;
 
-    /// <summary>The record as JSON, for a caller to roll back to if its save fails.</summary>
-    public string Snapshot() => PlainJson.ToJson(this);
+    /// <summary>
+    /// The record as JSON, for a caller to roll back to if its save fails. Taking it is the first
+    /// step of every change, so a record that stands in for an unreadable store reads it again
+    /// first (<see cref="ReadStoreAgain"/>) and the change lands on the stored copy.
+    /// </summary>
+    public string Snapshot()
+    {
+        ReadStoreAgain();
+        return PlainJson.ToJson(this);
+    }
 
     /// <summary>Puts back the fields of a <see cref="Snapshot"/>.</summary>
     public void Restore(string snapshot) => PlainJson.Overwrite(snapshot, this);
@@ -55,6 +74,7 @@ public sealed partial class GarageProgress
     {
         EnsureWorkshop();
         if (!IsValid) throw new InvalidOperationException(RefusedMessage);
+        if (storeUnread) throw new PreferencesException(StoreUnreadMessage);
         EnsureCoinWallet();
         highestUnlockedTier = RewardTier;
 
@@ -140,9 +160,16 @@ public sealed partial class GarageProgress
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { fromFile = null; }
 
         GarageProgress? fromStore = null;
+        bool storeUnread = false;
         try
         {
             if (Preferences.HasKey(SaveKey)) fromStore = ReadCopy(Preferences.GetString(SaveKey), rejected);
+        }
+        catch (PreferencesException e)
+        {
+            // Not an absent copy: the store may hold the real progress, so it is read again later.
+            storeUnread = true;
+            Log.Warning("Stored garage could not be read; saves wait until it can: " + e.Message);
         }
         catch (Exception e) when (e is not OutOfMemoryException) { fromStore = null; }
 
@@ -155,16 +182,66 @@ public sealed partial class GarageProgress
             chosen.highestUnlockedTier = chosen.RewardTier;
             OstrandProfile.Initialize(chosen);
             chosen.rejectedCopies = rejected;
+            chosen.source = chosen == fromFile ? CopySource.PortableFile : CopySource.Store;
+            chosen.storeUnread = storeUnread;
             return chosen;
         }
 
-        var migrated = TryMigrate(rejected);
+        var migrated = storeUnread ? null : TryMigrate(rejected);
         if (migrated != null) return migrated;
 
         var fresh = new GarageProgress();
         OstrandProfile.Initialize(fresh);
         fresh.rejectedCopies = rejected;
+        fresh.storeUnread = storeUnread;
         return fresh;
+    }
+
+    /// <summary>
+    /// For a record loaded while the preferences store could not be read: reads both places again.
+    /// Once the store reads, the copy that loading chooses now is taken in place of this record,
+    /// keeping what this run added (pending rewards, claimed receipts, the connection country).
+    /// False while the store still cannot be read.
+    /// </summary>
+    public bool ReadStoreAgain()
+    {
+        if (!storeUnread) return true;
+        var again = Load();
+        if (again.storeUnread) return false;
+        storeUnread = false;
+        rejectedCopies = again.rejectedCopies;
+        if (again.source == source) return true; // the same copy as at load: nothing was saved since
+        TakeCopy(again);
+        return true;
+    }
+
+    void TakeCopy(GarageProgress copy)
+    {
+        var units = OstrandCoins.Valid(pendingRewardUnits, out var pending) ? pending : BigInteger.Zero;
+        var vehicles = pendingRewardVehicles;
+        var receipts = matchReceipts ?? new List<string>();
+        bool receiptPending = matchReceiptPending;
+        var country = (countryCode, countryAutomatic, countryInitialized);
+
+        Restore(PlainJson.ToJson(copy));
+        source = copy.source;
+        QueueRewardUnits(units);
+        if (vehicles != null)
+            for (int tier = 0; tier < Math.Min(vehicles.Length, TierCount); tier++)
+                QueueVehicleRewards(tier, vehicles[tier]);
+        foreach (var receipt in receipts) ClaimMatchReceipt(receipt);
+        matchReceiptPending |= receiptPending;
+        (countryCode, countryAutomatic, countryInitialized) = country;
+    }
+
+    /// <summary>Queues as many of the vehicles as the tier's cap leaves room for.</summary>
+    void QueueVehicleRewards(int tier, int amount)
+    {
+        if (amount <= 0 || !HasCounts) return;
+        if (pendingRewardVehicles is not { Length: > 0 }) pendingRewardVehicles = new int[TierCount];
+        else if (pendingRewardVehicles.Length != TierCount) return;
+        long room = MaxCount - (long)counts[tier] - pendingRewardVehicles[tier];
+        pendingRewardVehicles[tier] += (int)Math.Clamp(amount, 0, Math.Max(room, 0));
     }
 
     /// <summary>A valid copy, or null with its text noted as rejected.</summary>
@@ -192,6 +269,7 @@ public sealed partial class GarageProgress
 
         OstrandProfile.Initialize(migrated);
         migrated.rejectedCopies = rejected;
+        migrated.source = CopySource.Migrated;
         // The version-1 record stays in the store, so a failed first save loses nothing: the
         // migrated record is used now and saved with its next change.
         try { migrated.Save(); }
@@ -221,28 +299,49 @@ public sealed partial class GarageProgress
     }
 
     /// <summary>
-    /// Writes each stored copy that loading skipped beside the portable file, before a save
-    /// replaces or deletes it, so no progress is lost without a copy. Raises when it cannot.
+    /// Keeps each stored copy that loading skipped, before a save replaces or deletes it, so no
+    /// progress is lost without a copy: beside the portable file, or, when that folder cannot be
+    /// written, under a preference key of its own. Raises when neither can hold it.
     /// </summary>
     void KeepRejectedCopies()
     {
         if (rejectedCopies is not { Count: > 0 }) return;
-        var folder = Path.Combine(Application.DataPath, SaveFolder);
         while (rejectedCopies.Count > 0)
         {
-            long ticks = OstrandSaveClock.UtcTicks();
-            string path;
-            while (File.Exists(path = Path.Combine(folder, "garage-v2.rejected-" + ticks.ToString(CultureInfo.InvariantCulture) + ".json")))
-                ticks++;
-            try { AtomicFile.WriteAllText(path, rejectedCopies[0]); }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                Log.Warning("Unreadable garage save could not be kept aside: " + e.Message);
-                throw;
-            }
-            finally { TryDeleteSaveFile(path + AtomicFile.TempSuffix); }
+            var kept = KeepAside(rejectedCopies[0]);
             rejectedCopies.RemoveAt(0);
-            Log.Warning("Unreadable garage save kept as " + Path.GetFileName(path));
+            Log.Warning("Unreadable garage save kept as " + kept);
         }
+    }
+
+    /// <summary>Writes one skipped copy where it can; gives the file name or preference key.</summary>
+    static string KeepAside(string text)
+    {
+        var folder = Path.Combine(Application.DataPath, SaveFolder);
+        long ticks = OstrandSaveClock.UtcTicks();
+        string path;
+        while (File.Exists(path = Path.Combine(folder, "garage-v2.rejected-" + ticks.ToString(CultureInfo.InvariantCulture) + ".json")))
+            ticks++;
+        try
+        {
+            AtomicFile.WriteAllText(path, text);
+            return Path.GetFileName(path);
+        }
+        catch (Exception fileError) when (fileError is IOException or UnauthorizedAccessException)
+        {
+            try
+            {
+                string key;
+                while (Preferences.HasKey(key = SaveKey + ".rejected-" + ticks.ToString(CultureInfo.InvariantCulture))) ticks++;
+                Preferences.SetStringAndSave(key, text);
+                return key;
+            }
+            catch (PreferencesException storeError)
+            {
+                Log.Warning("Unreadable garage save could not be kept aside: " + fileError.Message + "; " + storeError.Message);
+                throw fileError;
+            }
+        }
+        finally { TryDeleteSaveFile(path + AtomicFile.TempSuffix); }
     }
 }

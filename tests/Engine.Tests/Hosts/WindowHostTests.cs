@@ -43,6 +43,24 @@ public sealed class WindowHostTests : SceneTest
         Assert.Contains(log.Texts(LogLevel.Warning), t => t.StartsWith("Screenshot could not be written: ", StringComparison.Ordinal));
     }
 
+    [Theory]
+    [InlineData("shot.png", true)]
+    [InlineData("file/shot.png", false)] // its folder cannot be made: a file is in the way
+    [InlineData("/proc/version", false)] // exists, but cannot be written
+    public void A_screenshot_request_reports_whether_the_file_was_written(string path, bool written)
+    {
+        var window = TestWindow.Open();
+        Directory.CreateDirectory(DataRoot);
+        File.WriteAllText(Path.Combine(DataRoot, "file"), "");
+        var full = Path.Combine(DataRoot, path);
+        var outcomes = new List<bool>();
+        window.RequestScreenshot(full, outcomes.Add);
+        window.Frame();
+        window.Frame();
+        Assert.Equal([written], outcomes);
+        if (written) Assert.Equal(new byte[] { 0x89, (byte)'P', (byte)'N', (byte)'G' }, File.ReadAllBytes(full)[..4]);
+    }
+
     [Fact]
     public void Escape_is_not_the_exit_key()
     {

@@ -168,6 +168,47 @@ public sealed class PreferencesTests : SceneTest
         Assert.StartsWith(DataRoot, path);
     }
 
+    [Theory]
+    [InlineData("symbolic link")]
+    [InlineData("hard link")]
+    public void A_file_left_at_the_temporary_path_is_never_written_through(string kind)
+    {
+        var folder = Path.Combine(Application.PersistentDataPath, "keys");
+        Directory.CreateDirectory(folder);
+        var other = Path.Combine(folder, "other.txt");
+        File.WriteAllText(other, "keep");
+        File.SetUnixFileMode(other, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.GroupRead | UnixFileMode.OtherRead);
+        var path = Path.Combine(folder, "secret.key");
+        if (kind == "symbolic link") File.CreateSymbolicLink(path + AtomicFile.TempSuffix, other);
+        else Assert.Equal(0, link(other, path + AtomicFile.TempSuffix));
+
+        AtomicFile.WriteAllBytes(path, "secret"u8.ToArray(), UnixFileMode.UserRead | UnixFileMode.UserWrite);
+
+        Assert.Equal("keep", File.ReadAllText(other));
+        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.GroupRead | UnixFileMode.OtherRead, File.GetUnixFileMode(other));
+        Assert.Null(new FileInfo(path).LinkTarget);
+        Assert.Equal("secret", File.ReadAllText(path));
+        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(path));
+        Assert.False(File.Exists(path + AtomicFile.TempSuffix));
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
+    static extern int link(string existing, string created);
+
+    [Fact]
+    public void The_folder_is_synced_once_the_new_file_is_in_place()
+    {
+        var path = Path.Combine(Application.DataPath, "SaveData", "x.json");
+        var synced = new List<(string Folder, string Text)>();
+        var real = AtomicFile.SyncFolder;
+        AtomicFile.SyncFolder = folder => synced.Add((folder, File.ReadAllText(path)));
+        try { AtomicFile.WriteAllText(path, "one"); }
+        finally { AtomicFile.SyncFolder = real; }
+        Assert.Equal([(Path.GetDirectoryName(path)!, "one")], synced);
+        AtomicFile.WriteAllText(path, "two"); // the real sync of a real folder
+        Assert.Equal("two", File.ReadAllText(path));
+    }
+
     [Fact]
     public void Owner_only_mode_is_applied()
     {

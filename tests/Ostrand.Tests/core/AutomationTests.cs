@@ -56,6 +56,24 @@ public sealed class AutomationTests : SceneTest
     }
 
     [Fact]
+    public void The_smoke_check_starts_the_round_after_the_country_check_without_waiting_for_the_intro()
+    {
+        var intro = new SceneObject(OstrandGame.IntroName);
+        intro.SetActive(false); // an intro that is still playing: it never finishes in this test
+        intro.AddComponent<OstrandStartupIntro>();
+        var game = Boot(OstrandGame.SmokeOption);
+        using var log = Log.Capture();
+        Run(game, 3);
+        Assert.False(game.ConnectionCountry!.Checking);
+        Assert.Single(server.Requests);
+        Assert.Equal(OstrandState.Playing, game.State);
+
+        Run(game, 250);
+        Assert.Equal(0, Application.ExitCode);
+        Assert.Contains(log.Texts(LogLevel.Info), t => t.EndsWith(" riders=8 state=Playing", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void Without_network_the_smoke_check_reports_the_home_screen()
     {
         network.Current = Reachability.NotReachable;

@@ -184,4 +184,34 @@ public sealed class ComputerRiderTests : SceneTest
         Assert.Equal(new Vector2(1f, 0f), direction);
         Assert.Equal(0.25f * 1.15f, rider.AiClock, 5);
     }
+
+    // The rider aims at a point far beyond the nearest edge, starting 0.3 rad to the right of that
+    // aim: it turns left toward the aim, or right when the wall push turns its heading round.
+    [Theory]
+    [InlineData(1f, 50f, 180f, true)] // heading straight at the edge 1 unit away: a push of 3.6 against a unit heading
+    [InlineData(139f, 50f, 0f, true)]
+    [InlineData(70f, 1f, -90f, true)]
+    [InlineData(70f, 99f, 90f, true)]
+    [InlineData(2.4f, 50f, 180f, true)] // 1.8 x 0.6 outweighs the heading
+    [InlineData(2.45f, 50f, 180f, false)] // 1.8 x 0.55 does not
+    [InlineData(3.5f, 50f, 180f, false)] // outside the 3-unit band
+    [InlineData(70f, 50f, 180f, false)]
+    public void Computer_riders_are_pushed_back_from_within_3_units_of_the_edges(float x, float y, float aimDegrees, bool pushed)
+    {
+        float aim = aimDegrees * MathF.PI / 180f;
+        rider.Position = new Vector2(x, y);
+        rider.Angle = aim - 0.3f;
+        rider.TurnVelocity = 0f;
+        rider.AiMode = OstrandAI.RouteMode;
+        rider.AiClock = 100f;
+        rider.Route = [rider.Position + 500f * new Vector2(MathF.Cos(aim), MathF.Sin(aim))];
+        rider.Target = 0;
+        float before = rider.Angle;
+
+        game.Step(Dt);
+
+        float turned = (float)Math.IEEERemainder(rider.Angle - before, 2 * Math.PI);
+        Assert.NotEqual(0f, turned);
+        Assert.Equal(pushed, turned < 0f);
+    }
 }

@@ -106,6 +106,35 @@ public sealed class ControllerStartupTests : SceneTest
     }
 
     [Fact]
+    public void A_garage_locked_at_start_up_is_not_lost_and_the_run_pays_onto_it_once_it_reads()
+    {
+        var stored = new GarageProgress();
+        stored.EnsureWorkshop();
+        stored.SetExactCoins(900 * OstrandCoins.Scale);
+        stored.saveRevision = 50;
+        Preferences.SetString(GarageProgress.SaveKey, PlainJson.ToJson(stored));
+        Preferences.Save();
+        var storeText = File.ReadAllText(Preferences.FilePath);
+        Preferences.Reset();
+        Preferences.ReadFile = _ => throw new IOException("file is locked");
+
+        var game = BootWith();
+        game.CollectCashCandy();
+        Frames(4, 1f); // the save clock retries while the store stays locked
+        Assert.True(game.Progress!.HasPendingRewards);
+        Assert.Equal(storeText, File.ReadAllText(Preferences.FilePath));
+        Assert.False(File.Exists(GarageProgress.PortableSave));
+
+        Preferences.ReadFile = File.ReadAllText;
+        Frames(4, 1f);
+        Assert.False(game.Progress.HasPendingRewards);
+        Assert.Equal(910 * OstrandCoins.Scale, game.Progress.ExactCoins);
+        Assert.Equal("ZZ", game.Progress.countryCode);
+        Preferences.Reset();
+        Assert.Equal(910 * OstrandCoins.Scale, GarageProgress.Load().ExactCoins);
+    }
+
+    [Fact]
     public void The_intro_goes_away_by_itself()
     {
         BootWith();
@@ -225,6 +254,78 @@ public sealed class ControllerFrameTests : SceneTest
         Assert.Equal("이름을 2~12자로 입력해 주세요. 줄바꿈과 < > 문자는 사용할 수 없습니다.", error);
         Assert.Equal(before, game.Progress.playerName);
         Assert.False(game.Progress.profileCreated);
+    }
+
+    [Fact]
+    public void Boost_pickups_of_one_frame_play_one_sound_and_show_one_notice_of_their_summed_gain()
+    {
+        var sound = game.Sound!;
+        ref float gap = ref OstrandSound.MinimumGap[(int)OstrandSoundKind.PickupSpeed];
+        float kept = gap;
+        gap = 0f; // only the controller may hold back a second sound in one frame
+        try
+        {
+            int played = sound.PlayCount;
+            int full = OstrandPickups.EncodeBoostGain(15f);
+            game.PresentBoostPickup(full);
+            game.PresentBoostPickup(full);
+            game.PresentBoostPickup(full);
+            Assert.Equal(played + 1, sound.PlayCount);
+            Assert.Equal(OstrandSoundKind.PickupSpeed, sound.LastPlayed);
+            Assert.Equal("번개 부스터 · 부스터 충전 3초 단축", game.Message);
+
+            Frames(1); // a new frame starts a new sum and a new sound
+            game.PresentBoostPickup(full);
+            Assert.Equal(played + 2, sound.PlayCount);
+            Assert.Equal("번개 부스터 · 부스터 충전 1초 단축", game.Message);
+        }
+        finally { gap = kept; }
+    }
+
+    [Theory]
+    [InlineData("saved")]
+    [InlineData("storage fails")] // neither the store nor the portable file can be written
+    [InlineData("record refused")] // the record's own check refuses the save
+    public void A_profile_reaches_the_rider_only_when_it_is_saved_and_is_rolled_back_otherwise(string outcome)
+    {
+        var progress = game.Progress!;
+        var player = game.Player!;
+        player.CountryCode = "US";
+        progress.profileCreated = progress.countryAutomatic = progress.countryInitialized = false;
+        string name = progress.playerName;
+        if (outcome == "storage fails")
+        {
+            Preferences.FailWrites = true;
+            Directory.CreateDirectory(Application.DataPath);
+            File.WriteAllText(Path.Combine(Application.DataPath, GarageProgress.SaveFolder), "not a folder");
+        }
+        if (outcome == "record refused") progress.rewardPoints = -1;
+        using var log = Log.Capture();
+
+        bool applied = false;
+        string error = "";
+        if (outcome == "record refused")
+            Assert.Throws<InvalidOperationException>(() => applied = game.ApplyProfile(" 바다 ", out error));
+        else
+            applied = game.ApplyProfile(" 바다 ", out error);
+
+        if (outcome == "saved")
+        {
+            Assert.True(applied);
+            Assert.Equal("", error);
+            Assert.Equal(("바다", true, true, true), (progress.playerName, progress.profileCreated, progress.countryAutomatic, progress.countryInitialized));
+            Assert.Equal(("바다", "ZZ"), (player.Name, player.CountryCode));
+            Assert.Equal("바다", GarageProgress.Load().playerName);
+            return;
+        }
+        Assert.False(applied);
+        Assert.Equal((name, "ZZ", false, false, false), (progress.playerName, progress.countryCode, progress.profileCreated, progress.countryAutomatic, progress.countryInitialized));
+        Assert.Equal((name, "US"), (player.Name, player.CountryCode));
+        if (outcome == "storage fails")
+        {
+            Assert.Equal("설정을 저장하지 못했습니다. 다시 시도해 주세요.", error);
+            Assert.Contains(log.Texts(LogLevel.Warning), t => t.StartsWith("Profile save failed: ", StringComparison.Ordinal));
+        }
     }
 
     [Fact]

@@ -104,6 +104,48 @@ public sealed class PickupRoundTests : SceneTest
         Assert.NotNull(pickups.SceneObject.Children.FirstOrDefault(c => c.Name == OstrandPickups.ContainerName));
     }
 
+    /// <summary>Draws the lowest value of every range, so that every placement try lands on the same spot.</summary>
+    sealed class LowestRandom : IRandomSource
+    {
+        public int Range(int minInclusive, int maxExclusive) => minInclusive;
+        public float Range(float min, float max) => min;
+        public float Value => 0f;
+    }
+
+    [Fact]
+    public void An_item_that_finds_no_free_spot_stays_inactive_and_tries_again_a_second_later()
+    {
+        // Near tries land 4 units east of the player, the others on (4, 4); one active item sits on each.
+        Randomness.Shared = new LowestRandom();
+        foreach (var other in pickups.Items)
+        {
+            other.Active = false;
+            other.RespawnAt = float.MaxValue;
+        }
+        var item = pickups.Items[1];
+        var nearBlocker = pickups.Items[2];
+        var farBlocker = pickups.Items[4];
+        nearBlocker.Active = farBlocker.Active = true;
+        nearBlocker.Position = player.Position + new Vector2(4f, 0f);
+        farBlocker.Position = new Vector2(4f, 4f);
+        game.Elapsed = 20f;
+        item.RespawnAt = 20f;
+
+        pickups.Tick();
+        Assert.False(item.Active);
+        Assert.Equal(21f, item.RespawnAt);
+
+        nearBlocker.Position = new Vector2(130f, 90f); // both spots are free again
+        farBlocker.Position = new Vector2(130f, 80f);
+        game.Elapsed = 20.99f;
+        pickups.Tick();
+        Assert.False(item.Active);
+        game.Elapsed = 21f;
+        pickups.Tick();
+        Assert.True(item.Active);
+        Assert.Equal(player.Position + new Vector2(4f, 0f), item.Position);
+    }
+
     /// <summary>A room game with its pickups, as the room server sets one up.</summary>
     static OstrandGame RoomWithPickups()
     {

@@ -272,6 +272,22 @@ public sealed class QuickGuardTests : SceneTest
     }
 
     [Fact]
+    public void Disabling_the_controller_during_a_probe_lets_the_probes_go_on_once_it_is_enabled_again()
+    {
+        StartRound();
+        server.Delay = 1;
+        RunUntil(() => game.quickRunProbe != null, 4.2);
+        game.Enabled = false; // its routines stop, the probe among them
+        game.Enabled = true;
+        server.Delay = 0;
+
+        Run(12);
+        Assert.Equal(OstrandState.Playing, game.State);
+        Assert.False(game.QuickRunPaused);
+        Assert.True(server.Requests.Count >= 4, "probes made: " + server.Requests.Count);
+    }
+
+    [Fact]
     public void Back_from_the_background_the_round_waits_for_a_fresh_probe_that_starts_at_once()
     {
         StartRound();

@@ -321,6 +321,28 @@ public sealed class RoundRewardTests : SceneTest
     }
 
     [Fact]
+    public void A_save_the_record_refuses_is_rolled_back_and_the_save_clock_keeps_retrying()
+    {
+        var before = progress.ExactCoins;
+        progress.QueueReward(5);
+        progress.rewardPoints = -1; // no longer a valid record: saving it is refused
+        Assert.Throws<InvalidOperationException>(() => game.RetryPendingRewards());
+        Assert.True(progress.HasPendingRewards);
+        Assert.Equal(before, progress.ExactCoins);
+
+        using var log = Log.Capture();
+        Frames(4, 1f); // the clock's retries meet the same refusal
+        Assert.Contains(log.Texts(LogLevel.Error), t => t.Contains("Refusing to save invalid garage data", StringComparison.Ordinal));
+        Assert.True(progress.HasPendingRewards);
+        Assert.Equal(before, progress.ExactCoins);
+
+        progress.rewardPoints = 0;
+        Frames(4, 1f);
+        Assert.False(progress.HasPendingRewards);
+        Assert.Equal(before + 5 * Coin, GarageProgress.Load().ExactCoins);
+    }
+
+    [Fact]
     public void Treasure_coins_are_queued_saved_and_announced()
     {
         var before = progress.ExactCoins;

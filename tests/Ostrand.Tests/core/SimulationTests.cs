@@ -304,6 +304,38 @@ public sealed class QuickRoundRulesTests : SceneTest
     }
 
     [Fact]
+    public void A_rider_that_finds_no_free_spawn_point_tries_again_3_seconds_later()
+    {
+        var board = game.Board!;
+        for (int i = 2; i < game.Riders.Count; i++)
+        {
+            game.Riders[i].Alive = false;
+            game.Riders[i].Respawn = float.MaxValue;
+        }
+        var rider = game.Riders[1];
+        rider.Alive = false;
+        rider.Respawn = Dt / 2;
+        // Land of rider 8, who stays away, covers all of the field but the player's own disc.
+        var home = game.Player!.Home;
+        for (int x = 0; x < 140; x += 4)
+            for (int y = 0; y < 100; y += 4)
+                if (Vector2.Distance(new Vector2(x, y), home) > 11f) board.Seed(x, y, 8, 4);
+        Assert.False(game.TryFindRiderSpawn(out _));
+
+        game.Step(Dt);
+        Assert.False(rider.Alive);
+        Assert.Equal(OstrandGame.RespawnRetrySeconds, rider.Respawn);
+        float failedAt = game.Elapsed;
+        board.Remove(8, new List<int>()); // the field is free again at once
+        Assert.True(game.TryFindRiderSpawn(out _));
+
+        Assert.False(StepUntil(game, () => rider.Alive, 2.95f));
+        Assert.True(StepUntil(game, () => rider.Alive, 0.1f));
+        Assert.InRange(game.Elapsed - failedAt, 2.99f, 3.01f);
+        Assert.Equal(OstrandState.Playing, game.State);
+    }
+
+    [Fact]
     public void A_whole_round_of_eight_riders_captures_cuts_and_respawns_on_an_intact_board()
     {
         int captures = 0, cuts = 0, respawns = 0;

@@ -313,6 +313,52 @@ public sealed class OstrandNetWireTests : IDisposable
         finally { listener.Stop(); }
     }
 
+    // The connected client's own limit, 8 MiB, for a deflated body and for a plain one.
+    [Theory]
+    [InlineData(true, OstrandNetWire.ClientMaximum, true)]
+    [InlineData(true, OstrandNetWire.ClientMaximum + 1, false)]
+    [InlineData(false, OstrandNetWire.ClientMaximum, true)]
+    [InlineData(false, OstrandNetWire.ClientMaximum + 1, false)]
+    public void A_connected_client_takes_texts_of_up_to_8_mib(bool deflated, int size, bool delivered)
+    {
+        Assert.Equal(8_388_608, OstrandNetWire.ClientMaximum);
+        var text = Text(size, '{');
+        var body = deflated ? ScriptedStream.Deflate(text) : text;
+        var listener = new TcpListener(IPAddress.Loopback, 0);
+        listener.Start(1);
+        try
+        {
+            var accept = listener.AcceptTcpClientAsync();
+            var client = OstrandNetWire.ConnectClient("127.0.0.1", ((IPEndPoint)listener.LocalEndpoint).Port);
+            wires.Add(client);
+            Assert.True(accept.Wait(TimeSpan.FromSeconds(5)));
+            using var server = accept.Result;
+            var sending = Task.Run(() =>
+            {
+                // A refused frame closes the wire before all of it is read.
+                try { server.GetStream().Write([.. ScriptedStream.Header(deflated ? -body.Length : body.Length), .. body]); }
+                catch (IOException) { }
+            });
+
+            if (delivered)
+            {
+                Assert.True(Wait.Until(() => client.Incoming.Count == 1, 30));
+                var received = client.Incoming.Single();
+                Assert.Equal(size, received.Length);
+                Assert.True(received.All(c => c == '{'));
+                Assert.False(client.Closed);
+            }
+            else
+            {
+                Assert.True(Wait.Until(() => client.Closed, 30));
+                Assert.Empty(client.Incoming);
+            }
+            client.Dispose();
+            Assert.True(sending.Wait(TimeSpan.FromSeconds(30)));
+        }
+        finally { listener.Stop(); }
+    }
+
     [Fact]
     public void Connecting_to_a_closed_port_fails_with_a_socket_error()
     {

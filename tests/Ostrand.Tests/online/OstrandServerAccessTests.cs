@@ -163,6 +163,25 @@ public sealed class OstrandServerAccessTests : SceneTest
     }
 
     [Fact]
+    public void A_saved_credential_is_made_readable_by_its_owner_only_when_it_is_read()
+    {
+        Directory.CreateDirectory(OstrandServerAccess.StorageRoot);
+        File.SetUnixFileMode(OstrandServerAccess.StorageRoot, (UnixFileMode)0b111_101_101);
+        File.WriteAllText(KeyPath, FixedCredential);
+        File.SetUnixFileMode(KeyPath, (UnixFileMode)0b110_100_100);
+        Assert.Equal(FixedCredential, OstrandServerAccess.Credential);
+        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(KeyPath));
+        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute, File.GetUnixFileMode(OstrandServerAccess.StorageRoot));
+    }
+
+    [Fact]
+    public void A_new_credential_gets_a_folder_only_its_owner_can_read()
+    {
+        _ = OstrandServerAccess.Credential;
+        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute, File.GetUnixFileMode(OstrandServerAccess.StorageRoot));
+    }
+
+    [Fact]
     public void A_saved_credential_of_either_case_is_kept()
     {
         Directory.CreateDirectory(OstrandServerAccess.StorageRoot);
@@ -272,6 +291,9 @@ public sealed class OstrandServerAccessTests : SceneTest
     [InlineData(2, "False", "-ostrand-grant", "ACCOUNT", "-ostrand-tier", "seven")]
     [InlineData(2, "False", "-ostrand-tier", "7", "-ostrand-grant")]
     [InlineData(2, "False", "-ostrand-grant", "abc", "-ostrand-tier", "7")]
+    [InlineData(2, "False", "-ostrand-grant", "ACCOUNT", "-ostrand-tier", "+5")]
+    [InlineData(2, "False", "-ostrand-grant", "ACCOUNT", "-ostrand-tier", " 5")]
+    [InlineData(0, "True", "-ostrand-grant", "ACCOUNT", "-ostrand-tier", "05")]
     public void Grant_logs_its_outcome_and_exits_with_0_or_2(int code, string outcome, params string[] args)
     {
         Arguments(args.Select(a => a == "ACCOUNT" ? FixedAccount : a).ToArray());
@@ -310,6 +332,10 @@ public sealed class OstrandServerAccessTests : SceneTest
     [InlineData("65535", 65535)]
     [InlineData("65536", 27818)]
     [InlineData("port", 27818)]
+    [InlineData(" 30000", 27818)] // plain digits only, as in a server address
+    [InlineData("30000 ", 27818)]
+    [InlineData("+30000", 27818)]
+    [InlineData("030000", 30000)]
     public void The_port_option(string? value, int port)
     {
         Arguments(value == null ? ["-ostrand-port"] : ["-ostrand-port", value]);

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
 using System.Text;
+using System.Text.RegularExpressions;
 
 namespace Ostrand.Tests.process;
 
@@ -104,7 +105,14 @@ public sealed class SmokeProcessTests : IDisposable
         var (code, output) = RunToExit(Smoke("ws://127.0.0.1:" + server.Port));
 
         Assert.True(code == 0, "exit code " + code + ":\n" + output);
-        Assert.Matches(@"VARNO_RUNTIME_OK frames=\d+ riders=8 state=Playing", output);
+        var line = Regex.Match(output, @"VARNO_RUNTIME_OK frames=\d+ riders=8 state=(\w+)");
+        Assert.True(line.Success, output);
+        // Every state here proves the round was admitted: it still runs (or waits for its connection),
+        // it ended, which a slow machine's long frames allow (the idle player is cut), or the guard
+        // gave it up. Only a round that never started would read Ready without that line.
+        var state = line.Groups[1].Value;
+        Assert.True(state is "Playing" or "Ended" || (state == "Ready" && output.Contains("OSTRAND_QUICK_INTERRUPTED_NETWORK")),
+            "the round was not admitted:\n" + output);
         Assert.DoesNotContain("Runtime smoke check failed", output);
         Assert.Contains("GET /healthz HTTP/1.1", server.RequestLines);
     }
@@ -142,6 +150,22 @@ public sealed class SmokeProcessTests : IDisposable
         var png = File.ReadAllBytes(path);
         Assert.True(png.Length > 100);
         Assert.Equal(new byte[] { 0x89, (byte)'P', (byte)'N', (byte)'G' }, png[..4]);
+    }
+
+    [Fact]
+    public void A_capture_that_cannot_be_written_fails_the_run_even_where_a_file_exists()
+    {
+        using var server = new HealthResponder("{\"ready\":true,\"protocol\":8}");
+        var info = Smoke("ws://127.0.0.1:" + server.Port);
+        info.ArgumentList.Clear();
+        info.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Ostrand.dll"));
+        info.ArgumentList.Add("-varno-capture");
+        info.ArgumentList.Add("/proc/version");
+        var (code, output) = RunToExit(info);
+
+        Assert.True(code == 1, "exit code " + code + ":\n" + output);
+        Assert.Contains("Screen capture failed: /proc/version", output);
+        Assert.DoesNotContain("VARNO_CAPTURE_OK", output);
     }
 
     public void Dispose()

@@ -131,6 +131,82 @@ public class GarageProgressStorageTests : SceneTest
         Assert.Equal(2 * OstrandCoins.Scale, GarageProgress.Load().ExactCoins);
     }
 
+    /// <summary>A start-up at which the store's file exists but cannot be read (locked, no access).</summary>
+    static void LockStore()
+    {
+        Preferences.Reset();
+        Preferences.ReadFile = _ => throw new IOException("file is locked");
+    }
+
+    static void UnlockStore() => Preferences.ReadFile = File.ReadAllText;
+
+    // coins -1: no such copy; -2: an invalid copy. The expected coins come from the copy that
+    // loading chooses once both places have been read (40: a new record).
+    [Theory]
+    [InlineData(50, -1, 1)]
+    [InlineData(50, 10, 1)]
+    [InlineData(10, 50, 2)]
+    [InlineData(10, 10, 2)] // a tie: the file copy
+    [InlineData(-2, 10, 2)]
+    [InlineData(-1, -1, 40)]
+    public void A_store_unreadable_at_start_is_never_replaced_and_its_copy_is_chosen_once_read(long storeRevision, long fileRevision, long coins)
+    {
+        Preferences.SetString("VarnoOstrand.Other", "kept");
+        if (storeRevision != -1) StoreCopy(storeRevision == -2 ? "{\"schemaVersion\":3}" : Copy(storeRevision, coins: 1));
+        if (fileRevision != -1) FileCopy(Copy(fileRevision, coins: 2));
+        Preferences.Save();
+        var storedText = File.ReadAllText(Preferences.FilePath);
+        string? fileText = File.Exists(GarageProgress.PortableSave) ? File.ReadAllText(GarageProgress.PortableSave) : null;
+        LockStore();
+        using var log = Log.Capture();
+
+        var p = GarageProgress.Load();
+        long revision = p.saveRevision;
+        p.fusionEnergy = 2;
+        Assert.ThrowsAny<PreferencesException>(() => p.Save()); // a storage failure: callers roll back
+        Assert.Equal(revision, p.saveRevision);
+        p.fusionEnergy = 0;
+        p.Snapshot(); // tried again, still locked
+        Assert.ThrowsAny<PreferencesException>(() => p.Save());
+        Assert.Equal(storedText, File.ReadAllText(Preferences.FilePath));
+        Assert.Equal(fileText, File.Exists(GarageProgress.PortableSave) ? File.ReadAllText(GarageProgress.PortableSave) : null);
+
+        UnlockStore();
+        var next = GarageProgress.Load(); // the next start
+        next.EnsureWorkshop();
+        Assert.Equal(coins * OstrandCoins.Scale, next.ExactCoins);
+        var snapshot = p.Snapshot(); // read again in this run: the chosen copy is taken
+        Assert.Equal(coins * OstrandCoins.Scale, p.ExactCoins);
+        p.fusionEnergy = 3;
+        p.Save();
+        var loaded = GarageProgress.Load();
+        Assert.Equal(coins * OstrandCoins.Scale, loaded.ExactCoins);
+        Assert.Equal(3, loaded.fusionEnergy);
+        Assert.Contains(log.Texts(LogLevel.Warning), t => t.Contains("file is locked", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void What_a_run_with_an_unreadable_store_earned_is_carried_onto_the_stored_copy()
+    {
+        StoreCopy(Copy(50, coins: 900, change: r => r.countryCode = "JP"));
+        LockStore();
+        var p = GarageProgress.Load();
+        p.countryCode = "ZZ"; // the run's connection country
+        Assert.True(p.ClaimMatchReceipt("offline:run"));
+        p.QueueReward(10);
+        Assert.True(p.QueueVehicleReward(5));
+
+        UnlockStore();
+        p.Snapshot();
+        Assert.Equal(900 * OstrandCoins.Scale, p.ExactCoins);
+        Assert.Equal(50, p.saveRevision);
+        Assert.Equal("ZZ", p.countryCode);
+        Assert.False(p.ClaimMatchReceipt("offline:run"));
+        p.ApplyPendingRewards();
+        Assert.Equal(910 * OstrandCoins.Scale, p.ExactCoins);
+        Assert.Equal(1, p.counts[5]);
+    }
+
     [Theory]
     [InlineData("{\"schemaVersion\":3}")]
     [InlineData("{\"coinUnits\":\"12a\"}")]
@@ -172,16 +248,40 @@ public class GarageProgressStorageTests : SceneTest
     }
 
     [Fact]
-    public void A_save_that_cannot_keep_a_skipped_copy_aside_fails_and_keeps_the_copy()
+    public void A_skipped_copy_that_its_folder_cannot_hold_is_kept_in_the_store_and_saves_go_on()
+    {
+        const string broken = "{\"schemaVersion\":3}";
+        StoreCopy(broken);
+        OstrandSaveClock.UtcTicks = () => 777;
+        var p = GarageProgress.Load();
+        BreakSaveFolder();
+        using var log = Log.Capture();
+        p.Save();
+        Assert.Equal(broken, Preferences.GetString(GarageProgress.SaveKey + ".rejected-777"));
+        Assert.Contains(log.Texts(LogLevel.Warning), t => t == "Unreadable garage save kept as " + GarageProgress.SaveKey + ".rejected-777");
+
+        var next = GarageProgress.Load(); // the next run loads the saved record and saves without trouble
+        Assert.Equal(p.saveRevision, next.saveRevision);
+        next.Save();
+        Assert.Equal(broken, Preferences.GetString(GarageProgress.SaveKey + ".rejected-777"));
+    }
+
+    [Fact]
+    public void A_save_that_nothing_can_keep_a_skipped_copy_for_fails_keeps_the_copy_and_says_why()
     {
         const string broken = "{\"schemaVersion\":3}";
         StoreCopy(broken);
         var p = GarageProgress.Load();
         long revision = p.saveRevision;
         BreakSaveFolder();
+        Preferences.FailWrites = true;
+        using var log = Log.Capture();
         Assert.ThrowsAny<IOException>(() => p.Save());
         Assert.Equal(revision, p.saveRevision);
+        Preferences.FailWrites = false;
         Assert.Equal(broken, Preferences.GetString(GarageProgress.SaveKey));
+        Assert.Contains(log.Texts(LogLevel.Warning), t => t.StartsWith("Unreadable garage save could not be kept aside: ", StringComparison.Ordinal)
+            && t.Contains("Preferences could not be written", StringComparison.Ordinal));
     }
 
     [Fact]

@@ -161,6 +161,24 @@ public sealed class OstrandConnectionCountryTests : SceneTest
         Assert.False(country.Checking);
     }
 
+    [Theory]
+    [InlineData(OstrandState.Ready, false, true)]
+    [InlineData(OstrandState.Ended, false, true)]
+    [InlineData(OstrandState.Garage, false, true)]
+    [InlineData(OstrandState.Playing, false, false)]
+    [InlineData(OstrandState.Ready, true, false)] // an automation option is active
+    public void Regaining_focus_refreshes_the_country_only_outside_a_round_and_without_automation(OstrandState state, bool automate, bool refreshed)
+    {
+        var (game, _) = Boot();
+        game.State = state;
+        game.automate = automate;
+        game.Progress!.countryCode = "JP"; // what a refresh would replace with the device region
+        Scene.BroadcastFocus(false);
+        Assert.Equal("JP", game.Progress.countryCode);
+        Scene.BroadcastFocus(true);
+        Assert.Equal(refreshed ? "KR" : "JP", game.Progress.countryCode);
+    }
+
     [Fact]
     public void Offline_play_shows_the_device_region_unverified()
     {
