@@ -38,7 +38,7 @@ public static class Preferences
     }
 
     /// <summary>How the store's file is read; tests make it fail.</summary>
-    internal static Func<string, string> ReadFile = File.ReadAllText;
+    public static Func<string, string> ReadFile = File.ReadAllText;
 
     static Dictionary<string, JsonNode> Load(string path)
     {
