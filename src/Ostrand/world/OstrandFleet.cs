@@ -365,6 +365,13 @@ public static class OstrandFleet
                 b.Paint(l.Trim);
                 b.Box(new Vector3(0f, seat - 0.05f, -0.35f), new Vector3(0.28f, 0.16f, 0.3f));
             }
+            if (level >= 3)
+            {
+                // Racing stripes along both sides of the tail.
+                b.Paint(l.Trim);
+                foreach (int s in new[] { -1, 1 })
+                    b.Beam(new Vector3(0.105f * s, seat - 0.06f, -0.2f), tailEnd + new Vector3(0.105f * s, -0.02f, 0.05f), 0.012f, 0.04f);
+            }
             b.Paint(TailLamp);
             b.Box(tailEnd + new Vector3(0f, 0f, -0.03f), new Vector3(0.12f, 0.05f, 0.04f));
             if (cruiser || p.Style is Style.Touring or Style.Luxury)
@@ -373,6 +380,16 @@ public static class OstrandFleet
                 b.Paint(l.Body);
                 b.Beam(new Vector3(0f, p.Rear * 2f + 0.04f, -0.45f), new Vector3(0f, p.Rear * 1.4f, -1.08f), p.RearWidth + 0.08f, 0.04f);
             }
+        }
+
+        if (step)
+        {
+            // Step-throughs carry their stripes on the rear body, and from level 3 a trimmed floor.
+            b.Paint(l.Trim);
+            if (l.Stripe)
+                foreach (int s in new[] { -1, 1 })
+                    b.Beam(new Vector3(0.19f * s, seat - 0.2f, -0.2f), new Vector3(0.17f * s, seat - 0.12f, -0.8f), 0.015f, 0.05f);
+            if (level >= 3) b.Box(new Vector3(0f, 0.3f, 0.05f), new Vector3(0.26f, 0.015f, 0.5f));
         }
 
         // The seat.
