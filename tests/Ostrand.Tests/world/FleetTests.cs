@@ -33,6 +33,8 @@ public sealed class FleetTests : SceneTest
                 Assert.All(wheel, v => Assert.True(Vector2.Distance(new Vector2(v.Y, v.Z), new Vector2(radius, z)) <= radius + 1e-3f));
                 Assert.All(mesh.UV.Where(uv => (int)MathF.Round(uv.X) == (int)kind), uv => Assert.Equal(radius, uv.Y));
             }
+            // The pole of the nationality cloth rises behind the seat to the cloth's place.
+            Assert.Contains(asset.nearMesh.Vertices, v => MathF.Abs(v.X - 0.49f) < 0.02f && v.Y > 1.7f && MathF.Abs(v.Z + 0.75f) < 0.02f);
             // Bicycles, and only they, have pedals.
             Assert.Equal(tier <= 4, Parts(asset.nearMesh).Contains((int)Part.Pedal));
         }
