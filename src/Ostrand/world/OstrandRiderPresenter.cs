@@ -72,6 +72,8 @@ public sealed class OstrandRiderPresenter
         var depth = new SceneObject(rider.Name + " Paint depth", visuals.actors.SceneObject);
         var lip = depth.AddComponent<LineRenderer>();
         lip.SharedMaterial = visuals.lineMaterial;
+        // Plain white material: tiling looks the same and lets a growing line extend its last build.
+        lip.TextureMode = LineTextureMode.Tile;
         lip.SetColors(PaintDepthColor, PaintDepthColor);
         lip.SetWidth(PaintDepthWidth);
         lip.NumCornerVertices = corners;

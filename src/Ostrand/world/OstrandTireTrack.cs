@@ -7,7 +7,7 @@ namespace Ostrand;
 /// <summary>
 /// A tyre-tread pattern along the committed part of a trail ribbon: small slanted dark blocks
 /// every 0.12 units, alternating sides. Only the blocks of newly committed ribbon points are
-/// laid, and the mesh is uploaded only on frames that laid one. The ribbon's last point (the
+/// laid, and only those are uploaded, on the frames that laid one. The ribbon's last point (the
 /// bike's head) is never treaded.
 /// </summary>
 public sealed class OstrandTireTrack : Component
@@ -25,6 +25,8 @@ public sealed class OstrandTireTrack : Component
     internal Vector2 previous;
     internal Vector2 first;
     internal bool dirty;
+    // What the mesh held after its last update: the blocks before it need no new upload.
+    int meshVertices, meshIndices;
 
     public int StampCount => stamp;
 
@@ -68,9 +70,11 @@ public sealed class OstrandTireTrack : Component
         processed = Math.Max(processed, n);
         if (dirty && mesh != null)
         {
-            mesh.SetVertices(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(vertices));
-            mesh.SetTriangles(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(triangles));
+            mesh.SetGrowing(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(vertices),
+                System.Runtime.InteropServices.CollectionsMarshal.AsSpan(triangles), meshVertices, meshIndices);
             mesh.RecalculateBounds();
+            meshVertices = vertices.Count;
+            meshIndices = triangles.Count;
             dirty = false;
         }
         if (meshRenderer != null) meshRenderer.Enabled = stamp > 0;
@@ -126,6 +130,7 @@ public sealed class OstrandTireTrack : Component
             vertices.Clear();
             triangles.Clear();
             mesh?.Clear();
+            meshVertices = meshIndices = 0;
             dirty = false;
             if (meshRenderer != null) meshRenderer.Enabled = false;
         }
