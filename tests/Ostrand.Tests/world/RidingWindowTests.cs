@@ -121,3 +121,76 @@ public sealed class RidingWindowTests : SceneTest
         Assert.Contains(game.Riders, r => r.Alive && r.Line!.SceneObject.GetComponent<OstrandTireTrack>()!.StampCount > 0);
     }
 }
+
+/// <summary>The fleet side by side, and the garage showcase, in the real window.</summary>
+public sealed class FleetWindowTests : SceneTest
+{
+    readonly string shots = Path.Combine(Path.GetTempPath(), "ostrand-shots", "world");
+
+    [Fact]
+    public void Every_class_stands_in_a_lineup_and_the_showroom_shows_its_bike()
+    {
+        Graphics.ResetForTests();
+        TestWindow.Open();
+        Screen.SetSize(1280, 720);
+        var root = new SceneObject("VarnoOstrand");
+        var visuals = root.AddComponent<OstrandVisuals>();
+        visuals.Initialize();
+        visuals.world!.SceneObject.SetActive(true);
+        visuals.showroom!.SceneObject.SetActive(false);
+        var camera = visuals.GameCamera!;
+        camera.OrthographicSize = 6.2f;
+        camera.Transform.Rotation = Rotations.Euler(25f, 0f, 0f);
+        camera.Transform.Position = new Vector3(70f, 0f, 50f) - 40f * camera.Transform.Forward;
+
+        // Five rows of four: the classes in order, each at its top level, facing east.
+        var stands = new List<Vector3>();
+        for (int cls = 0; cls < GarageProgress.ClassCount; cls++)
+        {
+            var model = new SceneObject("Class " + cls, visuals.actors!.SceneObject);
+            model.Transform.LocalScale = new Vector3(OstrandRideVisual.PlayScale);
+            var place = new Vector3(70f - 7.5f + (cls % 4) * 5f, 0.045f, 50f + 6f - (cls / 4) * 3f);
+            model.Transform.LocalPosition = place;
+            var bike = model.AddComponent<OstrandRideVisual>();
+            bike.Initialize(cls * 5 + 3, "KR", localRider: true);
+            bike.Present(camera, 0f, false, 0f, 0f, 0f, 0f, false);
+            stands.Add(place);
+        }
+        var path = Path.Combine(shots, "fleet-lineup.png");
+        TestWindow.Frame(path);
+        using (var shot = SKBitmap.Decode(path))
+        {
+            // Each bike's picture, averaged over the box it stands in, is its own.
+            var looks = new HashSet<(int, int, int)>();
+            foreach (var place in stands)
+            {
+                var s = camera.WorldToScreenPoint(place + new Vector3(0f, 0.35f, 0f));
+                int r = 0, g = 0, b = 0, n = 0;
+                for (int y = -14; y <= 14; y++)
+                    for (int x = -30; x <= 30; x++)
+                    {
+                        var c = shot.GetPixel((int)s.X + x, shot.Height - 1 - (int)s.Y + y);
+                        r += c.Red; g += c.Green; b += c.Blue; n++;
+                    }
+                looks.Add((r / n / 6, g / n / 6, b / n / 6));
+            }
+            Assert.Equal(GarageProgress.ClassCount, looks.Count);
+        }
+
+        // The garage showcase: the tier's bike on the plinth, in the garage framing.
+        visuals.world.SceneObject.SetActive(false);
+        visuals.showroom.SceneObject.SetActive(true);
+        visuals.SetPreviewTier(62);
+        camera.OrthographicSize = 11.8f;
+        camera.Transform.Position = visuals.studio + new Vector3(-6.8f, 24.8f, -22f);
+        camera.Transform.LookAt(visuals.studio + new Vector3(-6.8f, 0.8f, 0f));
+        path = Path.Combine(shots, "showroom.png");
+        TestWindow.Frame(path);
+        using (var shot = SKBitmap.Decode(path))
+        {
+            var s = camera.WorldToScreenPoint(visuals.studio + new Vector3(0f, 0.88f + 1.2f, -1.3f));
+            var plinth = camera.WorldToScreenPoint(visuals.studio + new Vector3(2.5f, 0.8f, -3.8f));
+            Assert.NotEqual(shot.GetPixel((int)plinth.X, shot.Height - 1 - (int)plinth.Y), shot.GetPixel((int)s.X, shot.Height - 1 - (int)s.Y));
+        }
+    }
+}
