@@ -130,17 +130,7 @@ public sealed class Mesh : EngineObject
         vertexCount = newVertexCount;
         indexCount = newIndexCount;
         bounds = newBounds;
-        if (!dirty)
-        {
-            uploadVertexFrom = keptVertices;
-            uploadIndexFrom = keptIndices;
-        }
-        else
-        {
-            uploadVertexFrom = Math.Min(uploadVertexFrom, keptVertices);
-            uploadIndexFrom = Math.Min(uploadIndexFrom, keptIndices);
-        }
-        dirty = true;
+        MarkTailChanged(keptVertices, keptIndices);
     }
 
     /// <summary>
@@ -165,16 +155,14 @@ public sealed class Mesh : EngineObject
         indices[keptIndices..].CopyTo(triangles.AsSpan(keptIndices));
         vertexCount = positions.Length;
         indexCount = indices.Length;
-        if (!dirty)
-        {
-            uploadVertexFrom = keptVertices;
-            uploadIndexFrom = keptIndices;
-        }
-        else
-        {
-            uploadVertexFrom = Math.Min(uploadVertexFrom, keptVertices);
-            uploadIndexFrom = Math.Min(uploadIndexFrom, keptIndices);
-        }
+        MarkTailChanged(keptVertices, keptIndices);
+    }
+
+    /// <summary>Everything from these vertex and index counts on changed; what came before still holds on the card.</summary>
+    void MarkTailChanged(int keptVertices, int keptIndices)
+    {
+        uploadVertexFrom = dirty ? Math.Min(uploadVertexFrom, keptVertices) : keptVertices;
+        uploadIndexFrom = dirty ? Math.Min(uploadIndexFrom, keptIndices) : keptIndices;
         dirty = true;
     }
 

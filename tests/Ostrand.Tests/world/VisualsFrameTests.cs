@@ -247,3 +247,27 @@ public sealed class VisualsFrameTests : SceneTest
         Assert.Equal(Vector2.Zero, visuals.TrailThreatPoint);
     }
 }
+
+public sealed class ServerRoleVisualsTests : SceneTest
+{
+    public ServerRoleVisualsTests() : base(OstrandGame.ServerOption) { }
+
+    [Fact]
+    public void The_room_server_plays_a_round_without_bikes_ribbons_or_effects()
+    {
+        OstrandGame.Boot();
+        Assert.True(Scene.FindFirst<OstrandGame>()!.IsServer);
+        // A room's round on the server, with an elimination.
+        var game = Ostrand.Tests.core.RoundFixture.ServerRound();
+        for (int i = 0; i < 120; i++) game.Step(1f / 60f);
+        game.EliminateFor(game.Riders[3], game.Riders[0], OstrandDeathCause.TrailCut, true);
+        Frames(30);
+        Assert.False(game.Riders[3].Alive);
+        Assert.Null(game.Visuals);
+        Assert.All(game.Riders, r => Assert.Null(r.Model));
+        Assert.Empty(Scene.FindAll<OstrandRideVisual>(includeInactive: true));
+        Assert.Empty(Scene.FindAll<OstrandTireTrack>(includeInactive: true));
+        Assert.Empty(Scene.FindAll<OstrandDeathEffects>(includeInactive: true));
+        Assert.Empty(Scene.FindAll<Renderer>(includeInactive: true));
+    }
+}
