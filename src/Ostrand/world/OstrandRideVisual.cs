@@ -57,7 +57,7 @@ public sealed class OstrandRideVisual : Component
 
         travelInitialized = false;
         bodyFollow = referenceLean = lean = steeringAngle = 0f;
-        WritePose(body: true);
+        WriteBodyFollow();
         bank!.LocalPosition = Vector3.Zero;
         bank.LocalRotation = Quaternion.Identity;
         PoseWheels(0f);
@@ -133,7 +133,7 @@ public sealed class OstrandRideVisual : Component
             bank.LocalPosition = Vector3.UnitY * (0.12f * MathF.Abs(MathF.Sin(lean * Rotations.Deg2Rad)));
         }
         PoseWheels(wheelTravel);
-        WritePose(body: true);
+        WriteBodyFollow();
 
         if (camera == null) return;
         ChooseDetail(camera);
@@ -188,9 +188,9 @@ public sealed class OstrandRideVisual : Component
     }
 
     /// <summary>Writes the body follow through the renderer's current block, keeping what the spawn blink wrote.</summary>
-    void WritePose(bool body)
+    void WriteBodyFollow()
     {
-        if (!body || paint == null || pose == null) return;
+        if (paint == null || pose == null) return;
         paint.GetPropertyBlock(pose);
         pose.SetFloat(BodyFollow, bodyFollow * Rotations.Deg2Rad);
         paint.SetPropertyBlock(pose);

@@ -43,6 +43,7 @@ public sealed class RidingWindowTests : SceneTest
         }
 
         var player = game.Player!;
+        using var log = Log.Capture();
         for (int moment = 1; moment <= 2; moment++)
         {
             Ride(moment == 1 ? 3.5f : 2f);
@@ -94,6 +95,10 @@ public sealed class RidingWindowTests : SceneTest
             Assert.True(camera.WorldToScreenPoint(new Vector3(player.Position.X + 1f, 0f, player.Position.Y)).X > here.X);
             Assert.True(camera.WorldToScreenPoint(new Vector3(player.Position.X, 0f, player.Position.Y + 1f)).Y > here.Y);
         }
+        // Every shader built and nothing went wrong on the way.
+        Assert.Empty(log.Texts(LogLevel.Warning).Concat(log.Texts(LogLevel.Error)));
+        Assert.True(OstrandFleet.PaintShader.IsSupported);
+
         // Seen from high above, all eight ride the field at once; seen close, the player's bike.
         var viewer = new SceneObject("Overview camera").AddComponent<Camera>();
         viewer.CopyFrom(camera);

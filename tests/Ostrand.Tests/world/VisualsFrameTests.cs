@@ -41,6 +41,15 @@ public sealed class VisualsFrameTests : SceneTest
         // The scratch buffers grew to a power of two and stay.
         Assert.Equal(4, visuals.ribbonBuffer.Length);
         Assert.True(rider.Line.SceneObject.GetComponent<OstrandTireTrack>()!.StampCount > 0);
+
+        // In a room the drawn trail already ends at the head: nothing is appended.
+        game.Online!.InRoom = true;
+        rider.PresentationTrailEpoch = 1;
+        Frames(1);
+        Assert.Equal(rider.PresentationTrail.Points.Count, rider.Line.PositionCount);
+        Assert.Equal(new Vector3(head.X, 0.09f, head.Y), rider.Line.GetPosition(rider.Line.PositionCount - 1));
+        Assert.Equal(4, rider.Line.PositionCount);
+        game.Online.InRoom = false;
     }
 
     [Fact]
@@ -242,6 +251,16 @@ public sealed class VisualsFrameTests : SceneTest
         Frames(1);
         Assert.Equal(OstrandTrailRisk.Imminent, visuals.TrailRisk);
         Assert.Equal(new Vector2(62, 40), visuals.TrailThreatPoint);
+        Scene.BroadcastPause(true);
+        Assert.Equal(OstrandTrailRisk.None, visuals.TrailRisk);
+        Scene.BroadcastPause(false);
+        Frames(1, 0.2f);
+        Assert.Equal(OstrandTrailRisk.Imminent, visuals.TrailRisk);
+        Scene.BroadcastFocus(false);
+        Assert.Equal(OstrandTrailRisk.None, visuals.TrailRisk);
+        Scene.BroadcastFocus(true);
+        Frames(1, 0.2f);
+        Assert.Equal(OstrandTrailRisk.Imminent, visuals.TrailRisk);
         game.ResetRound();
         Assert.Equal(OstrandTrailRisk.None, visuals.TrailRisk);
         Assert.Equal(Vector2.Zero, visuals.TrailThreatPoint);
