@@ -5,7 +5,7 @@ namespace Ostrand;
 
 /// <summary>
 /// The packaged resources the world loads by path that the game makes itself: the paper and
-/// grain textures of the ground and the ground and brush shaders. Files of the same paths in
+/// grain textures of the ground, the ground and brush shaders, and the bikes of the fleet. Files of the same paths in
 /// the package folder are used when no generator is registered.
 /// </summary>
 public static class OstrandResources
@@ -38,6 +38,11 @@ public static class OstrandResources
             ShaderProperty.Texture("_BrushTex", "grey"),
             ShaderProperty.ColorValue("_Color", Color.White),
         }, renderQueue: 3000, blend: BlendMode.Alpha, zWrite: false, cull: CullMode.Off));
+        for (int tier = 0; tier < GarageProgress.TierCount; tier++)
+        {
+            int t = tier;
+            Resources.Register(OstrandRaceMesh.ResourcePath(t), () => OstrandFleet.Build(t));
+        }
     }
 
     // A small hash so the textures come out the same on every run.
