@@ -96,10 +96,13 @@ public static class UiSystem
         {
             var at = target.SurfaceToPanel(pixels);
             if (moved) target.PointerMoveAt(0, at, delta / target.PixelsPerUnit);
-            for (int b = 0; b < 3; b++)
-                if (Input.GetMouseButtonDown(b)) target.PointerDownAt(0, at, b);
-            for (int b = 0; b < 3; b++)
-                if (Input.GetMouseButtonUp(b)) target.PointerUpAt(0, at, b);
+            // In the order they happened, so a press and release within one frame still click.
+            var changes = Input.MouseButtonChanges;
+            for (int i = 0; i < changes.Count; i++)
+            {
+                if (changes[i].Down) target.PointerDownAt(0, at, changes[i].Button);
+                else target.PointerUpAt(0, at, changes[i].Button);
+            }
             var wheel = Input.MouseScrollDelta;
             if (wheel != Vector2.Zero) target.WheelAt(at, new Vector2(-wheel.X, -wheel.Y));
         }
