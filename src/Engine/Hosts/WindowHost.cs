@@ -42,6 +42,7 @@ public sealed class WindowHost : IDisposable
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("The window could not be opened");
         Raylib.SetExitKey(KeyboardKey.Null);
         WindowEvents.Install();
+        Clipboard.Connect(() => Raylib.GetClipboardText_() ?? "", text => Raylib.SetClipboardText(text));
         open = true;
         Current = this;
         Application.HasGraphics = true;
@@ -184,6 +185,7 @@ public sealed class WindowHost : IDisposable
         if (!open) return;
         open = false;
         Application.HasGraphics = false;
+        Clipboard.Connect(null, null);
         if (Current == this) Current = null;
         Raylib.CloseWindow();
     }

@@ -77,6 +77,7 @@ public static class Input
 
     public static void Reset()
     {
+        Touches.Reset();
         held.Clear();
         ClearFrameEvents();
         Array.Clear(mouseHeld);
