@@ -131,7 +131,7 @@ public static class UiRenderer
         bool rounded = rtl > 0 || rtr > 0 || rbr > 0 || rbl > 0;
         float bl = s.borderLeftWidth, bt = s.borderTopWidth, br = s.borderRightWidth, bb = s.borderBottomWidth;
         bool fill = s.backgroundColor.A > 0, border = bl > 0 || bt > 0 || br > 0 || bb > 0;
-        var image = e is ImageElement img && img.Image.Exists() ? img : null;
+        var image = e is ImageElement img && img.DrawnTexture != null ? img : null;
 
         if (s.backgroundImage.Exists() || image != null)
         {
@@ -147,7 +147,11 @@ public static class UiRenderer
             if (image != null)
             {
                 var cr = e.ContentRect;
-                DrawPicture(m, image.Image!, cr.X, cr.Y, cr.Width, cr.Height, image.ScaleMode, image.Tint, opacity, 0, 0, 0, 0);
+                var tex = image.DrawnTexture!;
+                var region = image.DrawnRegion;
+                // The region counts from the bottom-left; pictures are drawn top row first.
+                var uv = new Rect(region.X / tex.Width, 1 - (region.Y + region.Height) / tex.Height, region.Width / tex.Width, region.Height / tex.Height);
+                DrawPicture(m, tex, cr.X, cr.Y, cr.Width, cr.Height, image.ScaleMode, image.Tint, opacity, 0, 0, 0, 0, uv);
             }
             if (border) DrawBorder(m, w, h, rtl, rtr, rbr, rbl, bl, bt, br, bb, s, opacity);
         }
@@ -334,7 +338,7 @@ public static class UiRenderer
     }
 
     static void DrawPicture(Matrix3x2 m, Texture tex, float x, float y, float w, float h, BackgroundSize mode, Color tint, float opacity,
-        float sl, float st, float sr, float sb)
+        float sl, float st, float sr, float sb, Rect? part = null)
     {
         if (w <= 0 || h <= 0) return;
         // A panel's own target shown inside itself would be read while it is drawn.
@@ -344,8 +348,11 @@ public static class UiRenderer
         uint id = tex.GpuTexture();
         if (id == 0) return;
         var c = C(tint, opacity);
-        float tw = tex.Width, th = tex.Height;
-        if (sl > 0 || st > 0 || sr > 0 || sb > 0)
+        // A part of the texture: its own size in pixels, and texture coordinates inside it.
+        var uv = part ?? new Rect(0, 0, 1, 1);
+        if (uv.Width <= 0 || uv.Height <= 0) return;
+        float tw = tex.Width * uv.Width, th = tex.Height * uv.Height;
+        if (part == null && (sl > 0 || st > 0 || sr > 0 || sb > 0))
         {
             NineSlice(m, id, tw, th, x, y, w, h, sl, st, sr, sb, c);
             return;
@@ -357,18 +364,18 @@ public static class UiRenderer
                 float scale = MathF.Max(w / tw, h / th);
                 float uw = w / scale / tw, vh = h / scale / th;
                 float u0 = (1 - uw) / 2, v0 = (1 - vh) / 2;
-                PictureQuad(m, id, x, y, w, h, u0, v0, u0 + uw, v0 + vh, c);
+                PictureQuad(m, id, x, y, w, h, uv.X + u0 * uv.Width, uv.Y + v0 * uv.Height, uv.X + (u0 + uw) * uv.Width, uv.Y + (v0 + vh) * uv.Height, c);
                 break;
             }
             case BackgroundSize.ScaleToFit:
             {
                 float scale = MathF.Min(w / tw, h / th);
                 float dw = tw * scale, dh = th * scale;
-                PictureQuad(m, id, x + (w - dw) / 2, y + (h - dh) / 2, dw, dh, 0, 0, 1, 1, c);
+                PictureQuad(m, id, x + (w - dw) / 2, y + (h - dh) / 2, dw, dh, uv.X, uv.Y, uv.XMax, uv.YMax, c);
                 break;
             }
             default:
-                PictureQuad(m, id, x, y, w, h, 0, 0, 1, 1, c);
+                PictureQuad(m, id, x, y, w, h, uv.X, uv.Y, uv.XMax, uv.YMax, c);
                 break;
         }
     }
