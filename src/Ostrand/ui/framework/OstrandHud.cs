@@ -62,7 +62,7 @@ public sealed partial class OstrandHud : Component
 
     internal bool ready;
     float refreshAt;
-    UiDocument? document;
+    internal UiDocument? document;
     PanelSettings? panel;
     Font? font;
     Texture2D? fade;
