@@ -32,7 +32,6 @@ public sealed partial class OstrandHud
     /// <summary>Raised by the race HUD's styling when the leaderboard rows must be styled again.</summary>
     internal int rideRankStylePass;
 
-    readonly RankOrder rankOrder = new();
 
     /// <summary>The displayed state: Playing while the player's elimination still plays.</summary>
     internal OstrandState DisplayedState(out bool deathPending)
@@ -216,8 +215,7 @@ public sealed partial class OstrandHud
         rank.Clear();
         foreach (var rider in game.Riders)
             if (rider.Alive) rank.Add(rider);
-        rankOrder.Counts = counts;
-        rank.Sort(rankOrder);
+        SortRank();
         Array.Clear(places);
         int playerIndex = -1;
         for (int i = 0; i < rank.Count; i++)
@@ -319,15 +317,24 @@ public sealed partial class OstrandHud
         return (minutes < 100 ? TwoDigits[minutes] : minutes.ToString(CultureInfo.InvariantCulture)) + ":" + TwoDigits[rest];
     }
 
-    /// <summary>Alive riders by owned cells, most first; ties by rider id.</summary>
-    sealed class RankOrder : IComparer<OstrandRider>
+    /// <summary>
+    /// Alive riders by owned cells, most first; ties by rider id. An insertion sort: the list
+    /// holds at most eight riders, and a library sort makes a delegate on every call.
+    /// </summary>
+    void SortRank()
     {
-        public int[] Counts = Array.Empty<int>();
-
-        public int Compare(OstrandRider? a, OstrandRider? b)
+        for (int i = 1; i < rank.Count; i++)
         {
-            int byCells = Counts[b!.Id].CompareTo(Counts[a!.Id]);
-            return byCells != 0 ? byCells : a.Id.CompareTo(b.Id);
+            var rider = rank[i];
+            int j = i - 1;
+            while (j >= 0 && RanksAbove(rider, rank[j]))
+            {
+                rank[j + 1] = rank[j];
+                j--;
+            }
+            rank[j + 1] = rider;
         }
     }
+
+    bool RanksAbove(OstrandRider a, OstrandRider b) => counts[a.Id] != counts[b.Id] ? counts[a.Id] > counts[b.Id] : a.Id < b.Id;
 }
