@@ -322,13 +322,15 @@ public sealed class UiPanel
     }
 
     /// <summary>A key went down: the focused element and its parents hear it.</summary>
-    public void KeyPressed(Key key)
+    public void KeyPressed(Key key, bool shift = false, bool control = false)
     {
         var target = FocusedElement;
         if (target == null) return;
         keyEvent.ResetPropagation();
         keyEvent.Target = target;
         keyEvent.Key = key;
+        keyEvent.Shift = shift;
+        keyEvent.Control = control;
         for (var e = target; e != null && !keyEvent.IsPropagationStopped; e = e.parent)
         {
             keyEvent.CurrentTarget = e;

@@ -22,7 +22,7 @@ public static class UiSystem
     static readonly Action frameEnd = FrameEnd;
     static readonly Action draw = DrawScreenPanels;
     static readonly Action drawOffscreen = DrawOffscreenPanels;
-    static readonly Key[] editingKeys = { Key.Backspace, Key.Delete, Key.Left, Key.Right, Key.Home, Key.End, Key.Enter, Key.Space, Key.Tab, Key.Escape, Key.Up, Key.Down };
+    static readonly Key[] editingKeys = { Key.Backspace, Key.Delete, Key.Left, Key.Right, Key.Home, Key.End, Key.Enter, Key.Space, Key.Tab, Key.Escape, Key.Up, Key.Down, Key.A, Key.C, Key.V, Key.X };
     static readonly Comparison<UiPanel> bySortOrder = (a, b) => a.Settings.SortingOrder.CompareTo(b.Settings.SortingOrder);
     static Vector2 lastMouse = new(float.NaN, float.NaN);
 
@@ -112,9 +112,11 @@ public static class UiSystem
             for (int i = 0; i < ordered.Count; i++) ordered[i].PointerDownAt(0, ordered[i].SurfaceToPanel(pixels));
         }
 
+        bool shift = Input.GetKey(Key.LeftShift) || Input.GetKey(Key.RightShift);
+        bool control = Input.GetKey(Key.LeftControl) || Input.GetKey(Key.RightControl);
         foreach (var key in editingKeys)
             if (Input.GetKeyDown(key))
-                for (int i = 0; i < ordered.Count; i++) ordered[i].KeyPressed(key);
+                for (int i = 0; i < ordered.Count; i++) ordered[i].KeyPressed(key, shift, control);
         var typed = Input.InputString;
         if (typed.Length > 0)
             for (int i = 0; i < ordered.Count; i++) ordered[i].TypeText(typed);

@@ -415,6 +415,21 @@ public static class UiRenderer
         int h = (int)s.textAlign % 3, v = (int)s.textAlign / 3;
         float yOffset = cr.Y + (cr.Height - layout.Height) * (v == 0 ? 0 : v == 1 ? 0.5f : 1f);
 
+        // A text input scrolls its text sideways to keep the cursor in view, and clips it to its box.
+        var input = t as TextInput;
+        bool clipInput = input != null && PushClip(m, t.layoutRect.Width, t.layoutRect.Height);
+        if (input != null && !clipInput) return;
+        if (input != null)
+        {
+            cr = new Rect(cr.X - input.ScrollOffset, cr.Y, cr.Width, cr.Height);
+            var (from, to) = input.Selection;
+            if (from != to && input.IsFocused)
+            {
+                float x0 = input.OffsetOf(from), x1 = input.OffsetOf(to);
+                FillQuad(m, cr.X + x0, yOffset, x1 - x0, layout.LineHeight, SelectionColor, opacity);
+            }
+        }
+
         var cache = t.drawCache ??= new UiDrawCache();
         var key = new GlyphKey
         {
@@ -433,7 +448,7 @@ public static class UiRenderer
         }
         Emit(cache.Glyphs);
 
-        if (t is TextInput input && input.IsFocused && ((UiScheduler.Now - input.BlinkStart) % 1.0) < 0.55)
+        if (input != null && input.IsFocused && ((UiScheduler.Now - input.BlinkStart) % 1.0) < 0.55)
         {
             float cx = input.CursorX(layout);
             var lineWidth = layout.Lines.Count > 0 ? layout.Lines[0].Width : 0;
@@ -441,7 +456,10 @@ public static class UiRenderer
             float lh = layout.LineHeight;
             FillQuad(m, xOffset + cx, yOffset, MathF.Max(1f, 1.5f / ppu), lh, s.color, opacity);
         }
+        if (clipInput) PopClip();
     }
+
+    static readonly Color SelectionColor = new(0.23f, 0.48f, 0.84f, 0.35f);
 
     static void PlaceGlyphs(TextLayout layout, Matrix3x2 m, float opacity, Rect cr, int h, float yOffset, float fontSize)
     {
