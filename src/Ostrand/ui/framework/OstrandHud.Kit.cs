@@ -1,3 +1,5 @@
+using System.Globalization;
+using System.Numerics;
 using Ostrand.Engine;
 using Ostrand.Engine.Rendering;
 using Ostrand.Engine.UI;
@@ -40,6 +42,12 @@ public sealed partial class OstrandHud
     {
         "home-tagline", "eyebrow", "profile-name-caption", "result-value", "rank-index", "rank-value", "work-displacement", "work-grade",
     };
+
+    /// <summary>The trail-cut reward line of the race menu and the home polish: the coins of a first, second and third cut in a row.</summary>
+    public static readonly string TrailCutCoinGuide = string.Format(CultureInfo.InvariantCulture,
+        "상대 선을 끊으면 {0}코인, {1}초 안에 연달아 끊으면 {2}, {3}…코인을 받습니다.", CutCoins(1), "20", CutCoins(2), CutCoins(3));
+
+    static string CutCoins(long combo) => OstrandWorkshop.WholeCoins(new BigInteger(OstrandRewards.TrailCutCoins(combo)) * OstrandCoins.Scale);
 
     // ---- factories ----------------------------------------------------------------------
 

@@ -183,7 +183,10 @@ public sealed partial class OstrandHud : Component
     protected override void LateUpdate()
     {
         if (!ready || !HasRound) return;
-        raceHud.UpdateRidingIndicators(this);
+        DisplayedState(out bool deathPending);
+        // A layout that no longer fits the ride is made again by the next refresh.
+        if (!RidingLayoutFits() || deathPending) ridingLayoutReady = false;
+        else raceHud.UpdateRidingIndicators(this);
     }
 
     void UpdateBannerAndToast(float now)
