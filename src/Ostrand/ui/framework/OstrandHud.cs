@@ -283,11 +283,7 @@ public sealed partial class OstrandHud : Component
 
         gradient = E("", top, false);
         gradient.Name = "menu-gradient";
-        gradient.Style.Position = Position.Absolute;
-        gradient.Style.Left = 0;
-        gradient.Style.Top = 0;
-        gradient.Style.Right = 0;
-        gradient.Style.Bottom = 0;
+        OstrandView.Stretch(gradient);
         gradient.SendToBack();
         fade = MenuFade();
         gradient.Style.BackgroundImage = fade;
@@ -324,11 +320,7 @@ public sealed partial class OstrandHud : Component
 
         rideNotices = E("", root, false);
         rideNotices.Name = "ride-notices";
-        rideNotices.Style.Position = Position.Absolute;
-        rideNotices.Style.Left = 0;
-        rideNotices.Style.Top = 0;
-        rideNotices.Style.Right = 0;
-        rideNotices.Style.Bottom = 0;
+        OstrandView.Stretch(rideNotices);
         playFeedback.Build(this, rideNotices);
         coinBadge.Build(this, rideNotices);
         trailMarker.Build(this, rideNotices);

@@ -49,7 +49,7 @@ public abstract class OstrandView
     public virtual void Close() => Hide();
 
     /// <summary>Places an element over the whole of its parent.</summary>
-    protected static void Stretch(UiElement e)
+    internal static void Stretch(UiElement e)
     {
         e.Style.Position = Position.Absolute;
         e.Style.Left = 0;

@@ -4,22 +4,9 @@ using Ostrand.Engine.UI;
 namespace Ostrand.Tests.ui.framework;
 
 /// <summary>The element kit, the unit scale, the text roles and the fit primitives.</summary>
-public sealed class OstrandHudKitTests : SceneTest
+public sealed class OstrandHudKitTests : HudTest
 {
-    public OstrandHudKitTests() { UiSystem.Reset(); }
-
-    public override void Dispose()
-    {
-        UiSystem.Reset();
-        base.Dispose();
-    }
-
-    OstrandHud Built()
-    {
-        OstrandGame.Boot();
-        Frames(2);
-        return Scene.FindFirst<OstrandGame>()!.Hud!;
-    }
+    OstrandHud Built() => Boot().Hud;
 
     [Fact]
     public void A_class_list_with_doubled_and_edge_spaces_gives_exactly_its_classes()

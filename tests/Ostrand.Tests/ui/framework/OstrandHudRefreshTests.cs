@@ -4,25 +4,15 @@ using Ostrand.Engine.UI;
 namespace Ostrand.Tests.ui.framework;
 
 /// <summary>The refresh pipeline's race HUD, leaderboard and results, and its cost once warm.</summary>
-public sealed class OstrandHudRefreshTests : SceneTest
+public sealed class OstrandHudRefreshTests : HudTest
 {
-    public OstrandHudRefreshTests() { UiSystem.Reset(); }
-
-    public override void Dispose()
-    {
-        UiSystem.Reset();
-        base.Dispose();
-    }
-
     (OstrandGame Game, OstrandHud Hud) Riding()
     {
-        OstrandGame.Boot();
-        Frames(2);
-        var game = Scene.FindFirst<OstrandGame>()!;
+        var (game, hud) = Boot();
         game.State = OstrandState.Playing;
-        game.Hud!.Refresh();
+        hud.Refresh();
         Frames(1);
-        return (game, game.Hud);
+        return (game, hud);
     }
 
     /// <summary>Gives each rider, by id from 1, the number of cells listed; the rest of the board is nobody's.</summary>

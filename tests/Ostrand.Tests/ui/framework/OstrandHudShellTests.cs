@@ -4,25 +4,8 @@ using Ostrand.Engine.UI;
 namespace Ostrand.Tests.ui.framework;
 
 /// <summary>The shell on the headless host: the booted client's HUD with its slots.</summary>
-public sealed class OstrandHudShellTests : SceneTest
+public sealed class OstrandHudShellTests : HudTest
 {
-    public OstrandHudShellTests() { UiSystem.Reset(); }
-
-    public override void Dispose()
-    {
-        UiSystem.Reset();
-        base.Dispose();
-    }
-
-    (OstrandGame Game, OstrandHud Hud) Boot()
-    {
-        OstrandGame.Boot();
-        Frames(2);
-        var game = Scene.FindFirst<OstrandGame>()!;
-        Assert.True(game.Hud!.Ready);
-        return (game, game.Hud);
-    }
-
     public enum Shown { Home, Garage, Race, Results, Navigation, Gradient, Lobby }
 
     /// <summary>Which screens each displayed state shows; everything else is hidden.</summary>

@@ -6,24 +6,13 @@ using SkiaSharp;
 namespace Ostrand.Tests.ui.framework;
 
 /// <summary>The client's shell in a real window: it opens on home and stays inside the window through resizes.</summary>
-public sealed class OstrandHudWindowTests : SceneTest
+public sealed class OstrandHudWindowTests : HudTest
 {
-    public OstrandHudWindowTests() { UiSystem.Reset(); }
-
     public override void Dispose()
     {
-        UiSystem.Reset();
         Raylib.SetWindowSize(1280, 720);
         TestWindow.Frame();
         base.Dispose();
-    }
-
-    static void KeepShot(string path)
-    {
-        var folder = Environment.GetEnvironmentVariable("OSTRAND_SHOT_DIR");
-        if (string.IsNullOrEmpty(folder)) return;
-        Directory.CreateDirectory(folder);
-        File.Copy(path, Path.Combine(folder, Path.GetFileName(path)), overwrite: true);
     }
 
     /// <summary>Every displayed element under the root lies inside the panel.</summary>
@@ -69,7 +58,7 @@ public sealed class OstrandHudWindowTests : SceneTest
 
             var path = Path.Combine(DataRoot, "shell-" + name + ".png");
             TestWindow.Frame(path);
-            KeepShot(path);
+            TestWindow.KeepShot(path);
             using var shot = SKBitmap.Decode(path);
             Assert.Equal((w, h), (shot.Width, shot.Height));
         }
