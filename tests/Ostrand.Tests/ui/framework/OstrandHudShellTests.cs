@@ -181,4 +181,41 @@ public sealed class OstrandHudShellTests : HudTest
         Assert.False(hud.root.HasClass("portrait"));
         Assert.Equal(new System.Numerics.Vector2(1600, 1000), hud.document.PanelSettings.ReferenceResolution);
     }
+
+    [Fact]
+    public void A_rebuild_on_the_same_screen_keeps_the_landscape_match_until_the_screen_changes()
+    {
+        Screen.SetSize(720, 1280);
+        var (_, hud) = Boot();
+        Assert.Equal(PanelScreenMatchMode.Expand, hud.document!.PanelSettings!.ScreenMatchMode);
+        // The density was worked out for this screen already: the new panel keeps the build's own settings.
+        hud.Build();
+        var panel = hud.document.PanelSettings!;
+        Assert.Equal((PanelScreenMatchMode.MatchWidthOrHeight, 0.45f), (panel.ScreenMatchMode, panel.Match));
+        Assert.Equal(new System.Numerics.Vector2(1600, 1000), panel.ReferenceResolution);
+        Screen.SetSize(1280, 720);
+        Frames(1);
+        Assert.Equal(PanelScreenMatchMode.Expand, panel.ScreenMatchMode);
+        Assert.Equal(new System.Numerics.Vector2(1600, 1000), panel.ReferenceResolution);
+        Screen.SetSize(720, 1280);
+        Frames(1);
+        Assert.Equal(new System.Numerics.Vector2(900, 1600), panel.ReferenceResolution);
+    }
+
+    [Fact]
+    public void A_scroll_box_that_changes_height_brings_its_focused_field_into_view_on_the_next_tick()
+    {
+        var (_, hud) = Boot();
+        var scroll = OstrandHud.CreateFitScroll(hud.root!);
+        var field = new TextField();
+        field.Style.MarginTop = 900;
+        scroll.Add(field);
+        Frames(1);
+        field.Focus();
+        // The first fit of a scroll box with no height of its own counts as a change.
+        hud.FitScroll(scroll, 0, 0, 300, 200, 1000, reserve: false);
+        Assert.Equal(0f, scroll.ScrollOffset.Y);
+        Frames(2);
+        Assert.True(scroll.ScrollOffset.Y > 0);
+    }
 }
