@@ -324,6 +324,9 @@ public sealed class UiPanel
     /// <summary>A key went down: the focused element and its parents hear it.</summary>
     public void KeyPressed(Key key, bool shift = false, bool control = false)
     {
+        // An element hidden since the last update must not hear the key.
+        UpdateStyles();
+        BlurHiddenFocus();
         var target = FocusedElement;
         if (target == null) return;
         keyEvent.ResetPropagation();
@@ -341,6 +344,8 @@ public sealed class UiPanel
     /// <summary>Committed text from the keyboard (any script) goes to the focused text input.</summary>
     public void TypeText(string text)
     {
+        UpdateStyles();
+        BlurHiddenFocus();
         if (FocusedElement is TextInput input && text.Length > 0) input.InsertTyped(text);
     }
 

@@ -56,6 +56,16 @@ public sealed class TrickleDownAndFocusTests : UiTest
         button.Style.Display = DisplayStyle.None;
         Layout();
         Assert.False(button.IsFocused);
+
+        // A key in the same frame as the hide, before any update, does not reach it either.
+        int clicks = 0;
+        button.Clicked += () => clicks++;
+        button.Style.Display = DisplayStyle.Flex;
+        Layout();
+        button.Focus();
+        button.Style.Display = DisplayStyle.None;
+        Panel.KeyPressed(Key.Space);
+        Assert.Equal(0, clicks);
     }
 
     [Fact]
