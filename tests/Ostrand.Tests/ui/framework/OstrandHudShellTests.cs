@@ -218,4 +218,22 @@ public sealed class OstrandHudShellTests : HudTest
         Frames(2);
         Assert.True(scroll.ScrollOffset.Y > 0);
     }
+
+    [Fact]
+    public void Enabling_the_interface_again_rebuilds_the_whole_tree_on_the_next_frame()
+    {
+        var (_, hud) = Boot();
+        var oldRoot = hud.root;
+        var oldHome = hud.homeScreen.Element;
+        hud.Enabled = false;
+        hud.Enabled = true;
+        Assert.False(hud.Ready);
+        Frames(1);
+        Assert.True(hud.Ready);
+        Assert.NotSame(oldRoot, hud.root);
+        Assert.NotSame(oldHome, hud.homeScreen.Element);
+        Assert.Null(oldRoot!.Parent);
+        Assert.True(hud.homeScreen.Displayed);
+        Assert.Single(hud.document!.RootElement.Children, e => e.Name == "ostrand-safe-area");
+    }
 }
