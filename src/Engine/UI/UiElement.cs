@@ -504,6 +504,10 @@ public class UiElement
     public event Action<PointerEvent>? PointerMove;
     public event Action<PointerEvent>? PointerUp;
     public event Action<PointerEvent>? PointerCancel;
+    /// <summary>Trickle-down phase: heard on the way from the root to the target, before the target and its parents hear the bubbling event.</summary>
+    public event Action<PointerEvent>? PointerDownTrickleDown;
+    public event Action<PointerEvent>? PointerMoveTrickleDown;
+    public event Action<PointerEvent>? PointerUpTrickleDown;
     /// <summary>This element lost the capture of a pointer (released, taken by another element, or removed).</summary>
     public event Action<PointerEvent>? PointerCaptureOut;
     public event Action<PointerEvent>? PointerEnter;
@@ -527,6 +531,25 @@ public class UiElement
             PointerEventKind.CaptureOut => PointerCaptureOut,
             PointerEventKind.Enter => PointerEnter,
             _ => PointerLeave,
+        };
+        Invoke(handler, e);
+    }
+
+    internal bool HasTrickleDown(PointerEventKind kind) => kind switch
+    {
+        PointerEventKind.Down => PointerDownTrickleDown != null,
+        PointerEventKind.Move => PointerMoveTrickleDown != null,
+        PointerEventKind.Up => PointerUpTrickleDown != null,
+        _ => false,
+    };
+
+    internal void RaiseTrickleDown(PointerEvent e)
+    {
+        var handler = e.Kind switch
+        {
+            PointerEventKind.Down => PointerDownTrickleDown,
+            PointerEventKind.Move => PointerMoveTrickleDown,
+            _ => PointerUpTrickleDown,
         };
         Invoke(handler, e);
     }

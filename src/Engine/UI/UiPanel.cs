@@ -102,6 +102,7 @@ public sealed class UiPanel
         for (int pass = 0; pass < MaxLayoutPasses; pass++)
         {
             UpdateStyles();
+            BlurHiddenFocus();
             if (Size != laidOutSize) layoutDirty = true;
             if (!layoutDirty) break;
             layoutDirty = false;
@@ -125,6 +126,17 @@ public sealed class UiPanel
             }
             changed.Clear();
         }
+    }
+
+    /// <summary>A hidden element keeps no focus: keys typed later must not reach a control nobody sees.</summary>
+    void BlurHiddenFocus()
+    {
+        for (var a = FocusedElement; a != null; a = a.parent)
+            if (a.computed.display == DisplayStyle.None)
+            {
+                SetFocus(null);
+                return;
+            }
     }
 
     static void RunAfterLayout(UiElement e)
@@ -310,13 +322,18 @@ public sealed class UiPanel
     }
 
     /// <summary>A key went down: the focused element and its parents hear it.</summary>
-    public void KeyPressed(Key key)
+    public void KeyPressed(Key key, bool shift = false, bool control = false)
     {
+        // An element hidden since the last update must not hear the key.
+        UpdateStyles();
+        BlurHiddenFocus();
         var target = FocusedElement;
         if (target == null) return;
         keyEvent.ResetPropagation();
         keyEvent.Target = target;
         keyEvent.Key = key;
+        keyEvent.Shift = shift;
+        keyEvent.Control = control;
         for (var e = target; e != null && !keyEvent.IsPropagationStopped; e = e.parent)
         {
             keyEvent.CurrentTarget = e;
@@ -327,6 +344,8 @@ public sealed class UiPanel
     /// <summary>Committed text from the keyboard (any script) goes to the focused text input.</summary>
     public void TypeText(string text)
     {
+        UpdateStyles();
+        BlurHiddenFocus();
         if (FocusedElement is TextInput input && text.Length > 0) input.InsertTyped(text);
     }
 
@@ -380,6 +399,7 @@ public sealed class UiPanel
             e.PressedButtons = buttonsHeld;
             e.Position = position;
             e.DeltaPosition = delta;
+            if (bubble) TrickleDown(e, target);
             for (var el = target; el != null && !e.IsPropagationStopped; el = bubble ? el.parent : null)
             {
                 if (!el.EnabledInHierarchy && kind != PointerEventKind.CaptureOut && kind != PointerEventKind.Cancel) continue;
@@ -394,4 +414,22 @@ public sealed class UiPanel
     }
 
     bool dispatching;
+
+    /// <summary>The trickle-down phase: from the root down to the target, any handler may stop the event.</summary>
+    static void TrickleDown(PointerEvent e, UiElement target)
+    {
+        bool any = false;
+        for (var el = target; el != null && !any; el = el.parent) any = el.HasTrickleDown(e.Kind);
+        if (!any) return;
+        // Only trees that listen on the way down pay for the path.
+        var path = new List<UiElement>();
+        for (var el = target; el != null; el = el.parent) path.Add(el);
+        for (int i = path.Count - 1; i >= 0 && !e.IsPropagationStopped; i--)
+        {
+            var el = path[i];
+            if (!el.EnabledInHierarchy || !el.HasTrickleDown(e.Kind)) continue;
+            e.CurrentTarget = el;
+            el.RaiseTrickleDown(e);
+        }
+    }
 }
