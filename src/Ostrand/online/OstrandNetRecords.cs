@@ -1,5 +1,4 @@
 using System.Text.Json;
-using Ostrand.Engine;
 
 namespace Ostrand;
 
@@ -39,7 +38,7 @@ public sealed class OstrandNetCommand
     /// </summary>
     public static OstrandNetRead Read(string? text, out OstrandNetCommand? command)
     {
-        var result = OstrandNetRecords.Parse(text, out command);
+        var result = OstrandNetRecords.Parse(text, OstrandNetJson.ReadCommand, out command);
         if (result != OstrandNetRead.Ok) return result;
         if (command!.ackTrails == null) return OstrandNetRead.Unreadable;
         return float.IsFinite(command.x) && float.IsFinite(command.y) ? OstrandNetRead.Ok : OstrandNetRead.Refused;
@@ -92,7 +91,7 @@ public sealed class OstrandNetFrame
     /// </summary>
     public static OstrandNetRead Read(string? text, out OstrandNetFrame? frame)
     {
-        var result = OstrandNetRecords.Parse(text, out frame);
+        var result = OstrandNetRecords.Parse(text, OstrandNetJson.ReadFrame, out frame);
         return result == OstrandNetRead.Ok ? Check(frame!) : result;
     }
 
@@ -228,11 +227,11 @@ static class OstrandNetRecords
     /// <summary>Vehicle tiers 0 to 94.</summary>
     public const int TierCount = 95;
 
-    public static OstrandNetRead Parse<T>(string? text, out T? record) where T : class
+    public static OstrandNetRead Parse<T>(string? text, Func<string, T?> read, out T? record) where T : class
     {
         record = null;
         if (string.IsNullOrWhiteSpace(text)) return OstrandNetRead.Unreadable;
-        try { record = JsonSerializer.Deserialize<T>(text, PlainJson.Options); }
+        try { record = read(text); }
         catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException or OverflowException
                                       or NotSupportedException or ArgumentException)
         {
