@@ -10,6 +10,8 @@ public static class Program
     public static int Main(string[] args)
     {
         Application.SetArguments(args);
+        OstrandProtocolLog.Warning = Log.Warning;
+        OstrandProtocolLog.Error = Log.Error;
         QuitSignals.Listen();
         if (Application.HasArgument(ServerOption))
         {

@@ -37,6 +37,7 @@ public static class OstrandServerAccess
     public const string CredentialFile = "client.key";
     public const string StorageFolder = "OstrandAccess";
     public const string BindOption = "-ostrand-bind";
+    public const string PortOption = "-ostrand-port";
     public const string HostOption = "-ostrand-host";
     public const string AccountInfoOption = "-ostrand-account-info";
     public const string GrantOption = "-ostrand-grant";
@@ -78,6 +79,9 @@ public static class OstrandServerAccess
         }
     }
 
+    /// <summary>The room server's TCP port: "-ostrand-port" with 1024..65535, else 27818.</summary>
+    public static int Port => OstrandNetWire.ParsePort(Arg(PortOption, null));
+
     /// <summary>The server address of this run: "-ostrand-host", else the saved setting.</summary>
     public static string Address => Arg(HostOption, null) ?? SavedAddress();
 
@@ -89,7 +93,7 @@ public static class OstrandServerAccess
         if (Preferences.HasKey(AndroidAddressPreference)) return Preferences.GetString(AndroidAddressPreference, HostedAddress);
         // Older installs kept the address under the desktop key; a local address there was a development leftover.
         var older = Preferences.GetString(AddressPreference, "").Trim();
-        return TryParseEndpoint(older, OstrandNetWire.Port, out var host, out _) && !IsLocalHost(host) ? older : HostedAddress;
+        return TryParseEndpoint(older, Port, out var host, out _) && !IsLocalHost(host) ? older : HostedAddress;
     }
 
     /// <summary>Stores a valid address and flushes the store at once; false and nothing stored otherwise.</summary>
@@ -97,13 +101,13 @@ public static class OstrandServerAccess
 
     internal static bool SetAddress(string? address, bool android)
     {
-        if (!TryParseEndpoint(address, OstrandNetWire.Port, out _, out _)) return false;
+        if (!TryParseEndpoint(address, Port, out _, out _)) return false;
         Preferences.SetString(android ? AndroidAddressPreference : AddressPreference, address!.Trim());
         Preferences.Save();
         return true;
     }
 
-    public static bool TryGetEndpoint(out string host, out int port) => TryParseEndpoint(Address, OstrandNetWire.Port, out host, out port);
+    public static bool TryGetEndpoint(out string host, out int port) => TryParseEndpoint(Address, Port, out host, out port);
 
     /// <summary>
     /// Parses "host", "host:port", "[v6]", "[v6]:port", a bare IPv6 address or a "wss://" address.
@@ -173,6 +177,10 @@ public static class OstrandServerAccess
         uri = parsed;
         return true;
     }
+
+    /// <summary>Opens a client connection: a "wss://" address as a secure WebSocket, anything else as TCP.</summary>
+    public static OstrandNetWire ConnectClient(string host, int port)
+        => TryWebSocketAddress(host, out var uri) ? OstrandNetWire.ConnectWebSocket(uri) : OstrandNetWire.ConnectTcp(host, port);
 
     /// <summary>A DNS host name or an IPv4/IPv6 literal without a zone index, at most 253 characters.</summary>
     public static bool ValidHost(string? host)

@@ -2,7 +2,7 @@ using System.Buffers;
 using System.Text;
 using System.Text.Json;
 
-namespace Ostrand;
+namespace Ostrand.Protocol;
 
 /// <summary>
 /// The JSON of the wire records, written and read member by member: every member always, in

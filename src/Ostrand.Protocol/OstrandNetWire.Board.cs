@@ -2,7 +2,7 @@ using System.Buffers;
 using System.Buffers.Binary;
 using System.IO.Compression;
 
-namespace Ostrand;
+namespace Ostrand.Protocol;
 
 // The board snapshot: "Z" + Base64 of a raw deflate stream whose content is the owner table packed
 // two cells per byte (even cell in the low four bits). Owners are 0 to 8; 9 to 15 are invalid.

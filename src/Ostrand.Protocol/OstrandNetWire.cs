@@ -7,9 +7,8 @@ using System.IO.Compression;
 using System.Net.Sockets;
 using System.Net.WebSockets;
 using System.Text;
-using Ostrand.Engine;
 
-namespace Ostrand;
+namespace Ostrand.Protocol;
 
 /// <summary>
 /// One framed two-way connection carrying whole JSON texts. A frame is a 4-byte little-endian
@@ -24,7 +23,6 @@ public sealed partial class OstrandNetWire : IDisposable
     public const int Version = 8;
 
     public const int DefaultPort = 27818;
-    public const string PortOption = "-ostrand-port";
 
     public const int ClientMaximum = 8 * 1024 * 1024;
     public const int ClientCompressionThreshold = 4096;
@@ -95,17 +93,11 @@ public sealed partial class OstrandNetWire : IDisposable
     /// <summary>Failed compressions since the process started.</summary>
     public static int CompressionFailures => Volatile.Read(ref compressionFailures);
 
-    /// <summary>The room server's TCP port: "-ostrand-port" with 1024..65535, else 27818.</summary>
-    public static int Port
-    {
-        get
-        {
-            var value = OstrandServerAccess.Arg(PortOption, null);
-            return int.TryParse(value, NumberStyles.Integer, CultureInfo.InvariantCulture, out var port) && port is >= 1024 and <= 65535
-                ? port
-                : DefaultPort;
-        }
-    }
+    /// <summary>The room server's TCP port from an option's value: an integer 1024..65535, else 27818.</summary>
+    public static int ParsePort(string? value)
+        => int.TryParse(value, NumberStyles.Integer, CultureInfo.InvariantCulture, out var port) && port is >= 1024 and <= 65535
+            ? port
+            : DefaultPort;
 
     /// <summary>
     /// Hands one text to the writer. Replaceable texts (<paramref name="snapshot"/>) share one slot
@@ -149,26 +141,30 @@ public sealed partial class OstrandNetWire : IDisposable
         lock (wake) Monitor.PulseAll(wake);
     }
 
-    /// <summary>Opens a client connection: "wss://" addresses as a secure WebSocket, anything else as TCP.</summary>
-    public static OstrandNetWire ConnectClient(string host, int port)
+    /// <summary>
+    /// Opens a client connection as a secure WebSocket to a "wss://" address (which carries its own
+    /// port); waits up to 6 s. Which addresses are WebSocket addresses is the caller's rule.
+    /// </summary>
+    public static OstrandNetWire ConnectWebSocket(Uri address)
     {
-        if (OstrandServerAccess.TryWebSocketAddress(host, out var uri))
+        var socket = new ClientWebSocket();
+        try
         {
-            var socket = new ClientWebSocket();
-            try
-            {
-                using var timeout = new CancellationTokenSource(WebSocketConnectTimeout);
-                socket.ConnectAsync(uri, timeout.Token).GetAwaiter().GetResult();
-                return new OstrandNetWire(new OstrandWebSocketStream(socket), socket, ClientMaximum, ClientCompressionThreshold);
-            }
-            catch (Exception e)
-            {
-                socket.Dispose();
-                if (WebSocketFailure(e)) throw new IOException("WebSocket connection failed", e);
-                throw;
-            }
+            using var timeout = new CancellationTokenSource(WebSocketConnectTimeout);
+            socket.ConnectAsync(address, timeout.Token).GetAwaiter().GetResult();
+            return new OstrandNetWire(new OstrandWebSocketStream(socket), socket, ClientMaximum, ClientCompressionThreshold);
         }
+        catch (Exception e)
+        {
+            socket.Dispose();
+            if (WebSocketFailure(e)) throw new IOException("WebSocket connection failed", e);
+            throw;
+        }
+    }
 
+    /// <summary>Opens a client connection over TCP; waits up to 3 s, then fails with a socket error.</summary>
+    public static OstrandNetWire ConnectTcp(string host, int port)
+    {
         var client = new TcpClient();
         try
         {
@@ -209,7 +205,7 @@ public sealed partial class OstrandNetWire : IDisposable
         {
             Interlocked.Exchange(ref retryCompressionAt, now + Stopwatch.Frequency);
             if (Interlocked.Increment(ref compressionFailures) == 1)
-                Log.Warning("OSTRAND_DEFLATE_FALLBACK " + e.GetType().Name);
+                OstrandProtocolLog.Warning("OSTRAND_DEFLATE_FALLBACK " + e.GetType().Name);
             return null;
         }
     }
@@ -352,7 +348,7 @@ public sealed partial class OstrandNetWire : IDisposable
     }
 
     static void Unexpected(string thread, Exception e)
-        => Log.Error("OstrandNetWire " + thread + " failed unexpectedly: " + e.GetType().Name + ": " + e.Message);
+        => OstrandProtocolLog.Error("OstrandNetWire " + thread + " failed unexpectedly: " + e.GetType().Name + ": " + e.Message);
 
     /// <summary>
     /// A connected WebSocket as one continuous byte stream: each write is one complete binary
