@@ -1,15 +1,17 @@
 using System.Buffers;
 using System.Buffers.Binary;
+using System.Numerics;
 
 namespace Ostrand.Protocol;
 
 /// <summary>
 /// Raw deflate (RFC 1951) into a buffer the deflater keeps, so that compressing allocates nothing
 /// once warm: the platform's deflate stream builds three objects for every stream, and the room
-/// server compresses a frame for every receiver twenty times a second. Greedy matching over a
-/// 32 KiB window with a short hash chain, then one dynamic Huffman block per 16,384 symbols, or
-/// stored blocks where those come out smaller. Each call makes one complete stream. Not
-/// thread-safe: one deflater per thread at a time.
+/// server compresses a frame for every receiver twenty times a second. Greedy matching of
+/// four-byte prefixes over a 32 KiB window with a short hash chain, long stretches without a
+/// match probed ever more sparsely, then one dynamic Huffman block per 16,384 symbols, or stored
+/// blocks where those come out smaller. Each call makes one complete stream. Not thread-safe:
+/// one deflater per thread at a time.
 /// </summary>
 public sealed class OstrandDeflater
 {
@@ -17,6 +19,8 @@ public sealed class OstrandDeflater
     const int WindowMask = WindowSize - 1;
     const int HashBits = 15;
     const int MinMatch = 3;
+    /// <summary>Positions are hashed by their first four bytes, so every match found is at least that long.</summary>
+    const int HashBytes = 4;
     const int MaxMatch = 258;
     /// <summary>Candidates tried per position; more finds longer matches at a cost in time.</summary>
     const int MaxChain = 8;
@@ -24,8 +28,8 @@ public sealed class OstrandDeflater
     const int NiceMatch = 64;
     /// <summary>Positions inside longer matches are not hashed, but for the last: runs stay fast.</summary>
     const int MaxInsert = 16;
-    /// <summary>A three-byte match further back than this costs more than its literals.</summary>
-    const int FarThreeMatch = 4096;
+    /// <summary>Every this many positions without a match, the probing step grows by one.</summary>
+    const int SkipShift = 5;
     const int BlockSymbols = 16384;
     const int StoredLimit = 65535;
     const int LiteralCodes = 286;
@@ -97,11 +101,11 @@ public sealed class OstrandDeflater
         }
         StartBlock();
 
-        int position = 0, blockStart = 0;
+        int position = 0, blockStart = 0, misses = 0;
         while (position < input.Length)
         {
             int length = 0, distance = 0;
-            if (input.Length - position >= MinMatch)
+            if (input.Length - position >= HashBytes)
             {
                 int hash = Hash(input, position);
                 (length, distance) = LongestMatch(input, position, head[hash]);
@@ -110,15 +114,17 @@ public sealed class OstrandDeflater
             if (length >= MinMatch)
             {
                 AddMatch(length, distance);
+                misses >>= 1;
                 // Of a long match only its last position is hashed: a run then continues at distance 1.
-                int end = Math.Min(position + length, input.Length - MinMatch + 1);
+                int end = Math.Min(position + length, input.Length - HashBytes + 1);
                 for (int p = length <= MaxInsert ? position + 1 : end - 1; p < end; p++) Insert(Hash(input, p), p);
                 position += length;
             }
             else
             {
-                AddLiteral(input[position]);
-                position++;
+                // Compressed or random bytes seldom match: skip ahead rather than probe every position.
+                int step = Math.Min(1 + (misses++ >> SkipShift), Math.Min(BlockSymbols - symbolCount, input.Length - position));
+                for (int k = 0; k < step; k++) AddLiteral(input[position++]);
             }
             if (symbolCount == BlockSymbols)
             {
@@ -134,7 +140,7 @@ public sealed class OstrandDeflater
     }
 
     static int Hash(ReadOnlySpan<byte> input, int at)
-        => (int)(((uint)(input[at] << 16 | input[at + 1] << 8 | input[at + 2]) * 2654435761u) >> (32 - HashBits));
+        => (int)((BinaryPrimitives.ReadUInt32LittleEndian(input[at..]) * 2654435761u) >> (32 - HashBits));
 
     void Insert(int hash, int position)
     {
@@ -150,10 +156,12 @@ public sealed class OstrandDeflater
         {
             int from = candidate - stamp, distance = position - from;
             if (distance > WindowSize) break;
+            // A hash collision ends the search: the older candidates behind it seldom match either.
+            if (BinaryPrimitives.ReadUInt32LittleEndian(input[from..]) != BinaryPrimitives.ReadUInt32LittleEndian(here)) break;
             // Only a candidate that beats the best so far at its last byte can be longer.
-            if (input[from + best] == here[best] || best == 0)
+            if (input[from + best] == here[best])
             {
-                int length = input.Slice(from, limit).CommonPrefixLength(here);
+                int length = CommonLength(input.Slice(from, limit), here);
                 if (length > best)
                 {
                     best = length;
@@ -163,7 +171,20 @@ public sealed class OstrandDeflater
             }
             candidate = previous[from & WindowMask];
         }
-        return best == MinMatch && bestDistance > FarThreeMatch ? (0, 0) : (best, bestDistance);
+        return (best, bestDistance);
+    }
+
+    /// <summary>How many leading bytes two equally long spans share, eight at a time.</summary>
+    static int CommonLength(ReadOnlySpan<byte> a, ReadOnlySpan<byte> b)
+    {
+        int i = 0;
+        for (; i + 8 <= a.Length; i += 8)
+        {
+            ulong difference = BinaryPrimitives.ReadUInt64LittleEndian(a[i..]) ^ BinaryPrimitives.ReadUInt64LittleEndian(b[i..]);
+            if (difference != 0) return i + BitOperations.TrailingZeroCount(difference) / 8;
+        }
+        while (i < a.Length && a[i] == b[i]) i++;
+        return i;
     }
 
     void StartBlock()
