@@ -18,14 +18,18 @@ public static class OstrandNetJson
     public static void Write(Utf8JsonWriter writer, OstrandNetFrame frame) => Frame.Write(writer, frame);
 
     /// <summary>The record as one JSON text.</summary>
-    public static string ToJson(OstrandNetCommand command) => ToJson(command, Command);
-    public static string ToJson(OstrandNetFrame frame) => ToJson(frame, Frame);
-
-    static string ToJson<T>(T record, Shape<T> shape) where T : class, new()
+    public static string ToJson(OstrandNetCommand command)
     {
-        var output = new ArrayBufferWriter<byte>();
-        using (var writer = new Utf8JsonWriter(output)) shape.Write(writer, record);
-        return Encoding.UTF8.GetString(output.WrittenSpan);
+        var encoder = OstrandNetEncoder.Rent();
+        try { return Encoding.UTF8.GetString(encoder.Json(command)); }
+        finally { OstrandNetEncoder.Return(encoder); }
+    }
+
+    public static string ToJson(OstrandNetFrame frame)
+    {
+        var encoder = OstrandNetEncoder.Rent();
+        try { return Encoding.UTF8.GetString(encoder.Json(frame)); }
+        finally { OstrandNetEncoder.Return(encoder); }
     }
 
     /// <summary>

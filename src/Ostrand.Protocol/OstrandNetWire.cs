@@ -184,29 +184,34 @@ public sealed partial class OstrandNetWire : IDisposable
     }
 
     /// <summary>
-    /// Raw deflate at the fastest level, or null when the deflate engine is unavailable or inside
-    /// its one-second back-off after a failure.
+    /// Raw deflate, or null when compression failed (memory ran out) or is inside its one-second
+    /// back-off after a failure.
     /// </summary>
-    public static byte[]? TryDeflate(ReadOnlySpan<byte> bytes) => TryDeflate(bytes, CompressionLevel.Fastest);
-
-    internal static byte[]? TryDeflate(ReadOnlySpan<byte> bytes, CompressionLevel level)
+    public static byte[]? TryDeflate(ReadOnlySpan<byte> bytes)
     {
+        var encoder = OstrandNetEncoder.Rent();
+        try { return TryDeflate(encoder.Deflater, bytes, out var packed) ? packed.ToArray() : null; }
+        finally { OstrandNetEncoder.Return(encoder); }
+    }
+
+    /// <summary>Raw deflate into the deflater's own buffer; false as <see cref="TryDeflate(ReadOnlySpan{byte})"/> gives null.</summary>
+    internal static bool TryDeflate(OstrandDeflater deflater, ReadOnlySpan<byte> bytes, out ArraySegment<byte> packed)
+    {
+        packed = default;
         long now = MonotonicClock();
-        if (now < Interlocked.Read(ref retryCompressionAt)) return null;
+        if (now < Interlocked.Read(ref retryCompressionAt)) return false;
         try
         {
             if (DeflateFault is { } fault) throw fault;
-            var output = new MemoryStream(Math.Max(64, bytes.Length / 4));
-            using (var deflate = new DeflateStream(output, level, leaveOpen: true))
-                deflate.Write(bytes);
-            return output.ToArray();
+            packed = deflater.Compress(bytes);
+            return true;
         }
         catch (Exception e) when (IsCompressionFailure(e))
         {
             Interlocked.Exchange(ref retryCompressionAt, now + Stopwatch.Frequency);
             if (Interlocked.Increment(ref compressionFailures) == 1)
                 OstrandProtocolLog.Warning("OSTRAND_DEFLATE_FALLBACK " + e.GetType().Name);
-            return null;
+            return false;
         }
     }
 
@@ -227,7 +232,7 @@ public sealed partial class OstrandNetWire : IDisposable
         => e is WebSocketException or OperationCanceledException or TimeoutException or InvalidOperationException
             or NotSupportedException or HttpRequestException;
 
-    /// <summary>Failures of the deflate engine itself: missing, incomplete or out of memory.</summary>
+    /// <summary>Failures of a deflate engine itself: missing, incomplete or out of memory.</summary>
     public static bool IsCompressionFailure(Exception? e)
         => e is NotImplementedException or DllNotFoundException or EntryPointNotFoundException or OutOfMemoryException;
 
@@ -327,24 +332,16 @@ public sealed partial class OstrandNetWire : IDisposable
 
     void WriteFrame(string text, byte[] header)
     {
-        var body = EncodeFrame(text, compressionThreshold, out int length);
-        BinaryPrimitives.WriteInt32LittleEndian(header, length);
-        // Two writes: over a WebSocket every frame travels as two binary messages.
-        stream.Write(header, 0, 4);
-        stream.Write(body, 0, body.Length);
-    }
-
-    /// <summary>The body of a frame and its signed length: deflated only above the threshold and only when shorter.</summary>
-    internal static byte[] EncodeFrame(string text, int compressionThreshold, out int length)
-    {
-        var body = Utf8.GetBytes(text);
-        length = body.Length;
-        if (body.Length > compressionThreshold && TryDeflate(body) is { } packed && packed.Length < body.Length)
+        var encoder = OstrandNetEncoder.Rent();
+        try
         {
-            length = -packed.Length;
-            return packed;
+            var body = encoder.Frame(text, compressionThreshold, out int length);
+            BinaryPrimitives.WriteInt32LittleEndian(header, length);
+            // Two writes: over a WebSocket every frame travels as two binary messages.
+            stream.Write(header, 0, 4);
+            stream.Write(body.Array!, body.Offset, body.Count);
         }
-        return body;
+        finally { OstrandNetEncoder.Return(encoder); }
     }
 
     static void Unexpected(string thread, Exception e)
