@@ -39,14 +39,14 @@ public sealed class OstrandDeflater
     const int MaxLengthCodeBits = 7;
 
     static readonly byte[] LengthExtra = [0, 0, 0, 0, 0, 0, 0, 0, 1, 1, 1, 1, 2, 2, 2, 2, 3, 3, 3, 3, 4, 4, 4, 4, 5, 5, 5, 5, 0];
-    static readonly short[] LengthBase = [3, 4, 5, 6, 7, 8, 9, 10, 11, 13, 15, 17, 19, 23, 27, 31, 35, 43, 51, 59, 67, 83, 99, 115, 131, 163, 195, 227, 258];
+    static readonly ushort[] LengthBase = [3, 4, 5, 6, 7, 8, 9, 10, 11, 13, 15, 17, 19, 23, 27, 31, 35, 43, 51, 59, 67, 83, 99, 115, 131, 163, 195, 227, 258];
     static readonly byte[] DistanceExtra = [0, 0, 0, 0, 1, 1, 2, 2, 3, 3, 4, 4, 5, 5, 6, 6, 7, 7, 8, 8, 9, 9, 10, 10, 11, 11, 12, 12, 13, 13];
     static readonly ushort[] DistanceBase =
         [1, 2, 3, 4, 5, 7, 9, 13, 17, 25, 33, 49, 65, 97, 129, 193, 257, 385, 513, 769, 1025, 1537, 2049, 3073, 4097, 6145, 8193, 12289, 16385, 24577];
     /// <summary>The order in which the code-length code's lengths are written.</summary>
     static readonly byte[] LengthCodeOrder = [16, 17, 18, 0, 8, 7, 9, 6, 10, 5, 11, 4, 12, 3, 13, 2, 14, 1, 15];
-    static readonly byte[] LengthCodeOf = LengthCodeTable();
-    static readonly byte[] DistanceCodeOf = DistanceCodeTable();
+    static readonly byte[] LengthCodeOf = CodeTable(LengthBase, LengthExtra, MaxMatch);
+    static readonly byte[] DistanceCodeOf = CodeTable(DistanceBase, DistanceExtra, WindowSize);
 
     // Hash chains. Positions are stored as stamp + position, so that what an earlier call left
     // behind reads as below the stamp and the tables never need clearing between calls.
@@ -486,21 +486,13 @@ public sealed class OstrandDeflater
         bitBuffer = 0;
     }
 
-    static byte[] LengthCodeTable()
+    /// <summary>For every value up to <paramref name="largest"/>, the code whose base and extra bits cover it.</summary>
+    static byte[] CodeTable(ushort[] bases, byte[] extra, int largest)
     {
-        var codes = new byte[MaxMatch + 1];
-        for (int code = 0; code < LengthBase.Length; code++)
-            for (int length = LengthBase[code]; length < LengthBase[code] + (1 << LengthExtra[code]) && length <= MaxMatch; length++)
-                codes[length] = (byte)code;
-        return codes;
-    }
-
-    static byte[] DistanceCodeTable()
-    {
-        var codes = new byte[WindowSize + 1];
-        for (int code = 0; code < DistanceBase.Length; code++)
-            for (int distance = DistanceBase[code]; distance < DistanceBase[code] + (1 << DistanceExtra[code]) && distance <= WindowSize; distance++)
-                codes[distance] = (byte)code;
+        var codes = new byte[largest + 1];
+        for (int code = 0; code < bases.Length; code++)
+            for (int value = bases[code]; value < bases[code] + (1 << extra[code]) && value <= largest; value++)
+                codes[value] = (byte)code;
         return codes;
     }
 }

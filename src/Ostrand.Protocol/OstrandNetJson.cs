@@ -129,30 +129,24 @@ public static class OstrandNetJson
             (ref Utf8JsonReader j, T r) => set(r, j.TokenType == JsonTokenType.Null ? "" : j.GetString()!));
 
     static Member<T> Ints<T>(string name, Func<T, int[]?> get, Action<T, int[]> set)
-        => new(name, (w, r) =>
-        {
-            w.WriteStartArray();
-            foreach (var v in get(r) ?? []) w.WriteNumberValue(v);
-            w.WriteEndArray();
-        }, (ref Utf8JsonReader j, T r) => set(r, ReadList(ref j, static (ref Utf8JsonReader e) => e.GetInt32())));
+        => List(name, get, set, static (w, v) => w.WriteNumberValue(v), static (ref Utf8JsonReader e) => e.GetInt32());
 
     static Member<T> Floats<T>(string name, Func<T, float[]?> get, Action<T, float[]> set)
-        => new(name, (w, r) =>
-        {
-            w.WriteStartArray();
-            foreach (var v in get(r) ?? []) w.WriteNumberValue(v);
-            w.WriteEndArray();
-        }, (ref Utf8JsonReader j, T r) => set(r, ReadList(ref j, static (ref Utf8JsonReader e) => e.GetSingle())));
+        => List(name, get, set, static (w, v) => w.WriteNumberValue(v), static (ref Utf8JsonReader e) => e.GetSingle());
 
     // A null entry reads as null: the record's own check refuses it.
     static Member<T> Records<T, TItem>(string name, Shape<TItem> shape, Func<T, TItem[]?> get, Action<T, TItem[]> set)
         where TItem : class, new()
+        => List(name, get, set, shape.Write, (ref Utf8JsonReader e) => shape.Read(ref e)!);
+
+    static Member<T> List<T, TItem>(string name, Func<T, TItem[]?> get, Action<T, TItem[]> set,
+                                    Action<Utf8JsonWriter, TItem> write, ReadItem<TItem> read)
         => new(name, (w, r) =>
         {
             w.WriteStartArray();
-            foreach (var item in get(r) ?? []) shape.Write(w, item);
+            foreach (var item in get(r) ?? []) write(w, item);
             w.WriteEndArray();
-        }, (ref Utf8JsonReader j, T r) => set(r, ReadList(ref j, (ref Utf8JsonReader e) => shape.Read(ref e)!)));
+        }, (ref Utf8JsonReader j, T r) => set(r, ReadList(ref j, read)));
 
     delegate TItem ReadItem<out TItem>(ref Utf8JsonReader reader);
 
