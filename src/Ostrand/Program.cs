@@ -30,6 +30,8 @@ public static class Program
     {
         ConfigureEngine();
         Application.SetArguments(args);
+        OstrandProtocolLog.Warning = Log.Warning;
+        OstrandProtocolLog.Error = Log.Error;
         QuitSignals.Listen();
         if (Application.HasArgument(ServerOption))
         {

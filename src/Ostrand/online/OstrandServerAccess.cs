@@ -37,6 +37,7 @@ public static class OstrandServerAccess
     public const string CredentialFile = "client.key";
     public const string StorageFolder = "OstrandAccess";
     public const string BindOption = "-ostrand-bind";
+    public const string PortOption = "-ostrand-port";
     public const string HostOption = "-ostrand-host";
     public const string AccountInfoOption = "-ostrand-account-info";
     public const string GrantOption = "-ostrand-grant";
@@ -78,6 +79,9 @@ public static class OstrandServerAccess
         }
     }
 
+    /// <summary>The room server's TCP port: "-ostrand-port" with 1024..65535, else 27818.</summary>
+    public static int Port => OstrandNetWire.ParsePort(Arg(PortOption, null));
+
     /// <summary>The server address of this run: "-ostrand-host", else the saved setting.</summary>
     public static string Address => Arg(HostOption, null) ?? SavedAddress();
 
@@ -89,7 +93,7 @@ public static class OstrandServerAccess
         if (Preferences.HasKey(AndroidAddressPreference)) return Preferences.GetString(AndroidAddressPreference, HostedAddress);
         // Older installs kept the address under the desktop key; a local address there was a development leftover.
         var older = Preferences.GetString(AddressPreference, "").Trim();
-        return TryParseEndpoint(older, OstrandNetWire.Port, out var host, out _) && !IsLocalHost(host) ? older : HostedAddress;
+        return TryParseEndpoint(older, Port, out var host, out _) && !IsLocalHost(host) ? older : HostedAddress;
     }
 
     /// <summary>Stores a valid address and flushes the store at once; false and nothing stored otherwise.</summary>
@@ -97,13 +101,13 @@ public static class OstrandServerAccess
 
     internal static bool SetAddress(string? address, bool android)
     {
-        if (!TryParseEndpoint(address, OstrandNetWire.Port, out _, out _)) return false;
+        if (!TryParseEndpoint(address, Port, out _, out _)) return false;
         Preferences.SetString(android ? AndroidAddressPreference : AddressPreference, address!.Trim());
         Preferences.Save();
         return true;
     }
 
-    public static bool TryGetEndpoint(out string host, out int port) => TryParseEndpoint(Address, OstrandNetWire.Port, out host, out port);
+    public static bool TryGetEndpoint(out string host, out int port) => TryParseEndpoint(Address, Port, out host, out port);
 
     /// <summary>
     /// Parses "host", "host:port", "[v6]", "[v6]:port", a bare IPv6 address or a "wss://" address.
@@ -146,24 +150,8 @@ public static class OstrandServerAccess
             }
         }
 
-        if (portText != null && !TryDigits(portText, out port)) return false;
+        if (portText != null && !OstrandNetWire.TryDigits(portText, out port)) return false;
         return port is >= 1024 and <= 65535 && ValidHost(host);
-    }
-
-    /// <summary>
-    /// A number written as decimal digits only (no sign, no white space), as ports and tiers are
-    /// given on the command line and in addresses; leading zeros are digits too.
-    /// </summary>
-    public static bool TryDigits(string? text, out int value)
-    {
-        value = 0;
-        if (string.IsNullOrEmpty(text)) return false;
-        foreach (var c in text)
-            if (c is < '0' or > '9') return false;
-        var digits = text.TrimStart('0');
-        if (digits.Length > 9) return false; // beyond every number these texts may hold
-        value = digits.Length == 0 ? 0 : int.Parse(digits, NumberStyles.None, CultureInfo.InvariantCulture);
-        return true;
     }
 
     /// <summary>"wss://" + a valid host, an optional port above 0, the path "/" and nothing else.</summary>
@@ -180,6 +168,10 @@ public static class OstrandServerAccess
         uri = parsed;
         return true;
     }
+
+    /// <summary>Opens a client connection: a "wss://" address as a secure WebSocket, anything else as TCP.</summary>
+    public static OstrandNetWire ConnectClient(string host, int port)
+        => TryWebSocketAddress(host, out var uri) ? OstrandNetWire.ConnectWebSocket(uri) : OstrandNetWire.ConnectTcp(host, port);
 
     /// <summary>A DNS host name or an IPv4/IPv6 literal without a zone index, at most 253 characters.</summary>
     public static bool ValidHost(string? host)
@@ -347,7 +339,7 @@ public static class OstrandServerAccess
             {
                 bool ok = false;
                 var account = Arg(GrantOption, null);
-                if (account != null && TryDigits(Arg(TierOption, null), out var tier))
+                if (account != null && OstrandNetWire.TryDigits(Arg(TierOption, null), out var tier))
                     ok = GrantRemote(account, tier);
                 Log.Info("OSTRAND_ACCOUNT_GRANT=" + (ok ? "True" : "False"));
                 return ok ? 0 : 2;
