@@ -202,6 +202,7 @@ public sealed class OstrandPaintSurface
                     int tile = ty * columns + tx;
                     if (!full && !NearChange(board, tx, ty, columns, rows)) continue;
                     nextEdges.Clear();
+                    TilesRead++;
                     OstrandTerritoryContours.ReadTile(board, tx, ty, colorCount, nextEdges);
                     int difference = OstrandTerritoryContours.Difference(tiles[tile], nextEdges);
                     if (difference == 0) continue;
@@ -325,6 +326,9 @@ public sealed class OstrandPaintSurface
             pendingCoverage[id].Clear();
         }
     }
+
+    /// <summary>Board tiles scanned since the surface was made (tests and benchmarks).</summary>
+    internal int TilesRead { get; private set; }
 
     /// <summary>Layers handed to the panel for repainting since the surface was made (tests).</summary>
     internal int LayersRepainted { get; private set; }
