@@ -107,7 +107,7 @@ internal sealed class VectorContent
 
     void Resize(int pw, int ph)
     {
-        Release();
+        for (int i = 0; i < tiles.Length; i++) FreeTile(i);
         pixelW = pw;
         pixelH = ph;
         columns = (pw + TileSize - 1) / TileSize;
