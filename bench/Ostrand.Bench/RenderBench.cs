@@ -108,6 +108,7 @@ public sealed class RenderBench : IBenchmarkSuite
         Scene.DestroyImmediate(root);
         RenderPipeline.Remove(timer.Begin);
         RenderPipeline.Remove(timer.End);
+        PaintBench.Surface(report);
     }
 
     static List<LineRenderer> Ribbons(OstrandVisuals visuals)

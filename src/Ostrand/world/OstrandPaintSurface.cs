@@ -29,7 +29,11 @@ public sealed class OstrandPaintSurface
     internal const int LargestTextureSize = 8192;
     /// <summary>Field depth in world units: pixel rows run down from its far edge.</summary>
     const float FieldDepth = 100f;
-    /// <summary>World units around a changed tile that its owner's smoothed contour may also move by.</summary>
+    /// <summary>
+    /// World units around changed cells that the owner's contour may also move by: smoothing
+    /// carries a change six corners along the outline and a spline segment reaches two thinned
+    /// points (up to four corners apart on a straight run) to either side.
+    /// </summary>
     const float RepaintMargin = 2f;
 
     /// <summary>An axis-aligned rectangle of the ground plane in world units; all zero is cleared.</summary>
@@ -204,18 +208,25 @@ public sealed class OstrandPaintSurface
                     nextEdges.Clear();
                     TilesRead++;
                     OstrandTerritoryContours.ReadTile(board, tx, ty, colorCount, nextEdges);
-                    int difference = OstrandTerritoryContours.Difference(tiles[tile], nextEdges);
+                    int difference = OstrandTerritoryContours.Difference(tiles[tile], nextEdges, board.Width, changedCells);
                     if (difference == 0) continue;
                     tileOwners[tile] = MaskOf(nextEdges);
                     var old = tiles[tile];
                     tiles[tile] = nextEdges;
                     nextEdges = old ?? new List<int>();
                     changed |= difference;
-                    for (int o = 1; o <= 8; o++)
-                        if ((difference & (1 << o)) != 0)
-                            repaintArea[o].Include(side * tx - RepaintMargin, side * ty - RepaintMargin, side * (tx + 1) + RepaintMargin, side * (ty + 1) + RepaintMargin);
                 }
         }
+        // The repaint of each changed owner covers the cells whose edges moved, widened by how far smoothing carries a change.
+        float cell = 1f / board.Resolution;
+        for (int o = 1; o <= 8; o++)
+        {
+            int k = 4 * o;
+            if (changedCells[k] > changedCells[k + 2]) continue;
+            repaintArea[o].Include(changedCells[k] * cell - RepaintMargin, changedCells[k + 1] * cell - RepaintMargin,
+                (changedCells[k + 2] + 1) * cell + RepaintMargin, (changedCells[k + 3] + 1) * cell + RepaintMargin);
+        }
+        ResetChangedCells();
         cachedRevision = board.Revision;
 
         int repaint = changed;
@@ -241,6 +252,25 @@ public sealed class OstrandPaintSurface
             pendingLayers |= 1 << id;
         }
         if (!deferOffscreen) FlushLayers(0, 0, 0, 0, true);
+    }
+
+    // Per owner id, the box of cells whose edges differed in this update (first column, first row, last column, last row).
+    readonly int[] changedCells = Empty();
+
+    static int[] Empty()
+    {
+        var cells = new int[36];
+        for (int k = 0; k < 36; k += 4) { cells[k] = cells[k + 1] = int.MaxValue; cells[k + 2] = cells[k + 3] = int.MinValue; }
+        return cells;
+    }
+
+    void ResetChangedCells()
+    {
+        for (int k = 0; k < 36; k += 4)
+        {
+            changedCells[k] = changedCells[k + 1] = int.MaxValue;
+            changedCells[k + 2] = changedCells[k + 3] = int.MinValue;
+        }
     }
 
     /// <summary>Whether the tile or a side neighbour changed since the cached revision: a border cell's edges depend on the tile beside it.</summary>

@@ -123,20 +123,32 @@ public sealed class OstrandTerritoryContours
         return mask;
     }
 
-    /// <summary>The mask of owners whose keys differ between two ascending lists; a missing old list is empty.</summary>
-    public static int Difference(List<int>? old, List<int> next)
+    /// <summary>
+    /// The mask of owners whose keys differ between two ascending lists; a missing old list is
+    /// empty. With <paramref name="cells"/> (4 ints per owner id: first column, first row, last
+    /// column, last row, on a board <paramref name="width"/> wide) each owner's box grows round
+    /// the cells whose edges differ.
+    /// </summary>
+    public static int Difference(List<int>? old, List<int> next, int width = 0, int[]? cells = null)
     {
         int mask = 0, i = 0, j = 0;
         int n = old?.Count ?? 0, m = next.Count;
-        while (i < n && j < m)
+        while (i < n || j < m)
         {
-            int a = old![i], b = next[j];
-            if (a == b) { i++; j++; }
-            else if (a < b) { mask |= 1 << OwnerOf(a); i++; }
-            else { mask |= 1 << OwnerOf(b); j++; }
+            int key;
+            if (i < n && j < m && old![i] == next[j]) { i++; j++; continue; }
+            if (j >= m || (i < n && old![i] < next[j])) key = old![i++];
+            else key = next[j++];
+            int o = OwnerOf(key);
+            mask |= 1 << o;
+            if (cells == null) continue;
+            int cell = key >> 6, row = cell / width, column = cell - row * width;
+            int k = 4 * o;
+            cells[k] = Math.Min(cells[k], column);
+            cells[k + 1] = Math.Min(cells[k + 1], row);
+            cells[k + 2] = Math.Max(cells[k + 2], column);
+            cells[k + 3] = Math.Max(cells[k + 3], row);
         }
-        for (; i < n; i++) mask |= 1 << OwnerOf(old![i]);
-        for (; j < m; j++) mask |= 1 << OwnerOf(next[j]);
         return mask;
     }
 

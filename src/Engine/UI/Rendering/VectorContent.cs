@@ -121,6 +121,14 @@ internal sealed class VectorContent
         if (x1 <= x0 || y1 <= y0) return;
         bool graphics = Application.HasGraphics;
         int width = x1 - x0;
+        bool part = x0 > 0 || y0 > 0 || x1 < pixelW || y1 < pixelH;
+        painter.Prepare(scale, new Vector2(Margin, Margin), part ? new SKRect(x0, y0, x1, y1) : null);
+        try { PaintBands(x0, y0, x1, y1, width, graphics); }
+        finally { painter.Unprepare(); }
+    }
+
+    unsafe void PaintBands(int x0, int y0, int x1, int y1, int width, bool graphics)
+    {
         for (int row = y0 / TileSize; row * TileSize < y1; row++)
         {
             int by0 = Math.Max(y0, row * TileSize), by1 = Math.Min(y1, Math.Min((row + 1) * TileSize, pixelH));
@@ -131,7 +139,7 @@ internal sealed class VectorContent
                 canvas.ClipRect(new SKRect(0, 0, width, height));
                 canvas.Clear(SKColors.Transparent);
                 canvas.Translate(-x0, -by0);
-                painter.Render(canvas, scale, new Vector2(Margin, Margin));
+                painter.RenderPrepared(canvas);
             }
             byte* src = (byte*)bitmap.GetPixels();
             int stride = bitmap.RowBytes;
