@@ -96,4 +96,55 @@ public sealed class PaintWindowTests : SceneTest
             Assert.True(Math.Abs(home.R - homeAfter.R) < 8, $"old land {home} vs {homeAfter}");
         }
     }
+
+    [Fact]
+    public void Repainting_only_around_changed_cells_gives_the_picture_a_full_repaint_gives()
+    {
+        Graphics.ResetForTests();
+        TestWindow.Open();
+        var presenter = new SceneObject("presenter");
+        var surface = new OstrandPaintSurface(new SceneObject("world", presenter).Transform, new Material(Shader.Find("Sprites/Default")!));
+        surface.Attach(new Material(Shader.Find("Standard")!), null, 140 * 16, 100 * 16);
+        var board = new TerritoryBoard(140, 100, 8);
+        board.Seed(40, 50, 1, 6);
+        board.Seed(52, 50, 2, 6);
+        surface.UpdateOutlines(board, OstrandVisuals.GroundColors, false);
+        TestWindow.Frame();
+
+        // The player's loop off its disc, then a rival's loop biting into both.
+        board.Capture(1, Loop(board, 44 * 8, 50 * 8 - 15), out _);
+        surface.UpdateOutlines(board, OstrandVisuals.GroundColors, false);
+        TestWindow.Frame();
+        var trail = new List<int>();
+        for (int r = 50 * 8 - 20; r < 50 * 8 + 20; r++) trail.Add(r * board.Width + 44 * 8 + 10);
+        for (int c = 44 * 8 + 11; c < 49 * 8; c++) { trail.Add((50 * 8 - 20) * board.Width + c); trail.Add((50 * 8 + 19) * board.Width + c); }
+        foreach (int cell in trail) board.RecordTrail(2, cell);
+        board.Capture(2, trail, out _);
+        surface.UpdateOutlines(board, OstrandVisuals.GroundColors, false);
+        Assert.NotEqual(0, surface.LayersRepainted);
+        TestWindow.Frame();
+        var partial = surface.Target!.ReadPixels();
+
+        surface.repaintWhole = 510;
+        surface.pendingLayers = 510;
+        surface.FlushLayers(0, 0, 0, 0, true);
+        TestWindow.Frame();
+        var full = surface.Target.ReadPixels();
+        // A rebuilt outline may thin its straight runs at other points, which moves its spline by
+        // a fraction of a pixel far from the change: a fringe pixel's shade, never a visible edge.
+        int differing = 0, worst = 0;
+        for (int i = 0; i < full.Length; i++)
+        {
+            var a = partial[i];
+            var b = full[i];
+            int d = Math.Max(Math.Max(Math.Abs(a.R - b.R), Math.Abs(a.G - b.G)), Math.Max(Math.Abs(a.B - b.B), Math.Abs(a.A - b.A)));
+            worst = Math.Max(worst, d);
+            if (d > 8) differing++;
+        }
+        Assert.True(worst <= 40 && differing <= 16, $"{differing} pixels differ, by up to {worst}");
+        // And the picture is not blank: the rival's bite shows in its colour inside the player's old land.
+        var bite = full[(int)((100 - 50f) * 16) * surface.Target.Width + (int)(45.5f * 16)];
+        Assert.True(bite.R > 200 && bite.B < 80, $"bite {bite}");
+        surface.Dispose();
+    }
 }
