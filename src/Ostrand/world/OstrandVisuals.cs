@@ -392,6 +392,7 @@ public sealed class OstrandVisuals : Component
     /// <summary>Drops all transient round visuals.</summary>
     public void ClearRiders()
     {
+        captureHighlight?.Clear();
         effectPresenter.Clear();
         riderPresenter.Clear();
     }
