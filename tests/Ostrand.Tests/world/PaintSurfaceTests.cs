@@ -69,8 +69,6 @@ public sealed class PaintSurfaceTests : SceneTest
         Assert.Equal(painted + 1, surface.LayersRepainted);
         Assert.Same(rival, surface.paths[2][0]);
         Assert.Equal(rivalPoints, rival.Count);
-        // The repaint covered the changed tiles, not the whole layer.
-        Assert.Equal(0, surface.repaintWhole);
         // A revision that changed nothing reads nothing.
         surface.UpdateOutlines(board, OstrandVisuals.GroundColors, false);
         Assert.Equal(2 + 6, surface.TilesRead - read);
@@ -127,6 +125,22 @@ public sealed class PaintSurfaceTests : SceneTest
         Assert.Equal(0, surface.pendingLayers | surface.pendingGeometry);
         var reach = surface.paths[1].SelectMany(p => p).Max(p => p.X);
         Assert.True(reach > 35.5f, $"reach {reach}, {surface.paths[1].Count} loops");
+    }
+
+    [Fact]
+    public void A_capture_marks_for_repaint_only_the_area_round_the_cells_whose_edges_moved()
+    {
+        surface.UpdateOutlines(board, OstrandVisuals.GroundColors, false);
+        CaptureEast();
+        surface.UpdateOutlines(board, OstrandVisuals.GroundColors, deferOffscreen: true);
+        Assert.Equal(0, surface.repaintWhole);
+        var area = surface.repaintArea[1];
+        // The new land runs from the disc's rim (x = 33) to x = 35.75, z 25.125 to 28.875; 2 units round it.
+        Assert.Equal(35.75f + 2f, area.right);
+        Assert.InRange(area.left, 30.9f, 31.01f);
+        Assert.InRange(area.bottom, 22.9f, 23.13f);
+        Assert.InRange(area.top, 30.87f, 31.1f);
+        Assert.True(surface.repaintArea[2].Empty);
     }
 
     [Fact]
