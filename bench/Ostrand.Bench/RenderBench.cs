@@ -110,6 +110,7 @@ public sealed class RenderBench : IBenchmarkSuite
         MeasurePlaying(report, window, timer);
         RenderPipeline.Remove(timer.Begin);
         RenderPipeline.Remove(timer.End);
+        PaintBench.Surface(report);
     }
 
     /// <summary>

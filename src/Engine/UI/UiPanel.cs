@@ -1,4 +1,5 @@
 using System.Numerics;
+using Ostrand.Engine.Rendering;
 
 namespace Ostrand.Engine.UI;
 
@@ -61,6 +62,53 @@ public sealed class UiPanel
     public int LayoutCount { get; private set; }
 
     internal void MarkStyleDirty() => styleDirty = true;
+
+    // What an offscreen panel must draw again: nothing, a box of surface pixels, or everything.
+    bool repaintPending = true;
+    bool repaintAll = true;
+    Rect repaintArea;
+    RenderTexture? drawnTarget;
+    int drawnGeneration = -1;
+
+    /// <summary>The panel's picture must be drawn again in full.</summary>
+    public void MarkRepaint()
+    {
+        repaintPending = true;
+        repaintAll = true;
+    }
+
+    /// <summary>Only the given box of surface pixels (top-left origin, y down) changed.</summary>
+    public void MarkRepaint(Rect pixels)
+    {
+        repaintPending = true;
+        if (!repaintAll) repaintArea = UiElement.Union(repaintArea, pixels);
+    }
+
+    /// <summary>Whether something changed since the panel last drew into its target (screen panels draw every frame).</summary>
+    public bool RepaintPending
+    {
+        get
+        {
+            if (repaintPending) return true;
+            var target = Settings.TargetTexture;
+            return target != drawnTarget || target == null || !target.IsCreated || target.Generation != drawnGeneration;
+        }
+    }
+
+    /// <summary>Takes what is to be drawn: true for everything, else the box in surface pixels.</summary>
+    internal bool TakeRepaint(out Rect pixels)
+    {
+        var target = Settings.TargetTexture;
+        bool all = repaintAll || target != drawnTarget || target == null || target.Generation != drawnGeneration
+            || (repaintArea.Width <= 0 && repaintArea.Height <= 0);
+        pixels = repaintArea;
+        repaintPending = false;
+        repaintAll = false;
+        repaintArea = default;
+        drawnTarget = target;
+        drawnGeneration = target?.Generation ?? -1;
+        return all;
+    }
     /// <summary>The next update lays the whole tree out again.</summary>
     public void MarkLayoutDirty() => layoutDirty = true;
     internal void TreeChanged() => layoutDirty = true;
@@ -89,6 +137,7 @@ public sealed class UiPanel
         }
         if (!styleDirty) return;
         styleDirty = false;
+        MarkRepaint();
         resolver.Update(VisualTree, theme);
         if (resolver.LayoutChanged) layoutDirty = true;
     }
@@ -107,6 +156,7 @@ public sealed class UiPanel
             if (!layoutDirty) break;
             layoutDirty = false;
             laidOutSize = Size;
+            MarkRepaint();
             FlexLayout.Run(VisualTree, Size.X, Size.Y);
             LayoutCount++;
             RunAfterLayout(VisualTree);

@@ -133,6 +133,6 @@ public static class UiSystem
     {
         Order();
         for (int i = 0; i < ordered.Count; i++)
-            if (ordered[i].Settings.TargetTexture != null) UiRenderer.DrawPanel(ordered[i]);
+            if (ordered[i].Settings.TargetTexture != null && ordered[i].RepaintPending) UiRenderer.DrawPanel(ordered[i]);
     }
 }

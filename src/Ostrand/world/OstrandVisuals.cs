@@ -355,32 +355,13 @@ public sealed class OstrandVisuals : Component
         var game = GetComponent<OstrandGame>();
         var state = game?.State ?? OstrandState.Ready;
         effectPresenter.DrawSprays();
-        RedrawBoard(current, state is OstrandState.Playing or OstrandState.Ended);
+        PresentBoard(current);
         if (game != null) trailWarning.Update(game);
-        PresentCaptureGlow(state == OstrandState.Playing || (state == OstrandState.Ended && DeathResultPending));
         riderPresenter.Render(riders);
     }
 
-    /// <summary>Rebuilds the painted outlines when the board changed, then presents the paint layers.</summary>
-    void RedrawBoard(TerritoryBoard? current, bool riding)
-    {
-        if (current == null || paintSurface == null) return;
-        if (current.Revision != revision)
-        {
-            paintSurface.UpdateOutlines(current, GroundColors, riding);
-            revision = current.Revision;
-        }
-        paintSurface.PresentLayers(riding ? GameCamera : null);
-    }
-
-    /// <summary>The capture glow shows while riding and while a death result is pending; otherwise it is cleared.</summary>
-    void PresentCaptureGlow(bool show)
-    {
-        if (!show) captureHighlight?.Clear();
-    }
-
     /// <summary>Lights the player's newly captured cells around a point.</summary>
-    internal void StartCaptureGlow(Vector2 point) { }
+    internal void StartCaptureGlow(Vector2 point) => captureHighlight?.Capture(point);
 
     internal void ClearCaptureGlow() => captureHighlight?.Clear();
 
@@ -438,16 +419,48 @@ public sealed class OstrandVisuals : Component
     public void SetCountry(OstrandRider rider, string code) => riderPresenter.SetCountry(rider, code);
 
     /// <summary>Attaches a new board and redraws it in full.</summary>
-    public void SetBoard(TerritoryBoard current)
+    public void SetBoard(TerritoryBoard next)
     {
-        board = current;
+        board = next;
+        captureHighlight?.SetBoard(next);
         revision = -1;
-        RedrawBoard(current, riding: false);
+        RedrawBoard(next, riding: false);
+    }
+
+    /// <summary>
+    /// The board's part of a frame: the painted territory catches up with the board, and the
+    /// capture glow steps while riding (on the results only while a death effect still plays).
+    /// </summary>
+    public void PresentBoard(TerritoryBoard current)
+    {
+        var state = GetComponent<OstrandGame>()?.State ?? OstrandState.Ready;
+        RedrawBoard(current, state is OstrandState.Playing or OstrandState.Ended);
+        var glow = captureHighlight;
+        if (glow == null) return;
+        // The glow follows the board it is shown, not one a reset has since replaced.
+        if (!ReferenceEquals(glow.Board, current)) glow.SetBoard(current);
+        if (state == OstrandState.Playing || (state == OstrandState.Ended && DeathResultPending)) glow.Present();
+        else glow.Clear();
+    }
+
+    /// <summary>Retraces the board when it changed (or is another board), then presents the layers: with the game camera while riding, so that changes out of view wait.</summary>
+    internal void RedrawBoard(TerritoryBoard current, bool riding)
+    {
+        var surface = paintSurface;
+        if (surface == null) return;
+        board = current;
+        if (current.Revision != revision || !ReferenceEquals(surface.Board, current))
+        {
+            surface.UpdateOutlines(current, GroundColors, riding);
+            revision = current.Revision;
+        }
+        surface.PresentLayers(riding ? GameCamera : null);
     }
 
     /// <summary>Drops all transient round visuals.</summary>
     public void ClearRiders()
     {
+        captureHighlight?.Clear();
         effectPresenter.Clear();
         riderPresenter.Clear();
     }
@@ -467,7 +480,10 @@ public sealed class OstrandVisuals : Component
         board == null ? 0f : board.Count(id) / (float)(board.Width * board.Height);
 
     /// <summary>Glow, HUD feedback and paint spray of a capture.</summary>
-    public void CaptureBurst(Vector2 point, int gained) => effectPresenter.CaptureBurst(point, gained);
+    public void CaptureBurst(Vector2 point, int gained)
+    {
+        effectPresenter.CaptureBurst(point, gained);
+    }
 
     /// <summary>Hands an eliminated rider to the death effects.</summary>
     public void BeginDeath(OstrandRider rider, OstrandRider? killer, OstrandDeathCause cause) => effectPresenter.BeginDeath(rider, killer, cause);

@@ -50,12 +50,32 @@ public static class UiRenderer
             if (handle.Id == 0 || handle.Texture.Id == 0) return;
             // Texture mode draws with y down like the screen, so the picture's top lands in the
             // target's last row: the render texture holds it bottom row first, as it holds a camera's.
+            clips.Clear();
+            bool all = panel.TakeRepaint(out var area);
             gl.BeginTarget(handle);
             current = target;
+            if (!all)
+            {
+                // Only the changed box is cleared and drawn again; the rest of the picture stays.
+                int x0 = Math.Max(0, (int)MathF.Floor(area.X)), y0 = Math.Max(0, (int)MathF.Floor(area.Y));
+                int x1 = Math.Min(target.Width, (int)MathF.Ceiling(area.XMax)), y1 = Math.Min(target.Height, (int)MathF.Ceiling(area.YMax));
+                if (x1 <= x0 || y1 <= y0)
+                {
+                    gl.EndTarget();
+                    current = null;
+                    return;
+                }
+                clips.Push((x0, y0, x1 - x0, y1 - y0));
+                gl.Scissor(x0, y0, x1 - x0, y1 - y0);
+            }
             var c = panel.Settings.ClearColor;
             gl.Clear(new Color32(c.R8, c.G8, c.B8, c.A8));
         }
-        clips.Clear();
+        else
+        {
+            clips.Clear();
+            panel.TakeRepaint(out _);
+        }
         roundDepth = 0;
         frame.Clear();
         sink = frame;
@@ -481,6 +501,18 @@ public static class UiRenderer
     /// </summary>
     static void PictureQuad(Matrix3x2 m, uint texture, float x, float y, float w, float h, float u0, float vTop, float u1, float vBottom, Color32 c) =>
         TexQuad(m, texture, x, y, w, h, u0, 1 - vTop, u1, 1 - vBottom, c);
+
+    /// <summary>One tile of painted vector content, left out when the clip rectangle hides it.</summary>
+    internal static void DrawTile(Matrix3x2 m, uint texture, float x, float y, float w, float h, float opacity)
+    {
+        if (clips.Count > 0)
+        {
+            var box = UiElement.TransformRect(m, new Rect(x, y, w, h));
+            var p = clips.Peek();
+            if (box.XMax <= p.X || box.X >= p.X + p.W || box.YMax <= p.Y || box.Y >= p.Y + p.H) return;
+        }
+        PictureQuad(m, texture, x, y, w, h, 0, 0, 1, 1, C(Color.White, opacity));
+    }
 
     internal static void DrawTexture(Matrix3x2 m, Texture texture, float x, float y, float w, float h, Color tint, float opacity)
     {
