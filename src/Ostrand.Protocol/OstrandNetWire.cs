@@ -165,7 +165,7 @@ public sealed partial class OstrandNetWire : IDisposable
         try
         {
             using var timeout = new CancellationTokenSource(WebSocketConnectTimeout);
-            socket.ConnectAsync(address, timeout.Token).GetAwaiter().GetResult();
+            WaitOnWireThread(socket.ConnectAsync(address, timeout.Token));
             return new OstrandNetWire(new OstrandWebSocketStream(socket), socket, ClientMaximum, ClientCompressionThreshold);
         }
         catch (Exception e)
@@ -176,6 +176,14 @@ public sealed partial class OstrandNetWire : IDisposable
         }
     }
 
+    // Connecting, reading and writing run on the wire's own threads, never the main thread, and
+    // the socket calls they need exist only as tasks: these threads wait for them here.
+#pragma warning disable RS0030
+    static void WaitOnWireThread(Task task) => task.GetAwaiter().GetResult();
+    static void WaitOnWireThread(ValueTask task) => task.AsTask().GetAwaiter().GetResult();
+    static T WaitOnWireThread<T>(ValueTask<T> task) => task.AsTask().GetAwaiter().GetResult();
+#pragma warning restore RS0030
+
     /// <summary>Opens a client connection over TCP; waits up to 3 s, then fails with a socket error.</summary>
     public static OstrandNetWire ConnectTcp(string host, int port)
     {
@@ -183,7 +191,7 @@ public sealed partial class OstrandNetWire : IDisposable
         try
         {
             using var timeout = new CancellationTokenSource(TcpConnectTimeout);
-            try { client.ConnectAsync(host, port, timeout.Token).AsTask().GetAwaiter().GetResult(); }
+            try { WaitOnWireThread(client.ConnectAsync(host, port, timeout.Token)); }
             catch (OperationCanceledException) when (timeout.IsCancellationRequested)
             {
                 throw new SocketException((int)SocketError.TimedOut);
@@ -388,7 +396,7 @@ public sealed partial class OstrandNetWire : IDisposable
             while (true)
             {
                 ValueWebSocketReceiveResult result;
-                try { result = socket.ReceiveAsync(buffer.AsMemory(offset, count), CancellationToken.None).AsTask().GetAwaiter().GetResult(); }
+                try { result = WaitOnWireThread(socket.ReceiveAsync(buffer.AsMemory(offset, count), CancellationToken.None)); }
                 catch (Exception e) when (WebSocketFailure(e)) { throw new IOException("WebSocket read failed", e); }
                 if (result.MessageType == WebSocketMessageType.Close) return 0;
                 if (result.MessageType != WebSocketMessageType.Binary) throw new IOException("WebSocket message type");
@@ -399,7 +407,7 @@ public sealed partial class OstrandNetWire : IDisposable
         public override void Write(byte[] buffer, int offset, int count)
         {
             using var timeout = new CancellationTokenSource(SendTimeout);
-            try { socket.SendAsync(buffer.AsMemory(offset, count), WebSocketMessageType.Binary, true, timeout.Token).AsTask().GetAwaiter().GetResult(); }
+            try { WaitOnWireThread(socket.SendAsync(buffer.AsMemory(offset, count), WebSocketMessageType.Binary, true, timeout.Token)); }
             catch (Exception e) when (WebSocketFailure(e)) { throw new IOException("WebSocket write failed", e); }
         }
     }

@@ -56,11 +56,17 @@ public static class OstrandClipBank
 
     static AudioClip Mono(string name, float[] samples) => new(name, samples, 1, OstrandSynth.Rate);
 
-    /// <summary>Starts making a clip on the thread pool at once; its first load waits for it. The clips are made side by side while the game starts.</summary>
+    /// <summary>
+    /// Starts making a clip on the thread pool at once, so the clips are made side by side while
+    /// the game starts. A load that comes before the pool has finished makes the clip itself
+    /// rather than wait: the first copy to be finished is the one every load gets, and the
+    /// samples are the same either way.
+    /// </summary>
     static void RegisterMade(string path, string name, Func<float[]> make)
     {
-        var made = Task.Run(() => Mono(name, make()));
-        AudioClips.Register(path, () => made.GetAwaiter().GetResult());
+        var made = new Lazy<AudioClip>(() => Mono(name, make()), LazyThreadSafetyMode.PublicationOnly);
+        ThreadPool.QueueUserWorkItem(static clip => _ = clip.Value, made, preferLocal: false);
+        AudioClips.Register(path, () => made.Value);
     }
 
     static AudioClip? ReadVoice(Assembly assembly, string name)

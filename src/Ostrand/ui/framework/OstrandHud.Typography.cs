@@ -56,7 +56,8 @@ public sealed partial class OstrandHud
             headingFont.Fallbacks.Clear();
             headingFont.Fallbacks.Add(headingFallback);
         }
-        bodyFontDefinition = bodyFont ?? headingFont ?? systemFontFallback;
+        var bodyFace = bodyFont ?? headingFont ?? systemFontFallback;
+        bodyFontDefinition = bodyFace != null ? (FontDefinition)bodyFace : null;
         headingFontDefinition = headingFont != null ? headingFont : bodyFontDefinition;
         raceRankFont = Resources.Load<FontAsset>(RaceRankFontPath);
         raceRankDefinition = raceRankFont != null ? raceRankFont : bodyFontDefinition;
