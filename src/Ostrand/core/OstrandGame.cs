@@ -100,26 +100,50 @@ public sealed partial class OstrandGame : Component
 
     internal static void DeliverInviteLink(string address) => InviteLinkDelivered?.Invoke(address);
 
+    internal static void ForgetInviteHandlers() => InviteLinkDelivered = null;
+
     // ---- start-up -----------------------------------------------------------------------
 
-    /// <summary>The start hook, run once after the first scene has loaded.</summary>
-    public static void Boot()
+    /// <summary>The options of the run; given before the controller wakes.</summary>
+    public OstrandOptions Options { get; internal set; } = OstrandOptions.None;
+
+    /// <summary>The start hook of a run without options.</summary>
+    public static void Boot() => Boot(OstrandOptions.None);
+
+    /// <summary>
+    /// The start hook, run once after the first scene has loaded: the root object "VarnoOstrand"
+    /// with its controller, which wakes with <paramref name="options"/>, and the intro on the client.
+    /// </summary>
+    public static void Boot(OstrandOptions options)
     {
-        if (Scene.FindFirst<OstrandGame>(includeInactive: true) == null)
-            new SceneObject(RootName).AddComponent<OstrandGame>();
-        if (Application.HasArgument(ServerOption)) return;
+        if (FindRoot() == null)
+        {
+            var root = new SceneObject(RootName);
+            root.SetActive(false);
+            root.AddComponent<OstrandGame>().Options = options;
+            root.SetActive(true);
+        }
+        if (options.IsServer) return;
         if (Scene.FindFirst<OstrandStartupIntro>(includeInactive: true) == null)
             new SceneObject(IntroName).AddComponent<OstrandStartupIntro>();
+    }
+
+    /// <summary>The controller on the root object "VarnoOstrand"; other controllers (a room's) are not it.</summary>
+    public static OstrandGame? FindRoot()
+    {
+        foreach (var root in Scene.Roots)
+            if (root.Name == RootName && root.GetComponent<OstrandGame>() is { } game) return game;
+        return null;
     }
 
     protected override void Awake()
     {
         // A room's own game on the room server is marked before its object is activated.
         if (IsServer) return;
-        IsServer = Application.HasArgument(ServerOption);
+        IsServer = Options.IsServer;
         if (IsServer)
         {
-            AddComponent<OstrandRoomServer>().Initialize();
+            AddComponent<OstrandRoomServer>().Initialize(Options);
             return;
         }
 
@@ -128,13 +152,12 @@ public sealed partial class OstrandGame : Component
         Online.Initialize(this);
         ReceiveInvite(Application.AbsoluteUrl ?? "");
         StartRoutine(ReadPlayRoomInvite());
-        if (Application.HasArgument(OnlineOption))
-            StartRoutine(AutoOnline(Application.Arguments));
-        if (Application.HasArgument(CaptureOption) || Application.HasArgument(SmokeOption))
+        if (Options.AutoOnline) StartRoutine(AutoOnline());
+        if (Options.Capture || Options.Smoke)
         {
             automate = true;
             Application.RunInBackground = true;
-            StartRoutine(AutomatedCheck(Application.Arguments));
+            StartRoutine(AutomatedCheck());
         }
     }
 

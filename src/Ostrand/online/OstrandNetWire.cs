@@ -95,18 +95,6 @@ public sealed partial class OstrandNetWire : IDisposable
     /// <summary>Failed compressions since the process started.</summary>
     public static int CompressionFailures => Volatile.Read(ref compressionFailures);
 
-    /// <summary>The room server's TCP port: "-ostrand-port" with 1024..65535, else 27818.</summary>
-    public static int Port
-    {
-        get
-        {
-            var value = OstrandServerAccess.Arg(PortOption, null);
-            return OstrandServerAccess.TryDigits(value, out var port) && port is >= 1024 and <= 65535
-                ? port
-                : DefaultPort;
-        }
-    }
-
     /// <summary>
     /// Hands one text to the writer. Replaceable texts (<paramref name="snapshot"/>) share one slot
     /// and only the newest is written; ordered texts are never dropped, but a wire with more than

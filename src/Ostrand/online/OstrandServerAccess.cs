@@ -55,31 +55,18 @@ public static class OstrandServerAccess
         public int[] owned = [];
     }
 
-    /// <summary>The argument after the first <paramref name="name"/>; the fallback when absent or last.</summary>
-    public static string? Arg(string name, string? fallback)
-    {
-        var args = Application.Arguments;
-        for (int i = 0; i < args.Count; i++)
-            if (string.Equals(args[i], name, StringComparison.Ordinal))
-                return i + 1 < args.Count ? args[i + 1] : fallback;
-        return fallback;
-    }
-
     /// <summary>The standalone room server's listen address ("-ostrand-bind", default loopback).</summary>
-    public static IPAddress Bind
+    public static IPAddress Bind(OstrandOptions options)
     {
-        get
-        {
-            var text = Arg(BindOption, LocalAddress);
-            if (text != null && IPAddress.TryParse(text, out var address)
-                && address.AddressFamily is AddressFamily.InterNetwork or AddressFamily.InterNetworkV6)
-                return address;
-            throw new ArgumentException("Invalid server bind address");
-        }
+        var text = options.Bind;
+        if (text != null && IPAddress.TryParse(text, out var address)
+            && address.AddressFamily is AddressFamily.InterNetwork or AddressFamily.InterNetworkV6)
+            return address;
+        throw new ArgumentException("Invalid server bind address");
     }
 
     /// <summary>The server address of this run: "-ostrand-host", else the saved setting.</summary>
-    public static string Address => Arg(HostOption, null) ?? SavedAddress();
+    public static string Address(OstrandOptions options) => options.Host ?? SavedAddress();
 
     public static string SavedAddress() => SavedAddress(Application.IsAndroid);
 
@@ -89,7 +76,7 @@ public static class OstrandServerAccess
         if (Preferences.HasKey(AndroidAddressPreference)) return Preferences.GetString(AndroidAddressPreference, HostedAddress);
         // Older installs kept the address under the desktop key; a local address there was a development leftover.
         var older = Preferences.GetString(AddressPreference, "").Trim();
-        return TryParseEndpoint(older, OstrandNetWire.Port, out var host, out _) && !IsLocalHost(host) ? older : HostedAddress;
+        return TryParseEndpoint(older, OstrandNetWire.DefaultPort, out var host, out _) && !IsLocalHost(host) ? older : HostedAddress;
     }
 
     /// <summary>Stores a valid address and flushes the store at once; false and nothing stored otherwise.</summary>
@@ -97,13 +84,14 @@ public static class OstrandServerAccess
 
     internal static bool SetAddress(string? address, bool android)
     {
-        if (!TryParseEndpoint(address, OstrandNetWire.Port, out _, out _)) return false;
+        if (!TryParseEndpoint(address, OstrandNetWire.DefaultPort, out _, out _)) return false;
         Preferences.SetString(android ? AndroidAddressPreference : AddressPreference, address!.Trim());
         Preferences.Save();
         return true;
     }
 
-    public static bool TryGetEndpoint(out string host, out int port) => TryParseEndpoint(Address, OstrandNetWire.Port, out host, out port);
+    public static bool TryGetEndpoint(OstrandOptions options, out string host, out int port) =>
+        TryParseEndpoint(Address(options), options.Port, out host, out port);
 
     /// <summary>
     /// Parses "host", "host:port", "[v6]", "[v6]:port", a bare IPv6 address or a "wss://" address.
@@ -334,20 +322,20 @@ public static class OstrandServerAccess
     /// null when neither is on the command line. A file that cannot be read or written, or a
     /// malformed grant file, is logged and ends the start-up with exit code 2.
     /// </summary>
-    public static int? AdminExitCode()
+    public static int? AdminExitCode(OstrandOptions options)
     {
         try
         {
-            if (Application.HasArgument(AccountInfoOption))
+            if (options.AccountInfo)
             {
                 Log.Info("OSTRAND_ACCOUNT_ID=" + Identity(Credential));
                 return 0;
             }
-            if (Application.HasArgument(GrantOption))
+            if (options.Grant)
             {
                 bool ok = false;
-                var account = Arg(GrantOption, null);
-                if (account != null && TryDigits(Arg(TierOption, null), out var tier))
+                var account = options.GrantAccount;
+                if (account != null && TryDigits(options.GrantTier, out var tier))
                     ok = GrantRemote(account, tier);
                 Log.Info("OSTRAND_ACCOUNT_GRANT=" + (ok ? "True" : "False"));
                 return ok ? 0 : 2;
@@ -363,9 +351,9 @@ public static class OstrandServerAccess
     }
 
     /// <summary>Runs an administrative option and asks the process to quit with its code; false when none was given.</summary>
-    public static bool RunAdmin()
+    public static bool RunAdmin(OstrandOptions options)
     {
-        if (AdminExitCode() is not { } code) return false;
+        if (AdminExitCode(options) is not { } code) return false;
         Application.Quit(code);
         return true;
     }

@@ -25,8 +25,7 @@ public sealed class AutomationTests : SceneTest
 
     OstrandGame Boot(params string[] args)
     {
-        Application.Reset(args, DataRoot);
-        OstrandGame.Boot();
+        OstrandGame.Boot(new OstrandOptions(args));
         return Scene.FindFirst<OstrandGame>()!;
     }
 
