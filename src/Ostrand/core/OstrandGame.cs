@@ -27,8 +27,6 @@ public sealed partial class OstrandGame : Component
     public const float NoticeSeconds = 2.5f;
     public const float CaptureNoticeDelay = 0.3f;
 
-    const string RefillMarker = "충전 도너츠 · ";
-    const string LightningPrefix = "번개 부스터 · ";
 
     // Fields in the order the controller's record gives them.
     internal OstrandBoostMotion boostMotion;
@@ -324,63 +322,6 @@ public sealed partial class OstrandGame : Component
         if (!IsServer && Hud.Exists()) Hud.Back();
     }
 
-    // ---- notices ------------------------------------------------------------------------
-
-    /// <summary>Shows a notice for 2.5 seconds of unscaled time; a newer one replaces it at once.</summary>
-    public void Notify(string message)
-    {
-        Message = message ?? "";
-        QuickConnectionNotice = false;
-        MessageUntil = Time.UnscaledTime + NoticeSeconds;
-    }
-
-    /// <summary>True while the notice line is showing.</summary>
-    public bool NoticeVisible => Message.Length > 0 && Time.UnscaledTime < MessageUntil;
-
-    /// <summary>Queues the capture notice for a gain of cells; gains before it shows join it.</summary>
-    public void QueueCaptureNotice(int gainedCells)
-    {
-        if (gainedCells <= 0 || Board == null) return;
-        if (pendingCapturePercent <= 0f) captureNoticeAt = Time.UnscaledTime + CaptureNoticeDelay;
-        pendingCapturePercent += gainedCells * 100f / (Board.Width * Board.Height);
-    }
-
-    void ShowDueCaptureNotice()
-    {
-        if (pendingCapturePercent <= 0f || Time.UnscaledTime < captureNoticeAt) return;
-        string text = pendingCapturePercent < 0.01f
-            ? "영역 확장"
-            : "영역 확장 +" + pendingCapturePercent.ToString("0.00", System.Globalization.CultureInfo.InvariantCulture) + "%";
-        if (NoticeVisible)
-        {
-            int marker = Message.IndexOf(RefillMarker, StringComparison.Ordinal);
-            if (marker >= 0) text = text + "\n" + Message[marker..];
-        }
-        Notify(text);
-        pendingCapturePercent = 0f;
-        captureNoticeAt = 0f;
-    }
-
-    /// <summary>The notice of a boost pickup; pickups of one frame combine into one notice and one sound.</summary>
-    public void PresentBoostPickup(int encodedGain)
-    {
-        if (boostPickupFrame != Time.FrameCount)
-        {
-            boostPickupFrame = Time.FrameCount;
-            boostPickupGain = 0;
-            if (Sound.Exists()) Sound.Play(OstrandSoundKind.PickupSpeed, 0f);
-        }
-        if (encodedGain >= 1) boostPickupGain = Math.Max(boostPickupGain - 1, 0) + encodedGain;
-        bool lightning = !OnlineSelected;
-        string text = OstrandPickups.BoostPickupNotice(boostPickupGain, lightning);
-        Notify(text);
-        if (Hud.Exists())
-        {
-            string prefix = lightning ? LightningPrefix : RefillMarker;
-            Hud.ShowBoostPickupFeedback(text.StartsWith(prefix, StringComparison.Ordinal) ? text[prefix.Length..] : text);
-        }
-    }
-
     // ---- navigation ---------------------------------------------------------------------
 
     /// <summary>Starts a new round: a quick round offline, the room entry online.</summary>
@@ -450,54 +391,5 @@ public sealed partial class OstrandGame : Component
     public void RevealVehicle(int tier)
     {
         if (visuals.Exists()) visuals.MergeReveal(tier);
-    }
-
-    /// <summary>Validates and saves a new player name; on failure gives the text to show.</summary>
-    public bool ApplyProfile(string input, out string error)
-    {
-        error = "";
-        if (Progress == null || !OstrandProfile.TryName(input, out var name))
-        {
-            error = "이름을 2~12자로 입력해 주세요. 줄바꿈과 < > 문자는 사용할 수 없습니다.";
-            return false;
-        }
-        Progress.ReadStoreAgain(); // a change lands on the stored copy, once the store reads
-        var before = (Progress.playerName, Progress.countryCode, Progress.profileCreated, Progress.countryAutomatic, Progress.countryInitialized);
-        Progress.playerName = name;
-        Progress.profileCreated = Progress.countryAutomatic = Progress.countryInitialized = true;
-        try
-        {
-            Progress.Save();
-        }
-        catch (Exception e) when (e is not OutOfMemoryException)
-        {
-            (Progress.playerName, Progress.countryCode, Progress.profileCreated, Progress.countryAutomatic, Progress.countryInitialized) = before;
-            if (!GarageProgress.IsStorageError(e)) throw;
-            error = "설정을 저장하지 못했습니다. 다시 시도해 주세요.";
-            Log.Warning("Profile save failed: " + e.Message);
-            return false;
-        }
-        if (Player is { } player)
-        {
-            player.Name = Progress.playerName;
-            player.CountryCode = Progress.countryCode;
-            if (visuals.Exists()) visuals.SetCountry(player, player.CountryCode);
-        }
-        if (visuals.Exists()) visuals.RefreshNationality();
-        return true;
-    }
-
-    /// <summary>Publishes the detected connection country; nothing is saved here.</summary>
-    public void UpdateConnectionCountry(string code)
-    {
-        if (Progress == null) return;
-        Progress.countryCode = code;
-        Progress.countryAutomatic = Progress.countryInitialized = true;
-        if (Player is { } player)
-        {
-            player.CountryCode = code;
-            if (visuals.Exists()) visuals.SetCountry(player, player.CountryCode);
-        }
-        if (visuals.Exists()) visuals.RefreshNationality();
     }
 }
