@@ -243,7 +243,9 @@ public sealed partial class OstrandGame
         if (!IsServer && rider.Id != 1)
         {
             float x = rider.Position.X, y = rider.Position.Y;
-            heading += 1.8f * new Vector2(Math.Max(0f, 3f - x) - Math.Max(0f, x - 137f), Math.Max(0f, 3f - y) - Math.Max(0f, y - 97f));
+            heading += 1.8f * new Vector2(
+                Math.Max(0f, OstrandField.InnerMinX - x) - Math.Max(0f, x - OstrandField.InnerMaxX),
+                Math.Max(0f, OstrandField.InnerMinY - y) - Math.Max(0f, y - OstrandField.InnerMaxY));
             if (heading.LengthSquared() > 0.001f) desired = MathF.Atan2(heading.Y, heading.X);
         }
 

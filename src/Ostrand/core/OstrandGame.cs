@@ -19,8 +19,8 @@ public sealed partial class OstrandGame : Component
     public const string CaptureOption = "-varno-capture";
     public const string SmokeOption = "-varno-smoke";
 
-    public const int MapWidth = 140;
-    public const int MapHeight = 100;
+    public const int MapWidth = OstrandField.Width;
+    public const int MapHeight = OstrandField.Height;
     public const int PaintResolution = 8;
     public const int MaximumRiders = 8;
     public const float RoundDuration = 300f;
@@ -385,7 +385,7 @@ public sealed partial class OstrandGame : Component
 
     public void PreviewVehicle(int tier)
     {
-        if (visuals.Exists()) visuals.SetPreviewTier(Math.Clamp(tier, 0, 94));
+        if (visuals.Exists()) visuals.SetPreviewTier(Math.Clamp(tier, 0, GarageProgress.TopTier));
     }
 
     public void RevealVehicle(int tier)

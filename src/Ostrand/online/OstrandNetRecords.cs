@@ -149,7 +149,7 @@ public sealed class OstrandNetRider
     public float[] trail = [];
 
     internal bool IsValid()
-        => id is >= 1 and <= 8 && tier is >= 0 and < OstrandNetRecords.TierCount
+        => id is >= 1 and <= 8 && tier is >= 0 and < GarageProgress.TierCount
            && float.IsFinite(x) && float.IsFinite(y) && float.IsFinite(angle) && float.IsFinite(turn)
            && float.IsFinite(lean) && float.IsFinite(odometer) && float.IsFinite(energy) && float.IsFinite(best)
            && float.IsFinite(protectedFor) && float.IsFinite(start) && float.IsFinite(motion)
@@ -225,8 +225,6 @@ public enum OstrandNetRead
 
 static class OstrandNetRecords
 {
-    /// <summary>Vehicle tiers 0 to 94.</summary>
-    public const int TierCount = 95;
 
     public static OstrandNetRead Parse<T>(string? text, out T? record) where T : class
     {

@@ -42,7 +42,6 @@ public static class OstrandServerAccess
     public const string GrantOption = "-ostrand-grant";
     public const string TierOption = "-ostrand-tier";
 
-    const int TierCount = OstrandNetRecords.TierCount;
     const int MaximumHostLength = 253;
 
     static string? credential;
@@ -290,8 +289,8 @@ public static class OstrandServerAccess
     {
         var account = Identity(Credential)!;
         CreateStorageRoot();
-        var owned = new int[TierCount];
-        for (int t = 0; t < TierCount && t < counts.Count; t++) owned[t] = counts[t];
+        var owned = new int[GarageProgress.TierCount];
+        for (int t = 0; t < GarageProgress.TierCount && t < counts.Count; t++) owned[t] = counts[t];
         Atomic(Path.Combine(StorageRoot, "local-" + account + ".json"), PlainJson.ToJson(new Entitlement { account = account, owned = owned }));
     }
 
@@ -301,15 +300,15 @@ public static class OstrandServerAccess
     /// <summary>Grants a tier (and the bicycle tier 0) to an account in "server-" + account + ".json".</summary>
     public static bool GrantRemote(string? account, int tier)
     {
-        if (!Valid(account) || tier is < 0 or >= TierCount) return false;
+        if (!Valid(account) || tier is < 0 or >= GarageProgress.TierCount) return false;
         CreateStorageRoot();
         var id = account!.ToLowerInvariant();
         var path = Path.Combine(StorageRoot, "server-" + id + ".json");
-        var record = new Entitlement { account = id, owned = new int[TierCount] };
+        var record = new Entitlement { account = id, owned = new int[GarageProgress.TierCount] };
         if (File.Exists(path))
         {
             var existing = PlainJson.FromJson<Entitlement>(File.ReadAllText(path));
-            if (existing.account == id && existing.owned.Length == TierCount) record = existing;
+            if (existing.account == id && existing.owned.Length == GarageProgress.TierCount) record = existing;
         }
         record.owned[tier] = 1;
         record.owned[0] = 1;

@@ -24,7 +24,7 @@ public sealed partial class GarageProgress
     public const int MaxReceiptLength = 128;
     public const long MaxSaveRevision = long.MaxValue - 1;
 
-    const int TopTier = TierCount - 1;
+    public const int TopTier = TierCount - 1;
     const int EmptySlot = -1;
 
     public static readonly string[] ClassNames =

@@ -29,7 +29,7 @@ public sealed class OstrandPaintSurface
     public static int PixelsPerUnit => PixelsPerUnitFor(LargestTextureSize, OstrandRideQuality.FloorDetail);
 
     internal static int PixelsPerUnitFor(int largestTexture, int floorDetail) =>
-        largestTexture < 140 ? 1 : Math.Min(largestTexture / 140, floorDetail);
+        largestTexture < OstrandField.Width ? 1 : Math.Min(largestTexture / OstrandField.Width, floorDetail);
 
     public RenderTexture? Target => target;
     public int Resolution => pixelsPerUnit;
@@ -37,7 +37,7 @@ public sealed class OstrandPaintSurface
     /// <summary>Builds the target and hands it to the ground material; a floor texture is baked in under the paint.</summary>
     public void Attach(Material ground, Texture? floor, int width, int height)
     {
-        pixelsPerUnit = width / 140;
+        pixelsPerUnit = width / OstrandField.Width;
         target = new RenderTexture(width, height, 0, "Smooth vector territory")
         {
             FilterMode = FilterMode.Bilinear,
