@@ -303,7 +303,7 @@ public sealed partial class OstrandGame : Component
     protected override void OnApplicationPause(bool paused)
     {
         if (paused) CancelQuickCheck();
-        if (State == OstrandState.Playing && quickRunGuard && Hud.Exists()) HandleQuickRunPause(paused);
+        if (State == OstrandState.Playing && QuickGuard.Guarding && Hud.Exists()) QuickGuard.ApplicationPaused(paused);
         else if (!paused) ReconcileWallClock();
         if (Hud.Exists()) Hud.ClearInput();
     }
@@ -311,7 +311,7 @@ public sealed partial class OstrandGame : Component
     /// <summary>Lets a quick round's clock catch up with real time after the app was away.</summary>
     void ReconcileWallClock()
     {
-        if (State != OstrandState.Playing || OnlineSelected || quickRunGuard) return;
+        if (State != OstrandState.Playing || OnlineSelected || QuickGuard.Guarding) return;
         Elapsed = Math.Max(Elapsed, (float)(Time.RealTimeSinceStartup - roundClock));
         if (Pickups.Exists()) Pickups.Tick();
     }

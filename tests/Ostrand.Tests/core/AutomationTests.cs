@@ -33,7 +33,7 @@ public sealed class AutomationTests : SceneTest
     {
         for (int i = 0; i < frames && !Application.QuitRequested; i++)
         {
-            SpinWait.SpinUntil(() => game.quickCheck is not { IsDone: false } && game.quickRunProbe is not { IsDone: false }, 2000);
+            SpinWait.SpinUntil(() => game.QuickGuard.check is not { IsDone: false } && game.QuickGuard.probe is not { IsDone: false }, 2000);
             Frames(1);
         }
     }
