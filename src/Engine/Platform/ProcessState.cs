@@ -12,7 +12,7 @@ public static class ProcessState
     /// <summary>
     /// Back to a fresh process of the same program (tests, and a program that hosts several
     /// scenes one after another): no scene, objects, routines or panels; the given arguments,
-    /// data root and real clock; empty preferences and input; no audio, render or screen state;
+    /// data root and real clock; empty preferences and input; an unseeded random source; no audio, render or screen state;
     /// the default network, HTTP and Android seams. The program's own names stay as configured.
     /// </summary>
     public static void Reset(IEnumerable<string>? args = null, string? dataRoot = null, IRealClock? clock = null)
@@ -26,6 +26,7 @@ public static class ProcessState
         Application.Reset(args, dataRoot);
         Preferences.Reset();
         Input.Reset();
+        Randomness.Shared = new SystemRandomSource();
         Network.Reachability = new DesktopReachability();
         HttpGet.HandlerFactory = HttpGet.DefaultHandler;
         AndroidBridge.Current = new DesktopAndroidBridge();
