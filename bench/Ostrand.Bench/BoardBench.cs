@@ -67,6 +67,7 @@ public sealed class BoardBench : IBenchmarkSuite
 
         Snapshots(report, board, passCompare);
         Sweeps(report);
+        PaintBench.Contours(report);
         GC.KeepAlive(sink);
     }
 

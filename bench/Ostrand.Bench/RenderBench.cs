@@ -106,8 +106,110 @@ public sealed class RenderBench : IBenchmarkSuite
         Measure(report, "ribbons 8 x 2000+, head moves, +1", window, timer, Grow);
         Destroy(lines);
         Scene.DestroyImmediate(root);
+
+        MeasurePlaying(report, window, timer);
         RenderPipeline.Remove(timer.Begin);
         RenderPipeline.Remove(timer.End);
+        PaintBench.Surface(report);
+    }
+
+    /// <summary>
+    /// A Playing frame of a booted client: eight riders with open trails of about 2,000 points
+    /// (each rider moves and its trail gains a point every frame), captures spraying paint every
+    /// few frames. The presenter's per-frame work (camera, sprays, danger rating, bikes, ribbons,
+    /// paint-depth lines, treads) is timed on its own, then the 3D pass as above.
+    /// </summary>
+    static void MeasurePlaying(BenchReport report, WindowHost window, PassTimer timer)
+    {
+        OstrandGame.Boot();
+        var game = Scene.FindFirst<OstrandGame>()!;
+        window.Frame();
+        game.ResetRound();
+        game.State = OstrandState.Playing;
+        // The controller's own frame stays out: the bench moves the riders and calls the presenter itself.
+        game.Enabled = false;
+        var visuals = game.Visuals!;
+        const int TrailPoints = 1900;
+        foreach (var rider in game.Riders)
+        {
+            rider.TrailPoints.Clear();
+            float y0 = 8f + rider.Id * 10f;
+            for (int i = 0; i < TrailPoints; i++)
+                rider.TrailPoints.Add(new Vector2(5f + i * 0.06f, y0 + MathF.Sin(i * 0.02f) * 3f));
+            rider.Position = rider.TrailPoints[^1] + new Vector2(0.06f, 0f);
+            rider.Angle = 0f;
+            rider.ShieldUntil = 0f;
+        }
+        game.Elapsed = 10f;
+        int frame = 0;
+        void Step()
+        {
+            frame++;
+            foreach (var rider in game.Riders)
+            {
+                rider.TrailPoints.Add(rider.Position);
+                rider.Position += new Vector2(0.06f, MathF.Cos(frame * 0.05f) * 0.03f);
+                rider.Odometer += 0.06f;
+                rider.Lean = 20f * MathF.Sin(frame * 0.1f);
+                rider.TurnVelocity = MathF.Sin(frame * 0.1f);
+            }
+            if (frame % 6 == 0) visuals.CaptureBurst(game.Riders[frame % 8].Position, 0);
+        }
+        void Present()
+        {
+            visuals.Present(game.State, 0);
+            visuals.RenderRiders(game.Riders, game.Board!);
+        }
+
+        for (int i = 0; i < WarmUp; i++) { Step(); Present(); window.Frame(); }
+        var presenter = new double[Frames];
+        var pass = new double[Frames];
+        var presenterFrameBytes = new double[Frames];
+        long presenterBytes = 0;
+        for (int i = 0; i < Frames; i++)
+        {
+            Step();
+            long b0 = GC.GetAllocatedBytesForCurrentThread();
+            long t0 = Stopwatch.GetTimestamp();
+            Present();
+            presenter[i] = Ms(Stopwatch.GetTimestamp() - t0);
+            presenterFrameBytes[i] = GC.GetAllocatedBytesForCurrentThread() - b0;
+            presenterBytes += (long)presenterFrameBytes[i];
+            window.Frame();
+            pass[i] = Ms(timer.Ticks);
+        }
+
+        var counting = new CountingSubmission();
+        var layer = new double[Frames];
+        var passFrameBytes = new double[Frames];
+        long passBytes = 0;
+        var graphics = GpuSubmission.Current;
+        GpuSubmission.Current = counting;
+        try
+        {
+            Step();
+            Present();
+            window.Frame();
+            counting.Reset();
+            for (int i = 0; i < Frames; i++)
+            {
+                Step();
+                Present();
+                window.Frame();
+                layer[i] = Ms(timer.Ticks);
+                passBytes += timer.Bytes;
+                passFrameBytes[i] = timer.Bytes;
+            }
+        }
+        finally { GpuSubmission.Current = graphics; }
+
+        // Trails grow every frame, so their buffers step up now and then: count the frames that allocated at all.
+        int presenterAllocating = presenterFrameBytes.Count(b => b > 0), passAllocating = passFrameBytes.Count(b => b > 0);
+        double ours = Median(presenter) + Median(layer);
+        double real = Median(pass);
+        report.Line(string.Create(CultureInfo.InvariantCulture,
+            $"{"playing: 8 riders, ~2000-point trails, sprays",-36} presenter {Median(presenter):0.000} ms  layer {Median(layer):0.000} ms  ours {ours:0.000} ms  pass {real:0.000} ms  driver {real - Median(layer):0.000} ms  alloc presenter {presenterBytes / Frames} B/frame ({presenterAllocating} of {Frames} frames, median {Median(presenterFrameBytes):0} B)  pass {passBytes / Frames} B/frame ({passAllocating} of {Frames} frames, median {Median(passFrameBytes):0} B)  (draws {Graphics.LastDrawCount}, uploaded {counting.UploadedBytes / Frames} B/frame, points {game.Riders[0].TrailPoints.Count})"));
+        Scene.DestroyImmediate(game.SceneObject);
     }
 
     static List<LineRenderer> Ribbons(OstrandVisuals visuals)

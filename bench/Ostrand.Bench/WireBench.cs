@@ -1,14 +1,14 @@
 using System.Globalization;
 using System.IO.Compression;
-using Ostrand.Engine;
 
 namespace Ostrand.Bench;
 
 /// <summary>
-/// The room server's state frames on the wire: how many bytes a frame takes and how long encoding
-/// and decoding it take, for a fully owned board, a board in the middle of a round and a compact
-/// frame with nothing new. Board sizes are shown packed, stored, at the fastest level the wire uses
-/// and at the smallest-size level for comparison.
+/// The room server's state frames on the wire: how many bytes a frame takes, how long encoding and
+/// decoding it take and what one encode allocates once warm, for a fully owned board, a board in
+/// the middle of a round and a compact frame with nothing new. Board sizes are shown packed,
+/// stored, with the wire's own deflater, and with the platform's at its fastest and smallest-size
+/// levels for comparison.
 /// </summary>
 public sealed class WireBench : IBenchmarkSuite
 {
@@ -24,43 +24,66 @@ public sealed class WireBench : IBenchmarkSuite
         foreach (var (label, board) in new[] { ("full board", full), ("mid-round board", mid) })
         {
             var packed = Pack(board);
+            int wire = new OstrandDeflater().Compress(packed).Count;
             int fastest = Deflate(packed, CompressionLevel.Fastest).Length;
             int smallest = Deflate(packed, CompressionLevel.SmallestSize).Length;
             int stored = OstrandNetWire.StoreDeflateBlocks(packed).Length;
-            report.Line($"{label}: packed {packed.Length} B, stored {stored} B, fastest {fastest} B, smallest-size {smallest} B " +
-                        $"({Ratio(smallest, fastest)} of fastest)");
+            report.Line($"{label}: packed {packed.Length} B, stored {stored} B, wire deflater {wire} B, platform fastest {fastest} B, " +
+                        $"smallest-size {smallest} B ({Ratio(smallest, wire)} of the wire's)");
 
             var text = OstrandNetWire.EncodeBoard(board);
             var output = new byte[Cells];
+            Warm(() => OstrandNetWire.EncodeBoard(board));
             report.Measure($"{label}: EncodeBoard ({text.Length} chars)", () => OstrandNetWire.EncodeBoard(board), samples: 15);
             report.Measure($"{label}: DecodeBoard", () => OstrandNetWire.DecodeBoard(text, output), samples: 15);
 
-            var frame = PlainJson.ToJson(StateFrame(text, compact: false));
-            Frame(report, $"{label}: state frame", frame, samples: 15);
+            Frame(report, $"{label}: state frame", StateFrame(text, compact: false), samples: 15);
         }
 
-        var compact = PlainJson.ToJson(StateFrame("", compact: true));
-        Frame(report, "unchanged compact frame", compact, samples: 201, perSample: 20);
+        Frame(report, "unchanged compact frame", StateFrame("", compact: true), samples: 201, perSample: 20);
     }
 
     /// <summary>Serialise and frame as a room-server peer does; inflate and read as the client does.</summary>
-    static void Frame(BenchReport report, string label, string json, int samples, int perSample = 1)
+    static void Frame(BenchReport report, string label, OstrandNetFrame record, int samples, int perSample = 1)
     {
-        var body = OstrandNetWire.EncodeFrame(json, OstrandNetWire.PeerCompressionThreshold, out int length);
+        var encoder = new OstrandNetEncoder();
+        var json = OstrandNetJson.ToJson(record);
+        var body = encoder.Frame(record, OstrandNetWire.PeerCompressionThreshold, out int length).ToArray();
         report.Line($"{label}: JSON {json.Length} chars, on the wire {4 + body.Length} B ({(length < 0 ? "deflated" : "plain")})");
-        var record = PlainJson.FromJson<OstrandNetFrame>(json);
-        report.Measure($"{label}: encode (JSON + frame)", () =>
-            OstrandNetWire.EncodeFrame(PlainJson.ToJson(record), OstrandNetWire.PeerCompressionThreshold, out _), samples, perSample);
+        Action encode = () => encoder.Frame(record, OstrandNetWire.PeerCompressionThreshold, out _);
+        Warm(encode);
+        report.Measure($"{label}: encode (JSON + frame)", encode, samples, perSample);
+        report.Line($"{label}: one warm encode allocates {AllocatedPerEncode(encoder, record)} B");
 
         var output = new byte[Cells];
-        report.Measure($"{label}: decode (inflate + read + board)", () =>
+        Action decode = () =>
         {
             var text = length < 0
                 ? OstrandNetWire.Inflate(body, body.Length, OstrandNetWire.ClientMaximum)
                 : System.Text.Encoding.UTF8.GetString(body);
             if (OstrandNetFrame.Read(text, out var frame) != OstrandNetRead.Ok) throw new InvalidOperationException("frame refused");
             if (frame!.board.Length > 0 && !OstrandNetWire.DecodeBoard(frame.board, output)) throw new InvalidOperationException("board refused");
-        }, samples, perSample);
+        };
+        Warm(decode);
+        report.Measure($"{label}: decode (inflate + read + board)", decode, samples, perSample);
+    }
+
+    /// <summary>
+    /// The codec and the deflater are our own code, compiled in tiers as it runs: a room server and
+    /// a client run warm, so they are measured after half a second of use.
+    /// </summary>
+    static void Warm(Action action)
+    {
+        var warm = System.Diagnostics.Stopwatch.StartNew();
+        while (warm.ElapsedMilliseconds < 500) action();
+    }
+
+    static long AllocatedPerEncode(OstrandNetEncoder encoder, OstrandNetFrame record)
+    {
+        const int Encodes = 10;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < Encodes; i++) encoder.Frame(record, OstrandNetWire.PeerCompressionThreshold, out _);
+        return (GC.GetAllocatedBytesForCurrentThread() - before) / Encodes;
     }
 
     static string Ratio(int a, int b) => (a / (double)b).ToString("0.00", Inv);

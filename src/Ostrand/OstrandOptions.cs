@@ -27,9 +27,7 @@ public sealed class OstrandOptions
         Grant = Has(OstrandServerAccess.GrantOption);
         GrantAccount = Value(OstrandServerAccess.GrantOption, null);
         GrantTier = Value(OstrandServerAccess.TierOption, null);
-        Port = OstrandServerAccess.TryDigits(Value(OstrandNetWire.PortOption, null), out var port) && port is >= 1024 and <= 65535
-            ? port
-            : OstrandNetWire.DefaultPort;
+        Port = OstrandNetWire.ParsePort(Value(OstrandServerAccess.PortOption, null));
     }
 
     /// <summary>The arguments as given, without the program's own path.</summary>

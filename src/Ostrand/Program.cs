@@ -30,6 +30,8 @@ public static class Program
         ConfigureEngine();
         // Read once here and handed to what runs; nothing else looks at the command line.
         var options = new OstrandOptions(args);
+        OstrandProtocolLog.Warning = Log.Warning;
+        OstrandProtocolLog.Error = Log.Error;
         QuitSignals.Listen();
         if (options.IsServer)
         {

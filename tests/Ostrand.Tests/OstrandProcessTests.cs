@@ -15,8 +15,6 @@ public sealed class OstrandProcessTests : SceneTest
         OstrandSoundSettings.SetMusic(0.25f);
         int delivered = 0;
         OstrandGame.InviteLinkDelivered += _ => delivered++;
-        OstrandNetWire.DeflateFault = new DllNotFoundException("no zlib");
-        Assert.Null(OstrandNetWire.TryDeflate(new byte[64]));
         OstrandCountries.CatalogSource = () => "[]";
         OstrandSaveClock.UtcTicks = () => 5;
         Network.Reachability = new FixedReachability(Reachability.NotReachable);
@@ -27,8 +25,6 @@ public sealed class OstrandProcessTests : SceneTest
 
         Assert.Empty(Scene.Roots);
         Assert.True(Network.Reachable);
-        Assert.Equal(0, OstrandNetWire.CompressionFailures);
-        Assert.NotNull(OstrandNetWire.TryDeflate(new byte[64]));
         Assert.Same(OstrandCountries.PackagedCatalog, OstrandCountries.CatalogSource);
         Assert.NotEqual(5, OstrandSaveClock.UtcTicks());
         OstrandGame.DeliverInviteLink("ostrand://join?room=100001");

@@ -23,6 +23,15 @@ public static class TestWindow
         return host;
     }
 
+    /// <summary>Copies a screenshot to the folder named by OSTRAND_SHOT_DIR, when set, for a person to look at.</summary>
+    public static void KeepShot(string path)
+    {
+        var folder = Environment.GetEnvironmentVariable("OSTRAND_SHOT_DIR");
+        if (string.IsNullOrEmpty(folder)) return;
+        Directory.CreateDirectory(folder);
+        File.Copy(path, Path.Combine(folder, Path.GetFileName(path)), overwrite: true);
+    }
+
     /// <summary>Draws one frame and, when a path is given, saves it as a PNG.</summary>
     public static void Frame(string? screenshot = null)
     {

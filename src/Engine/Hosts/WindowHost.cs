@@ -42,6 +42,8 @@ public sealed class WindowHost : IDisposable
         Raylib.InitWindow(Width, Height, title);
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("The window could not be opened");
         Raylib.SetExitKey(KeyboardKey.Null);
+        WindowEvents.Install();
+        Clipboard.Connect(() => Raylib.GetClipboardText_() ?? "", text => Raylib.SetClipboardText(text));
         open = true;
         Current = this;
         Application.HasGraphics = true;
@@ -129,17 +131,44 @@ public sealed class WindowHost : IDisposable
         Raylib.SetTargetFPS(target > 0 ? target : 0);
     }
 
+    static readonly List<WindowEvents.Transition> transitions = new();
+
+    /// <summary>True when every press and release reaches the game as its own event, not as a polled state.</summary>
+    public bool KeepsEveryTransition => WindowEvents.Active;
+
     static void PollInput()
     {
-        foreach (var (key, raylibKey) in KeyMap)
-        {
-            if (Raylib.IsKeyDown(raylibKey)) Input.Press(key);
-            else Input.Release(key);
-        }
         var mouse = Raylib.GetMousePosition();
         var wheel = Raylib.GetMouseWheelMoveV();
         Input.SetMouse(new Vector2(mouse.X, Raylib.GetScreenHeight() - mouse.Y), wheel);
-        for (int b = 0; b < 3; b++) Input.SetMouseButton(b, Raylib.IsMouseButtonDown((MouseButton)b));
+        if (WindowEvents.Active)
+        {
+            transitions.Clear();
+            WindowEvents.Drain(transitions);
+            foreach (var t in transitions)
+            {
+                if (!t.IsKey)
+                {
+                    if (t.Code < 3) Input.SetMouseButton(t.Code, t.Down);
+                    continue;
+                }
+                foreach (var (key, raylibKey) in KeyMap)
+                    if ((int)raylibKey == t.Code)
+                    {
+                        if (t.Down) Input.Press(key); else Input.Release(key);
+                        break;
+                    }
+            }
+        }
+        else
+        {
+            foreach (var (key, raylibKey) in KeyMap)
+            {
+                if (Raylib.IsKeyDown(raylibKey)) Input.Press(key);
+                else Input.Release(key);
+            }
+            for (int b = 0; b < 3; b++) Input.SetMouseButton(b, Raylib.IsMouseButtonDown((MouseButton)b));
+        }
         for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
             if (c is > 0 and <= 0x10FFFF && !(c is >= 0xD800 and <= 0xDFFF)) Input.Type(char.ConvertFromUtf32(c));
     }
@@ -166,6 +195,7 @@ public sealed class WindowHost : IDisposable
         if (!open) return;
         open = false;
         Application.HasGraphics = false;
+        Clipboard.Connect(null, null);
         if (Current == this) Current = null;
         Raylib.CloseWindow();
     }

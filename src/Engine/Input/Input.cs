@@ -25,6 +25,7 @@ public static class Input
     static readonly bool[] mouseHeld = new bool[3];
     static readonly bool[] mouseDown = new bool[3];
     static readonly bool[] mouseUp = new bool[3];
+    static readonly List<MouseButtonChange> mouseChanges = new();
 
     public static bool GetKey(Key key) => held.Contains(key);
     public static bool GetKeyDown(Key key) => down.Contains(key);
@@ -40,6 +41,9 @@ public static class Input
     public static bool GetMouseButtonDown(int button) => (uint)button < 3 && mouseDown[button];
     public static bool GetMouseButtonUp(int button) => (uint)button < 3 && mouseUp[button];
 
+    /// <summary>This frame's button presses and releases in the order they happened; a quick click is both.</summary>
+    public static IReadOnlyList<MouseButtonChange> MouseButtonChanges => mouseChanges;
+
     /// <summary>Starts a frame's input: what went down or up last frame is forgotten.</summary>
     public static void ClearFrameEvents()
     {
@@ -47,6 +51,7 @@ public static class Input
         up.Clear();
         Array.Clear(mouseDown);
         Array.Clear(mouseUp);
+        mouseChanges.Clear();
         MouseScrollDelta = Vector2.Zero;
         InputString = "";
     }
@@ -65,15 +70,20 @@ public static class Input
         if ((uint)button >= 3 || mouseHeld[button] == isDown) return;
         mouseHeld[button] = isDown;
         if (isDown) mouseDown[button] = true; else mouseUp[button] = true;
+        mouseChanges.Add(new MouseButtonChange(button, isDown));
     }
 
     public static void Type(string text) => InputString += text;
 
     public static void Reset()
     {
+        Touches.Reset();
         held.Clear();
         ClearFrameEvents();
         Array.Clear(mouseHeld);
         MousePosition = Vector2.Zero;
     }
 }
+
+/// <summary>One press or release of a mouse button.</summary>
+public readonly record struct MouseButtonChange(int Button, bool Down);

@@ -48,7 +48,7 @@ public sealed class LineRenderer : Renderer
     // The last few points the build reached, a ring from the oldest at resumeStart. Trails move
     // their head point and append behind it, so going back a few points is enough.
     const int ResumeDepth = 4;
-    readonly ResumePoint[] resumes = new ResumePoint[ResumeDepth];
+    ResumePoint[] resumes = new ResumePoint[ResumeDepth];
     int resumeStart, resumeCount;
 
     /// <summary>Builds so far, and the point the last one went on from (-1: from the start); tests read them.</summary>
@@ -469,4 +469,25 @@ public sealed class LineRenderer : Renderer
     }
 
     protected internal override void OnDestroy() => mesh?.Destroy();
+
+    /// <summary>A clone keeps the points and settings and builds a mesh of its own.</summary>
+    protected internal override void OnCloned(Component source)
+    {
+        base.OnCloned(source);
+        positions = (Vector3[])positions.Clone();
+        mesh = null;
+        vertices = Array.Empty<Vector3>();
+        uvs = Array.Empty<Vector2>();
+        colors = Array.Empty<Color32>();
+        normals = Array.Empty<Vector3>();
+        indices = Array.Empty<int>();
+        vertexCount = indexCount = 0;
+        resumes = new ResumePoint[ResumeDepth];
+        resumeStart = resumeCount = 0;
+        dirty = true;
+        built = false;
+        unchangedPoints = builtCount = 0;
+        Builds = 0;
+        LastResumedAt = -1;
+    }
 }

@@ -19,9 +19,9 @@ public sealed class Mesh : EngineObject
     int vertexCount;
     int indexCount;
     Bounds bounds;
-    bool dirty = true;
+    internal bool dirty = true;
     // The first vertex and index changed since the last upload; below them the buffers hold.
-    int uploadVertexFrom, uploadIndexFrom;
+    internal int uploadVertexFrom, uploadIndexFrom;
     bool dynamic;
     readonly GpuMesh gpu = new();
 
@@ -130,16 +130,39 @@ public sealed class Mesh : EngineObject
         vertexCount = newVertexCount;
         indexCount = newIndexCount;
         bounds = newBounds;
-        if (!dirty)
-        {
-            uploadVertexFrom = keptVertices;
-            uploadIndexFrom = keptIndices;
-        }
-        else
-        {
-            uploadVertexFrom = Math.Min(uploadVertexFrom, keptVertices);
-            uploadIndexFrom = Math.Min(uploadIndexFrom, keptIndices);
-        }
+        MarkTailChanged(keptVertices, keptIndices);
+    }
+
+    /// <summary>
+    /// Replaces the positions and triangles of a mesh that grows at its end (a trail of stamps):
+    /// the first <paramref name="keptVertices"/> positions and <paramref name="keptIndices"/>
+    /// indices are those the mesh holds now, so only what follows is copied and uploaded. The
+    /// new indices must name vertices of <paramref name="positions"/>.
+    /// </summary>
+    public void SetGrowing(ReadOnlySpan<Vector3> positions, ReadOnlySpan<int> indices, int keptVertices, int keptIndices)
+    {
+        if (indices.Length % 3 != 0) throw new ArgumentException("Triangle indices come in threes");
+        keptVertices = Math.Clamp(keptVertices, 0, Math.Min(vertexCount, positions.Length));
+        keptIndices = Math.Clamp(keptIndices, 0, Math.Min(indexCount, indices.Length));
+        // Kept indices may only name kept vertices; otherwise start over.
+        for (int k = 0; k < keptIndices; k++)
+            if (triangles[k] >= keptVertices) { keptIndices = 0; break; }
+        foreach (int i in indices[keptIndices..])
+            if ((uint)i >= (uint)positions.Length) throw new ArgumentOutOfRangeException(nameof(indices), $"Index {i} is outside {positions.Length} vertices");
+        GrowKeeping(ref vertices, positions.Length, keptVertices);
+        GrowKeeping(ref triangles, indices.Length, keptIndices);
+        positions[keptVertices..].CopyTo(vertices.AsSpan(keptVertices));
+        indices[keptIndices..].CopyTo(triangles.AsSpan(keptIndices));
+        vertexCount = positions.Length;
+        indexCount = indices.Length;
+        MarkTailChanged(keptVertices, keptIndices);
+    }
+
+    /// <summary>Everything from these vertex and index counts on changed; what came before still holds on the card.</summary>
+    void MarkTailChanged(int keptVertices, int keptIndices)
+    {
+        uploadVertexFrom = dirty ? Math.Min(uploadVertexFrom, keptVertices) : keptVertices;
+        uploadIndexFrom = dirty ? Math.Min(uploadIndexFrom, keptIndices) : keptIndices;
         dirty = true;
     }
 

@@ -13,7 +13,7 @@ public abstract class Renderer : Component
     internal static readonly List<Renderer> active = new();
     static long nextSequence;
 
-    internal readonly long sequence = nextSequence++;
+    internal long sequence = nextSequence++;
     internal PropertyStore? block;
     // The scene renderer's last normal matrix and the world matrix it came from.
     internal Matrix4x4 normalMatrixWorld, normalMatrix;
@@ -72,6 +72,20 @@ public abstract class Renderer : Component
         if (!active.Contains(this)) active.Add(this);
     }
 
+    /// <summary>A clone draws with its own list of the same materials and its own copy of the property block.</summary>
+    protected internal override void OnCloned(Component source)
+    {
+        sequence = nextSequence++;
+        materials = (Material?[])materials.Clone();
+        if (block != null)
+        {
+            var own = new PropertyStore();
+            own.CopyFrom(block);
+            block = own;
+        }
+        normalMatrixValid = false;
+    }
+
     protected internal override void OnDisable() => active.Remove(this);
 
     /// <summary>The mesh as last built, without rebuilding.</summary>
@@ -97,6 +111,12 @@ public sealed class MeshFilter : Component
 public sealed class MeshRenderer : Renderer
 {
     MeshFilter? filter;
+
+    protected internal override void OnCloned(Component source)
+    {
+        base.OnCloned(source);
+        filter = null;
+    }
 
     internal override Mesh? LocalMesh
     {

@@ -134,8 +134,34 @@ public sealed class Texture2D : Texture
     {
         RequireReadable();
         dirty = true;
+        dirtyFrom = dirtyTo = 0;
         if (makeNoLongerReadable) readable = false;
     }
+
+    /// <summary>
+    /// Marks only rows [<paramref name="firstRow"/>, firstRow + rowCount) for upload (row 0 at the
+    /// bottom), for a large texture of which a small part changed; the pixels stay readable.
+    /// </summary>
+    public void ApplyRows(int firstRow, int rowCount)
+    {
+        RequireReadable();
+        int from = Math.Clamp(firstRow, 0, height), to = Math.Clamp(firstRow + rowCount, 0, height);
+        if (to <= from) return;
+        if (!dirty)
+        {
+            dirty = true;
+            dirtyFrom = from;
+            dirtyTo = to;
+        }
+        else if (dirtyTo > dirtyFrom)
+        {
+            dirtyFrom = Math.Min(dirtyFrom, from);
+            dirtyTo = Math.Max(dirtyTo, to);
+        }
+    }
+
+    // The rows a pending upload covers; from >= to means all of them.
+    int dirtyFrom, dirtyTo;
 
     /// <summary>Replaces size and pixels from PNG (or JPEG) bytes; false and unchanged when they do not decode.</summary>
     public bool LoadImage(byte[] data)
@@ -187,6 +213,7 @@ public sealed class Texture2D : Texture
         height = h;
         pixels = data;
         dirty = true;
+        dirtyFrom = dirtyTo = 0;
         samplerDirty = true;
     }
 
@@ -207,6 +234,8 @@ public sealed class Texture2D : Texture
                     gpuId = Rlgl.LoadTexture(p, width, height, PixelFormat.UncompressedR8G8B8A8, 1);
                     samplerDirty = true;
                 }
+                else if (dirtyTo > dirtyFrom && !mipChain)
+                    Rlgl.UpdateTexture(gpuId, 0, dirtyFrom, width, dirtyTo - dirtyFrom, PixelFormat.UncompressedR8G8B8A8, p + dirtyFrom * width);
                 else Rlgl.UpdateTexture(gpuId, 0, 0, width, height, PixelFormat.UncompressedR8G8B8A8, p);
             }
             if (mipChain && gpuId != 0 && (width > 1 || height > 1))
@@ -217,6 +246,7 @@ public sealed class Texture2D : Texture
                 samplerDirty = true;
             }
             dirty = false;
+            dirtyFrom = dirtyTo = 0;
             if (!readable) pixels = Array.Empty<Color32>();
         }
         ApplySampler(gpuId, gpuMipmaps);
@@ -228,6 +258,7 @@ public sealed class Texture2D : Texture
         if (gpuId != 0 && Application.HasGraphics) Rlgl.UnloadTexture(gpuId);
         gpuId = 0;
         dirty = true;
+        dirtyFrom = dirtyTo = 0;
     }
 }
 
@@ -254,6 +285,8 @@ public sealed class RenderTexture : Texture
     public override int Height => height;
     public int DepthBits { get; }
     public bool IsCreated { get; private set; }
+    /// <summary>Rises whenever the graphics memory is made anew (its contents start blank).</summary>
+    internal int Generation { get; private set; }
 
     /// <summary>Makes the target now (on the graphics card when a window exists).</summary>
     public bool Create()
@@ -296,6 +329,7 @@ public sealed class RenderTexture : Texture
     unsafe void EnsureGpu()
     {
         if (framebuffer != 0 || IsDestroyed || !Application.HasGraphics) return;
+        Generation++;
         framebuffer = Rlgl.LoadFramebuffer();
         color = Rlgl.LoadTexture(null, width, height, PixelFormat.UncompressedR8G8B8A8, 1);
         Rlgl.FramebufferAttach(framebuffer, color, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);

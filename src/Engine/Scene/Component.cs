@@ -18,6 +18,13 @@ public abstract class Component
     internal bool enabledNotified;
     internal bool destroyRequested;
     internal long order;
+    internal int executionOrder;
+
+    /// <summary>
+    /// Where the frame steps this component among the others: lower first, creation order among
+    /// equals. Read once, when the component is added.
+    /// </summary>
+    protected internal virtual int ExecutionOrder => 0;
 
     public SceneObject SceneObject { get; internal set; } = null!;
     public Transform Transform => SceneObject.Transform;
@@ -50,6 +57,20 @@ public abstract class Component
     protected internal virtual void OnApplicationFocus(bool focused) { }
     protected internal virtual void OnApplicationPause(bool paused) { }
     protected internal virtual void OnApplicationQuit() { }
+
+    /// <summary>A fresh copy of this component for a cloned object: every field copied, the engine's own state new.</summary>
+    internal Component CloneDetached()
+    {
+        var copy = (Component)MemberwiseClone();
+        copy.SceneObject = null!;
+        copy.IsDestroyed = false;
+        copy.awoken = copy.started = copy.enabledNotified = copy.destroyRequested = false;
+        copy.OnCloned(this);
+        return copy;
+    }
+
+    /// <summary>Called on a copy made for a cloned object, before it is added: replace shared mutable state here.</summary>
+    protected internal virtual void OnCloned(Component source) { }
 
     public T? GetComponent<T>() where T : class => SceneObject.GetComponent<T>();
     public T AddComponent<T>() where T : Component, new() => SceneObject.AddComponent<T>();

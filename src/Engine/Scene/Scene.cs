@@ -10,6 +10,8 @@ public static class Scene
 {
     static readonly List<SceneObject> roots = new();
     static readonly List<Component> all = new();
+    // The same components in the order the frame steps them: execution order, then creation.
+    static readonly List<Component> stepping = new();
     static readonly List<Component> pendingComponentDestroys = new();
     static readonly List<SceneObject> pendingObjectDestroys = new();
     static readonly List<Routine> routines = new();
@@ -39,10 +41,20 @@ public static class Scene
         if (component.SceneObject != null) throw new InvalidOperationException($"{typeof(T).Name} already belongs to {component.SceneObject.Name}");
         component.SceneObject = obj;
         component.order = nextOrder++;
+        component.executionOrder = component.ExecutionOrder;
         obj.components.Add(component);
         all.Add(component);
+        InsertStepping(component);
         if (obj.ActiveInHierarchy) Activate(component);
         return component;
+    }
+
+    static void InsertStepping(Component c)
+    {
+        // Components are added in creation order, so the place is after every one of no higher order.
+        int at = stepping.Count;
+        while (at > 0 && stepping[at - 1].executionOrder > c.executionOrder) at--;
+        stepping.Insert(at, c);
     }
 
     static void Activate(Component c)
@@ -101,6 +113,42 @@ public static class Scene
         if (before != obj.ActiveInHierarchy) HierarchyActivityChanged(obj);
     }
 
+    // ---- cloning ------------------------------------------------------------------------
+
+    /// <summary>
+    /// A copy of an object and all its children under a parent (a root when none), with the same
+    /// names, layers, active flags, local placements and components. Components are copied field
+    /// by field and each makes its own copies of what it must not share; the copies wake only
+    /// once the whole tree exists.
+    /// </summary>
+    public static SceneObject Instantiate(SceneObject source, SceneObject? parent = null)
+    {
+        if (source.IsDestroyed) throw new InvalidOperationException($"Cannot clone destroyed object {source.Name}");
+        var copy = CopyTree(source, parent);
+        copy.SetActive(source.ActiveSelf);
+        return copy;
+    }
+
+    static SceneObject CopyTree(SceneObject source, SceneObject? parent)
+    {
+        var copy = new SceneObject(source.Name, parent) { Layer = source.Layer, UserData = source.UserData };
+        // Held inactive while it fills, so that no component wakes in a half-built tree.
+        copy.SetActive(false);
+        var from = source.Transform;
+        copy.Transform.LocalPosition = from.LocalPosition;
+        copy.Transform.LocalRotation = from.LocalRotation;
+        copy.Transform.LocalScale = from.LocalScale;
+        foreach (var c in source.components)
+            if (!c.IsDestroyed) AddComponent(copy, c.CloneDetached());
+        foreach (var child in source.children.ToArray())
+            if (!child.IsDestroyed)
+            {
+                var childCopy = CopyTree(child, copy);
+                childCopy.SetActive(child.ActiveSelf);
+            }
+        return copy;
+    }
+
     // ---- finding ------------------------------------------------------------------------
 
     /// <summary>The first component of type T in the scene, in creation order.</summary>
@@ -153,6 +201,7 @@ public static class Scene
         StopRoutines(component);
         component.SceneObject.components.Remove(component);
         all.Remove(component);
+        stepping.Remove(component);
     }
 
     public static void DestroyImmediate(SceneObject? obj)
@@ -246,7 +295,7 @@ public static class Scene
     static void Snapshot()
     {
         scratch.Clear();
-        scratch.AddRange(all);
+        scratch.AddRange(stepping);
     }
 
     public static void BroadcastFocus(bool focused)
@@ -321,6 +370,7 @@ public static class Scene
         foreach (var root in roots) MarkDestroyed(root);
         roots.Clear();
         all.Clear();
+        stepping.Clear();
         routines.Clear();
         pendingComponentDestroys.Clear();
         pendingObjectDestroys.Clear();

@@ -75,6 +75,24 @@ public sealed class SceneObject
         return null;
     }
 
+    /// <summary>Every component of that type on this object and below it, depth first; inactive objects only when asked.</summary>
+    public List<T> GetComponentsInChildren<T>(bool includeInactive = false) where T : class
+    {
+        var found = new List<T>();
+        GetComponentsInChildren(includeInactive, found);
+        return found;
+    }
+
+    /// <summary>Appends the components of that type on this object and below it to <paramref name="results"/>.</summary>
+    public void GetComponentsInChildren<T>(bool includeInactive, List<T> results) where T : class
+    {
+        if (IsDestroyed || (!includeInactive && !ActiveInHierarchy)) return;
+        foreach (var c in components)
+            if (!c.IsDestroyed && c is T match) results.Add(match);
+        foreach (var child in children)
+            child.GetComponentsInChildren(includeInactive, results);
+    }
+
     public SceneObject? FindChild(string name)
     {
         foreach (var child in children)

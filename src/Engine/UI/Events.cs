@@ -71,6 +71,10 @@ public sealed class FocusEvent : UiEvent
 public sealed class KeyEvent : UiEvent
 {
     public Key Key { get; internal set; }
+    /// <summary>A shift key was held.</summary>
+    public bool Shift { get; internal set; }
+    /// <summary>A control key was held.</summary>
+    public bool Control { get; internal set; }
 }
 
 public sealed class ChangeEvent<T> : UiEvent

@@ -178,9 +178,20 @@ internal static class FlexLayout
             innerMain = row ? innerW : innerH;
             innerCross = row ? innerH : innerW;
 
-            // Placement.
-            float crossCursor = 0;
+            // Placement. Lines of a wrapping container share the free cross space by align-content.
+            float crossCursor = 0, lineExtra = 0;
             bool singleLine = lineEnds.Count == 1;
+            if (!singleLine)
+            {
+                float freeCross = innerCross - LinesCross(flow, lineEnds, row);
+                if (freeCross > 0)
+                    switch (s.alignContent)
+                    {
+                        case Align.Center: crossCursor = freeCross / 2; break;
+                        case Align.FlexEnd: crossCursor = freeCross; break;
+                        case Align.Stretch: lineExtra = freeCross / lineEnds.Count; break;
+                    }
+            }
             start = 0;
             for (int li = 0; li < lineEnds.Count; li++)
             {
@@ -194,6 +205,7 @@ internal static class FlexLayout
                     used += flow[i].mainScratch + MainMargins(cs, row);
                 }
                 if (singleLine) lineCross = innerCross;
+                else lineCross += lineExtra;
                 float free = innerMain - used;
                 float lead = 0, gap = 0;
                 switch (s.justifyContent)
@@ -344,5 +356,21 @@ internal static class FlexLayout
     {
         var cs = c.computed;
         return row ? Clamp(v, cs.MinWidthPx(innerW), cs.MaxWidthPx(innerW)) : Clamp(v, cs.MinHeightPx(innerH), cs.MaxHeightPx(innerH));
+    }
+
+    /// <summary>The summed cross size of the lines, margins included.</summary>
+    static float LinesCross(List<UiElement> flow, List<int> lineEnds, bool row)
+    {
+        float total = 0;
+        int start = 0;
+        for (int li = 0; li < lineEnds.Count; li++)
+        {
+            float line = 0;
+            for (int i = start; i < lineEnds[li]; i++)
+                line = MathF.Max(line, flow[i].crossScratch + CrossMargins(flow[i].computed, row));
+            total += line;
+            start = lineEnds[li];
+        }
+        return total;
     }
 }

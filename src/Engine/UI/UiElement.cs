@@ -463,6 +463,15 @@ public class UiElement
         return LocalBound.Contains(local);
     }
 
+    /// <summary>The box around two rectangles; an empty one (no width and no height) counts for nothing.</summary>
+    internal static Rect Union(Rect a, Rect b)
+    {
+        if (a.Width <= 0 && a.Height <= 0) return b;
+        if (b.Width <= 0 && b.Height <= 0) return a;
+        float x = MathF.Min(a.X, b.X), y = MathF.Min(a.Y, b.Y);
+        return new Rect(x, y, MathF.Max(a.XMax, b.XMax) - x, MathF.Max(a.YMax, b.YMax) - y);
+    }
+
     internal static Rect TransformRect(Matrix3x2 m, Rect r)
     {
         if (float.IsNaN(r.Width)) return Rect.NaN;
@@ -494,7 +503,41 @@ public class UiElement
     internal void InvokeGenerateVisualContent(MeshGenerationContext context) => GenerateVisualContent?.Invoke(context);
 
     /// <summary>Asks for the content to be regenerated before the next draw.</summary>
-    public void MarkDirtyRepaint() => repaintVersion++;
+    public void MarkDirtyRepaint()
+    {
+        repaintVersion++;
+        repaintWhole = true;
+        panel?.MarkRepaint();
+    }
+
+    /// <summary>
+    /// Asks for the content to be regenerated, of which only the part inside <paramref name="area"/>
+    /// (in the element's own units) is painted again: the caller promises that nothing outside it changed.
+    /// </summary>
+    public void MarkDirtyRepaint(Rect area)
+    {
+        if (float.IsNaN(layoutRect.Width) || float.IsNaN(area.Width))
+        {
+            MarkDirtyRepaint();
+            return;
+        }
+        repaintVersion++;
+        if (!repaintWhole) repaintArea = Union(repaintArea, area);
+        if (panel != null) panel.MarkRepaint(TransformRect(LocalToWorldMatrix() * Matrix3x2.CreateScale(panel.PixelsPerUnit), area));
+    }
+
+    /// <summary>Hands the content what to paint again: true for all of it, else the area in local units.</summary>
+    internal bool TakeRepaintArea(out Rect area)
+    {
+        bool whole = repaintWhole || (repaintArea.Width <= 0 && repaintArea.Height <= 0);
+        area = repaintArea;
+        repaintWhole = false;
+        repaintArea = default;
+        return whole;
+    }
+
+    bool repaintWhole = true;
+    Rect repaintArea;
 
     internal int RepaintVersion => repaintVersion;
 
@@ -504,6 +547,10 @@ public class UiElement
     public event Action<PointerEvent>? PointerMove;
     public event Action<PointerEvent>? PointerUp;
     public event Action<PointerEvent>? PointerCancel;
+    /// <summary>Trickle-down phase: heard on the way from the root to the target, before the target and its parents hear the bubbling event.</summary>
+    public event Action<PointerEvent>? PointerDownTrickleDown;
+    public event Action<PointerEvent>? PointerMoveTrickleDown;
+    public event Action<PointerEvent>? PointerUpTrickleDown;
     /// <summary>This element lost the capture of a pointer (released, taken by another element, or removed).</summary>
     public event Action<PointerEvent>? PointerCaptureOut;
     public event Action<PointerEvent>? PointerEnter;
@@ -527,6 +574,25 @@ public class UiElement
             PointerEventKind.CaptureOut => PointerCaptureOut,
             PointerEventKind.Enter => PointerEnter,
             _ => PointerLeave,
+        };
+        Invoke(handler, e);
+    }
+
+    internal bool HasTrickleDown(PointerEventKind kind) => kind switch
+    {
+        PointerEventKind.Down => PointerDownTrickleDown != null,
+        PointerEventKind.Move => PointerMoveTrickleDown != null,
+        PointerEventKind.Up => PointerUpTrickleDown != null,
+        _ => false,
+    };
+
+    internal void RaiseTrickleDown(PointerEvent e)
+    {
+        var handler = e.Kind switch
+        {
+            PointerEventKind.Down => PointerDownTrickleDown,
+            PointerEventKind.Move => PointerMoveTrickleDown,
+            _ => PointerUpTrickleDown,
         };
         Invoke(handler, e);
     }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Ostrand.Engine.Rendering;
 
 namespace Ostrand.Engine.UI;
 
@@ -61,6 +62,53 @@ public sealed class UiPanel
     public int LayoutCount { get; private set; }
 
     internal void MarkStyleDirty() => styleDirty = true;
+
+    // What an offscreen panel must draw again: nothing, a box of surface pixels, or everything.
+    bool repaintPending = true;
+    bool repaintAll = true;
+    Rect repaintArea;
+    RenderTexture? drawnTarget;
+    int drawnGeneration = -1;
+
+    /// <summary>The panel's picture must be drawn again in full.</summary>
+    public void MarkRepaint()
+    {
+        repaintPending = true;
+        repaintAll = true;
+    }
+
+    /// <summary>Only the given box of surface pixels (top-left origin, y down) changed.</summary>
+    public void MarkRepaint(Rect pixels)
+    {
+        repaintPending = true;
+        if (!repaintAll) repaintArea = UiElement.Union(repaintArea, pixels);
+    }
+
+    /// <summary>Whether something changed since the panel last drew into its target (screen panels draw every frame).</summary>
+    public bool RepaintPending
+    {
+        get
+        {
+            if (repaintPending) return true;
+            var target = Settings.TargetTexture;
+            return target != drawnTarget || target == null || !target.IsCreated || target.Generation != drawnGeneration;
+        }
+    }
+
+    /// <summary>Takes what is to be drawn: true for everything, else the box in surface pixels.</summary>
+    internal bool TakeRepaint(out Rect pixels)
+    {
+        var target = Settings.TargetTexture;
+        bool all = repaintAll || target != drawnTarget || target == null || target.Generation != drawnGeneration
+            || (repaintArea.Width <= 0 && repaintArea.Height <= 0);
+        pixels = repaintArea;
+        repaintPending = false;
+        repaintAll = false;
+        repaintArea = default;
+        drawnTarget = target;
+        drawnGeneration = target?.Generation ?? -1;
+        return all;
+    }
     /// <summary>The next update lays the whole tree out again.</summary>
     public void MarkLayoutDirty() => layoutDirty = true;
     internal void TreeChanged() => layoutDirty = true;
@@ -89,6 +137,7 @@ public sealed class UiPanel
         }
         if (!styleDirty) return;
         styleDirty = false;
+        MarkRepaint();
         resolver.Update(VisualTree, theme);
         if (resolver.LayoutChanged) layoutDirty = true;
     }
@@ -102,10 +151,12 @@ public sealed class UiPanel
         for (int pass = 0; pass < MaxLayoutPasses; pass++)
         {
             UpdateStyles();
+            BlurHiddenFocus();
             if (Size != laidOutSize) layoutDirty = true;
             if (!layoutDirty) break;
             layoutDirty = false;
             laidOutSize = Size;
+            MarkRepaint();
             FlexLayout.Run(VisualTree, Size.X, Size.Y);
             LayoutCount++;
             RunAfterLayout(VisualTree);
@@ -125,6 +176,17 @@ public sealed class UiPanel
             }
             changed.Clear();
         }
+    }
+
+    /// <summary>A hidden element keeps no focus: keys typed later must not reach a control nobody sees.</summary>
+    void BlurHiddenFocus()
+    {
+        for (var a = FocusedElement; a != null; a = a.parent)
+            if (a.computed.display == DisplayStyle.None)
+            {
+                SetFocus(null);
+                return;
+            }
     }
 
     static void RunAfterLayout(UiElement e)
@@ -310,13 +372,18 @@ public sealed class UiPanel
     }
 
     /// <summary>A key went down: the focused element and its parents hear it.</summary>
-    public void KeyPressed(Key key)
+    public void KeyPressed(Key key, bool shift = false, bool control = false)
     {
+        // An element hidden since the last update must not hear the key.
+        UpdateStyles();
+        BlurHiddenFocus();
         var target = FocusedElement;
         if (target == null) return;
         keyEvent.ResetPropagation();
         keyEvent.Target = target;
         keyEvent.Key = key;
+        keyEvent.Shift = shift;
+        keyEvent.Control = control;
         for (var e = target; e != null && !keyEvent.IsPropagationStopped; e = e.parent)
         {
             keyEvent.CurrentTarget = e;
@@ -327,6 +394,8 @@ public sealed class UiPanel
     /// <summary>Committed text from the keyboard (any script) goes to the focused text input.</summary>
     public void TypeText(string text)
     {
+        UpdateStyles();
+        BlurHiddenFocus();
         if (FocusedElement is TextInput input && text.Length > 0) input.InsertTyped(text);
     }
 
@@ -380,6 +449,7 @@ public sealed class UiPanel
             e.PressedButtons = buttonsHeld;
             e.Position = position;
             e.DeltaPosition = delta;
+            if (bubble) TrickleDown(e, target);
             for (var el = target; el != null && !e.IsPropagationStopped; el = bubble ? el.parent : null)
             {
                 if (!el.EnabledInHierarchy && kind != PointerEventKind.CaptureOut && kind != PointerEventKind.Cancel) continue;
@@ -394,4 +464,22 @@ public sealed class UiPanel
     }
 
     bool dispatching;
+
+    /// <summary>The trickle-down phase: from the root down to the target, any handler may stop the event.</summary>
+    static void TrickleDown(PointerEvent e, UiElement target)
+    {
+        bool any = false;
+        for (var el = target; el != null && !any; el = el.parent) any = el.HasTrickleDown(e.Kind);
+        if (!any) return;
+        // Only trees that listen on the way down pay for the path.
+        var path = new List<UiElement>();
+        for (var el = target; el != null; el = el.parent) path.Add(el);
+        for (int i = path.Count - 1; i >= 0 && !e.IsPropagationStopped; i--)
+        {
+            var el = path[i];
+            if (!el.EnabledInHierarchy || !el.HasTrickleDown(e.Kind)) continue;
+            e.CurrentTarget = el;
+            el.RaiseTrickleDown(e);
+        }
+    }
 }

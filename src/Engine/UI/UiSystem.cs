@@ -22,7 +22,7 @@ public static class UiSystem
     static readonly Action frameEnd = FrameEnd;
     static readonly Action draw = DrawScreenPanels;
     static readonly Action drawOffscreen = DrawOffscreenPanels;
-    static readonly Key[] editingKeys = { Key.Backspace, Key.Delete, Key.Left, Key.Right, Key.Home, Key.End, Key.Enter, Key.Space, Key.Tab, Key.Escape, Key.Up, Key.Down };
+    static readonly Key[] editingKeys = { Key.Backspace, Key.Delete, Key.Left, Key.Right, Key.Home, Key.End, Key.Enter, Key.Space, Key.Tab, Key.Escape, Key.Up, Key.Down, Key.A, Key.C, Key.V, Key.X };
     static readonly Comparison<UiPanel> bySortOrder = (a, b) => a.Settings.SortingOrder.CompareTo(b.Settings.SortingOrder);
     static Vector2 lastMouse = new(float.NaN, float.NaN);
 
@@ -96,10 +96,13 @@ public static class UiSystem
         {
             var at = target.SurfaceToPanel(pixels);
             if (moved) target.PointerMoveAt(0, at, delta / target.PixelsPerUnit);
-            for (int b = 0; b < 3; b++)
-                if (Input.GetMouseButtonDown(b)) target.PointerDownAt(0, at, b);
-            for (int b = 0; b < 3; b++)
-                if (Input.GetMouseButtonUp(b)) target.PointerUpAt(0, at, b);
+            // In the order they happened, so a press and release within one frame still click.
+            var changes = Input.MouseButtonChanges;
+            for (int i = 0; i < changes.Count; i++)
+            {
+                if (changes[i].Down) target.PointerDownAt(0, at, changes[i].Button);
+                else target.PointerUpAt(0, at, changes[i].Button);
+            }
             var wheel = Input.MouseScrollDelta;
             if (wheel != Vector2.Zero) target.WheelAt(at, new Vector2(-wheel.X, -wheel.Y));
         }
@@ -109,9 +112,11 @@ public static class UiSystem
             for (int i = 0; i < ordered.Count; i++) ordered[i].PointerDownAt(0, ordered[i].SurfaceToPanel(pixels));
         }
 
+        bool shift = Input.GetKey(Key.LeftShift) || Input.GetKey(Key.RightShift);
+        bool control = Input.GetKey(Key.LeftControl) || Input.GetKey(Key.RightControl);
         foreach (var key in editingKeys)
             if (Input.GetKeyDown(key))
-                for (int i = 0; i < ordered.Count; i++) ordered[i].KeyPressed(key);
+                for (int i = 0; i < ordered.Count; i++) ordered[i].KeyPressed(key, shift, control);
         var typed = Input.InputString;
         if (typed.Length > 0)
             for (int i = 0; i < ordered.Count; i++) ordered[i].TypeText(typed);
@@ -128,6 +133,6 @@ public static class UiSystem
     {
         Order();
         for (int i = 0; i < ordered.Count; i++)
-            if (ordered[i].Settings.TargetTexture != null) UiRenderer.DrawPanel(ordered[i]);
+            if (ordered[i].Settings.TargetTexture != null && ordered[i].RepaintPending) UiRenderer.DrawPanel(ordered[i]);
     }
 }

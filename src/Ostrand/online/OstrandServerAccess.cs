@@ -37,6 +37,7 @@ public static class OstrandServerAccess
     public const string CredentialFile = "client.key";
     public const string StorageFolder = "OstrandAccess";
     public const string BindOption = "-ostrand-bind";
+    public const string PortOption = "-ostrand-port";
     public const string HostOption = "-ostrand-host";
     public const string AccountInfoOption = "-ostrand-account-info";
     public const string GrantOption = "-ostrand-grant";
@@ -133,24 +134,8 @@ public static class OstrandServerAccess
             }
         }
 
-        if (portText != null && !TryDigits(portText, out port)) return false;
+        if (portText != null && !OstrandNetWire.TryDigits(portText, out port)) return false;
         return port is >= 1024 and <= 65535 && ValidHost(host);
-    }
-
-    /// <summary>
-    /// A number written as decimal digits only (no sign, no white space), as ports and tiers are
-    /// given on the command line and in addresses; leading zeros are digits too.
-    /// </summary>
-    public static bool TryDigits(string? text, out int value)
-    {
-        value = 0;
-        if (string.IsNullOrEmpty(text)) return false;
-        foreach (var c in text)
-            if (c is < '0' or > '9') return false;
-        var digits = text.TrimStart('0');
-        if (digits.Length > 9) return false; // beyond every number these texts may hold
-        value = digits.Length == 0 ? 0 : int.Parse(digits, NumberStyles.None, CultureInfo.InvariantCulture);
-        return true;
     }
 
     /// <summary>"wss://" + a valid host, an optional port above 0, the path "/" and nothing else.</summary>
@@ -167,6 +152,10 @@ public static class OstrandServerAccess
         uri = parsed;
         return true;
     }
+
+    /// <summary>Opens a client connection: a "wss://" address as a secure WebSocket, anything else as TCP.</summary>
+    public static OstrandNetWire ConnectClient(string host, int port)
+        => TryWebSocketAddress(host, out var uri) ? OstrandNetWire.ConnectWebSocket(uri) : OstrandNetWire.ConnectTcp(host, port);
 
     /// <summary>A DNS host name or an IPv4/IPv6 literal without a zone index, at most 253 characters.</summary>
     public static bool ValidHost(string? host)
@@ -334,7 +323,7 @@ public static class OstrandServerAccess
             {
                 bool ok = false;
                 var account = options.GrantAccount;
-                if (account != null && TryDigits(options.GrantTier, out var tier))
+                if (account != null && OstrandNetWire.TryDigits(options.GrantTier, out var tier))
                     ok = GrantRemote(account, tier);
                 Log.Info("OSTRAND_ACCOUNT_GRANT=" + (ok ? "True" : "False"));
                 return ok ? 0 : 2;

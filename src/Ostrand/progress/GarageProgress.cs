@@ -17,7 +17,7 @@ public sealed partial class GarageProgress
 {
     public const int ClassCount = 19;
     public const int LevelsPerClass = 5;
-    public const int TierCount = 95;
+    public const int TierCount = OstrandNetRecords.TierCount;
     public const int MergeCost = 2;
     public const int MaxCount = 1_000_000;
     public const int MaxReceipts = 256;

@@ -5,7 +5,7 @@ namespace Ostrand;
 
 /// <summary>
 /// The packaged resources the world loads by path that the game makes itself: the paper and
-/// grain textures of the ground and the ground and brush shaders. Files of the same paths in
+/// grain textures of the ground, the ground and brush shaders, and the bikes of the fleet. Files of the same paths in
 /// the package folder are used when no generator is registered.
 /// </summary>
 public static class OstrandResources
@@ -14,6 +14,7 @@ public static class OstrandResources
     public const string BrushGrain = "RaceLandscape/BrushGrain";
     public const string PaperGround = "RaceLandscape/PaperGround";
     public const string BrushTrail = "RaceLandscape/BrushTrail";
+    public const string WetCapture = "RaceLandscape/WetCapture";
 
     static bool registered;
 
@@ -37,6 +38,18 @@ public static class OstrandResources
             ShaderProperty.Texture("_MainTex"),
             ShaderProperty.Texture("_BrushTex", "grey"),
             ShaderProperty.ColorValue("_Color", Color.White),
+        }, renderQueue: 3000, blend: BlendMode.Alpha, zWrite: false, cull: CullMode.Off));
+        for (int tier = 0; tier < GarageProgress.TierCount; tier++)
+        {
+            int t = tier;
+            Resources.Register(OstrandRaceMesh.ResourcePath(t), () => OstrandFleet.Build(t));
+        }
+        Resources.Register(WetCapture, () => new Shader(WetCapture, TrailVertex, WetFragment, new[]
+        {
+            ShaderProperty.Texture("_MainTex", "clear"),
+            ShaderProperty.Texture("_BrushTex", "grey"),
+            ShaderProperty.ColorValue("_Color", Color.White),
+            ShaderProperty.Vector("_Wash", new System.Numerics.Vector4(0, 0, 1, 1)),
         }, renderQueue: 3000, blend: BlendMode.Alpha, zWrite: false, cull: CullMode.Off));
     }
 
@@ -126,12 +139,37 @@ public static class OstrandResources
             vec3 paper = texture(_AtlasTex, vWorldPos.xz / 9.0).rgb;
             vec4 paint = texture(_MainTex, vUV);
             float grain = texture(_BrushTex, vWorldPos.xz / 6.0).r * 2.0;
-            vec3 albedo = mix(paper, paint.rgb, paint.a) * mix(1.0, grain, 0.25) * _Color.rgb;
+            // The territory target holds premultiplied colour (its panel blends alpha separately).
+            vec3 albedo = (paper * (1.0 - paint.a) + paint.rgb) * mix(1.0, grain, 0.25) * _Color.rgb;
             vec3 n = normalize(vNormal);
             float ndl = max(dot(n, -uLightDir), 0.0);
             float shadow = ShadowFactor(vWorldPos, n);
             vec3 color = albedo * (uAmbient + uLightColor * ndl * shadow) * 1.08;
             fragColor = vec4(color, 1.0);
+        }
+        """;
+
+    // The newly captured cells, soft at their edges through the bilinear mask: a wet wash rolls
+    // out from the capture point to the farthest new cell as the glow fades, brightest on its front.
+    const string WetFragment = """
+        in vec2 vUV;
+        in vec4 vColor;
+        in vec3 vWorldPos;
+        out vec4 fragColor;
+        uniform sampler2D _MainTex;
+        uniform sampler2D _BrushTex;
+        uniform vec4 _Color;
+        uniform vec4 _Wash;
+        void main()
+        {
+            float cells = texture(_MainTex, vUV).a;
+            float grain = texture(_BrushTex, vWorldPos.xz / 3.0).r * 2.0;
+            float reach = distance(vWorldPos.xz, _Wash.xy) * _Wash.z;
+            float front = 0.15 + _Wash.w * 1.2;
+            float wet = 1.0 - smoothstep(front - 0.25, front, reach * mix(1.0, grain, 0.15));
+            float crest = exp(-pow((reach - front) * 7.0, 2.0));
+            float a = cells * _Color.a * clamp(0.55 * wet + 0.9 * crest, 0.0, 1.0) * mix(1.0, grain, 0.3);
+            fragColor = vec4(min(_Color.rgb + vec3(0.12) * crest, vec3(1.0)), a);
         }
         """;
 

@@ -68,8 +68,18 @@ public sealed class OstrandVisuals : Component
     internal string previewCountry = "";
     internal readonly OstrandRider?[] seats = new OstrandRider?[9];
 
-    internal readonly OstrandRiderPresenter riderPresenter = new();
-    internal readonly OstrandEffectPresenter effectPresenter = new();
+    internal readonly OstrandRiderPresenter riderPresenter;
+    internal readonly OstrandEffectPresenter effectPresenter;
+
+    public const float ShowcaseScale = 2.9f;
+    public const float MergePulseSeconds = 2.6f;
+    static readonly Vector3 ShowcasePosition = new(0f, 0.88f, -1.3f);
+
+    public OstrandVisuals()
+    {
+        riderPresenter = new OstrandRiderPresenter(this);
+        effectPresenter = new OstrandEffectPresenter(this);
+    }
 
     /// <summary>Builds everything that stays for the whole run; a second call starts clean.</summary>
     public void Initialize()
@@ -258,6 +268,7 @@ public sealed class OstrandVisuals : Component
     /// <summary>Ends effects and destroys every asset the presenter made; scene nodes go with the root's children.</summary>
     public void ReleaseAssets()
     {
+        GetComponent<OstrandDeathEffects>()?.Clear();
         trailWarning.Clear();
         captureHighlight?.Dispose();
         captureHighlight = null;
@@ -329,32 +340,127 @@ public sealed class OstrandVisuals : Component
         float dx = portrait ? -1f : -6.8f;
         camera.Transform.Position = studio + new Vector3(dx, 24.8f, -22f);
         camera.Transform.LookAt(studio + new Vector3(dx, 0.8f, 0f));
-        if (ring != null) ring.LocalRotation = Rotations.Euler(0f, 6f * Time.UnscaledTime, 0f);
+        float t = Time.UnscaledTime;
+        if (showcase != null && !showcase.SceneObject.IsDestroyed)
+        {
+            float factor = mergeUntil > t ? 1f + 0.04f * MathF.Sin(9f * (mergeUntil - t)) : 1f;
+            showcase.LocalScale = new Vector3(ShowcaseScale * factor);
+        }
+        if (ring != null) ring.LocalRotation = Rotations.Euler(0f, 6f * t, 0f);
     }
 
-    /// <summary>Draws the capture sprays and the riders on the board.</summary>
-    public void RenderRiders(List<OstrandRider> riders, TerritoryBoard board)
+    /// <summary>Draws the capture sprays, the board, the danger rating, the capture glow and every rider.</summary>
+    public void RenderRiders(List<OstrandRider> riders, TerritoryBoard current)
     {
+        var game = GetComponent<OstrandGame>();
+        var state = game?.State ?? OstrandState.Ready;
         effectPresenter.DrawSprays();
+        PresentBoard(current);
+        if (game != null) trailWarning.Update(game);
         riderPresenter.Render(riders);
     }
+
+    /// <summary>Lights the player's newly captured cells around a point.</summary>
+    internal void StartCaptureGlow(Vector2 point) => captureHighlight?.Capture(point);
+
+    internal void ClearCaptureGlow() => captureHighlight?.Clear();
 
     /// <summary>Replaces a rider's bike model for a tier.</summary>
     public void ReplaceModel(OstrandRider rider, int tier) => riderPresenter.ReplaceModel(rider, tier);
 
-    public void SetPreviewTier(int tier) { }
+    /// <summary>Shows a tier in the garage showcase; rebuilt only when the tier or the flag changes.</summary>
+    public void SetPreviewTier(int tier)
+    {
+        var progress = GetComponent<OstrandGame>()?.Progress;
+        string country = string.IsNullOrEmpty(progress?.countryCode) ? "KR" : progress!.countryCode;
+        if (showroom == null || art == null) return;
+        if (tier == previewTier && showcase != null && !showcase.SceneObject.IsDestroyed && country == previewCountry) return;
+        if (showcase != null && !showcase.SceneObject.IsDestroyed)
+        {
+            showcase.SceneObject.SetActive(false);
+            Scene.Destroy(showcase.SceneObject);
+        }
+        tier = Math.Clamp(tier, 0, GarageProgress.TierCount - 1);
+        showcase = art.Group("Showcase " + GarageProgress.Names[tier], showroom, ShowcasePosition);
+        showcase.LocalScale = new Vector3(ShowcaseScale);
+        BuildShowcaseVehicle(showcase, tier, country);
+        previewTier = tier;
+        previewCountry = country;
+    }
 
-    public void MergeReveal(int tier) { }
+    /// <summary>The tier's bike standing side-on to the garage camera, with its flag.</summary>
+    static void BuildShowcaseVehicle(Transform parent, int tier, string country)
+    {
+        var asset = OstrandRaceMesh.Load(tier);
+        if (asset == null) return;
+        var bike = new SceneObject("Showcase vehicle", parent.SceneObject);
+        bike.Transform.LocalRotation = Rotations.Euler(0f, 90f, 0f);
+        bike.AddComponent<MeshFilter>().Mesh = asset.nearMesh;
+        var renderer = bike.AddComponent<MeshRenderer>();
+        renderer.SharedMaterial = asset.paint;
+        renderer.ReceiveShadows = false;
+        var flag = new SceneObject("Nationality cloth", bike);
+        flag.Transform.LocalPosition = new Vector3(0.49f, 1.52f, -0.75f);
+        flag.Transform.LocalScale = new Vector3(0.6f);
+        flag.Transform.LocalRotation = Rotations.Euler(0f, -90f, 0f);
+        var sprite = flag.AddComponent<SpriteRenderer>();
+        sprite.Sprite = OstrandCountries.Flag(country);
+        sprite.SortingOrder = 3;
+    }
+
+    /// <summary>Shows a merged tier with a pulse.</summary>
+    public void MergeReveal(int tier)
+    {
+        SetPreviewTier(tier);
+        mergeUntil = Time.UnscaledTime + MergePulseSeconds;
+    }
 
     /// <summary>Changes one bike's flag.</summary>
     public void SetCountry(OstrandRider rider, string code) => riderPresenter.SetCountry(rider, code);
 
     /// <summary>Attaches a new board and redraws it in full.</summary>
-    public void SetBoard(TerritoryBoard board) { }
+    public void SetBoard(TerritoryBoard next)
+    {
+        board = next;
+        captureHighlight?.SetBoard(next);
+        revision = -1;
+        RedrawBoard(next, riding: false);
+    }
+
+    /// <summary>
+    /// The board's part of a frame: the painted territory catches up with the board, and the
+    /// capture glow steps while riding (on the results only while a death effect still plays).
+    /// </summary>
+    public void PresentBoard(TerritoryBoard current)
+    {
+        var state = GetComponent<OstrandGame>()?.State ?? OstrandState.Ready;
+        RedrawBoard(current, state is OstrandState.Playing or OstrandState.Ended);
+        var glow = captureHighlight;
+        if (glow == null) return;
+        // The glow follows the board it is shown, not one a reset has since replaced.
+        if (!ReferenceEquals(glow.Board, current)) glow.SetBoard(current);
+        if (state == OstrandState.Playing || (state == OstrandState.Ended && DeathResultPending)) glow.Present();
+        else glow.Clear();
+    }
+
+    /// <summary>Retraces the board when it changed (or is another board), then presents the layers: with the game camera while riding, so that changes out of view wait.</summary>
+    internal void RedrawBoard(TerritoryBoard current, bool riding)
+    {
+        var surface = paintSurface;
+        if (surface == null) return;
+        board = current;
+        if (current.Revision != revision || !ReferenceEquals(surface.Board, current))
+        {
+            surface.UpdateOutlines(current, GroundColors, riding);
+            revision = current.Revision;
+        }
+        surface.PresentLayers(riding ? GameCamera : null);
+    }
 
     /// <summary>Drops all transient round visuals.</summary>
     public void ClearRiders()
     {
+        captureHighlight?.Clear();
         effectPresenter.Clear();
         riderPresenter.Clear();
     }
@@ -374,7 +480,10 @@ public sealed class OstrandVisuals : Component
         board == null ? 0f : board.Count(id) / (float)(board.Width * board.Height);
 
     /// <summary>Glow, HUD feedback and paint spray of a capture.</summary>
-    public void CaptureBurst(Vector2 point, int gained) => effectPresenter.CaptureBurst(point, gained);
+    public void CaptureBurst(Vector2 point, int gained)
+    {
+        effectPresenter.CaptureBurst(point, gained);
+    }
 
     /// <summary>Hands an eliminated rider to the death effects.</summary>
     public void BeginDeath(OstrandRider rider, OstrandRider? killer, OstrandDeathCause cause) => effectPresenter.BeginDeath(rider, killer, cause);
@@ -385,6 +494,12 @@ public sealed class OstrandVisuals : Component
     /// <summary>True while the player's own death effect plays.</summary>
     public bool PlayerDeathActive => effectPresenter.PlayerDeathActive;
 
-    /// <summary>Refreshes the nationality shown in the garage.</summary>
-    public void RefreshNationality() { }
+    /// <summary>The showcase rebuilds with the current country on its next use.</summary>
+    public void RefreshNationality() => previewTier = -1;
+
+    /// <summary>The rating of the danger to the player's open trail.</summary>
+    public OstrandTrailRisk TrailRisk => trailWarning.Level;
+
+    /// <summary>Where on the player's trail the threat is; (0, 0) without one.</summary>
+    public Vector2 TrailThreatPoint => trailWarning.Point;
 }

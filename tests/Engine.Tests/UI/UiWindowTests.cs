@@ -194,11 +194,9 @@ public sealed class UiWindowTests : SceneTest
         doc.RootElement.Add(shape);
         Frames(1);
         TestWindow.Frame();
-        var picture = shape.vectorContent?.Picture;
-        Assert.True(picture.Exists());
+        Assert.True(shape.vectorContent?.TileCount > 0);
 
         shape.RemoveFromHierarchy();
-        Assert.False(picture.Exists());
-        Assert.Null(shape.vectorContent!.Picture);
+        Assert.Equal(0, shape.vectorContent!.TileCount);
     }
 }

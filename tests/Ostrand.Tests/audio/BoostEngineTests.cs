@@ -22,6 +22,8 @@ public sealed class BoostEngineTests : AudioTest
     {
         var game = BootClient();
         game.State = OstrandState.Playing;
+        // The interface switches to the race screen at its next refresh; the switch clears any held input.
+        for (int i = 0; i < 10 && !game.Hud!.raceHud.Displayed; i++) Frames(1, Dt);
         return (game, game.Sound!);
     }
 

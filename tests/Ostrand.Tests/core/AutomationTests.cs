@@ -73,6 +73,17 @@ public sealed class AutomationTests : SceneTest
     }
 
     [Fact]
+    public void The_automated_quick_round_shows_the_race_slot()
+    {
+        var game = Boot(OstrandGame.SmokeOption);
+        Run(game, 60);
+        Assert.Equal(OstrandState.Playing, game.State);
+        Assert.True(game.Hud!.raceHud.Displayed);
+        Assert.False(game.Hud.homeScreen.Displayed);
+        Assert.False(game.Hud.navigation.Displayed);
+    }
+
+    [Fact]
     public void Without_network_the_smoke_check_reports_the_home_screen()
     {
         network.Current = Reachability.NotReachable;

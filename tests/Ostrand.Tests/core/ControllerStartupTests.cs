@@ -81,6 +81,7 @@ public sealed class ControllerStartupTests : SceneTest
         var board = game.Board;
         var progress = game.Progress;
         var rider = game.Player;
+        Frames(1);   // the interface builds its tree, with its document, on the first frame
         int components = game.SceneObject.Components.Count;
 
         game.Enabled = false;

@@ -68,20 +68,20 @@ public sealed class ClientAndRoomServerSceneTests : SceneTest
         listener.Start();
         owned.Add(listener.Server);
         var accepting = listener.AcceptTcpClientAsync();
-        var clientWire = OstrandNetWire.ConnectClient(OstrandServerAccess.LocalAddress, ((IPEndPoint)listener.LocalEndpoint).Port);
+        var clientWire = OstrandServerAccess.ConnectClient(OstrandServerAccess.LocalAddress, ((IPEndPoint)listener.LocalEndpoint).Port);
         owned.Add(clientWire);
         Assert.True(StepUntil(() => accepting.IsCompleted));
         var peer = new OstrandNetWire(accepting.Result, OstrandNetWire.PeerMaximum, OstrandNetWire.PeerCompressionThreshold);
         owned.Add(peer);
 
-        clientWire.Send(PlainJson.ToJson(new OstrandNetCommand { type = "ping" }), snapshot: false);
+        clientWire.Send(OstrandNetJson.ToJson(new OstrandNetCommand { type = "ping" }), snapshot: false);
         string? received = null;
         Assert.True(StepUntil(() => peer.Incoming.TryDequeue(out received)));
         Assert.Equal(OstrandNetRead.Ok, OstrandNetCommand.Read(received, out var ping));
         Assert.Equal("ping", ping!.type);
 
-        peer.Send(PlainJson.ToJson(new OstrandNetFrame { type = "pong" }), snapshot: false);
-        peer.Send(PlainJson.ToJson(StateFrame(server)), snapshot: true);
+        peer.Send(OstrandNetJson.ToJson(new OstrandNetFrame { type = "pong" }), snapshot: false);
+        peer.Send(OstrandNetJson.ToJson(StateFrame(server)), snapshot: true);
 
         var frames = new List<OstrandNetFrame>();
         Assert.True(StepUntil(() =>

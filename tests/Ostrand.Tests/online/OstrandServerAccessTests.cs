@@ -118,6 +118,20 @@ public sealed class OstrandServerAccessEndpointTests
     [InlineData("", false)]
     [InlineData(null, false)]
     public void Local_hosts(string? host, bool local) => Assert.Equal(local, OstrandServerAccess.IsLocalHost(host));
+
+    [Fact]
+    public void A_wss_address_connects_as_a_websocket_and_anything_else_over_tcp()
+    {
+        var listener = new System.Net.Sockets.TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        int closed = ((IPEndPoint)listener.LocalEndpoint).Port;
+        listener.Stop();
+
+        var tcp = Assert.ThrowsAny<System.Net.Sockets.SocketException>(() => OstrandServerAccess.ConnectClient("127.0.0.1", closed));
+        Assert.NotNull(tcp);
+        var socket = Assert.Throws<IOException>(() => OstrandServerAccess.ConnectClient("wss://127.0.0.1:" + closed + "/", 1));
+        Assert.Equal("WebSocket connection failed", socket.Message);
+    }
 }
 
 public sealed class OstrandServerAccessTests : SceneTest

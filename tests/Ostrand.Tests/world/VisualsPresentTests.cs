@@ -58,4 +58,23 @@ public sealed class VisualsPresentTests : SceneTest
         along = camera.Transform.Position + OstrandCameraRig.Distance * camera.Transform.Forward;
         Assert.True(MathF.Abs(along.X - player.Position.X) < 1f);
     }
+
+    [Fact]
+    public void The_board_redraw_follows_a_board_it_was_not_given_even_at_the_same_revision()
+    {
+        game.State = OstrandState.Playing;
+        Frames(1);
+        var shown = game.Board!;
+        Assert.Same(shown, visuals.paintSurface!.Board);
+        Assert.Same(shown, visuals.captureHighlight!.Board);
+
+        // Another board with as many edits: a revision check alone would keep painting the old one.
+        var next = new TerritoryBoard(140, 100, 8);
+        for (int i = 0; i < shown.Revision; i++) next.Seed(10 + 12 * (i % 10), 10 + 12 * (i / 10), 1, 3);
+        Assert.Equal(shown.Revision, next.Revision);
+        visuals.PresentBoard(next);
+        Assert.Same(next, visuals.paintSurface.Board);
+        Assert.Same(next, visuals.captureHighlight.Board);
+        Assert.True(visuals.paintSurface.paths[1].Count > 1);
+    }
 }

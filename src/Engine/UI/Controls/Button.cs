@@ -114,10 +114,15 @@ public class RepeatButton : Button
     }
 }
 
-/// <summary>A picture in the element's content box.</summary>
+/// <summary>
+/// A picture in the element's content box: a whole texture, a sprite, or a sub-rectangle of a
+/// texture (a frame of a sheet). It measures at the picture's own size, so its aspect is kept.
+/// </summary>
 public class ImageElement : UiElement
 {
     Texture? image;
+    Sprite? sprite;
+    Rect? sourceRect;
 
     public ImageElement()
     {
@@ -129,8 +134,34 @@ public class ImageElement : UiElement
         get => image;
         set
         {
-            if (image == value) return;
+            if (image == value && sprite == null) return;
             image = value;
+            sprite = null;
+            MarkDirtyLayout();
+        }
+    }
+
+    /// <summary>A sprite: its texture and its rectangle of it; setting one replaces the image.</summary>
+    public Sprite? Sprite
+    {
+        get => sprite;
+        set
+        {
+            if (sprite == value) return;
+            sprite = value;
+            image = null;
+            MarkDirtyLayout();
+        }
+    }
+
+    /// <summary>The part of <see cref="Image"/> shown, in texture pixels from the bottom-left corner; null for all of it.</summary>
+    public Rect? SourceRect
+    {
+        get => sourceRect;
+        set
+        {
+            if (sourceRect == value) return;
+            sourceRect = value;
             MarkDirtyLayout();
         }
     }
@@ -138,9 +169,28 @@ public class ImageElement : UiElement
     public BackgroundSize ScaleMode { get; set; } = BackgroundSize.ScaleToFit;
     public Color Tint { get; set; } = Color.White;
 
+    /// <summary>The texture drawn, or null when there is none (or it was destroyed).</summary>
+    internal Texture? DrawnTexture => sprite.Exists() ? (sprite.Texture.Exists() ? sprite.Texture : null) : image.Exists() ? image : null;
+
+    /// <summary>The region drawn in texture pixels, bottom-left origin, clipped to the texture.</summary>
+    internal Rect DrawnRegion
+    {
+        get
+        {
+            var tex = DrawnTexture;
+            if (tex == null) return new Rect(0, 0, 0, 0);
+            Rect r = sprite.Exists() ? new Rect(sprite.Rect.X, sprite.Rect.Y, sprite.Rect.Z, sprite.Rect.W)
+                : sourceRect ?? new Rect(0, 0, tex.Width, tex.Height);
+            float x0 = Math.Clamp(r.X, 0, tex.Width), y0 = Math.Clamp(r.Y, 0, tex.Height);
+            float x1 = Math.Clamp(r.X + r.Width, x0, tex.Width), y1 = Math.Clamp(r.Y + r.Height, y0, tex.Height);
+            return new Rect(x0, y0, x1 - x0, y1 - y0);
+        }
+    }
+
     internal override System.Numerics.Vector2 MeasureContent(float availableWidth, bool widthExact, float availableHeight)
     {
-        if (!image.Exists()) return new(float.NaN, float.NaN);
-        return new(image.Width, image.Height);
+        if (DrawnTexture == null) return new(float.NaN, float.NaN);
+        var r = DrawnRegion;
+        return new(r.Width, r.Height);
     }
 }

@@ -79,11 +79,16 @@ public class TextField : UiElement
     internal override UiElement FocusDelegate => Input;
 }
 
-/// <summary>The editable text part of a <see cref="TextField"/>.</summary>
+/// <summary>
+/// The editable text part of a <see cref="TextField"/>. It keeps the cursor in view when the
+/// text is wider than the field, selects with the shift key (and control-A), and copies, cuts
+/// and pastes through the clipboard with control-C, X and V; a password is never copied out.
+/// </summary>
 public sealed class TextInput : TextElement
 {
     readonly TextField owner;
     int cursor;
+    int anchor = -1;
     string? maskSource;
     string mask = "";
 
@@ -93,12 +98,56 @@ public sealed class TextInput : TextElement
         Focusable = true;
         KeyDown += OnKey;
         PointerDown += OnPointerDown;
-        Focused += _ => { cursor = Text.Length; BlinkStart = UiScheduler.Now; };
+        Focused += _ => { cursor = Text.Length; anchor = -1; BlinkStart = UiScheduler.Now; KeepCursorInView(); };
     }
 
     public TextField Field => owner;
-    public int CursorIndex { get => cursor; set => cursor = Math.Clamp(value, 0, Text.Length); }
+
+    public int CursorIndex
+    {
+        get => cursor;
+        set
+        {
+            cursor = Math.Clamp(value, 0, Text.Length);
+            anchor = -1;
+            KeepCursorInView();
+        }
+    }
+
     internal double BlinkStart;
+
+    /// <summary>The selected range [start, end); empty when nothing is selected.</summary>
+    public (int Start, int End) Selection
+    {
+        get
+        {
+            if (anchor < 0 || anchor == cursor) return (cursor, cursor);
+            int a = Math.Min(anchor, Text.Length);
+            return (Math.Min(a, cursor), Math.Max(a, cursor));
+        }
+    }
+
+    public string SelectedText
+    {
+        get
+        {
+            var (start, end) = Selection;
+            return Text[start..end];
+        }
+    }
+
+    /// <summary>Selects the range; the cursor goes to its end.</summary>
+    public void Select(int start, int end)
+    {
+        anchor = Math.Clamp(start, 0, Text.Length);
+        cursor = Math.Clamp(end, 0, Text.Length);
+        KeepCursorInView();
+    }
+
+    public void SelectAll() => Select(0, Text.Length);
+
+    /// <summary>How far the text is moved left so that the cursor stays inside the field, in panel units.</summary>
+    public float ScrollOffset { get; private set; }
 
     internal override string DisplayText
     {
@@ -114,7 +163,7 @@ public sealed class TextInput : TextElement
         }
     }
 
-    /// <summary>Committed text from the keyboard: control characters are dropped, the maximum length is kept.</summary>
+    /// <summary>Committed text from the keyboard: control characters are dropped, the maximum length is kept; a selection is replaced.</summary>
     internal void InsertTyped(string typed)
     {
         if (owner.IsReadOnly || !EnabledInHierarchy) return;
@@ -122,8 +171,9 @@ public sealed class TextInput : TextElement
         foreach (var c in typed)
             if (!char.IsControl(c)) sb.Append(c);
         if (sb.Length == 0) return;
-        string text = Text;
-        int at = Math.Clamp(cursor, 0, text.Length);
+        var (from, to) = Selection;
+        string text = Text.Remove(from, to - from);
+        int at = Math.Clamp(from, 0, text.Length);
         string insert = sb.ToString();
         if (owner.MaxLength >= 0)
         {
@@ -134,15 +184,55 @@ public sealed class TextInput : TextElement
         }
         owner.SetValue(text.Insert(at, insert), notify: true);
         cursor = at + insert.Length;
+        anchor = -1;
         BlinkStart = UiScheduler.Now;
+        KeepCursorInView();
+    }
+
+    bool DeleteSelection()
+    {
+        var (from, to) = Selection;
+        if (from == to) return false;
+        if (!owner.IsReadOnly)
+        {
+            owner.SetValue(Text.Remove(from, to - from), notify: true);
+            cursor = from;
+        }
+        anchor = -1;
+        return true;
+    }
+
+    void Move(int to, bool extend)
+    {
+        if (extend) { if (anchor < 0) anchor = cursor; }
+        else anchor = -1;
+        cursor = Math.Clamp(to, 0, Text.Length);
     }
 
     void OnKey(KeyEvent e)
     {
         string text = Text;
+        var (from, to) = Selection;
+        bool selected = from != to;
         switch (e.Key)
         {
+            case Key.A when e.Control: SelectAll(); break;
+            case Key.C when e.Control:
+                if (selected && !owner.IsPasswordField) Clipboard.Text = SelectedText;
+                break;
+            case Key.X when e.Control:
+                if (selected && !owner.IsPasswordField && !owner.IsReadOnly)
+                {
+                    Clipboard.Text = SelectedText;
+                    DeleteSelection();
+                }
+                break;
+            case Key.V when e.Control:
+                var pasted = Clipboard.Text;
+                if (pasted.Length > 0) InsertTyped(pasted);
+                break;
             case Key.Backspace:
+                if (DeleteSelection()) break;
                 if (!owner.IsReadOnly && cursor > 0)
                 {
                     int n = cursor >= 2 && char.IsLowSurrogate(text[cursor - 1]) && char.IsHighSurrogate(text[cursor - 2]) ? 2 : 1;
@@ -151,19 +241,21 @@ public sealed class TextInput : TextElement
                 }
                 break;
             case Key.Delete:
+                if (DeleteSelection()) break;
                 if (!owner.IsReadOnly && cursor < text.Length)
                 {
                     int n = cursor + 1 < text.Length && char.IsHighSurrogate(text[cursor]) ? 2 : 1;
                     owner.SetValue(text.Remove(cursor, n), notify: true);
                 }
                 break;
-            case Key.Left: cursor = Math.Max(0, cursor - 1); break;
-            case Key.Right: cursor = Math.Min(text.Length, cursor + 1); break;
-            case Key.Home: cursor = 0; break;
-            case Key.End: cursor = text.Length; break;
+            case Key.Left: Move(selected && !e.Shift ? from : cursor - 1, e.Shift); break;
+            case Key.Right: Move(selected && !e.Shift ? to : cursor + 1, e.Shift); break;
+            case Key.Home: Move(0, e.Shift); break;
+            case Key.End: Move(text.Length, e.Shift); break;
             default: return;
         }
         BlinkStart = UiScheduler.Now;
+        KeepCursorInView();
         e.StopPropagation();
     }
 
@@ -171,24 +263,48 @@ public sealed class TextInput : TextElement
     int cursorAt = -1;
     float cursorX;
 
-    /// <summary>The cursor's distance from the start of the first line, cached for drawing.</summary>
-    internal float CursorX(TextLayout layout)
+    /// <summary>The distance from the start of the text to character <paramref name="index"/> as drawn.</summary>
+    internal float OffsetOf(int index)
     {
         string shown = DisplayText;
-        int at = owner.IsPasswordField ? Math.Min(cursor, shown.Length) : cursor;
-        if (ReferenceEquals(cursorText, shown) && cursorAt == at) return cursorX;
+        int at = Math.Clamp(owner.IsPasswordField ? new StringInfo(Text[..Math.Min(index, Text.Length)]).LengthInTextElements : index, 0, shown.Length);
+        return at <= 0 ? 0 : MeasureTextSize(shown[..at], float.PositiveInfinity, wrap: false).X;
+    }
+
+    /// <summary>The cursor's distance from the start of the first line, cached for drawing.</summary>
+    internal float CursorX(TextLayout layout) => CursorX();
+
+    float CursorX()
+    {
+        string shown = DisplayText;
+        if (ReferenceEquals(cursorText, shown) && cursorAt == cursor) return cursorX;
         cursorText = shown;
-        cursorAt = at;
-        cursorX = at <= 0 ? 0 : MeasureTextSize(shown[..Math.Min(at, shown.Length)], float.PositiveInfinity, wrap: false).X;
+        cursorAt = cursor;
+        cursorX = OffsetOf(cursor);
         return cursorX;
     }
+
+    /// <summary>Moves the text so that the cursor lies inside the content box, and no further than the text needs.</summary>
+    internal void KeepCursorInView()
+    {
+        float width = ContentRect.Width;
+        if (float.IsNaN(width) || width <= 0) return;
+        float x = CursorX();
+        float scroll = ScrollOffset;
+        if (x - scroll > width) scroll = x - width;
+        if (x < scroll) scroll = x;
+        float textWidth = OffsetOf(Text.Length);
+        ScrollOffset = Math.Clamp(scroll, 0, MathF.Max(0, textWidth - width));
+    }
+
+    internal override void AfterLayout() => KeepCursorInView();
 
     void OnPointerDown(PointerEvent e)
     {
         if (e.Button != 0) return;
         // Put the cursor at the character boundary nearest the press.
         var local = WorldToLocal(e.Position);
-        float x = local.X - ContentRect.X;
+        float x = local.X - ContentRect.X + ScrollOffset;
         string shown = DisplayText;
         int best = shown.Length;
         float prev = 0;
@@ -199,6 +315,8 @@ public sealed class TextInput : TextElement
             prev = w;
         }
         cursor = owner.IsPasswordField ? Math.Min(best, Text.Length) : best;
+        anchor = -1;
         BlinkStart = UiScheduler.Now;
+        KeepCursorInView();
     }
 }

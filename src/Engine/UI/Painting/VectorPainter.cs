@@ -134,6 +134,102 @@ public sealed class VectorPainter
 
     static SKPoint P(Vector2 p, float scale, Vector2 offset) => new((p.X + offset.X) * scale, (p.Y + offset.Y) * scale);
 
+    readonly List<(SKPath Path, SKColor Color)> prepared = new();
+
+    /// <summary>
+    /// Turns the recording into filled outlines once (strokes outlined by their width, joins and
+    /// caps), so that painting it piece by piece into several clips does not stroke it again.
+    /// </summary>
+    /// <remarks>
+    /// PERF: with a <paramref name="clip"/> (in pixels), a curve whose control points all lie
+    /// clear of it is filled as its chord and left out of strokes: the chord stays inside the
+    /// curve's hull, so the winding of every pixel in the clip is the same, and a stroke there
+    /// could not reach the clip. A small repaint of a long outline then costs little.
+    /// </remarks>
+    internal void Prepare(float scale, Vector2 offset, SKRect? clip = null)
+    {
+        Unprepare();
+        using var paint = new SKPaint { IsAntialias = true };
+        foreach (var op in operations)
+        {
+            var path = new SKPath();
+            bool stroke = op.Kind == PaintKind.Stroke;
+            var box = clip ?? SKRect.Empty;
+            if (clip != null)
+            {
+                float grow = (stroke ? op.LineWidth * scale : 0f) + 2f;
+                box.Inflate(grow, grow);
+            }
+            SKPoint last = default;
+            bool broken = false;
+            foreach (var s in op.Path)
+            {
+                switch (s.Verb)
+                {
+                    case PathVerb.Move: last = P(s.P1, scale, offset); path.MoveTo(last); broken = false; break;
+                    case PathVerb.Line: last = P(s.P1, scale, offset); path.LineTo(last); break;
+                    case PathVerb.Cubic:
+                    {
+                        var b = P(s.P1, scale, offset);
+                        var c = P(s.P2, scale, offset);
+                        var d = P(s.P3, scale, offset);
+                        if (clip != null && Clear(box, last, b, c, d))
+                        {
+                            if (stroke) { path.MoveTo(d); broken = true; }
+                            else path.LineTo(d);
+                        }
+                        else
+                        {
+                            if (broken) { path.MoveTo(last); broken = false; }
+                            path.CubicTo(b, c, d);
+                        }
+                        last = d;
+                        break;
+                    }
+                    case PathVerb.Close: if (!broken) path.Close(); break;
+                }
+            }
+            if (op.Kind == PaintKind.Stroke)
+            {
+                paint.Style = SKPaintStyle.Stroke;
+                paint.StrokeWidth = op.LineWidth * scale;
+                paint.StrokeJoin = op.Join switch { LineJoin.Round => SKStrokeJoin.Round, LineJoin.Bevel => SKStrokeJoin.Bevel, _ => SKStrokeJoin.Miter };
+                paint.StrokeCap = op.Cap switch { LineCap.Round => SKStrokeCap.Round, LineCap.Square => SKStrokeCap.Square, _ => SKStrokeCap.Butt };
+                var outline = new SKPath();
+                paint.GetFillPath(path, outline);
+                path.Dispose();
+                path = outline;
+                path.FillType = SKPathFillType.Winding;
+            }
+            else path.FillType = op.Rule == FillRule.NonZero ? SKPathFillType.Winding : SKPathFillType.EvenOdd;
+            prepared.Add((path, new SKColor(op.Color.R8, op.Color.G8, op.Color.B8, op.Color.A8)));
+        }
+    }
+
+    /// <summary>Whether four points all lie on one outer side of a box.</summary>
+    static bool Clear(SKRect box, SKPoint a, SKPoint b, SKPoint c, SKPoint d) =>
+        (a.X < box.Left && b.X < box.Left && c.X < box.Left && d.X < box.Left)
+        || (a.X > box.Right && b.X > box.Right && c.X > box.Right && d.X > box.Right)
+        || (a.Y < box.Top && b.Y < box.Top && c.Y < box.Top && d.Y < box.Top)
+        || (a.Y > box.Bottom && b.Y > box.Bottom && c.Y > box.Bottom && d.Y > box.Bottom);
+
+    /// <summary>Paints what <see cref="Prepare"/> made; the canvas's own transform and clip apply.</summary>
+    internal void RenderPrepared(SKCanvas canvas)
+    {
+        using var paint = new SKPaint { IsAntialias = true, Style = SKPaintStyle.Fill };
+        foreach (var (path, color) in prepared)
+        {
+            paint.Color = color;
+            canvas.DrawPath(path, paint);
+        }
+    }
+
+    internal void Unprepare()
+    {
+        foreach (var (path, _) in prepared) path.Dispose();
+        prepared.Clear();
+    }
+
     /// <summary>
     /// Rasterises the recording into straight-alpha RGBA bytes of <paramref name="width"/> by
     /// <paramref name="height"/> pixels, rows from the top, or from the bottom (as textures hold

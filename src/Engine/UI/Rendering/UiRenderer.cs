@@ -50,12 +50,33 @@ public static class UiRenderer
             if (handle.Id == 0 || handle.Texture.Id == 0) return;
             // Texture mode draws with y down like the screen, so the picture's top lands in the
             // target's last row: the render texture holds it bottom row first, as it holds a camera's.
+            clips.Clear();
+            bool all = panel.TakeRepaint(out var area);
             gl.BeginTarget(handle);
             current = target;
+            if (!all)
+            {
+                // Only the changed box is cleared and drawn again; the rest of the picture stays.
+                int x0 = Math.Max(0, (int)MathF.Floor(area.X)), y0 = Math.Max(0, (int)MathF.Floor(area.Y));
+                int x1 = Math.Min(target.Width, (int)MathF.Ceiling(area.XMax)), y1 = Math.Min(target.Height, (int)MathF.Ceiling(area.YMax));
+                if (x1 <= x0 || y1 <= y0)
+                {
+                    gl.EndTarget();
+                    current = null;
+                    return;
+                }
+                clips.Push((x0, y0, x1 - x0, y1 - y0));
+                gl.Scissor(x0, y0, x1 - x0, y1 - y0);
+            }
             var c = panel.Settings.ClearColor;
             gl.Clear(new Color32(c.R8, c.G8, c.B8, c.A8));
         }
-        clips.Clear();
+        else
+        {
+            clips.Clear();
+            panel.TakeRepaint(out _);
+        }
+        roundDepth = 0;
         frame.Clear();
         sink = frame;
         try
@@ -81,6 +102,7 @@ public static class UiRenderer
     /// <summary>Hands the frame's quads collected so far to the graphics layer, run by run.</summary>
     static void Submit()
     {
+        if (roundDepth > 0) ClipFrameToRounds();
         var gl = UiSubmission.Current;
         for (int i = 0; i < frame.RunCount; i++)
         {
@@ -118,8 +140,157 @@ public static class UiRenderer
         if (kids.Count == 0) return;
         bool clip = s.overflow == Overflow.Hidden;
         if (clip && !PushClip(world, r.Width, r.Height)) return;
+        bool rounded = clip && PushRoundClip(s, world, r.Width, r.Height);
         for (int i = 0; i < kids.Count; i++) DrawElement(kids[i], world, opacity);
+        if (rounded) PopRoundClip();
         if (clip) PopClip();
+    }
+
+    // ---- rounded clipping --------------------------------------------------------------------
+
+    /// <summary>The rounded outlines children are clipped to, in target pixels, innermost last.</summary>
+    static readonly List<Vector2[]> roundClips = new();
+    static int roundDepth;
+    static readonly UiGeometry clipScratch = new();
+    static Vector2[] polyA = new Vector2[64], polyB = new Vector2[64];
+    static Vector4[] attrA = new Vector4[64], attrB = new Vector4[64], tintA = new Vector4[64], tintB = new Vector4[64];
+
+    /// <summary>
+    /// A clipping element with rounded corners clips its children to its rounded outline: the
+    /// quads drawn inside are cut against it on the CPU (the outline is convex), so a meter's
+    /// fill or a card's picture keeps the corners. What was drawn before is handed over first.
+    /// </summary>
+    static bool PushRoundClip(ComputedStyle s, Matrix3x2 m, float w, float h)
+    {
+        float maxR = MathF.Min(w, h) / 2;
+        float tl = MathF.Min(s.BorderTopLeftRadius, maxR), tr = MathF.Min(s.BorderTopRightRadius, maxR);
+        float br = MathF.Min(s.BorderBottomRightRadius, maxR), bl = MathF.Min(s.BorderBottomLeftRadius, maxR);
+        if (tl <= 0 && tr <= 0 && br <= 0 && bl <= 0) return false;
+        Submit();
+        int n = Segments(MathF.Max(MathF.Max(tl, tr), MathF.Max(br, bl)));
+        int count = Contour(outer, 0, 0, w, h, tl, tl, tr, tr, br, br, bl, bl, n);
+        if (roundDepth == roundClips.Count) roundClips.Add(Array.Empty<Vector2>());
+        var poly = roundClips[roundDepth];
+        if (poly.Length != count) poly = roundClips[roundDepth] = new Vector2[count];
+        for (int i = 0; i < count; i++) poly[i] = Vector2.Transform(outer[i], m);
+        roundDepth++;
+        return true;
+    }
+
+    static void PopRoundClip()
+    {
+        Submit();
+        roundDepth--;
+    }
+
+    /// <summary>Cuts every quad of the frame against the active rounded outlines.</summary>
+    static void ClipFrameToRounds()
+    {
+        for (int c = 0; c < roundDepth; c++)
+        {
+            var clip = roundClips[c];
+            clipScratch.Clear();
+            ClipGeometry(frame, clipScratch, clip);
+            frame.Clear();
+            frame.Append(clipScratch);
+        }
+    }
+
+    /// <summary>Each quad of <paramref name="source"/> cut against a convex outline into <paramref name="into"/>, as quads.</summary>
+    internal static void ClipGeometry(UiGeometry source, UiGeometry into, Vector2[] clip)
+    {
+        float orientation = 0;
+        for (int i = 0; i < clip.Length; i++)
+        {
+            var a = clip[i];
+            var b = clip[(i + 1) % clip.Length];
+            orientation += a.X * b.Y - b.X * a.Y;
+        }
+        for (int r = 0; r < source.RunCount; r++)
+        {
+            ref readonly var run = ref source.RunAt(r);
+            var v = source.Vertices(run);
+            for (int q = 0; q + 3 < v.Length; q += 4)
+            {
+                int k = 0;
+                for (int j = 0; j < 4; j++)
+                {
+                    polyA[k] = new Vector2(v[q + j].X, v[q + j].Y);
+                    attrA[k] = new Vector4(v[q + j].U, v[q + j].V, 0, 0);
+                    tintA[k] = new Vector4(v[q + j].R, v[q + j].G, v[q + j].B, v[q + j].A);
+                    k++;
+                }
+                if (AllInside(polyA, 4, clip, orientation))
+                {
+                    v.Slice(q, 4).CopyTo(into.Add(run.Texture, 4));
+                    continue;
+                }
+                for (int e = 0; e < clip.Length && k > 0; e++)
+                    k = ClipEdge(clip[e], clip[(e + 1) % clip.Length], orientation, k);
+                if (k < 3) continue;
+                // A fan from the first corner, two triangles a quad, as the shapes above are sent.
+                for (int i = 1; i + 1 < k; i += 2)
+                {
+                    var quad = into.Add(run.Texture, 4);
+                    quad[0] = Vertex(0);
+                    quad[1] = Vertex(i);
+                    quad[2] = Vertex(i + 1);
+                    quad[3] = Vertex(i + 2 < k ? i + 2 : i + 1);
+                }
+            }
+        }
+    }
+
+    static UiVertex Vertex(int i)
+    {
+        var c = tintA[i];
+        static byte B(float x) => (byte)Math.Clamp((int)MathF.Round(x), 0, 255);
+        return new UiVertex(polyA[i].X, polyA[i].Y, attrA[i].X, attrA[i].Y, new Color32(B(c.X), B(c.Y), B(c.Z), B(c.W)));
+    }
+
+    static bool AllInside(Vector2[] pts, int count, Vector2[] clip, float orientation)
+    {
+        for (int e = 0; e < clip.Length; e++)
+        {
+            var a = clip[e];
+            var d = clip[(e + 1) % clip.Length] - a;
+            for (int i = 0; i < count; i++)
+                if (Side(d, pts[i] - a, orientation) < -1e-4f) return false;
+        }
+        return true;
+    }
+
+    static float Side(Vector2 edge, Vector2 p, float orientation)
+    {
+        float cross = edge.X * p.Y - edge.Y * p.X;
+        return orientation >= 0 ? cross : -cross;
+    }
+
+    /// <summary>One step of polygon clipping: keeps the part of polyA on the inner side of the edge a-b.</summary>
+    static int ClipEdge(Vector2 a, Vector2 b, float orientation, int count)
+    {
+        var d = b - a;
+        if (polyB.Length < count * 2 + 2) { polyB = new Vector2[count * 2 + 2]; attrB = new Vector4[count * 2 + 2]; tintB = new Vector4[count * 2 + 2]; }
+        int k = 0;
+        for (int i = 0; i < count; i++)
+        {
+            var p = polyA[i];
+            var q = polyA[(i + 1) % count];
+            float sp = Side(d, p - a, orientation), sq = Side(d, q - a, orientation);
+            if (sp >= 0) { polyB[k] = p; attrB[k] = attrA[i]; tintB[k] = tintA[i]; k++; }
+            if ((sp >= 0) != (sq >= 0))
+            {
+                float t = sp / (sp - sq);
+                polyB[k] = Vector2.Lerp(p, q, t);
+                attrB[k] = Vector4.Lerp(attrA[i], attrA[(i + 1) % count], t);
+                tintB[k] = Vector4.Lerp(tintA[i], tintA[(i + 1) % count], t);
+                k++;
+            }
+        }
+        (polyA, polyB) = (polyB, polyA);
+        (attrA, attrB) = (attrB, attrA);
+        (tintA, tintB) = (tintB, tintA);
+        return k;
     }
 
     static void DrawOwn(UiElement e, Matrix3x2 m, float opacity, float w, float h)
@@ -131,7 +302,7 @@ public static class UiRenderer
         bool rounded = rtl > 0 || rtr > 0 || rbr > 0 || rbl > 0;
         float bl = s.borderLeftWidth, bt = s.borderTopWidth, br = s.borderRightWidth, bb = s.borderBottomWidth;
         bool fill = s.backgroundColor.A > 0, border = bl > 0 || bt > 0 || br > 0 || bb > 0;
-        var image = e is ImageElement img && img.Image.Exists() ? img : null;
+        var image = e is ImageElement img && img.DrawnTexture != null ? img : null;
 
         if (s.backgroundImage.Exists() || image != null)
         {
@@ -147,7 +318,11 @@ public static class UiRenderer
             if (image != null)
             {
                 var cr = e.ContentRect;
-                DrawPicture(m, image.Image!, cr.X, cr.Y, cr.Width, cr.Height, image.ScaleMode, image.Tint, opacity, 0, 0, 0, 0);
+                var tex = image.DrawnTexture!;
+                var region = image.DrawnRegion;
+                // The region counts from the bottom-left; pictures are drawn top row first.
+                var uv = new Rect(region.X / tex.Width, 1 - (region.Y + region.Height) / tex.Height, region.Width / tex.Width, region.Height / tex.Height);
+                DrawPicture(m, tex, cr.X, cr.Y, cr.Width, cr.Height, image.ScaleMode, image.Tint, opacity, 0, 0, 0, 0, uv);
             }
             if (border) DrawBorder(m, w, h, rtl, rtr, rbr, rbl, bl, bt, br, bb, s, opacity);
         }
@@ -327,6 +502,18 @@ public static class UiRenderer
     static void PictureQuad(Matrix3x2 m, uint texture, float x, float y, float w, float h, float u0, float vTop, float u1, float vBottom, Color32 c) =>
         TexQuad(m, texture, x, y, w, h, u0, 1 - vTop, u1, 1 - vBottom, c);
 
+    /// <summary>One tile of painted vector content, left out when the clip rectangle hides it.</summary>
+    internal static void DrawTile(Matrix3x2 m, uint texture, float x, float y, float w, float h, float opacity)
+    {
+        if (clips.Count > 0)
+        {
+            var box = UiElement.TransformRect(m, new Rect(x, y, w, h));
+            var p = clips.Peek();
+            if (box.XMax <= p.X || box.X >= p.X + p.W || box.YMax <= p.Y || box.Y >= p.Y + p.H) return;
+        }
+        PictureQuad(m, texture, x, y, w, h, 0, 0, 1, 1, C(Color.White, opacity));
+    }
+
     internal static void DrawTexture(Matrix3x2 m, Texture texture, float x, float y, float w, float h, Color tint, float opacity)
     {
         uint id = texture.GpuTexture();
@@ -334,7 +521,7 @@ public static class UiRenderer
     }
 
     static void DrawPicture(Matrix3x2 m, Texture tex, float x, float y, float w, float h, BackgroundSize mode, Color tint, float opacity,
-        float sl, float st, float sr, float sb)
+        float sl, float st, float sr, float sb, Rect? part = null)
     {
         if (w <= 0 || h <= 0) return;
         // A panel's own target shown inside itself would be read while it is drawn.
@@ -344,8 +531,11 @@ public static class UiRenderer
         uint id = tex.GpuTexture();
         if (id == 0) return;
         var c = C(tint, opacity);
-        float tw = tex.Width, th = tex.Height;
-        if (sl > 0 || st > 0 || sr > 0 || sb > 0)
+        // A part of the texture: its own size in pixels, and texture coordinates inside it.
+        var uv = part ?? new Rect(0, 0, 1, 1);
+        if (uv.Width <= 0 || uv.Height <= 0) return;
+        float tw = tex.Width * uv.Width, th = tex.Height * uv.Height;
+        if (part == null && (sl > 0 || st > 0 || sr > 0 || sb > 0))
         {
             NineSlice(m, id, tw, th, x, y, w, h, sl, st, sr, sb, c);
             return;
@@ -357,18 +547,18 @@ public static class UiRenderer
                 float scale = MathF.Max(w / tw, h / th);
                 float uw = w / scale / tw, vh = h / scale / th;
                 float u0 = (1 - uw) / 2, v0 = (1 - vh) / 2;
-                PictureQuad(m, id, x, y, w, h, u0, v0, u0 + uw, v0 + vh, c);
+                PictureQuad(m, id, x, y, w, h, uv.X + u0 * uv.Width, uv.Y + v0 * uv.Height, uv.X + (u0 + uw) * uv.Width, uv.Y + (v0 + vh) * uv.Height, c);
                 break;
             }
             case BackgroundSize.ScaleToFit:
             {
                 float scale = MathF.Min(w / tw, h / th);
                 float dw = tw * scale, dh = th * scale;
-                PictureQuad(m, id, x + (w - dw) / 2, y + (h - dh) / 2, dw, dh, 0, 0, 1, 1, c);
+                PictureQuad(m, id, x + (w - dw) / 2, y + (h - dh) / 2, dw, dh, uv.X, uv.Y, uv.XMax, uv.YMax, c);
                 break;
             }
             default:
-                PictureQuad(m, id, x, y, w, h, 0, 0, 1, 1, c);
+                PictureQuad(m, id, x, y, w, h, uv.X, uv.Y, uv.XMax, uv.YMax, c);
                 break;
         }
     }
@@ -408,6 +598,21 @@ public static class UiRenderer
         int h = (int)s.textAlign % 3, v = (int)s.textAlign / 3;
         float yOffset = cr.Y + (cr.Height - layout.Height) * (v == 0 ? 0 : v == 1 ? 0.5f : 1f);
 
+        // A text input scrolls its text sideways to keep the cursor in view, and clips it to its box.
+        var input = t as TextInput;
+        bool clipInput = input != null && PushClip(m, t.layoutRect.Width, t.layoutRect.Height);
+        if (input != null && !clipInput) return;
+        if (input != null)
+        {
+            cr = new Rect(cr.X - input.ScrollOffset, cr.Y, cr.Width, cr.Height);
+            var (from, to) = input.Selection;
+            if (from != to && input.IsFocused)
+            {
+                float x0 = input.OffsetOf(from), x1 = input.OffsetOf(to);
+                FillQuad(m, cr.X + x0, yOffset, x1 - x0, layout.LineHeight, SelectionColor, opacity);
+            }
+        }
+
         var cache = t.drawCache ??= new UiDrawCache();
         var key = new GlyphKey
         {
@@ -426,7 +631,7 @@ public static class UiRenderer
         }
         Emit(cache.Glyphs);
 
-        if (t is TextInput input && input.IsFocused && ((UiScheduler.Now - input.BlinkStart) % 1.0) < 0.55)
+        if (input != null && input.IsFocused && ((UiScheduler.Now - input.BlinkStart) % 1.0) < 0.55)
         {
             float cx = input.CursorX(layout);
             var lineWidth = layout.Lines.Count > 0 ? layout.Lines[0].Width : 0;
@@ -434,7 +639,10 @@ public static class UiRenderer
             float lh = layout.LineHeight;
             FillQuad(m, xOffset + cx, yOffset, MathF.Max(1f, 1.5f / ppu), lh, s.color, opacity);
         }
+        if (clipInput) PopClip();
     }
+
+    static readonly Color SelectionColor = new(0.23f, 0.48f, 0.84f, 0.35f);
 
     static void PlaceGlyphs(TextLayout layout, Matrix3x2 m, float opacity, Rect cr, int h, float yOffset, float fontSize)
     {

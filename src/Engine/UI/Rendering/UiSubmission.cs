@@ -58,8 +58,22 @@ internal sealed class RaylibUiSubmission : IUiSubmission
     RaylibUiSubmission() { }
 
     public uint DefaultTexture() => Rlgl.GetTextureIdDefault();
-    public void BeginTarget(RenderTexture2D target) => Raylib.BeginTextureMode(target);
-    public void EndTarget() => Raylib.EndTextureMode();
+    public void BeginTarget(RenderTexture2D target)
+    {
+        Raylib.BeginTextureMode(target);
+        // Alpha blends on its own, as the 3D path's does: straight colour over a transparent
+        // target keeps its coverage (50 % red reads (128, 0, 0, 128), premultiplied), where the
+        // plain blend would square it and leave painted edges dark and thin.
+        Rlgl.SetBlendFactorsSeparate(Rlgl.SRC_ALPHA, Rlgl.ONE_MINUS_SRC_ALPHA, Rlgl.ONE, Rlgl.ONE_MINUS_SRC_ALPHA, Rlgl.FUNC_ADD, Rlgl.FUNC_ADD);
+        Rlgl.SetBlendMode(BlendMode.CustomSeparate);
+    }
+
+    public void EndTarget()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetBlendMode(BlendMode.Alpha);
+        Raylib.EndTextureMode();
+    }
     public void Clear(Color32 c) => Raylib.ClearBackground(new Raylib_cs.Color(c.R, c.G, c.B, c.A));
     public void Scissor(int x, int y, int width, int height) => Raylib.BeginScissorMode(x, y, width, height);
     public void EndScissor() => Raylib.EndScissorMode();

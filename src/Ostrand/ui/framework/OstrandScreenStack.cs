@@ -1,22 +1,16 @@
 namespace Ostrand;
 
 /// <summary>
-/// The screen that belongs to each game state and the overlays open above it. One screen shows
-/// at a time; overlays stack in the order they were opened and the back action closes the
-/// topmost first. Overlays are opened and closed through the stack so that its order stays true.
+/// The screen that belongs to each game state, and the back action's steps over the overlays in
+/// their fixed priority: the first step whose condition holds is the one the back action takes.
 /// </summary>
 public sealed class OstrandScreenStack
 {
     readonly Dictionary<OstrandState, OstrandView> screens = new();
-    readonly List<OstrandView> overlays = new();
+    readonly List<(Func<bool> When, Action Close)> backSteps = new();
 
     /// <summary>The screen shown by the last <see cref="Show"/>; none before it, or for a state without a screen.</summary>
     public OstrandView? Current { get; private set; }
-
-    /// <summary>The most recently opened overlay that is still open; none when none is.</summary>
-    public OstrandView? Top => overlays.Count > 0 ? overlays[^1] : null;
-
-    public int OverlayCount => overlays.Count;
 
     /// <summary>Names the screen of a state; a state has at most one.</summary>
     public void SetScreen(OstrandState state, OstrandView screen) => screens[state] = screen;
@@ -34,27 +28,28 @@ public sealed class OstrandScreenStack
         return shown;
     }
 
-    /// <summary>Opens an overlay above the others; one already open moves to the top.</summary>
-    public void Push(OstrandView overlay)
+    /// <summary>Adds the next back step, below every step added before it.</summary>
+    public void AddBackStep(Func<bool> when, Action close) => backSteps.Add((when, close));
+
+    /// <summary>An overlay closed by the back action while it is displayed.</summary>
+    public void AddBackStep(OstrandView overlay) => backSteps.Add((() => overlay.Displayed, overlay.Close));
+
+    /// <summary>Opens an overlay in front of everything else.</summary>
+    public static void Open(OstrandView overlay)
     {
-        overlays.Remove(overlay);
-        overlays.Add(overlay);
         overlay.Show();
         overlay.Element?.BringToFront();
     }
 
-    /// <summary>Closes one overlay wherever it stands; false when it was not open.</summary>
-    public bool Close(OstrandView overlay)
-    {
-        if (!overlays.Remove(overlay)) return false;
-        overlay.Close();
-        return true;
-    }
-
-    /// <summary>Closes the topmost overlay; false when none was open.</summary>
+    /// <summary>Takes the first back step whose condition holds; false when none does.</summary>
     public bool CloseTop()
     {
-        var top = Top;
-        return top != null && Close(top);
+        foreach (var (when, close) in backSteps)
+            if (when())
+            {
+                close();
+                return true;
+            }
+        return false;
     }
 }

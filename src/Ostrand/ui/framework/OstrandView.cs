@@ -12,11 +12,28 @@ public abstract class OstrandView
     /// <summary>The view's top element; none until built.</summary>
     public UiElement? Element { get; protected set; }
 
+    /// <summary>The element name (and class) of the view's slot in the tree.</summary>
+    public virtual string SlotName => "";
+
     /// <summary>True while the element exists and its display is not none.</summary>
     public bool Displayed => Element != null && Element.ResolvedStyle.Display != DisplayStyle.None;
 
-    /// <summary>Makes the view's elements under the HUD's root; the HUD's build runs it once per tree.</summary>
-    public virtual void Build(OstrandHud hud, UiElement root) { }
+    /// <summary>
+    /// Makes the view's elements under the HUD's root; the HUD's build runs it once per tree. The
+    /// base makes the view's slot: a full-size layer named for the view that lets the pointer through.
+    /// </summary>
+    public virtual void Build(OstrandHud hud, UiElement root)
+    {
+        Element = OstrandHud.E(SlotName, root, false);
+        Element.Name = SlotName;
+        Stretch(Element);
+    }
+
+    /// <summary>The view's fit layout for the root's size in panel units; each view places only its own elements.</summary>
+    public virtual void Fit(OstrandHud hud, float width, float height, bool portrait) { }
+
+    /// <summary>Forgets the elements of a discarded tree.</summary>
+    public virtual void Release() => Element = null;
 
     public void Show()
     {
@@ -28,6 +45,16 @@ public abstract class OstrandView
         if (Element != null) Element.Style.Display = DisplayStyle.None;
     }
 
-    /// <summary>What the back action does to this view when it is the topmost overlay: hide it.</summary>
+    /// <summary>What the back action does to this view when it closes it: hide it.</summary>
     public virtual void Close() => Hide();
+
+    /// <summary>Places an element over the whole of its parent.</summary>
+    internal static void Stretch(UiElement e)
+    {
+        e.Style.Position = Position.Absolute;
+        e.Style.Left = 0;
+        e.Style.Top = 0;
+        e.Style.Right = 0;
+        e.Style.Bottom = 0;
+    }
 }

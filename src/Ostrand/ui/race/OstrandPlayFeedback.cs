@@ -3,6 +3,7 @@ namespace Ostrand;
 /// <summary>The play feedback cards on the ride-notices layer: kills, captures and boost pickups.</summary>
 public sealed class OstrandPlayFeedback : OstrandView
 {
+    public override string SlotName => "play-feedback";
     /// <summary>The boost-pickup card with the notice's text, its mode prefix already taken off.</summary>
     public void ShowBoostPickup(string text) { }
 

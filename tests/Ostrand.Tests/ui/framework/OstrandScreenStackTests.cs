@@ -38,71 +38,33 @@ public sealed class OstrandScreenStackTests
     }
 
     [Fact]
-    public void Back_closes_the_topmost_overlay_first()
+    public void Back_takes_the_first_step_that_applies_whatever_the_order_of_opening()
     {
         var stack = new OstrandScreenStack();
-        var settings = new TestView(root);
         var exit = new TestView(root);
-        var picker = new TestView(root);
-        stack.Push(settings);
-        stack.Push(exit);
-        stack.Push(picker);
-        Assert.Same(picker.Element, root[root.ChildCount - 1]);
-
-        Assert.True(stack.CloseTop());
-        Assert.Equal((true, true, false), (settings.Displayed, exit.Displayed, picker.Displayed));
-        Assert.True(stack.CloseTop());
-        Assert.Same(settings, stack.Top);
-        Assert.True(stack.CloseTop());
-        Assert.False(settings.Displayed);
-        Assert.False(stack.CloseTop());
-        Assert.Null(stack.Top);
-    }
-
-    [Fact]
-    public void Reopening_an_overlay_moves_it_to_the_top_and_closing_one_below_keeps_the_order()
-    {
-        var stack = new OstrandScreenStack();
         var settings = new TestView(root);
-        var help = new TestView(root);
-        var leave = new TestView(root);
-        stack.Push(settings);
-        stack.Push(help);
-        stack.Push(settings);
-        Assert.Equal(2, stack.OverlayCount);
-        Assert.Same(settings, stack.Top);
-        Assert.Same(settings.Element, root[root.ChildCount - 1]);
+        var menu = new TestView(root);
+        bool lobby = false;
+        int leaves = 0;
+        stack.AddBackStep(exit);
+        stack.AddBackStep(() => lobby, () => leaves++);
+        stack.AddBackStep(settings);
+        stack.AddBackStep(menu);
 
-        stack.Push(leave);
-        Assert.True(stack.Close(settings));
-        Assert.False(stack.Close(settings));
-        Assert.False(settings.Displayed);
+        OstrandScreenStack.Open(menu);
+        OstrandScreenStack.Open(settings);
+        OstrandScreenStack.Open(exit);
+        Assert.Same(exit.Element, root[root.ChildCount - 1]);
+        OstrandScreenStack.Open(menu);   // opened last, closed last: the priority decides
         Assert.True(stack.CloseTop());
-        Assert.False(leave.Displayed);
-        Assert.Same(help, stack.Top);
-    }
-
-    [Fact]
-    public void Overlays_stay_open_across_screen_switches()
-    {
-        var stack = new OstrandScreenStack();
-        var home = new TestView(root);
-        var exit = new TestView(root);
-        stack.SetScreen(OstrandState.Ready, home);
-        stack.Push(exit);
-        stack.Show(OstrandState.Ready);
-        Assert.True(exit.Displayed);
-        Assert.Same(exit, stack.Top);
-    }
-
-    [Fact]
-    public void A_view_that_was_never_built_is_never_displayed()
-    {
-        var stack = new OstrandScreenStack();
-        var unbuilt = new OstrandExitPrompt();
-        stack.Push(unbuilt);
-        Assert.False(unbuilt.Displayed);
+        Assert.Equal((false, true, true), (exit.Displayed, settings.Displayed, menu.Displayed));
+        lobby = true;
         Assert.True(stack.CloseTop());
+        Assert.Equal(1, leaves);
+        lobby = false;
+        Assert.True(stack.CloseTop());
+        Assert.True(stack.CloseTop());
+        Assert.Equal((false, false, false), (exit.Displayed, settings.Displayed, menu.Displayed));
         Assert.False(stack.CloseTop());
     }
 }

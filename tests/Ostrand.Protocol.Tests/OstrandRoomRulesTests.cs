@@ -1,4 +1,4 @@
-namespace Ostrand.Tests.Online;
+namespace Ostrand.Protocol.Tests;
 
 public sealed class OstrandRoomRulesTests
 {

@@ -1,4 +1,4 @@
-namespace Ostrand;
+namespace Ostrand.Protocol;
 
 /// <summary>
 /// Room numbers, passwords and tokens as every side accepts them: the room server, the online

@@ -1,4 +1,4 @@
-namespace Ostrand.Tests.Online;
+namespace Ostrand.Protocol.Tests;
 
 [Collection(DeflateCollection.Name)]
 public sealed class OstrandBoardCodecTests : IDisposable

@@ -1,38 +1,36 @@
 using System.Text.Json;
-using Ostrand.Engine;
 
-namespace Ostrand.Tests.Online;
+namespace Ostrand.Protocol.Tests;
 
 public sealed class OstrandNetRecordsTests
 {
-    static string[] Members<T>(T record)
-    {
-        using var doc = JsonDocument.Parse(PlainJson.ToJson(record));
-        return doc.RootElement.EnumerateObject().Select(p => p.Name).ToArray();
-    }
+    static string[] Members(JsonElement record) => record.EnumerateObject().Select(p => p.Name).ToArray();
 
     [Fact]
     public void Every_record_writes_every_member_in_protocol_order()
     {
+        using var command = JsonDocument.Parse(OstrandNetJson.ToJson(new OstrandNetCommand()));
+        using var frame = JsonDocument.Parse(OstrandNetJson.ToJson(new OstrandNetFrame { riders = [new()], items = [new()], deaths = [new()], effects = [new()] }));
+        var root = frame.RootElement;
         Assert.Equal(
             ["version", "type", "name", "credential", "roomNumber", "password", "inviteToken", "gatewayKey", "rejoinToken",
              "x", "y", "boost", "compact", "ready", "canRejoin", "sequence", "ack", "ackEffects", "tier", "ackBoard", "ackItems", "ackTrails"],
-            Members(new OstrandNetCommand()));
+            Members(command.RootElement));
         Assert.Equal(
             ["version", "you", "youLife", "tick", "revision", "alive", "humans", "itemRevision", "rank", "winnerCount",
              "trailCutsPlusOne", "trailCutCoinsPlusOne", "territoryTakesPlusOne", "deathSequencePlusOne", "waiting", "softTurn",
              "readyMask", "readyAck", "compact", "type", "message", "code", "board", "session", "roomNumber", "inviteToken",
              "winners", "rejoinToken", "elapsed", "remaining", "riders", "items", "deaths", "effects"],
-            Members(new OstrandNetFrame()));
+            Members(root));
         Assert.Equal(
             ["id", "life", "kills", "tier", "trailEpoch", "trailFrom", "name", "country", "alive", "boosting", "recharging",
              "x", "y", "angle", "turn", "lean", "odometer", "energy", "best", "protectedFor", "start", "motion", "trail"],
-            Members(new OstrandNetRider()));
-        Assert.Equal(["kind", "x", "y", "active"], Members(new OstrandNetItem()));
+            Members(root.GetProperty("riders")[0]));
+        Assert.Equal(["kind", "x", "y", "active"], Members(root.GetProperty("items")[0]));
         Assert.Equal(
             ["sequence", "id", "life", "killer", "kills", "score", "rank", "cause", "x", "y", "angle", "area", "currentArea", "seconds", "trail"],
-            Members(new OstrandNetDeath()));
-        Assert.Equal(["sequence", "id", "life", "kind", "gained", "x", "y"], Members(new OstrandNetEffect()));
+            Members(root.GetProperty("deaths")[0]));
+        Assert.Equal(["sequence", "id", "life", "kind", "gained", "x", "y"], Members(root.GetProperty("effects")[0]));
     }
 
     [Fact]
@@ -42,13 +40,13 @@ public sealed class OstrandNetRecordsTests
             "{\"version\":8,\"type\":\"\",\"name\":\"\",\"credential\":\"\",\"roomNumber\":\"\",\"password\":\"\",\"inviteToken\":\"\"," +
             "\"gatewayKey\":\"\",\"rejoinToken\":\"\",\"x\":0,\"y\":0,\"boost\":false,\"compact\":false,\"ready\":false,\"canRejoin\":false," +
             "\"sequence\":0,\"ack\":0,\"ackEffects\":0,\"tier\":0,\"ackBoard\":-1,\"ackItems\":-1,\"ackTrails\":[]}",
-            PlainJson.ToJson(new OstrandNetCommand()));
-        var frame = PlainJson.ToJson(new OstrandNetFrame { board = null!, riders = null! });
+            OstrandNetJson.ToJson(new OstrandNetCommand()));
+        var frame = OstrandNetJson.ToJson(new OstrandNetFrame { board = null!, riders = null! });
         Assert.Contains("\"type\":\"state\"", frame);
         Assert.Contains("\"board\":\"\"", frame);
         Assert.Contains("\"riders\":[]", frame);
         Assert.DoesNotContain("null", frame);
-        Assert.Contains("\"motion\":1", PlainJson.ToJson(new OstrandNetRider()));
+        Assert.Contains("\"motion\":1", OstrandNetJson.ToJson(new OstrandNetFrame { riders = [new()] }));
     }
 
     [Fact]
@@ -83,9 +81,9 @@ public sealed class OstrandNetRecordsTests
     public void A_state_frame_round_trips_exactly()
     {
         var frame = StateFrame();
-        var text = PlainJson.ToJson(frame);
+        var text = OstrandNetJson.ToJson(frame);
         Assert.Equal(OstrandNetRead.Ok, OstrandNetFrame.Read(text, out var back));
-        Assert.Equal(text, PlainJson.ToJson(back));
+        Assert.Equal(text, OstrandNetJson.ToJson(back!));
         Assert.Equal(12.345678f, back!.riders[2].x);
         Assert.Equal("하늘", back.riders[2].name);
         Assert.Equal(4025, back.effects[0].gained);
@@ -141,7 +139,7 @@ public sealed class OstrandNetRecordsTests
     {
         var frame = StateFrame();
         spoil(frame);
-        Assert.Equal(OstrandNetRead.Refused, OstrandNetFrame.Read(PlainJson.ToJson(frame), out _));
+        Assert.Equal(OstrandNetRead.Refused, OstrandNetFrame.Read(OstrandNetJson.ToJson(frame), out _));
     }
 
     [Theory]
@@ -154,7 +152,7 @@ public sealed class OstrandNetRecordsTests
     [InlineData("\"gained\":4025,\"x\":3", "\"gained\":4025,\"x\":5e38")]
     public void A_number_too_large_for_a_float_is_refused_rather_than_read_as_infinity(string part, string replacement)
     {
-        var text = PlainJson.ToJson(StateFrame());
+        var text = OstrandNetJson.ToJson(StateFrame());
         Assert.Contains(part, text);
         Assert.Equal(OstrandNetRead.Refused, OstrandNetFrame.Read(text.Replace(part, replacement), out _));
     }
@@ -184,8 +182,8 @@ public sealed class OstrandNetRecordsTests
             x = 0.70710677f, y = -0.70710677f, boost = true, sequence = int.MaxValue, ack = 64, ackEffects = 128,
             ackTrails = Enumerable.Range(0, 16).Select(i => i % 2 == 0 ? -1 : 0).ToArray(),
         };
-        var text = PlainJson.ToJson(command);
+        var text = OstrandNetJson.ToJson(command);
         Assert.Equal(OstrandNetRead.Ok, OstrandNetCommand.Read(text, out var back));
-        Assert.Equal(text, PlainJson.ToJson(back));
+        Assert.Equal(text, OstrandNetJson.ToJson(back!));
     }
 }

@@ -2,7 +2,7 @@ using System.Buffers;
 using System.Buffers.Binary;
 using System.IO.Compression;
 
-namespace Ostrand;
+namespace Ostrand.Protocol;
 
 // The board snapshot: "Z" + Base64 of a raw deflate stream whose content is the owner table packed
 // two cells per byte (even cell in the low four bits). Owners are 0 to 8; 9 to 15 are invalid.
@@ -15,19 +15,30 @@ public sealed partial class OstrandNetWire
     public static string EncodeBoard(ReadOnlySpan<byte> owner)
     {
         if (owner.IndexOfAnyInRange((byte)(MaximumOwner + 1), byte.MaxValue) >= 0) throw new InvalidDataException("Invalid owner");
-        var packed = new byte[(owner.Length + 1) / 2];
-        int pairs = owner.Length / 2;
-        for (int p = 0; p < pairs; p++)
-            packed[p] = (byte)(owner[2 * p] | (owner[2 * p + 1] << 4));
-        if ((owner.Length & 1) != 0) packed[pairs] = owner[^1];
-
-        // Compression unavailable or backing off: stored blocks still make a valid raw deflate stream.
-        var deflated = TryDeflate(packed) ?? StoreDeflateBlocks(packed);
-        return string.Create(1 + (deflated.Length + 2) / 3 * 4, deflated, static (chars, bytes) =>
+        int count = (owner.Length + 1) / 2;
+        var buffer = ArrayPool<byte>.Shared.Rent(Math.Max(1, count));
+        var encoder = OstrandNetEncoder.Rent();
+        try
         {
-            chars[0] = 'Z';
-            Convert.TryToBase64Chars(bytes, chars[1..], out _);
-        });
+            var packed = buffer.AsSpan(0, count);
+            int pairs = owner.Length / 2;
+            for (int p = 0; p < pairs; p++)
+                packed[p] = (byte)(owner[2 * p] | (owner[2 * p + 1] << 4));
+            if ((owner.Length & 1) != 0) packed[pairs] = owner[^1];
+
+            // Compression unavailable or backing off: stored blocks still make a valid raw deflate stream.
+            var deflated = TryDeflate(encoder.Deflater, packed, out var segment) ? segment : StoreDeflateBlocks(packed);
+            return string.Create(1 + (deflated.Count + 2) / 3 * 4, deflated, static (chars, bytes) =>
+            {
+                chars[0] = 'Z';
+                Convert.TryToBase64Chars(bytes, chars[1..], out _);
+            });
+        }
+        finally
+        {
+            OstrandNetEncoder.Return(encoder);
+            ArrayPool<byte>.Shared.Return(buffer);
+        }
     }
 
     /// <summary>A raw deflate stream of stored (uncompressed) blocks of at most 65,535 bytes; 5 bytes of header each.</summary>

@@ -7,9 +7,8 @@ using System.IO.Compression;
 using System.Net.Sockets;
 using System.Net.WebSockets;
 using System.Text;
-using Ostrand.Engine;
 
-namespace Ostrand;
+namespace Ostrand.Protocol;
 
 /// <summary>
 /// One framed two-way connection carrying whole JSON texts. A frame is a 4-byte little-endian
@@ -24,7 +23,6 @@ public sealed partial class OstrandNetWire : IDisposable
     public const int Version = 8;
 
     public const int DefaultPort = 27818;
-    public const string PortOption = "-ostrand-port";
 
     public const int ClientMaximum = 8 * 1024 * 1024;
     public const int ClientCompressionThreshold = 4096;
@@ -95,6 +93,26 @@ public sealed partial class OstrandNetWire : IDisposable
     /// <summary>Failed compressions since the process started.</summary>
     public static int CompressionFailures => Volatile.Read(ref compressionFailures);
 
+    /// <summary>The room server's TCP port from an option's value: plain digits 1024..65535, else 27818.</summary>
+    public static int ParsePort(string? value)
+        => TryDigits(value, out var port) && port is >= 1024 and <= 65535 ? port : DefaultPort;
+
+    /// <summary>
+    /// A number written as decimal digits only (no sign, no white space), as ports and tiers are
+    /// given on the command line and in addresses; leading zeros are digits too.
+    /// </summary>
+    public static bool TryDigits(string? text, out int value)
+    {
+        value = 0;
+        if (string.IsNullOrEmpty(text)) return false;
+        foreach (var c in text)
+            if (c is < '0' or > '9') return false;
+        var digits = text.TrimStart('0');
+        if (digits.Length > 9) return false; // beyond every number these texts may hold
+        value = digits.Length == 0 ? 0 : int.Parse(digits, NumberStyles.None, CultureInfo.InvariantCulture);
+        return true;
+    }
+
     /// <summary>
     /// Hands one text to the writer. Replaceable texts (<paramref name="snapshot"/>) share one slot
     /// and only the newest is written; ordered texts are never dropped, but a wire with more than
@@ -137,26 +155,30 @@ public sealed partial class OstrandNetWire : IDisposable
         lock (wake) Monitor.PulseAll(wake);
     }
 
-    /// <summary>Opens a client connection: "wss://" addresses as a secure WebSocket, anything else as TCP.</summary>
-    public static OstrandNetWire ConnectClient(string host, int port)
+    /// <summary>
+    /// Opens a client connection as a secure WebSocket to a "wss://" address (which carries its own
+    /// port); waits up to 6 s. Which addresses are WebSocket addresses is the caller's rule.
+    /// </summary>
+    public static OstrandNetWire ConnectWebSocket(Uri address)
     {
-        if (OstrandServerAccess.TryWebSocketAddress(host, out var uri))
+        var socket = new ClientWebSocket();
+        try
         {
-            var socket = new ClientWebSocket();
-            try
-            {
-                using var timeout = new CancellationTokenSource(WebSocketConnectTimeout);
-                socket.ConnectAsync(uri, timeout.Token).GetAwaiter().GetResult();
-                return new OstrandNetWire(new OstrandWebSocketStream(socket), socket, ClientMaximum, ClientCompressionThreshold);
-            }
-            catch (Exception e)
-            {
-                socket.Dispose();
-                if (WebSocketFailure(e)) throw new IOException("WebSocket connection failed", e);
-                throw;
-            }
+            using var timeout = new CancellationTokenSource(WebSocketConnectTimeout);
+            socket.ConnectAsync(address, timeout.Token).GetAwaiter().GetResult();
+            return new OstrandNetWire(new OstrandWebSocketStream(socket), socket, ClientMaximum, ClientCompressionThreshold);
         }
+        catch (Exception e)
+        {
+            socket.Dispose();
+            if (WebSocketFailure(e)) throw new IOException("WebSocket connection failed", e);
+            throw;
+        }
+    }
 
+    /// <summary>Opens a client connection over TCP; waits up to 3 s, then fails with a socket error.</summary>
+    public static OstrandNetWire ConnectTcp(string host, int port)
+    {
         var client = new TcpClient();
         try
         {
@@ -176,29 +198,34 @@ public sealed partial class OstrandNetWire : IDisposable
     }
 
     /// <summary>
-    /// Raw deflate at the fastest level, or null when the deflate engine is unavailable or inside
-    /// its one-second back-off after a failure.
+    /// Raw deflate, or null when compression failed (memory ran out) or is inside its one-second
+    /// back-off after a failure.
     /// </summary>
-    public static byte[]? TryDeflate(ReadOnlySpan<byte> bytes) => TryDeflate(bytes, CompressionLevel.Fastest);
-
-    internal static byte[]? TryDeflate(ReadOnlySpan<byte> bytes, CompressionLevel level)
+    public static byte[]? TryDeflate(ReadOnlySpan<byte> bytes)
     {
+        var encoder = OstrandNetEncoder.Rent();
+        try { return TryDeflate(encoder.Deflater, bytes, out var packed) ? packed.ToArray() : null; }
+        finally { OstrandNetEncoder.Return(encoder); }
+    }
+
+    /// <summary>Raw deflate into the deflater's own buffer; false as <see cref="TryDeflate(ReadOnlySpan{byte})"/> gives null.</summary>
+    internal static bool TryDeflate(OstrandDeflater deflater, ReadOnlySpan<byte> bytes, out ArraySegment<byte> packed)
+    {
+        packed = default;
         long now = MonotonicClock();
-        if (now < Interlocked.Read(ref retryCompressionAt)) return null;
+        if (now < Interlocked.Read(ref retryCompressionAt)) return false;
         try
         {
             if (DeflateFault is { } fault) throw fault;
-            var output = new MemoryStream(Math.Max(64, bytes.Length / 4));
-            using (var deflate = new DeflateStream(output, level, leaveOpen: true))
-                deflate.Write(bytes);
-            return output.ToArray();
+            packed = deflater.Compress(bytes);
+            return true;
         }
         catch (Exception e) when (IsCompressionFailure(e))
         {
             Interlocked.Exchange(ref retryCompressionAt, now + Stopwatch.Frequency);
             if (Interlocked.Increment(ref compressionFailures) == 1)
-                Log.Warning("OSTRAND_DEFLATE_FALLBACK " + e.GetType().Name);
-            return null;
+                OstrandProtocolLog.Warning("OSTRAND_DEFLATE_FALLBACK " + e.GetType().Name);
+            return false;
         }
     }
 
@@ -206,7 +233,8 @@ public sealed partial class OstrandNetWire : IDisposable
     internal static Func<long> MonotonicClock = Stopwatch.GetTimestamp;
     internal static Exception? DeflateFault;
 
-    internal static void ResetCompression()
+    /// <summary>Back to a fresh process: compression on again, no failures counted, the real clock and no injected fault.</summary>
+    public static void ResetCompression()
     {
         MonotonicClock = Stopwatch.GetTimestamp;
         DeflateFault = null;
@@ -219,7 +247,7 @@ public sealed partial class OstrandNetWire : IDisposable
         => e is WebSocketException or OperationCanceledException or TimeoutException or InvalidOperationException
             or NotSupportedException or HttpRequestException;
 
-    /// <summary>Failures of the deflate engine itself: missing, incomplete or out of memory.</summary>
+    /// <summary>Failures of a deflate engine itself: missing, incomplete or out of memory.</summary>
     public static bool IsCompressionFailure(Exception? e)
         => e is NotImplementedException or DllNotFoundException or EntryPointNotFoundException or OutOfMemoryException;
 
@@ -319,28 +347,20 @@ public sealed partial class OstrandNetWire : IDisposable
 
     void WriteFrame(string text, byte[] header)
     {
-        var body = EncodeFrame(text, compressionThreshold, out int length);
-        BinaryPrimitives.WriteInt32LittleEndian(header, length);
-        // Two writes: over a WebSocket every frame travels as two binary messages.
-        stream.Write(header, 0, 4);
-        stream.Write(body, 0, body.Length);
-    }
-
-    /// <summary>The body of a frame and its signed length: deflated only above the threshold and only when shorter.</summary>
-    internal static byte[] EncodeFrame(string text, int compressionThreshold, out int length)
-    {
-        var body = Utf8.GetBytes(text);
-        length = body.Length;
-        if (body.Length > compressionThreshold && TryDeflate(body) is { } packed && packed.Length < body.Length)
+        var encoder = OstrandNetEncoder.Rent();
+        try
         {
-            length = -packed.Length;
-            return packed;
+            var body = encoder.Frame(text, compressionThreshold, out int length);
+            BinaryPrimitives.WriteInt32LittleEndian(header, length);
+            // Two writes: over a WebSocket every frame travels as two binary messages.
+            stream.Write(header, 0, 4);
+            stream.Write(body.Array!, body.Offset, body.Count);
         }
-        return body;
+        finally { OstrandNetEncoder.Return(encoder); }
     }
 
     static void Unexpected(string thread, Exception e)
-        => Log.Error("OstrandNetWire " + thread + " failed unexpectedly: " + e.GetType().Name + ": " + e.Message);
+        => OstrandProtocolLog.Error("OstrandNetWire " + thread + " failed unexpectedly: " + e.GetType().Name + ": " + e.Message);
 
     /// <summary>
     /// A connected WebSocket as one continuous byte stream: each write is one complete binary

@@ -4,9 +4,8 @@ using System.Net;
 using System.Net.Sockets;
 using System.Net.WebSockets;
 using System.Text;
-using Ostrand.Engine;
 
-namespace Ostrand.Tests.Online;
+namespace Ostrand.Protocol.Tests;
 
 [Collection(DeflateCollection.Name)]
 public sealed class OstrandNetWireTests : IDisposable
@@ -135,12 +134,12 @@ public sealed class OstrandNetWireTests : IDisposable
     [Fact]
     public void A_corrupt_compressed_body_closes_the_wire_quietly()
     {
-        using var log = Log.Capture();
+        using var log = new ProtocolLogCapture();
         var stream = new ScriptedStream();
         var wire = Client(stream);
         stream.Feed(-6, [0xFF, 0xFF, 0xFF, 0xFF, 0xFF, 0xFF]);
         Assert.True(Wait.Until(() => wire.Closed));
-        Assert.Empty(log.Texts(LogLevel.Error));
+        Assert.Empty(log.Errors);
     }
 
     [Fact]
@@ -240,7 +239,7 @@ public sealed class OstrandNetWireTests : IDisposable
         long now = 1_000_000;
         OstrandNetWire.MonotonicClock = () => now;
         OstrandNetWire.DeflateFault = new DllNotFoundException("no zlib");
-        using var log = Log.Capture();
+        using var log = new ProtocolLogCapture();
 
         var stream = new ScriptedStream();
         var wire = Client(stream);
@@ -249,7 +248,7 @@ public sealed class OstrandNetWireTests : IDisposable
         Assert.True(Wait.Until(() => stream.Frames().Count == 1));
         Assert.Equal((5000, text), stream.Frames()[0]);
         Assert.Equal(1, OstrandNetWire.CompressionFailures);
-        Assert.Equal(["OSTRAND_DEFLATE_FALLBACK DllNotFoundException"], log.Texts(LogLevel.Warning));
+        Assert.Equal(["OSTRAND_DEFLATE_FALLBACK DllNotFoundException"], log.Warnings);
 
         // The engine works again, but nobody tries it until the second is over.
         OstrandNetWire.DeflateFault = null;
@@ -262,7 +261,7 @@ public sealed class OstrandNetWireTests : IDisposable
         OstrandNetWire.DeflateFault = new OutOfMemoryException();
         Assert.Null(OstrandNetWire.TryDeflate(Text(5000)));
         Assert.Equal(2, OstrandNetWire.CompressionFailures);
-        Assert.Single(log.Texts(LogLevel.Warning));
+        Assert.Single(log.Warnings);
     }
 
     [Fact]
@@ -288,7 +287,7 @@ public sealed class OstrandNetWireTests : IDisposable
         {
             int port = ((IPEndPoint)listener.LocalEndpoint).Port;
             var accept = listener.AcceptTcpClientAsync();
-            var client = OstrandNetWire.ConnectClient("127.0.0.1", port);
+            var client = OstrandNetWire.ConnectTcp("127.0.0.1", port);
             wires.Add(client);
             Assert.True(accept.Wait(TimeSpan.FromSeconds(5)));
             var accepted = accept.Result;
@@ -313,7 +312,7 @@ public sealed class OstrandNetWireTests : IDisposable
         finally { listener.Stop(); }
     }
 
-    // The connected client's own limit, 8 MiB, for a deflated body and for a plain one.
+    // A connected client's own limit, 8 MiB, for a deflated body and for a plain one.
     [Theory]
     [InlineData(true, OstrandNetWire.ClientMaximum, true)]
     [InlineData(true, OstrandNetWire.ClientMaximum + 1, false)]
@@ -329,7 +328,7 @@ public sealed class OstrandNetWireTests : IDisposable
         try
         {
             var accept = listener.AcceptTcpClientAsync();
-            var client = OstrandNetWire.ConnectClient("127.0.0.1", ((IPEndPoint)listener.LocalEndpoint).Port);
+            var client = OstrandNetWire.ConnectTcp("127.0.0.1", ((IPEndPoint)listener.LocalEndpoint).Port);
             wires.Add(client);
             Assert.True(accept.Wait(TimeSpan.FromSeconds(5)));
             using var server = accept.Result;
@@ -366,7 +365,7 @@ public sealed class OstrandNetWireTests : IDisposable
         listener.Start();
         int port = ((IPEndPoint)listener.LocalEndpoint).Port;
         listener.Stop();
-        Assert.ThrowsAny<SocketException>(() => OstrandNetWire.ConnectClient("127.0.0.1", port));
+        Assert.ThrowsAny<SocketException>(() => OstrandNetWire.ConnectTcp("127.0.0.1", port));
     }
 
     static (OstrandNetWire Wire, WebSocket Server, SocketPair Pair) WebSocketWire()

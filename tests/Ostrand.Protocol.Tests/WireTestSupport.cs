@@ -5,7 +5,7 @@ using System.Net;
 using System.Net.Sockets;
 using System.Text;
 
-namespace Ostrand.Tests.Online;
+namespace Ostrand.Protocol.Tests;
 
 /// <summary>Tests that compress, or switch compression off process-wide, run one at a time.</summary>
 [CollectionDefinition(Name, DisableParallelization = true)]
@@ -119,6 +119,30 @@ sealed class ScriptedStream : Stream
     public override void Flush() { }
     public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
     public override void SetLength(long value) => throw new NotSupportedException();
+}
+
+/// <summary>Collects what the protocol reports until disposed, then puts the program's log back.</summary>
+sealed class ProtocolLogCapture : IDisposable
+{
+    readonly Action<string> warning = OstrandProtocolLog.Warning;
+    readonly Action<string> error = OstrandProtocolLog.Error;
+    readonly List<string> warnings = new();
+    readonly List<string> errors = new();
+
+    public ProtocolLogCapture()
+    {
+        OstrandProtocolLog.Warning = text => { lock (warnings) warnings.Add(text); };
+        OstrandProtocolLog.Error = text => { lock (errors) errors.Add(text); };
+    }
+
+    public string[] Warnings { get { lock (warnings) return warnings.ToArray(); } }
+    public string[] Errors { get { lock (errors) return errors.ToArray(); } }
+
+    public void Dispose()
+    {
+        OstrandProtocolLog.Warning = warning;
+        OstrandProtocolLog.Error = error;
+    }
 }
 
 static class Wait

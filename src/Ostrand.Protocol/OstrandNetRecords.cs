@@ -1,7 +1,6 @@
 using System.Text.Json;
-using Ostrand.Engine;
 
-namespace Ostrand;
+namespace Ostrand.Protocol;
 
 // The records of the wire. Members are public fields written in declaration order, every one of
 // them always, with "" and [] instead of null; the order and the names are the protocol.
@@ -39,7 +38,7 @@ public sealed class OstrandNetCommand
     /// </summary>
     public static OstrandNetRead Read(string? text, out OstrandNetCommand? command)
     {
-        var result = OstrandNetRecords.Parse(text, out command);
+        var result = OstrandNetRecords.Parse(text, OstrandNetJson.ReadCommand, out command);
         if (result != OstrandNetRead.Ok) return result;
         if (command!.ackTrails == null) return OstrandNetRead.Unreadable;
         return float.IsFinite(command.x) && float.IsFinite(command.y) ? OstrandNetRead.Ok : OstrandNetRead.Refused;
@@ -92,7 +91,7 @@ public sealed class OstrandNetFrame
     /// </summary>
     public static OstrandNetRead Read(string? text, out OstrandNetFrame? frame)
     {
-        var result = OstrandNetRecords.Parse(text, out frame);
+        var result = OstrandNetRecords.Parse(text, OstrandNetJson.ReadFrame, out frame);
         return result == OstrandNetRead.Ok ? Check(frame!) : result;
     }
 
@@ -149,7 +148,7 @@ public sealed class OstrandNetRider
     public float[] trail = [];
 
     internal bool IsValid()
-        => id is >= 1 and <= 8 && tier is >= 0 and < GarageProgress.TierCount
+        => id is >= 1 and <= 8 && tier is >= 0 and < OstrandNetRecords.TierCount
            && float.IsFinite(x) && float.IsFinite(y) && float.IsFinite(angle) && float.IsFinite(turn)
            && float.IsFinite(lean) && float.IsFinite(odometer) && float.IsFinite(energy) && float.IsFinite(best)
            && float.IsFinite(protectedFor) && float.IsFinite(start) && float.IsFinite(motion)
@@ -178,7 +177,7 @@ public sealed class OstrandNetDeath
     public int kills;
     public int score;
     public int rank;
-    /// <summary><see cref="OstrandDeathCause"/>: TrailCut 0, TerritoryLost 1.</summary>
+    /// <summary>The game's <c>OstrandDeathCause</c>: TrailCut 0, TerritoryLost 1.</summary>
     public int cause;
     public float x;
     public float y;
@@ -201,7 +200,7 @@ public sealed class OstrandNetEffect
     public int sequence;
     public int id;
     public int life;
-    /// <summary><see cref="OstrandEffectKind"/>: Capture 0, BoostRefill 1.</summary>
+    /// <summary>The game's <c>OstrandEffectKind</c>: Capture 0, BoostRefill 1.</summary>
     public int kind;
     public int gained;
     public float x;
@@ -223,14 +222,17 @@ public enum OstrandNetRead
     Refused,
 }
 
-static class OstrandNetRecords
+/// <summary>Limits and checks the records share.</summary>
+public static class OstrandNetRecords
 {
+    /// <summary>Vehicle tiers 0 to 94.</summary>
+    public const int TierCount = 95;
 
-    public static OstrandNetRead Parse<T>(string? text, out T? record) where T : class
+    internal static OstrandNetRead Parse<T>(string? text, Func<string, T?> read, out T? record) where T : class
     {
         record = null;
         if (string.IsNullOrWhiteSpace(text)) return OstrandNetRead.Unreadable;
-        try { record = JsonSerializer.Deserialize<T>(text, PlainJson.Options); }
+        try { record = read(text); }
         catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException or OverflowException
                                       or NotSupportedException or ArgumentException)
         {

@@ -1,0 +1,53 @@
+using Ostrand.Engine;
+using Ostrand.Engine.Hosts;
+
+namespace Ostrand.Bench;
+
+/// <summary>
+/// The interface shell on the headless host: a warm refresh with the race screen filled (eight
+/// leaderboard rows, score, clock, energy and hints), and a full layout of the home screen after
+/// the window turns between landscape and portrait.
+/// </summary>
+public sealed class UiShellBench : IBenchmarkSuite
+{
+    public string Name => "ui";
+
+    public void Run(BenchReport report)
+    {
+        Scene.Reset();
+        Application.Reset(Array.Empty<string>(), Path.Combine(Path.GetTempPath(), "ostrand-bench"));
+        Time.Reset(new ManualClock());
+        Log.ConsoleEnabled = false;
+        Screen.SetSize(1280, 720);
+        var host = new HeadlessHost();
+        OstrandGame.Boot();
+        host.Step(1f / 60f, 3);
+        var game = Scene.FindFirst<OstrandGame>()!;
+        var hud = game.Hud!;
+
+        game.State = OstrandState.Playing;
+        hud.Refresh();
+        host.Step(1f / 60f, 2);
+        for (int i = 0; i < 5; i++) hud.Refresh();
+        report.Line($"race screen: {hud.rankViews.Count} leaderboard rows, riding layout cached: {hud.ridingLayoutReady}");
+        report.Measure("shell: warm refresh, race screen filled (target < 0.5 ms, 0 B)", hud.Refresh, samples: 31, perSample: 200);
+
+        game.State = OstrandState.Ready;
+        hud.Refresh();
+        host.Step(1f / 60f, 2);
+        var panel = hud.document!.Panel!;
+        bool portrait = false;
+        report.Measure("shell: home relayout after a resize (target < 5 ms)", () =>
+        {
+            portrait = !portrait;
+            Screen.SetSize(portrait ? 720 : 1280, portrait ? 1280 : 720);
+            hud.ApplySafeArea();
+            panel.Update();
+            hud.ApplyFitUi();
+            hud.ApplyUnifiedTypography();
+            panel.Update();
+        }, samples: 31, perSample: 10);
+        Log.ConsoleEnabled = true;
+        Scene.Reset();
+    }
+}

@@ -1,0 +1,123 @@
+using System.Runtime.InteropServices;
+using System.Text;
+
+namespace Ostrand.Engine.Hosts;
+
+/// <summary>
+/// Every mouse-button and key transition of the window, in the order the windowing layer saw
+/// them. Raylib only exposes per-frame states, so a press and release that both fall between two
+/// frames (a quick click, any click on a slow frame) would vanish; here the window layer's own
+/// button and key callbacks are chained so that each transition is queued before Raylib updates
+/// its states. The callbacks are private symbols of the bundled native library, found through its
+/// symbol table and checked against an exported symbol; when anything does not match, the hook
+/// stays off and the host falls back to polling.
+/// </summary>
+static unsafe class WindowEvents
+{
+    public readonly record struct Transition(bool IsKey, int Code, bool Down);
+
+    static readonly List<Transition> queue = new();
+    static delegate* unmanaged<IntPtr, int, int, int, void> previousMouse;
+    static delegate* unmanaged<IntPtr, int, int, int, int, void> previousKey;
+
+    public static bool Active { get; private set; }
+
+    /// <summary>Installs the hook on the current window; false when it cannot be installed here.</summary>
+    public static bool Install()
+    {
+        if (Active) return true;
+        if (!OperatingSystem.IsLinux()) return false;
+        try
+        {
+            if (!FindLibrary(out var path, out var mappedBase)) return false;
+            var symbols = ReadSymbols(path, "glfwSetMouseButtonCallback", "glfwSetKeyCallback", "glfwGetCurrentContext", "IsMouseButtonDown");
+            if (symbols.Count != 4) return false;
+            var handle = NativeLibrary.Load(path);
+            if (!NativeLibrary.TryGetExport(handle, "IsMouseButtonDown", out var exported)) return false;
+            // The load base follows from an exported symbol; the mapping must agree with it.
+            var loadBase = exported - (nint)symbols["IsMouseButtonDown"];
+            if (loadBase != mappedBase) return false;
+            var getContext = (delegate* unmanaged<IntPtr>)(loadBase + (nint)symbols["glfwGetCurrentContext"]);
+            var setMouse = (delegate* unmanaged<IntPtr, IntPtr, IntPtr>)(loadBase + (nint)symbols["glfwSetMouseButtonCallback"]);
+            var setKey = (delegate* unmanaged<IntPtr, IntPtr, IntPtr>)(loadBase + (nint)symbols["glfwSetKeyCallback"]);
+            var window = getContext();
+            if (window == IntPtr.Zero) return false;
+            previousMouse = (delegate* unmanaged<IntPtr, int, int, int, void>)setMouse(window, (IntPtr)(delegate* unmanaged<IntPtr, int, int, int, void>)&OnMouse);
+            previousKey = (delegate* unmanaged<IntPtr, int, int, int, int, void>)setKey(window, (IntPtr)(delegate* unmanaged<IntPtr, int, int, int, int, void>)&OnKey);
+            Active = true;
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or DllNotFoundException or BadImageFormatException or EntryPointNotFoundException or FormatException or ArgumentException)
+        {
+            return false;
+        }
+    }
+
+    /// <summary>Takes the transitions queued since the last call, oldest first.</summary>
+    public static void Drain(List<Transition> into)
+    {
+        into.AddRange(queue);
+        queue.Clear();
+    }
+
+    [UnmanagedCallersOnly]
+    static void OnMouse(IntPtr window, int button, int action, int mods)
+    {
+        if (action is 0 or 1) queue.Add(new Transition(false, button, action == 1));
+        if (previousMouse != null) previousMouse(window, button, action, mods);
+    }
+
+    [UnmanagedCallersOnly]
+    static void OnKey(IntPtr window, int key, int scancode, int action, int mods)
+    {
+        if (action is 0 or 1) queue.Add(new Transition(true, key, action == 1));
+        if (previousKey != null) previousKey(window, key, scancode, action, mods);
+    }
+
+    static bool FindLibrary(out string path, out nint mappedBase)
+    {
+        path = "";
+        mappedBase = 0;
+        foreach (var line in File.ReadLines("/proc/self/maps"))
+        {
+            // address perms offset dev inode path
+            var parts = line.Split(' ', 6, StringSplitOptions.RemoveEmptyEntries);
+            if (parts.Length < 6 || !parts[5].EndsWith("libraylib.so", StringComparison.Ordinal) && !parts[5].Contains("libraylib.so.", StringComparison.Ordinal)) continue;
+            if (Convert.ToInt64(parts[2], 16) != 0) continue;
+            path = parts[5].Trim();
+            mappedBase = (nint)Convert.ToInt64(parts[0].Split('-')[0], 16);
+            return true;
+        }
+        return false;
+    }
+
+    /// <summary>Values of the named symbols from an ELF64 file's full symbol table.</summary>
+    internal static Dictionary<string, ulong> ReadSymbols(string path, params string[] names)
+    {
+        var found = new Dictionary<string, ulong>();
+        var bytes = File.ReadAllBytes(path);
+        if (bytes.Length < 64 || bytes[0] != 0x7F || bytes[1] != (byte)'E' || bytes[4] != 2) return found;
+        ulong shoff = BitConverter.ToUInt64(bytes, 0x28);
+        int shentsize = BitConverter.ToUInt16(bytes, 0x3A), shnum = BitConverter.ToUInt16(bytes, 0x3C);
+        for (int i = 0; i < shnum; i++)
+        {
+            int sh = checked((int)shoff + i * shentsize);
+            if (BitConverter.ToUInt32(bytes, sh + 4) != 2) continue; // SHT_SYMTAB
+            long offset = (long)BitConverter.ToUInt64(bytes, sh + 0x18), size = (long)BitConverter.ToUInt64(bytes, sh + 0x20);
+            int link = (int)BitConverter.ToUInt32(bytes, sh + 0x28);
+            int strSh = checked((int)shoff + link * shentsize);
+            long strOffset = (long)BitConverter.ToUInt64(bytes, strSh + 0x18);
+            for (long s = offset; s + 24 <= offset + size; s += 24)
+            {
+                long nameAt = strOffset + BitConverter.ToUInt32(bytes, (int)s);
+                int end = Array.IndexOf(bytes, (byte)0, (int)nameAt);
+                if (end < 0) continue;
+                var name = Encoding.ASCII.GetString(bytes, (int)nameAt, end - (int)nameAt);
+                if (Array.IndexOf(names, name) < 0 || found.ContainsKey(name)) continue;
+                ulong value = BitConverter.ToUInt64(bytes, (int)s + 8);
+                if (value != 0) found[name] = value;
+            }
+        }
+        return found;
+    }
+}

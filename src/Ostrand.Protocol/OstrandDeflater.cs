@@ -1,0 +1,498 @@
+using System.Buffers;
+using System.Buffers.Binary;
+using System.Numerics;
+
+namespace Ostrand.Protocol;
+
+/// <summary>
+/// Raw deflate (RFC 1951) into a buffer the deflater keeps, so that compressing allocates nothing
+/// once warm: the platform's deflate stream builds three objects for every stream, and the room
+/// server compresses a frame for every receiver twenty times a second. Greedy matching of
+/// four-byte prefixes over a 32 KiB window with a short hash chain, long stretches without a
+/// match probed ever more sparsely, then one dynamic Huffman block per 16,384 symbols, or stored
+/// blocks where those come out smaller. Each call makes one complete stream. Not thread-safe:
+/// one deflater per thread at a time.
+/// </summary>
+public sealed class OstrandDeflater
+{
+    const int WindowSize = 1 << 15;
+    const int WindowMask = WindowSize - 1;
+    const int HashBits = 15;
+    const int MinMatch = 3;
+    /// <summary>Positions are hashed by their first four bytes, so every match found is at least that long.</summary>
+    const int HashBytes = 4;
+    const int MaxMatch = 258;
+    /// <summary>Candidates tried per position; more finds longer matches at a cost in time.</summary>
+    const int MaxChain = 8;
+    /// <summary>A match this long is taken without looking further.</summary>
+    const int NiceMatch = 64;
+    /// <summary>Positions inside longer matches are not hashed, but for the last: runs stay fast.</summary>
+    const int MaxInsert = 16;
+    /// <summary>Every this many positions without a match, the probing step grows by one.</summary>
+    const int SkipShift = 5;
+    const int BlockSymbols = 16384;
+    const int StoredLimit = 65535;
+    const int LiteralCodes = 286;
+    const int DistanceCodes = 30;
+    const int EndOfBlock = 256;
+    const int MaxCodeBits = 15;
+    const int MaxLengthCodeBits = 7;
+
+    static readonly byte[] LengthExtra = [0, 0, 0, 0, 0, 0, 0, 0, 1, 1, 1, 1, 2, 2, 2, 2, 3, 3, 3, 3, 4, 4, 4, 4, 5, 5, 5, 5, 0];
+    static readonly ushort[] LengthBase = [3, 4, 5, 6, 7, 8, 9, 10, 11, 13, 15, 17, 19, 23, 27, 31, 35, 43, 51, 59, 67, 83, 99, 115, 131, 163, 195, 227, 258];
+    static readonly byte[] DistanceExtra = [0, 0, 0, 0, 1, 1, 2, 2, 3, 3, 4, 4, 5, 5, 6, 6, 7, 7, 8, 8, 9, 9, 10, 10, 11, 11, 12, 12, 13, 13];
+    static readonly ushort[] DistanceBase =
+        [1, 2, 3, 4, 5, 7, 9, 13, 17, 25, 33, 49, 65, 97, 129, 193, 257, 385, 513, 769, 1025, 1537, 2049, 3073, 4097, 6145, 8193, 12289, 16385, 24577];
+    /// <summary>The order in which the code-length code's lengths are written.</summary>
+    static readonly byte[] LengthCodeOrder = [16, 17, 18, 0, 8, 7, 9, 6, 10, 5, 11, 4, 12, 3, 13, 2, 14, 1, 15];
+    static readonly byte[] LengthCodeOf = CodeTable(LengthBase, LengthExtra, MaxMatch);
+    static readonly byte[] DistanceCodeOf = CodeTable(DistanceBase, DistanceExtra, WindowSize);
+
+    // Hash chains. Positions are stored as stamp + position, so that what an earlier call left
+    // behind reads as below the stamp and the tables never need clearing between calls.
+    readonly int[] head = new int[1 << HashBits];
+    readonly int[] previous = new int[WindowSize];
+    int stamp = 1;
+
+    /// <summary>Test seam: where the next call's positions start.</summary>
+    internal int Stamp { get => stamp; set => stamp = value; }
+
+    // The block being gathered: a literal as its byte, a match as distance << 16 | length.
+    readonly uint[] symbols = new uint[BlockSymbols];
+    int symbolCount;
+    int extraBits;
+    readonly int[] literalFrequency = new int[LiteralCodes];
+    readonly int[] distanceFrequency = new int[DistanceCodes];
+
+    // Huffman codes of the block and the scratch their construction uses.
+    readonly byte[] literalLength = new byte[LiteralCodes];
+    readonly ushort[] literalCode = new ushort[LiteralCodes];
+    readonly byte[] distanceLength = new byte[DistanceCodes];
+    readonly ushort[] distanceCode = new ushort[DistanceCodes];
+    readonly int[] lengthCodeFrequency = new int[19];
+    readonly byte[] lengthCodeLength = new byte[19];
+    readonly ushort[] lengthCodeCode = new ushort[19];
+    readonly byte[] codeLengths = new byte[LiteralCodes + DistanceCodes];
+    readonly ushort[] lengthSymbols = new ushort[LiteralCodes + DistanceCodes];
+    readonly long[] sortKeys = new long[LiteralCodes];
+    readonly int[] depths = new int[LiteralCodes];
+    readonly int[] lengthCounts = new int[33];
+    readonly ushort[] nextCode = new ushort[MaxCodeBits + 2];
+
+    byte[] output = ArrayPool<byte>.Shared.Rent(4096);
+    int written;
+    ulong bitBuffer;
+    int bitCount;
+
+    /// <summary>
+    /// Compresses <paramref name="input"/> into one complete raw deflate stream. The result lives
+    /// in the deflater's own buffer and stays valid until its next call.
+    /// </summary>
+    public ArraySegment<byte> Compress(ReadOnlySpan<byte> input)
+    {
+        written = 0;
+        bitBuffer = 0;
+        bitCount = 0;
+        if (stamp > int.MaxValue - input.Length - 1)
+        {
+            Array.Clear(head);
+            Array.Clear(previous);
+            stamp = 1;
+        }
+        StartBlock();
+
+        int position = 0, blockStart = 0, misses = 0;
+        while (position < input.Length)
+        {
+            int length = 0, distance = 0;
+            if (input.Length - position >= HashBytes)
+            {
+                int hash = Hash(input, position);
+                (length, distance) = LongestMatch(input, position, head[hash]);
+                Insert(hash, position);
+            }
+            if (length >= MinMatch)
+            {
+                AddMatch(length, distance);
+                misses >>= 1;
+                // Of a long match only its last position is hashed: a run then continues at distance 1.
+                int end = Math.Min(position + length, input.Length - HashBytes + 1);
+                for (int p = length <= MaxInsert ? position + 1 : end - 1; p < end; p++) Insert(Hash(input, p), p);
+                position += length;
+            }
+            else
+            {
+                // Compressed or random bytes seldom match: skip ahead rather than probe every position.
+                int step = Math.Min(1 + (misses++ >> SkipShift), Math.Min(BlockSymbols - symbolCount, input.Length - position));
+                for (int k = 0; k < step; k++) AddLiteral(input[position++]);
+            }
+            if (symbolCount == BlockSymbols)
+            {
+                FinishBlock(input[blockStart..position], last: position == input.Length);
+                blockStart = position;
+                StartBlock();
+            }
+        }
+        if (symbolCount > 0 || blockStart == 0) FinishBlock(input[blockStart..], last: true);
+        FlushBits();
+        stamp += input.Length + 1;
+        return new ArraySegment<byte>(output, 0, written);
+    }
+
+    static int Hash(ReadOnlySpan<byte> input, int at)
+        => (int)((BinaryPrimitives.ReadUInt32LittleEndian(input[at..]) * 2654435761u) >> (32 - HashBits));
+
+    void Insert(int hash, int position)
+    {
+        previous[position & WindowMask] = head[hash];
+        head[hash] = stamp + position;
+    }
+
+    (int Length, int Distance) LongestMatch(ReadOnlySpan<byte> input, int position, int candidate)
+    {
+        int best = 0, bestDistance = 0, limit = Math.Min(MaxMatch, input.Length - position);
+        var here = input.Slice(position, limit);
+        for (int chain = MaxChain; chain > 0 && candidate >= stamp; chain--)
+        {
+            int from = candidate - stamp, distance = position - from;
+            if (distance > WindowSize) break;
+            // A hash collision ends the search: the older candidates behind it seldom match either.
+            if (BinaryPrimitives.ReadUInt32LittleEndian(input[from..]) != BinaryPrimitives.ReadUInt32LittleEndian(here)) break;
+            // Only a candidate that beats the best so far at its last byte can be longer.
+            if (input[from + best] == here[best])
+            {
+                int length = CommonLength(input.Slice(from, limit), here);
+                if (length > best)
+                {
+                    best = length;
+                    bestDistance = distance;
+                    if (length >= NiceMatch || length == limit) break;
+                }
+            }
+            candidate = previous[from & WindowMask];
+        }
+        return (best, bestDistance);
+    }
+
+    /// <summary>How many leading bytes two equally long spans share, eight at a time.</summary>
+    static int CommonLength(ReadOnlySpan<byte> a, ReadOnlySpan<byte> b)
+    {
+        int i = 0;
+        for (; i + 8 <= a.Length; i += 8)
+        {
+            ulong difference = BinaryPrimitives.ReadUInt64LittleEndian(a[i..]) ^ BinaryPrimitives.ReadUInt64LittleEndian(b[i..]);
+            if (difference != 0) return i + BitOperations.TrailingZeroCount(difference) / 8;
+        }
+        while (i < a.Length && a[i] == b[i]) i++;
+        return i;
+    }
+
+    void StartBlock()
+    {
+        symbolCount = 0;
+        extraBits = 0;
+        Array.Clear(literalFrequency);
+        Array.Clear(distanceFrequency);
+    }
+
+    void AddLiteral(byte value)
+    {
+        symbols[symbolCount++] = value;
+        literalFrequency[value]++;
+    }
+
+    void AddMatch(int length, int distance)
+    {
+        symbols[symbolCount++] = (uint)(distance << 16 | length);
+        int lengthCode = LengthCodeOf[length], distanceCode = DistanceCodeOf[distance];
+        literalFrequency[257 + lengthCode]++;
+        distanceFrequency[distanceCode]++;
+        extraBits += LengthExtra[lengthCode] + DistanceExtra[distanceCode];
+    }
+
+    void FinishBlock(ReadOnlySpan<byte> raw, bool last)
+    {
+        literalFrequency[EndOfBlock]++;
+        BuildLengths(literalFrequency, literalLength, MaxCodeBits);
+        BuildLengths(distanceFrequency, distanceLength, MaxCodeBits);
+        int literalCount = LastUsed(literalLength, 257);
+        int distanceCount = LastUsed(distanceLength, 1);
+        int lengthSymbolCount = RunLengths(literalCount, distanceCount);
+        BuildLengths(lengthCodeFrequency, lengthCodeLength, MaxLengthCodeBits);
+        int orderCount = 19;
+        while (orderCount > 4 && lengthCodeLength[LengthCodeOrder[orderCount - 1]] == 0) orderCount--;
+
+        long dynamicBits = 3 + 5 + 5 + 4 + 3L * orderCount + extraBits;
+        for (int i = 0; i < 19; i++) dynamicBits += (long)lengthCodeFrequency[i] * lengthCodeLength[i];
+        dynamicBits += 2L * lengthCodeFrequency[16] + 3L * lengthCodeFrequency[17] + 7L * lengthCodeFrequency[18];
+        for (int i = 0; i < LiteralCodes; i++) dynamicBits += (long)literalFrequency[i] * literalLength[i];
+        for (int i = 0; i < DistanceCodes; i++) dynamicBits += (long)distanceFrequency[i] * distanceLength[i];
+
+        int storedBlocks = Math.Max(1, (raw.Length + StoredLimit - 1) / StoredLimit);
+        long storedBits = (-(bitCount + 3) & 7) + 3 + 32 + (storedBlocks - 1) * 40L + 8L * raw.Length;
+
+        if (storedBits <= dynamicBits)
+        {
+            WriteStored(raw, last, storedBlocks);
+            return;
+        }
+        Reserve(dynamicBits);
+        Codes(literalLength, literalCode);
+        Codes(distanceLength, distanceCode);
+        Codes(lengthCodeLength, lengthCodeCode);
+
+        WriteBits(last ? 1u : 0u, 1);
+        WriteBits(2, 2);
+        WriteBits((uint)(literalCount - 257), 5);
+        WriteBits((uint)(distanceCount - 1), 5);
+        WriteBits((uint)(orderCount - 4), 4);
+        for (int i = 0; i < orderCount; i++) WriteBits(lengthCodeLength[LengthCodeOrder[i]], 3);
+        for (int i = 0; i < lengthSymbolCount; i++)
+        {
+            int symbol = lengthSymbols[i] & 31, extra = lengthSymbols[i] >> 5;
+            WriteBits(lengthCodeCode[symbol], lengthCodeLength[symbol]);
+            if (symbol == 16) WriteBits((uint)extra, 2);
+            else if (symbol == 17) WriteBits((uint)extra, 3);
+            else if (symbol == 18) WriteBits((uint)extra, 7);
+        }
+
+        for (int i = 0; i < symbolCount; i++)
+        {
+            uint entry = symbols[i];
+            int distance = (int)(entry >> 16);
+            if (distance == 0)
+            {
+                WriteBits(literalCode[entry], literalLength[entry]);
+                continue;
+            }
+            int length = (int)(entry & 0xFFFF), lengthCode = LengthCodeOf[length], distanceCode = DistanceCodeOf[distance];
+            WriteBits(literalCode[257 + lengthCode], literalLength[257 + lengthCode]);
+            WriteBits((uint)(length - LengthBase[lengthCode]), LengthExtra[lengthCode]);
+            WriteBits(this.distanceCode[distanceCode], distanceLength[distanceCode]);
+            WriteBits((uint)(distance - DistanceBase[distanceCode]), DistanceExtra[distanceCode]);
+        }
+        WriteBits(literalCode[EndOfBlock], literalLength[EndOfBlock]);
+    }
+
+    static int LastUsed(byte[] lengths, int minimum)
+    {
+        int count = lengths.Length;
+        while (count > minimum && lengths[count - 1] == 0) count--;
+        return count;
+    }
+
+    /// <summary>
+    /// The literal and distance code lengths as one sequence, with runs written as the repeat
+    /// symbols 16 (the previous length 3 to 6 times), 17 (3 to 10 zeros) and 18 (11 to 138 zeros).
+    /// Each entry is symbol | extra << 5; the code-length code's frequencies are counted.
+    /// </summary>
+    int RunLengths(int literalCount, int distanceCount)
+    {
+        int total = literalCount + distanceCount;
+        literalLength.AsSpan(0, literalCount).CopyTo(codeLengths);
+        distanceLength.AsSpan(0, distanceCount).CopyTo(codeLengths.AsSpan(literalCount));
+        Array.Clear(lengthCodeFrequency);
+        int count = 0, i = 0;
+        while (i < total)
+        {
+            byte value = codeLengths[i];
+            int run = 1;
+            while (i + run < total && codeLengths[i + run] == value) run++;
+            i += run;
+            if (value == 0)
+            {
+                for (; run >= 11; run -= Math.Min(run, 138)) count = AddLengthSymbol(count, 18, Math.Min(run, 138) - 11);
+                if (run >= 3)
+                {
+                    count = AddLengthSymbol(count, 17, run - 3);
+                    run = 0;
+                }
+            }
+            else
+            {
+                count = AddLengthSymbol(count, value, 0);
+                run--;
+                for (; run >= 3; run -= Math.Min(run, 6)) count = AddLengthSymbol(count, 16, Math.Min(run, 6) - 3);
+            }
+            for (; run > 0; run--) count = AddLengthSymbol(count, value, 0);
+        }
+        return count;
+    }
+
+    int AddLengthSymbol(int count, int symbol, int extra)
+    {
+        lengthSymbols[count] = (ushort)(symbol | extra << 5);
+        lengthCodeFrequency[symbol]++;
+        return count + 1;
+    }
+
+    /// <summary>
+    /// Huffman code lengths of at most <paramref name="limit"/> bits for the given frequencies:
+    /// minimum-redundancy lengths (Moffat and Katajainen, in place over the sorted frequencies),
+    /// then lengths beyond the limit folded back in while the code stays complete. Fewer than two
+    /// used symbols still get two codes of one bit, which every inflater accepts.
+    /// </summary>
+    internal void BuildLengths(int[] frequency, byte[] lengths, int limit)
+    {
+        Array.Clear(lengths);
+        int used = 0;
+        for (int s = 0; s < frequency.Length; s++)
+            if (frequency[s] > 0) sortKeys[used++] = (long)frequency[s] << 16 | (uint)s;
+        if (used < 2)
+        {
+            int only = used == 1 ? (int)(sortKeys[0] & 0xFFFF) : 0;
+            lengths[only] = 1;
+            lengths[only == 0 ? 1 : 0] = 1;
+            return;
+        }
+        var keys = sortKeys.AsSpan(0, used);
+        keys.Sort();
+        var depth = depths.AsSpan(0, used);
+        for (int i = 0; i < used; i++) depth[i] = (int)(keys[i] >> 16);
+        MinimumRedundancy(depth);
+
+        Array.Clear(lengthCounts);
+        foreach (var d in depth) lengthCounts[Math.Min(d, lengthCounts.Length - 1)]++;
+        for (int i = limit + 1; i < lengthCounts.Length; i++)
+        {
+            lengthCounts[limit] += lengthCounts[i];
+            lengthCounts[i] = 0;
+        }
+        long kraft = 0;
+        for (int i = 1; i <= limit; i++) kraft += (long)lengthCounts[i] << (limit - i);
+        for (; kraft > 1L << limit; kraft--)
+        {
+            // One code leaves the deepest level; a shallower one splits into two one level down.
+            lengthCounts[limit]--;
+            for (int i = limit - 1; i > 0; i--)
+            {
+                if (lengthCounts[i] == 0) continue;
+                lengthCounts[i]--;
+                lengthCounts[i + 1] += 2;
+                break;
+            }
+        }
+
+        // The most frequent symbols (the end of the sorted keys) take the shortest codes.
+        int next = used;
+        for (int bits = 1; bits <= limit; bits++)
+            for (int c = lengthCounts[bits]; c > 0; c--) lengths[(int)(keys[--next] & 0xFFFF)] = (byte)bits;
+    }
+
+    /// <summary>Replaces ascending weights by their optimal code lengths (longest first), using no extra memory.</summary>
+    static void MinimumRedundancy(Span<int> a)
+    {
+        int n = a.Length;
+        a[0] += a[1];
+        int root = 0, leaf = 2;
+        for (int next = 1; next < n - 1; next++)
+        {
+            if (leaf >= n || a[root] < a[leaf])
+            {
+                a[next] = a[root];
+                a[root++] = next;
+            }
+            else a[next] = a[leaf++];
+            if (leaf >= n || (root < next && a[root] < a[leaf]))
+            {
+                a[next] += a[root];
+                a[root++] = next;
+            }
+            else a[next] += a[leaf++];
+        }
+        a[n - 2] = 0;
+        for (int next = n - 3; next >= 0; next--) a[next] = a[a[next]] + 1;
+
+        int available = 1, usedNodes = 0, depth = 0, rootAt = n - 2, leafAt = n - 1;
+        while (available > 0)
+        {
+            while (rootAt >= 0 && a[rootAt] == depth)
+            {
+                usedNodes++;
+                rootAt--;
+            }
+            while (available > usedNodes)
+            {
+                a[leafAt--] = depth;
+                available--;
+            }
+            available = 2 * usedNodes;
+            depth++;
+            usedNodes = 0;
+        }
+    }
+
+    /// <summary>Canonical codes for the lengths, bit-reversed because deflate writes codes from their top bit.</summary>
+    void Codes(byte[] lengths, ushort[] codes)
+    {
+        Array.Clear(lengthCounts);
+        foreach (var l in lengths) lengthCounts[l]++;
+        lengthCounts[0] = 0;
+        int code = 0;
+        for (int bits = 1; bits <= MaxCodeBits; bits++)
+        {
+            code = (code + lengthCounts[bits - 1]) << 1;
+            nextCode[bits] = (ushort)code;
+        }
+        for (int s = 0; s < lengths.Length; s++)
+        {
+            int l = lengths[s];
+            if (l == 0) continue;
+            int value = nextCode[l]++, reversed = 0;
+            for (int b = 0; b < l; b++, value >>= 1) reversed = reversed << 1 | (value & 1);
+            codes[s] = (ushort)reversed;
+        }
+    }
+
+    void WriteStored(ReadOnlySpan<byte> raw, bool last, int blocks)
+    {
+        Reserve(8L * (raw.Length + 5 * blocks + 1));
+        for (int b = 0; b < blocks; b++)
+        {
+            var part = raw.Slice(b * StoredLimit, Math.Min(StoredLimit, raw.Length - b * StoredLimit));
+            WriteBits(last && b == blocks - 1 ? 1u : 0u, 1);
+            WriteBits(0, 2);
+            FlushBits();
+            BinaryPrimitives.WriteUInt16LittleEndian(output.AsSpan(written), (ushort)part.Length);
+            BinaryPrimitives.WriteUInt16LittleEndian(output.AsSpan(written + 2), (ushort)~part.Length);
+            part.CopyTo(output.AsSpan(written + 4));
+            written += 4 + part.Length;
+        }
+    }
+
+    /// <summary>Makes room for <paramref name="bits"/> more bits, with slack for the 32-bit writes.</summary>
+    void Reserve(long bits) => PooledBufferWriter.Grow(ref output, written, written + (bits + bitCount) / 8 + 16);
+
+    void WriteBits(uint value, int count)
+    {
+        bitBuffer |= (ulong)value << bitCount;
+        bitCount += count;
+        if (bitCount < 32) return;
+        BinaryPrimitives.WriteUInt32LittleEndian(output.AsSpan(written), (uint)bitBuffer);
+        written += 4;
+        bitBuffer >>= 32;
+        bitCount -= 32;
+    }
+
+    /// <summary>Writes the pending bits, the last byte filled with zeros up to its boundary.</summary>
+    void FlushBits()
+    {
+        for (; bitCount > 0; bitCount -= 8)
+        {
+            output[written++] = (byte)bitBuffer;
+            bitBuffer >>= 8;
+        }
+        bitCount = 0;
+        bitBuffer = 0;
+    }
+
+    /// <summary>For every value up to <paramref name="largest"/>, the code whose base and extra bits cover it.</summary>
+    static byte[] CodeTable(ushort[] bases, byte[] extra, int largest)
+    {
+        var codes = new byte[largest + 1];
+        for (int code = 0; code < bases.Length; code++)
+            for (int value = bases[code]; value < bases[code] + (1 << extra[code]) && value <= largest; value++)
+                codes[value] = (byte)code;
+        return codes;
+    }
+}

@@ -1,0 +1,99 @@
+using System.Collections.Concurrent;
+using System.Text;
+using System.Text.Json;
+
+namespace Ostrand.Protocol;
+
+/// <summary>
+/// Turns records and texts into frame bodies inside buffers it keeps: the UTF-8 JSON, and above
+/// the compression threshold its raw deflate form when that is shorter. Once the buffers have
+/// grown to the largest frame seen, encoding allocates nothing. A result stays valid until the
+/// encoder's next call. Not thread-safe: the wire's writers borrow one from a small shared pool
+/// for each frame.
+/// </summary>
+public sealed class OstrandNetEncoder
+{
+    static readonly UTF8Encoding Utf8 = new(encoderShouldEmitUTF8Identifier: false);
+    static readonly ConcurrentQueue<OstrandNetEncoder> Pool = new();
+    static readonly int PoolLimit = Environment.ProcessorCount;
+    static int pooled;
+
+    readonly PooledBufferWriter json = new();
+    readonly Utf8JsonWriter writer;
+
+    internal readonly OstrandDeflater Deflater = new();
+
+    public OstrandNetEncoder() => writer = new Utf8JsonWriter(json);
+
+    /// <summary>The record's JSON as UTF-8.</summary>
+    public ArraySegment<byte> Json(OstrandNetFrame frame)
+    {
+        Start();
+        OstrandNetJson.Write(writer, frame);
+        return Finish();
+    }
+
+    public ArraySegment<byte> Json(OstrandNetCommand command)
+    {
+        Start();
+        OstrandNetJson.Write(writer, command);
+        return Finish();
+    }
+
+    /// <summary>The body of a frame carrying the record, and its signed length (negative when deflated).</summary>
+    public ArraySegment<byte> Frame(OstrandNetFrame frame, int compressionThreshold, out int length)
+        => Body(Json(frame), compressionThreshold, out length);
+
+    public ArraySegment<byte> Frame(OstrandNetCommand command, int compressionThreshold, out int length)
+        => Body(Json(command), compressionThreshold, out length);
+
+    public ArraySegment<byte> Frame(string text, int compressionThreshold, out int length)
+    {
+        json.Clear();
+        json.Advance(Utf8.GetBytes(text, json.GetSpan(Utf8.GetMaxByteCount(text.Length))));
+        return Body(json.Written, compressionThreshold, out length);
+    }
+
+    /// <summary>Deflated only above the threshold and only when shorter.</summary>
+    ArraySegment<byte> Body(ArraySegment<byte> utf8, int compressionThreshold, out int length)
+    {
+        length = utf8.Count;
+        if (utf8.Count > compressionThreshold && OstrandNetWire.TryDeflate(Deflater, utf8, out var packed) && packed.Count < utf8.Count)
+        {
+            length = -packed.Count;
+            return packed;
+        }
+        return utf8;
+    }
+
+    void Start()
+    {
+        json.Clear();
+        writer.Reset(json);
+    }
+
+    ArraySegment<byte> Finish()
+    {
+        writer.Flush();
+        return json.Written;
+    }
+
+    /// <summary>An encoder from the shared pool, or a new one when all are out.</summary>
+    internal static OstrandNetEncoder Rent()
+    {
+        if (!Pool.TryDequeue(out var encoder)) return new OstrandNetEncoder();
+        Interlocked.Decrement(ref pooled);
+        return encoder;
+    }
+
+    /// <summary>Gives an encoder back; beyond one per processor the pool lets it go.</summary>
+    internal static void Return(OstrandNetEncoder encoder)
+    {
+        if (Interlocked.Increment(ref pooled) > PoolLimit)
+        {
+            Interlocked.Decrement(ref pooled);
+            return;
+        }
+        Pool.Enqueue(encoder);
+    }
+}

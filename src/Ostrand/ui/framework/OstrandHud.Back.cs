@@ -1,0 +1,116 @@
+using Ostrand.Engine;
+
+namespace Ostrand;
+
+/// <summary>
+/// The one back action (Escape, the system back button, the race HUD's back button): it closes
+/// the topmost open overlay in a fixed priority, and only when nothing was open acts for the
+/// current screen.
+/// </summary>
+public sealed partial class OstrandHud
+{
+    /// <summary>True while the leave prompt asks about leaving the waiting room.</summary>
+    internal bool roomLeavePrompt;
+
+    /// <summary>The desktop has no soft keyboard; a touch platform reports its own.</summary>
+    internal bool SoftKeyboardShown => false;
+
+    OstrandState GameState => Game?.State ?? OstrandState.Ready;
+
+    /// <summary>The back action's steps, highest priority first.</summary>
+    void AddBackSteps()
+    {
+        screens.AddBackStep(exitPrompt);
+        screens.AddBackStep(classPicker);
+        screens.AddBackStep(warehouse);
+        screens.AddBackStep(() => workshop.Displayed && warehouseSwapTier >= 0, () => warehouseSwapTier = -1);
+        screens.AddBackStep(profile);
+        screens.AddBackStep(roomEntry);
+        screens.AddBackStep(() => workshop.Displayed && lessonStep is 4 or 5 && forgeGuideExpanded, () => forgeGuideExpanded = false);
+        screens.AddBackStep(() => lesson.Displayed && GameState != OstrandState.Playing, lesson.Close);
+        screens.AddBackStep(workshop);
+        screens.AddBackStep(() => leavePrompt.Displayed, () => { roomLeavePrompt = false; leavePrompt.Hide(); });
+        screens.AddBackStep(() => GameState == OstrandState.RoomLobby, OpenLeavePrompt);
+        screens.AddBackStep(nationality);
+        screens.AddBackStep(() => upgradeComplete.Displayed, () => { upgradeComplete.Hide(); garageScreen.Show(); });
+        screens.AddBackStep(help);
+        screens.AddBackStep(settings);
+        screens.AddBackStep(raceMenu);
+    }
+
+    /// <summary>The back action.</summary>
+    public void Back()
+    {
+        if (!ready) return;
+        if (profile.Displayed && SoftKeyboardShown) return;
+        if (roomEntry.Displayed && SoftKeyboardShown) return;
+        if (CloseTopOverlay()) return;
+        ClearInput();
+        BackFromScreen();
+    }
+
+    /// <summary>Closes the topmost open overlay; false when none was open or the tree is not built.</summary>
+    public bool CloseTopOverlay() => ready && screens.CloseTop();
+
+    /// <summary>The current screen's own back action.</summary>
+    public void BackFromScreen()
+    {
+        var game = Game;
+        if (game == null) return;
+        switch (game.State)
+        {
+            case OstrandState.Ready: OpenExitPrompt(); break;
+            case OstrandState.Playing: OpenRaceMenu(); break;
+            case OstrandState.Garage: game.CloseGarage(); break;
+            case OstrandState.Ended: game.GoHome(); break;
+        }
+    }
+
+    /// <summary>Opens the race menu with current values; only while riding.</summary>
+    public void OpenRaceMenu()
+    {
+        if (GameState != OstrandState.Playing) return;
+        Refresh();
+        OstrandScreenStack.Open(raceMenu);
+    }
+
+    /// <summary>Opens the exit prompt; only on the home screen and only once.</summary>
+    public void OpenExitPrompt()
+    {
+        if (!ready || GameState != OstrandState.Ready || exitPrompt.Displayed) return;
+        var focused = document?.Panel?.FocusedElement;
+        focused?.Blur();
+        Game?.CancelQuickCheck();
+        ClearInput();
+        OstrandScreenStack.Open(exitPrompt);
+    }
+
+    /// <summary>Asks whether to leave the waiting room.</summary>
+    public void OpenLeavePrompt()
+    {
+        roomLeavePrompt = true;
+        OstrandScreenStack.Open(leavePrompt);
+    }
+
+    /// <summary>The leave prompt's confirmation: leaves the race or the waiting room.</summary>
+    public void ConfirmLeave()
+    {
+        if (roomLeavePrompt)
+        {
+            roomLeavePrompt = false;
+            leavePrompt.Hide();
+            if (GameState != OstrandState.RoomLobby) return;
+        }
+        else
+        {
+            roomLeavePrompt = false;
+            leavePrompt.Hide();
+        }
+        raceMenu.Hide();
+        settings.Hide();
+        Game?.GoHome();
+    }
+
+    /// <summary>True while a sheet or prompt holds back a quick start; false before the build.</summary>
+    public bool BlocksQuickStart => ready && (RaceOverlayVisible || profile.Displayed || roomEntry.Displayed || exitPrompt.Displayed);
+}

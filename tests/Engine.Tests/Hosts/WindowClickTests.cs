@@ -1,0 +1,71 @@
+using System.Diagnostics;
+using System.Numerics;
+using Ostrand.Engine.UI;
+
+namespace Ostrand.Engine.Tests.Hosts;
+
+/// <summary>Real X events against the window: a click whose press and release both fall between two frames.</summary>
+public sealed class WindowClickTests : SceneTest
+{
+    public WindowClickTests() { UiSystem.Reset(); }
+
+    public override void Dispose()
+    {
+        UiSystem.Reset();
+        base.Dispose();
+    }
+
+    static string Xdotool(params string[] args)
+    {
+        var info = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in args) info.ArgumentList.Add(a);
+        using var p = Process.Start(info)!;
+        string output = p.StandardOutput.ReadToEnd();
+        p.WaitForExit();
+        Assert.True(p.ExitCode == 0, "xdotool " + string.Join(' ', args) + ": " + p.StandardError.ReadToEnd());
+        return output;
+    }
+
+    /// <summary>The window's top-left corner on the X screen.</summary>
+    static (int X, int Y) WindowOrigin()
+    {
+        var id = Xdotool("search", "--name", "Ostrand tests").Split('\n', StringSplitOptions.RemoveEmptyEntries)[0];
+        int x = 0, y = 0;
+        foreach (var line in Xdotool("getwindowgeometry", "--shell", id).Split('\n'))
+        {
+            if (line.StartsWith("X=", StringComparison.Ordinal)) x = int.Parse(line[2..]);
+            if (line.StartsWith("Y=", StringComparison.Ordinal)) y = int.Parse(line[2..]);
+        }
+        return (x, y);
+    }
+
+    [Fact]
+    public void A_quick_click_between_two_frames_clicks_the_button_once()
+    {
+        var window = TestWindow.Open();
+        Assert.True(window.KeepsEveryTransition);
+        var doc = new SceneObject("ui").AddComponent<UiDocument>();
+        doc.PanelSettings = new PanelSettings();
+        int clicks = 0;
+        var button = new Button("press", () => clicks++);
+        button.Style.Position = Position.Absolute;
+        button.Style.Left = 100;
+        button.Style.Top = 100;
+        button.Style.Width = 200;
+        button.Style.Height = 80;
+        doc.RootElement.Add(button);
+        for (int i = 0; i < 3; i++) TestWindow.Frame();
+
+        var (x, y) = WindowOrigin();
+        // Both the press and the release land before the next frame polls.
+        Xdotool("mousemove", (x + 200).ToString(), (y + 140).ToString(), "click", "1");
+        Xdotool("mousemove", (x + 201).ToString(), (y + 140).ToString());
+        for (int i = 0; i < 3; i++) TestWindow.Frame();
+        Assert.Equal(1, clicks);
+
+        // A second quick click elsewhere does nothing to the button.
+        Xdotool("mousemove", (x + 600).ToString(), (y + 400).ToString(), "click", "1");
+        for (int i = 0; i < 3; i++) TestWindow.Frame();
+        Assert.Equal(1, clicks);
+    }
+}

@@ -1,0 +1,138 @@
+using Ostrand.Engine.Rendering;
+using Ostrand.Engine.UI;
+using Raylib_cs;
+
+namespace Ostrand.Engine.Tests.UI;
+
+/// <summary>Offscreen panels as a large painted surface needs them: any size, drawn only when changed, true alpha, no pixels kept in memory.</summary>
+public sealed class OffscreenPanelWindowTests : SceneTest
+{
+    public OffscreenPanelWindowTests()
+    {
+        UiSystem.Reset();
+        Graphics.ResetForTests();
+        TestWindow.Open();
+    }
+
+    public override void Dispose()
+    {
+        UiSubmission.Current = RaylibUiSubmission.Instance;
+        UiSystem.Reset();
+        base.Dispose();
+    }
+
+    /// <summary>Raylib's submission, counting how often a panel's target is begun.</summary>
+    sealed class CountingTargets : IUiSubmission
+    {
+        readonly IUiSubmission inner = RaylibUiSubmission.Instance;
+        public int Targets;
+        public uint DefaultTexture() => inner.DefaultTexture();
+        public void BeginTarget(RenderTexture2D target) { Targets++; inner.BeginTarget(target); }
+        public void EndTarget() => inner.EndTarget();
+        public void Clear(Color32 colour) => inner.Clear(colour);
+        public void Scissor(int x, int y, int width, int height) => inner.Scissor(x, y, width, height);
+        public void EndScissor() => inner.EndScissor();
+        public void Quads(uint texture, ReadOnlySpan<UiVertex> vertices) => inner.Quads(texture, vertices);
+        public void EndPanel(bool flush) => inner.EndPanel(flush);
+    }
+
+    static (RenderTexture Target, UiElement Layer) Panel(int width, int height, Action<VectorPainter> paint)
+    {
+        var target = new RenderTexture(width, height, 0, "Offscreen test panel");
+        var doc = new SceneObject("panel").AddComponent<UiDocument>();
+        doc.PanelSettings = new PanelSettings { TargetTexture = target, ClearColor = Color.Clear };
+        var layer = new UiElement();
+        layer.Style.Position = Position.Absolute;
+        layer.Style.Left = 0; layer.Style.Top = 0; layer.Style.Width = width; layer.Style.Height = height;
+        layer.GenerateVisualContent += context => paint(context.Painter2D);
+        doc.RootElement.Add(layer);
+        return (target, layer);
+    }
+
+    static void Rectangle(VectorPainter p, Color colour, float x0, float y0, float x1, float y1)
+    {
+        p.FillColor = colour;
+        p.BeginPath();
+        p.MoveTo(new(x0, y0)); p.LineTo(new(x1, y0)); p.LineTo(new(x1, y1)); p.LineTo(new(x0, y1)); p.ClosePath();
+        p.Fill();
+    }
+
+    static Color32 At(Color32[] pixels, RenderTexture target, int x, int yFromTop) => pixels[(target.Height - 1 - yFromTop) * target.Width + x];
+
+    [Fact]
+    public void Vector_content_wider_than_4096_pixels_paints_to_its_far_edge()
+    {
+        var (target, _) = Panel(4480, 64, p =>
+        {
+            Rectangle(p, new Color(0, 0, 1), 4300, 8, 4470, 56);
+            Rectangle(p, new Color(1, 0, 0), 8, 8, 60, 56);
+        });
+        TestWindow.Frame();
+        var pixels = target.ReadPixels();
+        Assert.Equal(new Color32(0, 0, 255, 255), At(pixels, target, 4400, 32));
+        Assert.Equal(new Color32(0, 0, 255, 255), At(pixels, target, 4468, 10));
+        Assert.Equal(new Color32(255, 0, 0, 255), At(pixels, target, 30, 32));
+        Assert.Equal(0, At(pixels, target, 4200, 32).A);
+    }
+
+    [Fact]
+    public void An_offscreen_panel_draws_again_only_when_marked_and_then_only_the_marked_area()
+    {
+        var counting = new CountingTargets();
+        UiSubmission.Current = counting;
+        var colour = new Color(1, 0, 0);
+        var (target, layer) = Panel(600, 64, p => Rectangle(p, colour, 0, 0, 600, 64));
+        TestWindow.Frame();
+        TestWindow.Frame();
+        TestWindow.Frame();
+        Assert.Equal(1, counting.Targets);
+
+        // Content changes everywhere, but only the left part is marked: only it is painted and drawn again.
+        colour = new Color(0, 1, 0);
+        long tiles = VectorContent.TilesPainted;
+        layer.MarkDirtyRepaint(new Rect(0, 0, 100, 64));
+        TestWindow.Frame();
+        TestWindow.Frame();
+        Assert.Equal(2, counting.Targets);
+        Assert.Equal(1, VectorContent.TilesPainted - tiles);
+        var pixels = target.ReadPixels();
+        Assert.Equal(new Color32(0, 255, 0, 255), At(pixels, target, 50, 32));
+        Assert.Equal(new Color32(255, 0, 0, 255), At(pixels, target, 400, 32));
+
+        // A style change redraws the panel in full.
+        layer.Style.Opacity = 0.5f;
+        TestWindow.Frame();
+        Assert.Equal(3, counting.Targets);
+    }
+
+    [Fact]
+    public void Half_transparent_paint_keeps_its_coverage_in_the_targets_alpha()
+    {
+        var target = new RenderTexture(32, 32, 0, "Alpha test panel");
+        var doc = new SceneObject("panel").AddComponent<UiDocument>();
+        doc.PanelSettings = new PanelSettings { TargetTexture = target, ClearColor = Color.Clear };
+        var box = new UiElement();
+        box.Style.Width = 32; box.Style.Height = 32;
+        box.Style.BackgroundColor = new Color(1, 0, 0, 0.5f);
+        doc.RootElement.Add(box);
+        TestWindow.Frame();
+        var p = target.ReadPixels()[16 * 32 + 16];
+        // Premultiplied 50 % red: the plain blend would read (128, 0, 0, 64).
+        Assert.InRange(p.R, 126, 130);
+        Assert.InRange(p.A, 126, 130);
+        Assert.Equal(0, p.G);
+    }
+
+    [Fact]
+    public void A_large_painted_layer_keeps_no_copy_of_its_pixels_in_memory()
+    {
+        long before = GC.GetTotalMemory(forceFullCollection: true);
+        var (target, layer) = Panel(4480, 3200, p => Rectangle(p, new Color(0, 0.7f, 1), 100, 100, 4400, 3100));
+        TestWindow.Frame();
+        long after = GC.GetTotalMemory(forceFullCollection: true);
+        Assert.True(layer.vectorContent!.TileCount > 200);
+        Assert.Equal(new Color32(0, 178, 255, 255), At(target.ReadPixels(), target, 4000, 3000));
+        // The layer alone is 57 MB of pixels; what stays in managed memory is the shared scratch tile.
+        Assert.True(after - before < 8_000_000, $"{(after - before) / 1_000_000} MB kept");
+    }
+}

@@ -1,0 +1,128 @@
+using System.Text;
+
+namespace Ostrand.Protocol.Tests;
+
+/// <summary>Whatever the deflater writes, the platform's inflater reads back exactly.</summary>
+public sealed class OstrandDeflaterTests
+{
+    static byte[] Random(int length, int seed)
+    {
+        var bytes = new byte[length];
+        new Random(seed).NextBytes(bytes);
+        return bytes;
+    }
+
+    /// <summary>Frame-like text: repeated member names, varying numbers, no long runs.</summary>
+    static byte[] JsonLike(int riders)
+    {
+        var random = new Random(5);
+        var text = new StringBuilder("{\"version\":8,\"riders\":[");
+        for (int i = 0; i < riders; i++)
+            text.Append("{\"id\":").Append(i % 8 + 1).Append(",\"x\":").Append(random.NextDouble() * 140)
+                .Append(",\"name\":\"\\ub77c\\uc774\\ub354\",\"trail\":[").Append(random.Next()).Append(',').Append(random.Next()).Append("]},");
+        return Encoding.UTF8.GetBytes(text.Append("{}]}").ToString());
+    }
+
+    /// <summary>A block of random bytes and the same block again at <paramref name="distance"/>.</summary>
+    static byte[] RepeatAt(int distance)
+    {
+        var bytes = Random(distance + 600, 9);
+        bytes.AsSpan(0, 600).CopyTo(bytes.AsSpan(distance));
+        return bytes;
+    }
+
+    public static TheoryData<string, byte[]> Inputs() => new()
+    {
+        { "nothing", [] },
+        { "one byte", [42] },
+        { "two bytes", [1, 2] },
+        { "one match", Encoding.ASCII.GetBytes("abcabcabc") },
+        { "258 zeros", new byte[258] },
+        { "259 zeros", new byte[259] },
+        { "a megabyte of zeros", new byte[1 << 20] },
+        { "random bytes over several stored blocks", Random(200_000, 1) },
+        { "text over several dynamic blocks", JsonLike(4000) },
+        { "a repeat at the window's far edge", RepeatAt(32768) },
+        { "a repeat just beyond the window", RepeatAt(32769) },
+        { "two-symbol alphabet", Enumerable.Range(0, 50_000).Select(i => (byte)((i * 7919 >> 3) % 2)).ToArray() },
+        { "every byte value once", Enumerable.Range(0, 256).Select(i => (byte)i).ToArray() },
+    };
+
+    [Theory]
+    [MemberData(nameof(Inputs))]
+    public void Inputs_round_trip_through_the_platform_inflater(string name, byte[] input)
+    {
+        var packed = new OstrandDeflater().Compress(input).ToArray();
+        Assert.True(input.AsSpan().SequenceEqual(ScriptedStream.Inflate(packed)), name);
+        // Stored blocks bound the worst case: 5 bytes for every block of 16,384 symbols.
+        Assert.True(packed.Length <= input.Length + 5 * (input.Length / 16384 + 1) + 1, $"{name}: {packed.Length} bytes");
+    }
+
+    [Fact]
+    public void Repetitive_input_shrinks_far_below_its_size()
+    {
+        var deflater = new OstrandDeflater();
+        int zeros = deflater.Compress(new byte[1 << 20]).Count;
+        Assert.True(zeros < 3000, $"{zeros} bytes");
+        var text = JsonLike(2000);
+        int packed = deflater.Compress(text).Count;
+        Assert.True(packed < text.Length / 3, $"{packed} of {text.Length} bytes");
+    }
+
+    [Fact]
+    public void Each_call_is_a_stream_of_its_own_even_when_it_repeats_the_previous_input()
+    {
+        var deflater = new OstrandDeflater();
+        var first = JsonLike(300);
+        var second = first.Concat(Encoding.ASCII.GetBytes("tail")).ToArray();
+        var a = deflater.Compress(first).ToArray();
+        var b = deflater.Compress(second).ToArray();
+        Assert.Equal(first, ScriptedStream.Inflate(a));
+        Assert.Equal(second, ScriptedStream.Inflate(b));
+        Assert.Equal(b, new OstrandDeflater().Compress(second).ToArray());
+    }
+
+    [Fact]
+    public void Hash_positions_survive_the_stamp_wrapping_around()
+    {
+        var deflater = new OstrandDeflater();
+        var input = JsonLike(100);
+        var fresh = deflater.Compress(input).ToArray();
+        deflater.Compress(input);
+        deflater.Stamp = int.MaxValue - input.Length;
+        Assert.Equal(fresh, deflater.Compress(input).ToArray());
+        Assert.True(deflater.Stamp <= input.Length + 2);
+        Assert.Equal(fresh, deflater.Compress(input).ToArray());
+    }
+
+    public static TheoryData<string, int[], int> Frequencies() => new()
+    {
+        { "Fibonacci weights, deeper than 15 bits unlimited", Fibonacci(30), 15 },
+        { "Fibonacci weights under the code-length code's 7 bits", Fibonacci(19), 7 },
+        { "equal weights", Enumerable.Repeat(5, 286).ToArray(), 15 },
+        { "one used symbol", [0, 0, 9, 0], 15 },
+        { "nothing used", [0, 0, 0], 7 },
+        { "two used symbols", [0, 3, 0, 1000], 15 },
+    };
+
+    static int[] Fibonacci(int count)
+    {
+        var f = new int[count];
+        f[0] = f[1] = 1;
+        for (int i = 2; i < count; i++) f[i] = f[i - 1] + f[i - 2];
+        return f;
+    }
+
+    [Theory]
+    [MemberData(nameof(Frequencies))]
+    public void Code_lengths_stay_within_the_limit_and_make_a_complete_code(string name, int[] frequency, int limit)
+    {
+        var lengths = new byte[Math.Max(frequency.Length, 2)];
+        new OstrandDeflater().BuildLengths(frequency, lengths, limit);
+        Assert.All(lengths, l => Assert.InRange(l, 0, limit));
+        // Complete: the Kraft sum is exactly one.
+        Assert.Equal(1L << limit, lengths.Where(l => l > 0).Sum(l => 1L << (limit - l)));
+        for (int s = 0; s < frequency.Length; s++)
+            if (frequency[s] > 0) Assert.True(lengths[s] > 0, $"{name}: symbol {s} has no code");
+    }
+}

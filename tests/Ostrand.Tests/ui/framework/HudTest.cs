@@ -1,0 +1,26 @@
+using Ostrand.Engine;
+using Ostrand.Engine.UI;
+
+namespace Ostrand.Tests.ui.framework;
+
+/// <summary>The booted client's interface on the headless host, with the toolkit's panels forgotten around each test.</summary>
+public abstract class HudTest : SceneTest
+{
+    protected HudTest() { UiSystem.Reset(); }
+
+    public override void Dispose()
+    {
+        UiSystem.Reset();
+        base.Dispose();
+    }
+
+    /// <summary>Boots the client and runs the frames in which its interface builds the tree.</summary>
+    protected (OstrandGame Game, OstrandHud Hud) Boot()
+    {
+        OstrandGame.Boot();
+        Frames(2);
+        var game = Scene.FindFirst<OstrandGame>()!;
+        Assert.True(game.Hud!.Ready);
+        return (game, game.Hud);
+    }
+}

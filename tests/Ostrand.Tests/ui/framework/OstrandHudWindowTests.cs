@@ -1,0 +1,66 @@
+using Ostrand.Engine;
+using Ostrand.Engine.UI;
+using Raylib_cs;
+using SkiaSharp;
+
+namespace Ostrand.Tests.ui.framework;
+
+/// <summary>The client's shell in a real window: it opens on home and stays inside the window through resizes.</summary>
+public sealed class OstrandHudWindowTests : HudTest
+{
+    public override void Dispose()
+    {
+        Raylib.SetWindowSize(1280, 720);
+        TestWindow.Frame();
+        base.Dispose();
+    }
+
+    /// <summary>Every displayed element under the root lies inside the panel.</summary>
+    static void AssertInside(UiElement e, float width, float height, List<string> outside)
+    {
+        if (e.ResolvedStyle.Display == DisplayStyle.None) return;
+        var b = e.WorldBound;
+        if (!float.IsNaN(b.Width) && (b.X < -0.5f || b.Y < -0.5f || b.XMax > width + 0.5f || b.YMax > height + 0.5f))
+            outside.Add($"{e} at {b}");
+        foreach (var child in e.HierarchyChildren) AssertInside(child, width, height, outside);
+    }
+
+    void Settle(int frames = 12)
+    {
+        for (int i = 0; i < frames; i++)
+        {
+            Clock.Advance(1.0 / 30);
+            TestWindow.Frame();
+        }
+    }
+
+    [Fact]
+    public void The_window_opens_on_home_and_a_resize_between_portrait_and_landscape_keeps_everything_inside()
+    {
+        var window = TestWindow.Open();
+        OstrandGame.Boot();
+        Settle();
+        var hud = Scene.FindFirst<OstrandGame>()!.Hud!;
+        Assert.True(hud.homeScreen.Displayed);
+        var home = hud.homeScreen.Element;
+
+        foreach (var (w, h, name) in new[] { (720, 1280, "portrait"), (1280, 720, "landscape"), (720, 1280, "portrait-again") })
+        {
+            Raylib.SetWindowSize(w, h);
+            Settle();
+            Assert.Equal((w, h), (window.Width, window.Height));
+            var panel = hud.document!.Panel!;
+            Assert.Equal(w < h, hud.root!.HasClass("portrait"));
+            Assert.Same(home, hud.homeScreen.Element);
+            var outside = new List<string>();
+            AssertInside(hud.root, panel.Size.X, panel.Size.Y, outside);
+            Assert.True(outside.Count == 0, name + ": " + string.Join("; ", outside));
+
+            var path = Path.Combine(DataRoot, "shell-" + name + ".png");
+            TestWindow.Frame(path);
+            TestWindow.KeepShot(path);
+            using var shot = SKBitmap.Decode(path);
+            Assert.Equal((w, h), (shot.Width, shot.Height));
+        }
+    }
+}
