@@ -27,7 +27,6 @@ public sealed partial class OstrandGame : Component
     public const float NoticeSeconds = 2.5f;
     public const float CaptureNoticeDelay = 0.3f;
 
-
     // Fields in the order the controller's record gives them.
     internal OstrandBoostMotion boostMotion;
     internal int boostHapticSequence;

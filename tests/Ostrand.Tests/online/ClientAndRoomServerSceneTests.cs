@@ -3,7 +3,7 @@ using System.Net.Sockets;
 using System.Numerics;
 using Ostrand.Engine;
 
-namespace Ostrand.Tests.Online;
+namespace Ostrand.Tests.online;
 
 /// <summary>A room server's controller and a client's controller in one stepped scene, talking over loopback.</summary>
 public sealed class ClientAndRoomServerSceneTests : SceneTest
