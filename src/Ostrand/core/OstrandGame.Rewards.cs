@@ -123,7 +123,7 @@ public sealed partial class OstrandGame
     public void FinishLeavingRound()
     {
         if (State != OstrandState.Playing) return;
-        if (quickRunGuard && (quickBlockedAt >= 0 || !Network.Reachable)) return;
+        if (QuickGuard.Guarding && (QuickGuard.Blocked || !Network.Reachable)) return;
         var record = Online.Exists() ? Online.elimination : null;
         bool fell = record != null;
         FinishRound(LeaveReason, fell, null, record, fell);

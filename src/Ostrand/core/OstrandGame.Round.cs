@@ -183,7 +183,7 @@ public sealed partial class OstrandGame
             float t = 2f * MathF.PI * k / RouteLength;
             float x = hx + reach * cos * (1f - MathF.Cos(t)) - width * sin * MathF.Sin(t);
             float y = hy + reach * sin * (1f - MathF.Cos(t)) + width * cos * MathF.Sin(t);
-            route[k - 1] = new Vector2(Math.Clamp(x, 3f, 137f), Math.Clamp(y, 3f, 97f));
+            route[k - 1] = new Vector2(Math.Clamp(x, OstrandField.InnerMinX, OstrandField.InnerMaxX), Math.Clamp(y, OstrandField.InnerMinY, OstrandField.InnerMaxY));
         }
         rider.Route = route;
         rider.Target = 0;

@@ -127,7 +127,7 @@ public sealed class OstrandPickups : Component
                 x = random.Range(4f, 136f);
                 y = random.Range(4f, 96f);
             }
-            candidate = new Vector2(Math.Clamp(x, 3f, 137f), Math.Clamp(y, 3f, 97f));
+            candidate = new Vector2(Math.Clamp(x, OstrandField.InnerMinX, OstrandField.InnerMaxX), Math.Clamp(y, OstrandField.InnerMinY, OstrandField.InnerMaxY));
             if (Crowded(item, candidate)) continue;
             if (player == null || Vector2.DistanceSquared(candidate, player.Position) > PlayerClearance * PlayerClearance)
             {

@@ -17,14 +17,14 @@ public sealed partial class GarageProgress
 {
     public const int ClassCount = 19;
     public const int LevelsPerClass = 5;
-    public const int TierCount = 95;
+    public const int TierCount = OstrandNetRecords.TierCount;
     public const int MergeCost = 2;
     public const int MaxCount = 1_000_000;
     public const int MaxReceipts = 256;
     public const int MaxReceiptLength = 128;
     public const long MaxSaveRevision = long.MaxValue - 1;
 
-    const int TopTier = TierCount - 1;
+    public const int TopTier = TierCount - 1;
     const int EmptySlot = -1;
 
     public static readonly string[] ClassNames =
