@@ -20,10 +20,10 @@ public sealed class OstrandPickups : Component
     public const int TreasureMatchSpawnCap = 144;
     public const int TreasureVariantCount = 6;
     public const float TreasureSpacing = 0.94f;
-    public const string DonutGuide = "충전 도너츠  ·  부스터 충전 최대 1초 단축";
-    public const string LightningGuide = "번개 부스터  ·  부스터 충전 최대 1초 단축";
-    public const string BoostNoticePrefix = "충전 도너츠 · ";
-    public const string LightningNoticePrefix = "번개 부스터 · ";
+    public const string DonutGuide = OstrandCoreTexts.DonutGuide;
+    public const string LightningGuide = OstrandCoreTexts.LightningGuide;
+    public const string BoostNoticePrefix = OstrandCoreTexts.DonutNoticePrefix;
+    public const string LightningNoticePrefix = OstrandCoreTexts.LightningNoticePrefix;
 
     public const int OrdinaryItemCount = 36;
     public const int NearPlacedItems = 15;
@@ -463,10 +463,10 @@ public sealed class OstrandPickups : Component
     public static string BoostPickupNotice(int code, bool lightning)
     {
         string prefix = lightning ? LightningNoticePrefix : BoostNoticePrefix;
-        if (code <= 0) return prefix + "획득";
-        if (code == 1) return prefix + "부스터가 이미 가득 찼습니다";
+        if (code <= 0) return prefix + OstrandCoreTexts.BoostTaken;
+        if (code == 1) return prefix + OstrandCoreTexts.BoostAlreadyFull;
         long s = (code - 1L) * 100 / (long)(DonutEnergy * 1000);
-        if (s <= 0) return prefix + "부스터 충전 0.01초 미만 단축";
-        return prefix + "부스터 충전 " + (s / 100.0).ToString("0.##", CultureInfo.InvariantCulture) + "초 단축";
+        if (s <= 0) return prefix + OstrandCoreTexts.BoostBelowHundredth;
+        return prefix + OstrandCoreTexts.BoostShortenedPrefix + (s / 100.0).ToString("0.##", CultureInfo.InvariantCulture) + OstrandCoreTexts.BoostShortenedSuffix;
     }
 }
