@@ -18,6 +18,8 @@ public sealed class RideInputPathTests : HudTest
 
     void Ride()
     {
+        // A landscape screen, whatever an earlier test left.
+        Screen.SetSize(1280, 720);
         (game, hud) = Boot();
         game.State = OstrandState.Playing;
         hud.Refresh();
