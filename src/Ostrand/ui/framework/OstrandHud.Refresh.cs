@@ -249,7 +249,7 @@ public sealed partial class OstrandHud
             if (row.country != rider.CountryCode)
             {
                 row.country = rider.CountryCode;
-                row.flag.Sprite = OstrandCountries.Flag(row.country);
+                row.flag.Sprite = raceHud.RankFlag(row.country);
             }
             if (row.riderName != rider.Name)
             {
@@ -262,7 +262,7 @@ public sealed partial class OstrandHud
                 row.area = counts[rider.Id];
                 row.totalCells = board.CellCount;
                 float p = row.totalCells > 0 ? row.area * 100f / row.totalCells : 0f;
-                row.value.Text = p.ToString("0.0", CultureInfo.InvariantCulture) + "%";
+                row.value.Text = OstrandRaceHud.PercentText(p);
             }
             staleStyle |= row.stylePass != rideRankStylePass;
         }

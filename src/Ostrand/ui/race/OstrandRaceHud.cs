@@ -1,5 +1,6 @@
 using System.Globalization;
 using Ostrand.Engine;
+using Ostrand.Engine.Rendering;
 using Ostrand.Engine.UI;
 
 namespace Ostrand;
@@ -58,6 +59,7 @@ public sealed class OstrandRaceHud : OstrandView
     public override void Build(OstrandHud hud, UiElement root)
     {
         base.Build(hud, root);
+        rankFlags.Clear();
         var e = Element!;
         e.AddClass("screen");
         e.AddClass("race-hud");
@@ -187,9 +189,31 @@ public sealed class OstrandRaceHud : OstrandView
 
     // ---- values the refresh writes ----------------------------------------------------------
 
+    static readonly string?[] percentTexts = new string?[1001];
+    readonly Dictionary<string, Sprite?> rankFlags = new(StringComparer.Ordinal);
+
+    /// <summary>A share as the leaderboard writes it, one decimal and "%"; the texts are made once, so a busy round makes no garbage.</summary>
+    public static string PercentText(float percent)
+    {
+        if (!float.IsFinite(percent)) percent = 0f;
+        int tenths = (int)MathF.Round(Math.Clamp(percent, 0f, 100f) * 10f);
+        return percentTexts[tenths] ??= (tenths / 10f).ToString("F1", CultureInfo.InvariantCulture) + "%";
+    }
+
+    /// <summary>
+    /// The flag of a leaderboard row's country, looked up once per tree: a flag without a picture is
+    /// tried again by every lookup, which a leaderboard that reorders many times a second must not do.
+    /// </summary>
+    public Sprite? RankFlag(string? code)
+    {
+        if (code == null) return null;
+        if (!rankFlags.TryGetValue(code, out var flag)) rankFlags[code] = flag = OstrandCountries.Flag(code);
+        return flag;
+    }
+
     public void ShowArea(float percent)
     {
-        if (AreaLabel != null) AreaLabel.Text = percent.ToString("F1", CultureInfo.InvariantCulture) + "%";
+        if (AreaLabel != null) AreaLabel.Text = PercentText(percent);
         if (AreaFill != null) AreaFill.Style.Width = Length.Percent(MathF.Max(1f, percent));
     }
 
