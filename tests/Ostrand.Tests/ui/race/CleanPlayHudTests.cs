@@ -22,16 +22,6 @@ public sealed class CleanPlayHudTests : HudTest
         return (game, hud);
     }
 
-    static void Own(OstrandGame game, params int[] cells)
-    {
-        var board = game.Board!;
-        Array.Clear(board.Owner);
-        int at = 0;
-        for (int id = 1; id <= cells.Length; id++)
-            for (int k = 0; k < cells[id - 1]; k++) board.Owner[at++] = (byte)id;
-        board.Recount();
-    }
-
     static bool Shown(UiElement? e) => e != null && e.ResolvedStyle.Display == DisplayStyle.Flex;
 
     [Fact]
