@@ -385,8 +385,8 @@ public sealed partial class OstrandHud : Component
         panel.ScreenMatchMode = PanelScreenMatchMode.Expand;
     }
 
-    /// <summary>The content rectangle in screen pixels, origin bottom-left: the whole window on the desktop.</summary>
-    public Rect CurrentUiSafeArea => Screen.SafeArea;
+    /// <summary>The content rectangle in screen pixels, origin bottom-left: the safe area less a rising soft keyboard (the desktop has none).</summary>
+    public Rect CurrentUiSafeArea => OstrandMobileViewport.ContentRect(Screen.Width, Screen.Height, Screen.SafeArea, new Rect(0, 0, 0, 0));
 
     /// <summary>Places the root on the current content rectangle; run every frame.</summary>
     internal void ApplySafeArea()

@@ -554,7 +554,8 @@ public sealed class OstrandRaceHud : OstrandView
         }
         else
         {
-            hud.rideInput.ReleaseCleanPlayBoost();
+            // Only the thumb's own hold ends here: Space held under an open menu keeps its boost, not a relaunch every frame.
+            if (hud.cleanBoostPointer >= 0) hud.rideInput.ReleaseCleanPlayBoost();
             if (thumb.EnabledSelf) thumb.SetEnabled(false);
             if (!visible) return;
         }

@@ -54,12 +54,15 @@ public sealed class RaceHudWindowTests : HudTest
         using (var shot = SKBitmap.Decode(path))
         {
             Assert.Equal((window.Width, window.Height), (shot.Width, shot.Height));
-            // Eight riders are ranked by name (rivals are named by their country); the clean-play board shows the top three and the player.
-            Assert.Equal(8, hud.rank.Count);
-            Assert.All(hud.rankViews.Take(8), r => Assert.False(string.IsNullOrEmpty(r.name.Text)));
+            // Every living rider of the eight is ranked by name (rivals are named by their country; one may
+            // have been cut down on the way); the clean-play board shows the top three and the player.
+            int alive = game.Riders.Count(r => r.Alive);
+            Assert.Equal(8, game.Riders.Count);
+            Assert.Equal(alive, hud.rank.Count);
+            Assert.All(hud.rankViews.Take(alive), r => Assert.False(string.IsNullOrEmpty(r.name.Text)));
             Assert.Contains(hud.rankViews, r => r.mine && r.name.Text == player.Name);
-            int shown = hud.rankViews.Take(8).Count(r => r.root.ResolvedStyle.Display == DisplayStyle.Flex);
-            Assert.InRange(shown, 3, 4);
+            int shown = hud.rankViews.Take(alive).Count(r => r.root.ResolvedStyle.Display == DisplayStyle.Flex);
+            Assert.InRange(shown, Math.Min(3, alive), 4);
             // The minimap's picture: the lawn colour (or a rider's land) fills its middle, not the field behind.
             var map = hud.minimap!;
             var middle = At(shot, panel, map, 0.5f, 0.5f);

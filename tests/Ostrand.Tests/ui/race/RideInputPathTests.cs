@@ -293,6 +293,21 @@ public sealed class RideInputPathTests : HudTest
     }
 
     [Fact]
+    public void Space_held_under_the_open_race_menu_keeps_one_boost_without_a_new_launch()
+    {
+        Ride();
+        hud.OpenRaceMenu();
+        Input.Press(Key.Space);
+        Frames(1);
+        Assert.True(game.BoostActive);
+        float launch = game.boostMotion.launchRemaining;
+        Frames(5);
+        Assert.True(game.BoostActive);
+        Assert.True(game.boostMotion.launchRemaining < launch, "the launch runs down instead of starting again");
+        Assert.True(hud.RaceMenuVisible);
+    }
+
+    [Fact]
     public void While_the_settings_sheet_is_over_the_ride_no_press_steers_and_input_stays_clear()
     {
         Ride();
