@@ -89,6 +89,28 @@ public sealed class CleanPlayHudTests : HudTest
         Assert.False(menu.ThumbBoost.EnabledSelf);
     }
 
+    [Fact]
+    public void The_map_toggle_flips_the_card_the_garage_shortcut_only_posts_a_notice_and_the_disabled_garage_entry_does_nothing()
+    {
+        var (game, hud) = Boot();
+        var race = hud.raceHud;
+        Assert.False(race.MapOpen);
+        race.MapToggle!.Click();
+        Assert.True(race.MapOpen);
+        Assert.Equal(DisplayStyle.Flex, race.MinimapCard!.Style.Display.Value);
+        race.MapToggle.Click();
+        Assert.Equal(DisplayStyle.None, race.MinimapCard.Style.Display.Value);
+
+        game.State = OstrandState.Playing;
+        var shortcut = race.Element!.Q<Button>(className: "garage-shortcut")!;
+        shortcut.Click();
+        Assert.Equal("차고는 경기 후 이용할 수 있습니다.", game.Message);
+        Assert.Equal(OstrandState.Playing, game.State);
+        var garageEntry = hud.raceMenu.Scroll!.Query<Button>().Single(b => b.Text == "차고 · 합성은 경기 후 이용");
+        Assert.False(garageEntry.EnabledSelf);
+        Assert.Equal(OstrandState.Playing, game.State);
+    }
+
     [Theory]
     [InlineData(0, "00:00")]
     [InlineData(65, "01:05")]
