@@ -8,6 +8,12 @@ public sealed partial class OstrandHud
     /// <summary>The theme's navy panel and blue button textures; none until the theme has run.</summary>
     internal Texture2D? navyPanel, blueButton;
 
+    /// <summary>The settings sheet's live note and the leave prompt's race note, set by those sheets' builders; the race notes write them.</summary>
+    internal Engine.UI.Label? settingsRaceNote, leaveRaceNote;
+
+    /// <summary>Writes the race-goes-on notes of the open race menu, settings sheet and leave prompt.</summary>
+    public void UpdateRaceConnectionNotes() => raceMenu.UpdateRaceConnectionNotes(this);
+
     /// <summary>Opens (only while riding) or closes the race menu.</summary>
     public void SetCleanPlayMenu(bool show) => raceMenu.SetCleanPlayMenu(this, show);
 

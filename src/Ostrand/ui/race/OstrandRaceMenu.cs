@@ -229,15 +229,21 @@ public sealed class OstrandRaceMenu : OstrandView
         if (hud.Game != null && hud.Game.Online.Exists()) hud.Game.Online.CycleSpectator(direction);
     }
 
-    /// <summary>The note that the race goes on (or that a quick round waits for its connection), in the menu; every frame while it is open.</summary>
+    /// <summary>
+    /// The notes that the race goes on (or that a quick round waits for its connection) in the menu,
+    /// the settings sheet over a ride and the race's leave prompt; every frame while one is open.
+    /// </summary>
     public void UpdateRaceConnectionNotes(OstrandHud hud)
     {
         var game = hud.Game;
-        if (game == null || Notice == null || !Displayed) return;
+        bool settings = hud.settings.Displayed, leave = hud.leavePrompt.Displayed;
+        if (game == null || !(Displayed || settings || leave)) return;
         string? note = game.QuickRunPaused
             ? string.Format(CultureInfo.InvariantCulture, PausedNote, game.QuickRecoveryRemaining)
             : null;
-        SetNote(Notice, note ?? OnlineRaceMenuNote);
+        if (Displayed) SetNote(Notice, note ?? OnlineRaceMenuNote);
+        if (settings && game.State == OstrandState.Playing) SetNote(hud.settingsRaceNote, note ?? OnlineSettingsNote);
+        if (leave && !hud.roomLeavePrompt) SetNote(hud.leaveRaceNote, note ?? OnlineLeaveNote);
     }
 
     static void SetNote(Label? label, string note)

@@ -140,6 +140,22 @@ public sealed class CleanPlayHudTests : HudTest
         Assert.Equal(hud.root!.Layout.Width / 2, sheet.X + sheet.Width / 2, 1);
         Assert.True(sheet.Height <= hud.root.Layout.Height);
 
+        // The race leave prompt over the ride says the race goes on, as the menu does.
+        var leaveNote = hud.leaveRaceNote = new Label("");
+        hud.leavePrompt.Show();
+        Frames(1);
+        Assert.Equal(OstrandRaceMenu.OnlineLeaveNote, leaveNote.Text);
+
+        // A quick round held for its lost connection counts down in both instead.
+        game.quickRunGuard = true;
+        game.quickBlockedAt = Time.RealTimeSinceStartup;
+        hud.UpdateRaceConnectionNotes();
+        Assert.Equal("주행이 일시 정지됐습니다. 연결 복구까지 25초 남았습니다.", hud.raceMenu.Notice.Text);
+        Assert.Equal(hud.raceMenu.Notice.Text, leaveNote.Text);
+        game.quickRunGuard = false;
+        game.quickBlockedAt = -1;
+        hud.leavePrompt.Hide();
+
         hud.SetCleanPlayMenu(false);
         game.State = OstrandState.Ended;
         hud.SetCleanPlayMenu(true);
