@@ -7,10 +7,10 @@ namespace Ostrand.Tests.ui.race;
 /// <summary>The clean-play race screen, the race menu's texts and the minimap on the headless host.</summary>
 public sealed class CleanPlayHudTests : HudTest
 {
-    (OstrandGame Game, OstrandHud Hud) Riding()
+    (OstrandGame Game, OstrandHud Hud) Riding(int width = 1280, int height = 720)
     {
-        // A landscape screen, whatever an earlier test left.
-        Screen.SetSize(1280, 720);
+        // A landscape screen unless asked, whatever an earlier test left.
+        Screen.SetSize(width, height);
         var (game, hud) = Boot();
         game.State = OstrandState.Playing;
         // The riders stand still: the tests set the board themselves.
@@ -23,6 +23,17 @@ public sealed class CleanPlayHudTests : HudTest
     }
 
     static bool Shown(UiElement? e) => e != null && e.ResolvedStyle.Display == DisplayStyle.Flex;
+
+    [Fact]
+    public void In_portrait_the_menu_button_sits_under_the_leaderboard_on_the_right()
+    {
+        var (_, hud) = Riding(720, 1280);
+        float W = hud.root!.Layout.Width;
+        var board = hud.raceHud.Leaderboard!.Layout;
+        var menu = hud.raceMenu.MenuButton!.Layout;
+        Assert.True(menu.XMax > W * 0.8f && menu.Y > board.YMax, $"menu {menu} under leaderboard {board}");
+        Assert.Equal(MathF.Min(270f * hud.ReadingFactor, W * 0.39f), hud.raceHud.MinimapCard!.Layout.Width, 1);
+    }
 
     [Fact]
     public void Riding_shows_only_the_minimap_the_leaderboard_the_menu_button_and_the_thumb_boost()
