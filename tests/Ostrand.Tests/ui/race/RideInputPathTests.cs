@@ -106,6 +106,44 @@ public sealed class RideInputPathTests : HudTest
         Assert.Equal(Vector2.Zero, hud.Steering);
     }
 
+    [Fact]
+    public void The_followed_finger_keeps_steering_beside_a_second_one_and_keys_pause_the_swipe_without_resetting_it()
+    {
+        Ride();
+        var a = new Vector2(300, 300);
+        var b = new Vector2(900, 300);
+        Touches.Set(new[] { new Touch(1, TouchPhase.Began, a) });
+        Frames(1);
+        for (int i = 1; i <= 6; i++)
+        {
+            // Finger 1 swipes up; finger 2 lands and swipes down beside it.
+            Touches.Set(new[] { new Touch(1, TouchPhase.Moved, a + new Vector2(0, 40 * i)), new Touch(2, i == 1 ? TouchPhase.Began : TouchPhase.Moved, b - new Vector2(0, 40 * i)) });
+            Frames(1);
+        }
+        Assert.Equal(1, hud.swipeFinger);
+        Assert.True(hud.Steering.Y > 0.95f, $"finger 1 steers up: {hud.Steering}");
+
+        // A key steers while held; the swipe is left as it stood and goes on afterwards.
+        Input.Press(Key.Left);
+        Touches.Set(new[] { new Touch(1, TouchPhase.Stationary, a + new Vector2(0, 240)), new Touch(2, TouchPhase.Stationary, b - new Vector2(0, 240)) });
+        Frames(1);
+        Near(Ground(-1, 0), hud.Steering);
+        Input.Release(Key.Left);
+        Frames(1);
+        Assert.True(hud.Steering.Y > 0.95f, $"the swipe resumes: {hud.Steering}");
+
+        // Finger 1 lifts: finger 2 is taken and starts a new swipe of its own.
+        Touches.Set(new[] { new Touch(1, TouchPhase.Ended, a + new Vector2(0, 240)), new Touch(2, TouchPhase.Moved, b - new Vector2(0, 240)) });
+        Frames(1);
+        for (int i = 7; i <= 14; i++)
+        {
+            Touches.Set(new[] { new Touch(2, TouchPhase.Moved, b - new Vector2(0, 40 * i)) });
+            Frames(1);
+        }
+        Assert.Equal(2, hud.swipeFinger);
+        Assert.True(hud.Steering.Y < -0.95f, $"finger 2 steers down: {hud.Steering}");
+    }
+
     /// <summary>Shows and places the joystick (the clean-play set hides it on the desktop) and presses it with a finger.</summary>
     UiElement HoldStick(Vector2 offsetFromCentre)
     {
