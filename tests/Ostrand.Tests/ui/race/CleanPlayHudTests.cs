@@ -158,13 +158,13 @@ public sealed class CleanPlayHudTests : HudTest
         Assert.Equal(OstrandRaceMenu.OnlineLeaveNote, leaveNote.Text);
 
         // A quick round held for its lost connection counts down in both instead.
-        game.quickRunGuard = true;
-        game.quickBlockedAt = Time.RealTimeSinceStartup;
+        game.QuickGuard.guarding = true;
+        game.QuickGuard.blockedAt = Time.RealTimeSinceStartup;
         hud.UpdateRaceConnectionNotes();
         Assert.Equal("주행이 일시 정지됐습니다. 연결 복구까지 25초 남았습니다.", hud.raceMenu.Notice.Text);
         Assert.Equal(hud.raceMenu.Notice.Text, leaveNote.Text);
-        game.quickRunGuard = false;
-        game.quickBlockedAt = -1;
+        game.QuickGuard.guarding = false;
+        game.QuickGuard.blockedAt = -1;
         hud.leavePrompt.Hide();
 
         hud.SetCleanPlayMenu(false);
