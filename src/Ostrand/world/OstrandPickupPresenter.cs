@@ -333,12 +333,7 @@ public sealed class OstrandPickupPresenter
             return false;
         }
         instance.Transform.LocalRotation = polishedBoltRotation;
-        var bounds = renderers[0].Bounds;
-        foreach (var r in renderers)
-        {
-            bounds.Encapsulate(r.Bounds.Min);
-            bounds.Encapsulate(r.Bounds.Max);
-        }
+        var bounds = OstrandTreasureArt.WorldBounds(renderers);
         float largest = MathF.Max(bounds.Size.X, MathF.Max(bounds.Size.Y, bounds.Size.Z));
         if (largest < 0.001f)
         {

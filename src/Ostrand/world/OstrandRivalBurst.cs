@@ -63,6 +63,15 @@ public sealed class OstrandRivalBurst
         int quads = QuadCount;
         vertices = new Vector3[quads * 4];
         colors = new Color32[quads * 4];
+        mesh.MarkDynamic();
+        mesh.SetVertices(vertices);
+        mesh.SetColors(colors);
+        mesh.SetTriangles(QuadTriangles(quads));
+    }
+
+    /// <summary>Two triangles per quad of four corners: (0, 1, 2) and (0, 2, 3).</summary>
+    internal static int[] QuadTriangles(int quads)
+    {
         var triangles = new int[quads * 6];
         for (int q = 0; q < quads; q++)
         {
@@ -70,10 +79,7 @@ public sealed class OstrandRivalBurst
             triangles[t] = v; triangles[t + 1] = v + 1; triangles[t + 2] = v + 2;
             triangles[t + 3] = v; triangles[t + 4] = v + 2; triangles[t + 5] = v + 3;
         }
-        mesh.MarkDynamic();
-        mesh.SetVertices(vertices);
-        mesh.SetColors(colors);
-        mesh.SetTriangles(triangles);
+        return triangles;
     }
 
     /// <summary>The trail's samples, relative to the burst.</summary>

@@ -74,14 +74,7 @@ public sealed class OstrandStrikeFeedback : Component
         mesh.MarkDynamic();
         mesh.SetVertices(points);
         mesh.SetColors(colors);
-        var triangles = new int[Slots * Quads * 6];
-        for (int q = 0; q < Slots * Quads; q++)
-        {
-            int v = q * 4, t = q * 6;
-            triangles[t] = v; triangles[t + 1] = v + 1; triangles[t + 2] = v + 2;
-            triangles[t + 3] = v; triangles[t + 4] = v + 2; triangles[t + 5] = v + 3;
-        }
-        mesh.SetTriangles(triangles);
+        mesh.SetTriangles(OstrandRivalBurst.QuadTriangles(Slots * Quads));
         obj.AddComponent<MeshFilter>().Mesh = mesh;
         material = new Material(Shader.Find("Sprites/Default")!, "Cut spark ink") { RenderQueue = 3100 };
         draw = obj.AddComponent<MeshRenderer>();

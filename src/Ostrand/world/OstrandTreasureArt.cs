@@ -80,12 +80,7 @@ public sealed class OstrandTreasureArt
     {
         var renderers = model.GetComponentsInChildren<Renderer>(includeInactive: true);
         if (renderers.Count == 0) return;
-        var bounds = renderers[0].Bounds;
-        foreach (var r in renderers)
-        {
-            bounds.Encapsulate(r.Bounds.Min);
-            bounds.Encapsulate(r.Bounds.Max);
-        }
+        var bounds = WorldBounds(renderers);
         var parent = model.Transform.Parent;
         var toLocal = parent?.WorldToLocal ?? Matrix4x4.Identity;
         var centre = Vector3.Transform(bounds.Center, toLocal);
@@ -95,6 +90,18 @@ public sealed class OstrandTreasureArt
         float k = 1.35f / largest;
         model.Transform.LocalScale *= k;
         model.Transform.LocalPosition = -centre * k;
+    }
+
+    /// <summary>The union of the renderers' world bounds (at least one renderer).</summary>
+    internal static Bounds WorldBounds<T>(List<T> renderers) where T : Renderer
+    {
+        var bounds = renderers[0].Bounds;
+        foreach (var r in renderers)
+        {
+            bounds.Encapsulate(r.Bounds.Min);
+            bounds.Encapsulate(r.Bounds.Max);
+        }
+        return bounds;
     }
 
     Material? PolishedPaint(int variant)

@@ -245,4 +245,73 @@ public sealed class PickupPresenterTests : SceneTest
         var expected = donut.Model!.Transform.TransformPoint(new Vector3(0f, donut.Body.Transform.LocalPosition.Y, 0f)) + (camera.Right + camera.Up) * 0.3744f;
         Assert.True(Vector3.Distance(expected, donut.Marker.Transform.Position) < 1e-3f);
     }
+
+    /// <summary>A model under an inactive holder, as a loaded prefab is: its copies come out active.</summary>
+    static SceneObject Prefab(string name, Mesh mesh, Vector3 scale, Quaternion rotation)
+    {
+        var holder = new SceneObject("Loaded " + name);
+        holder.SetActive(false);
+        var model = new SceneObject(name, holder);
+        var part = new SceneObject("Part", model);
+        part.Transform.LocalScale = scale;
+        part.Transform.LocalRotation = rotation;
+        part.AddComponent<MeshFilter>().Mesh = mesh;
+        part.AddComponent<MeshRenderer>().SharedMaterial = new Material(Shader.Find("Standard")!);
+        return model;
+    }
+
+    [Fact]
+    public void A_loaded_treasure_model_is_scaled_to_1_35_and_wears_the_palette_when_its_albedo_is_missing()
+    {
+        const string path = "Treasure/Polished/Treasure03";
+        Resources.Register(path, () => Prefab("Gem", Primitives.GetMesh(PrimitiveType.Cube), new Vector3(2.7f, 1f, 0.5f), Quaternion.Identity));
+        try
+        {
+            // Each variant's model is looked for once, so a fresh kit finds the new one.
+            var art = new OstrandTreasureArt(new List<EngineObject>());
+            var root = new SceneObject("Gem pickup", pickups.container);
+            root.Transform.Position = new Vector3(30f, 0.025f, 40f);
+            root.Transform.LocalScale = new Vector3(OstrandPickupPresenter.VisualScale);
+            var body = art.BuildBody(root.Transform, 3, dropped: true);
+            var instance = body.SceneObject.FindChild("Treasure model 3")!;
+            Assert.Equal(0.5f, instance.Transform.LocalScale.X, 4);
+            var renderer = instance.GetComponentInChildren<MeshRenderer>()!;
+            Assert.Equal(1.35f * OstrandPickupPresenter.VisualScale, renderer.Bounds.Size.X, 3);
+            Assert.True(Vector3.Distance(body.Position, renderer.Bounds.Center) < 1e-3f);
+            Assert.Equal(OstrandArt.C("3095EF"), renderer.SharedMaterial!.Color);
+            Assert.Equal(ShadowCastingMode.Off, renderer.ShadowCastingMode);
+        }
+        finally { Resources.Register(path, () => null); }
+    }
+
+    [Fact]
+    public void A_loaded_polished_bolt_is_turned_face_on_sized_to_1_88_and_outlined()
+    {
+        const string model = "Treasure/PolishedBolt/Treasure00", albedo = "Treasure/PolishedBolt/BoostBolt_albedo";
+        // A bolt standing in the x-y plane, thin along z, turned a little off the axes.
+        Resources.Register(model, () => Prefab("Bolt", OstrandCandyShapes.Bevel(OstrandCandyShapes.Bolt, 0.1f), new Vector3(2f), Rotations.Euler(90f, 0f, 20f)));
+        Resources.Register(albedo, () => new Texture2D(4, 4, false, "bolt albedo"));
+        try
+        {
+            var fresh = new OstrandPickupPresenter(pickups);
+            var root = new SceneObject("Lightning pickup", pickups.container);
+            root.Transform.LocalScale = new Vector3(OstrandPickupPresenter.VisualScale);
+            var body = fresh.BuildLightning(root.Transform);
+            Assert.Equal(2, body.SceneObject.Children.Count);
+            var bolt = body.SceneObject.Children[0].GetComponentInChildren<MeshRenderer>()!;
+            var size = bolt.Bounds.Size;
+            Assert.Equal(1.88f, MathF.Max(size.X, MathF.Max(size.Y, size.Z)), 2);
+            // Face on: the thin side points along the body's forward axis.
+            Assert.True(size.Z < 0.3f * MathF.Max(size.X, size.Y), $"not face on: {size}");
+            Assert.Equal("Polished boost bolt", bolt.SharedMaterial!.Name);
+            var rim = body.SceneObject.Children[1].GetComponentInChildren<MeshRenderer>()!;
+            Assert.Equal(OstrandArt.C("2B1C15"), rim.SharedMaterial!.Color);
+            fresh.Dispose();
+        }
+        finally
+        {
+            Resources.Register(model, () => null);
+            Resources.Register(albedo, () => null);
+        }
+    }
 }
