@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Ostrand.Engine;
+using Ostrand.Engine.Rendering;
 
 namespace Ostrand;
 
@@ -52,12 +53,39 @@ public sealed class OstrandPickups : Component
     int treasureSpawned;
     int treasureBatch;
     Func<Vector2, bool>? siteAvailable;
-    SceneObject? container;
+    internal SceneObject? container;
+    OstrandPickupPresenter? presenter;
 
     /// <summary>Treasures dropped in this round.</summary>
     public int TreasureSpawned => treasureSpawned;
 
-    public void Initialize(OstrandGame controller) => game = controller;
+    public void Initialize(OstrandGame controller)
+    {
+        game = controller;
+        if (!controller.IsServer) presenter ??= new OstrandPickupPresenter(this);
+    }
+
+    internal OstrandGame? Game => game;
+
+    /// <summary>The models of the items; none on the room server.</summary>
+    public OstrandPickupPresenter? Presenter => presenter;
+
+    /// <summary>The pool of an item's look; -1 for a look outside the tables.</summary>
+    public static int PoolIndex(OstrandItem item) => OstrandPickupPresenter.PoolIndex(item);
+
+    /// <summary>Gives an item a model from the pool of its look.</summary>
+    public void Build(OstrandItem item) => presenter?.Build(item);
+
+    /// <summary>The item guide's icon of a kind; none on the room server.</summary>
+    public Texture? Icon(OstrandItemKind kind) => presenter?.Icon(kind);
+
+    public void ShowTreasureGlint(Vector2 point) => presenter?.ShowTreasureGlint(point);
+
+    public void ClearTreasureGlints() => presenter?.ClearTreasureGlints();
+
+    protected override void LateUpdate() => presenter?.Present();
+
+    protected override void OnDestroy() => presenter?.Dispose();
 
     bool OnServer => game != null && game.IsServer;
     bool Online => game != null && game.OnlineSelected;
@@ -72,9 +100,12 @@ public sealed class OstrandPickups : Component
             foreach (var item in Items)
             {
                 item.HideModel();
+                presenter?.Return(item);
                 item.Model = item.Body = item.Marker = null;
             }
         }
+
+        ClearTreasureGlints();
 
         treasureSlots.Clear();
         treasureChosen.Clear();
@@ -99,6 +130,7 @@ public sealed class OstrandPickups : Component
             };
             Items.Add(item);
             Place(item, i < NearPlacedItems && !OnServer);
+            Build(item);
         }
     }
 
@@ -211,6 +243,7 @@ public sealed class OstrandPickups : Component
         if (game == null || OnServer || Online || rider == null || !rider.Alive || !TreasureClaimable(item, Now)) return false;
         int amount = item.TreasureAmount;
         Expire(item);
+        if (rider.Id == 1) ShowTreasureGlint(item.Position);
         if (rider.Id == 1 && creditPlayer)
         {
             if (game.Sound.Exists()) game.Sound.Play(OstrandSoundKind.PickupScore, 0f);
