@@ -83,14 +83,11 @@ public sealed partial class OstrandHud
         Game?.CancelQuickCheck();
         ClearInput();
         OstrandScreenStack.Open(exitPrompt);
+        FitSheetsNow();
     }
 
-    /// <summary>Asks whether to leave the waiting room.</summary>
-    public void OpenLeavePrompt()
-    {
-        roomLeavePrompt = true;
-        OstrandScreenStack.Open(leavePrompt);
-    }
+    /// <summary>Asks whether to leave the race, the spectating or the waiting room.</summary>
+    public void OpenLeavePrompt() => leavePrompt.Open(this);
 
     /// <summary>The leave prompt's confirmation: leaves the race or the waiting room.</summary>
     public void ConfirmLeave()

@@ -146,6 +146,7 @@ public sealed partial class OstrandHud : Component
 
     protected override void OnDisable()
     {
+        ReleaseProfileIme();
         ClearInput();
         ClearPlayFeedback();
     }
