@@ -213,6 +213,7 @@ public sealed partial class OstrandHud
         float h = UiUnits(66), labelHeight = UiUnits(22);
         FitBox(field, x, y, width, h);
         field.Style.FlexDirection = FlexDirection.Column;
+        field.Style.AlignItems = Align.Stretch;
         var label = field.LabelElement;
         ReadText(label, UiUnits(14), false);
         label.Style.Color = Ink;

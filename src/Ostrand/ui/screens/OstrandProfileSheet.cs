@@ -114,7 +114,7 @@ public sealed class OstrandProfileSheet : OstrandView
     {
         var field = NameField!;
         field.IsReadOnly = false;
-        field.Focused += _ => field.Schedule.Execute(() =>
+        field.Input.Focused += _ => field.Schedule.Execute(() =>
         {
             if (!Displayed || !InputFocused) return;
             if (!imeOwned)
@@ -124,7 +124,7 @@ public sealed class OstrandProfileSheet : OstrandView
             }
             ImeMode = OstrandImeMode.On;
         });
-        field.Blurred += _ => field.Schedule.Execute(() =>
+        field.Input.Blurred += _ => field.Schedule.Execute(() =>
         {
             if (!InputFocused) ReleaseIme();
         });
@@ -188,7 +188,7 @@ public sealed class OstrandProfileSheet : OstrandView
         field?.Schedule.Execute(() =>
         {
             if (hud == null || !hud.Enabled || !Displayed) return;
-            field.Focus();
+            field.Input.Focus();
             int end = field.Value.Length;
             field.Input.Select(end, end);
         });
@@ -221,7 +221,7 @@ public sealed class OstrandProfileSheet : OstrandView
 
     public void CloseSheet(OstrandHud hud)
     {
-        NameField?.Blur();
+        NameField?.Input.Blur();
         ReleaseIme();
         Hide();
         StartPending = null;
