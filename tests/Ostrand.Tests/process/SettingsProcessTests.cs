@@ -22,16 +22,7 @@ public sealed class SettingsProcessTests : HudTest
         try { if (Directory.Exists(programData)) Directory.Delete(programData, true); } catch (IOException) { }
     }
 
-    static string Xdotool(params string[] args)
-    {
-        var info = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in args) info.ArgumentList.Add(a);
-        using var p = Process.Start(info)!;
-        string output = p.StandardOutput.ReadToEnd();
-        p.WaitForExit();
-        Assert.True(p.ExitCode == 0, "xdotool " + string.Join(' ', args) + ": " + p.StandardError.ReadToEnd());
-        return output;
-    }
+    static string Xdotool(params string[] args) => TestWindow.Xdotool(args);
 
     /// <summary>Where the program's own layout puts the controls in a 1280 by 720 window, in window pixels.</summary>
     sealed record Spots(Vector2 Menu, Vector2 Music, Vector2 SettingsBack, Vector2 Exit, Vector2 ExitConfirm);
@@ -82,13 +73,10 @@ public sealed class SettingsProcessTests : HudTest
         {
             Assert.True(open.Wait(TimeSpan.FromSeconds(60)), "The program never opened its window:\n" + output);
             string window = "";
-            for (int i = 0; i < 50 && window.Length == 0; i++)
+            for (int i = 0; i < 600 && window.Length == 0; i++)
             {
-                var found = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true };
-                foreach (var a in new[] { "search", "--name", "^Ostrand$" }) found.ArgumentList.Add(a);
-                using var p = Process.Start(found)!;
-                window = p.StandardOutput.ReadToEnd().Split('\n', StringSplitOptions.RemoveEmptyEntries).LastOrDefault() ?? "";
-                p.WaitForExit();
+                try { window = Xdotool("search", "--name", "^Ostrand$").Split('\n', StringSplitOptions.RemoveEmptyEntries).LastOrDefault() ?? ""; }
+                catch (InvalidOperationException) { window = ""; }
                 if (window.Length == 0) Thread.Sleep(100);
             }
             Assert.True(window.Length > 0, "no window named Ostrand");

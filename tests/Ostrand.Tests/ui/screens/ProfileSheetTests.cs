@@ -6,12 +6,6 @@ namespace Ostrand.Tests.ui.screens;
 /// <summary>The profile sheet: the name rules on typing and on save, and the start that waits for a profile.</summary>
 public sealed class ProfileSheetTests : HudTest
 {
-    public ProfileSheetTests()
-    {
-        OstrandPlaySettings.Reset();
-        OstrandSoundSettings.Reset();
-    }
-
     [Theory]
     [InlineData("가", "이름을 2~12자로 입력해 주세요.", false)]
     [InlineData("가나다라마바사아자차카타", "", true)]

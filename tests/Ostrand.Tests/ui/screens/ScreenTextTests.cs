@@ -7,12 +7,6 @@ namespace Ostrand.Tests.ui.screens;
 /// <summary>The Korean texts of the main-road screens, read from the element tree by name and class.</summary>
 public sealed class ScreenTextTests : HudTest
 {
-    public ScreenTextTests()
-    {
-        OstrandPlaySettings.Reset();
-        OstrandSoundSettings.Reset();
-    }
-
     static string[] Texts(UiElement? e)
     {
         Assert.NotNull(e);

@@ -7,12 +7,6 @@ namespace Ostrand.Tests.ui.screens;
 /// <summary>The settings sheet's controls, their stores and their failures.</summary>
 public sealed class SettingsSheetTests : HudTest
 {
-    public SettingsSheetTests()
-    {
-        OstrandPlaySettings.Reset();
-        OstrandSoundSettings.Reset();
-    }
-
     /// <summary>Plain TCP to another machine would carry the install's credential in the clear; wss and local hosts pass.</summary>
     [Theory]
     [InlineData("203.0.113.7", "외부 서버는 보안 주소(wss://)로만 연결할 수 있습니다.", false)]

@@ -7,12 +7,6 @@ namespace Ostrand.Tests.ui.screens;
 /// <summary>The help sheet, the exit prompt and the leave prompt open and close by their buttons and by Escape.</summary>
 public sealed class SheetFlowTests : HudTest
 {
-    public SheetFlowTests()
-    {
-        OstrandPlaySettings.Reset();
-        OstrandSoundSettings.Reset();
-    }
-
     void Escape()
     {
         Input.Press(Key.Escape);
