@@ -380,8 +380,21 @@ public sealed partial class OstrandHud : Component
         panel.ScreenMatchMode = PanelScreenMatchMode.Expand;
     }
 
-    /// <summary>The content rectangle in screen pixels, origin bottom-left: the whole window on the desktop.</summary>
-    public Rect CurrentUiSafeArea => Screen.SafeArea;
+    /// <summary>
+    /// The content rectangle in screen pixels, origin bottom-left: the safe area, its bottom raised
+    /// above a soft keyboard wider than half the screen. The whole window on the desktop.
+    /// </summary>
+    public Rect CurrentUiSafeArea
+    {
+        get
+        {
+            var r = Screen.SafeArea;
+            var k = CurrentKeyboardArea();
+            if (!(k.Height > 0) || k.Width <= Screen.Width * 0.5f) return r;
+            float bottom = MathF.Max(r.Y, k.Y + k.Height);
+            return new Rect(r.X, bottom, r.Width, MathF.Max(0, r.Y + r.Height - bottom));
+        }
+    }
 
     /// <summary>Places the root on the current content rectangle; run every frame.</summary>
     internal void ApplySafeArea()

@@ -1,3 +1,4 @@
+using Ostrand.Engine.Android;
 using Ostrand.Engine;
 using Ostrand.Tests.ui.framework;
 
@@ -98,5 +99,77 @@ public sealed class ProfileSheetTests : HudTest
         hud.CloseProfile();
         Assert.Equal(OstrandImeMode.Off, OstrandProfileSheet.ImeMode);
         OstrandProfileSheet.ImeMode = OstrandImeMode.Auto;
+    }
+}
+
+/// <summary>The profile sheet with a soft keyboard reported by the activity.</summary>
+public sealed class ProfileKeyboardTests : HudTest
+{
+    sealed class KeyboardBridge : IAndroidBridge
+    {
+        public float Fraction;
+        public readonly List<string> Calls = new();
+        public bool HasActivity => true;
+        public bool ActivityHasWindowFocus => true;
+        public object? CallActivity(string method, params object[] args)
+        {
+            Calls.Add(method);
+            return method == "getKeyboardHeightFraction" ? Fraction : null;
+        }
+        public object? CallStatic(string className, string method, params object[] args) => null;
+        public bool RunOnUiThread(Action work) { work(); return true; }
+        public bool PostDelayed(Action work, int milliseconds) => false;
+        public bool PerformHapticFeedback(HapticFeedback constant) => false;
+    }
+
+    readonly KeyboardBridge bridge = new();
+    readonly IAndroidBridge kept = AndroidBridge.Current;
+
+    public ProfileKeyboardTests() { AndroidBridge.Current = bridge; }
+
+    public override void Dispose()
+    {
+        AndroidBridge.Current = kept;
+        base.Dispose();
+    }
+
+    [Fact]
+    public void A_short_landscape_screen_with_the_keyboard_up_puts_the_name_left_and_the_buttons_stacked_right()
+    {
+        Screen.SetSize(1000, 420);
+        var (_, hud) = Boot();
+        hud.OpenProfile();
+        Frames(2);
+        Assert.True(hud.ProfileInputFocused);
+        bridge.Fraction = 0.5f;
+        Frames(20);
+        Assert.Equal(new Rect(0, 0, 1000, 210), hud.CurrentKeyboardArea());
+        var p = hud.profile;
+        Assert.True(hud.root!.Layout.Height < hud.UiUnits(258), $"root {hud.root.Layout} u {hud.UiUnits(1)}");
+        Assert.False(OstrandHud.IsFitVisible(p.Title));
+        Assert.True(OstrandHud.IsFitVisible(p.NameField));
+        var field = p.NameField!.WorldBound;
+        var save = p.SaveButton!.WorldBound;
+        var cancel = p.CancelButton!.WorldBound;
+        Assert.True(save.X > field.X + field.Width, $"save {save} beside the field {field}");
+        Assert.Equal(save.X, cancel.X, 1);
+        Assert.True(cancel.Y > save.Y);
+
+        // Back with the keyboard up only takes the focus from the field; the second back closes the sheet.
+        hud.Back();
+        Assert.True(p.Displayed);
+        Assert.False(hud.ProfileInputFocused);
+        bridge.Fraction = 0f; // the keyboard goes with the focus
+        hud.Back();
+        Assert.False(p.Displayed);
+    }
+
+    [Fact]
+    public void The_privacy_button_asks_the_activity()
+    {
+        var (_, hud) = Boot();
+        hud.OpenSettings();
+        hud.settings.PrivacyButton!.Click();
+        Assert.Contains("showOstrandPrivacy", bridge.Calls);
     }
 }
