@@ -55,20 +55,7 @@ public sealed class SettingsProcessTests : HudTest
     int RunClient(Action<string, Process> steps)
     {
         var info = ProgramProcessTests.StartInfo(programData, display: true);
-        using var process = new Process { StartInfo = info };
-        var output = new System.Text.StringBuilder();
-        var open = new ManualResetEventSlim();
-        void OnLine(string? line)
-        {
-            if (line == null) return;
-            lock (output) output.AppendLine(line);
-            if (line.Contains("Window open", StringComparison.Ordinal)) open.Set();
-        }
-        process.OutputDataReceived += (_, e) => OnLine(e.Data);
-        process.ErrorDataReceived += (_, e) => OnLine(e.Data);
-        process.Start();
-        process.BeginOutputReadLine();
-        process.BeginErrorReadLine();
+        using var process = ProgramProcessTests.StartWatched(info, "Window open", out var output, out var open);
         try
         {
             Assert.True(open.Wait(TimeSpan.FromSeconds(60)), "The program never opened its window:\n" + output);

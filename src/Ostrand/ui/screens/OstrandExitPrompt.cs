@@ -14,10 +14,7 @@ public sealed class OstrandExitPrompt : OstrandView
 
     public override void Build(OstrandHud hud, UiElement root)
     {
-        Element = OstrandHud.E("overlay hidden exit-overlay", root, true);
-        Element.Name = SlotName;
-        OstrandView.Stretch(Element);
-        Sheet = OstrandHud.E("exit-sheet", Element, true);
+        Sheet = BuildSheetOverlay(root, "overlay hidden exit-overlay", "exit-sheet");
         hud.L("누벨라하트 종료", "sheet-title", Sheet);
         hud.L("게임을 종료하시겠습니까?", "muted", Sheet);
         CancelButton = hud.B("계속하기", "primary", Sheet, Hide);

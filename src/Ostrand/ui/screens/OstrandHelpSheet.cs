@@ -20,9 +20,7 @@ public sealed class OstrandHelpSheet : OstrandView
 
     public override void Build(OstrandHud hud, UiElement root)
     {
-        Element = OstrandHud.E("overlay hidden", root, true);
-        Element.Name = SlotName;
-        Sheet = OstrandHud.E("help-sheet", Element, true);
+        Sheet = BuildSheetOverlay(root, "overlay hidden", "help-sheet");
         Sheet.Style.MaxHeight = Length.Percent(92);
         hud.StyleHelpOverlay(Element, Sheet);
         hud.L("HOW TO RIDE", "eyebrow", Sheet);

@@ -20,10 +20,7 @@ public sealed class OstrandLeavePrompt : OstrandView
     public override void Build(OstrandHud hud, UiElement root)
     {
         this.hud = hud;
-        Element = OstrandHud.E("overlay hidden leave-overlay", root, true);
-        Element.Name = SlotName;
-        OstrandView.Stretch(Element);
-        Sheet = OstrandHud.E("leave-sheet", Element, true);
+        Sheet = BuildSheetOverlay(root, "overlay hidden leave-overlay", "leave-sheet");
         Title = hud.L("경기에서 나가시겠습니까?", "sheet-title", Sheet);
         Note = hud.L(RidingNote, "muted", Sheet);
         CancelButton = hud.B("계속 주행", "primary", Sheet, hud.CloseLeavePrompt);

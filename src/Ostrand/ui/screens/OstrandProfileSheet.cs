@@ -46,10 +46,7 @@ public sealed class OstrandProfileSheet : OstrandView
     {
         this.hud = hud;
         StartPending = null;
-        Element = OstrandHud.E("overlay hidden profile-overlay", root, true);
-        Element.Name = SlotName;
-        OstrandView.Stretch(Element);
-        Sheet = OstrandHud.E("profile-sheet", Element, true);
+        Sheet = BuildSheetOverlay(root, "overlay hidden profile-overlay", "profile-sheet");
         var s = Sheet;
         hud.B("뒤로", "back-button plain-button", s, hud.CloseProfile);
         hud.L("MY RIDER", "eyebrow", s);

@@ -47,10 +47,7 @@ public sealed class OstrandSettingsSheet : OstrandView
 
     public override void Build(OstrandHud hud, UiElement root)
     {
-        Element = OstrandHud.E("overlay hidden settings-overlay", root, true);
-        Element.Name = SlotName;
-        OstrandView.Stretch(Element);
-        Sheet = OstrandHud.E("settings-sheet", Element, true);
+        Sheet = BuildSheetOverlay(root, "overlay hidden settings-overlay", "settings-sheet");
         var s = Sheet;
         hud.B("뒤로가기", "back-button plain-button", s, hud.CloseSettings);
         hud.L("메뉴", "sheet-title", s);
