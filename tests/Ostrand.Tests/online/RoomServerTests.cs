@@ -116,6 +116,11 @@ public sealed class RoomServerTests : SceneTest
         type = "join", name = name, roomNumber = room, password = password, canRejoin = canRejoin, credential = Credential(account),
     };
 
+    static OstrandNetCommand Rejoin(OstrandServerMatch room, string token, char account) => new()
+    {
+        type = "rejoin", roomNumber = room.Number, rejoinToken = token, credential = Credential(account),
+    };
+
     /// <summary>A created room with its host's first state frame.</summary>
     (Client Host, OstrandNetFrame Frame) CreateRoom()
     {
@@ -353,7 +358,7 @@ public sealed class RoomServerTests : SceneTest
         Assert.True(room.Game.Riders[1].Alive);
 
         var back = Connect();
-        back.Send(new OstrandNetCommand { type = "rejoin", roomNumber = room.Number, rejoinToken = token, credential = Credential('b') });
+        back.Send(Rejoin(room, token, 'b'));
         var frame = Await(back, f => f.type == "state");
         Assert.Equal(2, frame.you);
         Assert.Equal(token, frame.rejoinToken);
@@ -363,7 +368,7 @@ public sealed class RoomServerTests : SceneTest
 
         // A wrong token, or the right token with another account, is denied.
         var stranger = Connect();
-        stranger.Send(new OstrandNetCommand { type = "rejoin", roomNumber = room.Number, rejoinToken = token, credential = Credential('e') });
+        stranger.Send(Rejoin(room, token, 'e'));
         var denied = AwaitError(stranger);
         Assert.Equal("rejoin_denied", denied.code);
         Assert.Equal("이 경기에 다시 들어갈 수 없습니다.", denied.message);
@@ -379,14 +384,14 @@ public sealed class RoomServerTests : SceneTest
         Assert.True(StepUntil(() => server.Peers.Any(p => p.Id == 2 && p.Sequence >= 0)));
 
         var second = Connect();
-        second.Send(new OstrandNetCommand { type = "rejoin", roomNumber = room.Number, rejoinToken = token, credential = Credential('b') });
+        second.Send(Rejoin(room, token, 'b'));
         var wait = AwaitError(second);
         Assert.Equal("rejoin_wait", wait.code);
         Assert.Equal("기존 연결이 종료되는 중입니다.", wait.message);
 
         Frames(120, 1f / 60f); // two seconds without a sign from the old connection
         var third = Connect();
-        third.Send(new OstrandNetCommand { type = "rejoin", roomNumber = room.Number, rejoinToken = token, credential = Credential('b') });
+        third.Send(Rejoin(room, token, 'b'));
         Assert.Equal(2, Await(third, f => f.type == "state").you);
         // The client's reader pauses while 16 frames wait: drain them so that it reads the close.
         Assert.True(StepUntil(() => { guest.Drain(); return guest.Wire.Closed; }));
@@ -407,7 +412,7 @@ public sealed class RoomServerTests : SceneTest
         for (int attempt = 0; attempt < 2; attempt++)
         {
             var back = Connect();
-            back.Send(new OstrandNetCommand { type = "rejoin", roomNumber = room.Number, rejoinToken = token, credential = Credential('b') });
+            back.Send(Rejoin(room, token, 'b'));
             var expired = AwaitError(back);
             Assert.Equal("rejoin_expired", expired.code);
             Assert.Equal("재접속 제한 시간이 지났습니다.", expired.message);
