@@ -75,6 +75,8 @@ public sealed partial class OstrandRoomServer : Component
     readonly List<RejoinOutcome> rejoinOutcomes = new();
     readonly Dictionary<string, OstrandServerMatch> rooms = new(StringComparer.Ordinal);
     readonly List<OstrandServerMatch> emptyInvitedRooms = new();
+    readonly List<(OstrandNetWire Wire, OstrandNetFrame Frame)> outgoing = new();
+    readonly List<OstrandServerMatch> roomList = new();
     TcpListener? listener;
     byte[] capacityError = [];
     double sendAt;
@@ -271,6 +273,11 @@ public sealed partial class OstrandRoomServer : Component
 
         if (now < sendAt) return;
         sendAt = now + SendInterval;
+        outgoing.Clear();
+        // Each changed board is encoded once, before any frame needs it, every room on its own core.
+        roomList.Clear();
+        roomList.AddRange(rooms.Values);
+        Parallel.For(0, roomList.Count, i => roomList[i].RefreshBoard());
         foreach (var p in peers)
         {
             if (p.Room == null || p.Rejected || p.Wire.Closed || p.SuspendedUntil > now) continue;
@@ -281,8 +288,12 @@ public sealed partial class OstrandRoomServer : Component
                 frame.rejoinToken = p.RejoinToken ?? "";
                 frame.inviteToken = p.Room.InviteToken;
             }
-            p.Wire.Send(OstrandNetJson.ToJson(frame), snapshot: true);
+            outgoing.Add((p.Wire, frame));
         }
+        // Frames are built here, in order; turning them into text is independent per peer and is
+        // spread over the cores (a whole board in every peer's frame after each capture). The
+        // records are only read meanwhile: nothing else runs until every text is handed over.
+        Parallel.For(0, outgoing.Count, i => outgoing[i].Wire.Send(OstrandNetJson.ToJson(outgoing[i].Frame), snapshot: true));
 
         if (worker && clock >= nextDiagnosticAt)
         {

@@ -421,15 +421,19 @@ public sealed class OstrandServerMatch
         if (changed) itemRevision++;
     }
 
+    /// <summary>Encodes the board when its revision changed; only reads the room, so rooms may do this side by side.</summary>
+    public void RefreshBoard()
+    {
+        var board = Game.Board!;
+        if (board.Revision == cachedRevision) return;
+        cachedBoard = OstrandNetWire.EncodeBoard(board.Owner);
+        cachedRevision = board.Revision;
+    }
+
     /// <summary>One peer's frame; the room server adds the ready confirmation and the tokens.</summary>
     public OstrandNetFrame Snapshot(double now, int player, int life, int after, int afterEffects, int boardAck, bool compact, int itemAck, int[]? trailAcks)
     {
-        var board = Game.Board!;
-        if (board.Revision != cachedRevision)
-        {
-            cachedBoard = OstrandNetWire.EncodeBoard(board.Owner);
-            cachedRevision = board.Revision;
-        }
+        RefreshBoard();
         RefreshItems();
 
         double remaining = OstrandRoomRules.RoundSeconds;
