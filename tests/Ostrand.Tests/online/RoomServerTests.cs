@@ -484,6 +484,27 @@ public sealed class RoomServerTests : SceneTest
         }
     }
 
+    [Fact]
+    public void A_peer_whose_backlog_reaches_64_commands_is_disconnected()
+    {
+        Start();
+        using var raw = new TcpClient();
+        raw.Connect(IPAddress.Loopback, server.Port);
+        Assert.True(StepUntil(() => server.Peers.Count == 1));
+        var ping = System.Text.Encoding.UTF8.GetBytes(OstrandNetJson.ToJson(new OstrandNetCommand { type = "ping" }));
+        var frames = new byte[70 * (4 + ping.Length)];
+        for (int i = 0; i < 70; i++)
+        {
+            BinaryPrimitives.WriteInt32LittleEndian(frames.AsSpan(i * (4 + ping.Length)), ping.Length);
+            ping.CopyTo(frames, i * (4 + ping.Length) + 4);
+        }
+        raw.GetStream().Write(frames);
+        // No pump runs meanwhile, so nothing drains the queue: the peer's reader closes the connection itself.
+        for (int i = 0; i < FrameCap && !Closed(raw); i++) Thread.Sleep(1);
+        Assert.True(Closed(raw));
+        Assert.True(StepUntil(() => server.Peers.Count == 0));
+    }
+
     static bool Closed(TcpClient raw)
     {
         try

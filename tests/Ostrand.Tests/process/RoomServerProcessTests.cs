@@ -196,6 +196,20 @@ public sealed partial class RoomServerProcessTests : IDisposable
         var error = client.Await(f => f.type == "error");
         Assert.Equal("쿠폰 서버를 통해 방을 만들어 주세요.", error.message);
 
+        // The refused connection is closed about a second later and no longer counts.
+        var watch = Stopwatch.StartNew();
+        while (!client.Wire.Closed && watch.Elapsed < Patience) Thread.Sleep(10);
+        Assert.True(client.Wire.Closed);
+
+        // 24 connections fill a standalone server; the 25th is answered "worker_busy" and closed.
+        var full = Enumerable.Range(0, 24).Select(_ => Connect(port)).ToList();
+        foreach (var c in full) c.Send(new OstrandNetCommand { type = "ping" });
+        foreach (var c in full) c.Await(f => f.type == "pong");
+        var extra = Connect(port);
+        var busy = extra.Await(f => f.type == "error");
+        Assert.Equal("worker_busy", busy.code);
+        Assert.Equal("이 방의 서버가 혼잡합니다. 잠시 후 다시 시도해 주세요.", busy.message);
+
         Assert.Equal(0, Kill(server.Process.Id, 15));
         Assert.Equal(0, server.Exit());
     }
