@@ -89,7 +89,7 @@ public sealed partial class OstrandGame
 
         bool player = !IsServer && rider.Id == 1;
         if (player)
-            FinishRound(cause == OstrandDeathCause.TerritoryLost ? "영토를 모두 빼앗겼습니다." : "진행선이 끊겼습니다.", true, null, null, true);
+            FinishRound(cause == OstrandDeathCause.TerritoryLost ? OstrandCoreTexts.TerritoryLostResult : OstrandCoreTexts.TrailCutResult, true, null, null, true);
 
         rider.TrailEpoch++;
         rider.Alive = false;
@@ -99,7 +99,7 @@ public sealed partial class OstrandGame
 
         if (byOther && killer!.Id == 1)
         {
-            Message = rider.Name + (cause == OstrandDeathCause.TerritoryLost ? "의 영토를 모두 점령했습니다!" : "의 진행선을 끊었습니다!");
+            Message = rider.Name + (cause == OstrandDeathCause.TerritoryLost ? OstrandCoreTexts.TookTerritorySuffix : OstrandCoreTexts.CutTrailSuffix);
             QuickConnectionNotice = false;
             MessageUntil = Time.UnscaledTime + NoticeSeconds;
         }

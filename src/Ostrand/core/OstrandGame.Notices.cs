@@ -5,9 +5,6 @@ namespace Ostrand;
 /// <summary>The notice line: notices, the capture notice that gathers gains, and the boost pickup's notice.</summary>
 public sealed partial class OstrandGame
 {
-    const string RefillMarker = "충전 도너츠 · ";
-    const string LightningPrefix = "번개 부스터 · ";
-
     /// <summary>Shows a notice for 2.5 seconds of unscaled time; a newer one replaces it at once.</summary>
     public void Notify(string message)
     {
@@ -31,11 +28,11 @@ public sealed partial class OstrandGame
     {
         if (pendingCapturePercent <= 0f || Time.UnscaledTime < captureNoticeAt) return;
         string text = pendingCapturePercent < 0.01f
-            ? "영역 확장"
-            : "영역 확장 +" + pendingCapturePercent.ToString("0.00", System.Globalization.CultureInfo.InvariantCulture) + "%";
+            ? OstrandCoreTexts.CaptureNotice
+            : OstrandCoreTexts.CaptureNotice + " +" + pendingCapturePercent.ToString("0.00", System.Globalization.CultureInfo.InvariantCulture) + "%";
         if (NoticeVisible)
         {
-            int marker = Message.IndexOf(RefillMarker, StringComparison.Ordinal);
+            int marker = Message.IndexOf(OstrandCoreTexts.DonutNoticePrefix, StringComparison.Ordinal);
             if (marker >= 0) text = text + "\n" + Message[marker..];
         }
         Notify(text);
@@ -58,7 +55,7 @@ public sealed partial class OstrandGame
         Notify(text);
         if (Hud.Exists())
         {
-            string prefix = lightning ? LightningPrefix : RefillMarker;
+            string prefix = lightning ? OstrandCoreTexts.LightningNoticePrefix : OstrandCoreTexts.DonutNoticePrefix;
             Hud.ShowBoostPickupFeedback(text.StartsWith(prefix, StringComparison.Ordinal) ? text[prefix.Length..] : text);
         }
     }

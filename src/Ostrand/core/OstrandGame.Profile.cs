@@ -11,7 +11,7 @@ public sealed partial class OstrandGame
         error = "";
         if (Progress == null || !OstrandProfile.TryName(input, out var name))
         {
-            error = "이름을 2~12자로 입력해 주세요. 줄바꿈과 < > 문자는 사용할 수 없습니다.";
+            error = OstrandCoreTexts.ProfileNameError;
             return false;
         }
         Progress.ReadStoreAgain(); // a change lands on the stored copy, once the store reads
@@ -26,7 +26,7 @@ public sealed partial class OstrandGame
         {
             (Progress.playerName, Progress.countryCode, Progress.profileCreated, Progress.countryAutomatic, Progress.countryInitialized) = before;
             if (!GarageProgress.IsStorageError(e)) throw;
-            error = "설정을 저장하지 못했습니다. 다시 시도해 주세요.";
+            error = OstrandCoreTexts.ProfileSaveError;
             Log.Warning("Profile save failed: " + e.Message);
             return false;
         }

@@ -14,13 +14,13 @@ public sealed partial class OstrandGame : OstrandQuickGuard.IRound
     public const double QuickProbeRetrySeconds = 1.5;
     public const double QuickCheckTimeout = 6;
     public const double QuickProbeTimeout = 2;
-    public const string QuickCheckMessage = "게임 서버 연결을 확인하고 있습니다.";
+    public const string QuickCheckMessage = OstrandCoreTexts.QuickCheckMessage;
     public const string QuickHealthPath = "/healthz";
     public const int QuickServerProtocol = 8;
 
-    public const string NeedNetworkNotice = "인터넷 연결이 필요합니다. 연결 후 다시 시도해 주세요.";
-    public const string ServerUnavailableNotice = "게임 서버에 연결하지 못했습니다. 잠시 후 다시 시도해 주세요.";
-    public const string QuickInterruptedNotice = "연결을 복구하지 못해 경기가 중단됐습니다. 연결 후 다시 시작해 주세요.";
+    public const string NeedNetworkNotice = OstrandCoreTexts.NeedNetworkNotice;
+    public const string ServerUnavailableNotice = OstrandCoreTexts.ServerUnavailableNotice;
+    public const string QuickInterruptedNotice = OstrandCoreTexts.QuickInterruptedNotice;
 
     OstrandQuickGuard? quickGuard;
 

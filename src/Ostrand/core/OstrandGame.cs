@@ -356,7 +356,7 @@ public sealed partial class OstrandGame : Component
     {
         if (State is OstrandState.Playing or OstrandState.RoomLobby)
         {
-            Notify("차고는 로비에서 이용할 수 있습니다.");
+            Notify(OstrandCoreTexts.GarageInRoundNotice);
             return;
         }
         if (State == OstrandState.Garage) return;

@@ -353,7 +353,6 @@ public sealed class OstrandVisuals : Component
     public void RenderRiders(List<OstrandRider> riders, TerritoryBoard current)
     {
         var game = GetComponent<OstrandGame>();
-        var state = game?.State ?? OstrandState.Ready;
         effectPresenter.DrawSprays();
         PresentBoard(current);
         if (game != null) trailWarning.Update(game);

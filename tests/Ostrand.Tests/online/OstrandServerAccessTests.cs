@@ -2,7 +2,7 @@ using System.Net;
 using System.Text.Json;
 using Ostrand.Engine;
 
-namespace Ostrand.Tests.Online;
+namespace Ostrand.Tests.online;
 
 public sealed class OstrandServerAccessEndpointTests
 {

@@ -6,7 +6,13 @@ namespace Ostrand.Tests.ui.framework;
 /// <summary>The booted client's interface on the headless host, with the toolkit's panels forgotten around each test.</summary>
 public abstract class HudTest : SceneTest
 {
-    protected HudTest() { UiSystem.Reset(); }
+    protected HudTest()
+    {
+        UiSystem.Reset();
+        // The settings stores cache what they read; a new process reads its own folder again.
+        OstrandPlaySettings.Reset();
+        OstrandSoundSettings.Reset();
+    }
 
     public override void Dispose()
     {
@@ -22,5 +28,16 @@ public abstract class HudTest : SceneTest
         var game = Scene.FindFirst<OstrandGame>()!;
         Assert.True(game.Hud!.Ready);
         return (game, game.Hud);
+    }
+
+    /// <summary>Gives each rider, by id from 1, the number of cells listed; the rest of the board is nobody's.</summary>
+    protected static void Own(OstrandGame game, params int[] cells)
+    {
+        var board = game.Board!;
+        Array.Clear(board.Owner);
+        int at = 0;
+        for (int id = 1; id <= cells.Length; id++)
+            for (int k = 0; k < cells[id - 1]; k++) board.Owner[at++] = (byte)id;
+        board.Recount();
     }
 }
