@@ -28,25 +28,10 @@ public sealed partial class RoomServerProcessTests : IDisposable
     sealed class Server : IDisposable
     {
         public readonly Process Process;
-        readonly StringBuilder output = new();
-        readonly ManualResetEventSlim ready = new();
+        readonly StringBuilder output;
+        readonly ManualResetEventSlim ready;
 
-        public Server(ProcessStartInfo info)
-        {
-            Process = new Process { StartInfo = info };
-            Process.OutputDataReceived += (_, e) => OnLine(e.Data);
-            Process.ErrorDataReceived += (_, e) => OnLine(e.Data);
-            Process.Start();
-            Process.BeginOutputReadLine();
-            Process.BeginErrorReadLine();
-        }
-
-        void OnLine(string? line)
-        {
-            if (line == null) return;
-            lock (output) output.AppendLine(line);
-            if (line.Contains("OSTRAND_SERVER_READY", StringComparison.Ordinal)) ready.Set();
-        }
+        public Server(ProcessStartInfo info) => Process = ProgramProcessTests.StartWatched(info, "OSTRAND_SERVER_READY", out output, out ready);
 
         public string Output { get { lock (output) return output.ToString(); } }
 
@@ -79,7 +64,6 @@ public sealed partial class RoomServerProcessTests : IDisposable
     sealed class Client(OstrandNetWire wire) : IDisposable
     {
         public readonly OstrandNetWire Wire = wire;
-        public int Sequence;
 
         public void Send(OstrandNetCommand command) => Wire.Send(OstrandNetJson.ToJson(command), snapshot: false);
 
