@@ -420,6 +420,62 @@ public sealed class RoomServerTests : SceneTest
     }
 
     [Fact]
+    public void A_rider_eliminated_while_away_gets_rejoin_eliminated()
+    {
+        StartWorker();
+        var (host, guest, room) = StartedRoom();
+        var token = guest.Frames.First(f => f.rejoinToken != "").rejoinToken;
+        guest.Wire.Dispose();
+        Assert.True(StepUntil(() => server.ReconnectSeats.Count == 1));
+        room.Game.EliminateFor(room.Game.Riders[guest.Id - 1], room.Game.Riders[0], OstrandDeathCause.TrailCut, true);
+        Assert.True(StepUntil(() => server.ReconnectSeats.Count == 0));
+        var back = Connect();
+        back.Send(Rejoin(room, token, 'b'));
+        var error = AwaitError(back);
+        Assert.Equal("rejoin_eliminated", error.code);
+        Assert.Equal("연결이 끊긴 동안 경기에서 탈락했습니다.", error.message);
+    }
+
+    [Fact]
+    public void A_seat_without_an_account_leaves_no_outcome_and_its_rejoin_is_denied()
+    {
+        StartWorker();
+        var (host, frame) = CreateRoom();
+        var guest = Connect();
+        guest.Send(new OstrandNetCommand { type = "join", name = "익명", roomNumber = frame.roomNumber, password = Password, canRejoin = true });
+        guest.Id = Await(guest, f => f.type == "state").you;
+        var token = guest.Frames.First(f => f.rejoinToken != "").rejoinToken;
+        Ready(host);
+        Ready(guest);
+        Await(host, f => !f.waiting);
+        var room = server.Rooms[frame.roomNumber];
+        guest.Wire.Dispose();
+        Assert.True(StepUntil(() => server.ReconnectSeats.Count == 1));
+        Pass(17, host);
+        var back = Connect();
+        back.Send(new OstrandNetCommand { type = "rejoin", roomNumber = room.Number, rejoinToken = token });
+        Assert.Equal("rejoin_denied", AwaitError(back).code);
+    }
+
+    [Fact]
+    public void A_peer_is_dropped_30_seconds_after_its_room_finished()
+    {
+        StartWorker();
+        var (host, guest, room) = StartedRoom();
+        guest.Wire.SendLeaveAndClose();
+        Await(host, f => f.type == "result");
+        Pass(28, host);
+        Assert.Contains(server.Peers, p => p.Id == host.Id);
+        for (int s = 0; s < 3; s++)
+        {
+            Input(host, 0f, 0f);
+            Frames(60, 1f / 60f);
+        }
+        Assert.Empty(server.Peers);
+        Assert.Empty(server.Rooms);
+    }
+
+    [Fact]
     public void The_25th_standalone_connection_gets_worker_busy_and_is_closed()
     {
         Start();
