@@ -48,7 +48,7 @@ public sealed class TerritoryBoard
     public readonly int Resolution;
     public readonly int WorldWidth;
     public readonly int WorldHeight;
-    /// <summary>Owner per cell: 0 nobody, 1..8 a rider.</summary>
+    /// <summary>Owner per cell: 0 nobody, 1..8 a rider. Edited only through the board's methods.</summary>
     public readonly byte[] Owner;
     /// <summary>One rider whose open trail covers the cell, 0 none.</summary>
     public readonly byte[] Trail;
@@ -61,6 +61,9 @@ public sealed class TerritoryBoard
     int[] queue;
     readonly Bounds[] barriers = new Bounds[9];
     bool boundsKnown;
+    // Bit id: id's land encloses no cell that is not id's, as every capture by id leaves it; any other
+    // edit of id's cells clears the bit. While it is set, everything a capture encloses touches the trail.
+    int holeFree;
     // Without per-rider tracking every box is the whole grid and nothing keeps boxes up to date.
     readonly bool trackRiders;
     int[]? visualStamp;
@@ -160,6 +163,7 @@ public sealed class TerritoryBoard
 
     void WriteOwner(int cell, byte old, byte value)
     {
+        holeFree &= ~((1 << old) | (1 << value));
         if (countsRevision == Revision)
         {
             if (old < 9) counts[old]--;
@@ -284,15 +288,119 @@ public sealed class TerritoryBoard
         int previousOwners = 0;
         if (!box.Empty)
         {
-            ClearVisited(box);
-            FloodOutside(id, box);
-            gained = ConvertEnclosed(id, box, ref previousOwners);
+            if (TrailBox(id, cells, box, out Bounds near) && FloodNearTrail(id, near, box))
+            {
+                gained = ConvertEnclosed(id, near, ref previousOwners);
+            }
+            else
+            {
+                ClearVisited(box);
+                FloodOutside(id, box);
+                gained = ConvertEnclosed(id, box, ref previousOwners);
+            }
         }
         ClearTrail(id, cells);
+        if (id >= 1 && id <= 8) holeFree |= 1 << id;
         FinishOwnerEdit();
         for (int other = 1; other <= 8 && !fullyCapturedOpponent; other++)
             if ((previousOwners & (1 << other)) != 0 && Count(other) == 0) fullyCapturedOpponent = true;
         return gained;
+    }
+
+    // PERF: a small loop beside a large territory would otherwise flood the whole outside of a large box.
+    // With id's land free of holes, every enclosed cell lies in a component that touches the trail;
+    // the trail's box grown by one cell holds all of them unless a component reaches that box's border.
+
+    /// <summary>The trail's box grown by one cell inside box, when a fill near the trail may replace the whole-box fill.</summary>
+    bool TrailBox(byte id, List<int> cells, in Bounds box, out Bounds near)
+    {
+        near = default;
+        if (id < 1 || id > 8 || (holeFree & (1 << id)) == 0 || cells.Count == 0) return false;
+        int left = int.MaxValue, top = int.MaxValue, right = -1, bottom = -1;
+        foreach (int cell in cells)
+        {
+            int row = cell / Width, column = cell - row * Width;
+            if (column < left) left = column;
+            if (column > right) right = column;
+            if (row < top) top = row;
+            if (row > bottom) bottom = row;
+        }
+        near = new Bounds(Math.Max(box.x, left - 1), Math.Max(box.y, top - 1), Math.Min(box.right, right + 2), Math.Min(box.bottom, bottom + 2));
+        if (near.Empty || near.y >= near.bottom) return false;
+        long nearArea = (long)(near.right - near.x) * (near.bottom - near.y);
+        long boxArea = (long)(box.right - box.x) * (box.bottom - box.y);
+        return nearArea * 4 <= boxArea;
+    }
+
+    /// <summary>
+    /// Floods near from its border one component at a time and reports whether each is shown to reach
+    /// the outside of box; when one is not, the caller falls back to the whole-box fill.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    bool FloodNearTrail(byte id, in Bounds near, in Bounds box)
+    {
+        ClearVisited(near);
+        int last = near.bottom - 1;
+        for (int row = near.y; row <= last; row++)
+        {
+            int rowStart = row * Width;
+            bool edge = row == near.y || row == last;
+            int step = edge ? 1 : Math.Max(1, near.right - 1 - near.x);
+            for (int column = near.x; column < near.right; column += step)
+            {
+                int cell = rowStart + column;
+                if (!Open(id, cell)) continue;
+                int tail = 0;
+                CaptureSpan(id, cell, rowStart, near, ref tail);
+                Drain(id, near, ref tail);
+                if (!Escapes(id, near, box, tail)) return false;
+            }
+        }
+        return true;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    void Drain(byte id, in Bounds box, ref int tail)
+    {
+        int top = box.y, last = box.bottom - 1;
+        // The queue grows while it is read; spans are pairs (first cell, last cell).
+        for (int head = 0; head < tail; head += 2)
+        {
+            int first = queue[head], end = queue[head + 1];
+            int row = first / Width;
+            if (row > top) ScanRow(id, first - Width, end - Width, (row - 1) * Width, box, ref tail);
+            if (row < last) ScanRow(id, first + Width, end + Width, (row + 1) * Width, box, ref tail);
+        }
+    }
+
+    // Whether one of the queued spans lies on the box's border or sees it along an open straight line.
+    bool Escapes(byte id, in Bounds near, in Bounds box, int tail)
+    {
+        int rays = 16;
+        for (int head = 0; head < tail && rays > 0; head += 2)
+        {
+            int first = queue[head], end = queue[head + 1];
+            int row = first / Width;
+            int left = first - row * Width, right = end - row * Width;
+            if (row == box.y || row == box.bottom - 1 || left == box.x || right == box.right - 1) return true;
+            if (left == near.x && rays-- > 0 && Ray(id, first - 1, -1, left - box.x)) return true;
+            if (right == near.right - 1 && rays-- > 0 && Ray(id, end + 1, 1, box.right - 1 - right)) return true;
+            if (row == near.y || row == near.bottom - 1)
+            {
+                int step = row == near.y ? -Width : Width;
+                int length = row == near.y ? row - box.y : box.bottom - 1 - row;
+                if (rays-- > 0 && Ray(id, first + step, step, length)) return true;
+                if (end != first && rays-- > 0 && Ray(id, end + step, step, length)) return true;
+            }
+        }
+        return false;
+    }
+
+    bool Ray(byte id, int cell, int step, int length)
+    {
+        for (int i = 0; i < length; i++, cell += step)
+            if (Owner[cell] == id || HasTrail(id, cell)) return false;
+        return true;
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
@@ -325,14 +433,7 @@ public sealed class TerritoryBoard
             if (Open(id, end)) CaptureSpan(id, end, rowStart, box, ref tail);
         }
 
-        // The queue grows while it is read; spans are pairs (first cell, last cell).
-        for (int head = 0; head < tail; head += 2)
-        {
-            int first = queue[head], end = queue[head + 1];
-            int row = first / Width;
-            if (row > top) ScanRow(id, first - Width, end - Width, (row - 1) * Width, box, ref tail);
-            if (row < last) ScanRow(id, first + Width, end + Width, (row + 1) * Width, box, ref tail);
-        }
+        Drain(id, box, ref tail);
     }
 
     void SeedRow(byte id, in Bounds box, int row, ref int tail)
@@ -470,6 +571,7 @@ public sealed class TerritoryBoard
             if (n == 0) continue;
             counts[value] -= n;
             previousOwners |= 1 << value;
+            holeFree &= ~(1 << value);
             left -= n;
         }
         counts[id] += length;
@@ -505,8 +607,21 @@ public sealed class TerritoryBoard
     /// <summary>Paints a disc of land for id around the whole-unit point (x, y).</summary>
     public void Seed(int x, int y, byte id, int radius)
     {
+        bool stillHoleFree = SeedKeepsHoleFree(x, y, id, radius);
         VisitSeed(x, y, radius, id, true, out _);
+        if (stillHoleFree) holeFree |= 1 << id;
         FinishOwnerEdit();
+    }
+
+    // A disc on its own has no holes, and beside land it is clear of by a whole cell it makes none.
+    bool SeedKeepsHoleFree(int x, int y, byte id, int radius)
+    {
+        if (id < 1 || id > 8 || !trackRiders) return false;
+        Bounds land = Region(id);
+        if (land.Empty) return true;
+        if ((holeFree & (1 << id)) == 0) return false;
+        int cx = x * Resolution + Resolution / 2, cy = y * Resolution + Resolution / 2, r = radius * Resolution;
+        return cx + r + 1 < land.x || cx - r - 1 >= land.right || cy + r + 1 < land.y || cy - r - 1 >= land.bottom;
     }
 
     /// <summary>Whether the disc touches no owned cell and no trail.</summary>
@@ -672,6 +787,7 @@ public sealed class TerritoryBoard
         }
         CopyOwnerCells(decoded, seat, (runStart >= 0 ? runStart : groups) * 8, Owner.Length);
         boundsKnown = false;
+        holeFree = 0;
         FinishOwnerEdit();
     }
 
