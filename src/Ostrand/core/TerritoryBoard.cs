@@ -312,6 +312,7 @@ public sealed class TerritoryBoard
     // the trail's box grown by one cell holds all of them unless a component reaches that box's border.
 
     /// <summary>The trail's box grown by one cell inside box, when a fill near the trail may replace the whole-box fill.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     bool TrailBox(byte id, List<int> cells, in Bounds box, out Bounds near)
     {
         near = default;
@@ -374,6 +375,7 @@ public sealed class TerritoryBoard
     }
 
     // Whether one of the queued spans lies on the box's border or sees it along an open straight line.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     bool Escapes(byte id, in Bounds near, in Bounds box, int tail)
     {
         int rays = 16;
@@ -396,6 +398,7 @@ public sealed class TerritoryBoard
         return false;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     bool Ray(byte id, int cell, int step, int length)
     {
         for (int i = 0; i < length; i++, cell += step)
@@ -614,6 +617,7 @@ public sealed class TerritoryBoard
     }
 
     // A disc on its own has no holes, and beside land it is clear of by a whole cell it makes none.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     bool SeedKeepsHoleFree(int x, int y, byte id, int radius)
     {
         if (id < 1 || id > 8 || !trackRiders) return false;
