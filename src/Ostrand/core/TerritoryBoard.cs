@@ -521,7 +521,6 @@ public sealed class TerritoryBoard
     int ConvertEnclosed(byte id, in Bounds box, ref int previousOwners)
     {
         int gained = 0;
-        bool exact = countsRevision == Revision;
         Span<byte> marks = MemoryMarshal.AsBytes(visited.AsSpan());
         for (int row = box.y; row < box.bottom; row++)
         {
@@ -533,26 +532,7 @@ public sealed class TerritoryBoard
                 cell += skip;
                 int run = marks.Slice(cell, end - cell).IndexOf((byte)1);
                 int runEnd = run < 0 ? end : cell + run;
-                while (cell < runEnd)
-                {
-                    int other = Owner.AsSpan(cell, runEnd - cell).IndexOfAnyExcept(id);
-                    if (other < 0) break;
-                    cell += other;
-                    int mine = Owner.AsSpan(cell, runEnd - cell).IndexOf(id);
-                    int stretch = mine < 0 ? runEnd - cell : mine;
-                    gained += stretch;
-                    if (exact && stretch >= 64) ConvertStretch(id, cell, stretch, ref previousOwners);
-                    else
-                    {
-                        for (int end2 = cell + stretch, c = cell; c < end2; c++)
-                        {
-                            byte old = Owner[c];
-                            previousOwners |= 1 << old;
-                            WriteOwner(c, old, id);
-                        }
-                    }
-                    cell += stretch;
-                }
+                gained += ConvertRun(id, cell, runEnd, ref previousOwners);
                 cell = runEnd;
             }
         }
@@ -560,28 +540,58 @@ public sealed class TerritoryBoard
         return gained;
     }
 
-    // PERF: a long stretch of cells none of which is id's: the same effect as WriteOwner on each
-    // cell, with the counts taken per owner value and the tile stamps once per 32-cell run.
+    // PERF: one vectorised pass per run: the same effect as WriteOwner on each cell that is not id's,
+    // with unowned cells counted in bulk, other owners cell by cell and tile stamps per changed block.
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    void ConvertStretch(byte id, int start, int length, ref int previousOwners)
+    int ConvertRun(byte id, int start, int end, ref int previousOwners)
     {
-        Span<byte> stretch = Owner.AsSpan(start, length);
-        int left = length;
-        for (byte value = 0; value <= 8 && left > 0; value++)
+        bool exact = countsRevision == Revision;
+        int gained = 0, zeros = 0, owners = 0;
+        int cell = start;
+        if (Vector256.IsHardwareAccelerated)
         {
-            if (value == id) continue;
-            int n = stretch.Count(value);
-            if (n == 0) continue;
-            counts[value] -= n;
-            previousOwners |= 1 << value;
-            holeFree &= ~(1 << value);
-            left -= n;
+            ref byte grid = ref MemoryMarshal.GetArrayDataReference(Owner);
+            var ids = Vector256.Create(id);
+            for (; cell + 32 <= end; cell += 32)
+            {
+                var v = Vector256.LoadUnsafe(ref grid, (nuint)cell);
+                uint changed = ~Vector256.Equals(v, ids).ExtractMostSignificantBits();
+                if (changed == 0) continue;
+                uint unowned = Vector256.Equals(v, Vector256<byte>.Zero).ExtractMostSignificantBits();
+                zeros += BitOperations.PopCount(unowned);
+                gained += BitOperations.PopCount(changed);
+                for (uint other = changed & ~unowned; other != 0; other &= other - 1)
+                {
+                    byte old = Unsafe.Add(ref grid, cell + BitOperations.TrailingZeroCount(other));
+                    owners |= 1 << old;
+                    if (exact && old < 9) counts[old]--;
+                }
+                ids.StoreUnsafe(ref grid, (nuint)cell);
+                if (visualStamp != null)
+                {
+                    // A block of 32 cells spans at most two tiles: its first and last changed cells stamp both.
+                    MarkVisualCell(cell + BitOperations.TrailingZeroCount(changed));
+                    MarkVisualCell(cell + 31 - BitOperations.LeadingZeroCount(changed));
+                }
+            }
+            if (zeros > 0)
+            {
+                owners |= 1;
+                if (exact) counts[0] -= zeros;
+            }
+            if (exact) counts[id] += gained;
+            holeFree &= ~owners;
         }
-        counts[id] += length;
-        stretch.Fill(id);
-        if (visualStamp == null) return;
-        int rowStart = start / Width * Width, end = start + length;
-        for (int cell = start; cell < end; cell = rowStart + ((cell - rowStart) | (VisualTileSize - 1)) + 1) MarkVisualCell(cell);
+        for (; cell < end; cell++)
+        {
+            byte old = Owner[cell];
+            if (old == id) continue;
+            owners |= 1 << old;
+            gained++;
+            WriteOwner(cell, old, id);
+        }
+        previousOwners |= owners;
+        return gained;
     }
 
     // ---- removal and seeding ----
