@@ -33,8 +33,22 @@ public sealed class WireBench : IBenchmarkSuite
 
             var text = OstrandNetWire.EncodeBoard(board);
             var output = new byte[Cells];
-            Warm(() => OstrandNetWire.EncodeBoard(board));
-            report.Measure($"{label}: EncodeBoard ({text.Length} chars)", () => OstrandNetWire.EncodeBoard(board), samples: 15);
+            var encoder = new OstrandBoardEncoder();
+            var into = new byte[packed.Length];
+            var deflater = new OstrandDeflater();
+            Warm(() => encoder.Encode(board));
+            Warm(() => OstrandNetWire.PackOwners(board, into));
+            Warm(() => deflater.Compress(packed));
+            double pack = report.Measure($"{label}: pack owners into nibbles", () => OstrandNetWire.PackOwners(board, into), samples: 15);
+            double deflate = report.Measure($"{label}: wire deflater on the packed board", () => deflater.Compress(packed), samples: 15);
+            double encode = report.Measure($"{label}: EncodeBoard into a reused encoder ({text.Length} chars)", () => encoder.Encode(board), samples: 15);
+            report.Measure($"{label}: EncodeBoard as a new string", () => OstrandNetWire.EncodeBoard(board), samples: 15);
+            double zlib = Peers.Compress("zlib", packed, 1, 20, out int zlibSize);
+            double zstd = Peers.Compress("zstd", packed, 1, 20, out int zstdSize);
+            report.Line($"  pack / deflate {(pack / deflate).ToString("0.00", Inv)}; encode {BenchReport.Format(encode)} against the 0.300 ms target " +
+                        $"({(encode / 300e3).ToString("0.00", Inv)} x)");
+            report.Line($"  zlib level 1 on the packed board {BenchReport.Format(zlib)} ({zlibSize} B): our deflate / zlib {Peers.Ratio(deflate, zlib)}; " +
+                        $"zstd level 1 {BenchReport.Format(zstd)} ({zstdSize} B): our deflate / zstd {Peers.Ratio(deflate, zstd)}");
             report.Measure($"{label}: DecodeBoard", () => OstrandNetWire.DecodeBoard(text, output), samples: 15);
 
             Frame(report, $"{label}: state frame", StateFrame(text, compact: false), samples: 15);
