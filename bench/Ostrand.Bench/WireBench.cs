@@ -51,14 +51,14 @@ public sealed class WireBench : IBenchmarkSuite
                         $"zstd level 1 {BenchReport.Format(zstd)} ({zstdSize} B): our deflate / zstd {Peers.Ratio(deflate, zstd)}");
             report.Measure($"{label}: DecodeBoard", () => OstrandNetWire.DecodeBoard(text, output), samples: 15);
 
-            Frame(report, $"{label}: state frame", StateFrame(text, compact: false), samples: 15);
+            Frame(report, $"{label}: state frame", StateFrame(text, compact: false), samples: 15, board: board);
         }
 
         Frame(report, "unchanged compact frame", StateFrame("", compact: true), samples: 201, perSample: 20);
     }
 
     /// <summary>Serialise and frame as a room-server peer does; inflate and read as the client does.</summary>
-    static void Frame(BenchReport report, string label, OstrandNetFrame record, int samples, int perSample = 1)
+    static void Frame(BenchReport report, string label, OstrandNetFrame record, int samples, int perSample = 1, byte[]? board = null)
     {
         var encoder = new OstrandNetEncoder();
         var json = OstrandNetJson.ToJson(record);
@@ -66,8 +66,20 @@ public sealed class WireBench : IBenchmarkSuite
         report.Line($"{label}: JSON {json.Length} chars, on the wire {4 + body.Length} B ({(length < 0 ? "deflated" : "plain")})");
         Action encode = () => encoder.Frame(record, OstrandNetWire.PeerCompressionThreshold, out _);
         Warm(encode);
-        report.Measure($"{label}: encode (JSON + frame)", encode, samples, perSample);
+        double frameOnly = report.Measure($"{label}: encode for one more peer (JSON + frame)", encode, samples, perSample);
         report.Line($"{label}: one warm encode allocates {AllocatedPerEncode(encoder, record)} B");
+        if (board != null)
+        {
+            // The room's tick: the board's text once, then the frame (each further peer costs the frame only).
+            Action tick = () =>
+            {
+                record.board = OstrandNetWire.EncodeBoard(board);
+                encoder.Frame(record, OstrandNetWire.PeerCompressionThreshold, out _);
+            };
+            Warm(tick);
+            double whole = report.Measure($"{label}: encode with its board (EncodeBoard + JSON + frame)", tick, samples, perSample);
+            report.Line($"  the board's share of the whole encode {((whole - frameOnly) / whole).ToString("0.00", Inv)}");
+        }
 
         var output = new byte[Cells];
         Action decode = () =>
