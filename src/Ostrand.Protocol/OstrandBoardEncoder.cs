@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 
 namespace Ostrand.Protocol;
 
@@ -10,10 +9,6 @@ namespace Ostrand.Protocol;
 /// </summary>
 public sealed class OstrandBoardEncoder
 {
-    static readonly ConcurrentQueue<OstrandBoardEncoder> Pool = new();
-    static readonly int PoolLimit = Environment.ProcessorCount;
-    static int pooled;
-
     readonly OstrandDeflater deflater = new();
     byte[] packed = [];
     char[] text = [];
@@ -39,21 +34,8 @@ public sealed class OstrandBoardEncoder
     }
 
     /// <summary>An encoder from the shared pool, or a new one when all are out.</summary>
-    internal static OstrandBoardEncoder Rent()
-    {
-        if (!Pool.TryDequeue(out var encoder)) return new OstrandBoardEncoder();
-        Interlocked.Decrement(ref pooled);
-        return encoder;
-    }
+    internal static OstrandBoardEncoder Rent() => SharedPool<OstrandBoardEncoder>.Rent();
 
     /// <summary>Gives an encoder back; beyond one per processor the pool lets it go.</summary>
-    internal static void Return(OstrandBoardEncoder encoder)
-    {
-        if (Interlocked.Increment(ref pooled) > PoolLimit)
-        {
-            Interlocked.Decrement(ref pooled);
-            return;
-        }
-        Pool.Enqueue(encoder);
-    }
+    internal static void Return(OstrandBoardEncoder encoder) => SharedPool<OstrandBoardEncoder>.Return(encoder);
 }
