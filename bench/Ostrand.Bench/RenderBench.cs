@@ -107,7 +107,8 @@ public sealed class RenderBench : IBenchmarkSuite
         Destroy(lines);
         Scene.DestroyImmediate(root);
 
-        MeasurePlaying(report, window, timer);
+        MeasurePlaying(report, window, timer, effects: false);
+        MeasurePlaying(report, window, timer, effects: true);
         RenderPipeline.Remove(timer.Begin);
         RenderPipeline.Remove(timer.End);
         PaintBench.Surface(report);
@@ -117,9 +118,12 @@ public sealed class RenderBench : IBenchmarkSuite
     /// A Playing frame of a booted client: eight riders with open trails of about 2,000 points
     /// (each rider moves and its trail gains a point every frame), captures spraying paint every
     /// few frames. The presenter's per-frame work (camera, sprays, danger rating, bikes, ribbons,
-    /// paint-depth lines, treads) is timed on its own, then the 3D pass as above.
+    /// paint-depth lines, treads) is timed on its own, then the 3D pass as above. With
+    /// <paramref name="effects"/>, the same frame also poses all 36 pickups of the field in view
+    /// and runs a rival's burst (with its trail wave and cut sparks) and the player's fall; their
+    /// per-frame work counts as the presenter's, and the effect cameras' renders as the pass's.
     /// </summary>
-    static void MeasurePlaying(BenchReport report, WindowHost window, PassTimer timer)
+    static void MeasurePlaying(BenchReport report, WindowHost window, PassTimer timer, bool effects)
     {
         OstrandGame.Boot();
         var game = Scene.FindFirst<OstrandGame>()!;
@@ -141,6 +145,13 @@ public sealed class RenderBench : IBenchmarkSuite
             rider.ShieldUntil = 0f;
         }
         game.Elapsed = 10f;
+        var pickups = game.Pickups!;
+        var mark = game.SceneObject.AddComponent<EffectsMark>();
+        Action? pinEffects = null;
+        int restarts = 0;
+        if (effects) pinEffects = StageEffects(game, pickups, mark, () => restarts++);
+        // The pickups' frame update is timed with the presenter's below, not inside the window frame.
+        pickups.Enabled = !effects;
         int frame = 0;
         void Step()
         {
@@ -159,12 +170,17 @@ public sealed class RenderBench : IBenchmarkSuite
         {
             visuals.Present(game.State, 0);
             visuals.RenderRiders(game.Riders, game.Board!);
+            if (effects) pickups.Presenter!.Present();
+            pinEffects?.Invoke();
         }
 
         for (int i = 0; i < WarmUp; i++) { Step(); Present(); window.Frame(); }
         var presenter = new double[Frames];
         var pass = new double[Frames];
         var presenterFrameBytes = new double[Frames];
+        var effectsReal = new double[Frames];
+        var effectsLayer = new double[Frames];
+        int effectAllocating = 0;
         long presenterBytes = 0;
         for (int i = 0; i < Frames; i++)
         {
@@ -174,8 +190,12 @@ public sealed class RenderBench : IBenchmarkSuite
             Present();
             presenter[i] = Ms(Stopwatch.GetTimestamp() - t0);
             presenterFrameBytes[i] = GC.GetAllocatedBytesForCurrentThread() - b0;
-            presenterBytes += (long)presenterFrameBytes[i];
             window.Frame();
+            // The effects step at the end of the frame, each rendering its own layer with its camera.
+            effectsReal[i] = Ms(mark.Ticks);
+            if (mark.Bytes > 0) effectAllocating++;
+            presenterFrameBytes[i] += mark.Bytes;
+            presenterBytes += (long)presenterFrameBytes[i];
             pass[i] = Ms(timer.Ticks);
         }
 
@@ -197,6 +217,7 @@ public sealed class RenderBench : IBenchmarkSuite
                 Present();
                 window.Frame();
                 layer[i] = Ms(timer.Ticks);
+                effectsLayer[i] = Ms(mark.Ticks);
                 passBytes += timer.Bytes;
                 passFrameBytes[i] = timer.Bytes;
             }
@@ -205,11 +226,87 @@ public sealed class RenderBench : IBenchmarkSuite
 
         // Trails grow every frame, so their buffers step up now and then: count the frames that allocated at all.
         int presenterAllocating = presenterFrameBytes.Count(b => b > 0), passAllocating = passFrameBytes.Count(b => b > 0);
-        double ours = Median(presenter) + Median(layer);
+        double ours = Median(presenter) + Median(effectsLayer) + Median(layer);
+        string effectTimes = effects ? string.Create(CultureInfo.InvariantCulture, $"effects {Median(effectsLayer):0.000} ms (with driver {Median(effectsReal):0.000}, allocating in {effectAllocating} of {Frames} frames)  ") : "";
         double real = Median(pass);
+        string label = effects ? "playing + 36 pickups, burst, fall" : "playing: 8 riders, ~2000-point trails, sprays";
         report.Line(string.Create(CultureInfo.InvariantCulture,
-            $"{"playing: 8 riders, ~2000-point trails, sprays",-36} presenter {Median(presenter):0.000} ms  layer {Median(layer):0.000} ms  ours {ours:0.000} ms  pass {real:0.000} ms  driver {real - Median(layer):0.000} ms  alloc presenter {presenterBytes / Frames} B/frame ({presenterAllocating} of {Frames} frames, median {Median(presenterFrameBytes):0} B)  pass {passBytes / Frames} B/frame ({passAllocating} of {Frames} frames, median {Median(passFrameBytes):0} B)  (draws {Graphics.LastDrawCount}, uploaded {counting.UploadedBytes / Frames} B/frame, points {game.Riders[0].TrailPoints.Count})"));
+            $"{label,-36} presenter {Median(presenter):0.000} ms  {effectTimes}layer {Median(layer):0.000} ms  ours {ours:0.000} ms  pass {real:0.000} ms  driver {real - Median(layer):0.000} ms  alloc presenter {presenterBytes / Frames} B/frame ({presenterAllocating} of {Frames} frames, median {Median(presenterFrameBytes):0} B)  pass {passBytes / Frames} B/frame ({passAllocating} of {Frames} frames, median {Median(passFrameBytes):0} B)  (draws {Graphics.LastDrawCount}, uploaded {counting.UploadedBytes / Frames} B/frame, points {game.Riders[0].TrailPoints.Count}, effects restarted {restarts})"));
+        Scene.RemoveFrameEndHook(mark.End);
         Scene.DestroyImmediate(game.SceneObject);
+    }
+
+    /// <summary>
+    /// Every item of the field active around the player, a rival cut by the player (its burst with
+    /// the wave along a 30-unit trail and the cut sparks) and the player's own fall. The returned
+    /// action keeps both effects at ages inside their lives, frame after frame.
+    /// </summary>
+    static Action StageEffects(OstrandGame game, OstrandPickups pickups, EffectsMark mark, Action restarted)
+    {
+        var player = game.Player!;
+        for (int k = 0; k < pickups.Items.Count; k++)
+        {
+            var item = pickups.Items[k];
+            item.Active = true;
+            item.Position = player.Position + new Vector2(-14f + (k % 9) * 3.5f, -6f + (k / 9) * 3f);
+        }
+        var rival = game.Riders[2];
+        rival.TrailPoints.Clear();
+        var c = OstrandMotion.ContactPoint(player);
+        for (int i = 0; i <= 30; i++) rival.TrailPoints.Add(new Vector2(c.X - 15f + i, c.Y + 0.5f));
+        rival.Position = rival.TrailPoints[^1];
+        var visuals = game.Visuals!;
+        var effects = game.SceneObject.GetOrAddComponent<OstrandDeathEffects>();
+        void Start(int id)
+        {
+            var victim = id == 1 ? player : rival;
+            victim.Model!.SetActive(true);
+            visuals.BeginDeath(victim, id == 1 ? rival : player, OstrandDeathCause.TrailCut);
+        }
+        Start(3);
+        Start(1);
+        Scene.AddFrameEndHook(int.MinValue, mark.End);
+        int frame = 0;
+        return () =>
+        {
+            frame++;
+            for (int id = 1; id <= 3; id += 2)
+            {
+                if (effects.effects[id] == null)
+                {
+                    Start(id);
+                    restarted();
+                }
+                // Ages that stay inside each life even after a long frame.
+                float age = id == 1 ? 0.2f + frame % 40 * 0.03f : 0.05f + frame % 20 * 0.02f;
+                effects.effects[id]!.Started = Time.UnscaledTime - age;
+            }
+        };
+    }
+
+    /// <summary>Time and bytes of the components that step last in the frame (the elimination effects).</summary>
+    sealed class EffectsMark : Component
+    {
+        long start, startBytes;
+        public long Ticks, Bytes;
+        public readonly Action End;
+
+        public EffectsMark()
+        {
+            End = () =>
+            {
+                Ticks = Stopwatch.GetTimestamp() - start;
+                Bytes = GC.GetAllocatedBytesForCurrentThread() - startBytes;
+            };
+        }
+
+        protected override int ExecutionOrder => 19999;
+
+        protected override void LateUpdate()
+        {
+            startBytes = GC.GetAllocatedBytesForCurrentThread();
+            start = Stopwatch.GetTimestamp();
+        }
     }
 
     static List<LineRenderer> Ribbons(OstrandVisuals visuals)

@@ -12,8 +12,7 @@ public sealed class SimulationBench : IBenchmarkSuite
 
     static OstrandGame NewRound(int seed)
     {
-        Scene.Reset();
-        Application.Reset(Array.Empty<string>(), Path.Combine(Path.GetTempPath(), "ostrand-bench"));
+        OstrandProcess.Reset(dataRoot: Path.Combine(Path.GetTempPath(), "ostrand-bench"));
         Log.ConsoleEnabled = false;
         Randomness.Seed(seed);
         OstrandGame.Boot();

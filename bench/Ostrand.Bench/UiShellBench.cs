@@ -32,6 +32,43 @@ public sealed class UiShellBench : IBenchmarkSuite
         report.Line($"race screen: {hud.rankViews.Count} leaderboard rows, riding layout cached: {hud.ridingLayoutReady}");
         report.Measure("shell: warm refresh, race screen filled (target < 0.5 ms, 0 B)", hud.Refresh, samples: 31, perSample: 200);
 
+        // A busy round: the riders move, trail and capture between refreshes, so every refresh
+        // re-ranks eight rows and the minimap repaints the owners that changed.
+        game.ResetRound();
+        game.State = OstrandState.Playing;
+        game.captureOnly = true;
+        hud.Refresh();
+        host.Step(1f / 60f, 2);
+        var map = hud.minimap!;
+        long repainted = 0, refreshes = 0;
+        void Ride()
+        {
+            // One refresh interval of riding.
+            for (int k = 0; k < 7; k++) game.Step(1f / 60f);
+        }
+        // Warm: the place badges' skins are made once, on their first use.
+        foreach (var skin in new[] { "blue", "panel", "gold", "pink" }) OstrandCandySkin.Get(skin);
+        for (int i = 0; i < 30; i++) { Ride(); hud.Refresh(); }
+        report.Measure("race HUD: refresh, 8 riders + minimap, busy round (target < 1 ms, 0 B)", () =>
+        {
+            hud.Refresh();
+            repainted += map.LastRepaintedPixels;
+            refreshes++;
+        }, samples: 61, perSample: 1, beforeSample: Ride);
+        report.Line($"  minimap pixels repainted per refresh: {repainted / Math.Max(1, refreshes)} of {OstrandMinimap.MapWidth * OstrandMinimap.MapHeight}; riders alive: {game.Riders.Count(r => r.Alive)}");
+        report.Measure("race HUD: per-frame ride input and indicators (target < 1 ms, 0 B)", () =>
+        {
+            hud.ReadInput();
+            hud.raceHud.UpdateRidingIndicators(hud);
+        }, samples: 31, perSample: 200);
+        var racePanel = hud.document!.Panel!;
+        report.Measure("race HUD: refresh and panel update, busy round (CPU per refresh)", () =>
+        {
+            hud.Refresh();
+            racePanel.Update();
+        }, samples: 61, perSample: 1, beforeSample: Ride);
+        game.captureOnly = false;
+
         game.State = OstrandState.Ready;
         hud.Refresh();
         host.Step(1f / 60f, 2);

@@ -241,7 +241,8 @@ public sealed partial class OstrandNetWire : IDisposable
     internal static Func<long> MonotonicClock = Stopwatch.GetTimestamp;
     internal static Exception? DeflateFault;
 
-    internal static void ResetCompression()
+    /// <summary>Back to a fresh process: compression on again, no failures counted, the real clock and no injected fault.</summary>
+    public static void ResetCompression()
     {
         MonotonicClock = Stopwatch.GetTimestamp;
         DeflateFault = null;

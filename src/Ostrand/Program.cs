@@ -6,7 +6,6 @@ namespace Ostrand;
 
 public static class Program
 {
-    public const string ServerOption = "-ostrand-server";
     public const string CompanyName = "HALVENT";
     public const string ProductName = "Ostrand";
     /// <summary>Moves the data folders; the tests set it, so they never touch a player's files.</summary>
@@ -29,20 +28,21 @@ public static class Program
     public static int Main(string[] args)
     {
         ConfigureEngine();
-        Application.SetArguments(args);
+        // Read once here and handed to what runs; nothing else looks at the command line.
+        var options = new OstrandOptions(args);
         OstrandProtocolLog.Warning = Log.Warning;
         OstrandProtocolLog.Error = Log.Error;
         QuitSignals.Listen();
-        if (Application.HasArgument(ServerOption))
+        if (options.IsServer)
         {
             var host = new HeadlessHost();
-            OstrandGame.Boot();
+            OstrandGame.Boot(options);
             return host.Run();
         }
 
         using var window = new WindowHost(ProductName);
         window.Open();
-        OstrandGame.Boot();
+        OstrandGame.Boot(options);
         return window.Run();
     }
 }

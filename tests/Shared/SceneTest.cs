@@ -1,6 +1,5 @@
 using Ostrand.Engine;
 using Ostrand.Engine.Hosts;
-using Ostrand.Engine.Rendering;
 
 namespace Ostrand.Testing;
 
@@ -12,8 +11,9 @@ public sealed class SceneCollection
 }
 
 /// <summary>
-/// A fresh process for every test: empty scene, manual real-time clock, a private data root,
-/// empty preferences and input, and a seeded random source.
+/// A fresh process for every test (the game's reset in the game's tests, the engine's in the
+/// engine's): empty scene, manual real-time clock, a private data root, empty preferences and
+/// input, and a seeded random source.
 /// </summary>
 [Collection(SceneCollection.Name)]
 public abstract class SceneTest : IDisposable
@@ -26,12 +26,11 @@ public abstract class SceneTest : IDisposable
 
     protected SceneTest(params string[] args)
     {
-        Scene.Reset();
-        RenderPipeline.Reset();
-        Time.Reset(Clock);
-        Application.Reset(args, DataRoot);
-        Preferences.Reset();
-        Input.Reset();
+#if OSTRAND_GAME_TESTS
+        OstrandProcess.Reset(args, DataRoot, Clock);
+#else
+        ProcessState.Reset(args, DataRoot, Clock);
+#endif
         Randomness.Seed(1234);
     }
 

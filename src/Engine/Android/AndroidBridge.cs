@@ -1,7 +1,13 @@
 namespace Ostrand.Engine.Android;
 
 /// <summary>Haptic feedback constants of the Android view system, by name.</summary>
-public enum HapticFeedback { VirtualKey, LongPress }
+public enum HapticFeedback { VirtualKey, LongPress, Confirm }
+
+/// <summary>A failure inside the Android Java runtime, as the bridge reports it.</summary>
+public sealed class AndroidBridgeException : Exception
+{
+    public AndroidBridgeException(string message) : base(message) { }
+}
 
 /// <summary>
 /// What the game may ask of the Android Java runtime. The desktop has no activity, so every

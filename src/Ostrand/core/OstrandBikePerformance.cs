@@ -5,7 +5,7 @@ namespace Ostrand;
 /// <summary>What a vehicle tier adds: base speed, boost recharge and the quick-round coin bonus.</summary>
 public static class OstrandBikePerformance
 {
-    public const int MaxTier = 94;
+    public const int MaxTier = GarageProgress.TopTier;
 
     static int Clamp(int tier) => Math.Clamp(tier, 0, MaxTier);
 

@@ -3,15 +3,15 @@ using System.Numerics;
 namespace Ostrand;
 
 /// <summary>
-/// Moves the local rider between room state frames with the server's motion model and steps,
-/// but without contacts, trails or captures. Stateless; updates the rider it is given.
+/// Moves the local rider between room state frames with the server's motion model, steps and
+/// legs (those of the contact solver), but without contacts, trails or captures. Stateless; updates the rider it is given.
 /// </summary>
 public static class OstrandClientPrediction
 {
     /// <summary>The server's fixed step.</summary>
-    public const float StepSeconds = 0.008333334f;
+    public const float StepSeconds = OstrandContactSolver.StepSeconds;
     /// <summary>The server's longest sub-step in units.</summary>
-    public const float SubStepDistance = 0.06f;
+    public const float SubStepDistance = OstrandContactSolver.MaximumLeg;
     /// <summary>At most this much time is predicted per call.</summary>
     public const float MaxPredictSeconds = 0.5f;
 
@@ -40,7 +40,7 @@ public static class OstrandClientPrediction
                 speed = speedPerStep != null ? speedPerStep(step) : baseSpeed;
                 speed *= OstrandMotion.EdgeMultiplier(rider.Position, new Vector2(MathF.Cos(desired), MathF.Sin(desired)));
                 remaining -= step;
-                int subSteps = Math.Max(1, (int)MathF.Ceiling(step * speed / SubStepDistance));
+                int subSteps = OstrandContactSolver.LegCount(speed, step);
                 float subStep = step / subSteps;
                 for (int i = 0; i < subSteps; i++) OstrandMotion.AdvanceRider(rider, desired, speed, subStep, turnScale);
                 stepped = true;

@@ -18,25 +18,23 @@ public sealed partial class OstrandGame
 
     bool IntroPresent => Scene.FindFirst<OstrandStartupIntro>(includeInactive: true).Exists();
 
-    IEnumerator AutoOnline(IReadOnlyList<string> args)
+    IEnumerator AutoOnline()
     {
         yield return null;
         while (!Hud.Exists() || IntroPresent) yield return null;
         if (State != OstrandState.Ready) yield break;
         if (Progress != null)
         {
-            int at = IndexOf(args, NameOption);
-            if (at >= 0 && at + 1 < args.Count && OstrandProfile.TryName(args[at + 1], out var name)) Progress.playerName = name;
+            if (Options.PlayerName is { } given && OstrandProfile.TryName(given, out var name)) Progress.playerName = name;
             Progress.profileCreated = true;
         }
         Hud!.CloseTopOverlay();
         Hud.OpenRoomEntry(null);
     }
 
-    IEnumerator AutomatedCheck(IReadOnlyList<string> args)
+    IEnumerator AutomatedCheck()
     {
-        int captureAt = IndexOf(args, CaptureOption);
-        bool capture = captureAt >= 0;
+        bool capture = Options.Capture;
         while (ConnectionCountry.Exists() && ConnectionCountry.Checking) yield return null;
         StartRound();
 
@@ -65,7 +63,7 @@ public sealed partial class OstrandGame
         while (IntroPresent) yield return null;
         yield return new WaitRealSeconds(0.5);
         yield return new WaitFrames(8);
-        string path = captureAt + 1 < args.Count ? args[captureAt + 1] : DefaultCapturePath;
+        string path = Options.CapturePath;
         // Only the host's own answer counts: a file already at the path proves nothing.
         bool written = false;
         WindowHost.Current?.RequestScreenshot(path, saved => written = saved);
@@ -104,12 +102,5 @@ public sealed partial class OstrandGame
         captureOnly = true;
         if (visuals.Exists()) visuals.SnapCamera(player.Position);
         if (Hud.Exists()) Hud.CaptureMode = true;
-    }
-
-    static int IndexOf(IReadOnlyList<string> args, string option)
-    {
-        for (int i = 0; i < args.Count; i++)
-            if (string.Equals(args[i], option, StringComparison.Ordinal)) return i;
-        return -1;
     }
 }

@@ -4,13 +4,12 @@ using Ostrand.Engine.Rendering;
 
 namespace Ostrand;
 
+/// <summary>What contacts do to the round: cells entered and captures, credits and eliminations, riders left without land.</summary>
 public sealed partial class OstrandGame
 {
     public const float QuickRiderReturnDelay = 5f;
-    const float MinimumStrokeSquared = 0.0025f;
 
     readonly List<OstrandRider> landless = new(8);
-    readonly List<ContactEvent> cutBatch = new(8);
 
     /// <summary>A rider's front point entered a cell: its trail grows, or it comes home and captures.</summary>
     void Enter(OstrandRider rider, int cell)
@@ -64,69 +63,6 @@ public sealed partial class OstrandGame
         }
     }
 
-    /// <summary>Lays a trail point; the new segment becomes cuttable for the rest of the step.</summary>
-    void ContactStroke(OstrandRider rider, Vector2 point, float time)
-    {
-        if (!rider.Alive) return;
-        var points = rider.TrailPoints;
-        if (rider.Trail.Count == 0)
-        {
-            if (points.Count > 0)
-            {
-                points.Clear();
-                rider.TrailEpoch++;
-            }
-            return;
-        }
-        if (points.Count == 0)
-        {
-            points.Add(point);
-            return;
-        }
-        var last = points[^1];
-        if (Vector2.DistanceSquared(last, point) < MinimumStrokeSquared) return;
-        points.Add(point);
-        QueueCut(rider, last, point, rider.TrailEpoch, time);
-    }
-
-    /// <summary>Resolves every cut of one tick: winners are fixed and credited before anyone is eliminated.</summary>
-    void ResolveTrailCuts(ContactEvent first)
-    {
-        cutBatch.Clear();
-        cutBatch.Add(first);
-        long tick = first.Tick;
-        while (contactEvents.Count > 0 && contactEvents[0].Kind == ContactKind.Cut && contactEvents[0].Tick == tick)
-        {
-            cutBatch.Add(contactEvents[0]);
-            contactEvents.RemoveAt(0);
-        }
-
-        int winners = 0;
-        for (int i = 0; i < cutBatch.Count; i++)
-        {
-            var e = cutBatch[i];
-            var cutter = e.Rider;
-            var victim = e.Victim;
-            bool wins = cutter is { Alive: true } && victim is { Alive: true } && e.Epoch == victim.TrailEpoch;
-            if (wins)
-            {
-                float t = contactEpochTime + e.Time;
-                wins = t >= cutter!.ShieldUntil && t >= victim!.ShieldUntil;
-            }
-            for (int j = 0; wins && j < winners; j++)
-                if (cutBatch[j].Victim == victim) wins = false;
-            if (!wins) continue;
-            // Keep winners at the front of the batch, in batch order.
-            cutBatch[i] = cutBatch[winners];
-            cutBatch[winners++] = e;
-        }
-
-        float at = contactEpochTime + first.Time;
-        for (int i = 0; i < winners; i++) CreditElimination(cutBatch[i].Rider!, OstrandDeathCause.TrailCut, at, cutBatch[i].Victim!);
-        for (int i = 0; i < winners; i++) EliminateFor(cutBatch[i].Victim!, cutBatch[i].Rider, OstrandDeathCause.TrailCut, false);
-        cutBatch.Clear();
-    }
-
     void CreditElimination(OstrandRider killer, OstrandDeathCause cause, float at, OstrandRider victim)
     {
         killer.Kills++;
@@ -153,7 +89,7 @@ public sealed partial class OstrandGame
 
         bool player = !IsServer && rider.Id == 1;
         if (player)
-            FinishRound(cause == OstrandDeathCause.TerritoryLost ? "영토를 모두 빼앗겼습니다." : "진행선이 끊겼습니다.", true, null, null, true);
+            FinishRound(cause == OstrandDeathCause.TerritoryLost ? OstrandCoreTexts.TerritoryLostResult : OstrandCoreTexts.TrailCutResult, true, null, null, true);
 
         rider.TrailEpoch++;
         rider.Alive = false;
@@ -163,7 +99,7 @@ public sealed partial class OstrandGame
 
         if (byOther && killer!.Id == 1)
         {
-            Message = rider.Name + (cause == OstrandDeathCause.TerritoryLost ? "의 영토를 모두 점령했습니다!" : "의 진행선을 끊었습니다!");
+            Message = rider.Name + (cause == OstrandDeathCause.TerritoryLost ? OstrandCoreTexts.TookTerritorySuffix : OstrandCoreTexts.CutTrailSuffix);
             QuickConnectionNotice = false;
             MessageUntil = Time.UnscaledTime + NoticeSeconds;
         }

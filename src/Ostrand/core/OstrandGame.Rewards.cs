@@ -7,7 +7,7 @@ namespace Ostrand;
 
 public sealed partial class OstrandGame
 {
-    public const string LeaveReason = "경기 나가기";
+    public const string LeaveReason = OstrandCoreTexts.LeaveReason;
     public const string RewardSavePendingWarning = "Match reward save pending: ";
 
     /// <summary>Ends a running round: fills the result, scores it and, once per receipt, pays and saves its rewards.</summary>
@@ -123,7 +123,7 @@ public sealed partial class OstrandGame
     public void FinishLeavingRound()
     {
         if (State != OstrandState.Playing) return;
-        if (quickRunGuard && (quickBlockedAt >= 0 || !Network.Reachable)) return;
+        if (QuickGuard.Guarding && (QuickGuard.Blocked || !Network.Reachable)) return;
         var record = Online.Exists() ? Online.elimination : null;
         bool fell = record != null;
         FinishRound(LeaveReason, fell, null, record, fell);
@@ -152,7 +152,7 @@ public sealed partial class OstrandGame
         treasureThisRound += amount;
         SaveRoundRewards();
         if (Hud.Exists()) Hud.ShowCoinFeedback(amount);
-        Notify("보물 획득! +" + amount.ToString(CultureInfo.InvariantCulture) + " 코인");
+        Notify(OstrandCoreTexts.TreasureNoticePrefix + amount.ToString(CultureInfo.InvariantCulture) + OstrandCoreTexts.CoinsSuffix);
     }
 
     /// <summary>A cash candy's 10 coins in a quick round: queued, saved and shown.</summary>
@@ -163,7 +163,7 @@ public sealed partial class OstrandGame
         cashCandyThisRound += OstrandPickups.CashCandyCoins;
         SaveRoundRewards();
         if (Hud.Exists()) Hud.ShowCoinFeedback(OstrandPickups.CashCandyCoins);
-        Notify("코인 아이템 +" + OstrandPickups.CashCandyCoins.ToString(CultureInfo.InvariantCulture));
+        Notify(OstrandCoreTexts.CashCandyNoticePrefix + OstrandPickups.CashCandyCoins.ToString(CultureInfo.InvariantCulture));
     }
 
     /// <summary>
@@ -215,22 +215,22 @@ public sealed partial class OstrandGame
         var text = new StringBuilder();
         if (result.CoinRewardsEnabled)
         {
-            text.Append("경기 보상 +").Append(OstrandWorkshop.Money(result.CoinReward))
-                .Append(" 코인\n영토 확장 +").Append(OstrandWorkshop.Money(result.AreaCoins))
-                .Append(" · 선 끊기 +").Append(OstrandWorkshop.Money(result.TrailCutCoins))
-                .Append(" 코인\n상대 영토 완전 점령 ").Append(result.TerritoryTakes.ToString(CultureInfo.InvariantCulture))
-                .Append("회 · +").Append(OstrandWorkshop.Money(result.TerritoryTakeCoins)).Append(" 코인");
+            text.Append(OstrandCoreTexts.MatchRewardPrefix).Append(OstrandWorkshop.Money(result.CoinReward))
+                .Append(OstrandCoreTexts.AreaRewardPrefix).Append(OstrandWorkshop.Money(result.AreaCoins))
+                .Append(OstrandCoreTexts.TrailCutRewardPrefix).Append(OstrandWorkshop.Money(result.TrailCutCoins))
+                .Append(OstrandCoreTexts.TerritoryTakesPrefix).Append(result.TerritoryTakes.ToString(CultureInfo.InvariantCulture))
+                .Append(OstrandCoreTexts.TerritoryTakesCountSuffix).Append(OstrandWorkshop.Money(result.TerritoryTakeCoins)).Append(OstrandCoreTexts.CoinsSuffix);
             if (result.BikeBonusCoins > 0)
-                text.Append("\n바이크 추가 보상 +").Append(result.BikeBonusCoins.ToString("0.######", CultureInfo.InvariantCulture)).Append(" 코인");
+                text.Append(OstrandCoreTexts.BikeBonusPrefix).Append(result.BikeBonusCoins.ToString("0.######", CultureInfo.InvariantCulture)).Append(OstrandCoreTexts.CoinsSuffix);
             if (result.TreasureCoins > 0)
-                text.Append("\n보물 +").Append(OstrandWorkshop.Money(result.TreasureCoins)).Append(" 코인");
+                text.Append(OstrandCoreTexts.TreasureRewardPrefix).Append(OstrandWorkshop.Money(result.TreasureCoins)).Append(OstrandCoreTexts.CoinsSuffix);
             if (result.CashCandyCoins > 0)
-                text.Append("\n기본 코인 +").Append(OstrandWorkshop.Money(result.CashCandyCoins)).Append(" 코인");
+                text.Append(OstrandCoreTexts.CashCandyRewardPrefix).Append(OstrandWorkshop.Money(result.CashCandyCoins)).Append(OstrandCoreTexts.CoinsSuffix);
         }
-        else text.Append("방 경기 · 코인 보상 없음");
+        else text.Append(OstrandCoreTexts.RoomNoCoins);
         if (result.RewardCount > 0)
-            text.Append("\n바이크 보상 ").Append(GarageProgress.Names[Math.Clamp(result.RewardTier, 0, GarageProgress.TierCount - 1)]).Append(" 1대");
-        if (Progress != null && Progress.HasPendingRewards) text.Append("\n보상 저장 대기 · 자동으로 다시 시도합니다.");
+            text.Append(OstrandCoreTexts.BikeRewardPrefix).Append(GarageProgress.Names[Math.Clamp(result.RewardTier, 0, GarageProgress.TierCount - 1)]).Append(OstrandCoreTexts.BikeRewardSuffix);
+        if (Progress != null && Progress.HasPendingRewards) text.Append(OstrandCoreTexts.RewardSavePending);
         result.RewardMessage = text.ToString();
     }
 }

@@ -5,11 +5,7 @@ namespace Ostrand;
 
 public sealed partial class OstrandGame
 {
-    public static readonly string[] KoreanRiderNames =
-    {
-        "새벽두바퀴", "윤슬라이더", "골목한바퀴", "두부단추", "구름탄토끼", "제주물결", "퇴근길소다",
-        "가을보리", "바람한스푼", "느린고라니", "달빛차선", "레몬페달", "오후산책", "고등어킥",
-    };
+    public static readonly string[] KoreanRiderNames = OstrandCoreTexts.KoreanRiderNames;
 
     public static readonly string[] JapaneseRiderNames =
     {
@@ -28,7 +24,7 @@ public sealed partial class OstrandGame
 
     public static readonly string[] OtherRiderCountries = { "VN", "BR", "FR", "AU", "CA", "IS", "NZ", "KE" };
 
-    static readonly string[] DefaultRiderNames = { "", "", "동해 라이더", "분홍 헬멧", "초록 바퀴", "보라 라이더", "노랑 번개", "붉은 질주", "청록 라이더" };
+    static readonly string[] DefaultRiderNames = OstrandCoreTexts.DefaultRiderNames;
     static readonly string[] DefaultCountries = { "KR", "JP", "US", "BR", "DE", "GB", "FR", "CA" };
 
     static readonly Vector2[] SpawnPoints =
@@ -183,7 +179,7 @@ public sealed partial class OstrandGame
             float t = 2f * MathF.PI * k / RouteLength;
             float x = hx + reach * cos * (1f - MathF.Cos(t)) - width * sin * MathF.Sin(t);
             float y = hy + reach * sin * (1f - MathF.Cos(t)) + width * cos * MathF.Sin(t);
-            route[k - 1] = new Vector2(Math.Clamp(x, 3f, 137f), Math.Clamp(y, 3f, 97f));
+            route[k - 1] = new Vector2(Math.Clamp(x, OstrandField.InnerMinX, OstrandField.InnerMaxX), Math.Clamp(y, OstrandField.InnerMinY, OstrandField.InnerMaxY));
         }
         rider.Route = route;
         rider.Target = 0;

@@ -3,61 +3,18 @@ using Ostrand.Engine;
 
 namespace Ostrand;
 
-public sealed partial class OstrandGame
+/// <summary>The controller's fixed-step simulation: the round's clock around the contact solver (<see cref="OstrandContactSolver"/>), and what the solver reads of the round.</summary>
+public sealed partial class OstrandGame : OstrandContactSolver.IRound
 {
-    public const float StepSeconds = 0.008333334f;
-    public const float MaximumLeg = 0.06f;
+    public const float StepSeconds = OstrandContactSolver.StepSeconds;
+    public const float MaximumLeg = OstrandContactSolver.MaximumLeg;
     public const int ClientMaximumSteps = 240;
     public const int ServerMaximumSteps = 30;
 
-    /// <summary>One sub-step of planned motion.</summary>
-    public struct ContactLeg
-    {
-        public float Begin, End;
-        public float Angle0, Angle1;
-        public float Turn0, Turn1;
-        public Vector2 From, To;
+    OstrandContactSolver? contacts;
 
-        public readonly Vector2 Front0 => From + OstrandContact.FrontOffset * new Vector2(MathF.Cos(Angle0), MathF.Sin(Angle0));
-        public readonly Vector2 Front1 => To + OstrandContact.FrontOffset * new Vector2(MathF.Cos(Angle1), MathF.Sin(Angle1));
-    }
-
-    /// <summary>One rider's planned motion in the current step.</summary>
-    public sealed class ContactPath
-    {
-        public OstrandRider Rider = null!;
-        public readonly List<ContactLeg> Legs = new(4);
-        public float At;
-        public float MotionFactor = 1f;
-    }
-
-    public enum ContactKind { Cell = 0, Stroke = 1, Item = 2, Cut = 3 }
-
-    /// <summary>One timed contact of the current step.</summary>
-    public struct ContactEvent
-    {
-        public float Time;
-        public int Order;
-        public int Cell;
-        public int Epoch;
-        public int ItemEpoch;
-        public ContactKind Kind;
-        public OstrandRider? Rider;
-        public OstrandRider? Victim;
-        public OstrandItem? Item;
-        public Vector2 Point;
-
-        /// <summary>The event's time in whole microseconds, halves to even.</summary>
-        public readonly long Tick => (long)Math.Round(Time * 1_000_000.0);
-    }
-
-    readonly ContactPath?[] contactPool = new ContactPath?[9];
-    readonly OstrandTrailIndex?[] trailIndices = new OstrandTrailIndex?[9];
-    readonly List<int> trailCandidates = new();
-    readonly List<ContactPath> contactPaths = new(8);
-    readonly List<ContactEvent> contactEvents = new(128);
-    int contactOrder;
-    float contactEpochTime;
+    /// <summary>The round's contact solver.</summary>
+    internal OstrandContactSolver Contacts => contacts ??= new OstrandContactSolver(this);
 
     /// <summary>Advances the round by <paramref name="dt"/> in fixed steps of at most 1/120 s, at most <paramref name="maximum"/> steps.</summary>
     public void AdvanceSimulation(float dt, int maximum)
@@ -79,7 +36,7 @@ public sealed partial class OstrandGame
         if (State != OstrandState.Playing || Player == null || Board == null) return;
         Elapsed += dt;
         if (Pickups.Exists()) Pickups.Tick();
-        AdvanceContactFrame(dt);
+        Contacts.Advance(dt);
 
         if (!IsServer && !OnlineSelected && State == OstrandState.Playing)
         {
@@ -96,301 +53,24 @@ public sealed partial class OstrandGame
         if (!IsServer && Board != null) BestPercent = Math.Max(BestPercent, Board.Count(1) * 100f / CellCountOfBoard);
     }
 
-    void AdvanceContactFrame(float dt)
+    TerritoryBoard? OstrandContactSolver.IRound.Board => Board;
+    List<OstrandRider> OstrandContactSolver.IRound.Riders => Riders;
+    List<OstrandItem>? OstrandContactSolver.IRound.Items => Pickups.Exists() ? Pickups.Items : null;
+    bool OstrandContactSolver.IRound.IsServer => IsServer;
+    bool OstrandContactSolver.IRound.Playing => State == OstrandState.Playing;
+    float OstrandContactSolver.IRound.Elapsed => Elapsed;
+    Vector2 OstrandContactSolver.IRound.LocalSteering => Hud.Exists() ? Hud.Steering : Vector2.Zero;
+    float OstrandContactSolver.IRound.StepLocalBoost(float dt) => StepLocalBoost(dt);
+    Vector2 OstrandContactSolver.IRound.AiDirection(OstrandRider rider, float dt) => OstrandAI.Direction(this, rider, dt);
+    void OstrandContactSolver.IRound.EnterCell(OstrandRider rider, int cell) => Enter(rider, cell);
+    void OstrandContactSolver.IRound.CreditCut(OstrandRider cutter, OstrandRider victim, float at) => CreditElimination(cutter, OstrandDeathCause.TrailCut, at, victim);
+    void OstrandContactSolver.IRound.CutTrail(OstrandRider victim, OstrandRider cutter) => EliminateFor(victim, cutter, OstrandDeathCause.TrailCut, false);
+    void OstrandContactSolver.IRound.PlayerTravelled(float distance) => DistanceTravelled += distance;
+
+    void OstrandContactSolver.IRound.TouchItem(OstrandRider rider, OstrandItem item)
     {
-        if (dt <= 0f) return;
-        contactPaths.Clear();
-        contactEvents.Clear();
-        contactOrder = 0;
-        contactEpochTime = Elapsed - dt;
-        var board = Board!;
-
-        foreach (var rider in Riders)
-        {
-            if (!rider.Alive) continue;
-            OstrandTrailGeometry.Compact(rider);
-            var index = trailIndices[rider.Id] ??= new OstrandTrailIndex();
-            index.Sync(rider);
-            contactPaths.Add(PlanContact(rider, dt));
-        }
-
-        var items = Pickups.Exists() ? Pickups.Items : null;
-        foreach (var path in contactPaths)
-        {
-            var first = path.Legs[0].Front0;
-            ContactQueue(new ContactEvent { Time = 0f, Kind = ContactKind.Cell, Rider = path.Rider, Cell = board.Cell(first), Point = first });
-            foreach (var leg in path.Legs)
-            {
-                QueueCells(path, leg);
-                ContactQueue(new ContactEvent { Time = leg.End, Kind = ContactKind.Stroke, Rider = path.Rider, Point = leg.Front1 });
-                if (items == null) continue;
-                foreach (var item in items)
-                {
-                    if (!item.Active) continue;
-                    if (!OstrandContact.Sweep(leg.Front0, leg.Front1, item.Position, item.Position, OstrandContact.ItemRadius, out float f)) continue;
-                    f = Math.Clamp(f, 0f, 1f);
-                    ContactQueue(new ContactEvent
-                    {
-                        Time = leg.Begin + (leg.End - leg.Begin) * f, Kind = ContactKind.Item, Rider = path.Rider,
-                        Item = item, ItemEpoch = item.SpawnEpoch,
-                    });
-                }
-            }
-        }
-
-        // Cuts against the trails as they stood at the step's start.
-        const float cutRadius = OstrandContact.Radius + OstrandContact.TrailHalfWidth;
-        foreach (var path in contactPaths)
-        {
-            foreach (var leg in path.Legs)
-            {
-                var a = leg.Front0;
-                var b = leg.Front1;
-                foreach (var victim in Riders)
-                {
-                    if (victim == path.Rider || !victim.Alive) continue;
-                    var index = trailIndices[victim.Id];
-                    if (index == null) continue;
-                    index.Query(a, b, cutRadius, trailCandidates);
-                    foreach (int segment in trailCandidates)
-                    {
-                        var s = index[segment];
-                        if (!OstrandContact.Sweep(a, b, s.A, s.B, cutRadius, out float f)) continue;
-                        f = Math.Clamp(f, 0f, 1f);
-                        ContactQueue(new ContactEvent
-                        {
-                            Time = leg.Begin + (leg.End - leg.Begin) * f, Kind = ContactKind.Cut,
-                            Rider = path.Rider, Victim = victim, Epoch = victim.TrailEpoch,
-                        });
-                    }
-                }
-            }
-        }
-
-        while (contactEvents.Count > 0 && State == OstrandState.Playing)
-        {
-            var e = contactEvents[0];
-            contactEvents.RemoveAt(0);
-            ContactAdvance(e.Time);
-            var rider = e.Rider;
-            if (rider == null || !rider.Alive) continue;
-            switch (e.Kind)
-            {
-                case ContactKind.Cell:
-                    rider.LastCell = e.Cell;
-                    Enter(rider, e.Cell);
-                    ContactStroke(rider, e.Point, e.Time);
-                    break;
-                case ContactKind.Stroke:
-                    ContactStroke(rider, e.Point, e.Time);
-                    break;
-                case ContactKind.Item:
-                    HandleItem(rider, e);
-                    break;
-                case ContactKind.Cut:
-                    ResolveTrailCuts(e);
-                    break;
-            }
-        }
-
-        if (contactEvents.Count == 0 && State == OstrandState.Playing) ContactAdvance(dt);
-        contactPaths.Clear();
-        contactEvents.Clear();
-    }
-
-    void HandleItem(OstrandRider rider, in ContactEvent e)
-    {
-        var item = e.Item;
-        if (item == null || !item.Active || item.SpawnEpoch != e.ItemEpoch || !Pickups.Exists()) return;
-        if (IsServer) Pickups.ConsumeServer(rider, item);
-        else if (item.IsTreasure) Pickups.ConsumeTreasure(rider, item, true);
-        else if (rider.Id == 1) Pickups.ConsumeLocal(item);
-    }
-
-    ContactPath PlanContact(OstrandRider rider, float dt)
-    {
-        var path = contactPool[rider.Id] ??= new ContactPath();
-        path.Rider = rider;
-        path.Legs.Clear();
-        path.At = 0f;
-        var position = rider.Position;
-        float angle = rider.Angle;
-
-        float speed = OstrandMotion.SpeedForTier(rider.VehicleTier);
-        float desired;
-        float turnScale;
-        if (IsServer)
-        {
-            desired = rider.Angle;
-            speed *= ServerMotion(rider, dt, ref desired);
-            turnScale = OstrandMotion.DirectionalTurnScale(rider.RemoteSteering, true);
-        }
-        else if (rider.Id == 1)
-        {
-            var steering = Hud.Exists() ? Hud.Steering : Vector2.Zero;
-            turnScale = OstrandMotion.DirectionalTurnScale(steering, true);
-            desired = steering.LengthSquared() > 0.02f ? MathF.Atan2(steering.Y, steering.X) : rider.Angle;
-            speed *= StepLocalBoost(dt);
-        }
-        else
-        {
-            var direction = OstrandAI.Direction(this, rider, dt);
-            desired = MathF.Atan2(direction.Y, direction.X);
-            turnScale = 1f;
-        }
-
-        var heading = new Vector2(MathF.Cos(desired), MathF.Sin(desired));
-        if (!IsServer && rider.Id != 1)
-        {
-            float x = rider.Position.X, y = rider.Position.Y;
-            heading += 1.8f * new Vector2(Math.Max(0f, 3f - x) - Math.Max(0f, x - 137f), Math.Max(0f, 3f - y) - Math.Max(0f, y - 97f));
-            if (heading.LengthSquared() > 0.001f) desired = MathF.Atan2(heading.Y, heading.X);
-        }
-
-        float edge = OstrandMotion.EdgeMultiplier(rider.Position, heading);
-        speed *= edge;
-        rider.EdgeBoost = edge;
-        if (IsServer) rider.NetMotion = speed / OstrandMotion.NetworkSpeedUnit;
-        path.MotionFactor = speed / OstrandMotion.Speed;
-
-        int n = Math.Max(1, (int)MathF.Ceiling(speed * dt / MaximumLeg));
-        float u = dt / n;
-        for (int i = 0; i < n; i++)
-        {
-            var leg = new ContactLeg { Begin = u * i, End = u * (i + 1), Angle0 = rider.Angle, Turn0 = rider.TurnVelocity, From = rider.Position };
-            OstrandMotion.AdvanceRider(rider, desired, speed, u, turnScale);
-            leg.Angle1 = rider.Angle;
-            leg.Turn1 = rider.TurnVelocity;
-            leg.To = rider.Position;
-            path.Legs.Add(leg);
-        }
-
-        rider.Position = position;
-        rider.Angle = angle;
-        return path;
-    }
-
-    /// <summary>A room seat's heading and boost from its last input; returns the boost's speed factor.</summary>
-    float ServerMotion(OstrandRider rider, float dt, ref float desired)
-    {
-        if (rider.RemoteSteering.LengthSquared() > 0.02f) desired = MathF.Atan2(rider.RemoteSteering.Y, rider.RemoteSteering.X);
-        float factor = rider.NetBoostMotion.Step(rider.RemoteBoost, ref rider.NetEnergy, ref rider.NetRecharging, dt, rider.VehicleTier);
-        rider.NetBoost = rider.NetBoostMotion.Active;
-        return factor;
-    }
-
-    void QueueCells(ContactPath path, in ContactLeg leg)
-    {
-        var board = Board!;
-        var p0 = leg.Front0;
-        var p1 = leg.Front1;
-        int resolution = board.Resolution;
-        int column = Math.Clamp((int)MathF.Floor(p0.X * resolution), 0, board.Width - 1);
-        int row = Math.Clamp((int)MathF.Floor(p0.Y * resolution), 0, board.Height - 1);
-        int endColumn = Math.Clamp((int)MathF.Floor(p1.X * resolution), 0, board.Width - 1);
-        int endRow = Math.Clamp((int)MathF.Floor(p1.Y * resolution), 0, board.Height - 1);
-        if (column == endColumn && row == endRow) return;
-
-        float dx = p1.X - p0.X, dy = p1.Y - p0.Y;
-        bool right = dx >= 0f, up = dy >= 0f;
-        int stepX = right ? 1 : -1, stepY = up ? 1 : -1;
-        for (int guard = 0; guard < 64; guard++)
-        {
-            float tx = column == endColumn || MathF.Abs(dx) < 1e-10f ? float.PositiveInfinity : ((column + (right ? 1 : 0)) / (float)resolution - p0.X) / dx;
-            float ty = row == endRow || MathF.Abs(dy) < 1e-10f ? float.PositiveInfinity : ((row + (up ? 1 : 0)) / (float)resolution - p0.Y) / dy;
-            float c = Math.Min(tx, ty);
-            if (c > 1.00001f) return;
-            if (tx <= ty) column += stepX; else row += stepY;
-            float f = Math.Clamp(c, 0f, 1f);
-            ContactQueue(new ContactEvent
-            {
-                Time = leg.Begin + (leg.End - leg.Begin) * f, Kind = ContactKind.Cell, Rider = path.Rider,
-                Cell = column + row * board.Width, Point = p0 + (p1 - p0) * f,
-            });
-            if (column == endColumn && row == endRow) return;
-        }
-    }
-
-    /// <summary>Queues cuts of a segment that a stroke has just laid by the other riders' motion still to come.</summary>
-    void QueueCut(OstrandRider victim, Vector2 a, Vector2 b, int epoch, float since)
-    {
-        const float cutRadius = OstrandContact.Radius + OstrandContact.TrailHalfWidth;
-        foreach (var path in contactPaths)
-        {
-            var rider = path.Rider;
-            if (rider == victim || !rider.Alive) continue;
-            foreach (var leg in path.Legs)
-            {
-                if (leg.End < since) continue;
-                float start = Math.Max(leg.Begin, since);
-                float along = Math.Clamp((start - leg.Begin) / Math.Max(leg.End - leg.Begin, 1e-9f), 0f, 1f);
-                var from = leg.Front0 + (leg.Front1 - leg.Front0) * along;
-                if (!OstrandContact.Sweep(from, leg.Front1, a, b, cutRadius, out float f)) continue;
-                f = Math.Clamp(f, 0f, 1f);
-                ContactQueue(new ContactEvent
-                {
-                    Time = start + (leg.End - start) * f, Kind = ContactKind.Cut, Rider = rider, Victim = victim, Epoch = epoch,
-                });
-            }
-        }
-    }
-
-    /// <summary>Inserts an event after every event that does not sort after it.</summary>
-    void ContactQueue(ContactEvent e)
-    {
-        e.Order = ++contactOrder;
-        int lo = 0, hi = contactEvents.Count;
-        while (lo < hi)
-        {
-            int mid = (lo + hi) >> 1;
-            if (ContactCompare(contactEvents[mid], e) <= 0) lo = mid + 1;
-            else hi = mid;
-        }
-        contactEvents.Insert(lo, e);
-    }
-
-    internal static int ContactCompare(in ContactEvent a, in ContactEvent b)
-    {
-        int byTick = a.Tick.CompareTo(b.Tick);
-        if (byTick != 0) return byTick;
-        int byKind = ((int)a.Kind).CompareTo((int)b.Kind);
-        return byKind != 0 ? byKind : a.Order.CompareTo(b.Order);
-    }
-
-    /// <summary>Moves every living rider along its plan to a time of the step.</summary>
-    void ContactAdvance(float time)
-    {
-        foreach (var path in contactPaths)
-        {
-            var rider = path.Rider;
-            if (!rider.Alive) continue;
-            float t = Math.Max(time, path.At);
-            int legIndex = -1;
-            for (int i = 0; i < path.Legs.Count; i++)
-                if (path.Legs[i].End >= t) { legIndex = i; break; }
-            if (legIndex < 0) continue;
-            var leg = path.Legs[legIndex];
-            float f = Math.Clamp((t - leg.Begin) / Math.Max(leg.End - leg.Begin, 1e-9f), 0f, 1f);
-            var p = leg.From + (leg.To - leg.From) * f;
-            float moved = Vector2.Distance(p, rider.Position);
-            rider.Odometer += moved;
-            if (rider.Id == 1) DistanceTravelled += moved;
-            rider.Position = p;
-            rider.Angle = leg.Angle0 + f * ShortestTurn(leg.Angle0, leg.Angle1);
-            rider.TurnVelocity = leg.Turn0 + (leg.Turn1 - leg.Turn0) * f;
-            rider.Lean = OstrandMotion.LeanFor(rider.TurnVelocity / Math.Max(path.MotionFactor, 0.1f));
-            path.At = t;
-        }
-    }
-
-    /// <summary>The signed shortest turn from one heading to another, in radians, through degrees wrapped to (−180°, 180°].</summary>
-    static float ShortestTurn(float from, float to)
-    {
-        const float toDegrees = 180f / MathF.PI;
-        float delta = (to - from) * toDegrees;
-        delta %= 360f;
-        if (delta <= -180f) delta += 360f;
-        else if (delta > 180f) delta -= 360f;
-        return delta / toDegrees;
+        if (IsServer) Pickups!.ConsumeServer(rider, item);
+        else if (item.IsTreasure) Pickups!.ConsumeTreasure(rider, item, true);
+        else if (rider.Id == 1) Pickups!.ConsumeLocal(item);
     }
 }

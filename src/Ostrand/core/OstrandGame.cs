@@ -19,16 +19,13 @@ public sealed partial class OstrandGame : Component
     public const string CaptureOption = "-varno-capture";
     public const string SmokeOption = "-varno-smoke";
 
-    public const int MapWidth = 140;
-    public const int MapHeight = 100;
+    public const int MapWidth = OstrandField.Width;
+    public const int MapHeight = OstrandField.Height;
     public const int PaintResolution = 8;
     public const int MaximumRiders = 8;
     public const float RoundDuration = 300f;
     public const float NoticeSeconds = 2.5f;
     public const float CaptureNoticeDelay = 0.3f;
-
-    const string RefillMarker = "충전 도너츠 · ";
-    const string LightningPrefix = "번개 부스터 · ";
 
     // Fields in the order the controller's record gives them.
     internal OstrandBoostMotion boostMotion;
@@ -100,26 +97,50 @@ public sealed partial class OstrandGame : Component
 
     internal static void DeliverInviteLink(string address) => InviteLinkDelivered?.Invoke(address);
 
+    internal static void ForgetInviteHandlers() => InviteLinkDelivered = null;
+
     // ---- start-up -----------------------------------------------------------------------
 
-    /// <summary>The start hook, run once after the first scene has loaded.</summary>
-    public static void Boot()
+    /// <summary>The options of the run; given before the controller wakes.</summary>
+    public OstrandOptions Options { get; internal set; } = OstrandOptions.None;
+
+    /// <summary>The start hook of a run without options.</summary>
+    public static void Boot() => Boot(OstrandOptions.None);
+
+    /// <summary>
+    /// The start hook, run once after the first scene has loaded: the root object "VarnoOstrand"
+    /// with its controller, which wakes with <paramref name="options"/>, and the intro on the client.
+    /// </summary>
+    public static void Boot(OstrandOptions options)
     {
-        if (Scene.FindFirst<OstrandGame>(includeInactive: true) == null)
-            new SceneObject(RootName).AddComponent<OstrandGame>();
-        if (Application.HasArgument(ServerOption)) return;
+        if (FindRoot() == null)
+        {
+            var root = new SceneObject(RootName);
+            root.SetActive(false);
+            root.AddComponent<OstrandGame>().Options = options;
+            root.SetActive(true);
+        }
+        if (options.IsServer) return;
         if (Scene.FindFirst<OstrandStartupIntro>(includeInactive: true) == null)
             new SceneObject(IntroName).AddComponent<OstrandStartupIntro>();
+    }
+
+    /// <summary>The controller on the root object "VarnoOstrand"; other controllers (a room's) are not it.</summary>
+    public static OstrandGame? FindRoot()
+    {
+        foreach (var root in Scene.Roots)
+            if (root.Name == RootName && root.GetComponent<OstrandGame>() is { } game) return game;
+        return null;
     }
 
     protected override void Awake()
     {
         // A room's own game on the room server is marked before its object is activated.
         if (IsServer) return;
-        IsServer = Application.HasArgument(ServerOption);
+        IsServer = Options.IsServer;
         if (IsServer)
         {
-            AddComponent<OstrandRoomServer>().Initialize();
+            AddComponent<OstrandRoomServer>().Initialize(Options);
             return;
         }
 
@@ -128,13 +149,12 @@ public sealed partial class OstrandGame : Component
         Online.Initialize(this);
         ReceiveInvite(Application.AbsoluteUrl ?? "");
         StartRoutine(ReadPlayRoomInvite());
-        if (Application.HasArgument(OnlineOption))
-            StartRoutine(AutoOnline(Application.Arguments));
-        if (Application.HasArgument(CaptureOption) || Application.HasArgument(SmokeOption))
+        if (Options.AutoOnline) StartRoutine(AutoOnline());
+        if (Options.Capture || Options.Smoke)
         {
             automate = true;
             Application.RunInBackground = true;
-            StartRoutine(AutomatedCheck(Application.Arguments));
+            StartRoutine(AutomatedCheck());
         }
     }
 
@@ -282,7 +302,7 @@ public sealed partial class OstrandGame : Component
     protected override void OnApplicationPause(bool paused)
     {
         if (paused) CancelQuickCheck();
-        if (State == OstrandState.Playing && quickRunGuard && Hud.Exists()) HandleQuickRunPause(paused);
+        if (State == OstrandState.Playing && QuickGuard.Guarding && Hud.Exists()) QuickGuard.ApplicationPaused(paused);
         else if (!paused) ReconcileWallClock();
         if (Hud.Exists()) Hud.ClearInput();
     }
@@ -290,7 +310,7 @@ public sealed partial class OstrandGame : Component
     /// <summary>Lets a quick round's clock catch up with real time after the app was away.</summary>
     void ReconcileWallClock()
     {
-        if (State != OstrandState.Playing || OnlineSelected || quickRunGuard) return;
+        if (State != OstrandState.Playing || OnlineSelected || QuickGuard.Guarding) return;
         Elapsed = Math.Max(Elapsed, (float)(Time.RealTimeSinceStartup - roundClock));
         if (Pickups.Exists()) Pickups.Tick();
     }
@@ -299,63 +319,6 @@ public sealed partial class OstrandGame : Component
     public void OnAndroidBack(string ignored)
     {
         if (!IsServer && Hud.Exists()) Hud.Back();
-    }
-
-    // ---- notices ------------------------------------------------------------------------
-
-    /// <summary>Shows a notice for 2.5 seconds of unscaled time; a newer one replaces it at once.</summary>
-    public void Notify(string message)
-    {
-        Message = message ?? "";
-        QuickConnectionNotice = false;
-        MessageUntil = Time.UnscaledTime + NoticeSeconds;
-    }
-
-    /// <summary>True while the notice line is showing.</summary>
-    public bool NoticeVisible => Message.Length > 0 && Time.UnscaledTime < MessageUntil;
-
-    /// <summary>Queues the capture notice for a gain of cells; gains before it shows join it.</summary>
-    public void QueueCaptureNotice(int gainedCells)
-    {
-        if (gainedCells <= 0 || Board == null) return;
-        if (pendingCapturePercent <= 0f) captureNoticeAt = Time.UnscaledTime + CaptureNoticeDelay;
-        pendingCapturePercent += gainedCells * 100f / (Board.Width * Board.Height);
-    }
-
-    void ShowDueCaptureNotice()
-    {
-        if (pendingCapturePercent <= 0f || Time.UnscaledTime < captureNoticeAt) return;
-        string text = pendingCapturePercent < 0.01f
-            ? "영역 확장"
-            : "영역 확장 +" + pendingCapturePercent.ToString("0.00", System.Globalization.CultureInfo.InvariantCulture) + "%";
-        if (NoticeVisible)
-        {
-            int marker = Message.IndexOf(RefillMarker, StringComparison.Ordinal);
-            if (marker >= 0) text = text + "\n" + Message[marker..];
-        }
-        Notify(text);
-        pendingCapturePercent = 0f;
-        captureNoticeAt = 0f;
-    }
-
-    /// <summary>The notice of a boost pickup; pickups of one frame combine into one notice and one sound.</summary>
-    public void PresentBoostPickup(int encodedGain)
-    {
-        if (boostPickupFrame != Time.FrameCount)
-        {
-            boostPickupFrame = Time.FrameCount;
-            boostPickupGain = 0;
-            if (Sound.Exists()) Sound.Play(OstrandSoundKind.PickupSpeed, 0f);
-        }
-        if (encodedGain >= 1) boostPickupGain = Math.Max(boostPickupGain - 1, 0) + encodedGain;
-        bool lightning = !OnlineSelected;
-        string text = OstrandPickups.BoostPickupNotice(boostPickupGain, lightning);
-        Notify(text);
-        if (Hud.Exists())
-        {
-            string prefix = lightning ? LightningPrefix : RefillMarker;
-            Hud.ShowBoostPickupFeedback(text.StartsWith(prefix, StringComparison.Ordinal) ? text[prefix.Length..] : text);
-        }
     }
 
     // ---- navigation ---------------------------------------------------------------------
@@ -393,7 +356,7 @@ public sealed partial class OstrandGame : Component
     {
         if (State is OstrandState.Playing or OstrandState.RoomLobby)
         {
-            Notify("차고는 로비에서 이용할 수 있습니다.");
+            Notify(OstrandCoreTexts.GarageInRoundNotice);
             return;
         }
         if (State == OstrandState.Garage) return;
@@ -421,60 +384,11 @@ public sealed partial class OstrandGame : Component
 
     public void PreviewVehicle(int tier)
     {
-        if (visuals.Exists()) visuals.SetPreviewTier(Math.Clamp(tier, 0, 94));
+        if (visuals.Exists()) visuals.SetPreviewTier(Math.Clamp(tier, 0, GarageProgress.TopTier));
     }
 
     public void RevealVehicle(int tier)
     {
         if (visuals.Exists()) visuals.MergeReveal(tier);
-    }
-
-    /// <summary>Validates and saves a new player name; on failure gives the text to show.</summary>
-    public bool ApplyProfile(string input, out string error)
-    {
-        error = "";
-        if (Progress == null || !OstrandProfile.TryName(input, out var name))
-        {
-            error = "이름을 2~12자로 입력해 주세요. 줄바꿈과 < > 문자는 사용할 수 없습니다.";
-            return false;
-        }
-        Progress.ReadStoreAgain(); // a change lands on the stored copy, once the store reads
-        var before = (Progress.playerName, Progress.countryCode, Progress.profileCreated, Progress.countryAutomatic, Progress.countryInitialized);
-        Progress.playerName = name;
-        Progress.profileCreated = Progress.countryAutomatic = Progress.countryInitialized = true;
-        try
-        {
-            Progress.Save();
-        }
-        catch (Exception e) when (e is not OutOfMemoryException)
-        {
-            (Progress.playerName, Progress.countryCode, Progress.profileCreated, Progress.countryAutomatic, Progress.countryInitialized) = before;
-            if (!GarageProgress.IsStorageError(e)) throw;
-            error = "설정을 저장하지 못했습니다. 다시 시도해 주세요.";
-            Log.Warning("Profile save failed: " + e.Message);
-            return false;
-        }
-        if (Player is { } player)
-        {
-            player.Name = Progress.playerName;
-            player.CountryCode = Progress.countryCode;
-            if (visuals.Exists()) visuals.SetCountry(player, player.CountryCode);
-        }
-        if (visuals.Exists()) visuals.RefreshNationality();
-        return true;
-    }
-
-    /// <summary>Publishes the detected connection country; nothing is saved here.</summary>
-    public void UpdateConnectionCountry(string code)
-    {
-        if (Progress == null) return;
-        Progress.countryCode = code;
-        Progress.countryAutomatic = Progress.countryInitialized = true;
-        if (Player is { } player)
-        {
-            player.CountryCode = code;
-            if (visuals.Exists()) visuals.SetCountry(player, player.CountryCode);
-        }
-        if (visuals.Exists()) visuals.RefreshNationality();
     }
 }

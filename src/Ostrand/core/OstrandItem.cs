@@ -3,8 +3,6 @@ using Ostrand.Engine;
 
 namespace Ostrand;
 
-public enum OstrandItemKind { BoostDonut = 0, CashCandy = 1, TreasureCoin = 2, TreasureGem = 3 }
-
 /// <summary>One pickup on the field. Fields in the record's order.</summary>
 public sealed class OstrandItem
 {

@@ -22,7 +22,6 @@ public static class OstrandMotion
     public const float LocalTouchTurnScale = 0.86f;
 
     const float SoftRateFactor = 0.62f;
-    const float FieldMinX = 1.01f, FieldMaxX = 138.99f, FieldMinY = 1.01f, FieldMaxY = 98.99f;
     const float EdgeBand = 2.3f, EdgeParallel = 0.25f, EdgeBoostFactor = 1.15f;
     const float RadToDeg = 180f / MathF.PI, DegToRad = MathF.PI / 180f;
 
@@ -102,8 +101,8 @@ public static class OstrandMotion
         float turn = SmoothTurn(a, d, ref velocity, dt, speed / Speed, turnScale);
         rider.TurnVelocity = velocity;
         float mid = a + turn / 2f;
-        float x = Math.Clamp(rider.Position.X + MathF.Cos(mid) * speed * dt, FieldMinX, FieldMaxX);
-        float y = Math.Clamp(rider.Position.Y + MathF.Sin(mid) / ProjectionY * speed * dt, FieldMinY, FieldMaxY);
+        float x = Math.Clamp(rider.Position.X + MathF.Cos(mid) * speed * dt, OstrandField.MotionMinX, OstrandField.MotionMaxX);
+        float y = Math.Clamp(rider.Position.Y + MathF.Sin(mid) / ProjectionY * speed * dt, OstrandField.MotionMinY, OstrandField.MotionMaxY);
         rider.Position = new Vector2(x, y);
         rider.Angle = WorldAngle(a + turn);
     }

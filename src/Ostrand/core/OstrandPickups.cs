@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Ostrand.Engine;
+using Ostrand.Engine.Rendering;
 
 namespace Ostrand;
 
@@ -20,10 +21,10 @@ public sealed class OstrandPickups : Component
     public const int TreasureMatchSpawnCap = 144;
     public const int TreasureVariantCount = 6;
     public const float TreasureSpacing = 0.94f;
-    public const string DonutGuide = "충전 도너츠  ·  부스터 충전 최대 1초 단축";
-    public const string LightningGuide = "번개 부스터  ·  부스터 충전 최대 1초 단축";
-    public const string BoostNoticePrefix = "충전 도너츠 · ";
-    public const string LightningNoticePrefix = "번개 부스터 · ";
+    public const string DonutGuide = OstrandCoreTexts.DonutGuide;
+    public const string LightningGuide = OstrandCoreTexts.LightningGuide;
+    public const string BoostNoticePrefix = OstrandCoreTexts.DonutNoticePrefix;
+    public const string LightningNoticePrefix = OstrandCoreTexts.LightningNoticePrefix;
 
     public const int OrdinaryItemCount = 36;
     public const int NearPlacedItems = 15;
@@ -52,12 +53,39 @@ public sealed class OstrandPickups : Component
     int treasureSpawned;
     int treasureBatch;
     Func<Vector2, bool>? siteAvailable;
-    SceneObject? container;
+    internal SceneObject? container;
+    OstrandPickupPresenter? presenter;
 
     /// <summary>Treasures dropped in this round.</summary>
     public int TreasureSpawned => treasureSpawned;
 
-    public void Initialize(OstrandGame controller) => game = controller;
+    public void Initialize(OstrandGame controller)
+    {
+        game = controller;
+        if (!controller.IsServer) presenter ??= new OstrandPickupPresenter(this);
+    }
+
+    internal OstrandGame? Game => game;
+
+    /// <summary>The models of the items; none on the room server.</summary>
+    public OstrandPickupPresenter? Presenter => presenter;
+
+    /// <summary>The pool of an item's look; -1 for a look outside the tables.</summary>
+    public static int PoolIndex(OstrandItem item) => OstrandPickupPresenter.PoolIndex(item);
+
+    /// <summary>Gives an item a model from the pool of its look.</summary>
+    public void Build(OstrandItem item) => presenter?.Build(item);
+
+    /// <summary>The item guide's icon of a kind; none on the room server.</summary>
+    public Texture? Icon(OstrandItemKind kind) => presenter?.Icon(kind);
+
+    public void ShowTreasureGlint(Vector2 point) => presenter?.ShowTreasureGlint(point);
+
+    public void ClearTreasureGlints() => presenter?.ClearTreasureGlints();
+
+    protected override void LateUpdate() => presenter?.Present();
+
+    protected override void OnDestroy() => presenter?.Dispose();
 
     bool OnServer => game != null && game.IsServer;
     bool Online => game != null && game.OnlineSelected;
@@ -72,9 +100,12 @@ public sealed class OstrandPickups : Component
             foreach (var item in Items)
             {
                 item.HideModel();
+                presenter?.Return(item);
                 item.Model = item.Body = item.Marker = null;
             }
         }
+
+        ClearTreasureGlints();
 
         treasureSlots.Clear();
         treasureChosen.Clear();
@@ -99,6 +130,7 @@ public sealed class OstrandPickups : Component
             };
             Items.Add(item);
             Place(item, i < NearPlacedItems && !OnServer);
+            Build(item);
         }
     }
 
@@ -127,7 +159,7 @@ public sealed class OstrandPickups : Component
                 x = random.Range(4f, 136f);
                 y = random.Range(4f, 96f);
             }
-            candidate = new Vector2(Math.Clamp(x, 3f, 137f), Math.Clamp(y, 3f, 97f));
+            candidate = new Vector2(Math.Clamp(x, OstrandField.InnerMinX, OstrandField.InnerMaxX), Math.Clamp(y, OstrandField.InnerMinY, OstrandField.InnerMaxY));
             if (Crowded(item, candidate)) continue;
             if (player == null || Vector2.DistanceSquared(candidate, player.Position) > PlayerClearance * PlayerClearance)
             {
@@ -211,6 +243,7 @@ public sealed class OstrandPickups : Component
         if (game == null || OnServer || Online || rider == null || !rider.Alive || !TreasureClaimable(item, Now)) return false;
         int amount = item.TreasureAmount;
         Expire(item);
+        if (rider.Id == 1) ShowTreasureGlint(item.Position);
         if (rider.Id == 1 && creditPlayer)
         {
             if (game.Sound.Exists()) game.Sound.Play(OstrandSoundKind.PickupScore, 0f);
@@ -463,10 +496,10 @@ public sealed class OstrandPickups : Component
     public static string BoostPickupNotice(int code, bool lightning)
     {
         string prefix = lightning ? LightningNoticePrefix : BoostNoticePrefix;
-        if (code <= 0) return prefix + "획득";
-        if (code == 1) return prefix + "부스터가 이미 가득 찼습니다";
+        if (code <= 0) return prefix + OstrandCoreTexts.BoostTaken;
+        if (code == 1) return prefix + OstrandCoreTexts.BoostAlreadyFull;
         long s = (code - 1L) * 100 / (long)(DonutEnergy * 1000);
-        if (s <= 0) return prefix + "부스터 충전 0.01초 미만 단축";
-        return prefix + "부스터 충전 " + (s / 100.0).ToString("0.##", CultureInfo.InvariantCulture) + "초 단축";
+        if (s <= 0) return prefix + OstrandCoreTexts.BoostBelowHundredth;
+        return prefix + OstrandCoreTexts.BoostShortenedPrefix + (s / 100.0).ToString("0.##", CultureInfo.InvariantCulture) + OstrandCoreTexts.BoostShortenedSuffix;
     }
 }

@@ -15,6 +15,16 @@ public sealed class OstrandOnline : Component
     public bool applicationPaused;
 
     public bool IsSpectating => false;
+    /// <summary>The room's number while in a room; empty otherwise.</summary>
+    public string RoomNumber = "";
+    /// <summary>The rider watched while spectating, or none.</summary>
+    public OstrandRider? SpectatorTarget => null;
+    /// <summary>Humans seated in the room.</summary>
+    public int Humans;
+    /// <summary>Whether the room can hand out an invite link now.</summary>
+    public bool CanShareRoomInvite => false;
+    /// <summary>The room's invite text, or none.</summary>
+    public string? GetRoomInvite() => null;
 
     public void Initialize(OstrandGame controller) => game = controller;
     public void CycleSpectator(int direction) { }

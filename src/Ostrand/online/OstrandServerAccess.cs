@@ -43,7 +43,6 @@ public static class OstrandServerAccess
     public const string GrantOption = "-ostrand-grant";
     public const string TierOption = "-ostrand-tier";
 
-    const int TierCount = OstrandNetRecords.TierCount;
     const int MaximumHostLength = 253;
 
     static string? credential;
@@ -56,34 +55,18 @@ public static class OstrandServerAccess
         public int[] owned = [];
     }
 
-    /// <summary>The argument after the first <paramref name="name"/>; the fallback when absent or last.</summary>
-    public static string? Arg(string name, string? fallback)
-    {
-        var args = Application.Arguments;
-        for (int i = 0; i < args.Count; i++)
-            if (string.Equals(args[i], name, StringComparison.Ordinal))
-                return i + 1 < args.Count ? args[i + 1] : fallback;
-        return fallback;
-    }
-
     /// <summary>The standalone room server's listen address ("-ostrand-bind", default loopback).</summary>
-    public static IPAddress Bind
+    public static IPAddress Bind(OstrandOptions options)
     {
-        get
-        {
-            var text = Arg(BindOption, LocalAddress);
-            if (text != null && IPAddress.TryParse(text, out var address)
-                && address.AddressFamily is AddressFamily.InterNetwork or AddressFamily.InterNetworkV6)
-                return address;
-            throw new ArgumentException("Invalid server bind address");
-        }
+        var text = options.Bind;
+        if (text != null && IPAddress.TryParse(text, out var address)
+            && address.AddressFamily is AddressFamily.InterNetwork or AddressFamily.InterNetworkV6)
+            return address;
+        throw new ArgumentException("Invalid server bind address");
     }
-
-    /// <summary>The room server's TCP port: "-ostrand-port" with 1024..65535, else 27818.</summary>
-    public static int Port => OstrandNetWire.ParsePort(Arg(PortOption, null));
 
     /// <summary>The server address of this run: "-ostrand-host", else the saved setting.</summary>
-    public static string Address => Arg(HostOption, null) ?? SavedAddress();
+    public static string Address(OstrandOptions options) => options.Host ?? SavedAddress();
 
     public static string SavedAddress() => SavedAddress(Application.IsAndroid);
 
@@ -93,7 +76,7 @@ public static class OstrandServerAccess
         if (Preferences.HasKey(AndroidAddressPreference)) return Preferences.GetString(AndroidAddressPreference, HostedAddress);
         // Older installs kept the address under the desktop key; a local address there was a development leftover.
         var older = Preferences.GetString(AddressPreference, "").Trim();
-        return TryParseEndpoint(older, Port, out var host, out _) && !IsLocalHost(host) ? older : HostedAddress;
+        return TryParseEndpoint(older, OstrandNetWire.DefaultPort, out var host, out _) && !IsLocalHost(host) ? older : HostedAddress;
     }
 
     /// <summary>Stores a valid address and flushes the store at once; false and nothing stored otherwise.</summary>
@@ -101,13 +84,14 @@ public static class OstrandServerAccess
 
     internal static bool SetAddress(string? address, bool android)
     {
-        if (!TryParseEndpoint(address, Port, out _, out _)) return false;
+        if (!TryParseEndpoint(address, OstrandNetWire.DefaultPort, out _, out _)) return false;
         Preferences.SetString(android ? AndroidAddressPreference : AddressPreference, address!.Trim());
         Preferences.Save();
         return true;
     }
 
-    public static bool TryGetEndpoint(out string host, out int port) => TryParseEndpoint(Address, Port, out host, out port);
+    public static bool TryGetEndpoint(OstrandOptions options, out string host, out int port) =>
+        TryParseEndpoint(Address(options), options.Port, out host, out port);
 
     /// <summary>
     /// Parses "host", "host:port", "[v6]", "[v6]:port", a bare IPv6 address or a "wss://" address.
@@ -294,8 +278,8 @@ public static class OstrandServerAccess
     {
         var account = Identity(Credential)!;
         CreateStorageRoot();
-        var owned = new int[TierCount];
-        for (int t = 0; t < TierCount && t < counts.Count; t++) owned[t] = counts[t];
+        var owned = new int[GarageProgress.TierCount];
+        for (int t = 0; t < GarageProgress.TierCount && t < counts.Count; t++) owned[t] = counts[t];
         Atomic(Path.Combine(StorageRoot, "local-" + account + ".json"), PlainJson.ToJson(new Entitlement { account = account, owned = owned }));
     }
 
@@ -305,15 +289,15 @@ public static class OstrandServerAccess
     /// <summary>Grants a tier (and the bicycle tier 0) to an account in "server-" + account + ".json".</summary>
     public static bool GrantRemote(string? account, int tier)
     {
-        if (!Valid(account) || tier is < 0 or >= TierCount) return false;
+        if (!Valid(account) || tier is < 0 or >= GarageProgress.TierCount) return false;
         CreateStorageRoot();
         var id = account!.ToLowerInvariant();
         var path = Path.Combine(StorageRoot, "server-" + id + ".json");
-        var record = new Entitlement { account = id, owned = new int[TierCount] };
+        var record = new Entitlement { account = id, owned = new int[GarageProgress.TierCount] };
         if (File.Exists(path))
         {
             var existing = PlainJson.FromJson<Entitlement>(File.ReadAllText(path));
-            if (existing.account == id && existing.owned.Length == TierCount) record = existing;
+            if (existing.account == id && existing.owned.Length == GarageProgress.TierCount) record = existing;
         }
         record.owned[tier] = 1;
         record.owned[0] = 1;
@@ -326,20 +310,20 @@ public static class OstrandServerAccess
     /// null when neither is on the command line. A file that cannot be read or written, or a
     /// malformed grant file, is logged and ends the start-up with exit code 2.
     /// </summary>
-    public static int? AdminExitCode()
+    public static int? AdminExitCode(OstrandOptions options)
     {
         try
         {
-            if (Application.HasArgument(AccountInfoOption))
+            if (options.AccountInfo)
             {
                 Log.Info("OSTRAND_ACCOUNT_ID=" + Identity(Credential));
                 return 0;
             }
-            if (Application.HasArgument(GrantOption))
+            if (options.Grant)
             {
                 bool ok = false;
-                var account = Arg(GrantOption, null);
-                if (account != null && OstrandNetWire.TryDigits(Arg(TierOption, null), out var tier))
+                var account = options.GrantAccount;
+                if (account != null && OstrandNetWire.TryDigits(options.GrantTier, out var tier))
                     ok = GrantRemote(account, tier);
                 Log.Info("OSTRAND_ACCOUNT_GRANT=" + (ok ? "True" : "False"));
                 return ok ? 0 : 2;
@@ -355,9 +339,9 @@ public static class OstrandServerAccess
     }
 
     /// <summary>Runs an administrative option and asks the process to quit with its code; false when none was given.</summary>
-    public static bool RunAdmin()
+    public static bool RunAdmin(OstrandOptions options)
     {
-        if (AdminExitCode() is not { } code) return false;
+        if (AdminExitCode(options) is not { } code) return false;
         Application.Quit(code);
         return true;
     }

@@ -17,32 +17,24 @@ public sealed partial class GarageProgress
 {
     public const int ClassCount = 19;
     public const int LevelsPerClass = 5;
-    public const int TierCount = 95;
+    public const int TierCount = OstrandNetRecords.TierCount;
     public const int MergeCost = 2;
     public const int MaxCount = 1_000_000;
     public const int MaxReceipts = 256;
     public const int MaxReceiptLength = 128;
     public const long MaxSaveRevision = long.MaxValue - 1;
 
-    const int TopTier = TierCount - 1;
+    public const int TopTier = TierCount - 1;
     const int EmptySlot = -1;
 
-    public static readonly string[] ClassNames =
-    [
-        "자전거", "50cc", "100cc", "125cc", "250cc", "400cc", "500cc", "600cc", "750cc", "900cc",
-        "1000cc", "1100cc", "1200cc", "1300cc", "1400cc", "1500cc", "1600cc", "1800cc", "2000cc",
-    ];
+    public static readonly string[] ClassNames = OstrandProgressTexts.ClassNames;
 
-    public static readonly string[] Styles = ["기본형", "스포츠형", "고급형", "스페셜", "레전드"];
+    public static readonly string[] Styles = OstrandProgressTexts.Styles;
 
     public static readonly string[] Names = BuildNames();
 
-    /// <summary>The classes of version-1 records, in their order; they lack 750cc, 1100cc and 1300cc.</summary>
-    public static readonly string[] LegacyClasses =
-    [
-        "자전거", "50cc", "100cc", "125cc", "250cc", "400cc", "500cc", "600cc",
-        "900cc", "1000cc", "1200cc", "1400cc", "1500cc", "1600cc", "1800cc", "2000cc",
-    ];
+    /// <summary>The classes of version-1 records, in their order.</summary>
+    public static readonly string[] LegacyClasses = OstrandProgressTexts.LegacyClasses;
 
     static string[] BuildNames()
     {

@@ -86,7 +86,6 @@ public static class OstrandWorkshop
     /// <summary>The largest coin amount as a double (the same limit as <see cref="OstrandCoins.Limit"/>).</summary>
     public const double CoinLimit = 1e40;
 
-    const int HighestTier = 94;
 
     static readonly BigInteger BasePrice = 100 * OstrandCoins.Scale;
 
@@ -105,7 +104,7 @@ public static class OstrandWorkshop
     }
 
     /// <summary>The price of a vehicle tier: 100 coins for tier 0, doubling with every tier.</summary>
-    public static BigInteger PriceUnits(int tier) => BasePrice << Math.Clamp(tier, 0, HighestTier);
+    public static BigInteger PriceUnits(int tier) => BasePrice << Math.Clamp(tier, 0, GarageProgress.TopTier);
 
     public static string PriceText(int tier) => WholeCoins(PriceUnits(tier));
 

@@ -21,8 +21,8 @@ public sealed class OstrandConnectionCountry : Component
     // A reply is one small JSON object; anything far larger is not one.
     const int MaxReplyBytes = 64 * 1024;
 
-    public const string CheckingText = "확인 중…";
-    public const string UnknownText = "미확인";
+    public const string CheckingText = OstrandProgressTexts.CountryChecking;
+    public const string UnknownText = OstrandProgressTexts.CountryUnknown;
 
     /// <summary>The service's answer: the caller's country code under "country".</summary>
     [Serializable]

@@ -15,7 +15,7 @@ public static class OstrandCountries
     public const string ResourcePath = "Nations";
     public const string FlagFolder = "NationalFlags/";
     public const string Neutral = "UN";
-    public const string NeutralName = "유엔";
+    public const string NeutralName = OstrandProgressTexts.NeutralCountryName;
     public const string Placeholder = "ZZ";
 
     [Serializable]
@@ -119,7 +119,7 @@ public static class OstrandCountries
 
     static Country[] Parse(string? text)
     {
-        Country[] onlyKorea = [new Country { code = "KR", name = "대한민국" }];
+        Country[] onlyKorea = [new Country { code = "KR", name = OstrandProgressTexts.KoreaName }];
         if (text == null) return onlyKorea;
         try
         {

@@ -16,7 +16,7 @@ public static class OstrandPlaySettings
     const int DifficultyLevels = 3;
     const int DefaultValue = 1;
 
-    static readonly string[] DifficultyNames = ["쉬움", "보통", "어려움"];
+    static readonly string[] DifficultyNames = OstrandProgressTexts.DifficultyNames;
 
     // The cached values; -1 until first read.
     static int sensitivity = -1;

@@ -6,12 +6,12 @@ namespace Ostrand;
 /// <summary>Rules for the player's name, shared by the profile sheet, automation, loading and the room server.</summary>
 public static class OstrandProfile
 {
-    public const string DefaultName = "라이더";
+    public const string DefaultName = OstrandProgressTexts.DefaultPlayerName;
     public const int MinLength = 2;
     public const int MaxLength = 12;
 
-    public const string CharacterError = "줄바꿈과 < > 같은 문자는 사용할 수 없습니다.";
-    public const string LengthError = "이름을 2~12자로 입력해 주세요.";
+    public const string CharacterError = OstrandProgressTexts.NameCharacterError;
+    public const string LengthError = OstrandProgressTexts.NameLengthError;
 
     /// <summary>
     /// True when the trimmed, NFC-normalised input holds 2 to 12 user-perceived characters and no

@@ -39,7 +39,7 @@ public sealed class OstrandCaptureHighlight
         root = new SceneObject("Player captured territory glow", parent.SceneObject);
         root.Transform.LocalPosition = new Vector3(0f, 0.04f, 0f);
         mesh = new Mesh("Captured territory overlay");
-        mesh.SetVertices(new Vector3[] { new(0, 0, 0), new(140, 0, 0), new(140, 0, 100), new(0, 0, 100) });
+        mesh.SetVertices(new Vector3[] { new(0, 0, 0), new(OstrandField.Width, 0, 0), new(OstrandField.Width, 0, OstrandField.Height), new(0, 0, OstrandField.Height) });
         mesh.SetUVs(new Vector2[] { new(0, 0), new(1, 0), new(1, 1), new(0, 1) });
         mesh.SetTriangles(new[] { 0, 2, 1, 0, 3, 2 });
         mesh.RecalculateBounds();

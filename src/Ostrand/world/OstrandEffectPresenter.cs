@@ -111,11 +111,12 @@ public sealed class OstrandEffectPresenter
         {
             var c = OstrandMotion.ContactPoint(killer!);
             var point = NearestOnTrail(rider.TrailPoints, c, out var nearest) < StrikeReachSquared ? nearest : c;
+            visuals.SceneObject.GetOrAddComponent<OstrandStrikeFeedback>().Pulse(visuals.GameCamera, point);
             strike = new Vector3(point.X, 0.15f, point.Y);
         }
 
         visuals.riderPresenter.Synchronise(rider, death: true);
-        effects.Begin(rider, visuals.GameCamera, playerKill, position, rotation, strike);
+        effects.Begin(rider, visuals.GameCamera, game?.Hud?.document?.RootElement, playerKill, position, rotation, strike);
 
         var hud = game?.Hud;
         if (playerKill && hud.Exists()) hud.ShowKillFeedback(rider.Name);
@@ -131,11 +132,7 @@ public sealed class OstrandEffectPresenter
         nearest = c;
         for (int i = 0; i + 1 < trail.Count; i++)
         {
-            var a = trail[i];
-            var ab = trail[i + 1] - a;
-            float ll = ab.LengthSquared();
-            float t = ll < 1e-6f ? 0f : Math.Clamp(Vector2.Dot(c - a, ab) / ll, 0f, 1f);
-            var q = a + ab * t;
+            var q = OstrandStrikeFeedback.OnSegment(c, trail[i], trail[i + 1]);
             float d = Vector2.DistanceSquared(q, c);
             if (d < distance)
             {

@@ -109,7 +109,7 @@ public sealed class OstrandPaintSurface
     public static int PixelsPerUnit => PixelsPerUnitFor(LargestTextureSize, OstrandRideQuality.FloorDetail);
 
     internal static int PixelsPerUnitFor(int largestTexture, int floorDetail) =>
-        largestTexture < 140 ? 1 : Math.Min(largestTexture / 140, floorDetail);
+        largestTexture < OstrandField.Width ? 1 : Math.Min(largestTexture / OstrandField.Width, floorDetail);
 
     public RenderTexture? Target => target;
     public int Resolution => pixelsPerUnit;
@@ -121,7 +121,7 @@ public sealed class OstrandPaintSurface
     /// <summary>Builds the target and the panel with one layer per owner; a floor texture is baked in under the paint.</summary>
     public void Attach(Material ground, Texture? floor, int width, int height)
     {
-        pixelsPerUnit = width / 140;
+        pixelsPerUnit = width / OstrandField.Width;
         target = new RenderTexture(width, height, 0, "Smooth vector territory")
         {
             FilterMode = FilterMode.Bilinear,

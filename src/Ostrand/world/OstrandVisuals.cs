@@ -104,7 +104,7 @@ public sealed class OstrandVisuals : Component
     void WarmEquippedBike()
     {
         OstrandResources.EnsureRegistered();
-        int equipped = Math.Clamp(GetComponent<OstrandGame>()?.Progress?.equipped ?? 0, 0, 94);
+        int equipped = Math.Clamp(GetComponent<OstrandGame>()?.Progress?.equipped ?? 0, 0, GarageProgress.TopTier);
         Resources.LoadAsync<object>("Rides/Fleet/" + equipped.ToString("000", System.Globalization.CultureInfo.InvariantCulture));
     }
 
@@ -181,7 +181,7 @@ public sealed class OstrandVisuals : Component
     {
         var surface = new SceneObject("Territory Surface", world!.SceneObject);
         var mesh = new Mesh("Territory Surface");
-        mesh.SetVertices(new Vector3[] { new(0, 0, 0), new(140, 0, 0), new(140, 0, 100), new(0, 0, 100) });
+        mesh.SetVertices(new Vector3[] { new(0, 0, 0), new(OstrandField.Width, 0, 0), new(OstrandField.Width, 0, OstrandField.Height), new(0, 0, OstrandField.Height) });
         mesh.SetUVs(new Vector2[] { new(0, 0), new(1, 0), new(1, 1), new(0, 1) });
         mesh.SetTriangles(new[] { 0, 2, 1, 0, 3, 2 });
         mesh.RecalculateNormals();
@@ -231,7 +231,7 @@ public sealed class OstrandVisuals : Component
     void AttachPaint(Texture? floor)
     {
         int p = OstrandPaintSurface.PixelsPerUnit;
-        paintSurface!.Attach(groundMaterial!, floor, 140 * p, 100 * p);
+        paintSurface!.Attach(groundMaterial!, floor, OstrandField.Width * p, OstrandField.Height * p);
     }
 
     /// <summary>The garage diorama with the showcase on its plinth.</summary>
@@ -353,7 +353,6 @@ public sealed class OstrandVisuals : Component
     public void RenderRiders(List<OstrandRider> riders, TerritoryBoard current)
     {
         var game = GetComponent<OstrandGame>();
-        var state = game?.State ?? OstrandState.Ready;
         effectPresenter.DrawSprays();
         PresentBoard(current);
         if (game != null) trailWarning.Update(game);

@@ -78,10 +78,11 @@ public sealed class BoostEngineTests : AudioTest
         Frames(25, 0.04f); // past the launch and the start clip
         Assert.True(game.BoostActive);
         Assert.Equal(0f, game.boostMotion.launchRemaining);
-        Scene.BroadcastFocus(false);
+        // Focus changes clear the ride input and so end the boost; the effects volume cuts the engine alone.
+        OstrandSoundSettings.SetEffects(0f);
         Frames(1, Dt);
         Assert.False(sound.boostEngine!.IsPlaying);
-        Scene.BroadcastFocus(true);
+        OstrandSoundSettings.SetEffects(0.8f);
         Frames(1, Dt);
         Assert.True(sound.boostEngine.IsPlaying);
         Assert.False(sound.boostAccent!.IsPlaying);

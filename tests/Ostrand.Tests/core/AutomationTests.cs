@@ -25,8 +25,7 @@ public sealed class AutomationTests : SceneTest
 
     OstrandGame Boot(params string[] args)
     {
-        Application.Reset(args, DataRoot);
-        OstrandGame.Boot();
+        OstrandGame.Boot(new OstrandOptions(args));
         return Scene.FindFirst<OstrandGame>()!;
     }
 
@@ -34,7 +33,7 @@ public sealed class AutomationTests : SceneTest
     {
         for (int i = 0; i < frames && !Application.QuitRequested; i++)
         {
-            SpinWait.SpinUntil(() => game.quickCheck is not { IsDone: false } && game.quickRunProbe is not { IsDone: false }, 2000);
+            SpinWait.SpinUntil(() => game.QuickGuard.check is not { IsDone: false } && game.QuickGuard.probe is not { IsDone: false }, 2000);
             Frames(1);
         }
     }

@@ -6,8 +6,7 @@ public sealed class ControllerStartupTests : SceneTest
 {
     static OstrandGame BootWith(params string[] args)
     {
-        Application.SetArguments(args);
-        OstrandGame.Boot();
+        OstrandGame.Boot(new OstrandOptions(args));
         return Scene.FindFirst<OstrandGame>()!;
     }
 

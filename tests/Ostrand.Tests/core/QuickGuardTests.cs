@@ -34,7 +34,7 @@ public sealed class QuickGuardTests : SceneTest
     {
         server.Release();
         SpinWait.SpinUntil(() => server.Holding > 0
-            || (game.quickCheck is not { IsDone: false } && game.quickRunProbe is not { IsDone: false }), 2000);
+            || (game.QuickGuard.check is not { IsDone: false } && game.QuickGuard.probe is not { IsDone: false }), 2000);
         Frames(1, Dt);
     }
 
@@ -246,7 +246,7 @@ public sealed class QuickGuardTests : SceneTest
         Assert.Contains(log.Lines, l => l.Text == "OSTRAND_QUICK_INTERRUPTED_NETWORK");
         Assert.Empty(game.Progress!.matchReceipts);
         Assert.False(game.Progress.HasPendingRewards);
-        Assert.False(game.quickRunGuard);
+        Assert.False(game.QuickGuard.guarding);
         Assert.Equal(0, game.QuickRecoveryRemaining);
     }
 
@@ -276,7 +276,7 @@ public sealed class QuickGuardTests : SceneTest
     {
         StartRound();
         server.Delay = 1;
-        RunUntil(() => game.quickRunProbe != null, 4.2);
+        RunUntil(() => game.QuickGuard.probe != null, 4.2);
         game.Enabled = false; // its routines stop, the probe among them
         game.Enabled = true;
         server.Delay = 0;
@@ -293,7 +293,7 @@ public sealed class QuickGuardTests : SceneTest
         StartRound();
         Run(1);
         Scene.BroadcastPause(true);
-        Assert.True(game.quickRunSuspended);
+        Assert.True(game.QuickGuard.suspended);
         float elapsed = game.Elapsed;
         Run(2);
         Assert.Equal(elapsed, game.Elapsed);

@@ -18,7 +18,7 @@ public sealed class QuickRoundPlayTests : SceneTest
         game.StartQuickRound(null);
         void Frame()
         {
-            SpinWait.SpinUntil(() => game.quickCheck is not { IsDone: false } && game.quickRunProbe is not { IsDone: false }, 2000);
+            SpinWait.SpinUntil(() => game.QuickGuard.check is not { IsDone: false } && game.QuickGuard.probe is not { IsDone: false }, 2000);
             Frames(1);
         }
         for (int i = 0; i < 10 && game.State != OstrandState.Playing; i++) Frame();

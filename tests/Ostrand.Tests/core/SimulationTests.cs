@@ -61,17 +61,17 @@ public sealed class TimeDebtTests : SceneTest
 
 public sealed class EventOrderTests
 {
-    static OstrandGame.ContactEvent E(float time, OstrandGame.ContactKind kind, int order) => new() { Time = time, Kind = kind, Order = order };
+    static OstrandContactSolver.ContactEvent E(float time, OstrandContactSolver.ContactKind kind, int order) => new() { Time = time, Kind = kind, Order = order };
 
     [Fact]
     public void Times_that_round_to_one_microsecond_are_ordered_by_kind_then_queue_order()
     {
-        var cut = E(0.0040000004f, OstrandGame.ContactKind.Cut, 1);
-        var cell = E(0.0040000001f, OstrandGame.ContactKind.Cell, 2);
+        var cut = E(0.0040000004f, OstrandContactSolver.ContactKind.Cut, 1);
+        var cell = E(0.0040000001f, OstrandContactSolver.ContactKind.Cell, 2);
         Assert.Equal(cut.Tick, cell.Tick);
-        Assert.True(OstrandGame.ContactCompare(cell, cut) < 0);
-        Assert.True(OstrandGame.ContactCompare(E(0.004f, OstrandGame.ContactKind.Cut, 1), E(0.004f, OstrandGame.ContactKind.Cut, 2)) < 0);
-        Assert.True(OstrandGame.ContactCompare(E(0.003f, OstrandGame.ContactKind.Cut, 9), E(0.004f, OstrandGame.ContactKind.Cell, 1)) < 0);
+        Assert.True(OstrandContactSolver.ContactCompare(cell, cut) < 0);
+        Assert.True(OstrandContactSolver.ContactCompare(E(0.004f, OstrandContactSolver.ContactKind.Cut, 1), E(0.004f, OstrandContactSolver.ContactKind.Cut, 2)) < 0);
+        Assert.True(OstrandContactSolver.ContactCompare(E(0.003f, OstrandContactSolver.ContactKind.Cut, 9), E(0.004f, OstrandContactSolver.ContactKind.Cell, 1)) < 0);
     }
 
     [Theory]
@@ -79,7 +79,7 @@ public sealed class EventOrderTests
     [InlineData(0.0000035, 4)]
     public void Ticks_round_halves_to_even(double time, long tick)
     {
-        Assert.Equal(tick, new OstrandGame.ContactEvent { Time = (float)time }.Tick);
+        Assert.Equal(tick, new OstrandContactSolver.ContactEvent { Time = (float)time }.Tick);
     }
 }
 

@@ -2,7 +2,7 @@ using System.Reflection;
 using System.Text.Json;
 using Ostrand.Engine;
 
-namespace Ostrand.Tests.Online;
+namespace Ostrand.Tests.online;
 
 /// <summary>
 /// The wire's own record codec against the plain-record serializer that wrote and read the wire

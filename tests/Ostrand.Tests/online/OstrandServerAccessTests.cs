@@ -2,7 +2,7 @@ using System.Net;
 using System.Text.Json;
 using Ostrand.Engine;
 
-namespace Ostrand.Tests.Online;
+namespace Ostrand.Tests.online;
 
 public sealed class OstrandServerAccessEndpointTests
 {
@@ -150,7 +150,9 @@ public sealed class OstrandServerAccessTests : SceneTest
 
     string KeyPath => Path.Combine(OstrandServerAccess.StorageRoot, "client.key");
 
-    static void Arguments(params string[] args) => Application.SetArguments(args);
+    OstrandOptions options = OstrandOptions.None;
+
+    void Arguments(params string[] args) => options = new OstrandOptions(args);
 
     [Fact]
     public void The_account_id_is_the_sha256_of_the_credential_text()
@@ -279,7 +281,7 @@ public sealed class OstrandServerAccessTests : SceneTest
 
         Arguments("-ostrand-server", "-ostrand-grant", FixedAccount, "-ostrand-tier", "5");
         using var log = Log.Capture();
-        Assert.Equal(2, OstrandServerAccess.AdminExitCode());
+        Assert.Equal(2, OstrandServerAccess.AdminExitCode(options));
         Assert.Single(log.Texts(LogLevel.Error), l => l.StartsWith("OSTRAND_ACCOUNT_ERROR ", StringComparison.Ordinal));
         Assert.Equal("{\"account\":", File.ReadAllText(path));
     }
@@ -291,7 +293,7 @@ public sealed class OstrandServerAccessTests : SceneTest
         File.WriteAllText(KeyPath, FixedCredential);
         Arguments("-ostrand-server", "-ostrand-account-info");
         using var log = Log.Capture();
-        Assert.True(OstrandServerAccess.RunAdmin());
+        Assert.True(OstrandServerAccess.RunAdmin(options));
         Assert.True(Application.QuitRequested);
         Assert.Equal(0, Application.ExitCode);
         Assert.Equal(["OSTRAND_ACCOUNT_ID=" + FixedAccount], log.Lines.Select(l => l.Text));
@@ -312,7 +314,7 @@ public sealed class OstrandServerAccessTests : SceneTest
     {
         Arguments(args.Select(a => a == "ACCOUNT" ? FixedAccount : a).ToArray());
         using var log = Log.Capture();
-        Assert.Equal(code, OstrandServerAccess.AdminExitCode());
+        Assert.Equal(code, OstrandServerAccess.AdminExitCode(options));
         Assert.Equal(["OSTRAND_ACCOUNT_GRANT=" + outcome], log.Lines.Select(l => l.Text));
     }
 
@@ -320,8 +322,8 @@ public sealed class OstrandServerAccessTests : SceneTest
     public void Without_an_administrative_option_nothing_runs()
     {
         Arguments("-ostrand-server", "-ostrand-port", "30000");
-        Assert.Null(OstrandServerAccess.AdminExitCode());
-        Assert.False(OstrandServerAccess.RunAdmin());
+        Assert.Null(OstrandServerAccess.AdminExitCode(options));
+        Assert.False(OstrandServerAccess.RunAdmin(options));
         Assert.False(Application.QuitRequested);
         Assert.False(Directory.Exists(OstrandServerAccess.StorageRoot));
     }
@@ -336,7 +338,7 @@ public sealed class OstrandServerAccessTests : SceneTest
     public void Arg_takes_the_value_after_the_first_occurrence(string[] args, string? value)
     {
         Arguments(args);
-        Assert.Equal(value ?? "fallback", OstrandServerAccess.Arg("-x", "fallback"));
+        Assert.Equal(value ?? "fallback", options.Value("-x", "fallback"));
     }
 
     [Theory]
@@ -353,7 +355,7 @@ public sealed class OstrandServerAccessTests : SceneTest
     public void The_port_option(string? value, int port)
     {
         Arguments(value == null ? ["-ostrand-port"] : ["-ostrand-port", value]);
-        Assert.Equal(port, OstrandServerAccess.Port);
+        Assert.Equal(port, options.Port);
     }
 
     [Theory]
@@ -363,24 +365,24 @@ public sealed class OstrandServerAccessTests : SceneTest
     public void The_bind_address(string? value, string expected)
     {
         Arguments(value == null ? [] : ["-ostrand-bind", value]);
-        Assert.Equal(IPAddress.Parse(expected), OstrandServerAccess.Bind);
+        Assert.Equal(IPAddress.Parse(expected), OstrandServerAccess.Bind(options));
     }
 
     [Fact]
     public void An_unparsable_bind_address_is_an_argument_error()
     {
         Arguments("-ostrand-bind", "everywhere");
-        var e = Assert.Throws<ArgumentException>(() => OstrandServerAccess.Bind);
+        var e = Assert.Throws<ArgumentException>(() => OstrandServerAccess.Bind(options));
         Assert.Equal("Invalid server bind address", e.Message);
     }
 
     [Fact]
     public void The_address_setting_defaults_to_loopback_and_the_command_line_overrides_it()
     {
-        Assert.Equal("127.0.0.1", OstrandServerAccess.Address);
+        Assert.Equal("127.0.0.1", OstrandServerAccess.Address(options));
         Assert.True(OstrandServerAccess.SetAddress("  play.example.org:30000 "));
         Assert.Equal("play.example.org:30000", Preferences.GetString(OstrandServerAccess.AddressPreference));
-        Assert.True(OstrandServerAccess.TryGetEndpoint(out var host, out var port));
+        Assert.True(OstrandServerAccess.TryGetEndpoint(options, out var host, out var port));
         Assert.Equal(("play.example.org", 30000), (host, port));
 
         // Flushed at once: a fresh read of the store sees it.
@@ -388,7 +390,7 @@ public sealed class OstrandServerAccessTests : SceneTest
         Assert.Equal("play.example.org:30000", OstrandServerAccess.SavedAddress());
 
         Arguments("-ostrand-host", "wss://other.example.org");
-        Assert.True(OstrandServerAccess.TryGetEndpoint(out host, out port));
+        Assert.True(OstrandServerAccess.TryGetEndpoint(options, out host, out port));
         Assert.Equal(("wss://other.example.org/", 443), (host, port));
     }
 
@@ -399,7 +401,7 @@ public sealed class OstrandServerAccessTests : SceneTest
         Assert.False(OstrandServerAccess.SetAddress(null));
         Assert.False(Preferences.HasKey(OstrandServerAccess.AddressPreference));
         Arguments("-ostrand-host", "bad host");
-        Assert.False(OstrandServerAccess.TryGetEndpoint(out _, out _));
+        Assert.False(OstrandServerAccess.TryGetEndpoint(options, out _, out _));
     }
 
     [Theory]

@@ -3,7 +3,7 @@ using System.Security.Cryptography;
 using System.Text;
 using Ostrand.Tests.process;
 
-namespace Ostrand.Tests.Online;
+namespace Ostrand.Tests.online;
 
 /// <summary>The room server's administrative options, run as the real program, as an operator would.</summary>
 public sealed class ServerAdminProcessTests : IDisposable

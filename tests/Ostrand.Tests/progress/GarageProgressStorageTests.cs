@@ -1,7 +1,7 @@
 using System.Text.Json;
 using Ostrand.Engine;
 
-namespace Ostrand.Tests.Progress;
+namespace Ostrand.Tests.progress;
 
 public class GarageProgressStorageTests : SceneTest
 {

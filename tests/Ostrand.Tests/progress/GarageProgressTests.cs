@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 
-namespace Ostrand.Tests.Progress;
+namespace Ostrand.Tests.progress;
 
 public class GarageProgressTests
 {

@@ -3,7 +3,7 @@ using System.Text;
 using Ostrand.Engine;
 using Ostrand.Engine.Net;
 
-namespace Ostrand.Tests.Progress;
+namespace Ostrand.Tests.progress;
 
 public class OstrandCountriesTests
 {

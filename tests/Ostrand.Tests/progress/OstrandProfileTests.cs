@@ -1,4 +1,4 @@
-namespace Ostrand.Tests.Progress;
+namespace Ostrand.Tests.progress;
 
 public class OstrandProfileTests
 {

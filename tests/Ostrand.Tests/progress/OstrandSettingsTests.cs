@@ -1,6 +1,6 @@
 using Ostrand.Engine;
 
-namespace Ostrand.Tests.Progress;
+namespace Ostrand.Tests.progress;
 
 public sealed class OstrandSettingsTests : SceneTest
 {

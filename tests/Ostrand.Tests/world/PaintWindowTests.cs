@@ -81,7 +81,8 @@ public sealed class PaintWindowTests : SceneTest
             Assert.True(h.G >= h.B && h.G > h.R, $"hole {h}");
             var o = Px(shot, cam, outside);
             Assert.True(o.G >= o.B && o.G > o.R, $"outside {o}");
-            var land = Px(shot, cam, new Vector2(40.5f, 51.5f));
+            // West of the home centre, where the player's bike stands.
+            var land = Px(shot, cam, new Vector2(38f, 51.5f));
             Assert.True(land.B > land.R + 80, $"home land {land}");
         }
         using (var shot = SKBitmap.Decode(during))

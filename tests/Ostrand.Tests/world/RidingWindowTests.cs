@@ -165,8 +165,10 @@ public sealed class FleetWindowTests : SceneTest
         TestWindow.Frame(path);
         using (var shot = SKBitmap.Decode(path))
         {
-            // Each bike's picture, averaged over the box it stands in, is its own.
-            var looks = new HashSet<(int, int, int)>();
+            // Each bike's picture, averaged over the box it stands in, is its own. Compared pair by
+            // pair: rounding the averages into bins would part or join two bikes by where the bin
+            // edges fall, and those move with the ground's shade behind them.
+            var looks = new List<Vector3>();
             foreach (var place in stands)
             {
                 var s = camera.WorldToScreenPoint(place + new Vector3(0f, 0.35f, 0f));
@@ -177,9 +179,14 @@ public sealed class FleetWindowTests : SceneTest
                         var c = shot.GetPixel((int)s.X + x, shot.Height - 1 - (int)s.Y + y);
                         r += c.Red; g += c.Green; b += c.Blue; n++;
                     }
-                looks.Add((r / n / 6, g / n / 6, b / n / 6));
+                looks.Add(new Vector3(r, g, b) / n);
             }
-            Assert.Equal(GarageProgress.ClassCount, looks.Count);
+            for (int i = 0; i < looks.Count; i++)
+                for (int j = i + 1; j < looks.Count; j++)
+                {
+                    var d = Vector3.Abs(looks[i] - looks[j]);
+                    Assert.True(MathF.Max(d.X, MathF.Max(d.Y, d.Z)) >= 2.5f, $"classes {i} and {j} look alike: {looks[i]} and {looks[j]}");
+                }
         }
 
         // The garage showcase: the tier's bike on the plinth, in the garage framing.

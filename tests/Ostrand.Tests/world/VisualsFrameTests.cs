@@ -269,12 +269,10 @@ public sealed class VisualsFrameTests : SceneTest
 
 public sealed class ServerRoleVisualsTests : SceneTest
 {
-    public ServerRoleVisualsTests() : base(OstrandGame.ServerOption) { }
-
     [Fact]
     public void The_room_server_plays_a_round_without_bikes_ribbons_or_effects()
     {
-        OstrandGame.Boot();
+        OstrandGame.Boot(new OstrandOptions([OstrandGame.ServerOption]));
         Assert.True(Scene.FindFirst<OstrandGame>()!.IsServer);
         // A room's round on the server, with an elimination.
         var game = Ostrand.Tests.core.RoundFixture.ServerRound();

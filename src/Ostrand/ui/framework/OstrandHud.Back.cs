@@ -71,7 +71,7 @@ public sealed partial class OstrandHud
     {
         if (GameState != OstrandState.Playing) return;
         Refresh();
-        OstrandScreenStack.Open(raceMenu);
+        SetCleanPlayMenu(true);
     }
 
     /// <summary>Opens the exit prompt; only on the home screen and only once.</summary>

@@ -67,13 +67,6 @@ public sealed partial class OstrandHud
 
         if ((int)s != previous) SwitchScreen(s);
 
-        if (deathPending)
-        {
-            Visible(raceHud.MenuButton, false);
-            Visible(raceHud.ThumbBoost, false);
-            raceMenu.Hide();
-        }
-
         if (progress.countryCode != lastCountry)
         {
             lastCountry = progress.countryCode;
@@ -134,7 +127,7 @@ public sealed partial class OstrandHud
         bool plainRide = PlainRide;
         if (!deathPending && !staleStyle && RidingLayoutFits())
         {
-            if (rowsChanged) raceHud.UpdateRankOrder(this);
+            if (rowsChanged) raceHud.UpdateCleanRankOrder(this);
             raceHud.UpdateRidingIndicators(this);
             return;
         }
@@ -145,20 +138,17 @@ public sealed partial class OstrandHud
             RunFullPasses();
             if (deathPending)
             {
-                Visible(raceHud.MenuShade, false);
                 navigation.Hide();
                 Visible(gradient, false);
                 results.Hide();
-                Visible(raceHud.MenuButton, false);
-                Visible(raceHud.ThumbBoost, false);
-                raceMenu.Hide();
             }
         }
         else
         {
-            Visible(raceHud.MenuShade, false);
             Visible(toast, false);
             navigation.Fit(this, root.Layout.Width, root.Layout.Height, Screen.Width < Screen.Height);
+            raceHud.StyleRankRows(this);
+            raceHud.ApplyCleanPlayHud(this);
             lesson.Fit(this, root.Layout.Width, root.Layout.Height, Screen.Width < Screen.Height);
             foreach (var row in rankViews)
             {
@@ -177,6 +167,8 @@ public sealed partial class OstrandHud
     /// <summary>The full chain of styling and layout passes, in their fixed order; a later pass overrides an earlier one.</summary>
     void RunFullPasses()
     {
+        raceHud.StyleRankRows(this);
+        raceHud.ApplyCleanPlayHud(this);
         ApplyFitUi();
         ApplyUnifiedTypography();
     }
@@ -257,7 +249,7 @@ public sealed partial class OstrandHud
             if (row.country != rider.CountryCode)
             {
                 row.country = rider.CountryCode;
-                row.flag.Sprite = OstrandCountries.Flag(row.country);
+                row.flag.Sprite = raceHud.RankFlag(row.country);
             }
             if (row.riderName != rider.Name)
             {
@@ -270,7 +262,7 @@ public sealed partial class OstrandHud
                 row.area = counts[rider.Id];
                 row.totalCells = board.CellCount;
                 float p = row.totalCells > 0 ? row.area * 100f / row.totalCells : 0f;
-                row.value.Text = p.ToString("0.0", CultureInfo.InvariantCulture) + "%";
+                row.value.Text = OstrandRaceHud.PercentText(p);
             }
             staleStyle |= row.stylePass != rideRankStylePass;
         }

@@ -25,7 +25,7 @@ public sealed partial class OstrandHud : Component
     /// <summary>Set by the staged screenshot run: hides the rejoin toast and the reconnect banner.</summary>
     public bool CaptureMode;
 
-    readonly OstrandRideInput rideInput = new();
+    internal readonly OstrandRideInput rideInput;
     internal readonly OstrandScreenStack screens = new();
 
     internal readonly OstrandNavigationBar navigation = new();
@@ -81,6 +81,7 @@ public sealed partial class OstrandHud : Component
 
     public OstrandHud()
     {
+        rideInput = new OstrandRideInput(this);
         screens.SetScreen(OstrandState.Ready, homeScreen);
         screens.SetScreen(OstrandState.Playing, raceHud);
         screens.SetScreen(OstrandState.Garage, garageScreen);
@@ -175,6 +176,7 @@ public sealed partial class OstrandHud : Component
             refreshAt = now + RefreshInterval;
             Refresh();
         }
+        raceMenu.UpdateRaceConnectionNotes(this);
         homeScreen.ShowQuickCheck(Game!.QuickCheckPending);
         results.ShowQuickCheck(Game.QuickCheckPending);
         UpdateBannerAndToast(now);
@@ -185,7 +187,11 @@ public sealed partial class OstrandHud : Component
         if (!ready || !HasRound) return;
         DisplayedState(out bool deathPending);
         // A layout that no longer fits the ride is made again by the next refresh.
-        if (!RidingLayoutFits() || deathPending) ridingLayoutReady = false;
+        if (!RidingLayoutFits() || deathPending)
+        {
+            ridingLayoutReady = false;
+            raceHud.ApplyCleanPlayHud(this);
+        }
         else raceHud.UpdateRidingIndicators(this);
     }
 
@@ -379,8 +385,8 @@ public sealed partial class OstrandHud : Component
         panel.ScreenMatchMode = PanelScreenMatchMode.Expand;
     }
 
-    /// <summary>The content rectangle in screen pixels, origin bottom-left: the whole window on the desktop.</summary>
-    public Rect CurrentUiSafeArea => Screen.SafeArea;
+    /// <summary>The content rectangle in screen pixels, origin bottom-left: the safe area less a rising soft keyboard (the desktop has none).</summary>
+    public Rect CurrentUiSafeArea => OstrandMobileViewport.ContentRect(Screen.Width, Screen.Height, Screen.SafeArea, new Rect(0, 0, 0, 0));
 
     /// <summary>Places the root on the current content rectangle; run every frame.</summary>
     internal void ApplySafeArea()

@@ -1,64 +1,219 @@
 using System.Globalization;
+using Ostrand.Engine;
+using Ostrand.Engine.Rendering;
 using Ostrand.Engine.UI;
 
 namespace Ostrand;
 
 /// <summary>
-/// The race HUD of the Playing state: the score card with its share and fill, the clock, the
-/// energy bar, the safety and trail hints, the leaderboard rows and the vehicle label. The
-/// refresh writes these; their look and placement come with the HUD's own layout.
+/// The race screen of the Playing state. Its build makes the whole in-round overlay once: the
+/// score card, clock, leaderboard, minimap card, bike status, joystick and boost button (the race
+/// menu adds its own controls after it). While a round is ridden the clean-play pass reduces it
+/// to the minimap, the leaderboard, the menu button and the thumb boost, placed by a reading
+/// scale; between passes two cheap updates keep the order and the indicators current.
 /// </summary>
 public sealed class OstrandRaceHud : OstrandView
 {
     public override string SlotName => "race-hud";
 
+    static readonly Color MineTint = new(0.2f, 0.75f, 1f, 0.25f);
+    static readonly Color ClockBack = new(0.035f, 0.09f, 0.16f, 0.82f);
+    static readonly Color ThumbActive = new(0.04f, 0.33f, 0.66f, 0.92f);
+    static readonly Color ThumbIdle = new(0.05f, 0.16f, 0.34f, 0.82f);
+    static readonly Color ThumbEdge = new(0.75f, 0.94f, 1f, 0.7f);
+    static readonly Color ThumbTrack = new(0f, 0.1f, 0.3f, 0.5f);
+    static readonly Color ThumbFill = new(0.3f, 1f, 1f, 1f);
+
+    public UiElement? Logo { get; private set; }
+    public Label? GarageShortcutCount { get; private set; }
+    public Button? MapToggle { get; private set; }
     public Label? AreaLabel { get; private set; }
     public UiElement? AreaFill { get; private set; }
-    public Label? TimerLabel { get; private set; }
-    public UiElement? EnergyFill { get; private set; }
     public Label? SafetyLabel { get; private set; }
+    public Label? TimerLabel { get; private set; }
+    public Button? PauseButton { get; private set; }
+    public Button? BackButton { get; private set; }
+    public UiElement? Leaderboard { get; private set; }
+    public UiElement? RankRows { get; private set; }
+    public UiElement? MinimapCard { get; private set; }
+    public UiElement? Guidance { get; private set; }
     public Label? TrailHint { get; private set; }
     public Label? RoundHint { get; private set; }
     public Label? VehicleLabel { get; private set; }
-    public UiElement? RankRows { get; private set; }
-    public Button? MenuButton { get; private set; }
-    public Button? BackButton { get; private set; }
-    public Button? ThumbBoost { get; private set; }
-    public UiElement? MenuShade { get; private set; }
+    public UiElement? EnergyFill { get; private set; }
+    public UiElement? Joystick { get; private set; }
+    public UiElement? Knob { get; private set; }
+    public UiElement? BoostButton { get; private set; }
+
+    /// <summary>Whether the player opened the minimap card with the map toggle; a ride shows it regardless.</summary>
+    public bool MapOpen { get; private set; }
+
+    // The clean-play pass's cache, for the cheap updates between passes.
+    int shownRankCount;
+    float rideRankHeight, rideRankScale, rideRankMargin, rideMapHeight;
+    bool rideRankPortrait;
+    int displayedRoomSecond = -1;
+    float lastThumbScale = -1f;
+    readonly List<UiElement> scratch = new();
 
     public override void Build(OstrandHud hud, UiElement root)
     {
         base.Build(hud, root);
+        rankFlags.Clear();
         var e = Element!;
-        AreaLabel = hud.L("", "score-area", e);
-        var track = OstrandHud.E("score-track", e, false);
-        AreaFill = OstrandHud.E("score-fill", track, false);
-        TimerLabel = hud.L("", "race-timer", e);
-        var energy = OstrandHud.E("energy-track", e, false);
-        EnergyFill = OstrandHud.E("energy-fill", energy, false);
-        SafetyLabel = hud.L("", "safety-label", e);
-        TrailHint = hud.L("", "trail-hint", e);
-        RoundHint = hud.L("", "round-hint", e);
-        VehicleLabel = hud.L("", "race-vehicle", e);
-        RankRows = OstrandHud.E("rank-rows", e, false);
-        MenuShade = OstrandHud.E("menu-shade", e, false);
-        OstrandHud.Visible(MenuShade, false);
-        BackButton = hud.B("‹", "race-back", e, hud.Back);
-        MenuButton = hud.B("☰", "race-menu-button", e, hud.OpenRaceMenu);
-        ThumbBoost = hud.B("부스트", "thumb-boost", e, () => { });
+        e.AddClass("screen");
+        e.AddClass("race-hud");
+        MapOpen = false;
+        shownRankCount = 0;
+        displayedRoomSecond = -1;
+        lastThumbScale = -1f;
+
+        Logo = OstrandHud.E("hud-logo", e, false);
+        hud.L("OSTRAND", "ostrand-logo", Logo);
+
+        var shortcut = hud.B("", "garage-shortcut", e, () =>
+        {
+            var game = hud.Game;
+            if (game == null) return;
+            // The garage waits for the end of a ride.
+            if (game.State == OstrandState.Playing) game.Notify("차고는 경기 후 이용할 수 있습니다.");
+            else game.OpenGarage();
+        });
+        var bike = new ImageElement { PickingMode = PickingMode.Ignore };
+        bike.AddClass("shortcut-bike");
+        shortcut.Add(bike);
+        var copy = OstrandHud.E("shortcut-copy", shortcut, false);
+        hud.L("차고  ›", "shortcut-title", copy);
+        GarageShortcutCount = hud.L("1 / 2", "shortcut-count", copy);
+
+        MapToggle = hud.B("지도", "map-toggle", e, () =>
+        {
+            MapOpen = !MapOpen;
+            OstrandHud.Visible(hud.root?.Q(className: "minimap-card"), MapOpen);
+        });
+
+        var top = OstrandHud.E("race-top", e, false);
+        var score = OstrandHud.E("race-score glass", top, true);
+        var flag = new ImageElement { PickingMode = PickingMode.Ignore, ScaleMode = BackgroundSize.ScaleToFit, Sprite = OstrandCountries.Flag(hud.Game?.Progress?.countryCode) };
+        flag.AddClass("score-flag");
+        score.Add(flag);
+        var content = OstrandHud.E("score-content", score, false);
+        var scoreRow = OstrandHud.E("score-row", content, false);
+        hud.L("점령률", "score-caption", scoreRow);
+        AreaLabel = hud.L("0.0%", "area-number", scoreRow);
+        var areaTrack = OstrandHud.E("area-track", content, false);
+        AreaFill = OstrandHud.E("area-fill", areaTrack, false);
+        SafetyLabel = hud.L("안전 지역", "safety-label", score);
+
+        var tools = OstrandHud.E("race-tools", e, false);
+        TimerLabel = hud.L("03:00", "timer glass", tools);
+        PauseButton = hud.B("☰", "pause-button", tools, hud.OpenRaceMenu);
+        BackButton = hud.B("‹", "pause-button back-race", tools, hud.Back);
+
+        Leaderboard = OstrandHud.E("leaderboard", e, false);
+        hud.L("TOP RIDERS", "eyebrow", Leaderboard);
+        RankRows = OstrandHud.E("rank-rows", Leaderboard, false);
+
+        MinimapCard = OstrandHud.E("minimap-card glass", e, false);
+        hud.L("라이딩 지도", "eyebrow", MinimapCard);
+        if (hud.Game != null)
+        {
+            hud.minimap = new OstrandMinimap(hud.Game);
+            hud.minimap.AddClass("minimap");
+            MinimapCard.Add(hud.minimap);
+        }
+        OstrandHud.Visible(MinimapCard, false);
+
+        Guidance = OstrandHud.E("ride-guidance", e, false);
+        TrailHint = hud.L("", "guidance-title", Guidance);
+        RoundHint = hud.L("", "guidance-detail", Guidance);
+        OstrandHud.Visible(Guidance, false);
+
+        var status = OstrandHud.E("bike-status glass", e, true);
+        var statusTop = OstrandHud.E("bike-status-top", status, false);
+        var vehicle = new ImageElement { PickingMode = PickingMode.Ignore };
+        vehicle.AddClass("hud-vehicle-icon");
+        statusTop.Add(vehicle);
+        VehicleLabel = hud.L("자전거 Lv.1", "hud-bike-name", statusTop);
+        var energyTrack = OstrandHud.E("energy-track", status, false);
+        EnergyFill = OstrandHud.E("energy-fill", energyTrack, false);
+        for (int i = 1; i <= 5; i++)
+        {
+            var divider = OstrandHud.E("energy-divider", energyTrack, false);
+            var s = divider.Style;
+            s.Position = Position.Absolute;
+            s.Left = Length.Percent(i * 100f / 6f);
+            s.Top = 0;
+            s.Bottom = 0;
+            s.Width = 3;
+            s.BackgroundColor = OstrandHud.Ink;
+        }
+        hud.L("부스터 에너지", "energy-caption", status);
+
+        Joystick = OstrandHud.E("joystick block-steering", e, true);
+        OstrandHud.E("joy-ring", Joystick, false);
+        Knob = OstrandHud.E("joy-knob", Joystick, false);
+        var input = hud.rideInput;
+        Joystick.PointerDown += input.StickDown;
+        Joystick.PointerMove += input.StickMove;
+        Joystick.PointerUp += p => input.ReleaseStick(p.PointerId);
+        Joystick.PointerCancel += p => input.ReleaseStick(p.PointerId);
+        Joystick.PointerCaptureOut += p => input.ReleaseStick(p.PointerId);
+
+        var boost = BoostButton = OstrandHud.E("boost-button block-steering", e, true);
+        var halo = OstrandHud.E("boost-halo", boost, false);
+        var h = halo.Style;
+        h.Position = Position.Absolute;
+        h.Left = -10;
+        h.Right = -10;
+        h.Top = -10;
+        h.Bottom = -10;
+        OstrandHud.Border(halo, 2, new Color(0.2f, 0.8f, 1f, 0.4f));
+        OstrandHud.Round(halo, 90);
+        hud.L("ϟ", "boost-icon", boost);
+        hud.L("부스터", "boost-title", boost);
+        hud.L("SPACE", "boost-key", boost);
+        boost.PointerDown += p => input.ReferenceBoostDown(p, boost);
+        boost.PointerUp += p => input.ReferenceBoostUp(p, boost);
+        boost.PointerCancel += _ => input.ReferenceBoostLost();
+        boost.PointerCaptureOut += _ => input.ReferenceBoostLost();
     }
 
     public override void Release()
     {
         base.Release();
-        AreaLabel = TimerLabel = SafetyLabel = TrailHint = RoundHint = VehicleLabel = null;
-        AreaFill = EnergyFill = RankRows = MenuShade = null;
-        MenuButton = BackButton = ThumbBoost = null;
+        Logo = AreaFill = Leaderboard = RankRows = MinimapCard = Guidance = EnergyFill = Joystick = Knob = BoostButton = null;
+        GarageShortcutCount = AreaLabel = SafetyLabel = TimerLabel = TrailHint = RoundHint = VehicleLabel = null;
+        MapToggle = PauseButton = BackButton = null;
+    }
+
+    // ---- values the refresh writes ----------------------------------------------------------
+
+    static readonly string?[] percentTexts = new string?[1001];
+    readonly Dictionary<string, Sprite?> rankFlags = new(StringComparer.Ordinal);
+
+    /// <summary>A share as the leaderboard writes it, one decimal and "%"; the texts are made once, so a busy round makes no garbage.</summary>
+    public static string PercentText(float percent)
+    {
+        if (!float.IsFinite(percent)) percent = 0f;
+        int tenths = (int)MathF.Round(Math.Clamp(percent, 0f, 100f) * 10f);
+        return percentTexts[tenths] ??= (tenths / 10f).ToString("F1", CultureInfo.InvariantCulture) + "%";
+    }
+
+    /// <summary>
+    /// The flag of a leaderboard row's country, looked up once per tree: a flag without a picture is
+    /// tried again by every lookup, which a leaderboard that reorders many times a second must not do.
+    /// </summary>
+    public Sprite? RankFlag(string? code)
+    {
+        if (code == null) return null;
+        if (!rankFlags.TryGetValue(code, out var flag)) rankFlags[code] = flag = OstrandCountries.Flag(code);
+        return flag;
     }
 
     public void ShowArea(float percent)
     {
-        if (AreaLabel != null) AreaLabel.Text = percent.ToString("0.0", CultureInfo.InvariantCulture) + "%";
+        if (AreaLabel != null) AreaLabel.Text = PercentText(percent);
         if (AreaFill != null) AreaFill.Style.Width = Length.Percent(MathF.Max(1f, percent));
     }
 
@@ -98,7 +253,7 @@ public sealed class OstrandRaceHud : OstrandView
         if (VehicleLabel != null && (uint)tier < (uint)GarageProgress.Names.Length) VehicleLabel.Text = GarageProgress.Names[tier];
     }
 
-    /// <summary>Puts the row views in the leaderboard's order; the rows' own layout comes with the HUD's layout.</summary>
+    /// <summary>Puts the row views in the leaderboard's order.</summary>
     public void UpdateRankOrder(OstrandHud hud)
     {
         if (RankRows == null) return;
@@ -109,13 +264,430 @@ public sealed class OstrandRaceHud : OstrandView
         }
     }
 
-    /// <summary>The per-frame race indicators; they come with the HUD's layout.</summary>
-    public void UpdateRidingIndicators(OstrandHud hud) { }
-
-    /// <summary>The race texts a plain ride restyles: the menu button and the boost label.</summary>
+    /// <summary>The race texts a plain ride restyles: the menu button and the thumb boost's labels.</summary>
     public void StyleRaceTexts(OstrandHud hud)
     {
-        if (MenuButton != null) hud.StyleUiText(MenuButton);
-        if (ThumbBoost != null) hud.StyleUiText(ThumbBoost);
+        var menu = hud.raceMenu;
+        if (menu.MenuButton != null) hud.StyleUiText(menu.MenuButton);
+        if (menu.ThumbArrow != null) hud.StyleUiText(menu.ThumbArrow);
+        if (menu.ThumbCaption != null) hud.StyleUiText(menu.ThumbCaption);
+    }
+
+    // ---- the clean-play pass -----------------------------------------------------------------
+
+    /// <summary>The place badge of a place: 1 first, 3 third, 2 any other.</summary>
+    public static int BadgeFor(int place) => place == 1 ? 1 : place == 3 ? 3 : 2;
+
+    /// <summary>Reduces the race screen to the clean-play set and places it; does nothing unless riding (or a death result plays).</summary>
+    public void ApplyCleanPlayHud(OstrandHud hud)
+    {
+        var game = hud.Game;
+        var e = Element;
+        var menu = hud.raceMenu;
+        var root = hud.root;
+        if (game == null || e == null || root == null || !hud.ready || menu.MenuButton == null) return;
+        bool deathPending = game.Visuals.Exists() && game.Visuals.DeathResultPending;
+        if (game.State != OstrandState.Playing && !deathPending) return;
+        float W = root.Layout.Width, H = root.Layout.Height;
+        if (!(W >= 1f) || !(H >= 1f)) return;
+
+        float c = hud.ReadingFactor, m = 18f * c;
+        bool portrait = W < H;
+        bool inRoom = game.Online.Exists() && game.Online.InRoom;
+
+        var sheet = menu.Element;
+        for (int i = 0; i < e.ChildCount; i++)
+        {
+            var child = e[i];
+            if (child == sheet) continue;
+            OstrandHud.Visible(child, child == Leaderboard || child == MinimapCard || child == menu.MenuButton || child == menu.ThumbBoost);
+        }
+        OstrandHud.Visible(hud.toast, false);
+
+        // The minimap card at the top left.
+        float mw = MathF.Min(270f * c, W * (portrait ? 0.39f : 0.21f)), mh = 0.68f * mw;
+        if (MinimapCard != null)
+        {
+            OstrandHud.Place(MinimapCard, m, m, mw, mh);
+            OstrandHud.Pad(MinimapCard, 7f * c);
+            OstrandHud.Round(MinimapCard, 12f * c);
+            scratch.Clear();
+            MinimapCard.Query(scratch);
+            foreach (var child in scratch)
+                if (child is Label) OstrandHud.Visible(child, false);
+            scratch.Clear();
+            if (hud.minimap != null)
+            {
+                hud.minimap.Style.Width = mw - 14f * c;
+                hud.minimap.Style.Height = mh - 14f * c;
+                hud.minimap.Style.FlexShrink = 0;
+            }
+        }
+
+        float cw = MathF.Min(150f * c, W * (portrait ? 0.32f : 0.2f));
+        float lw = MathF.Min(390f * c, W * (portrait ? 0.47f : 0.27f));
+        if (!portrait) lw = MathF.Min(MathF.Max(1f, W / 2f - m - 7f * c - (inRoom ? cw / 2f : 0f)), MathF.Max(lw, hud.UiUnits(210)));
+        float rh = hud.UiUnits(23);
+        if (Leaderboard != null) OstrandHud.Visible(Leaderboard.Q(className: "eyebrow"), false);
+
+        hud.rideRankStylePass++;
+        int n = 0;
+        for (int i = 0; i < hud.rank.Count && i < hud.rankViews.Count; i++)
+        {
+            var row = hud.rankViews[i];
+            var rider = hud.rank[i];
+            row.stylePass = hud.rideRankStylePass;
+            row.mine = rider.Id == 1;
+            row.shown = row.mine || i < 3;
+            row.badge = BadgeFor(row.rank);
+            row.chrome = row.root.Q("candy-chrome");
+            StyleCleanRow(hud, row, rh, lw, c, game.OnlineSelected);
+            if (row.shown) n++;
+        }
+
+        shownRankCount = n;
+        rideRankHeight = rh;
+        rideRankScale = c;
+        rideRankMargin = m;
+        rideMapHeight = mh;
+        rideRankPortrait = portrait;
+
+        float lh = 14f * c + (2f * c + rh) * MathF.Max(1, n);
+        if (Leaderboard != null)
+        {
+            OstrandHud.Place(Leaderboard, W - lw - m, m, lw, lh);
+            OstrandHud.Pad(Leaderboard, 7f * c);
+            OstrandHud.Round(Leaderboard, 12f * c);
+        }
+
+        var clock = menu.RoomClock;
+        if (clock != null)
+        {
+            bool showClock = inRoom && !deathPending;
+            OstrandHud.Visible(clock, showClock);
+            if (showClock)
+            {
+                float top = portrait ? m + MathF.Max(mh, lh) + 8f * c : m;
+                UpdateRideClock(hud);
+                OstrandHud.Place(clock, (W - cw) / 2f, top, cw, hud.UiUnits(31));
+                hud.ReadText(clock, hud.UiUnits(18), false);
+                clock.Style.TextAlign = TextAnchor.MiddleCenter;
+                clock.Style.BackgroundColor = ClockBack;
+                OstrandHud.Round(clock, 9f * c);
+            }
+        }
+
+        if (RankRows != null)
+        {
+            RankRows.Style.Width = Length.Percent(100);
+            RankRows.Style.FlexDirection = FlexDirection.Column;
+        }
+
+        var menuButton = menu.MenuButton;
+        float u72 = hud.UiUnits(72), u52 = hud.UiUnits(52);
+        hud.FitButton(menuButton, portrait ? W - u72 - m : m, m + (portrait ? lh : mh) + hud.UiUnits(8), u72, u52, hud.UiUnits(16), true);
+
+        if (deathPending)
+        {
+            OstrandHud.Visible(menuButton, false);
+            OstrandHud.Visible(menu.SpectatorBar, false);
+            LayoutThumbBoost(hud);
+            OstrandHud.Visible(menuButton, false);
+            menu.Hide();
+            hud.settings.Hide();
+            hud.leavePrompt.Hide();
+            hud.help.Hide();
+        }
+        else
+        {
+            bool free = !hud.RaceMenuVisible && !hud.RaceOverlayVisible;
+            OstrandHud.Visible(menuButton, free);
+            bool spectating = game.Online.Exists() && game.Online.IsSpectating;
+            if (spectating) menu.LayoutSpectatorBar(hud, W, H, m, c, free);
+            else OstrandHud.Visible(menu.SpectatorBar, false);
+            LayoutThumbBoost(hud);
+        }
+
+        ApplyPlayTransparency();
+        if (hud.RaceMenuVisible) menu.FillAndFit(hud);
+    }
+
+    void StyleCleanRow(OstrandHud hud, OstrandRankRow row, float rh, float lw, float c, bool online)
+    {
+        var s = row.root.Style;
+        OstrandHud.Visible(row.root, row.shown);
+        s.Position = Position.Relative;
+        s.Width = Length.Percent(100);
+        s.MinHeight = rh;
+        s.Height = rh;
+        s.MarginBottom = 2f * c;
+        s.AlignItems = Align.Center;
+        s.BackgroundColor = row.mine ? MineTint : Color.Clear;
+
+        OstrandHud.Visible(row.flag, !online);
+        var f = row.flag.Style;
+        f.Width = MathF.Min(34f * c, 0.09f * lw);
+        f.Height = 0.58f * rh;
+        f.FlexShrink = 0;
+        f.MarginRight = 6f * c;
+        OstrandHud.Visible(row.dot, false);
+
+        float size = hud.UiUnits(14);
+        foreach (var label in (ReadOnlySpan<Label>)[row.place, row.name, row.value])
+        {
+            hud.ReadText(label, size, false);
+            var ls = label.Style;
+            ls.Color = OstrandHud.Ink;
+            ls.MinHeight = 0;
+            ls.Height = rh;
+            ls.TextAlign = TextAnchor.MiddleLeft;
+        }
+        float u19 = hud.UiUnits(19), u52 = hud.UiUnits(52);
+        var p = row.place.Style;
+        p.MinWidth = u19;
+        p.Width = u19;
+        p.FlexShrink = 0;
+        p.TextAlign = TextAnchor.MiddleCenter;
+        var nm = row.name.Style;
+        nm.MinWidth = 0;
+        nm.FlexGrow = 1;
+        nm.FlexShrink = 1;
+        nm.WhiteSpace = WhiteSpace.NoWrap;
+        nm.TextOverflow = TextOverflow.Ellipsis;
+        nm.Overflow = Overflow.Hidden;
+        var v = row.value.Style;
+        v.MinWidth = u52;
+        v.Width = u52;
+        v.FlexShrink = 0;
+        v.TextAlign = TextAnchor.MiddleRight;
+    }
+
+    /// <summary>Between passes: row visibility, tint, badges and the panel height follow a changed order.</summary>
+    public void UpdateCleanRankOrder(OstrandHud hud)
+    {
+        UpdateRankOrder(hud);
+        int n = 0;
+        for (int i = 0; i < hud.rank.Count && i < hud.rankViews.Count; i++)
+        {
+            var row = hud.rankViews[i];
+            bool mine = row.riderId == 1, shown = mine || i < 3;
+            if (shown != row.shown)
+            {
+                row.shown = shown;
+                OstrandHud.Visible(row.root, shown);
+            }
+            if (mine != row.mine)
+            {
+                row.mine = mine;
+                row.root.Style.BackgroundColor = mine ? MineTint : Color.Clear;
+            }
+            int badge = BadgeFor(row.rank);
+            if (badge != row.badge)
+            {
+                if (row.chrome != null && (row.rank == 1 || row.badge == 1))
+                {
+                    string skin = row.rank == 1 ? "blue" : "panel";
+                    row.chrome.UserData = skin;
+                    row.chrome.Style.BackgroundImage = OstrandCandySkin.Get(skin);
+                }
+                row.place.Style.BackgroundImage = OstrandCandySkin.Get(row.rank == 1 ? "gold" : row.rank == 3 ? "pink" : "blue");
+                row.badge = badge;
+            }
+            if (shown) n++;
+        }
+        if (n == shownRankCount) return;
+        shownRankCount = n;
+        float lh = 14f * rideRankScale + (rideRankHeight + 2f * rideRankScale) * MathF.Max(1, n);
+        if (Leaderboard != null) Leaderboard.Style.Height = lh;
+        if (!rideRankPortrait) return;
+        var menu = hud.raceMenu;
+        if (menu.MenuButton != null) menu.MenuButton.Style.Top = lh + rideRankMargin + hud.UiUnits(8);
+        if (menu.RoomClock != null && hud.Game!.Online.Exists() && hud.Game.Online.InRoom)
+            menu.RoomClock.Style.Top = 8f * rideRankScale + rideRankMargin + MathF.Max(rideMapHeight, lh);
+    }
+
+    /// <summary>The base look of the leaderboard rows; it waits for the theme's navy panel.</summary>
+    public void StyleRankRows(OstrandHud hud)
+    {
+        if (hud.navyPanel == null || RankRows == null) return;
+        for (int i = 0; i < RankRows.ChildCount; i++)
+        {
+            var row = RankRows[i];
+            if (!row.HasClass("rank-row")) continue;
+            OstrandHud.Visible(row, i < 3);
+            var s = row.Style;
+            s.Height = 47;
+            s.MarginBottom = 5;
+            OstrandHud.Pad(row, 8);
+            OstrandHud.Round(row, 13);
+            if (i < hud.rank.Count && hud.rank[i].Id == 1)
+            {
+                s.BackgroundImage = hud.blueButton;
+                OstrandHud.Border(row, 2, OstrandHud.Cyan);
+            }
+            for (int k = 0; k < row.ChildCount; k++)
+                if (row[k] is Label label)
+                {
+                    label.Style.Color = label.HasClass("rank-index") ? OstrandHud.Gold : Color.White;
+                    label.Style.FontSize = 18;
+                }
+        }
+    }
+
+    /// <summary>The per-frame indicators between passes: the thumb boost, and in a room the clock.</summary>
+    public void UpdateRidingIndicators(OstrandHud hud)
+    {
+        UpdateThumbBoostState(hud, true);
+        if (hud.Game != null && hud.Game.Online.Exists() && hud.Game.Online.InRoom) UpdateRideClock(hud);
+    }
+
+    /// <summary>The thumb boost's enabled state, colour, caption and energy fill; a hold ends when boost is gone.</summary>
+    public void UpdateThumbBoostState(OstrandHud hud, bool visible)
+    {
+        var menu = hud.raceMenu;
+        var thumb = menu.ThumbBoost;
+        var game = hud.Game;
+        if (thumb == null || game == null) return;
+        if (visible && game.PowerupsEnabled && !game.BoostRecharging && game.Energy > 0f)
+        {
+            if (!thumb.EnabledSelf) thumb.SetEnabled(true);
+        }
+        else
+        {
+            // Only the thumb's own hold ends here: Space held under an open menu keeps its boost, not a relaunch every frame.
+            if (hud.cleanBoostPointer >= 0) hud.rideInput.ReleaseCleanPlayBoost();
+            if (thumb.EnabledSelf) thumb.SetEnabled(false);
+            if (!visible) return;
+        }
+        thumb.Style.BackgroundColor = game.BoostActive ? ThumbActive : ThumbIdle;
+        if (menu.ThumbCaption != null)
+        {
+            string caption = !game.PowerupsEnabled ? "사용 불가" : game.BoostRecharging ? "충전 중" : "부스터";
+            if (menu.ThumbCaption.Text != caption) menu.ThumbCaption.Text = caption;
+        }
+        if (menu.ThumbFill != null)
+        {
+            float s = float.IsFinite(game.Energy) ? Math.Clamp(game.Energy * 0.01f, 0f, 1f) : 0f;
+            if (s != lastThumbScale)
+            {
+                lastThumbScale = s;
+                // The fill grows from its left edge: scaled about its centre, shifted back by the lost half.
+                menu.ThumbFill.Style.Scale = new Scale(new System.Numerics.Vector2(s, 1f));
+                menu.ThumbFill.Style.Translate = new Translate(Length.Percent(-(1f - s) * 50f), 0);
+            }
+        }
+    }
+
+    /// <summary>Shows the thumb boost while the ride is free of menus and places it as a circle at the bottom right.</summary>
+    public void LayoutThumbBoost(OstrandHud hud)
+    {
+        var menu = hud.raceMenu;
+        var thumb = menu.ThumbBoost;
+        var game = hud.Game;
+        var root = hud.root;
+        if (thumb == null || game == null || root == null) return;
+        bool spectating = game.Online.Exists() && game.Online.IsSpectating;
+        bool visible = game.State == OstrandState.Playing && !spectating && !hud.RaceMenuVisible && !hud.RaceOverlayVisible;
+        OstrandHud.Visible(thumb, visible);
+        UpdateThumbBoostState(hud, visible);
+        if (!visible) return;
+        float W = root.Layout.Width, H = root.Layout.Height;
+        if (!float.IsFinite(W) || !float.IsFinite(H)) return;
+        float b = MathF.Min(W, H) / 720f;
+        float size = MathF.Max(hud.UiUnits(82), 198f * b);
+        float right = MathF.Max(hud.UiUnits(20), 100f * b), bottom = MathF.Max(hud.UiUnits(18), 74f * b);
+        OstrandHud.Place(thumb, W - right - size, H - bottom - size, size, size);
+        var s = thumb.Style;
+        s.MinHeight = 0;
+        s.MarginTop = 0;
+        s.FlexShrink = 0;
+        s.AlignItems = Align.Center;
+        s.JustifyContent = Justify.Center;
+        hud.StyleMenuBorder(thumb, ThumbEdge);
+        OstrandHud.Round(thumb, size / 2f);
+        if (menu.ThumbArrow != null)
+        {
+            hud.ReadText(menu.ThumbArrow, hud.UiUnits(26), false);
+            menu.ThumbArrow.Style.Height = hud.UiUnits(27);
+            StyleThumbText(menu.ThumbArrow);
+        }
+        if (menu.ThumbCaption != null)
+        {
+            hud.ReadText(menu.ThumbCaption, hud.UiUnits(17), false);
+            menu.ThumbCaption.Style.Height = hud.UiUnits(24);
+            StyleThumbText(menu.ThumbCaption);
+        }
+        if (menu.ThumbTrack != null)
+        {
+            var t = menu.ThumbTrack.Style;
+            t.Width = Length.Percent(56);
+            t.Height = hud.UiUnits(4);
+            t.MarginTop = hud.UiUnits(5);
+            t.BackgroundColor = ThumbTrack;
+        }
+        if (menu.ThumbFill != null)
+        {
+            menu.ThumbFill.Style.Height = Length.Percent(100);
+            menu.ThumbFill.Style.BackgroundColor = ThumbFill;
+        }
+        if (thumb.Parent != null && thumb.Parent[thumb.Parent.ChildCount - 1] != thumb) thumb.BringToFront();
+    }
+
+    static void StyleThumbText(Label label)
+    {
+        label.Style.SetPaddings(0);
+        label.Style.Color = Color.White;
+        label.Style.TextAlign = TextAnchor.MiddleCenter;
+    }
+
+    /// <summary>The room clock: its text changes once a second, its colour warns from 30 seconds.</summary>
+    public void UpdateRideClock(OstrandHud hud)
+    {
+        var clock = hud.raceMenu.RoomClock;
+        var game = hud.Game;
+        if (clock == null || game == null) return;
+        int s = (int)MathF.Ceiling(game.ClockSeconds);
+        if (s != displayedRoomSecond || string.IsNullOrEmpty(clock.Text))
+        {
+            clock.Text = OstrandHud.FormatRideTime(s);
+            displayedRoomSecond = s;
+        }
+        clock.Style.Color = s <= 30 ? OstrandHud.clockWarning : Color.White;
+    }
+
+    /// <summary>The leaderboard's panels let the field show through.</summary>
+    public void ApplyPlayTransparency()
+    {
+        if (Leaderboard != null) SetPlayBackgroundOpacity(Leaderboard);
+    }
+
+    public static void SetPlayBackgroundOpacity(UiElement node)
+    {
+        SetPlayElementBackgroundOpacity(node);
+        var kids = node.HierarchyChildren;
+        for (int i = 0; i < kids.Count; i++) SetPlayBackgroundOpacity(kids[i]);
+    }
+
+    /// <summary>Caps the alpha of the element's own inline colours at 0.65 and tints its picture the same.</summary>
+    public static void SetPlayElementBackgroundOpacity(UiElement e)
+    {
+        const float cap = 0.65f;
+        var s = e.Style;
+        var back = Inline(s.BackgroundColor);
+        if (back.A > 0f) s.BackgroundColor = back with { A = MathF.Min(back.A, cap) };
+        s.BorderLeftColor = Capped(s.BorderLeftColor, cap);
+        s.BorderTopColor = Capped(s.BorderTopColor, cap);
+        s.BorderRightColor = Capped(s.BorderRightColor, cap);
+        s.BorderBottomColor = Capped(s.BorderBottomColor, cap);
+        s.BackgroundImageTint = new Color(1f, 1f, 1f, cap);
+        if (e.Name == "candy-chrome") s.Opacity = cap;
+    }
+
+    static Color Inline(StyleValue<Color> v) => v.Keyword == StyleKeyword.Undefined ? v.Value : Color.Clear;
+
+    static Color Capped(StyleValue<Color> v, float cap)
+    {
+        var c = Inline(v);
+        return c with { A = MathF.Min(c.A, cap) };
     }
 }

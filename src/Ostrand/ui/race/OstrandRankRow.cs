@@ -8,6 +8,8 @@ public sealed class OstrandRankRow
     public UiElement root = null!;
     public Label place = null!;
     public UiElement dot = null!;
+    /// <summary>The row's skin layer, when the candy pass gave it one.</summary>
+    public UiElement? chrome;
     public ImageElement flag = null!;
     public Label name = null!;
     public Label value = null!;
@@ -16,6 +18,10 @@ public sealed class OstrandRankRow
     public int area = -1;
     public int totalCells = -1;
     public int stylePass = -1;
+    /// <summary>The place badge shown: 1 first, 3 third, 2 any other place.</summary>
+    public int badge;
+    public bool shown;
+    public bool mine;
     public string? country;
     public string? riderName;
 

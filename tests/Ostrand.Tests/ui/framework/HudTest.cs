@@ -23,4 +23,15 @@ public abstract class HudTest : SceneTest
         Assert.True(game.Hud!.Ready);
         return (game, game.Hud);
     }
+
+    /// <summary>Gives each rider, by id from 1, the number of cells listed; the rest of the board is nobody's.</summary>
+    protected static void Own(OstrandGame game, params int[] cells)
+    {
+        var board = game.Board!;
+        Array.Clear(board.Owner);
+        int at = 0;
+        for (int id = 1; id <= cells.Length; id++)
+            for (int k = 0; k < cells[id - 1]; k++) board.Owner[at++] = (byte)id;
+        board.Recount();
+    }
 }

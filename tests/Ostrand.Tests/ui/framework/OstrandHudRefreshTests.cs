@@ -15,17 +15,6 @@ public sealed class OstrandHudRefreshTests : HudTest
         return (game, hud);
     }
 
-    /// <summary>Gives each rider, by id from 1, the number of cells listed; the rest of the board is nobody's.</summary>
-    static void Own(OstrandGame game, params int[] cells)
-    {
-        var board = game.Board!;
-        Array.Clear(board.Owner);
-        int at = 0;
-        for (int id = 1; id <= cells.Length; id++)
-            for (int k = 0; k < cells[id - 1]; k++) board.Owner[at++] = (byte)id;
-        board.Recount();
-    }
-
     [Fact]
     public void Equal_shares_share_a_place_and_the_next_share_takes_its_position()
     {

@@ -1,0 +1,4 @@
+namespace Ostrand;
+
+/// <summary>Why a rider was eliminated.</summary>
+public enum OstrandDeathCause { TrailCut = 0, TerritoryLost = 1 }

@@ -1,0 +1,31 @@
+using Ostrand.Engine.Rendering;
+
+namespace Ostrand;
+
+/// <summary>The race HUD's hooks on the interface component.</summary>
+public sealed partial class OstrandHud
+{
+    /// <summary>The theme's navy panel and blue button textures; none until the theme has run.</summary>
+    internal Texture2D? navyPanel, blueButton;
+
+    /// <summary>The settings sheet's live note and the leave prompt's race note, set by those sheets' builders; the race notes write them.</summary>
+    internal Engine.UI.Label? settingsRaceNote, leaveRaceNote;
+
+    /// <summary>Writes the race-goes-on notes of the open race menu, settings sheet and leave prompt.</summary>
+    public void UpdateRaceConnectionNotes() => raceMenu.UpdateRaceConnectionNotes(this);
+
+    /// <summary>Opens (only while riding) or closes the race menu.</summary>
+    public void SetCleanPlayMenu(bool show) => raceMenu.SetCleanPlayMenu(this, show);
+
+    /// <summary>Closes the race menu, the settings, the leave prompt and the help sheet.</summary>
+    public void CloseRaceOverlays() => raceMenu.CloseRaceOverlays(this);
+
+    /// <summary>The clean-play pass over the race screen.</summary>
+    public void ApplyCleanPlayHud() => raceHud.ApplyCleanPlayHud(this);
+
+    /// <summary>The player's on-screen heading as a unit vector; zero without a player.</summary>
+    public System.Numerics.Vector2 CurrentScreenHeading() => rideInput.CurrentScreenHeading();
+
+    /// <summary>True when a screen position (pixels, y up) lies on a control or a race overlay is open.</summary>
+    public bool PointerOnControl(System.Numerics.Vector2 screen) => rideInput.PointerOnControl(screen);
+}
