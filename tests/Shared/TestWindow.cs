@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Ostrand.Engine;
 using Ostrand.Engine.Hosts;
 
@@ -38,5 +39,17 @@ public static class TestWindow
         var window = Open();
         if (screenshot != null) window.RequestScreenshot(screenshot);
         window.Frame();
+    }
+
+    /// <summary>Runs xdotool with the arguments against the display and gives its output; a failure fails the test.</summary>
+    public static string Xdotool(params string[] args)
+    {
+        var info = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in args) info.ArgumentList.Add(a);
+        using var p = Process.Start(info)!;
+        string output = p.StandardOutput.ReadToEnd();
+        p.WaitForExit();
+        if (p.ExitCode != 0) throw new InvalidOperationException("xdotool " + string.Join(' ', args) + ": " + p.StandardError.ReadToEnd());
+        return output;
     }
 }

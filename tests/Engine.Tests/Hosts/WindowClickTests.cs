@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Numerics;
 using Ostrand.Engine.UI;
 
@@ -15,16 +14,7 @@ public sealed class WindowClickTests : SceneTest
         base.Dispose();
     }
 
-    static string Xdotool(params string[] args)
-    {
-        var info = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in args) info.ArgumentList.Add(a);
-        using var p = Process.Start(info)!;
-        string output = p.StandardOutput.ReadToEnd();
-        p.WaitForExit();
-        Assert.True(p.ExitCode == 0, "xdotool " + string.Join(' ', args) + ": " + p.StandardError.ReadToEnd());
-        return output;
-    }
+    static string Xdotool(params string[] args) => TestWindow.Xdotool(args);
 
     /// <summary>The window's top-left corner on the X screen.</summary>
     static (int X, int Y) WindowOrigin()

@@ -28,23 +28,30 @@ public sealed partial class ProgramProcessTests : IDisposable
         return info;
     }
 
-    /// <summary>Runs until a line containing <paramref name="ready"/> appears, then asks the process to stop.</summary>
-    static (int ExitCode, string Output) RunUntil(ProcessStartInfo info, string ready)
+    /// <summary>Starts the program, collecting its output; the event is set once a line containing <paramref name="ready"/> appears.</summary>
+    internal static Process StartWatched(ProcessStartInfo info, string ready, out System.Text.StringBuilder output, out ManualResetEventSlim seen)
     {
-        using var process = new Process { StartInfo = info };
-        var output = new System.Text.StringBuilder();
-        var seen = new ManualResetEventSlim();
+        var process = new Process { StartInfo = info };
+        var lines = output = new System.Text.StringBuilder();
+        var signal = seen = new ManualResetEventSlim();
         void OnLine(string? line)
         {
             if (line == null) return;
-            lock (output) output.AppendLine(line);
-            if (line.Contains(ready, StringComparison.Ordinal)) seen.Set();
+            lock (lines) lines.AppendLine(line);
+            if (line.Contains(ready, StringComparison.Ordinal)) signal.Set();
         }
         process.OutputDataReceived += (_, e) => OnLine(e.Data);
         process.ErrorDataReceived += (_, e) => OnLine(e.Data);
         process.Start();
         process.BeginOutputReadLine();
         process.BeginErrorReadLine();
+        return process;
+    }
+
+    /// <summary>Runs until a line containing <paramref name="ready"/> appears, then asks the process to stop.</summary>
+    static (int ExitCode, string Output) RunUntil(ProcessStartInfo info, string ready)
+    {
+        using var process = StartWatched(info, ready, out var output, out var seen);
         try
         {
             Assert.True(seen.Wait(TimeSpan.FromSeconds(60)), "The program never became ready:\n" + output);

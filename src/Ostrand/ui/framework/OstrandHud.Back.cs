@@ -12,8 +12,8 @@ public sealed partial class OstrandHud
     /// <summary>True while the leave prompt asks about leaving the waiting room.</summary>
     internal bool roomLeavePrompt;
 
-    /// <summary>The desktop has no soft keyboard; a touch platform reports its own.</summary>
-    internal bool SoftKeyboardShown => false;
+    /// <summary>The soft keyboard is up; the desktop has none, so its strip is empty there.</summary>
+    internal bool SoftKeyboardShown => CurrentKeyboardArea().Height > 0;
 
     OstrandState GameState => Game?.State ?? OstrandState.Ready;
 
@@ -42,7 +42,11 @@ public sealed partial class OstrandHud
     public void Back()
     {
         if (!ready) return;
-        if (profile.Displayed && SoftKeyboardShown) return;
+        if (profile.Displayed && SoftKeyboardShown)
+        {
+            profile.NameField?.Input.Blur();
+            return;
+        }
         if (roomEntry.Displayed && SoftKeyboardShown) return;
         if (CloseTopOverlay()) return;
         ClearInput();
@@ -83,14 +87,11 @@ public sealed partial class OstrandHud
         Game?.CancelQuickCheck();
         ClearInput();
         OstrandScreenStack.Open(exitPrompt);
+        FitSheetsNow();
     }
 
-    /// <summary>Asks whether to leave the waiting room.</summary>
-    public void OpenLeavePrompt()
-    {
-        roomLeavePrompt = true;
-        OstrandScreenStack.Open(leavePrompt);
-    }
+    /// <summary>Asks whether to leave the race, the spectating or the waiting room.</summary>
+    public void OpenLeavePrompt() => leavePrompt.Open(this);
 
     /// <summary>The leave prompt's confirmation: leaves the race or the waiting room.</summary>
     public void ConfirmLeave()

@@ -147,6 +147,7 @@ public sealed partial class OstrandHud : Component
 
     protected override void OnDisable()
     {
+        ReleaseProfileIme();
         ClearInput();
         ClearPlayFeedback();
     }
@@ -385,8 +386,11 @@ public sealed partial class OstrandHud : Component
         panel.ScreenMatchMode = PanelScreenMatchMode.Expand;
     }
 
-    /// <summary>The content rectangle in screen pixels, origin bottom-left: the safe area less a rising soft keyboard (the desktop has none).</summary>
-    public Rect CurrentUiSafeArea => OstrandMobileViewport.ContentRect(Screen.Width, Screen.Height, Screen.SafeArea, new Rect(0, 0, 0, 0));
+    /// <summary>
+    /// The content rectangle in screen pixels, origin bottom-left: the safe area, its bottom raised
+    /// above a soft keyboard wider than half the screen. The whole window on the desktop.
+    /// </summary>
+    public Rect CurrentUiSafeArea => OstrandMobileViewport.ContentRect(Screen.Width, Screen.Height, Screen.SafeArea, CurrentKeyboardArea());
 
     /// <summary>Places the root on the current content rectangle; run every frame.</summary>
     internal void ApplySafeArea()

@@ -29,6 +29,16 @@ public abstract class OstrandView
         Stretch(Element);
     }
 
+    /// <summary>Makes the view a full-size overlay that catches the pointer, holding one sheet of the class; returns the sheet.</summary>
+    [System.Diagnostics.CodeAnalysis.MemberNotNull(nameof(Element))]
+    protected UiElement BuildSheetOverlay(UiElement root, string overlayClasses, string sheetClass)
+    {
+        Element = OstrandHud.E(overlayClasses, root, true);
+        Element.Name = SlotName;
+        Stretch(Element);
+        return OstrandHud.E(sheetClass, Element, true);
+    }
+
     /// <summary>The view's fit layout for the root's size in panel units; each view places only its own elements.</summary>
     public virtual void Fit(OstrandHud hud, float width, float height, bool portrait) { }
 

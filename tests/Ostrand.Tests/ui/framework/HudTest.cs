@@ -6,7 +6,13 @@ namespace Ostrand.Tests.ui.framework;
 /// <summary>The booted client's interface on the headless host, with the toolkit's panels forgotten around each test.</summary>
 public abstract class HudTest : SceneTest
 {
-    protected HudTest() { UiSystem.Reset(); }
+    protected HudTest()
+    {
+        UiSystem.Reset();
+        // The settings stores cache what they read; a new process reads its own folder again.
+        OstrandPlaySettings.Reset();
+        OstrandSoundSettings.Reset();
+    }
 
     public override void Dispose()
     {
