@@ -1,12 +1,14 @@
 using System.Globalization;
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using System.Runtime.Intrinsics;
 
 namespace Ostrand.Bench;
 
 /// <summary>
-/// The territory board's hot paths on the round's 1120 by 800 board, each printed as cells per
-/// nanosecond beside a plain pass over the same arrays, so the result reads as a ratio to memory speed.
+/// The territory board's hot paths on the round's 1120 by 800 board, each printed beside a vectorised
+/// pass over the same arrays (so the result reads as a ratio to memory speed) and, for captures,
+/// beside OpenCV's flood fill of the enclosed area of the same grid.
 /// </summary>
 public sealed class BoardBench : IBenchmarkSuite
 {
@@ -21,28 +23,30 @@ public sealed class BoardBench : IBenchmarkSuite
 
         double passRead3Write1 = MemoryPass(report, board);
         double passCompare = ComparePass(report, board);
-        report.Line($"  memory pass (read 3 arrays, write 1):    {Rate(cells, passRead3Write1).ToString("0.000", Inv)} cells/ns");
-        report.Line($"  memory pass (compare 2 byte arrays):     {Rate(cells, passCompare).ToString("0.000", Inv)} cells/ns");
+        double passCopy = CopyPass(report, board);
+        report.Line($"  vectorised pass (read 3 arrays, write 1): {Rate(cells, passRead3Write1).ToString("0.000", Inv)} cells/ns");
+        report.Line($"  vectorised compare of 2 owner grids:      {Rate(cells, passCompare).ToString("0.000", Inv)} cells/ns");
+        report.Line($"  copy of the owner grid:                    {Rate(cells, passCopy).ToString("0.000", Inv)} cells/ns");
 
         var trail = new List<int>();
 
         // A loop enclosing a quarter of the board, drawn out of a starting disc.
-        Capture(report, "capture: loop enclosing a quarter of the board", board, trail, passRead3Write1, () =>
+        Capture(report, "capture: loop enclosing a quarter of the board", board, trail, passRead3Write1, (560, 400), () =>
         {
             board.Seed(35, 25, 1, TerritoryBoard.SeedRadius);
             Rectangle(board, trail, 284, 204, 284 + 560, 204 + 400);
         });
 
         // Land near two opposite corners: the box is the whole grid, the loop encloses almost all of it.
-        Capture(report, "capture: whole-board box, loop around nearly everything", board, trail, passRead3Write1, () =>
+        Capture(report, "capture: whole-board box, loop around nearly everything", board, trail, passRead3Write1, (560, 400), () =>
         {
             board.Seed(0, 0, 1, 3);
             board.Seed(139, 99, 1, 3);
             Rectangle(board, trail, 2, 2, 1117, 797);
         });
 
-        // The same box with a small loop: the fill visits nearly the whole board as outside.
-        Capture(report, "capture: whole-board box, small loop (fill visits all)", board, trail, passRead3Write1, () =>
+        // The same box with a small loop: a fill of the whole box would visit nearly all of it as outside.
+        Capture(report, "capture: whole-board box, small loop", board, trail, passRead3Write1, (520, 420), () =>
         {
             board.Seed(0, 0, 1, 3);
             board.Seed(139, 99, 1, 3);
@@ -50,9 +54,18 @@ public sealed class BoardBench : IBenchmarkSuite
         });
 
         // A small loop next to a large territory: half the board owned, a 40 by 40 loop off its edge.
+        // The territory comes from a snapshot, then a capture, as a room leaves it after a few captures.
         var half = new byte[cells];
         for (int i = 0; i < cells; i++) half[i] = (byte)(i % board.Width < 560 ? 1 : 0);
-        Capture(report, "capture: small loop next to a half-board territory", board, trail, passRead3Write1, () =>
+        Capture(report, "capture: small loop next to a half-board territory", board, trail, passRead3Write1, (580, 400), () =>
+        {
+            board.ApplyRoomOwners(half, 1);
+            board.Capture(1, new List<int>(), out _);
+            Rectangle(board, trail, 550, 380, 600, 420);
+        });
+
+        // Straight after a snapshot nothing is known of the land's holes: the whole box is filled.
+        Capture(report, "capture: the same loop straight after a snapshot (whole box)", board, trail, passRead3Write1, (580, 400), () =>
         {
             board.ApplyRoomOwners(half, 1);
             board.Region(1); // the snapshot's box rescan is not part of the capture
@@ -63,16 +76,23 @@ public sealed class BoardBench : IBenchmarkSuite
         int sink = 0;
         report.Measure("Count (exact counts)", () => sink += board.Count(1), samples: 21, perSample: 100000);
         double recount = report.Measure("Count after stale counts (full recount)", () => { board.Recount(); sink += board.Count(1); }, samples: 21, perSample: 5);
-        report.Line($"  recount: {Rate(cells, recount).ToString("0.000", Inv)} cells/ns ({(Rate(cells, recount) / Rate(cells, passRead3Write1)).ToString("0.00", Inv)} x memory pass)");
+        report.Line($"  recount: {Rate(cells, recount).ToString("0.000", Inv)} cells/ns ({(Rate(cells, recount) / Rate(cells, passRead3Write1)).ToString("0.00", Inv)} x the vectorised pass)");
 
-        Snapshots(report, board, passCompare);
+        Snapshots(report, board, passCompare, passCopy);
         Sweeps(report);
         PaintBench.Contours(report);
         GC.KeepAlive(sink);
     }
 
-    static void Capture(BenchReport report, string label, TerritoryBoard board, List<int> trail, double memoryPass, Action setUp)
+    static void Capture(BenchReport report, string label, TerritoryBoard board, List<int> trail, double pass, (int x, int y) inside, Action setUp)
     {
+        // OpenCV fills the enclosed cells of the same grid: land and trail are walls.
+        board.Remove(1, trail);
+        setUp();
+        var walls = new byte[board.CellCount];
+        for (int c = 0; c < walls.Length; c++) walls[c] = board.Owner[c] == 1 || board.HasTrail(1, c) ? (byte)255 : (byte)0;
+        double peer = Peers.Fill(walls, board.Width, board.Height, inside.x, inside.y, reps: 20);
+
         int boxCells = 0;
         double median = report.Measure(label, () => board.Capture(1, trail, out _), samples: 15, beforeSample: () =>
         {
@@ -81,8 +101,8 @@ public sealed class BoardBench : IBenchmarkSuite
             var box = board.Region(1);
             boxCells = (box.right - box.x) * (box.bottom - box.y);
         });
-        double rate = Rate(boxCells, median);
-        report.Line($"  box {boxCells} cells: {rate.ToString("0.000", Inv)} cells/ns ({(rate / Rate(board.CellCount, memoryPass)).ToString("0.00", Inv)} x memory pass)");
+        report.Line($"  box {boxCells} cells: {(median / pass).ToString("0.00", Inv)} x the vectorised pass over the board; " +
+                    $"OpenCV's fill of the enclosed area {BenchReport.Format(peer)}, ours / OpenCV {Peers.Ratio(median, peer)}");
         board.Remove(1, trail);
     }
 
@@ -99,7 +119,7 @@ public sealed class BoardBench : IBenchmarkSuite
         }
     }
 
-    static void Snapshots(BenchReport report, TerritoryBoard board, double passCompare)
+    static void Snapshots(BenchReport report, TerritoryBoard board, double passCompare, double passCopy)
     {
         int cells = board.CellCount;
         // Blocky territory as rounds leave it, with ragged edges.
@@ -114,14 +134,15 @@ public sealed class BoardBench : IBenchmarkSuite
         }
         board.ApplyRoomOwners(a, 3);
         double same = report.Measure("ApplyRoomOwners: unchanged snapshot (seat 3)", () => board.ApplyRoomOwners(a, 3), samples: 31, perSample: 10);
-        report.Line($"  {Rate(cells, same).ToString("0.00", Inv)} cells/ns ({(Rate(cells, same) / Rate(cells, passCompare)).ToString("0.00", Inv)} x compare pass)");
+        report.Line($"  {Rate(cells, same).ToString("0.00", Inv)} cells/ns ({(Rate(cells, same) / Rate(cells, passCompare)).ToString("0.00", Inv)} x the vectorised compare)");
         bool flip = false;
         double changed = report.Measure("ApplyRoomOwners: every cell changed (seat 3)", () =>
         {
             board.ApplyRoomOwners(flip ? a : b, 3);
             flip = !flip;
         }, samples: 15);
-        report.Line($"  {Rate(cells, changed).ToString("0.000", Inv)} cells/ns ({(Rate(cells, changed) / Rate(cells, passCompare)).ToString("0.00", Inv)} x compare pass)");
+        report.Line($"  {Rate(cells, changed).ToString("0.000", Inv)} cells/ns ({(Rate(cells, changed) / Rate(cells, passCompare)).ToString("0.00", Inv)} x the vectorised compare; " +
+                    $"time {(changed / (passCompare + passCopy)).ToString("0.00", Inv)} x a compare and a copy)");
     }
 
     static void Sweeps(BenchReport report)
@@ -161,34 +182,64 @@ public sealed class BoardBench : IBenchmarkSuite
         GC.KeepAlive(hits);
     }
 
-    // A plain scalar pass that touches each cell's owner, trail and mask and writes a mark, as a fill must.
+    // What a fill must at least do, vectorised: read each cell's owner, trail and mask, write a mark.
     static double MemoryPass(BenchReport report, TerritoryBoard board)
     {
-        var marks = new bool[board.CellCount];
-        return report.Measure("memory pass: read owner, trail, mask; write mark", () => Mark(board.Owner, board.Trail, board.TrailMasks, marks), samples: 15);
+        var marks = new byte[board.CellCount];
+        return report.Measure("vectorised pass: read owner, trail, mask; write mark", () => Mark(board.Owner, board.Trail, board.TrailMasks, marks), samples: 15);
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    static void Mark(byte[] owner, byte[] trail, byte[] masks, bool[] marks)
+    static void Mark(byte[] owner, byte[] trail, byte[] masks, byte[] marks)
     {
-        for (int i = 0; i < owner.Length; i++) marks[i] = owner[i] != 1 && masks[i] == 0 && trail[i] != 1;
+        var id = Vector256.Create((byte)1);
+        int i = 0;
+        for (; i + 32 <= owner.Length; i += 32)
+        {
+            var open = ~Vector256.Equals(Vector256.LoadUnsafe(ref owner[0], (nuint)i), id)
+                & Vector256.Equals(Vector256.LoadUnsafe(ref masks[0], (nuint)i), Vector256<byte>.Zero)
+                & ~Vector256.Equals(Vector256.LoadUnsafe(ref trail[0], (nuint)i), id);
+            open.StoreUnsafe(ref marks[0], (nuint)i);
+        }
+        for (; i < owner.Length; i++) marks[i] = owner[i] != 1 && masks[i] == 0 && trail[i] != 1 ? (byte)0xFF : (byte)0;
     }
 
     static double ComparePass(BenchReport report, TerritoryBoard board)
     {
         var copy = (byte[])board.Owner.Clone();
         int differ = 0;
-        double median = report.Measure("memory pass: compare two owner arrays byte by byte", () => differ += Compare(board.Owner, copy), samples: 15);
+        double median = report.Measure("vectorised pass: count differing cells of two owner grids", () => differ += Compare(board.Owner, copy), samples: 15);
         GC.KeepAlive(differ);
         return median;
+    }
+
+    static double CopyPass(BenchReport report, TerritoryBoard board)
+    {
+        var copy = new byte[board.CellCount];
+        return report.Measure("copy of the owner grid", () => board.Owner.AsSpan().CopyTo(copy), samples: 15);
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static int Compare(byte[] a, byte[] b)
     {
-        int differ = 0;
-        for (int i = 0; i < a.Length; i++) if (a[i] != b[i]) differ++;
+        int differ = 0, i = 0;
+        var counts = Vector256<byte>.Zero;
+        var one = Vector256.Create((byte)1);
+        for (int block = 0; i + 32 <= a.Length; i += 32)
+        {
+            counts += ~Vector256.Equals(Vector256.LoadUnsafe(ref a[0], (nuint)i), Vector256.LoadUnsafe(ref b[0], (nuint)i)) & one;
+            // Byte lanes hold at most 255 before they are widened into the total.
+            if (++block == 255) { differ += Sum(counts); counts = Vector256<byte>.Zero; block = 0; }
+        }
+        differ += Sum(counts);
+        for (; i < a.Length; i++) if (a[i] != b[i]) differ++;
         return differ;
+    }
+
+    static int Sum(Vector256<byte> counts)
+    {
+        var (low, high) = Vector256.Widen(counts);
+        return Vector256.Sum(low + high);
     }
 
     static double Rate(int cells, double nanoseconds) => cells / nanoseconds;

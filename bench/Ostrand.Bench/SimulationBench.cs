@@ -22,26 +22,38 @@ public sealed class SimulationBench : IBenchmarkSuite
         return game;
     }
 
+    static readonly CultureInfo Inv = CultureInfo.InvariantCulture;
+
+    static (float Simulated, double Rate) Round(int seed)
+    {
+        var game = NewRound(seed);
+        var watch = Stopwatch.StartNew();
+        float t = 0f;
+        while (t < 120f && game.State == OstrandState.Playing)
+        {
+            float a = t * 1.2f + MathF.PI / 2;
+            game.Hud!.Steering = new Vector2(MathF.Cos(a), MathF.Sin(a));
+            game.AdvanceSimulation(1f / 60f, 240);
+            t += 1f / 60f;
+        }
+        return (t, t / watch.Elapsed.TotalSeconds);
+    }
+
     public void Run(BenchReport report)
     {
         // A typical round: the computer riders loop out and home, the player circles on its land.
+        // The first round only warms the code and is not reported; each seed is reported on its own,
+        // with the simulated time it lasted (a round ends early when the player is eliminated).
+        Round(0);
         var rates = new List<double>();
         for (int seed = 1; seed <= 5; seed++)
         {
-            var game = NewRound(seed);
-            var watch = Stopwatch.StartNew();
-            float t = 0f;
-            while (t < 120f && game.State == OstrandState.Playing)
-            {
-                float a = t * 1.2f + MathF.PI / 2;
-                game.Hud!.Steering = new Vector2(MathF.Cos(a), MathF.Sin(a));
-                game.AdvanceSimulation(1f / 60f, 240);
-                t += 1f / 60f;
-            }
-            rates.Add(t / watch.Elapsed.TotalSeconds);
+            var (simulated, rate) = Round(seed);
+            rates.Add(rate);
+            report.Line($"  seed {seed}: {simulated.ToString("0.0", Inv)} simulated s at {rate.ToString("0", Inv)} simulated s per wall s");
         }
         rates.Sort();
-        report.Line($"{"round of 8 riders, simulated s per wall s (median of 5)",-56} {rates[2].ToString("0", CultureInfo.InvariantCulture)}");
+        report.Line($"{"round of 8 riders, simulated s per wall s (median of 5)",-56} {rates[2].ToString("0", Inv)}");
 
         // Eight riders out with long trails: one step, riders held on fixed headings.
         var busy = NewRound(7);

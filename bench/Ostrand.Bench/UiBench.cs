@@ -12,7 +12,7 @@ using Font = Ostrand.Engine.UI.Font;
 namespace Ostrand.Bench;
 
 /// <summary>
-/// Layout and drawing of a screen-sized tree: 2,000 elements, 500 of them Korean labels; then
+/// Layout and drawing of a screen-sized tree at 1280 by 720: 2,000 elements, 500 of them Korean labels; then
 /// 200 nine-sliced texture backgrounds, on screen and into a render texture. Drawing is
 /// measured only when a display is available (run under Xvfb). Each frame of the tree is
 /// printed three ways, medians over the same kind of frame:
@@ -36,7 +36,7 @@ public sealed class UiBench : IBenchmarkSuite
 
     static UiPanel Build(out int elements, out int labels)
     {
-        Screen.SetSize(1600, 1000);
+        Screen.SetSize(1280, 720);
         var panel = new UiPanel(new PanelSettings { ScaleMode = PanelScaleMode.ScaleWithScreenSize, ReferenceResolution = new Vector2(1600, 1000) });
         var sheet = new StyleSheet();
         sheet.Rule(".card", s => { s.Width = 150; s.Height = 90; s.MarginLeft = 4; s.MarginTop = 4; s.SetPaddings(4); s.SetRadii(8); s.SetBorderWidths(2); s.BackgroundColor = new Color(0.9f, 0.95f, 1f); });
@@ -203,19 +203,29 @@ public sealed class UiBench : IBenchmarkSuite
         report.Measure("ui full restyle and relayout", () => { panel.VisualTree.MarkStyleDirty(); panel.Update(); }, samples: 21, perSample: 5);
         var first = panel.VisualTree.HierarchyChildren[0].HierarchyChildren[0];
         int flip = 0;
-        report.Measure("ui hover change on one card", () =>
+        double hover = report.Measure("ui hover change on one card", () =>
         {
             flip ^= 1;
             panel.PointerMoveAt(0, flip == 1 ? first.WorldBound.Center : new Vector2(-10, -10));
             panel.Update();
         }, samples: 21, perSample: 10);
+        var inside = first.WorldBound.Center;
+        panel.PointerMoveAt(0, inside);
+        panel.Update();
+        double move = report.Measure("ui pointer move within one card (no hover change)", () =>
+        {
+            flip ^= 1;
+            panel.PointerMoveAt(0, inside + new Vector2(flip, 0));
+        }, samples: 21, perSample: 100);
+        report.Line(string.Create(CultureInfo.InvariantCulture,
+            $"  pointer move {move / 1e6:0.000} ms against the 0.1 ms target ({move / 1e5:0.00} x); hover change {hover / 1e6:0.000} ms against 0.3 ms ({hover / 3e5:0.00} x)"));
 
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
         {
             report.Line("ui draw: skipped (no display; run under xvfb-run)");
             return;
         }
-        var window = new WindowHost("ui bench", 1600, 1000);
+        var window = new WindowHost("ui bench", 1280, 720);
         window.Open();
         try
         {
@@ -250,7 +260,7 @@ public sealed class UiBench : IBenchmarkSuite
 
             var skin = Skin();
             var pictures = BuildPictures(skin, null);
-            var target = new RenderTexture(1600, 1000, 0, "Bench panel target");
+            var target = new RenderTexture(1280, 720, 0, "Bench panel target");
             var offscreen = BuildPictures(skin, target);
             UiRenderer.DrawPanel(pictures);
             UiRenderer.DrawPanel(offscreen);

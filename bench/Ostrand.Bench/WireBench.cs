@@ -33,18 +33,32 @@ public sealed class WireBench : IBenchmarkSuite
 
             var text = OstrandNetWire.EncodeBoard(board);
             var output = new byte[Cells];
-            Warm(() => OstrandNetWire.EncodeBoard(board));
-            report.Measure($"{label}: EncodeBoard ({text.Length} chars)", () => OstrandNetWire.EncodeBoard(board), samples: 15);
+            var encoder = new OstrandBoardEncoder();
+            var into = new byte[packed.Length];
+            var deflater = new OstrandDeflater();
+            Warm(() => encoder.Encode(board));
+            Warm(() => OstrandNetWire.PackOwners(board, into));
+            Warm(() => deflater.Compress(packed));
+            double pack = report.Measure($"{label}: pack owners into nibbles", () => OstrandNetWire.PackOwners(board, into), samples: 15);
+            double deflate = report.Measure($"{label}: wire deflater on the packed board", () => deflater.Compress(packed), samples: 15);
+            double encode = report.Measure($"{label}: EncodeBoard into a reused encoder ({text.Length} chars)", () => encoder.Encode(board), samples: 15);
+            report.Measure($"{label}: EncodeBoard as a new string", () => OstrandNetWire.EncodeBoard(board), samples: 15);
+            double zlib = Peers.Compress("zlib", packed, 1, 20, out int zlibSize);
+            double zstd = Peers.Compress("zstd", packed, 1, 20, out int zstdSize);
+            report.Line($"  pack / deflate {(pack / deflate).ToString("0.00", Inv)}; encode {BenchReport.Format(encode)} against the 0.300 ms target " +
+                        $"({(encode / 300e3).ToString("0.00", Inv)} x)");
+            report.Line($"  zlib level 1 on the packed board {BenchReport.Format(zlib)} ({zlibSize} B): our deflate / zlib {Peers.Ratio(deflate, zlib)}; " +
+                        $"zstd level 1 {BenchReport.Format(zstd)} ({zstdSize} B): our deflate / zstd {Peers.Ratio(deflate, zstd)}");
             report.Measure($"{label}: DecodeBoard", () => OstrandNetWire.DecodeBoard(text, output), samples: 15);
 
-            Frame(report, $"{label}: state frame", StateFrame(text, compact: false), samples: 15);
+            Frame(report, $"{label}: state frame", StateFrame(text, compact: false), samples: 15, board: board);
         }
 
         Frame(report, "unchanged compact frame", StateFrame("", compact: true), samples: 201, perSample: 20);
     }
 
     /// <summary>Serialise and frame as a room-server peer does; inflate and read as the client does.</summary>
-    static void Frame(BenchReport report, string label, OstrandNetFrame record, int samples, int perSample = 1)
+    static void Frame(BenchReport report, string label, OstrandNetFrame record, int samples, int perSample = 1, byte[]? board = null)
     {
         var encoder = new OstrandNetEncoder();
         var json = OstrandNetJson.ToJson(record);
@@ -52,8 +66,20 @@ public sealed class WireBench : IBenchmarkSuite
         report.Line($"{label}: JSON {json.Length} chars, on the wire {4 + body.Length} B ({(length < 0 ? "deflated" : "plain")})");
         Action encode = () => encoder.Frame(record, OstrandNetWire.PeerCompressionThreshold, out _);
         Warm(encode);
-        report.Measure($"{label}: encode (JSON + frame)", encode, samples, perSample);
+        double frameOnly = report.Measure($"{label}: encode for one more peer (JSON + frame)", encode, samples, perSample);
         report.Line($"{label}: one warm encode allocates {AllocatedPerEncode(encoder, record)} B");
+        if (board != null)
+        {
+            // The room's tick: the board's text once, then the frame (each further peer costs the frame only).
+            Action tick = () =>
+            {
+                record.board = OstrandNetWire.EncodeBoard(board);
+                encoder.Frame(record, OstrandNetWire.PeerCompressionThreshold, out _);
+            };
+            Warm(tick);
+            double whole = report.Measure($"{label}: encode with its board (EncodeBoard + JSON + frame)", tick, samples, perSample);
+            report.Line($"  the board's share of the whole encode {((whole - frameOnly) / whole).ToString("0.00", Inv)}");
+        }
 
         var output = new byte[Cells];
         Action decode = () =>

@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using System.Text;
 using System.Text.Json;
 
@@ -14,9 +13,6 @@ namespace Ostrand.Protocol;
 public sealed class OstrandNetEncoder
 {
     static readonly UTF8Encoding Utf8 = new(encoderShouldEmitUTF8Identifier: false);
-    static readonly ConcurrentQueue<OstrandNetEncoder> Pool = new();
-    static readonly int PoolLimit = Environment.ProcessorCount;
-    static int pooled;
 
     readonly PooledBufferWriter json = new();
     readonly Utf8JsonWriter writer;
@@ -79,21 +75,8 @@ public sealed class OstrandNetEncoder
     }
 
     /// <summary>An encoder from the shared pool, or a new one when all are out.</summary>
-    internal static OstrandNetEncoder Rent()
-    {
-        if (!Pool.TryDequeue(out var encoder)) return new OstrandNetEncoder();
-        Interlocked.Decrement(ref pooled);
-        return encoder;
-    }
+    internal static OstrandNetEncoder Rent() => SharedPool<OstrandNetEncoder>.Rent();
 
     /// <summary>Gives an encoder back; beyond one per processor the pool lets it go.</summary>
-    internal static void Return(OstrandNetEncoder encoder)
-    {
-        if (Interlocked.Increment(ref pooled) > PoolLimit)
-        {
-            Interlocked.Decrement(ref pooled);
-            return;
-        }
-        Pool.Enqueue(encoder);
-    }
+    internal static void Return(OstrandNetEncoder encoder) => SharedPool<OstrandNetEncoder>.Return(encoder);
 }

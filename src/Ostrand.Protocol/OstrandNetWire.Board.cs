@@ -1,6 +1,8 @@
 using System.Buffers;
 using System.Buffers.Binary;
 using System.IO.Compression;
+using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
 
 namespace Ostrand.Protocol;
 
@@ -14,31 +16,33 @@ public sealed partial class OstrandNetWire
     /// <summary>Packs, compresses and Base64-encodes a board; an owner above 8 is the data error "Invalid owner".</summary>
     public static string EncodeBoard(ReadOnlySpan<byte> owner)
     {
-        if (owner.IndexOfAnyInRange((byte)(MaximumOwner + 1), byte.MaxValue) >= 0) throw new InvalidDataException("Invalid owner");
-        int count = (owner.Length + 1) / 2;
-        var buffer = ArrayPool<byte>.Shared.Rent(Math.Max(1, count));
-        var encoder = OstrandNetEncoder.Rent();
-        try
-        {
-            var packed = buffer.AsSpan(0, count);
-            int pairs = owner.Length / 2;
-            for (int p = 0; p < pairs; p++)
-                packed[p] = (byte)(owner[2 * p] | (owner[2 * p + 1] << 4));
-            if ((owner.Length & 1) != 0) packed[pairs] = owner[^1];
+        var encoder = OstrandBoardEncoder.Rent();
+        try { return new string(encoder.Encode(owner)); }
+        finally { OstrandBoardEncoder.Return(encoder); }
+    }
 
-            // Compression unavailable or backing off: stored blocks still make a valid raw deflate stream.
-            var deflated = TryDeflate(encoder.Deflater, packed, out var segment) ? segment : StoreDeflateBlocks(packed);
-            return string.Create(1 + (deflated.Count + 2) / 3 * 4, deflated, static (chars, bytes) =>
-            {
-                chars[0] = 'Z';
-                Convert.TryToBase64Chars(bytes, chars[1..], out _);
-            });
-        }
-        finally
+    /// <summary>Two cells per byte, even cell in the low four bits; packed holds (owner.Length + 1) / 2 bytes.</summary>
+    internal static void PackOwners(ReadOnlySpan<byte> owner, Span<byte> packed)
+    {
+        int pairs = owner.Length / 2, p = 0;
+        if (Vector256.IsHardwareAccelerated)
         {
-            OstrandNetEncoder.Return(encoder);
-            ArrayPool<byte>.Shared.Return(buffer);
+            // PERF: 64 cells a step: each little-endian pair (even | odd << 8) becomes even | odd << 4.
+            ref byte source = ref MemoryMarshal.GetReference(owner);
+            ref byte target = ref MemoryMarshal.GetReference(packed);
+            var low = Vector256.Create((ushort)0x000F);
+            var high = Vector256.Create((ushort)0x00F0);
+            for (; p + 32 <= pairs; p += 32)
+            {
+                var a = Vector256.LoadUnsafe(ref source, (nuint)(2 * p)).AsUInt16();
+                var b = Vector256.LoadUnsafe(ref source, (nuint)(2 * p + 32)).AsUInt16();
+                var ja = (a & low) | ((a >> 4) & high);
+                var jb = (b & low) | ((b >> 4) & high);
+                Vector256.Narrow(ja, jb).StoreUnsafe(ref target, (nuint)p);
+            }
         }
+        for (; p < pairs; p++) packed[p] = (byte)(owner[2 * p] | (owner[2 * p + 1] << 4));
+        if ((owner.Length & 1) != 0) packed[pairs] = owner[^1];
     }
 
     /// <summary>A raw deflate stream of stored (uncompressed) blocks of at most 65,535 bytes; 5 bytes of header each.</summary>

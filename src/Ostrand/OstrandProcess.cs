@@ -9,11 +9,12 @@ public static class OstrandProcess
     /// Back to a fresh process of the game: the engine's reset (<see cref="ProcessState.Reset"/>),
     /// then the game's caches: settings, the onboarding flag, the country catalog and its source,
     /// the install credential, the wire's compression back-off, the save clock and the handlers
-    /// of delivered invite links. The clip and texture generators stay registered: they hold no
+    /// of delivered invite links; a room server still listening is stopped first. The clip and texture generators stay registered: they hold no
     /// state of a run, and making every clip again would cost seconds.
     /// </summary>
     public static void Reset(IEnumerable<string>? args = null, string? dataRoot = null, IRealClock? clock = null)
     {
+        OstrandRoomServer.StopAll();
         ProcessState.Reset(args, dataRoot, clock);
         OstrandPlaySettings.Reset();
         OstrandSoundSettings.Reset();

@@ -81,6 +81,39 @@ public sealed class OstrandBoardCodecTests : IDisposable
         Assert.Equal(board, output);
     }
 
+    [Theory]
+    [InlineData(63)]
+    [InlineData(64)]
+    [InlineData(65)]
+    [InlineData(129)]
+    [InlineData(1000)]
+    public void Packing_around_the_vector_width_matches_cell_by_cell_packing(int cells)
+    {
+        var random = new Random(cells);
+        var board = Enumerable.Range(0, cells).Select(_ => (byte)random.Next(9)).ToArray();
+        var expected = new byte[(cells + 1) / 2];
+        for (int i = 0; i < cells; i++) expected[i / 2] |= (byte)(board[i] << (i % 2 * 4));
+
+        Assert.Equal(expected, Packed(OstrandNetWire.EncodeBoard(board)));
+    }
+
+    [Fact]
+    public void A_reused_encoder_gives_each_board_its_own_text()
+    {
+        // A large board, then a smaller one and an empty one: nothing of an earlier board stays in the text.
+        var encoder = new OstrandBoardEncoder();
+        var boards = new[] { MidRoundBoard(), Enumerable.Range(0, 301).Select(i => (byte)(i % 9)).ToArray(), new byte[40] };
+        foreach (var board in boards)
+        {
+            string text = new(encoder.Encode(board));
+            Assert.Equal(OstrandNetWire.EncodeBoard(board), text);
+            var output = new byte[board.Length];
+            Assert.True(OstrandNetWire.DecodeBoard(text, output));
+            Assert.Equal(board, output);
+        }
+        Assert.Throws<InvalidDataException>(() => encoder.Encode([1, 9]));
+    }
+
     [Fact]
     public void An_owner_above_8_is_a_data_error()
     {

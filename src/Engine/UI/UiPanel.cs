@@ -217,8 +217,14 @@ public sealed class UiPanel
         var s = e.computed;
         if (s.display == DisplayStyle.None || float.IsNaN(e.layoutRect.Width)) return null;
         var toWorld = e.LocalToParentMatrix() * parentToWorld;
-        Matrix3x2.Invert(toWorld, out var inv);
-        var local = Vector2.Transform(point, inv);
+        Vector2 local;
+        // PERF: most elements only move; inverting their matrix is then a subtraction.
+        if (toWorld.M11 == 1f && toWorld.M22 == 1f && toWorld.M12 == 0f && toWorld.M21 == 0f) local = point - toWorld.Translation;
+        else
+        {
+            Matrix3x2.Invert(toWorld, out var inv);
+            local = Vector2.Transform(point, inv);
+        }
         bool inside = e.LocalBound.Contains(local);
         if (s.overflow == Overflow.Hidden && !inside) return null;
         var kids = e.HierarchyChildren;
@@ -324,13 +330,16 @@ public sealed class UiPanel
     public void PointerMoveAt(int pointerId, Vector2 position, Vector2 delta = default)
     {
         UpdateStyles();
-        if (pointerId == 0) UpdateHover(position);
+        // The hover pick stands for the target while nothing ran in between that could move the tree
+        // (hover handlers, a drag scroll): most moves then pick once.
+        bool picked = pointerId == 0 && UpdateHover(position);
         if (dragScroll.TryGetValue(pointerId, out var sv))
         {
+            picked = false;
             if (sv.panel != this) dragScroll.Remove(pointerId);
             else sv.TrackDrag(pointerId, position);
         }
-        var target = GetCapture(pointerId) ?? Pick(position);
+        var target = GetCapture(pointerId) ?? (picked ? hovered : Pick(position));
         if (target == null) return;
         SendPointer(target, PointerEventKind.Move, pointerId, -1, position, bubble: true, delta);
     }
@@ -408,10 +417,11 @@ public sealed class UiPanel
         for (var a = element; a != null; a = a.parent) a.SetPseudo(PseudoStates.Active, true);
     }
 
-    void UpdateHover(Vector2 position)
+    /// <summary>Picks the hovered element; true when it did not change, so no handler ran.</summary>
+    bool UpdateHover(Vector2 position)
     {
         var target = Pick(position);
-        if (target == hovered) return;
+        if (target == hovered) return true;
         hovered = target;
         newHoverChain.Clear();
         for (var a = target; a != null; a = a.parent) newHoverChain.Add(a);
@@ -431,6 +441,7 @@ public sealed class UiPanel
         }
         hoverChain.Clear();
         hoverChain.AddRange(newHoverChain);
+        return false;
     }
 
     void SendPointer(UiElement target, PointerEventKind kind, int pointerId, int button, Vector2 position, bool bubble, Vector2 delta = default)

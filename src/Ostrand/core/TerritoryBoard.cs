@@ -48,7 +48,7 @@ public sealed class TerritoryBoard
     public readonly int Resolution;
     public readonly int WorldWidth;
     public readonly int WorldHeight;
-    /// <summary>Owner per cell: 0 nobody, 1..8 a rider.</summary>
+    /// <summary>Owner per cell: 0 nobody, 1..8 a rider. Edited only through the board's methods.</summary>
     public readonly byte[] Owner;
     /// <summary>One rider whose open trail covers the cell, 0 none.</summary>
     public readonly byte[] Trail;
@@ -61,6 +61,9 @@ public sealed class TerritoryBoard
     int[] queue;
     readonly Bounds[] barriers = new Bounds[9];
     bool boundsKnown;
+    // Bit id: id's land encloses no cell that is not id's, as every capture by id leaves it; any other
+    // edit of id's cells clears the bit. While it is set, everything a capture encloses touches the trail.
+    int holeFree;
     // Without per-rider tracking every box is the whole grid and nothing keeps boxes up to date.
     readonly bool trackRiders;
     int[]? visualStamp;
@@ -160,6 +163,7 @@ public sealed class TerritoryBoard
 
     void WriteOwner(int cell, byte old, byte value)
     {
+        holeFree &= ~((1 << old) | (1 << value));
         if (countsRevision == Revision)
         {
             if (old < 9) counts[old]--;
@@ -284,15 +288,122 @@ public sealed class TerritoryBoard
         int previousOwners = 0;
         if (!box.Empty)
         {
-            ClearVisited(box);
-            FloodOutside(id, box);
-            gained = ConvertEnclosed(id, box, ref previousOwners);
+            if (TrailBox(id, cells, box, out Bounds near) && FloodNearTrail(id, near, box))
+            {
+                gained = ConvertEnclosed(id, near, ref previousOwners);
+            }
+            else
+            {
+                ClearVisited(box);
+                FloodOutside(id, box);
+                gained = ConvertEnclosed(id, box, ref previousOwners);
+            }
         }
         ClearTrail(id, cells);
+        if (id >= 1 && id <= 8) holeFree |= 1 << id;
         FinishOwnerEdit();
         for (int other = 1; other <= 8 && !fullyCapturedOpponent; other++)
             if ((previousOwners & (1 << other)) != 0 && Count(other) == 0) fullyCapturedOpponent = true;
         return gained;
+    }
+
+    // PERF: a small loop beside a large territory would otherwise flood the whole outside of a large box.
+    // With id's land free of holes, every enclosed cell lies in a component that touches the trail;
+    // the trail's box grown by one cell holds all of them unless a component reaches that box's border.
+
+    /// <summary>The trail's box grown by one cell inside box, when a fill near the trail may replace the whole-box fill.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    bool TrailBox(byte id, List<int> cells, in Bounds box, out Bounds near)
+    {
+        near = default;
+        if (id < 1 || id > 8 || (holeFree & (1 << id)) == 0 || cells.Count == 0) return false;
+        int left = int.MaxValue, top = int.MaxValue, right = -1, bottom = -1;
+        foreach (int cell in cells)
+        {
+            int row = cell / Width, column = cell - row * Width;
+            if (column < left) left = column;
+            if (column > right) right = column;
+            if (row < top) top = row;
+            if (row > bottom) bottom = row;
+        }
+        near = new Bounds(Math.Max(box.x, left - 1), Math.Max(box.y, top - 1), Math.Min(box.right, right + 2), Math.Min(box.bottom, bottom + 2));
+        if (near.Empty || near.y >= near.bottom) return false;
+        long nearArea = (long)(near.right - near.x) * (near.bottom - near.y);
+        long boxArea = (long)(box.right - box.x) * (box.bottom - box.y);
+        return nearArea * 4 <= boxArea;
+    }
+
+    /// <summary>
+    /// Floods near from its border one component at a time and reports whether each is shown to reach
+    /// the outside of box; when one is not, the caller falls back to the whole-box fill.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    bool FloodNearTrail(byte id, in Bounds near, in Bounds box)
+    {
+        ClearVisited(near);
+        int last = near.bottom - 1;
+        for (int row = near.y; row <= last; row++)
+        {
+            int rowStart = row * Width;
+            bool edge = row == near.y || row == last;
+            int step = edge ? 1 : Math.Max(1, near.right - 1 - near.x);
+            for (int column = near.x; column < near.right; column += step)
+            {
+                int cell = rowStart + column;
+                if (!Open(id, cell)) continue;
+                int tail = 0;
+                CaptureSpan(id, cell, rowStart, near, ref tail);
+                Drain(id, near, ref tail);
+                if (!Escapes(id, near, box, tail)) return false;
+            }
+        }
+        return true;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    void Drain(byte id, in Bounds box, ref int tail)
+    {
+        int top = box.y, last = box.bottom - 1;
+        // The queue grows while it is read; spans are pairs (first cell, last cell).
+        for (int head = 0; head < tail; head += 2)
+        {
+            int first = queue[head], end = queue[head + 1];
+            int row = first / Width;
+            if (row > top) ScanRow(id, first - Width, end - Width, (row - 1) * Width, box, ref tail);
+            if (row < last) ScanRow(id, first + Width, end + Width, (row + 1) * Width, box, ref tail);
+        }
+    }
+
+    // Whether one of the queued spans lies on the box's border or sees it along an open straight line.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    bool Escapes(byte id, in Bounds near, in Bounds box, int tail)
+    {
+        int rays = 16;
+        for (int head = 0; head < tail && rays > 0; head += 2)
+        {
+            int first = queue[head], end = queue[head + 1];
+            int row = first / Width;
+            int left = first - row * Width, right = end - row * Width;
+            if (row == box.y || row == box.bottom - 1 || left == box.x || right == box.right - 1) return true;
+            if (left == near.x && rays-- > 0 && Ray(id, first - 1, -1, left - box.x)) return true;
+            if (right == near.right - 1 && rays-- > 0 && Ray(id, end + 1, 1, box.right - 1 - right)) return true;
+            if (row == near.y || row == near.bottom - 1)
+            {
+                int step = row == near.y ? -Width : Width;
+                int length = row == near.y ? row - box.y : box.bottom - 1 - row;
+                if (rays-- > 0 && Ray(id, first + step, step, length)) return true;
+                if (end != first && rays-- > 0 && Ray(id, end + step, step, length)) return true;
+            }
+        }
+        return false;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    bool Ray(byte id, int cell, int step, int length)
+    {
+        for (int i = 0; i < length; i++, cell += step)
+            if (Owner[cell] == id || HasTrail(id, cell)) return false;
+        return true;
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
@@ -325,14 +436,7 @@ public sealed class TerritoryBoard
             if (Open(id, end)) CaptureSpan(id, end, rowStart, box, ref tail);
         }
 
-        // The queue grows while it is read; spans are pairs (first cell, last cell).
-        for (int head = 0; head < tail; head += 2)
-        {
-            int first = queue[head], end = queue[head + 1];
-            int row = first / Width;
-            if (row > top) ScanRow(id, first - Width, end - Width, (row - 1) * Width, box, ref tail);
-            if (row < last) ScanRow(id, first + Width, end + Width, (row + 1) * Width, box, ref tail);
-        }
+        Drain(id, box, ref tail);
     }
 
     void SeedRow(byte id, in Bounds box, int row, ref int tail)
@@ -417,7 +521,6 @@ public sealed class TerritoryBoard
     int ConvertEnclosed(byte id, in Bounds box, ref int previousOwners)
     {
         int gained = 0;
-        bool exact = countsRevision == Revision;
         Span<byte> marks = MemoryMarshal.AsBytes(visited.AsSpan());
         for (int row = box.y; row < box.bottom; row++)
         {
@@ -429,26 +532,7 @@ public sealed class TerritoryBoard
                 cell += skip;
                 int run = marks.Slice(cell, end - cell).IndexOf((byte)1);
                 int runEnd = run < 0 ? end : cell + run;
-                while (cell < runEnd)
-                {
-                    int other = Owner.AsSpan(cell, runEnd - cell).IndexOfAnyExcept(id);
-                    if (other < 0) break;
-                    cell += other;
-                    int mine = Owner.AsSpan(cell, runEnd - cell).IndexOf(id);
-                    int stretch = mine < 0 ? runEnd - cell : mine;
-                    gained += stretch;
-                    if (exact && stretch >= 64) ConvertStretch(id, cell, stretch, ref previousOwners);
-                    else
-                    {
-                        for (int end2 = cell + stretch, c = cell; c < end2; c++)
-                        {
-                            byte old = Owner[c];
-                            previousOwners |= 1 << old;
-                            WriteOwner(c, old, id);
-                        }
-                    }
-                    cell += stretch;
-                }
+                gained += ConvertRun(id, cell, runEnd, ref previousOwners);
                 cell = runEnd;
             }
         }
@@ -456,27 +540,58 @@ public sealed class TerritoryBoard
         return gained;
     }
 
-    // PERF: a long stretch of cells none of which is id's: the same effect as WriteOwner on each
-    // cell, with the counts taken per owner value and the tile stamps once per 32-cell run.
+    // PERF: one vectorised pass per run: the same effect as WriteOwner on each cell that is not id's,
+    // with unowned cells counted in bulk, other owners cell by cell and tile stamps per changed block.
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    void ConvertStretch(byte id, int start, int length, ref int previousOwners)
+    int ConvertRun(byte id, int start, int end, ref int previousOwners)
     {
-        Span<byte> stretch = Owner.AsSpan(start, length);
-        int left = length;
-        for (byte value = 0; value <= 8 && left > 0; value++)
+        bool exact = countsRevision == Revision;
+        int gained = 0, zeros = 0, owners = 0;
+        int cell = start;
+        if (Vector256.IsHardwareAccelerated)
         {
-            if (value == id) continue;
-            int n = stretch.Count(value);
-            if (n == 0) continue;
-            counts[value] -= n;
-            previousOwners |= 1 << value;
-            left -= n;
+            ref byte grid = ref MemoryMarshal.GetArrayDataReference(Owner);
+            var ids = Vector256.Create(id);
+            for (; cell + 32 <= end; cell += 32)
+            {
+                var v = Vector256.LoadUnsafe(ref grid, (nuint)cell);
+                uint changed = ~Vector256.Equals(v, ids).ExtractMostSignificantBits();
+                if (changed == 0) continue;
+                uint unowned = Vector256.Equals(v, Vector256<byte>.Zero).ExtractMostSignificantBits();
+                zeros += BitOperations.PopCount(unowned);
+                gained += BitOperations.PopCount(changed);
+                for (uint other = changed & ~unowned; other != 0; other &= other - 1)
+                {
+                    byte old = Unsafe.Add(ref grid, cell + BitOperations.TrailingZeroCount(other));
+                    owners |= 1 << old;
+                    if (exact && old < 9) counts[old]--;
+                }
+                ids.StoreUnsafe(ref grid, (nuint)cell);
+                if (visualStamp != null)
+                {
+                    // A block of 32 cells spans at most two tiles: its first and last changed cells stamp both.
+                    MarkVisualCell(cell + BitOperations.TrailingZeroCount(changed));
+                    MarkVisualCell(cell + 31 - BitOperations.LeadingZeroCount(changed));
+                }
+            }
+            if (zeros > 0)
+            {
+                owners |= 1;
+                if (exact) counts[0] -= zeros;
+            }
+            if (exact) counts[id] += gained;
+            holeFree &= ~owners;
         }
-        counts[id] += length;
-        stretch.Fill(id);
-        if (visualStamp == null) return;
-        int rowStart = start / Width * Width, end = start + length;
-        for (int cell = start; cell < end; cell = rowStart + ((cell - rowStart) | (VisualTileSize - 1)) + 1) MarkVisualCell(cell);
+        for (; cell < end; cell++)
+        {
+            byte old = Owner[cell];
+            if (old == id) continue;
+            owners |= 1 << old;
+            gained++;
+            WriteOwner(cell, old, id);
+        }
+        previousOwners |= owners;
+        return gained;
     }
 
     // ---- removal and seeding ----
@@ -505,8 +620,22 @@ public sealed class TerritoryBoard
     /// <summary>Paints a disc of land for id around the whole-unit point (x, y).</summary>
     public void Seed(int x, int y, byte id, int radius)
     {
+        bool stillHoleFree = SeedKeepsHoleFree(x, y, id, radius);
         VisitSeed(x, y, radius, id, true, out _);
+        if (stillHoleFree) holeFree |= 1 << id;
         FinishOwnerEdit();
+    }
+
+    // A disc on its own has no holes, and beside land it is clear of by a whole cell it makes none.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    bool SeedKeepsHoleFree(int x, int y, byte id, int radius)
+    {
+        if (id < 1 || id > 8 || !trackRiders) return false;
+        Bounds land = Region(id);
+        if (land.Empty) return true;
+        if ((holeFree & (1 << id)) == 0) return false;
+        int cx = x * Resolution + Resolution / 2, cy = y * Resolution + Resolution / 2, r = radius * Resolution;
+        return cx + r + 1 < land.x || cx - r - 1 >= land.right || cy + r + 1 < land.y || cy - r - 1 >= land.bottom;
     }
 
     /// <summary>Whether the disc touches no owned cell and no trail.</summary>
@@ -672,6 +801,7 @@ public sealed class TerritoryBoard
         }
         CopyOwnerCells(decoded, seat, (runStart >= 0 ? runStart : groups) * 8, Owner.Length);
         boundsKnown = false;
+        holeFree = 0;
         FinishOwnerEdit();
     }
 

@@ -58,11 +58,38 @@ public static class OstrandServerAccess
     /// <summary>The standalone room server's listen address ("-ostrand-bind", default loopback).</summary>
     public static IPAddress Bind(OstrandOptions options)
     {
-        var text = options.Bind;
-        if (text != null && IPAddress.TryParse(text, out var address)
-            && address.AddressFamily is AddressFamily.InterNetwork or AddressFamily.InterNetworkV6)
-            return address;
+        if (TryBindAddress(options.Bind, out var address)) return address;
         throw new ArgumentException("Invalid server bind address");
+    }
+
+    /// <summary>
+    /// A dotted-quad IPv4 address (four decimal parts 0..255, no leading zeros) or an IPv6 address
+    /// without a scope. The platform parser's other forms ("0", "127.1", octal "010.0.0.1") would
+    /// let a typo expose a server meant for loopback.
+    /// </summary>
+    public static bool TryBindAddress(string? text, out IPAddress address)
+    {
+        address = IPAddress.None;
+        if (string.IsNullOrEmpty(text)) return false;
+        if (text.Contains(':'))
+        {
+            if (text.Contains('%') || text[0] == '[' || !IPAddress.TryParse(text, out var v6)
+                || v6.AddressFamily != AddressFamily.InterNetworkV6 || v6.ScopeId != 0) return false;
+            address = v6;
+            return true;
+        }
+        var parts = text.Split('.');
+        if (parts.Length != 4) return false;
+        var bytes = new byte[4];
+        for (int i = 0; i < 4; i++)
+        {
+            var part = parts[i];
+            if (part.Length is < 1 or > 3 || (part.Length > 1 && part[0] == '0') || !OstrandNetWire.TryDigits(part, out var value) || value > 255)
+                return false;
+            bytes[i] = (byte)value;
+        }
+        address = new IPAddress(bytes);
+        return true;
     }
 
     /// <summary>The server address of this run: "-ostrand-host", else the saved setting.</summary>

@@ -65,6 +65,24 @@ public sealed class InputTests : UiTest
     }
 
     [Fact]
+    public void A_move_goes_to_the_element_under_the_pointer_after_its_hover_handlers_ran()
+    {
+        var back = Box(Root, s => { s.Position = Position.Absolute; s.Width = 100; s.Height = 100; }, "back");
+        var front = Box(Root, s => { s.Position = Position.Absolute; s.Width = 50; s.Height = 50; }, "front");
+        var log = new List<string>();
+        // Entering the front element hides it: the same move must reach the element beneath.
+        front.PointerEnter += _ => front.Style.Display = DisplayStyle.None;
+        front.PointerMove += _ => log.Add("front move");
+        back.PointerMove += _ => log.Add("back move");
+        Layout();
+
+        Panel.PointerMoveAt(0, new Vector2(10, 10));
+        Panel.PointerMoveAt(0, new Vector2(12, 10));
+
+        Assert.Equal(new[] { "back move", "back move" }, log);
+    }
+
+    [Fact]
     public void A_capture_is_lost_to_another_element_and_on_removal()
     {
         var a = Box(Root, s => s.Height = 10);

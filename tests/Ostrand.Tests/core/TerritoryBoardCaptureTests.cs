@@ -269,6 +269,78 @@ public class TerritoryBoardCaptureTests
     }
 
     [Fact]
+    public void A_small_loop_also_takes_a_rival_island_left_inside_the_land_far_from_it()
+    {
+        var board = new TerritoryBoard(140, 100, 8);
+        board.Seed(20, 20, 1, TerritoryBoard.SeedRadius);
+        var trail = new List<int>();
+        Loop(164, 164, 400, 300);
+        board.Capture(1, trail, out _);
+        // A rival's disc inside the captured rectangle, then a small loop off its right side.
+        board.Seed(35, 28, 2, 2);
+        Loop(400, 200, 420, 220);
+
+        int gained = board.Capture(1, trail, out bool fully);
+
+        Assert.True(fully);
+        Assert.Equal(0, board.Count(2));
+        Assert.Equal(1, board.Owner[284 + 228 * board.Width]);
+        Assert.Equal(1, board.Owner[410 + 210 * board.Width]);
+        Assert.Equal(0, board.Owner[421 + 210 * board.Width]);
+        Assert.Equal(20 * 21 + CountDisc(16), gained);
+        AssertCountsExact(board);
+
+        void Loop(int left, int top, int right, int bottom)
+        {
+            for (int c = left; c <= right; c++) { Add(c, top); Add(c, bottom); }
+            for (int r = top + 1; r < bottom; r++) { Add(left, r); Add(right, r); }
+        }
+
+        void Add(int column, int row)
+        {
+            int cell = column + row * board.Width;
+            if (board.Owner[cell] == 1 || board.HasTrail(1, cell)) return;
+            board.RecordTrail(1, cell);
+            trail.Add(cell);
+        }
+    }
+
+    [Fact]
+    public void A_small_loop_also_takes_a_hole_that_starting_discs_close_between_them()
+    {
+        var board = new TerritoryBoard(140, 100, 8);
+        // Four overlapping discs in a square leave an unowned pocket at its centre.
+        foreach (var (x, y) in new[] { (20, 20), (30, 20), (20, 30), (30, 30) }) board.Seed(x, y, 1, TerritoryBoard.SeedRadius);
+        Assert.Equal(0, board.Owner[204 + 204 * board.Width]);
+        var trail = new List<int>();
+        for (int c = 285; c <= 310; c++) { Add(c, 200); Add(c, 220); }
+        for (int r = 201; r < 220; r++) { Add(285, r); Add(310, r); }
+
+        board.Capture(1, trail, out _);
+
+        Assert.Equal(1, board.Owner[204 + 204 * board.Width]);
+        Assert.Equal(1, board.Owner[300 + 210 * board.Width]);
+        AssertCountsExact(board);
+
+        void Add(int column, int row)
+        {
+            int cell = column + row * board.Width;
+            if (board.Owner[cell] == 1 || board.HasTrail(1, cell)) return;
+            board.RecordTrail(1, cell);
+            trail.Add(cell);
+        }
+    }
+
+    static int CountDisc(int radius)
+    {
+        int n = 0;
+        for (int y = -radius; y <= radius; y++)
+            for (int x = -radius; x <= radius; x++)
+                if (x * x + y * y < radius * radius) n++;
+        return n;
+    }
+
+    [Fact]
     public void Capture_without_land_or_trail_changes_only_the_revision()
     {
         var board = new TerritoryBoard(20, 10, 8);

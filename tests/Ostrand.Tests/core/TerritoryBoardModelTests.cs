@@ -79,6 +79,71 @@ public class TerritoryBoardModelTests
         }
     }
 
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    [InlineData(5)]
+    [InlineData(6)]
+    [InlineData(7)]
+    [InlineData(8)]
+    public void Later_captures_of_small_and_long_loops_match_the_model(int seed)
+    {
+        // Captures after the first, between which a rival cuts into the land: loops from one cell
+        // of the land to another, short ones beside it and long ones that close its bays.
+        var random = new Random(seed);
+        var board = new TerritoryBoard(50, 40, 8);
+        board.Seed(12, 12, 1, 4);
+        board.Seed(36, 26, 2, 4);
+        for (int step = 0; step < 12; step++)
+        {
+            byte who = step % 4 == 3 ? (byte)2 : (byte)1;
+            var trail = RandomLoop(board, who, random);
+            if (who != 1)
+            {
+                board.Capture(who, trail, out _);
+                continue;
+            }
+            var model = Model(board, 1);
+
+            int gained = board.Capture(1, trail, out bool fully);
+
+            Assert.Equal(model.owners, board.Owner);
+            Assert.Equal(model.gained, gained);
+            Assert.Equal(model.fully, fully);
+            AssertCountsExact(board);
+        }
+    }
+
+    static List<int> RandomLoop(TerritoryBoard board, byte id, Random random)
+    {
+        var land = Enumerable.Range(0, board.CellCount).Where(c => board.Owner[c] == id).ToArray();
+        var trail = new List<int>();
+        if (land.Length == 0) return trail;
+        int start = land[random.Next(land.Length)], end = land[random.Next(land.Length)];
+        int x = start % board.Width, y = start / board.Width;
+        int reach = random.Next(2) == 0 ? random.Next(4, 24) : random.Next(24, 120);
+        Walk(x + random.Next(-reach, reach + 1), y + random.Next(-reach, reach + 1));
+        Walk(end % board.Width, end / board.Width);
+        return trail;
+
+        void Walk(int toX, int toY)
+        {
+            toX = Math.Clamp(toX, 0, board.Width - 1);
+            toY = Math.Clamp(toY, 0, board.Height - 1);
+            while (x != toX || y != toY)
+            {
+                if (x != toX && (y == toY || random.Next(2) == 0)) x += Math.Sign(toX - x);
+                else y += Math.Sign(toY - y);
+                int cell = x + y * board.Width;
+                if (board.Owner[cell] == id || board.HasTrail(id, cell)) continue;
+                board.RecordTrail(id, cell);
+                trail.Add(cell);
+            }
+        }
+    }
+
     static (byte[] owners, int gained, bool fully) Model(TerritoryBoard board, byte id)
     {
         int width = board.Width, height = board.Height;

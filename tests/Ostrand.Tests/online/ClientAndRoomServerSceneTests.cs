@@ -37,7 +37,8 @@ public sealed class ClientAndRoomServerSceneTests : SceneTest
         var root = new SceneObject("Room server");
         root.SetActive(false);
         var game = root.AddComponent<OstrandGame>();
-        game.Options = new OstrandOptions([OstrandGame.ServerOption]);
+        // A free port: the room server really listens.
+        game.Options = new OstrandOptions([OstrandGame.ServerOption, "-ostrand-port", RoomServerTests.FreePort().ToString(System.Globalization.CultureInfo.InvariantCulture)]);
         root.SetActive(true);
         return game;
     }

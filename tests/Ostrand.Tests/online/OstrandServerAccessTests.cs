@@ -362,16 +362,29 @@ public sealed class OstrandServerAccessTests : SceneTest
     [InlineData(null, "127.0.0.1")]
     [InlineData("0.0.0.0", "0.0.0.0")]
     [InlineData("::", "::")]
+    [InlineData("192.168.1.20", "192.168.1.20")]
+    [InlineData("::1", "::1")]
     public void The_bind_address(string? value, string expected)
     {
         Arguments(value == null ? [] : ["-ostrand-bind", value]);
         Assert.Equal(IPAddress.Parse(expected), OstrandServerAccess.Bind(options));
     }
 
-    [Fact]
-    public void An_unparsable_bind_address_is_an_argument_error()
+    [Theory]
+    [InlineData("everywhere")]
+    [InlineData("0")] // the platform parser's whole-number form: every interface
+    [InlineData("127.1")] // shortened: 127.0.0.1
+    [InlineData("010.0.0.1")] // octal: 8.0.0.1
+    [InlineData("256.0.0.1")]
+    [InlineData("1.2.3.4.5")]
+    [InlineData(" 127.0.0.1")]
+    [InlineData("0x7f.0.0.1")]
+    [InlineData("fe80::1%2")]
+    [InlineData("[::1]")]
+    [InlineData("")]
+    public void A_bind_address_other_than_a_dotted_quad_or_a_plain_IPv6_address_is_an_argument_error(string value)
     {
-        Arguments("-ostrand-bind", "everywhere");
+        Arguments("-ostrand-bind", value);
         var e = Assert.Throws<ArgumentException>(() => OstrandServerAccess.Bind(options));
         Assert.Equal("Invalid server bind address", e.Message);
     }

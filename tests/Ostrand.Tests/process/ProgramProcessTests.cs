@@ -80,7 +80,8 @@ public sealed partial class ProgramProcessTests : IDisposable
     [Fact]
     public void The_room_server_runs_without_a_display()
     {
-        var (code, output) = RunUntil(StartInfo(dataRoot, display: false, "-ostrand-server"), "OSTRAND_SERVER_READY");
+        var (code, output) = RunUntil(StartInfo(dataRoot, display: false, "-ostrand-server", "-ostrand-port",
+            Ostrand.Tests.online.RoomServerTests.FreePort().ToString(System.Globalization.CultureInfo.InvariantCulture)), "OSTRAND_SERVER_READY");
         Assert.Equal(0, code);
         Assert.DoesNotContain("Window open", output);
     }

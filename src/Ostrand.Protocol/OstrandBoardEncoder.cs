@@ -1,0 +1,41 @@
+
+namespace Ostrand.Protocol;
+
+/// <summary>
+/// Encodes board snapshots into buffers it keeps (the packed owners, the deflate output and the
+/// text), so that once they have grown to the board's size an encode allocates nothing. A room
+/// keeps one and encodes its board once per tick; every peer's frame shares the text. A result
+/// stays valid until the encoder's next call. Not thread-safe.
+/// </summary>
+public sealed class OstrandBoardEncoder
+{
+    readonly OstrandDeflater deflater = new();
+    byte[] packed = [];
+    char[] text = [];
+
+    /// <summary>The snapshot text of the board: "Z" and the Base64 of its packed, deflated owners.</summary>
+    public ReadOnlySpan<char> Encode(ReadOnlySpan<byte> owner)
+    {
+        if (owner.IndexOfAnyInRange((byte)9, byte.MaxValue) >= 0) throw new InvalidDataException("Invalid owner");
+        int count = (owner.Length + 1) / 2;
+        if (packed.Length < count) packed = new byte[count];
+        var bytes = packed.AsSpan(0, count);
+        OstrandNetWire.PackOwners(owner, bytes);
+
+        // Compression unavailable or backing off: stored blocks still make a valid raw deflate stream.
+        ArraySegment<byte> deflated = OstrandNetWire.TryDeflate(deflater, bytes, out var segment)
+            ? segment
+            : OstrandNetWire.StoreDeflateBlocks(bytes);
+        int length = 1 + (deflated.Count + 2) / 3 * 4;
+        if (text.Length < length) text = new char[Math.Max(length, text.Length * 2)];
+        text[0] = 'Z';
+        Convert.TryToBase64Chars(deflated, text.AsSpan(1), out _);
+        return text.AsSpan(0, length);
+    }
+
+    /// <summary>An encoder from the shared pool, or a new one when all are out.</summary>
+    internal static OstrandBoardEncoder Rent() => SharedPool<OstrandBoardEncoder>.Rent();
+
+    /// <summary>Gives an encoder back; beyond one per processor the pool lets it go.</summary>
+    internal static void Return(OstrandBoardEncoder encoder) => SharedPool<OstrandBoardEncoder>.Return(encoder);
+}
