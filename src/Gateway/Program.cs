@@ -58,6 +58,12 @@ public static class Program
         if (quit.IsCancellationRequested) return 0;
 
         var info = WorkerPool.StartInfo(settings.ClientProgram!);
+        if (host.TcpPort != OstrandNetWire.DefaultPort)
+        {
+            // The client's default address is this front's default port; any other port is told.
+            info.ArgumentList.Add("-ostrand-host");
+            info.ArgumentList.Add("127.0.0.1:" + host.TcpPort);
+        }
         foreach (var argument in settings.ClientArguments) info.ArgumentList.Add(argument);
         info.Environment[HostedAddressVariable] = "wss://localhost:" + host.HttpsPort;
         if (host.OwnCertificate) info.Environment[PinnedCertificateVariable] = GatewayCertificate.Fingerprint(host.Certificate);
