@@ -30,6 +30,7 @@ public sealed class GatewayHost : IAsyncDisposable
     readonly Action<string> log;
 
     public WorkerPool Pool { get; }
+    public ICouponLedger Ledger { get; }
     public X509Certificate2 Certificate { get; }
     public int HttpsPort { get; private set; }
     public int TcpPort => ((IPEndPoint)tcp.LocalEndpoint).Port;
@@ -42,7 +43,8 @@ public sealed class GatewayHost : IAsyncDisposable
         Certificate = GatewayCertificate.Load(settings);
         OwnCertificate = settings.CertificatePath == null;
         Pool = new WorkerPool(settings.Workers, settings.FirstWorkerPort, settings.WorkerProgram, key, log);
-        relay = new GatewayRelay(Pool, key);
+        Ledger = new SqliteCouponLedger(settings.LedgerPath);
+        relay = new GatewayRelay(Pool, key, new CouponDesk(Ledger, log));
         limiter = new AddressLimiter(settings.ConnectionsPerAddress);
         tcp = new TcpListener(IPAddress.Loopback, settings.TcpPort);
 

@@ -10,13 +10,14 @@ namespace Ostrand.Gateway;
 /// until either side closes. Whatever cannot be routed gets an "error" frame and the connection
 /// closes; nothing waits forever.
 /// </summary>
-public sealed class GatewayRelay(WorkerPool pool, string key)
+public sealed class GatewayRelay(WorkerPool pool, string key, CouponDesk coupons)
 {
     public const string RoomNotFoundMessage = "해당 번호의 방을 찾을 수 없습니다.";
     public const string RejoinDeniedMessage = "이 경기에 다시 들어갈 수 없습니다.";
     public const string WorkerBusyMessage = "이 방의 서버가 혼잡합니다. 잠시 후 다시 시도해 주세요.";
     public const string UpdateRequiredMessage = "업데이트가 필요합니다. 최신 버전을 설치한 뒤 다시 접속해 주세요.";
     public const string MalformedMessage = "요청을 처리할 수 없습니다. 다시 시도해 주세요.";
+    public const string CouponRequiredMessage = "방을 만들려면 쿠폰이 필요합니다.";
 
     /// <summary>The first command must come within this time, as a room server drops a silent new connection.</summary>
     public static TimeSpan FirstCommandTimeout { get; set; } = TimeSpan.FromSeconds(5);
@@ -72,18 +73,49 @@ public sealed class GatewayRelay(WorkerPool pool, string key)
                     continue;
                 case "leave":
                     return;
+                case "coupon_status" or "coupon_ad":
+                    await GatewayFrames.WriteAsync(client, GatewayFrames.Of(coupons.Answer(command)), header, token).ConfigureAwait(false);
+                    return;
                 case "create":
-                    await Relay(client, pool.LeastLoaded(), Keyed(command), command, token).ConfigureAwait(false);
+                    await Create(client, command, token).ConfigureAwait(false);
                     return;
                 case "join" or "join_invite" or "rejoin":
                     var worker = OstrandRoomRules.ValidNumber(command.roomNumber) ? pool.ForPrefix(Prefix(command.roomNumber)) : null;
-                    await Relay(client, worker, Unkeyed(frame, command), command, token).ConfigureAwait(false);
+                    await Relay(client, worker, Unkeyed(frame, command), command, null, token).ConfigureAwait(false);
                     return;
                 default:
                     await Refuse(client, MalformedMessage, "", OstrandNetWire.Version, token).ConfigureAwait(false);
                     return;
             }
         }
+    }
+
+    /// <summary>
+    /// A creation spends the account's coupon of the day: held before the worker sees the command,
+    /// spent once the worker answers with the room's first frame, given back on anything else.
+    /// </summary>
+    async Task Create(Stream client, OstrandNetCommand command, CancellationToken token)
+    {
+        var worker = pool.LeastLoaded();
+        if (worker == null)
+        {
+            await Relay(client, null, default, command, null, token).ConfigureAwait(false);
+            return;
+        }
+        if (!coupons.TryHold(command.credential, out var hold))
+        {
+            await Refuse(client, CouponRequiredMessage, "coupon_required", OstrandNetWire.Version, token).ConfigureAwait(false);
+            return;
+        }
+        bool settled = false;
+        void Settle(bool accepted)
+        {
+            if (settled) return;
+            settled = true;
+            coupons.Settle(hold, accepted);
+        }
+        try { await Relay(client, worker, Keyed(command), command, Settle, token).ConfigureAwait(false); }
+        finally { Settle(false); }
     }
 
     static int Prefix(string roomNumber) => (roomNumber[0] - '0') * 10 + (roomNumber[1] - '0');
@@ -113,7 +145,8 @@ public sealed class GatewayRelay(WorkerPool pool, string key)
         _ => (RoomNotFoundMessage, ""),
     };
 
-    async Task Relay(Stream client, WorkerSlot? worker, GatewayFrames.Frame first, OstrandNetCommand command, CancellationToken token)
+    /// <param name="admitted">Told once, with the worker's first answer: whether it admitted the player.</param>
+    async Task Relay(Stream client, WorkerSlot? worker, GatewayFrames.Frame first, OstrandNetCommand command, Action<bool>? admitted, CancellationToken token)
     {
         var (message, code) = Unroutable(command);
         if (worker == null)
@@ -143,8 +176,8 @@ public sealed class GatewayRelay(WorkerPool pool, string key)
         {
             await GatewayFrames.WriteAsync(upstream, first, new byte[4], token).ConfigureAwait(false);
             using var end = CancellationTokenSource.CreateLinkedTokenSource(token);
-            var up = Pump(client, upstream, OstrandNetWire.PeerMaximum, allowCompressed: false, inspect: true, end);
-            var down = Pump(upstream, client, OstrandNetWire.ClientMaximum, allowCompressed: true, inspect: false, end);
+            var up = Pump(client, upstream, OstrandNetWire.PeerMaximum, allowCompressed: false, inspect: true, null, end);
+            var down = Pump(upstream, client, OstrandNetWire.ClientMaximum, allowCompressed: true, inspect: false, admitted, end);
             await Task.WhenAny(up, down).ConfigureAwait(false);
             end.Cancel();
             await Task.WhenAll(up, down).ConfigureAwait(false);
@@ -157,7 +190,7 @@ public sealed class GatewayRelay(WorkerPool pool, string key)
     /// the idle time. Frames from the player are checked against the room server's own limits, and
     /// any key a player wrote into a later command is taken out.
     /// </summary>
-    static async Task Pump(Stream from, Stream to, int maximum, bool allowCompressed, bool inspect, CancellationTokenSource end)
+    static async Task Pump(Stream from, Stream to, int maximum, bool allowCompressed, bool inspect, Action<bool>? first, CancellationTokenSource end)
     {
         var header = new byte[4];
         var idle = new CancellationTokenSource();
@@ -174,6 +207,11 @@ public sealed class GatewayRelay(WorkerPool pool, string key)
                 using var both = CancellationTokenSource.CreateLinkedTokenSource(end.Token, idle.Token);
                 var frame = await GatewayFrames.ReadAsync(from, header, maximum, allowCompressed, both.Token).ConfigureAwait(false);
                 if (frame is not { } next) break;
+                if (first != null)
+                {
+                    first(Admits(next));
+                    first = null;
+                }
                 if (inspect && Scrub(next) is { } clean) next = clean;
                 else if (inspect) continue;
                 await GatewayFrames.WriteAsync(to, next, header, end.Token).ConfigureAwait(false);
@@ -200,6 +238,17 @@ public sealed class GatewayRelay(WorkerPool pool, string key)
         // A command that cannot be written again (steering not finite) is one the room server drops the player for anyway.
         if (read == OstrandNetRead.Refused) return command.gatewayKey.Length == 0 ? frame : null;
         return Unkeyed(frame, command);
+    }
+
+    /// <summary>
+    /// Whether a worker's first answer admits the player: a room's frame. Refusals are short plain
+    /// "error" frames; a compressed frame is a room's state (it carries the board).
+    /// </summary>
+    internal static bool Admits(GatewayFrames.Frame frame)
+    {
+        if (frame.Compressed) return true;
+        OstrandNetFrame.Read(frame.Text, out var answer);
+        return answer?.type is "state" or "result";
     }
 
     /// <summary>Answers with one "error" frame; the caller then closes the connection.</summary>

@@ -46,8 +46,12 @@ public sealed class GatewaySettings
         return Path.Combine(home, "HALVENT", "Ostrand");
     }
 
-    /// <summary>The gateway's own folder: its certificate and, later, its ledger.</summary>
+    /// <summary>The gateway's own folder: its certificate and its coupon ledger.</summary>
     public string Folder => Path.Combine(DataRoot, "Gateway");
+
+    /// <summary>The SQLite coupon ledger; gateways sharing this file share their coupons.</summary>
+    public string? Ledger { get; init; }
+    public string LedgerPath => Ledger ?? Path.Combine(Folder, "coupons.db");
 
     /// <summary>
     /// Reads the command line. Everything after "--" goes to the client. A bad value is an
@@ -96,6 +100,7 @@ public sealed class GatewaySettings
             WorkerProgram = Value("-gateway-worker"),
             FirstWorkerPort = Number("-gateway-worker-port", DefaultFirstWorkerPort, 1024, 65535),
             CertificatePath = Value("-gateway-cert"),
+            Ledger = Value("-gateway-ledger"),
             ClientProgram = Value("-gateway-client"),
             ClientArguments = client,
             ConnectionsPerAddress = Number("-gateway-connections-per-address", 64, 1, 100_000),

@@ -5,9 +5,9 @@ namespace Ostrand.Gateway.Tests;
 
 public sealed class GatewayRelayTests
 {
-    static string Create(string gatewayKey = "") => OstrandNetJson.ToJson(new OstrandNetCommand
+    internal static string Create(string gatewayKey = "", char credential = 'a') => OstrandNetJson.ToJson(new OstrandNetCommand
     {
-        type = "create", name = "라이더", password = "pw", credential = new string('a', 64), gatewayKey = gatewayKey,
+        type = "create", name = "라이더", password = "pw", credential = new string(credential, 64), gatewayKey = gatewayKey,
     });
 
     static string Join(string number, string type = "join") => OstrandNetJson.ToJson(new OstrandNetCommand
@@ -59,7 +59,7 @@ public sealed class GatewayRelayTests
 
         // The first worker now holds one connection: the next create goes to the other one.
         using var second = scene.Connect();
-        second.Send(Create());
+        second.Send(Create(credential: 'b'));
         Assert.Equal(keyed.gatewayKey, Command(other.NextText()).gatewayKey);
         Assert.DoesNotContain(scene.Log, l => l.Contains(keyed.gatewayKey));
     }

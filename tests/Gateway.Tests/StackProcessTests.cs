@@ -109,7 +109,7 @@ public sealed class StackProcessTests : IDisposable
     }
 
     [Fact]
-    public async Task Health_follows_the_real_worker_and_a_client_that_pins_another_certificate_is_refused()
+    public async Task The_real_worker_behind_the_gateway_answers_health_coupons_creates_and_joins_and_is_restarted_when_it_dies()
     {
         var gateway = Start("Ostrand.Gateway.dll", GatewayArgs());
         gateway.Await("OSTRAND_SERVER_READY");
@@ -132,13 +132,41 @@ public sealed class StackProcessTests : IDisposable
         }
         Assert.Equal(GatewayHost.HealthyBody, body);
 
+        // Coupons and rooms through the real worker, with the client's own wire.
+        string credential = new('c', 64), friend = new('d', 64);
+        Assert.Equal(1, Coupon(credential).couponRemaining);
+        using (var creator = OstrandNetWire.ConnectTcp("127.0.0.1", tcpPort))
+        {
+            creator.Send(OstrandNetJson.ToJson(new OstrandNetCommand { type = "create", name = "방장", password = "pw", credential = credential }), snapshot: false);
+            var room = Await(creator, f => f.type is "state" or "error");
+            Assert.Equal("state", room.type);
+            Assert.StartsWith("10", room.roomNumber);
+            Assert.Equal(0, Coupon(credential).couponRemaining);
+
+            using var refused = OstrandNetWire.ConnectTcp("127.0.0.1", tcpPort);
+            refused.Send(OstrandNetJson.ToJson(new OstrandNetCommand { type = "create", name = "방장", password = "pw", credential = credential }), snapshot: false);
+            Assert.Equal("coupon_required", Await(refused, f => f.type == "error").code);
+
+            using var joiner = OstrandNetWire.ConnectTcp("127.0.0.1", tcpPort);
+            joiner.Send(OstrandNetJson.ToJson(new OstrandNetCommand { type = "join", name = "친구", password = "pw", roomNumber = room.roomNumber, credential = friend }), snapshot: false);
+            var joined = Await(joiner, f => f.type is "state" or "error");
+            Assert.Equal(("state", room.roomNumber), (joined.type, joined.roomNumber));
+            Assert.Equal(1, Coupon(friend).couponRemaining);
+        }
+
         // A worker that dies is logged with its exit code and started again.
         var pid = int.Parse(Regex.Match(gateway.Output, @"OSTRAND_GATEWAY_WORKER_START prefix=10 port=\d+ pid=(\d+)").Groups[1].Value, CultureInfo.InvariantCulture);
         using (var worker = Process.GetProcessById(pid)) worker.Kill();
         gateway.Await("OSTRAND_GATEWAY_WORKER_EXIT prefix=10 code=");
+        using (var lost = OstrandNetWire.ConnectTcp("127.0.0.1", tcpPort))
+        {
+            lost.Send(OstrandNetJson.ToJson(new OstrandNetCommand { type = "join", name = "친구", password = "pw", roomNumber = "100000" }), snapshot: false);
+            Assert.Equal("error", Await(lost, _ => true).type);
+        }
         watch.Restart();
         while (watch.Elapsed < Patience && Regex.Matches(gateway.Output, "OSTRAND_SERVER_READY").Count < 2) await Task.Delay(100);
         Assert.Equal(2, Regex.Matches(gateway.Output, "OSTRAND_SERVER_READY").Count);
+        Assert.DoesNotContain(credential, gateway.Output);
 
         // The smoke client trusting some other certificate for localhost never gets a healthy answer.
         var client = Start("Ostrand.dll", ["-varno-smoke"], info =>
@@ -148,6 +176,34 @@ public sealed class StackProcessTests : IDisposable
         });
         Assert.True(client.Process.WaitForExit(Patience), client.Output);
         Assert.Matches(@"VARNO_RUNTIME_OK frames=\d+ riders=8 state=Ready", client.Output);
+    }
+
+    /// <summary>The first frame that matches, read within the patience; frames before it are dropped.</summary>
+    static OstrandNetFrame Await(OstrandNetWire wire, Func<OstrandNetFrame, bool> match)
+    {
+        var watch = Stopwatch.StartNew();
+        while (watch.Elapsed < Patience)
+        {
+            if (wire.Incoming.TryDequeue(out var text))
+            {
+                OstrandNetFrame.Read(text, out var frame);
+                if (frame != null && match(frame)) return frame;
+                continue;
+            }
+            Assert.False(wire.Closed && wire.Incoming.IsEmpty, "the connection closed without the frame");
+            Thread.Sleep(10);
+        }
+        throw new Xunit.Sdk.XunitException("no matching frame");
+    }
+
+    OstrandRoomCouponResponse Coupon(string credential)
+    {
+        using var wire = OstrandNetWire.ConnectTcp("127.0.0.1", tcpPort);
+        wire.Send(OstrandNetJson.ToJson(new OstrandNetCommand { type = "coupon_status", credential = credential }), snapshot: false);
+        var watch = Stopwatch.StartNew();
+        string? text;
+        while (!wire.Incoming.TryDequeue(out text)) { Assert.True(watch.Elapsed < Patience); Thread.Sleep(10); }
+        return System.Text.Json.JsonSerializer.Deserialize<OstrandRoomCouponResponse>(text, new System.Text.Json.JsonSerializerOptions { IncludeFields = true })!;
     }
 
     public void Dispose()
