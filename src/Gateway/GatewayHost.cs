@@ -44,7 +44,7 @@ public sealed class GatewayHost : IAsyncDisposable
         OwnCertificate = settings.CertificatePath == null;
         Pool = new WorkerPool(settings.Workers, settings.FirstWorkerPort, settings.WorkerProgram, key, log);
         Ledger = new SqliteCouponLedger(settings.LedgerPath);
-        relay = new GatewayRelay(Pool, key, new CouponDesk(Ledger, log));
+        relay = new GatewayRelay(Pool, key, new CouponDesk(Ledger, log), new FailureLimiter(settings.FailuresPerMinute));
         limiter = new AddressLimiter(settings.ConnectionsPerAddress);
         tcp = new TcpListener(IPAddress.Loopback, settings.TcpPort);
 
@@ -58,6 +58,7 @@ public sealed class GatewayHost : IAsyncDisposable
             kestrel.Limits.KeepAliveTimeout = TimeSpan.FromSeconds(30);
             kestrel.Limits.RequestHeadersTimeout = TimeSpan.FromSeconds(10);
             kestrel.Limits.MaxRequestBodySize = 4096;
+            kestrel.Limits.MaxConcurrentConnections = 10_000;
             kestrel.Listen(settings.HttpsBind, settings.HttpsPort, listen => listen.UseHttps(Certificate));
         });
         web = builder.Build();
@@ -115,7 +116,7 @@ public sealed class GatewayHost : IAsyncDisposable
         }
         using var socket = await context.WebSockets.AcceptWebSocketAsync().ConfigureAwait(false);
         using var token = CancellationTokenSource.CreateLinkedTokenSource(stop.Token, context.RequestAborted);
-        await relay.ServeAsync(new GatewaySocketStream(socket), token.Token).ConfigureAwait(false);
+        await relay.ServeAsync(new GatewaySocketStream(socket), remote, token.Token).ConfigureAwait(false);
         try
         {
             if (socket.State == System.Net.WebSockets.WebSocketState.Open)
@@ -145,7 +146,7 @@ public sealed class GatewayHost : IAsyncDisposable
             if (lease == null) return;
             client.NoDelay = true;
             client.SendTimeout = 3000;
-            await relay.ServeAsync(client.GetStream(), stop.Token).ConfigureAwait(false);
+            await relay.ServeAsync(client.GetStream(), remote, stop.Token).ConfigureAwait(false);
         }
     }
 

@@ -10,7 +10,7 @@ namespace Ostrand.Gateway;
 /// until either side closes. Whatever cannot be routed gets an "error" frame and the connection
 /// closes; nothing waits forever.
 /// </summary>
-public sealed class GatewayRelay(WorkerPool pool, string key, CouponDesk coupons)
+public sealed class GatewayRelay(WorkerPool pool, string key, CouponDesk coupons, FailureLimiter failures)
 {
     public const string RoomNotFoundMessage = "해당 번호의 방을 찾을 수 없습니다.";
     public const string RejoinDeniedMessage = "이 경기에 다시 들어갈 수 없습니다.";
@@ -18,6 +18,7 @@ public sealed class GatewayRelay(WorkerPool pool, string key, CouponDesk coupons
     public const string UpdateRequiredMessage = "업데이트가 필요합니다. 최신 버전을 설치한 뒤 다시 접속해 주세요.";
     public const string MalformedMessage = "요청을 처리할 수 없습니다. 다시 시도해 주세요.";
     public const string CouponRequiredMessage = "방을 만들려면 쿠폰이 필요합니다.";
+    public const string TooManyFailuresMessage = "입장 시도가 너무 많습니다. 잠시 후 다시 시도해 주세요.";
 
     /// <summary>The first command must come within this time, as a room server drops a silent new connection.</summary>
     public static TimeSpan FirstCommandTimeout { get; set; } = TimeSpan.FromSeconds(5);
@@ -28,13 +29,13 @@ public sealed class GatewayRelay(WorkerPool pool, string key, CouponDesk coupons
     readonly string key = key;
 
     /// <summary>Serves one connection to its end; never throws for what the peers do.</summary>
-    public async Task ServeAsync(Stream client, CancellationToken token)
+    public async Task ServeAsync(Stream client, IPAddress remote, CancellationToken token)
     {
-        try { await Serve(client, token).ConfigureAwait(false); }
+        try { await Serve(client, remote, token).ConfigureAwait(false); }
         catch (Exception e) when (e is IOException or SocketException or OperationCanceledException or ObjectDisposedException) { }
     }
 
-    async Task Serve(Stream client, CancellationToken token)
+    async Task Serve(Stream client, IPAddress remote, CancellationToken token)
     {
         var header = new byte[4];
         while (true)
@@ -76,12 +77,16 @@ public sealed class GatewayRelay(WorkerPool pool, string key, CouponDesk coupons
                 case "coupon_status" or "coupon_ad":
                     await GatewayFrames.WriteAsync(client, GatewayFrames.Of(coupons.Answer(command)), header, token).ConfigureAwait(false);
                     return;
+                case "create" or "join" or "join_invite" or "rejoin" when !failures.Allows(remote):
+                    await Refuse(client, TooManyFailuresMessage, "", OstrandNetWire.Version, token).ConfigureAwait(false);
+                    return;
                 case "create":
-                    await Create(client, command, token).ConfigureAwait(false);
+                    await Create(client, command, remote, token).ConfigureAwait(false);
                     return;
                 case "join" or "join_invite" or "rejoin":
                     var worker = OstrandRoomRules.ValidNumber(command.roomNumber) ? pool.ForPrefix(Prefix(command.roomNumber)) : null;
-                    await Relay(client, worker, Unkeyed(frame, command), command, null, token).ConfigureAwait(false);
+                    if (worker == null) failures.Failed(remote);
+                    await Relay(client, worker, Unkeyed(frame, command), command, admitted => { if (!admitted) failures.Failed(remote); }, token).ConfigureAwait(false);
                     return;
                 default:
                     await Refuse(client, MalformedMessage, "", OstrandNetWire.Version, token).ConfigureAwait(false);
@@ -94,7 +99,7 @@ public sealed class GatewayRelay(WorkerPool pool, string key, CouponDesk coupons
     /// A creation spends the account's coupon of the day: held before the worker sees the command,
     /// spent once the worker answers with the room's first frame, given back on anything else.
     /// </summary>
-    async Task Create(Stream client, OstrandNetCommand command, CancellationToken token)
+    async Task Create(Stream client, OstrandNetCommand command, IPAddress remote, CancellationToken token)
     {
         var worker = pool.LeastLoaded();
         if (worker == null)
@@ -104,6 +109,7 @@ public sealed class GatewayRelay(WorkerPool pool, string key, CouponDesk coupons
         }
         if (!coupons.TryHold(command.credential, out var hold))
         {
+            failures.Failed(remote);
             await Refuse(client, CouponRequiredMessage, "coupon_required", OstrandNetWire.Version, token).ConfigureAwait(false);
             return;
         }
@@ -113,6 +119,7 @@ public sealed class GatewayRelay(WorkerPool pool, string key, CouponDesk coupons
             if (settled) return;
             settled = true;
             coupons.Settle(hold, accepted);
+            if (!accepted) failures.Failed(remote);
         }
         try { await Relay(client, worker, Keyed(command), command, Settle, token).ConfigureAwait(false); }
         finally { Settle(false); }

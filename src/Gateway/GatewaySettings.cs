@@ -35,6 +35,8 @@ public sealed class GatewaySettings
     public string? ClientProgram { get; init; }
     public IReadOnlyList<string> ClientArguments { get; init; } = [];
     public int ConnectionsPerAddress { get; init; } = 64;
+    /// <summary>Refused room entries one address may make per minute before it is turned away.</summary>
+    public int FailuresPerMinute { get; init; } = 30;
     public string DataRoot { get; init; } = DefaultDataRoot();
 
     public static string DefaultDataRoot()
@@ -104,6 +106,7 @@ public sealed class GatewaySettings
             ClientProgram = Value("-gateway-client"),
             ClientArguments = client,
             ConnectionsPerAddress = Number("-gateway-connections-per-address", 64, 1, 100_000),
+            FailuresPerMinute = Number("-gateway-failures-per-minute", 30, 1, 100_000),
         };
         if (settings.FirstWorkerPort + settings.Workers - 1 > 65535)
             throw new ArgumentException("-gateway-worker-port leaves no room for every worker.");

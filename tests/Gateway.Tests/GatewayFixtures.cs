@@ -200,7 +200,7 @@ sealed class GatewayScene : IAsyncDisposable
 
     GatewayScene(int workers) => Workers = FakeWorker.ConsecutiveListeners(workers).Select(l => new FakeWorker(l)).ToArray();
 
-    public static async Task<GatewayScene> Start(int workers = 1, int connectionsPerAddress = 64, bool waitForWorkers = true)
+    public static async Task<GatewayScene> Start(int workers = 1, int connectionsPerAddress = 64, int failuresPerMinute = 30, bool waitForWorkers = true)
     {
         var scene = new GatewayScene(workers);
         var settings = new GatewaySettings
@@ -211,6 +211,7 @@ sealed class GatewayScene : IAsyncDisposable
             FirstWorkerPort = scene.Workers[0].Port,
             DataRoot = scene.Folder,
             ConnectionsPerAddress = connectionsPerAddress,
+            FailuresPerMinute = failuresPerMinute,
         };
         scene.Host = await GatewayHost.StartAsync(settings, scene.Log.Enqueue);
         if (waitForWorkers)

@@ -194,4 +194,20 @@ public sealed class GatewayRelayTests
         d.Send(Join("100002"));
         Assert.Equal("100002", Command(scene.Workers[0].NextText()).roomNumber);
     }
+
+    [Fact]
+    public async Task An_address_past_its_refused_entries_is_turned_away_before_any_worker_sees_it()
+    {
+        await using var scene = await GatewayScene.Start(failuresPerMinute: 3);
+        for (int i = 0; i < 3; i++)
+        {
+            using var guesser = scene.Connect();
+            guesser.Send(Join("55000" + i));
+            Assert.Equal(GatewayRelay.RoomNotFoundMessage, guesser.NextFrame().message);
+        }
+        using var turned = scene.Connect();
+        turned.Send(Join("100001"));
+        Assert.Equal(GatewayRelay.TooManyFailuresMessage, turned.NextFrame().message);
+        Assert.Empty(scene.Workers[0].Received);
+    }
 }
