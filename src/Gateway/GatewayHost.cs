@@ -146,8 +146,26 @@ public sealed class GatewayHost : IAsyncDisposable
             if (lease == null) return;
             client.NoDelay = true;
             client.SendTimeout = 3000;
-            await relay.ServeAsync(client.GetStream(), remote, stop.Token).ConfigureAwait(false);
+            var stream = client.GetStream();
+            await relay.ServeAsync(stream, remote, stop.Token).ConfigureAwait(false);
+            await Linger(client, stream).ConfigureAwait(false);
         }
+    }
+
+    /// <summary>
+    /// Ends our side first and reads what the peer still sends for a moment: closing with unread
+    /// bytes would reset the connection and could destroy a refusal the peer has not read yet.
+    /// </summary>
+    static async Task Linger(TcpClient client, NetworkStream stream)
+    {
+        try
+        {
+            client.Client.Shutdown(SocketShutdown.Send);
+            using var wait = new CancellationTokenSource(1000);
+            var sink = new byte[4096];
+            while (await stream.ReadAsync(sink, wait.Token).ConfigureAwait(false) > 0) { }
+        }
+        catch (Exception e) when (e is IOException or SocketException or OperationCanceledException or ObjectDisposedException) { }
     }
 
     public async ValueTask DisposeAsync()

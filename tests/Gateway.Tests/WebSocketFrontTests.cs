@@ -44,3 +44,29 @@ public sealed class WebSocketFrontTests
         Assert.Equal(GatewayHost.HealthyBody, await https.GetStringAsync("/healthz"));
     }
 }
+
+/// <summary>The client's own wire over the secure front: the system refuses the self-signed certificate, a pin of it is let through.</summary>
+public sealed class ClientWireOverWebSocketTests
+{
+    [Fact]
+    public async Task The_clients_wire_reaches_a_worker_through_the_secure_front_only_with_the_certificate_pinned()
+    {
+        await using var scene = await GatewayScene.Start();
+        var address = new Uri("wss://localhost:" + scene.Host.HttpsPort + "/");
+        var fingerprint = GatewayCertificate.Fingerprint(scene.Host.Certificate);
+        var join = OstrandNetJson.ToJson(new OstrandNetCommand { type = "join", name = "라이더", roomNumber = "100078", password = "pw" });
+
+        Assert.Null(OstrandNetWire.CertificateCheck);
+        var refused = Assert.Throws<IOException>(() => OstrandNetWire.ConnectWebSocket(address));
+        Assert.Equal("WebSocket connection failed", refused.Message);
+
+        OstrandNetWire.CertificateCheck = (_, c, _, _) => c != null && Convert.ToHexString(c.GetCertHash(HashAlgorithmName.SHA256)) == fingerprint;
+        try
+        {
+            using var wire = OstrandNetWire.ConnectWebSocket(address);
+            wire.Send(join, snapshot: false);
+            Assert.Equal(join, scene.Workers[0].NextText());
+        }
+        finally { OstrandNetWire.CertificateCheck = null; }
+    }
+}

@@ -32,7 +32,7 @@ public sealed class HttpGet : IDisposable
     public static HttpMessageHandler DefaultHandler() => new SocketsHttpHandler
     {
         AllowAutoRedirect = false,
-        SslOptions = new SslClientAuthenticationOptions { RemoteCertificateValidationCallback = ValidateCertificate },
+        SslOptions = new SslClientAuthenticationOptions { RemoteCertificateValidationCallback = CheckCertificate },
     };
 
     static readonly ConcurrentDictionary<string, string> pinned = new(StringComparer.OrdinalIgnoreCase);
@@ -52,7 +52,11 @@ public sealed class HttpGet : IDisposable
     /// <summary>Forgets every pinned certificate.</summary>
     public static void ClearPinnedCertificates() => pinned.Clear();
 
-    static bool ValidateCertificate(object sender, X509Certificate? certificate, X509Chain? chain, SslPolicyErrors errors)
+    /// <summary>
+    /// The check of a server certificate on a TLS stream: a pinned host needs exactly its pinned
+    /// certificate, every other host the system's validation without errors.
+    /// </summary>
+    public static bool CheckCertificate(object sender, X509Certificate? certificate, X509Chain? chain, SslPolicyErrors errors)
     {
         var host = (sender as SslStream)?.TargetHostName;
         if (host == null || !pinned.TryGetValue(host, out var fingerprint)) return errors == SslPolicyErrors.None;
