@@ -111,7 +111,9 @@ public sealed class StackProcessTests : IDisposable
     [Fact]
     public async Task The_real_worker_behind_the_gateway_answers_health_coupons_creates_and_joins_and_is_restarted_when_it_dies()
     {
-        var gateway = Start("Ostrand.Gateway.dll", GatewayArgs());
+        // A key from the setting: the worker must receive it to accept the create below, and no log may show it.
+        const string key = "stack-test-gateway-key-5d1e";
+        var gateway = Start("Ostrand.Gateway.dll", GatewayArgs(), info => info.Environment[GatewaySettings.KeyVariable] = key);
         gateway.Await("OSTRAND_SERVER_READY");
         var fingerprint = Fingerprint();
         using var https = new HttpClient(new SocketsHttpHandler
@@ -167,6 +169,7 @@ public sealed class StackProcessTests : IDisposable
         while (watch.Elapsed < Patience && Regex.Matches(gateway.Output, "OSTRAND_SERVER_READY").Count < 2) await Task.Delay(100);
         Assert.Equal(2, Regex.Matches(gateway.Output, "OSTRAND_SERVER_READY").Count);
         Assert.DoesNotContain(credential, gateway.Output);
+        Assert.DoesNotContain(key, gateway.Output);
 
         // The smoke client trusting some other certificate for localhost never gets a healthy answer.
         var client = Start("Ostrand.dll", ["-varno-smoke"], info =>
