@@ -148,10 +148,14 @@ public sealed class GatewayRelayTests
     }
 
     [Fact]
-    public async Task A_dead_worker_is_answered_with_an_error_not_a_hang()
+    public async Task A_dead_worker_closes_its_players_and_is_answered_with_an_error_not_a_hang()
     {
         await using var scene = await GatewayScene.Start();
+        using var seated = scene.Connect();
+        seated.Send(Join("100001"));
+        scene.Workers[0].NextText();
         scene.Workers[0].Dispose();
+        Assert.True(seated.ClosedByGateway());
         var deadline = DateTime.UtcNow.AddSeconds(20);
         while (scene.Host.Pool.AnyAnswering && DateTime.UtcNow < deadline) await Task.Delay(20);
 
@@ -162,6 +166,11 @@ public sealed class GatewayRelayTests
         using var creator = scene.Connect();
         creator.Send(Create());
         Assert.Equal("worker_busy", creator.NextFrame().code);
+
+        // A player whose room went with the worker learns that the room is lost.
+        using var rejoiner = scene.Connect();
+        rejoiner.Send(Join("100001", "rejoin"));
+        Assert.Equal("rejoin_denied", rejoiner.NextFrame().code);
     }
 
     [Fact]
