@@ -8,8 +8,17 @@ public sealed partial class OstrandHud
     /// <summary>The theme's navy panel and blue button textures; none until the theme has run.</summary>
     internal Texture2D? navyPanel, blueButton;
 
-    /// <summary>The settings sheet's live note and the leave prompt's race note, set by those sheets' builders; the race notes write them.</summary>
-    internal Engine.UI.Label? settingsRaceNote, leaveRaceNote;
+    /// <summary>The race-goes-on notes of the race menu, the settings sheet over a ride and the race's leave prompt.</summary>
+    public const string OnlineRaceMenuNote = "메뉴를 열어도 경기는 계속됩니다.";
+    public const string OnlineSettingsNote = "메뉴를 열어도 경기는 계속 진행됩니다.";
+    public const string OnlineLeaveNote = "확인창이 열려 있어도 경기는 계속 진행됩니다.";
+
+    /// <summary>The settings sheet was opened over the open race menu; closing it during the ride reopens the menu.</summary>
+    internal bool settingsFromRace;
+
+    /// <summary>The settings sheet's live note and the leave prompt's race note, which the race notes write.</summary>
+    internal Engine.UI.Label? liveNote => settings.LiveNote;
+    internal Engine.UI.Label? leaveRaceNote => leavePrompt.Note;
 
     /// <summary>Writes the race-goes-on notes of the open race menu, settings sheet and leave prompt.</summary>
     public void UpdateRaceConnectionNotes() => raceMenu.UpdateRaceConnectionNotes(this);

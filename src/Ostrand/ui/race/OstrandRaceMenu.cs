@@ -14,9 +14,6 @@ public sealed class OstrandRaceMenu : OstrandView
 {
     public override string SlotName => "clean-play-menu";
 
-    public const string OnlineRaceMenuNote = "메뉴를 열어도 경기는 계속됩니다.";
-    public const string OnlineSettingsNote = "메뉴를 열어도 경기는 계속 진행됩니다.";
-    public const string OnlineLeaveNote = "확인창이 열려 있어도 경기는 계속 진행됩니다.";
     const string PausedNote = "주행이 일시 정지됐습니다. 연결 복구까지 {0}초 남았습니다.";
     const string ShareText = "초대 링크 공유";
 
@@ -88,7 +85,7 @@ public sealed class OstrandRaceMenu : OstrandView
         Title = hud.L("경기 메뉴", "clean-play-menu-title", Header);
         Title.Style.FlexGrow = 1;
         CloseButton = hud.B("닫기", "plain-button clean-play-close", Header, () => SetCleanPlayMenu(hud, false));
-        Notice = hud.L(OnlineRaceMenuNote, "clean-play-notice", sheet);
+        Notice = hud.L(OstrandHud.OnlineRaceMenuNote, "clean-play-notice", sheet);
         Scroll = OstrandHud.CreateFitScroll(sheet);
         Scroll.Name = "play-menu-body";
         Stats = hud.L("", "clean-play-stats", Scroll);
@@ -98,10 +95,10 @@ public sealed class OstrandRaceMenu : OstrandView
         OstrandHud.Visible(CopyRoomButton, false);
         ShareInviteButton = hud.B(ShareText, "share-room-invite", sheet, () => ShareRoomInvite(hud));
         OstrandHud.Visible(ShareInviteButton, false);
-        hud.B("설정 · 음량", "clean-play-action", Scroll, () => OpenSettings(hud));
-        hud.B("플레이 방법", "clean-play-action", Scroll, () => OstrandScreenStack.Open(hud.help));
+        hud.B("설정 · 음량", "clean-play-action", Scroll, hud.OpenSettings);
+        hud.B("플레이 방법", "clean-play-action", Scroll, hud.OpenHelp);
         hud.B("차고 · 합성은 경기 후 이용", "clean-play-action", Scroll, () => { }).SetEnabled(false);
-        ExitButton = hud.B("경기 나가기", "clean-play-action", sheet, () => OpenLeavePrompt(hud));
+        ExitButton = hud.B("경기 나가기", "clean-play-action", sheet, hud.OpenLeavePrompt);
 
         var thumb = ThumbBoost = OstrandHud.E("thumb-play-boost boost-button block-steering", race, true);
         thumb.Name = "play-thumb-boost";
@@ -164,23 +161,7 @@ public sealed class OstrandRaceMenu : OstrandView
         hud.settings.Hide();
         hud.leavePrompt.Hide();
         hud.help.Hide();
-        SettingsFromRace = false;
-    }
-
-    void OpenSettings(OstrandHud hud)
-    {
-        SettingsFromRace = true;
-        hud.ClearInput();
-        OstrandScreenStack.Open(hud.settings);
-        UpdateRaceConnectionNotes(hud);
-    }
-
-    void OpenLeavePrompt(OstrandHud hud)
-    {
-        hud.roomLeavePrompt = false;
-        hud.ClearInput();
-        OstrandScreenStack.Open(hud.leavePrompt);
-        UpdateRaceConnectionNotes(hud);
+        hud.settingsFromRace = false;
     }
 
     /// <summary>The spectator bar centred at the bottom, shown while the ride is free of menus; its buttons work with more than one human.</summary>
@@ -241,9 +222,9 @@ public sealed class OstrandRaceMenu : OstrandView
         string? note = game.QuickRunPaused
             ? string.Format(CultureInfo.InvariantCulture, PausedNote, game.QuickRecoveryRemaining)
             : null;
-        if (Displayed) SetNote(Notice, note ?? OnlineRaceMenuNote);
-        if (settings && game.State == OstrandState.Playing) SetNote(hud.settingsRaceNote, note ?? OnlineSettingsNote);
-        if (leave && !hud.roomLeavePrompt) SetNote(hud.leaveRaceNote, note ?? OnlineLeaveNote);
+        if (Displayed) SetNote(Notice, note ?? OstrandHud.OnlineRaceMenuNote);
+        if (settings && game.State == OstrandState.Playing) SetNote(hud.liveNote, note ?? OstrandHud.OnlineSettingsNote);
+        if (leave && !hud.roomLeavePrompt) SetNote(hud.leaveRaceNote, note ?? OstrandHud.OnlineLeaveNote);
     }
 
     static void SetNote(Label? label, string note)

@@ -427,13 +427,4 @@ public sealed partial class OstrandHud
         settings.Hide();
         lessonStep = 0;
     }
-
-    /// <summary>The riding note of an overlay, or the paused-ride countdown while a quick round waits for its connection.</summary>
-    internal string RaceConnectionNote(string riding)
-    {
-        var game = Game;
-        if (game == null || !game.QuickRunPaused) return riding;
-        return string.Format(System.Globalization.CultureInfo.InvariantCulture,
-            "주행이 일시 정지됐습니다. 연결 복구까지 {0}초 남았습니다.", game.QuickRecoveryRemaining);
-    }
 }

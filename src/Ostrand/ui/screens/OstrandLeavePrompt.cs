@@ -8,8 +8,6 @@ public sealed class OstrandLeavePrompt : OstrandView
 {
     public override string SlotName => "leave-prompt";
 
-    public const string RidingNote = "확인창이 열려 있어도 경기는 계속 진행됩니다.";
-
     public UiElement? Sheet { get; private set; }
     public Label? Title { get; private set; }
     public Label? Note { get; private set; }
@@ -22,7 +20,7 @@ public sealed class OstrandLeavePrompt : OstrandView
         this.hud = hud;
         Sheet = BuildSheetOverlay(root, "overlay hidden leave-overlay", "leave-sheet");
         Title = hud.L("경기에서 나가시겠습니까?", "sheet-title", Sheet);
-        Note = hud.L(RidingNote, "muted", Sheet);
+        Note = hud.L(OstrandHud.OnlineLeaveNote, "muted", Sheet);
         CancelButton = hud.B("계속 주행", "primary", Sheet, hud.CloseLeavePrompt);
         CancelButton.Name = "leave-cancel";
         ConfirmButton = hud.B("경기 나가기", "secondary", Sheet, hud.ConfirmLeave);
@@ -50,13 +48,14 @@ public sealed class OstrandLeavePrompt : OstrandView
         var (title, note, stay, leave) = room
             ? ("친구방에서 나가시겠습니까?", "계속 대기하면 현재 방에 남습니다.", "계속 대기", "방 나가기")
             : riding
-                ? ("경기에서 나가시겠습니까?", RidingNote, "계속 주행", "경기 나가기")
-                : ("관전을 종료하시겠습니까?", RidingNote, "계속 관전", "관전 나가기");
+                ? ("경기에서 나가시겠습니까?", OstrandHud.OnlineLeaveNote, "계속 주행", "경기 나가기")
+                : ("관전을 종료하시겠습니까?", OstrandHud.OnlineLeaveNote, "계속 관전", "관전 나가기");
         Title!.Text = title;
         CancelButton!.Text = stay;
         ConfirmButton!.Text = leave;
+        Note!.Text = note;
         Show();
-        Note!.Text = room ? note : hud.RaceConnectionNote(note);
+        hud.UpdateRaceConnectionNotes();
         Element?.BringToFront();
         hud.ClearInput();
     }

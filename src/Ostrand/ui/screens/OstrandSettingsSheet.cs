@@ -17,7 +17,6 @@ public sealed class OstrandSettingsSheet : OstrandView
 
     public const string PlaySaveFailedNotice = "현재 설정은 적용됐지만 저장하지 못했습니다.";
     public const string SoundSaveFailedNotice = "음량 설정을 저장하지 못했습니다. 다시 시도합니다.";
-    public const string LiveNoteText = "메뉴를 열어도 경기는 계속 진행됩니다.";
     public const string PlainAddressRefused = "외부 서버는 보안 주소(wss://)로만 연결할 수 있습니다.";
 
     public UiElement? Sheet { get; private set; }
@@ -41,7 +40,6 @@ public sealed class OstrandSettingsSheet : OstrandView
     public Button? ProfileButton { get; private set; }
     public Button? GarageButton { get; private set; }
     public Button? ReturnButton { get; private set; }
-    public bool FromRace { get; private set; }
 
     public bool Built => Sheet != null;
 
@@ -53,7 +51,7 @@ public sealed class OstrandSettingsSheet : OstrandView
         hud.L("메뉴", "sheet-title", s);
         NameLine = hud.L("", "settings-name", s);
         CountryLine = hud.L("", "muted", s);
-        LiveNote = hud.L(LiveNoteText, "muted", s);
+        LiveNote = hud.L(OstrandHud.OnlineSettingsNote, "muted", s);
         StatusLine = hud.L("", "muted settings-status", s);
         HelpButton = hud.B("플레이 방법", "secondary", s, hud.OpenHelp);
         PrivacyButton = hud.B("개인정보", "secondary", s, () =>
@@ -96,7 +94,6 @@ public sealed class OstrandSettingsSheet : OstrandView
         HelpButton = PrivacyButton = SensitivityButton = DifficultyButton = AddressSave = ProfileButton = GarageButton = ReturnButton = null;
         MusicSlider = EffectsSlider = null;
         AddressField = null;
-        FromRace = false;
     }
 
     public override void Close() => Hud?.CloseSettings();
@@ -293,11 +290,11 @@ public sealed class OstrandSettingsSheet : OstrandView
         hud.Game?.CancelQuickCheck();
         hud.Refresh();
         hud.ClearInput();
-        FromRace = hud.RaceMenuVisible;
+        hud.settingsFromRace = hud.RaceMenuVisible;
         hud.raceMenu.Hide();
         if (StatusLine != null) StatusLine.Text = "";
         Show();
-        if (LiveNote != null) LiveNote.Text = hud.RaceConnectionNote(LiveNoteText);
+        hud.UpdateRaceConnectionNotes();
         Element?.BringToFront();
         hud.RefreshProfileUi();
     }
@@ -308,8 +305,8 @@ public sealed class OstrandSettingsSheet : OstrandView
         if (!OstrandSoundSettings.Save()) hud.Game?.Notify(SoundSaveFailedNotice);
         Hide();
         hud.ClearInput();
-        if (FromRace && (hud.Game?.State ?? OstrandState.Ready) == OstrandState.Playing) hud.OpenRaceMenu();
-        FromRace = false;
+        if (hud.settingsFromRace && (hud.Game?.State ?? OstrandState.Ready) == OstrandState.Playing) hud.OpenRaceMenu();
+        hud.settingsFromRace = false;
     }
 
     /// <summary>Places the volume controls: two captions and two sliders, full width.</summary>

@@ -144,28 +144,46 @@ public sealed class CleanPlayHudTests : HudTest
         Assert.StartsWith("시간  01:05\n순위  2위 · 처치 0명\n점령률  0.3%\n경기 보상  +", stats);
         Assert.EndsWith("\n차량  자전거 Lv.1\n에너지  56%", stats);
         Assert.StartsWith("영토 확장  ·  최고 점령률 증가 1%p당 10코인 (최대 100코인)\n", hud.raceMenu.Items!.Text);
-        Assert.Equal(OstrandRaceMenu.OnlineRaceMenuNote, hud.raceMenu.Notice!.Text);
+        Assert.Equal(OstrandHud.OnlineRaceMenuNote, hud.raceMenu.Notice!.Text);
         Assert.Equal("경기 나가기", hud.raceMenu.ExitButton!.Text);
         // The sheet sits inside the root, centred.
         var sheet = hud.raceMenu.Element!.Layout;
         Assert.Equal(hud.root!.Layout.Width / 2, sheet.X + sheet.Width / 2, 1);
         Assert.True(sheet.Height <= hud.root.Layout.Height);
 
-        // The race leave prompt over the ride says the race goes on, as the menu does.
-        var leaveNote = hud.leaveRaceNote = new Label("");
-        hud.leavePrompt.Show();
+        // The menu's leave button opens the race's leave prompt over the ride; it says the race goes on, as the menu does.
+        hud.raceMenu.ExitButton.Click();
         Frames(1);
-        Assert.Equal(OstrandRaceMenu.OnlineLeaveNote, leaveNote.Text);
+        Assert.True(hud.LeaveVisible);
+        Assert.Same(hud.leavePrompt.Note, hud.leaveRaceNote);
+        Assert.Equal(OstrandHud.OnlineLeaveNote, hud.leaveRaceNote!.Text);
 
         // A quick round held for its lost connection counts down in both instead.
+        const string countdown = "주행이 일시 정지됐습니다. 연결 복구까지 25초 남았습니다.";
         game.QuickGuard.guarding = true;
         game.QuickGuard.blockedAt = Time.RealTimeSinceStartup;
         hud.UpdateRaceConnectionNotes();
-        Assert.Equal("주행이 일시 정지됐습니다. 연결 복구까지 25초 남았습니다.", hud.raceMenu.Notice.Text);
-        Assert.Equal(hud.raceMenu.Notice.Text, leaveNote.Text);
+        Assert.Equal(countdown, hud.raceMenu.Notice.Text);
+        Assert.Equal(countdown, hud.leaveRaceNote.Text);
+        hud.CloseLeavePrompt();
+
+        // The menu's settings button puts the settings sheet in the menu's place with the same countdown;
+        // once the connection is back the note says the race goes on, and closing the sheet gives the menu back.
+        var settingsButton = hud.raceMenu.Scroll!.Query<Button>().Single(b => b.Text == "설정 · 음량");
+        settingsButton.Click();
+        Assert.True(hud.SettingsVisible);
+        Assert.False(hud.RaceMenuVisible);
+        Assert.True(hud.settingsFromRace);
+        Assert.Same(hud.settings.LiveNote, hud.liveNote);
+        Assert.Equal(countdown, hud.liveNote!.Text);
         game.QuickGuard.guarding = false;
         game.QuickGuard.blockedAt = -1;
-        hud.leavePrompt.Hide();
+        Frames(1);
+        Assert.Equal(OstrandHud.OnlineSettingsNote, hud.liveNote.Text);
+        hud.CloseSettings();
+        Assert.False(hud.SettingsVisible);
+        Assert.True(hud.RaceMenuVisible);
+        Assert.False(hud.settingsFromRace);
 
         hud.SetCleanPlayMenu(false);
         game.State = OstrandState.Ended;

@@ -9,10 +9,19 @@ namespace Ostrand.Tests.ui.race;
 /// <summary>A quick round ridden by keys in the real window, with the clean-play race screen over the field.</summary>
 public sealed class RaceHudWindowTests : HudTest
 {
+    OstrandGame? riding;
+
     void Frame(string? shot = null)
     {
         Clock.Advance(1.0 / 30);
         TestWindow.Frame(shot);
+        // The window's frame time is the wall clock's, so the round takes its 1/30 s here, from the keys the
+        // interface reads: how far the bike gets must not hang on how fast the machine draws.
+        if (riding is { State: OstrandState.Playing } game)
+        {
+            game.Hud!.ReadInput();
+            game.AdvanceSimulation(1f / 30, OstrandGame.ClientMaximumSteps);
+        }
     }
 
     static SKColor At(SKBitmap shot, UiPanel panel, UiElement e, float fx, float fy)
@@ -32,6 +41,8 @@ public sealed class RaceHudWindowTests : HudTest
         var hud = game.Hud!;
         game.ResetRound();
         game.State = OstrandState.Playing;
+        game.captureOnly = true;
+        riding = game;
         for (int i = 0; i < 6; i++) Frame();
         Assert.True(hud.raceHud.Displayed);
 
