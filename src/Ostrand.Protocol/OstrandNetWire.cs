@@ -162,6 +162,7 @@ public sealed partial class OstrandNetWire : IDisposable
     public static OstrandNetWire ConnectWebSocket(Uri address)
     {
         var socket = new ClientWebSocket();
+        if (CertificateCheck is { } check) socket.Options.RemoteCertificateValidationCallback = check;
         try
         {
             using var timeout = new CancellationTokenSource(WebSocketConnectTimeout);
@@ -175,6 +176,12 @@ public sealed partial class OstrandNetWire : IDisposable
             throw;
         }
     }
+
+    /// <summary>
+    /// How the server certificate of a WebSocket connection is checked; null (the default) is the
+    /// system's own validation. The game sets this to pin a local gateway's certificate.
+    /// </summary>
+    public static System.Net.Security.RemoteCertificateValidationCallback? CertificateCheck { get; set; }
 
     // Connecting, reading and writing run on the wire's own threads, never the main thread, and
     // the socket calls they need exist only as tasks: these threads wait for them here.

@@ -32,6 +32,7 @@ public static class Program
         var options = new OstrandOptions(args);
         OstrandProtocolLog.Warning = Log.Warning;
         OstrandProtocolLog.Error = Log.Error;
+        OstrandServerAccess.TrustLocalGateway();
         QuitSignals.Listen();
         if (options.IsServer)
         {

@@ -1,4 +1,8 @@
+using System.Collections.Concurrent;
 using System.Net;
+using System.Net.Security;
+using System.Security.Cryptography;
+using System.Security.Cryptography.X509Certificates;
 using System.Text;
 
 namespace Ostrand.Engine.Net;
@@ -21,8 +25,45 @@ public sealed class HttpGet : IDisposable
     /// <summary>Makes the handler behind each request's client; tests put a fake HTTP handler here.</summary>
     public static Func<HttpMessageHandler> HandlerFactory { get; set; } = DefaultHandler;
 
-    /// <summary>The platform's own handler: no automatic redirects, certificate validation as the system does it.</summary>
-    public static HttpMessageHandler DefaultHandler() => new SocketsHttpHandler { AllowAutoRedirect = false };
+    /// <summary>
+    /// The platform's own handler: no automatic redirects, certificate validation as the system does
+    /// it, except for a host with a pinned certificate, which is trusted only with exactly that one.
+    /// </summary>
+    public static HttpMessageHandler DefaultHandler() => new SocketsHttpHandler
+    {
+        AllowAutoRedirect = false,
+        SslOptions = new SslClientAuthenticationOptions { RemoteCertificateValidationCallback = CheckCertificate },
+    };
+
+    static readonly ConcurrentDictionary<string, string> pinned = new(StringComparer.OrdinalIgnoreCase);
+
+    /// <summary>
+    /// Trusts exactly the certificate with this SHA-256 fingerprint (hex, either case) for this host
+    /// name, and no other certificate for it; every other host is validated as before. False, and
+    /// nothing pinned, for a fingerprint that is not 64 hex digits.
+    /// </summary>
+    public static bool PinCertificate(string host, string sha256)
+    {
+        if (string.IsNullOrWhiteSpace(host) || sha256 == null || sha256.Length != 64 || !sha256.All(char.IsAsciiHexDigit)) return false;
+        pinned[host] = sha256.ToUpperInvariant();
+        return true;
+    }
+
+    /// <summary>Forgets every pinned certificate.</summary>
+    public static void ClearPinnedCertificates() => pinned.Clear();
+
+    /// <summary>
+    /// The check of a server certificate on a TLS stream: a pinned host needs exactly its pinned
+    /// certificate, every other host the system's validation without errors.
+    /// </summary>
+    public static bool CheckCertificate(object sender, X509Certificate? certificate, X509Chain? chain, SslPolicyErrors errors)
+    {
+        var host = (sender as SslStream)?.TargetHostName;
+        if (host == null || !pinned.TryGetValue(host, out var fingerprint)) return errors == SslPolicyErrors.None;
+        if (certificate == null) return false;
+        var hash = Convert.ToHexString(certificate.GetCertHash(HashAlgorithmName.SHA256));
+        return CryptographicOperations.FixedTimeEquals(Encoding.ASCII.GetBytes(hash), Encoding.ASCII.GetBytes(fingerprint));
+    }
 
     readonly object gate = new();
     readonly Uri? uri;

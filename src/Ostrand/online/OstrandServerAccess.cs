@@ -34,6 +34,26 @@ public static class OstrandServerAccess
     }
     public const int AddressMaxLength = 266;
 
+    /// <summary>
+    /// The SHA-256 fingerprint of the local gateway's own certificate, set by the gateway that
+    /// starts this client; that one certificate is then trusted for "localhost", and only there.
+    /// </summary>
+    public const string LocalCertificateVariable = "OSTRAND_LOCAL_CERT_SHA256";
+
+    /// <summary>Pins the local gateway's certificate for "localhost", for health checks and room connections, when the environment names one.</summary>
+    public static void TrustLocalGateway()
+    {
+        var fingerprint = Environment.GetEnvironmentVariable(LocalCertificateVariable)?.Trim();
+        if (string.IsNullOrEmpty(fingerprint)) return;
+        if (!Ostrand.Engine.Net.HttpGet.PinCertificate("localhost", fingerprint))
+        {
+            Log.Warning("OSTRAND_LOCAL_CERT_IGNORED: not a SHA-256 fingerprint");
+            return;
+        }
+        // Room connections over a secure WebSocket are checked the same way as the health check.
+        OstrandNetWire.CertificateCheck = Ostrand.Engine.Net.HttpGet.CheckCertificate;
+    }
+
     public const string CredentialFile = "client.key";
     public const string StorageFolder = "OstrandAccess";
     public const string BindOption = "-ostrand-bind";

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Ostrand.Engine.UI;
 
@@ -23,10 +24,28 @@ public sealed class WindowClickTests : SceneTest
         int x = 0, y = 0;
         foreach (var line in Xdotool("getwindowgeometry", "--shell", id).Split('\n'))
         {
-            if (line.StartsWith("X=", StringComparison.Ordinal)) x = int.Parse(line[2..]);
-            if (line.StartsWith("Y=", StringComparison.Ordinal)) y = int.Parse(line[2..]);
+            if (line.StartsWith("X=", StringComparison.Ordinal)) x = int.Parse(line[2..], CultureInfo.InvariantCulture);
+            if (line.StartsWith("Y=", StringComparison.Ordinal)) y = int.Parse(line[2..], CultureInfo.InvariantCulture);
         }
         return (x, y);
+    }
+
+    static string Text(int value) => value.ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>
+    /// Draws frames until one has taken a button release, then a few more. X delivers the events
+    /// whenever its server gets to them, so a busy machine may need many frames; the cap only
+    /// stops a run in which the release never arrives.
+    /// </summary>
+    static void FramesUntilRelease()
+    {
+        for (int i = 0; i < 1000; i++)
+        {
+            TestWindow.Frame();
+            if (Input.MouseButtonChanges.Any(c => !c.Down)) break;
+            Thread.Sleep(5);
+        }
+        for (int i = 0; i < 3; i++) TestWindow.Frame();
     }
 
     [Fact]
@@ -48,14 +67,14 @@ public sealed class WindowClickTests : SceneTest
 
         var (x, y) = WindowOrigin();
         // Both the press and the release land before the next frame polls.
-        Xdotool("mousemove", (x + 200).ToString(), (y + 140).ToString(), "click", "1");
-        Xdotool("mousemove", (x + 201).ToString(), (y + 140).ToString());
-        for (int i = 0; i < 3; i++) TestWindow.Frame();
+        Xdotool("mousemove", Text(x + 200), Text(y + 140), "click", "1");
+        Xdotool("mousemove", Text(x + 201), Text(y + 140));
+        FramesUntilRelease();
         Assert.Equal(1, clicks);
 
         // A second quick click elsewhere does nothing to the button.
-        Xdotool("mousemove", (x + 600).ToString(), (y + 400).ToString(), "click", "1");
-        for (int i = 0; i < 3; i++) TestWindow.Frame();
+        Xdotool("mousemove", Text(x + 600), Text(y + 400), "click", "1");
+        FramesUntilRelease();
         Assert.Equal(1, clicks);
     }
 }

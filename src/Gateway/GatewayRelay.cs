@@ -1,0 +1,268 @@
+using System.Net;
+using System.Net.Sockets;
+
+namespace Ostrand.Gateway;
+
+/// <summary>
+/// One player connection through the gateway. Its first command decides where it goes: a "create"
+/// to the least loaded worker with the gateway's key added, a room command to the worker whose
+/// prefix begins the room number; "ping" is answered here. Then frames flow both ways unchanged
+/// until either side closes. Whatever cannot be routed gets an "error" frame and the connection
+/// closes; nothing waits forever.
+/// </summary>
+public sealed class GatewayRelay(WorkerPool pool, string key, CouponDesk coupons, FailureLimiter failures)
+{
+    public const string RoomNotFoundMessage = "해당 번호의 방을 찾을 수 없습니다.";
+    public const string RejoinDeniedMessage = "이 경기에 다시 들어갈 수 없습니다.";
+    public const string WorkerBusyMessage = "이 방의 서버가 혼잡합니다. 잠시 후 다시 시도해 주세요.";
+    public const string UpdateRequiredMessage = "업데이트가 필요합니다. 최신 버전을 설치한 뒤 다시 접속해 주세요.";
+    public const string MalformedMessage = "요청을 처리할 수 없습니다. 다시 시도해 주세요.";
+    public const string CouponRequiredMessage = "방을 만들려면 쿠폰이 필요합니다.";
+    public const string TooManyFailuresMessage = "입장 시도가 너무 많습니다. 잠시 후 다시 시도해 주세요.";
+
+    /// <summary>The first command must come within this time, as a room server drops a silent new connection.</summary>
+    public static TimeSpan FirstCommandTimeout { get; set; } = TimeSpan.FromSeconds(5);
+    /// <summary>A relayed connection may be silent this long: a player in the background sends nothing for up to 300 s.</summary>
+    public static TimeSpan IdleTimeout { get; set; } = TimeSpan.FromSeconds(330);
+    const int WorkerConnectTimeout = 3000;
+
+    readonly string key = key;
+
+    /// <summary>Serves one connection to its end; never throws for what the peers do.</summary>
+    public async Task ServeAsync(Stream client, IPAddress remote, CancellationToken token)
+    {
+        try { await Serve(client, remote, token).ConfigureAwait(false); }
+        catch (Exception e) when (e is IOException or SocketException or OperationCanceledException or ObjectDisposedException) { }
+    }
+
+    async Task Serve(Stream client, IPAddress remote, CancellationToken token)
+    {
+        var header = new byte[4];
+        while (true)
+        {
+            GatewayFrames.Frame? first;
+            using (var wait = CancellationTokenSource.CreateLinkedTokenSource(token))
+            {
+                wait.CancelAfter(FirstCommandTimeout);
+                try { first = await GatewayFrames.ReadAsync(client, header, OstrandNetWire.PeerMaximum, allowCompressed: false, wait.Token).ConfigureAwait(false); }
+                catch (IOException)
+                {
+                    // A frame the room server would not take: said so, then closed.
+                    await Refuse(client, MalformedMessage, "", OstrandNetWire.Version, token).ConfigureAwait(false);
+                    return;
+                }
+            }
+            if (first is not { } frame) return;
+
+            var read = OstrandNetCommand.Read(frame.Text, out var command);
+            if (read is OstrandNetRead.NoRecord or OstrandNetRead.VersionMismatch)
+            {
+                int version = command is { version: >= 1 and <= 7 } ? command.version : OstrandNetWire.Version;
+                await Refuse(client, UpdateRequiredMessage, "update_required", version, token).ConfigureAwait(false);
+                return;
+            }
+            if (read != OstrandNetRead.Ok)
+            {
+                await Refuse(client, MalformedMessage, "", OstrandNetWire.Version, token).ConfigureAwait(false);
+                return;
+            }
+
+            switch (command!.type)
+            {
+                case "ping":
+                    await GatewayFrames.WriteAsync(client, GatewayFrames.Of(OstrandNetJson.ToJson(new OstrandNetFrame { type = "pong" })), header, token).ConfigureAwait(false);
+                    continue;
+                case "leave":
+                    return;
+                case "coupon_status" or "coupon_ad":
+                    await GatewayFrames.WriteAsync(client, GatewayFrames.Of(coupons.Answer(command)), header, token).ConfigureAwait(false);
+                    return;
+                case "create" or "join" or "join_invite" or "rejoin" when !failures.Allows(remote):
+                    await Refuse(client, TooManyFailuresMessage, "", OstrandNetWire.Version, token).ConfigureAwait(false);
+                    return;
+                case "create":
+                    await Create(client, command, remote, token).ConfigureAwait(false);
+                    return;
+                case "join" or "join_invite" or "rejoin":
+                    var worker = OstrandRoomRules.ValidNumber(command.roomNumber) ? pool.ForPrefix(Prefix(command.roomNumber)) : null;
+                    if (worker == null) failures.Failed(remote);
+                    await Relay(client, worker, Unkeyed(frame, command), command, admitted => { if (!admitted) failures.Failed(remote); }, token).ConfigureAwait(false);
+                    return;
+                default:
+                    await Refuse(client, MalformedMessage, "", OstrandNetWire.Version, token).ConfigureAwait(false);
+                    return;
+            }
+        }
+    }
+
+    /// <summary>
+    /// A creation spends the account's coupon of the day: held before the worker sees the command,
+    /// spent once the worker answers with the room's first frame, given back on anything else.
+    /// </summary>
+    async Task Create(Stream client, OstrandNetCommand command, IPAddress remote, CancellationToken token)
+    {
+        var worker = pool.LeastLoaded();
+        if (worker == null)
+        {
+            await Relay(client, null, default, command, null, token).ConfigureAwait(false);
+            return;
+        }
+        if (!coupons.TryHold(command.credential, out var hold))
+        {
+            failures.Failed(remote);
+            await Refuse(client, CouponRequiredMessage, "coupon_required", OstrandNetWire.Version, token).ConfigureAwait(false);
+            return;
+        }
+        bool settled = false;
+        void Settle(bool accepted)
+        {
+            if (settled) return;
+            settled = true;
+            coupons.Settle(hold, accepted);
+            if (!accepted) failures.Failed(remote);
+        }
+        try { await Relay(client, worker, Keyed(command), command, Settle, token).ConfigureAwait(false); }
+        finally { Settle(false); }
+    }
+
+    static int Prefix(string roomNumber) => (roomNumber[0] - '0') * 10 + (roomNumber[1] - '0');
+
+    /// <summary>A create as the worker must see it: whatever key the client wrote replaced by the gateway's.</summary>
+    GatewayFrames.Frame Keyed(OstrandNetCommand command)
+    {
+        command.gatewayKey = key;
+        var frame = GatewayFrames.Of(OstrandNetJson.ToJson(command));
+        command.gatewayKey = "";
+        return frame;
+    }
+
+    /// <summary>A client's own key never reaches a worker; a frame without one goes on byte for byte.</summary>
+    static GatewayFrames.Frame Unkeyed(GatewayFrames.Frame frame, OstrandNetCommand command)
+    {
+        if (command.gatewayKey.Length == 0) return frame;
+        command.gatewayKey = "";
+        return GatewayFrames.Of(OstrandNetJson.ToJson(command));
+    }
+
+    /// <summary>Why a command cannot reach a worker, in the words the client already knows for it.</summary>
+    static (string Message, string Code) Unroutable(OstrandNetCommand command) => command.type switch
+    {
+        "create" => (WorkerBusyMessage, "worker_busy"),
+        "rejoin" => (RejoinDeniedMessage, "rejoin_denied"),
+        _ => (RoomNotFoundMessage, ""),
+    };
+
+    /// <param name="admitted">Told once, with the worker's first answer: whether it admitted the player.</param>
+    async Task Relay(Stream client, WorkerSlot? worker, GatewayFrames.Frame first, OstrandNetCommand command, Action<bool>? admitted, CancellationToken token)
+    {
+        var (message, code) = Unroutable(command);
+        if (worker == null)
+        {
+            await Refuse(client, message, code, OstrandNetWire.Version, token).ConfigureAwait(false);
+            return;
+        }
+
+        using var connection = new TcpClient();
+        try
+        {
+            using var wait = CancellationTokenSource.CreateLinkedTokenSource(token);
+            wait.CancelAfter(WorkerConnectTimeout);
+            await connection.ConnectAsync(IPAddress.Loopback, worker.Port, wait.Token).ConfigureAwait(false);
+        }
+        catch (Exception e) when (e is SocketException or OperationCanceledException)
+        {
+            worker.Answering = false; // the next ping decides again
+            await Refuse(client, message, code, OstrandNetWire.Version, token).ConfigureAwait(false);
+            return;
+        }
+        connection.NoDelay = true;
+        var upstream = connection.GetStream();
+
+        worker.Enter();
+        try
+        {
+            await GatewayFrames.WriteAsync(upstream, first, new byte[4], token).ConfigureAwait(false);
+            using var end = CancellationTokenSource.CreateLinkedTokenSource(token);
+            var up = Pump(client, upstream, OstrandNetWire.PeerMaximum, allowCompressed: false, inspect: true, null, end);
+            var down = Pump(upstream, client, OstrandNetWire.ClientMaximum, allowCompressed: true, inspect: false, admitted, end);
+            await Task.WhenAny(up, down).ConfigureAwait(false);
+            end.Cancel();
+            await Task.WhenAll(up, down).ConfigureAwait(false);
+        }
+        finally { worker.Leave(); }
+    }
+
+    /// <summary>
+    /// Copies frames from one side to the other until either ends or the source stays silent past
+    /// the idle time. Frames from the player are checked against the room server's own limits, and
+    /// any key a player wrote into a later command is taken out.
+    /// </summary>
+    static async Task Pump(Stream from, Stream to, int maximum, bool allowCompressed, bool inspect, Action<bool>? first, CancellationTokenSource end)
+    {
+        var header = new byte[4];
+        var idle = new CancellationTokenSource();
+        try
+        {
+            while (!end.IsCancellationRequested)
+            {
+                if (!idle.TryReset())
+                {
+                    idle.Dispose();
+                    idle = new CancellationTokenSource();
+                }
+                idle.CancelAfter(IdleTimeout);
+                using var both = CancellationTokenSource.CreateLinkedTokenSource(end.Token, idle.Token);
+                var frame = await GatewayFrames.ReadAsync(from, header, maximum, allowCompressed, both.Token).ConfigureAwait(false);
+                if (frame is not { } next) break;
+                if (first != null)
+                {
+                    first(Admits(next));
+                    first = null;
+                }
+                if (inspect && Scrub(next) is { } clean) next = clean;
+                else if (inspect) continue;
+                await GatewayFrames.WriteAsync(to, next, header, end.Token).ConfigureAwait(false);
+            }
+        }
+        catch (Exception e) when (e is IOException or SocketException or OperationCanceledException or ObjectDisposedException) { }
+        finally
+        {
+            idle.Dispose();
+            end.Cancel();
+        }
+    }
+
+    /// <summary>
+    /// Takes a player's key out of a frame; null drops the frame. Only a frame that names the member or holds an escape
+    /// (which could spell the name) is read at all; the rest pass untouched.
+    /// </summary>
+    internal static GatewayFrames.Frame? Scrub(GatewayFrames.Frame frame)
+    {
+        var body = frame.Body.AsSpan();
+        if (body.IndexOf("gatewayKey"u8) < 0 && body.IndexOf((byte)'\\') < 0) return frame;
+        var read = OstrandNetCommand.Read(frame.Text, out var command);
+        if (command == null || read is OstrandNetRead.Unreadable or OstrandNetRead.NoRecord) return frame;
+        // A command that cannot be written again (steering not finite) is one the room server drops the player for anyway.
+        if (read == OstrandNetRead.Refused) return command.gatewayKey.Length == 0 ? frame : null;
+        return Unkeyed(frame, command);
+    }
+
+    /// <summary>
+    /// Whether a worker's first answer admits the player: a room's frame. Refusals are short plain
+    /// "error" frames; a compressed frame is a room's state (it carries the board).
+    /// </summary>
+    internal static bool Admits(GatewayFrames.Frame frame)
+    {
+        if (frame.Compressed) return true;
+        OstrandNetFrame.Read(frame.Text, out var answer);
+        return answer?.type is "state" or "result";
+    }
+
+    /// <summary>Answers with one "error" frame; the caller then closes the connection.</summary>
+    static async Task Refuse(Stream client, string message, string code, int version, CancellationToken token)
+    {
+        var error = new OstrandNetFrame { version = version, type = "error", message = message, code = code };
+        try { await GatewayFrames.WriteAsync(client, GatewayFrames.Of(OstrandNetJson.ToJson(error)), new byte[4], token).ConfigureAwait(false); }
+        catch (Exception e) when (e is IOException or SocketException or OperationCanceledException or ObjectDisposedException) { }
+    }
+}

@@ -1,0 +1,162 @@
+using System.Text;
+using System.Text.Json;
+
+namespace Ostrand.Gateway.Tests;
+
+public sealed class CouponLedgerTests : IDisposable
+{
+    readonly string folder = Path.Combine(Path.GetTempPath(), "ostrand-ledger-" + Guid.NewGuid().ToString("N"));
+    string File => Path.Combine(folder, "coupons.db");
+    long now = 1_767_000_000; // 2025-12-29 09:20 UTC
+
+    SqliteCouponLedger Ledger() => new(File, () => now);
+
+    [Theory]
+    [InlineData("2026-01-01T20:59:59Z", "2026-01-01T21:00:00Z")]
+    [InlineData("2026-01-01T21:00:00Z", "2026-01-02T21:00:00Z")]
+    [InlineData("2026-01-02T05:00:00Z", "2026-01-02T21:00:00Z")]
+    [InlineData("1969-12-31T20:00:00Z", "1969-12-31T21:00:00Z")]
+    public void The_coupon_day_turns_at_six_in_the_morning_in_korea(string at, string reset)
+    {
+        long t = DateTimeOffset.Parse(at, System.Globalization.CultureInfo.InvariantCulture).ToUnixTimeSeconds();
+        Assert.Equal(DateTimeOffset.Parse(reset, System.Globalization.CultureInfo.InvariantCulture).ToUnixTimeSeconds(), CouponDay.ResetAfter(t));
+        Assert.Equal(CouponDay.Of(t), CouponDay.Of(CouponDay.ResetAfter(t) - 1));
+        Assert.Equal(CouponDay.Of(t) + 1, CouponDay.Of(CouponDay.ResetAfter(t)));
+    }
+
+    [Fact]
+    public void A_day_gives_one_coupon_held_then_spent_once_and_a_new_one_after_the_reset()
+    {
+        var ledger = Ledger();
+        Assert.Equal(new CouponState(1, false, now, CouponDay.ResetAfter(now)), ledger.Status("acct"));
+
+        Assert.True(ledger.TryHold("acct", out var hold));
+        Assert.Equal((0, true), (ledger.Status("acct").Remaining, ledger.Status("acct").Pending));
+        Assert.False(ledger.TryHold("acct", out _));
+        Assert.Equal(1, ledger.Status("other").Remaining);
+
+        ledger.Spend(hold);
+        ledger.Release(hold); // a late give-back of a spent coupon changes nothing
+        // A fresh ledger on the same file (a restarted gateway) sees the spent coupon.
+        Assert.Equal((0, false), (Ledger().Status("acct").Remaining, Ledger().Status("acct").Pending));
+        Assert.False(Ledger().TryHold("acct", out _));
+
+        now = CouponDay.ResetAfter(now);
+        Assert.Equal(1, ledger.Status("acct").Remaining);
+        Assert.True(ledger.TryHold("acct", out _));
+    }
+
+    [Fact]
+    public void A_given_back_coupon_and_a_hold_whose_gateway_died_can_be_used_again()
+    {
+        var ledger = Ledger();
+        Assert.True(ledger.TryHold("acct", out var hold));
+        ledger.Release(hold);
+        Assert.Equal(1, ledger.Status("acct").Remaining);
+
+        Assert.True(ledger.TryHold("acct", out var abandoned));
+        now += SqliteCouponLedger.HoldLifetime;
+        Assert.Equal((1, false), (ledger.Status("acct").Remaining, ledger.Status("acct").Pending));
+        Assert.True(ledger.TryHold("acct", out var second));
+        // The abandoned hold settling late touches nothing of the new one.
+        ledger.Spend(abandoned);
+        Assert.True(ledger.Status("acct").Pending);
+        ledger.Spend(second);
+        Assert.Equal((0, false), (ledger.Status("acct").Remaining, ledger.Status("acct").Pending));
+    }
+
+    [Fact]
+    public void Ledgers_of_many_gateways_on_one_file_hold_one_coupon_once_between_them()
+    {
+        Ledger(); // the table exists before the race
+        var ledgers = Enumerable.Range(0, 8).Select(_ => Ledger()).ToArray();
+        int held = 0;
+        Parallel.ForEach(ledgers, l => { if (l.TryHold("acct", out _)) Interlocked.Increment(ref held); });
+        Assert.Equal(1, held);
+    }
+
+    public void Dispose()
+    {
+        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+        try { Directory.Delete(folder, recursive: true); } catch (IOException) { }
+    }
+}
+
+public sealed class CouponRelayTests
+{
+    static OstrandRoomCouponResponse Query(GatewayScene scene, string type = "coupon_status", char credential = 'a')
+    {
+        using var player = scene.Connect();
+        player.Send(OstrandNetJson.ToJson(new OstrandNetCommand { type = type, credential = new string(credential, 64) }));
+        var raw = player.Next();
+        Assert.NotNull(raw);
+        var reply = JsonSerializer.Deserialize<OstrandRoomCouponResponse>(Encoding.UTF8.GetString(raw!, 4, raw!.Length - 4), new JsonSerializerOptions { IncludeFields = true })!;
+        Assert.True(player.ClosedByGateway());
+        return reply;
+    }
+
+    [Fact]
+    public async Task A_coupon_query_is_answered_by_the_gateway_with_the_days_state_and_no_advert()
+    {
+        await using var scene = await GatewayScene.Start();
+        foreach (var type in new[] { "coupon_status", "coupon_ad" })
+        {
+            var reply = Query(scene, type);
+            Assert.Equal((8, "coupon", 1, false, "", ""), (reply.version, reply.type, reply.couponRemaining, reply.couponPending, reply.couponAdUnit, reply.couponAdToken));
+            Assert.True(reply.couponResetAt > reply.couponNow);
+        }
+        Assert.Empty(scene.Workers[0].Received);
+
+        using var bad = scene.Connect();
+        bad.Send(OstrandNetJson.ToJson(new OstrandNetCommand { type = "coupon_status", credential = "short" }));
+        Assert.Contains(CouponDesk.CredentialMessage, Encoding.UTF8.GetString(bad.Next()!));
+    }
+
+    [Fact]
+    public async Task A_create_spends_the_coupon_once_when_the_worker_admits_and_is_then_refused_with_coupon_required()
+    {
+        await using var scene = await GatewayScene.Start();
+        using (var creator = scene.Connect())
+        {
+            creator.Send(GatewayRelayTests.Create());
+            scene.Workers[0].NextText();
+            Assert.True(Query(scene).couponPending);
+            Assert.True(scene.Workers[0].Players.TryTake(out var seat, 5000));
+            seat!.GetStream().Write(Wire.Frame("{\"version\":8,\"type\":\"state\",\"roomNumber\":\"100000\"}"));
+            Assert.NotNull(creator.Next());
+        }
+        var spent = Query(scene);
+        Assert.Equal((0, false), (spent.couponRemaining, spent.couponPending));
+
+        using var again = scene.Connect();
+        again.Send(GatewayRelayTests.Create());
+        var error = again.NextFrame();
+        Assert.Equal(("error", "coupon_required", GatewayRelay.CouponRequiredMessage), (error.type, error.code, error.message));
+        Assert.Empty(scene.Workers[0].Received);
+
+        // Without a credential there is no account and so no coupon.
+        using var anonymous = scene.Connect();
+        anonymous.Send(OstrandNetJson.ToJson(new OstrandNetCommand { type = "create", name = "라이더", password = "pw" }));
+        Assert.Equal("coupon_required", anonymous.NextFrame().code);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public async Task A_create_the_worker_refuses_or_drops_gives_the_coupon_back(bool refused)
+    {
+        await using var scene = await GatewayScene.Start();
+        using var creator = scene.Connect();
+        creator.Send(GatewayRelayTests.Create());
+        scene.Workers[0].NextText();
+        Assert.True(scene.Workers[0].Players.TryTake(out var seat, 5000));
+        if (refused) seat!.GetStream().Write(Wire.Frame("{\"version\":8,\"type\":\"error\",\"message\":\"이름은 2~12자로 입력해 주세요.\"}"));
+        seat!.Dispose();
+        Assert.True(refused ? creator.Next() != null : creator.ClosedByGateway());
+
+        var deadline = DateTime.UtcNow.AddSeconds(10);
+        OstrandRoomCouponResponse state;
+        do state = Query(scene); while (state.couponRemaining == 0 && DateTime.UtcNow < deadline);
+        Assert.Equal((1, false), (state.couponRemaining, state.couponPending));
+    }
+}

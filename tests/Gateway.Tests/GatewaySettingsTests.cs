@@ -1,0 +1,31 @@
+namespace Ostrand.Gateway.Tests;
+
+public sealed class GatewaySettingsTests
+{
+    [Fact]
+    public void Defaults_are_the_local_stack_and_everything_after_the_separator_goes_to_the_client()
+    {
+        var settings = GatewaySettings.Parse(["-gateway-workers", "2", "-gateway-client", "game.dll", "--", "-varno-smoke"]);
+        Assert.Equal((27818, 27819, 2, "game.dll"), (settings.TcpPort, settings.HttpsPort, settings.Workers, settings.ClientProgram));
+        Assert.Equal(["-varno-smoke"], settings.ClientArguments);
+        Assert.Equal(System.Net.IPAddress.Loopback, settings.HttpsBind);
+    }
+
+    [Theory]
+    [InlineData("-gateway-workers", "0")]
+    [InlineData("-gateway-workers", "91")]
+    [InlineData("-gateway-tcp-port", "80")]
+    [InlineData("-gateway-tcp-port", "+2000")]
+    [InlineData("-gateway-https-bind", "nowhere")]
+    [InlineData("-gateway-worker-port", "65535")]
+    public void A_bad_value_is_an_argument_error_naming_its_option(string option, string value)
+    {
+        var args = option == "-gateway-worker-port" ? new[] { "-gateway-workers", "2", option, value } : new[] { option, value };
+        var error = Assert.Throws<ArgumentException>(() => GatewaySettings.Parse(args));
+        Assert.StartsWith(option, error.Message);
+    }
+
+    [Fact]
+    public void An_option_without_its_value_is_an_argument_error()
+        => Assert.Throws<ArgumentException>(() => GatewaySettings.Parse(["-gateway-worker"]));
+}

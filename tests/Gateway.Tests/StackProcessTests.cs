@@ -1,0 +1,222 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Net;
+using System.Net.Security;
+using System.Security.Cryptography;
+using System.Security.Cryptography.X509Certificates;
+using System.Text;
+using System.Text.RegularExpressions;
+
+namespace Ostrand.Gateway.Tests;
+
+/// <summary>The real gateway, its real worker and the real client as processes on loopback.</summary>
+public sealed class StackProcessTests : IDisposable
+{
+    static readonly TimeSpan Patience = TimeSpan.FromSeconds(90);
+    readonly string dataRoot = Path.Combine(Path.GetTempPath(), "ostrand-stack-" + Guid.NewGuid().ToString("N"));
+    readonly List<Process> started = new();
+    readonly int tcpPort = FakeWorker.FreePort();
+    readonly int httpsPort = FakeWorker.FreePort();
+    readonly int workerPort = FakeWorker.ConsecutiveListeners(1).Select(l => { int p = ((IPEndPoint)l.LocalEndpoint).Port; l.Stop(); return p; }).Single();
+
+    static string Beside(string file) => Path.Combine(AppContext.BaseDirectory, file);
+
+    sealed class Watched(Process process, StringBuilder output)
+    {
+        public readonly Process Process = process;
+        public string Output { get { lock (output) return output.ToString(); } }
+
+        public void Await(string text)
+        {
+            var watch = Stopwatch.StartNew();
+            while (!Output.Contains(text, StringComparison.Ordinal))
+            {
+                Assert.True(watch.Elapsed < Patience && !Process.HasExited, "never saw " + text + ":\n" + Output);
+                Thread.Sleep(50);
+            }
+        }
+    }
+
+    Watched Start(string program, IEnumerable<string> args, Action<ProcessStartInfo>? adjust = null)
+    {
+        var info = WorkerPool.StartInfo(Beside(program));
+        foreach (var a in args) info.ArgumentList.Add(a);
+        info.RedirectStandardOutput = true;
+        info.RedirectStandardError = true;
+        info.Environment["OSTRAND_DATA_ROOT"] = dataRoot;
+        info.Environment.Remove(GatewaySettings.KeyVariable);
+        adjust?.Invoke(info);
+        var output = new StringBuilder();
+        var process = new Process { StartInfo = info };
+        process.OutputDataReceived += (_, e) => { if (e.Data != null) lock (output) output.AppendLine(e.Data); };
+        process.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (output) output.AppendLine(e.Data); };
+        process.Start();
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+        started.Add(process);
+        return new Watched(process, output);
+    }
+
+    string[] GatewayArgs(params string[] more) =>
+    [
+        "-gateway-tcp-port", tcpPort.ToString(CultureInfo.InvariantCulture),
+        "-gateway-https-port", httpsPort.ToString(CultureInfo.InvariantCulture),
+        "-gateway-worker-port", workerPort.ToString(CultureInfo.InvariantCulture),
+        "-gateway-worker", Beside("Ostrand.dll"),
+        .. more,
+    ];
+
+    string Fingerprint()
+    {
+        using var certificate = X509CertificateLoader.LoadPkcs12FromFile(Path.Combine(dataRoot, "Gateway", GatewayCertificate.LocalFile), null);
+        return GatewayCertificate.Fingerprint(certificate);
+    }
+
+    static bool Admitted(string output)
+    {
+        var line = Regex.Match(output, @"VARNO_RUNTIME_OK frames=\d+ riders=8 state=(\w+)");
+        // A slow machine's long frames may let the round end (the idle player is cut): it was admitted all the same.
+        return line.Success && line.Groups[1].Value is "Playing" or "Ended";
+    }
+
+    [Fact]
+    public void The_play_command_brings_up_the_stack_admits_a_quick_round_and_stops_everything_when_the_client_quits()
+    {
+        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "run the tests through ./test.sh, which provides a display");
+        var gateway = Start("Ostrand.Gateway.dll", GatewayArgs("-gateway-client", Beside("Ostrand.dll"), "--", "-varno-smoke"));
+
+        Assert.True(gateway.Process.WaitForExit(Patience), "the stack did not stop after the client:\n" + gateway.Output);
+        gateway.Process.WaitForExit();
+        var output = gateway.Output;
+        Assert.True(gateway.Process.ExitCode == 0, "exit code " + gateway.Process.ExitCode + ":\n" + output);
+        Assert.Contains("OSTRAND_SERVER_READY population=8 prefix=10 capacity=48", output);
+        Assert.True(Admitted(output), "the quick round was not admitted through the gateway's health:\n" + output);
+        Assert.Contains("OSTRAND_GATEWAY_CLIENT_EXIT code=0", output);
+
+        // The worker went with the gateway.
+        var pid = int.Parse(Regex.Match(output, @"OSTRAND_GATEWAY_WORKER_START prefix=10 port=\d+ pid=(\d+)").Groups[1].Value, CultureInfo.InvariantCulture);
+        Assert.True(SpinWait.SpinUntil(() => !Alive(pid), 10_000), "the worker outlived the stack");
+    }
+
+    static bool Alive(int pid)
+    {
+        try
+        {
+            using var p = Process.GetProcessById(pid);
+            return !p.HasExited;
+        }
+        catch (ArgumentException) { return false; }
+    }
+
+    [Fact]
+    public async Task The_real_worker_behind_the_gateway_answers_health_coupons_creates_and_joins_and_is_restarted_when_it_dies()
+    {
+        // A key from the setting: the worker must receive it to accept the create below, and no log may show it.
+        const string key = "stack-test-gateway-key-5d1e";
+        var gateway = Start("Ostrand.Gateway.dll", GatewayArgs(), info => info.Environment[GatewaySettings.KeyVariable] = key);
+        gateway.Await("OSTRAND_SERVER_READY");
+        var fingerprint = Fingerprint();
+        using var https = new HttpClient(new SocketsHttpHandler
+        {
+            SslOptions = new SslClientAuthenticationOptions
+            {
+                RemoteCertificateValidationCallback = (_, c, _, _) => c != null && Convert.ToHexString(c.GetCertHash(HashAlgorithmName.SHA256)) == fingerprint,
+            },
+        }) { Timeout = TimeSpan.FromSeconds(10) };
+        var health = "https://localhost:" + httpsPort + "/healthz";
+
+        string body = "";
+        var watch = Stopwatch.StartNew();
+        while (watch.Elapsed < Patience && body != GatewayHost.HealthyBody)
+        {
+            try { body = await https.GetStringAsync(health); }
+            catch (HttpRequestException) { await Task.Delay(200); }
+        }
+        Assert.Equal(GatewayHost.HealthyBody, body);
+
+        // Coupons and rooms through the real worker, with the client's own wire.
+        string credential = new('c', 64), friend = new('d', 64);
+        Assert.Equal(1, Coupon(credential).couponRemaining);
+        using (var creator = OstrandNetWire.ConnectTcp("127.0.0.1", tcpPort))
+        {
+            creator.Send(OstrandNetJson.ToJson(new OstrandNetCommand { type = "create", name = "방장", password = "pw", credential = credential }), snapshot: false);
+            var room = Await(creator, f => f.type is "state" or "error");
+            Assert.Equal("state", room.type);
+            Assert.StartsWith("10", room.roomNumber);
+            Assert.Equal(0, Coupon(credential).couponRemaining);
+
+            using var refused = OstrandNetWire.ConnectTcp("127.0.0.1", tcpPort);
+            refused.Send(OstrandNetJson.ToJson(new OstrandNetCommand { type = "create", name = "방장", password = "pw", credential = credential }), snapshot: false);
+            Assert.Equal("coupon_required", Await(refused, f => f.type == "error").code);
+
+            using var joiner = OstrandNetWire.ConnectTcp("127.0.0.1", tcpPort);
+            joiner.Send(OstrandNetJson.ToJson(new OstrandNetCommand { type = "join", name = "친구", password = "pw", roomNumber = room.roomNumber, credential = friend }), snapshot: false);
+            var joined = Await(joiner, f => f.type is "state" or "error");
+            Assert.Equal(("state", room.roomNumber), (joined.type, joined.roomNumber));
+            Assert.Equal(1, Coupon(friend).couponRemaining);
+        }
+
+        // A worker that dies is logged with its exit code and started again.
+        var pid = int.Parse(Regex.Match(gateway.Output, @"OSTRAND_GATEWAY_WORKER_START prefix=10 port=\d+ pid=(\d+)").Groups[1].Value, CultureInfo.InvariantCulture);
+        using (var worker = Process.GetProcessById(pid)) worker.Kill();
+        gateway.Await("OSTRAND_GATEWAY_WORKER_EXIT prefix=10 code=");
+        using (var lost = OstrandNetWire.ConnectTcp("127.0.0.1", tcpPort))
+        {
+            lost.Send(OstrandNetJson.ToJson(new OstrandNetCommand { type = "join", name = "친구", password = "pw", roomNumber = "100000" }), snapshot: false);
+            Assert.Equal("error", Await(lost, _ => true).type);
+        }
+        watch.Restart();
+        while (watch.Elapsed < Patience && Regex.Matches(gateway.Output, "OSTRAND_SERVER_READY").Count < 2) await Task.Delay(100);
+        Assert.Equal(2, Regex.Matches(gateway.Output, "OSTRAND_SERVER_READY").Count);
+        Assert.DoesNotContain(credential, gateway.Output);
+        Assert.DoesNotContain(key, gateway.Output);
+
+        // The smoke client trusting some other certificate for localhost never gets a healthy answer.
+        var client = Start("Ostrand.dll", ["-varno-smoke"], info =>
+        {
+            info.Environment["OSTRAND_HOSTED_ADDRESS"] = "wss://localhost:" + httpsPort;
+            info.Environment["OSTRAND_LOCAL_CERT_SHA256"] = new string('0', 64);
+        });
+        Assert.True(client.Process.WaitForExit(Patience), client.Output);
+        Assert.Matches(@"VARNO_RUNTIME_OK frames=\d+ riders=8 state=Ready", client.Output);
+    }
+
+    /// <summary>The first frame that matches, read within the patience; frames before it are dropped.</summary>
+    static OstrandNetFrame Await(OstrandNetWire wire, Func<OstrandNetFrame, bool> match)
+    {
+        var watch = Stopwatch.StartNew();
+        while (watch.Elapsed < Patience)
+        {
+            if (wire.Incoming.TryDequeue(out var text))
+            {
+                OstrandNetFrame.Read(text, out var frame);
+                if (frame != null && match(frame)) return frame;
+                continue;
+            }
+            Assert.False(wire.Closed && wire.Incoming.IsEmpty, "the connection closed without the frame");
+            Thread.Sleep(10);
+        }
+        throw new Xunit.Sdk.XunitException("no matching frame");
+    }
+
+    OstrandRoomCouponResponse Coupon(string credential)
+    {
+        using var wire = OstrandNetWire.ConnectTcp("127.0.0.1", tcpPort);
+        wire.Send(OstrandNetJson.ToJson(new OstrandNetCommand { type = "coupon_status", credential = credential }), snapshot: false);
+        var watch = Stopwatch.StartNew();
+        string? text;
+        while (!wire.Incoming.TryDequeue(out text)) { Assert.True(watch.Elapsed < Patience); Thread.Sleep(10); }
+        return System.Text.Json.JsonSerializer.Deserialize<OstrandRoomCouponResponse>(text, new System.Text.Json.JsonSerializerOptions { IncludeFields = true })!;
+    }
+
+    public void Dispose()
+    {
+        foreach (var p in started)
+        {
+            try { if (!p.HasExited) p.Kill(entireProcessTree: true); }
+            catch (InvalidOperationException) { }
+            p.Dispose();
+        }
+        try { Directory.Delete(dataRoot, recursive: true); } catch (IOException) { }
+    }
+}
