@@ -6,6 +6,9 @@ public sealed class ControllerStartupTests : SceneTest
 {
     static OstrandGame BootWith(params string[] args)
     {
+        // The server role really listens: never on the default port, which a real server may hold.
+        if (args.Contains("-ostrand-server") && !args.Contains("-ostrand-port"))
+            args = [.. args, "-ostrand-port", Ostrand.Tests.online.RoomServerTests.FreePort().ToString(System.Globalization.CultureInfo.InvariantCulture)];
         OstrandGame.Boot(new OstrandOptions(args));
         return Scene.FindFirst<OstrandGame>()!;
     }

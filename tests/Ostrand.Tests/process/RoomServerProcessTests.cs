@@ -6,7 +6,12 @@ using Ostrand.Tests.online;
 
 namespace Ostrand.Tests.process;
 
-/// <summary>The real program as a room server, spoken to over loopback with the client's own framing.</summary>
+/// <summary>
+/// The real program as a room server, spoken to over loopback with the client's own framing.
+/// Run one at a time with the scene tests: a burst of server processes at the start of the run
+/// disturbed the window tests' timed clicks on the shared display.
+/// </summary>
+[Collection(SceneCollection.Name)]
 public sealed partial class RoomServerProcessTests : IDisposable
 {
     const string Key = "process-gateway-key-7f3a";

@@ -272,7 +272,9 @@ public sealed class ServerRoleVisualsTests : SceneTest
     [Fact]
     public void The_room_server_plays_a_round_without_bikes_ribbons_or_effects()
     {
-        OstrandGame.Boot(new OstrandOptions([OstrandGame.ServerOption]));
+        // The server role really listens: a free port, not the default one a real server may hold.
+        OstrandGame.Boot(new OstrandOptions([OstrandGame.ServerOption, "-ostrand-port",
+            Ostrand.Tests.online.RoomServerTests.FreePort().ToString(System.Globalization.CultureInfo.InvariantCulture)]));
         Assert.True(Scene.FindFirst<OstrandGame>()!.IsServer);
         // A room's round on the server, with an elimination.
         var game = Ostrand.Tests.core.RoundFixture.ServerRound();
