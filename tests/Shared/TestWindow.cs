@@ -13,12 +13,15 @@ public static class TestWindow
 {
     static WindowHost? host;
 
+    /// <summary>The window's title, with this process's id: test processes run side by side on one display.</summary>
+    public static readonly string Title = "Ostrand tests " + Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
     public static WindowHost Open(int width = 1280, int height = 720)
     {
         if (host != null) return host;
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
             throw new InvalidOperationException("Window tests need a display; run them through ./test.sh");
-        host = new WindowHost("Ostrand tests", width, height);
+        host = new WindowHost(Title, width, height);
         host.Open();
         AppDomain.CurrentDomain.ProcessExit += (_, _) => host.Dispose();
         return host;

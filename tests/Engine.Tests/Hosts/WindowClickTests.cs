@@ -17,42 +17,52 @@ public sealed class WindowClickTests : SceneTest
 
     static string Xdotool(params string[] args) => TestWindow.Xdotool(args);
 
-    /// <summary>The window's top-left corner on the X screen.</summary>
-    static (int X, int Y) WindowOrigin()
+    /// <summary>This process's window and its top-left corner on the X screen.</summary>
+    static (string Id, int X, int Y) FindWindow()
     {
-        var id = Xdotool("search", "--name", "Ostrand tests").Split('\n', StringSplitOptions.RemoveEmptyEntries)[0];
+        var id = Xdotool("search", "--name", "^" + TestWindow.Title + "$").Split('\n', StringSplitOptions.RemoveEmptyEntries)[0];
         int x = 0, y = 0;
         foreach (var line in Xdotool("getwindowgeometry", "--shell", id).Split('\n'))
         {
             if (line.StartsWith("X=", StringComparison.Ordinal)) x = int.Parse(line[2..], CultureInfo.InvariantCulture);
             if (line.StartsWith("Y=", StringComparison.Ordinal)) y = int.Parse(line[2..], CultureInfo.InvariantCulture);
         }
-        return (x, y);
+        return (id, x, y);
     }
 
     static string Text(int value) => value.ToString(CultureInfo.InvariantCulture);
 
     /// <summary>
-    /// Draws frames until one has taken a button release, then a few more. X delivers the events
-    /// whenever its server gets to them, so a busy machine may need many frames; the cap only
-    /// stops a run in which the release never arrives.
+    /// Clicks at a point of the window with the press and release sent together, then draws frames
+    /// until one has taken the release, and a few more. X delivers events whenever its server gets
+    /// to them, so a busy machine may need many frames. Other test processes open windows of their
+    /// own on the same display; a click that another window took never reaches this one, so it is
+    /// sent again with this window raised.
     /// </summary>
-    static void FramesUntilRelease()
+    static void QuickClick((string Id, int X, int Y) window, int x, int y)
     {
-        for (int i = 0; i < 1000; i++)
+        for (int attempt = 0; attempt < 5; attempt++)
         {
-            TestWindow.Frame();
-            if (Input.MouseButtonChanges.Any(c => !c.Down)) break;
-            Thread.Sleep(5);
+            Xdotool("windowraise", window.Id);
+            Xdotool("mousemove", Text(window.X + x), Text(window.Y + y), "click", "1");
+            Xdotool("mousemove", Text(window.X + x + 1), Text(window.Y + y));
+            for (int i = 0; i < 300; i++)
+            {
+                TestWindow.Frame();
+                if (Input.MouseButtonChanges.Any(c => !c.Down))
+                {
+                    for (int j = 0; j < 3; j++) TestWindow.Frame();
+                    return;
+                }
+                Thread.Sleep(5);
+            }
         }
-        for (int i = 0; i < 3; i++) TestWindow.Frame();
     }
 
     [Fact]
     public void A_quick_click_between_two_frames_clicks_the_button_once()
     {
-        var window = TestWindow.Open();
-        Assert.True(window.KeepsEveryTransition);
+        Assert.True(TestWindow.Open().KeepsEveryTransition);
         var doc = new SceneObject("ui").AddComponent<UiDocument>();
         doc.PanelSettings = new PanelSettings();
         int clicks = 0;
@@ -65,16 +75,13 @@ public sealed class WindowClickTests : SceneTest
         doc.RootElement.Add(button);
         for (int i = 0; i < 3; i++) TestWindow.Frame();
 
-        var (x, y) = WindowOrigin();
+        var window = FindWindow();
         // Both the press and the release land before the next frame polls.
-        Xdotool("mousemove", Text(x + 200), Text(y + 140), "click", "1");
-        Xdotool("mousemove", Text(x + 201), Text(y + 140));
-        FramesUntilRelease();
+        QuickClick(window, 200, 140);
         Assert.Equal(1, clicks);
 
         // A second quick click elsewhere does nothing to the button.
-        Xdotool("mousemove", Text(x + 600), Text(y + 400), "click", "1");
-        FramesUntilRelease();
+        QuickClick(window, 600, 400);
         Assert.Equal(1, clicks);
     }
 }
