@@ -31,12 +31,30 @@ public sealed class OnlineBench : IBenchmarkSuite
             for (int i = 0; i < cells; i++) owners[i] = (byte)(1 + ((i % width / 140 + i / width / 100 + k) & 7));
             texts[k] = OstrandNetWire.EncodeBoard(owners);
         }
+        // A round in progress: the same eight lands every frame, and every other frame one rider's
+        // capture of a 24 x 24 unit block (about 37,000 cells) comes and goes.
+        var midRound = new string[2];
+        for (int k = 0; k < 2; k++)
+        {
+            var owners = new byte[cells];
+            for (int i = 0; i < cells; i++)
+            {
+                int column = i % width, row = i / width;
+                // Eight lands, one per 140 x 100 cell block of the board's left half; the right half is open.
+                owners[i] = column < width / 2 ? (byte)(1 + (column / 140 + row / 100 * 4) % 8) : (byte)0;
+            }
+            if (k == 1)
+                for (int row = 400; row < 592; row++)
+                    owners.AsSpan(row * width + 600, 192).Fill(3);
+            midRound[k] = OstrandNetWire.EncodeBoard(owners);
+        }
 
         int tick = 0;
-        string FrameText(int n) => OstrandNetJson.ToJson(new OstrandNetFrame
+        string FrameText(int n) => FrameOf(n, texts[n & 1]);
+        string FrameOf(int n, string boardText) => OstrandNetJson.ToJson(new OstrandNetFrame
         {
             type = "state", you = 3, youLife = 1, tick = ++tick, revision = n + 1, alive = 8, humans = 8, session = "bench", roomNumber = "100001",
-            board = texts[n & 1], elapsed = 40f, remaining = 260f, itemRevision = n, deathSequencePlusOne = 1, trailCutsPlusOne = 1,
+            board = boardText, elapsed = 40f, remaining = 260f, itemRevision = n, deathSequencePlusOne = 1, trailCutsPlusOne = 1,
             riders = Enumerable.Range(1, 8).Select(id => new OstrandNetRider
             {
                 id = id, life = 1, tier = id * 7, name = "rider" + id, alive = true, x = 10f * id, y = 5f * id + n % 3, angle = 0.3f * id,
@@ -46,16 +64,20 @@ public sealed class OnlineBench : IBenchmarkSuite
         });
 
         var frames = Enumerable.Range(0, 64).Select(FrameText).ToArray();
+        var midFrames = Enumerable.Range(0, 64).Select(n => FrameOf(n, midRound[n & 1])).ToArray();
         int next = 0;
-        void ApplyNext()
+        void ApplyFrom(string[] source)
         {
-            OstrandNetFrame.Read(frames[next++ & 63], out var frame);
+            OstrandNetFrame.Read(source[next++ & 63], out var frame);
             online.Apply(frame!, resynced: false);
         }
-        ApplyNext();
+        void ApplyNext() => ApplyFrom(frames);
+        ApplyFrom(midFrames);
         var board = game.Board;
-        report.Line($"client board {board.Width} x {board.Height} ({cells} cells), JSON frame {frames[1].Length} chars");
-        report.Measure("read and apply a state frame: full new board, 8 riders (target < 1 ms)", ApplyNext, samples: 31, perSample: 8);
+        report.Line($"client board {board.Width} x {board.Height} ({cells} cells), JSON frame {midFrames[1].Length} chars mid-round, {frames[1].Length} chars with every cell changing");
+        report.Measure("read and apply a state frame mid-round: full board text, one capture, 8 riders (target < 1 ms)", () => ApplyFrom(midFrames), samples: 31, perSample: 8);
+        ApplyNext();
+        report.Measure("read and apply a state frame: full new board, every cell changed, 8 riders (worst case)", ApplyNext, samples: 31, perSample: 8);
         report.Measure("read a state frame only", () => OstrandNetFrame.Read(frames[next++ & 63], out _), samples: 31, perSample: 8);
         var decoded = new byte[cells];
         int flip = 0;
