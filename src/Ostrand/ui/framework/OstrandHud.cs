@@ -91,7 +91,7 @@ public sealed partial class OstrandHud : Component
         {
             navigation, homeScreen, garageScreen, raceHud, results, raceMenu, help, upgradeComplete, workshop,
             nationality, roomEntry, waitingRoom, settings, profile, exitPrompt, leavePrompt, lesson,
-            classPicker, warehouse, inviteNotice, inviteChoice,
+            classPicker, inviteNotice, inviteChoice,
         };
         AddBackSteps();
     }
