@@ -30,6 +30,7 @@ public sealed partial class OstrandHud
         return texts;
     }
 
+    static readonly Color CellEdge = OstrandArt.C("CFD6F2");
     string? walletUnitsShown;
 
     /// <summary>Lays the workshop out for the root's size in panel units.</summary>
@@ -119,7 +120,7 @@ public sealed partial class OstrandHud
             var floor = c[0];
             OstrandHud.FitBox(floor, 0.16f * cell, 0.66f * cell, 0.68f * cell, 0.14f * cell);
             bool chosen = n == workSelected || n == workArmedSlot;
-            c.Style.SetBorderColors(chosen ? ForgeTeal : OstrandArt.C("CFD6F2"));
+            c.Style.SetBorderColors(chosen ? ForgeTeal : CellEdge);
         }
     }
 
