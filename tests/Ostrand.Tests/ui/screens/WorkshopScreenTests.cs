@@ -181,4 +181,51 @@ public sealed class WorkshopScreenTests : WorkshopFixture
         Assert.False(hud.MoveWorkshop(0, 1));
         Assert.Equal("3 3 . . . . . . . . . .", Board);
     }
+
+    [Fact]
+    public void A_status_message_lasts_three_seconds_and_a_selection_clears_it_at_once()
+    {
+        Open("3 . . . . . . . . . . .");
+        hud.WorkNotice("a");
+        hud.RefreshWorkshop();
+        Assert.Equal("a", Status);
+        Settle(170);
+        Assert.Equal("a", Status);
+        // Past three seconds, and one 250 ms refresh later at most.
+        Settle(40);
+        Assert.Equal("보관함에서 같은 등급 두 대를 겹치거나 차례로 눌러 합성하세요.", Status);
+        hud.WorkNotice("b");
+        hud.SelectWorkshopTier(3, -1, false);
+        hud.RefreshWorkshop();
+        Assert.NotEqual("b", Status);
+    }
+
+    [Fact]
+    public void A_merge_into_a_tier_with_a_turn_plays_it_once_in_the_preview()
+    {
+        Open("15 15 . . . . . . . . . .");
+        Drag(0, 1);
+        Assert.True(hud.sportTurnPending);
+        hud.Back();
+        hud.RefreshWorkshop();
+        Assert.NotNull(hud.sportTurnAnimation);
+        Assert.False(hud.sportTurnPending);
+        Settle(90);
+        Assert.Null(hud.sportTurnAnimation);
+        Assert.Same(OstrandWorkshopArt.Still(16), hud.workshop.resultRider!.Sprite);
+    }
+
+    [Fact]
+    public void Opening_the_warehouse_during_an_exchange_ends_it_and_keeps_the_board_view()
+    {
+        Open("3 0 1 2 4 6 7 8 9 10 11 12", stored: (5, 1));
+        hud.BeginWarehouseExchange(5);
+        Assert.Equal(5, hud.warehouseSwapTier);
+        hud.OpenWarehouse();
+        Assert.Equal(-1, hud.warehouseSwapTier);
+        Assert.True(hud.forgeInventoryOpen);
+        hud.Back();
+        Assert.False(hud.WarehouseVisible);
+        Assert.True(hud.forgeInventoryOpen);
+    }
 }

@@ -63,6 +63,14 @@ public sealed class WorkshopWindowTests : HudTest
         return b;
     }
 
+    void ResizeWindow(int w, int h)
+    {
+        var id = TestWindow.Xdotool("search", "--name", TestWindow.Title).Split('\n', StringSplitOptions.RemoveEmptyEntries)[0];
+        TestWindow.Xdotool("windowsize", id, w.ToString(System.Globalization.CultureInfo.InvariantCulture), h.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        for (int i = 0; i < 100 && (Screen.Width, Screen.Height) != (w, h); i++) Settle(1);
+        Assert.Equal((w, h), (Screen.Width, Screen.Height));
+    }
+
     static bool IsUnderScroll(UiElement e)
     {
         for (var a = e.Parent; a != null; a = a.Parent)
@@ -110,16 +118,21 @@ public sealed class WorkshopWindowTests : HudTest
         AssertInside(hud.warehouse.Element!);
         Assert.Equal("창고  ·  6대", hud.warehouse.warehouseTitle!.Text);
 
-        foreach (var (w, h) in new[] { (720, 1280), (800, 600) })
+        try
         {
-            var id = TestWindow.Xdotool("search", "--name", TestWindow.Title).Split('\n', StringSplitOptions.RemoveEmptyEntries)[0];
-            TestWindow.Xdotool("windowsize", id, w.ToString(System.Globalization.CultureInfo.InvariantCulture), h.ToString(System.Globalization.CultureInfo.InvariantCulture));
-            hud.CloseWarehouse();
-            for (int i = 0; i < 100 && (Screen.Width, Screen.Height) != (w, h); i++) Settle(1);
-            Assert.Equal((w, h), (Screen.Width, Screen.Height));
-            Settle(8);
-            AssertInside(hud.workshop.Element!);
-            Shot($"board-{w}x{h}");
+            foreach (var (w, h) in new[] { (720, 1280), (800, 600) })
+            {
+                ResizeWindow(w, h);
+                hud.CloseWarehouse();
+                Settle(8);
+                AssertInside(hud.workshop.Element!);
+                Shot($"board-{w}x{h}");
+            }
+        }
+        finally
+        {
+            // The window is the process's one window: the next test expects it at its usual size.
+            ResizeWindow(1280, 720);
         }
     }
 }
