@@ -153,6 +153,12 @@ public sealed class WorkshopActionTests : WorkshopFixture
         Assert.Equal(Action.EarnCoins, hud.displayedWorkshopAction);
         Click(hud.workshop.workEarn);
         Assert.False(hud.FusionVisible);
+        AwaitQuickRound();
+    }
+
+    /// <summary>The garage is left at once; the quick round starts once the server check answers.</summary>
+    void AwaitQuickRound()
+    {
         Assert.NotEqual(OstrandState.Garage, game.State);
         for (int i = 0; i < 20 && game.State != OstrandState.Playing; i++)
         {
@@ -189,5 +195,19 @@ public sealed class WorkshopActionTests : WorkshopFixture
         Assert.Equal(94, P.equipped);
         Assert.Equal(GarageProgress.Names[94] + " 탑승 중", Status);
         Assert.Equal("탑승 중", hud.workshop.workEquip!.Text);
+    }
+
+    [Fact]
+    public void The_quick_ride_start_shared_with_the_lesson_leaves_the_garage_first()
+    {
+        using var server = new FakeGameServer(Clock);
+        Screen.SetSize(1280, 720);
+        (game, hud) = Boot();
+        panel = hud.document!.Panel!;
+        game.Progress!.profileCreated = true;
+        game.OpenGarage();
+        hud.Refresh();
+        hud.BeginQuickRide();
+        AwaitQuickRound();
     }
 }
