@@ -132,6 +132,7 @@ public sealed partial class OstrandHud
     internal void BuildFusion(OstrandWorkshopScreen w, UiElement parent)
     {
         workClicks.Clear();
+        lineFits.Clear();
         warehouse.Release();
         var forge = E("forge-screen", parent, true);
         forge.Name = "fusion-workshop";
