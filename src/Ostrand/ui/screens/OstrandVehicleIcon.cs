@@ -1,3 +1,4 @@
+using Ostrand.Engine.Rendering;
 using Ostrand.Engine.UI;
 
 namespace Ostrand;
@@ -10,6 +11,7 @@ public sealed class OstrandVehicleIcon : ImageElement
 {
     readonly ImageElement flag = new() { PickingMode = PickingMode.Ignore };
     int tier;
+    string? country;
 
     public OstrandVehicleIcon(int tier)
     {
@@ -31,10 +33,15 @@ public sealed class OstrandVehicleIcon : ImageElement
         set => tier = Math.Clamp(value, 0, GarageProgress.TierCount - 1);
     }
 
-    /// <summary>Shows the flag of a country code; none for an unknown code.</summary>
+    /// <summary>Shows the flag of a country code; none for an unknown code. The same code again changes nothing.</summary>
     public string Country
     {
-        set => flag.Sprite = OstrandCountries.Flag(value);
+        set
+        {
+            if (country != null && string.Equals(country, value, StringComparison.Ordinal) && (flag.Sprite == null || flag.Sprite.Exists())) return;
+            country = value;
+            flag.Sprite = OstrandCountries.Flag(value);
+        }
     }
 
     public ImageElement Flag => flag;
