@@ -14,6 +14,8 @@ public sealed class GatewaySettings
     public const string KeyVariable = "OSTRAND_GATEWAY_KEY";
     /// <summary>The variable through which a worker receives the key.</summary>
     public const string WorkerKeyVariable = "VARNO_ROOM_GATEWAY_KEY";
+    /// <summary>Tells a child (the game, as worker or client) to quit when its standard input closes.</summary>
+    public const string QuitWithInputVariable = "OSTRAND_QUIT_WITH_INPUT";
     public const string CertificatePasswordVariable = "OSTRAND_GATEWAY_CERT_PASSWORD";
     /// <summary>Moves the data folders; the same variable as the game's.</summary>
     public const string DataRootVariable = "OSTRAND_DATA_ROOT";

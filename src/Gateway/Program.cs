@@ -68,6 +68,7 @@ public static class Program
         info.Environment[HostedAddressVariable] = "wss://localhost:" + host.HttpsPort;
         if (host.OwnCertificate) info.Environment[PinnedCertificateVariable] = GatewayCertificate.Fingerprint(host.Certificate);
         info.Environment.Remove(GatewaySettings.KeyVariable);
+        WorkerPool.Tether(info);
 
         using var client = Process.Start(info)!;
         Log("OSTRAND_GATEWAY_CLIENT_START pid=" + client.Id);

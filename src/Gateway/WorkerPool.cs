@@ -100,6 +100,7 @@ public sealed class WorkerPool : IDisposable
         info.ArgumentList.Add("-ostrand-port");
         info.ArgumentList.Add(slot.Port.ToString(CultureInfo.InvariantCulture));
         info.Environment[GatewaySettings.WorkerKeyVariable] = key;
+        Tether(info);
         info.RedirectStandardOutput = true;
         info.RedirectStandardError = true;
 
@@ -158,6 +159,16 @@ public sealed class WorkerPool : IDisposable
         else info = new ProcessStartInfo(program);
         info.UseShellExecute = false;
         return info;
+    }
+
+    /// <summary>
+    /// Makes a child end with this process, however this process ends: the child watches its
+    /// standard input, whose other end only this process holds, and quits when it closes.
+    /// </summary>
+    public static void Tether(ProcessStartInfo info)
+    {
+        info.RedirectStandardInput = true;
+        info.Environment[GatewaySettings.QuitWithInputVariable] = "1";
     }
 
     static string DotnetHost()
