@@ -86,7 +86,7 @@ public sealed class GatewayRelay(WorkerPool pool, string key, CouponDesk coupons
                 case "join" or "join_invite" or "rejoin":
                     var worker = OstrandRoomRules.ValidNumber(command.roomNumber) ? pool.ForPrefix(Prefix(command.roomNumber)) : null;
                     if (worker == null) failures.Failed(remote);
-                    await Relay(client, worker, Unkeyed(frame, command), command, admitted => { if (!admitted) failures.Failed(remote); }, token).ConfigureAwait(false);
+                    await Relay(client, worker, Unkeyed(frame, command), command, remote, admitted => { if (!admitted) failures.Failed(remote); }, token).ConfigureAwait(false);
                     return;
                 default:
                     await Refuse(client, MalformedMessage, "", OstrandNetWire.Version, token).ConfigureAwait(false);
@@ -104,7 +104,7 @@ public sealed class GatewayRelay(WorkerPool pool, string key, CouponDesk coupons
         var worker = pool.LeastLoaded();
         if (worker == null)
         {
-            await Relay(client, null, default, command, null, token).ConfigureAwait(false);
+            await Relay(client, null, default, command, remote, null, token).ConfigureAwait(false);
             return;
         }
         if (!coupons.TryHold(command.credential, out var hold))
@@ -121,7 +121,7 @@ public sealed class GatewayRelay(WorkerPool pool, string key, CouponDesk coupons
             coupons.Settle(hold, accepted);
             if (!accepted) failures.Failed(remote);
         }
-        try { await Relay(client, worker, Keyed(command), command, Settle, token).ConfigureAwait(false); }
+        try { await Relay(client, worker, Keyed(command), command, remote, Settle, token).ConfigureAwait(false); }
         finally { Settle(false); }
     }
 
@@ -153,7 +153,7 @@ public sealed class GatewayRelay(WorkerPool pool, string key, CouponDesk coupons
     };
 
     /// <param name="admitted">Told once, with the worker's first answer: whether it admitted the player.</param>
-    async Task Relay(Stream client, WorkerSlot? worker, GatewayFrames.Frame first, OstrandNetCommand command, Action<bool>? admitted, CancellationToken token)
+    async Task Relay(Stream client, WorkerSlot? worker, GatewayFrames.Frame first, OstrandNetCommand command, IPAddress remote, Action<bool>? admitted, CancellationToken token)
     {
         var (message, code) = Unroutable(command);
         if (worker == null)
@@ -181,7 +181,10 @@ public sealed class GatewayRelay(WorkerPool pool, string key, CouponDesk coupons
         worker.Enter();
         try
         {
-            await GatewayFrames.WriteAsync(upstream, first, new byte[4], token).ConfigureAwait(false);
+            // The worker sees every player arrive from loopback; it is told who the player is.
+            var header = new byte[4];
+            await GatewayFrames.WriteAsync(upstream, GatewayFrames.Of(OstrandGatewayPeer.Json(key, remote)), header, token).ConfigureAwait(false);
+            await GatewayFrames.WriteAsync(upstream, first, header, token).ConfigureAwait(false);
             using var end = CancellationTokenSource.CreateLinkedTokenSource(token);
             var up = Pump(client, upstream, OstrandNetWire.PeerMaximum, allowCompressed: false, inspect: true, null, end);
             var down = Pump(upstream, client, OstrandNetWire.ClientMaximum, allowCompressed: true, inspect: false, admitted, end);
@@ -233,15 +236,18 @@ public sealed class GatewayRelay(WorkerPool pool, string key, CouponDesk coupons
     }
 
     /// <summary>
-    /// Takes a player's key out of a frame; null drops the frame. Only a frame that names the member or holds an escape
-    /// (which could spell the name) is read at all; the rest pass untouched.
+    /// Takes a player's key out of a frame, and drops a frame in which a player names an address
+    /// as only the gateway may; null drops the frame. Only a frame that holds "gateway" (both the
+    /// key's member and that type begin so) or an escape (which could spell either) is read at
+    /// all; the rest pass untouched.
     /// </summary>
     internal static GatewayFrames.Frame? Scrub(GatewayFrames.Frame frame)
     {
         var body = frame.Body.AsSpan();
-        if (body.IndexOf("gatewayKey"u8) < 0 && body.IndexOf((byte)'\\') < 0) return frame;
+        if (body.IndexOf("gateway"u8) < 0 && body.IndexOf((byte)'\\') < 0) return frame;
         var read = OstrandNetCommand.Read(frame.Text, out var command);
         if (command == null || read is OstrandNetRead.Unreadable or OstrandNetRead.NoRecord) return frame;
+        if (command.type == OstrandGatewayPeer.Type) return null;
         // A command that cannot be written again (steering not finite) is one the room server drops the player for anyway.
         if (read == OstrandNetRead.Refused) return command.gatewayKey.Length == 0 ? frame : null;
         return Unkeyed(frame, command);
