@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
 
@@ -38,13 +39,14 @@ public sealed class GatewayRelay(WorkerPool pool, string key, CouponDesk coupons
     async Task Serve(Stream client, IPAddress remote, CancellationToken token)
     {
         var header = new byte[4];
+        var reader = new GatewayFrames.Reader(client);
         while (true)
         {
             GatewayFrames.Frame? first;
             using (var wait = CancellationTokenSource.CreateLinkedTokenSource(token))
             {
                 wait.CancelAfter(FirstCommandTimeout);
-                try { first = await GatewayFrames.ReadAsync(client, header, OstrandNetWire.PeerMaximum, allowCompressed: false, wait.Token).ConfigureAwait(false); }
+                try { first = await reader.ReadAsync(OstrandNetWire.PeerMaximum, allowCompressed: false, wait.Token).ConfigureAwait(false); }
                 catch (IOException)
                 {
                     // A frame the room server would not take: said so, then closed.
@@ -81,12 +83,12 @@ public sealed class GatewayRelay(WorkerPool pool, string key, CouponDesk coupons
                     await Refuse(client, TooManyFailuresMessage, "", OstrandNetWire.Version, token).ConfigureAwait(false);
                     return;
                 case "create":
-                    await Create(client, command, remote, token).ConfigureAwait(false);
+                    await Create(client, reader, command, remote, token).ConfigureAwait(false);
                     return;
                 case "join" or "join_invite" or "rejoin":
                     var worker = OstrandRoomRules.ValidNumber(command.roomNumber) ? pool.ForPrefix(Prefix(command.roomNumber)) : null;
                     if (worker == null) failures.Failed(remote);
-                    await Relay(client, worker, Unkeyed(frame, command), command, remote, admitted => { if (!admitted) failures.Failed(remote); }, token).ConfigureAwait(false);
+                    await Relay(client, reader, worker, Unkeyed(frame, command), command, remote, admitted => { if (!admitted) failures.Failed(remote); }, token).ConfigureAwait(false);
                     return;
                 default:
                     await Refuse(client, MalformedMessage, "", OstrandNetWire.Version, token).ConfigureAwait(false);
@@ -99,12 +101,12 @@ public sealed class GatewayRelay(WorkerPool pool, string key, CouponDesk coupons
     /// A creation spends the account's coupon of the day: held before the worker sees the command,
     /// spent once the worker answers with the room's first frame, given back on anything else.
     /// </summary>
-    async Task Create(Stream client, OstrandNetCommand command, IPAddress remote, CancellationToken token)
+    async Task Create(Stream client, GatewayFrames.Reader reader, OstrandNetCommand command, IPAddress remote, CancellationToken token)
     {
         var worker = pool.LeastLoaded();
         if (worker == null)
         {
-            await Relay(client, null, default, command, remote, null, token).ConfigureAwait(false);
+            await Relay(client, reader, null, default, command, remote, null, token).ConfigureAwait(false);
             return;
         }
         if (!coupons.TryHold(command.credential, out var hold))
@@ -121,7 +123,7 @@ public sealed class GatewayRelay(WorkerPool pool, string key, CouponDesk coupons
             coupons.Settle(hold, accepted);
             if (!accepted) failures.Failed(remote);
         }
-        try { await Relay(client, worker, Keyed(command), command, remote, Settle, token).ConfigureAwait(false); }
+        try { await Relay(client, reader, worker, Keyed(command), command, remote, Settle, token).ConfigureAwait(false); }
         finally { Settle(false); }
     }
 
@@ -153,7 +155,7 @@ public sealed class GatewayRelay(WorkerPool pool, string key, CouponDesk coupons
     };
 
     /// <param name="admitted">Told once, with the worker's first answer: whether it admitted the player.</param>
-    async Task Relay(Stream client, WorkerSlot? worker, GatewayFrames.Frame first, OstrandNetCommand command, IPAddress remote, Action<bool>? admitted, CancellationToken token)
+    async Task Relay(Stream client, GatewayFrames.Reader reader, WorkerSlot? worker, GatewayFrames.Frame first, OstrandNetCommand command, IPAddress remote, Action<bool>? admitted, CancellationToken token)
     {
         var (message, code) = Unroutable(command);
         if (worker == null)
@@ -186,8 +188,8 @@ public sealed class GatewayRelay(WorkerPool pool, string key, CouponDesk coupons
             await GatewayFrames.WriteAsync(upstream, GatewayFrames.Of(OstrandGatewayPeer.Json(key, remote)), header, token).ConfigureAwait(false);
             await GatewayFrames.WriteAsync(upstream, first, header, token).ConfigureAwait(false);
             using var end = CancellationTokenSource.CreateLinkedTokenSource(token);
-            var up = Pump(client, upstream, OstrandNetWire.PeerMaximum, allowCompressed: false, inspect: true, null, end);
-            var down = Pump(upstream, client, OstrandNetWire.ClientMaximum, allowCompressed: true, inspect: false, admitted, end);
+            var up = Pump(reader, upstream, OstrandNetWire.PeerMaximum, allowCompressed: false, inspect: true, null, end);
+            var down = Pump(new GatewayFrames.Reader(upstream), client, OstrandNetWire.ClientMaximum, allowCompressed: true, inspect: false, admitted, end);
             await Task.WhenAny(up, down).ConfigureAwait(false);
             end.Cancel();
             await Task.WhenAll(up, down).ConfigureAwait(false);
@@ -200,23 +202,27 @@ public sealed class GatewayRelay(WorkerPool pool, string key, CouponDesk coupons
     /// the idle time. Frames from the player are checked against the room server's own limits, and
     /// any key a player wrote into a later command is taken out.
     /// </summary>
-    static async Task Pump(Stream from, Stream to, int maximum, bool allowCompressed, bool inspect, Action<bool>? first, CancellationTokenSource end)
+    static async Task Pump(GatewayFrames.Reader from, Stream to, int maximum, bool allowCompressed, bool inspect, Action<bool>? first, CancellationTokenSource end)
     {
         var header = new byte[4];
-        var idle = new CancellationTokenSource();
+        // One watch for the whole connection rather than a timer for every frame: it looks a few
+        // times per idle time at when the source was last heard.
+        var heard = new Heard();
+        using var silent = CancellationTokenSource.CreateLinkedTokenSource(end.Token);
+        var every = TimeSpan.FromTicks(Math.Max(TimeSpan.FromMilliseconds(10).Ticks, IdleTimeout.Ticks / 4));
+        using var watch = new Timer(_ =>
+        {
+            if (Stopwatch.GetElapsedTime(heard.At) < IdleTimeout) return;
+            try { silent.Cancel(); }
+            catch (ObjectDisposedException) { }
+        }, null, every, every);
         try
         {
             while (!end.IsCancellationRequested)
             {
-                if (!idle.TryReset())
-                {
-                    idle.Dispose();
-                    idle = new CancellationTokenSource();
-                }
-                idle.CancelAfter(IdleTimeout);
-                using var both = CancellationTokenSource.CreateLinkedTokenSource(end.Token, idle.Token);
-                var frame = await GatewayFrames.ReadAsync(from, header, maximum, allowCompressed, both.Token).ConfigureAwait(false);
+                var frame = await from.ReadAsync(maximum, allowCompressed, silent.Token).ConfigureAwait(false);
                 if (frame is not { } next) break;
+                heard.At = Stopwatch.GetTimestamp();
                 if (first != null)
                 {
                     first(Admits(next));
@@ -228,11 +234,13 @@ public sealed class GatewayRelay(WorkerPool pool, string key, CouponDesk coupons
             }
         }
         catch (Exception e) when (e is IOException or SocketException or OperationCanceledException or ObjectDisposedException) { }
-        finally
-        {
-            idle.Dispose();
-            end.Cancel();
-        }
+        finally { end.Cancel(); }
+    }
+
+    sealed class Heard
+    {
+        long at = Stopwatch.GetTimestamp();
+        public long At { get => Volatile.Read(ref at); set => Volatile.Write(ref at, value); }
     }
 
     /// <summary>

@@ -211,7 +211,7 @@ public sealed class WorkerPool : IDisposable
             var stream = client.GetStream();
             var header = new byte[4];
             await GatewayFrames.WriteAsync(stream, Ping, header, timeout.Token).ConfigureAwait(false);
-            var reply = await GatewayFrames.ReadAsync(stream, header, OstrandNetWire.ClientMaximum, allowCompressed: true, timeout.Token).ConfigureAwait(false);
+            var reply = await new GatewayFrames.Reader(stream).ReadAsync(OstrandNetWire.ClientMaximum, allowCompressed: true, timeout.Token).ConfigureAwait(false);
             if (reply is not { Compressed: false } frame) return false;
             return OstrandNetFrame.Read(frame.Text, out var pong) == OstrandNetRead.Ok && pong!.type == "pong";
         }
