@@ -43,7 +43,7 @@ public sealed class GatewayHost : IAsyncDisposable
         Certificate = GatewayCertificate.Load(settings);
         OwnCertificate = settings.CertificatePath == null;
         Pool = new WorkerPool(settings.Workers, settings.FirstWorkerPort, settings.WorkerProgram, key, log);
-        Ledger = new SqliteCouponLedger(settings.LedgerPath);
+        Ledger = settings.Postgres != null ? new PostgresCouponLedger(settings.Postgres) : new SqliteCouponLedger(settings.LedgerPath);
         relay = new GatewayRelay(Pool, key, new CouponDesk(Ledger, log), new FailureLimiter(settings.FailuresPerMinute));
         limiter = new AddressLimiter(settings.ConnectionsPerAddress);
         tcp = new TcpListener(IPAddress.Loopback, settings.TcpPort);
@@ -176,6 +176,7 @@ public sealed class GatewayHost : IAsyncDisposable
         try { await web.StopAsync(TimeSpan.FromSeconds(5)).ConfigureAwait(false); }
         catch (Exception e) when (e is OperationCanceledException or ObjectDisposedException or InvalidOperationException) { }
         await web.DisposeAsync().ConfigureAwait(false);
+        (Ledger as IDisposable)?.Dispose();
         _ = log;
     }
 }

@@ -16,6 +16,8 @@ public sealed class GatewaySettings
     public const string WorkerKeyVariable = "VARNO_ROOM_GATEWAY_KEY";
     /// <summary>Tells a child (the game, as worker or client) to quit when its standard input closes.</summary>
     public const string QuitWithInputVariable = "OSTRAND_QUIT_WITH_INPUT";
+    /// <summary>A PostgreSQL connection string: when set, the coupon ledger lives there instead of in the SQLite file.</summary>
+    public const string PostgresVariable = "OSTRAND_GATEWAY_POSTGRES";
     public const string CertificatePasswordVariable = "OSTRAND_GATEWAY_CERT_PASSWORD";
     /// <summary>Moves the data folders; the same variable as the game's.</summary>
     public const string DataRootVariable = "OSTRAND_DATA_ROOT";
@@ -56,6 +58,9 @@ public sealed class GatewaySettings
     /// <summary>The SQLite coupon ledger; gateways sharing this file share their coupons.</summary>
     public string? Ledger { get; init; }
     public string LedgerPath => Ledger ?? Path.Combine(Folder, "coupons.db");
+
+    /// <summary>The PostgreSQL database of the ledger, or null for the SQLite file; from the environment, as it may hold a password.</summary>
+    public string? Postgres { get; init; }
 
     /// <summary>
     /// Reads the command line. Everything after "--" goes to the client. A bad value is an
@@ -105,6 +110,7 @@ public sealed class GatewaySettings
             FirstWorkerPort = Number("-gateway-worker-port", DefaultFirstWorkerPort, 1024, 65535),
             CertificatePath = Value("-gateway-cert"),
             Ledger = Value("-gateway-ledger"),
+            Postgres = Environment.GetEnvironmentVariable(PostgresVariable) is { Length: > 0 } postgres && !string.IsNullOrWhiteSpace(postgres) ? postgres : null,
             ClientProgram = Value("-gateway-client"),
             ClientArguments = client,
             ConnectionsPerAddress = Number("-gateway-connections-per-address", 64, 1, 100_000),

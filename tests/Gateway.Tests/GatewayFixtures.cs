@@ -209,7 +209,7 @@ sealed class GatewayScene : IAsyncDisposable
 
     GatewayScene(int workers) => Workers = FakeWorker.ConsecutiveListeners(workers).Select(l => new FakeWorker(l)).ToArray();
 
-    public static async Task<GatewayScene> Start(int workers = 1, int connectionsPerAddress = 64, int failuresPerMinute = 30, bool waitForWorkers = true)
+    public static async Task<GatewayScene> Start(int workers = 1, int connectionsPerAddress = 64, int failuresPerMinute = 30, bool waitForWorkers = true, string? postgres = null)
     {
         var scene = new GatewayScene(workers);
         var settings = new GatewaySettings
@@ -221,6 +221,7 @@ sealed class GatewayScene : IAsyncDisposable
             DataRoot = scene.Folder,
             ConnectionsPerAddress = connectionsPerAddress,
             FailuresPerMinute = failuresPerMinute,
+            Postgres = postgres,
         };
         scene.Host = await GatewayHost.StartAsync(settings, scene.Log.Enqueue);
         if (waitForWorkers)
