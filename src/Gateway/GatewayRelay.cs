@@ -1,6 +1,8 @@
 using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
+using System.Security.Cryptography;
+using System.Text;
 
 namespace Ostrand.Gateway;
 
@@ -11,7 +13,7 @@ namespace Ostrand.Gateway;
 /// until either side closes. Whatever cannot be routed gets an "error" frame and the connection
 /// closes; nothing waits forever.
 /// </summary>
-public sealed class GatewayRelay(WorkerPool pool, string key, CouponDesk coupons, FailureLimiter failures)
+public sealed class GatewayRelay(WorkerPool pool, string key, CouponDesk coupons, FailureLimiter failures, HostDirectory? directory = null)
 {
     public const string RoomNotFoundMessage = "해당 번호의 방을 찾을 수 없습니다.";
     public const string RejoinDeniedMessage = "이 경기에 다시 들어갈 수 없습니다.";
@@ -29,17 +31,46 @@ public sealed class GatewayRelay(WorkerPool pool, string key, CouponDesk coupons
 
     readonly string key = key;
 
+    /// <summary>Where a connection goes: one of this gateway's workers, or the host front of the gateway that serves its prefix.</summary>
+    readonly record struct Target(IPEndPoint EndPoint, WorkerSlot? Slot);
+
     /// <summary>Serves one connection to its end; never throws for what the peers do.</summary>
     public async Task ServeAsync(Stream client, IPAddress remote, CancellationToken token)
     {
-        try { await Serve(client, remote, token).ConfigureAwait(false); }
+        try { await Serve(client, new GatewayFrames.Reader(client), remote, relayed: false, token).ConfigureAwait(false); }
         catch (Exception e) when (e is IOException or SocketException or OperationCanceledException or ObjectDisposedException) { }
     }
 
-    async Task Serve(Stream client, IPAddress remote, CancellationToken token)
+    /// <summary>
+    /// Serves a connection that another gateway relays to this host's workers. Its first frame
+    /// must say, under the shared key, whose connection it is; anything else is closed unanswered.
+    /// Only room commands are taken, and only for this gateway's own workers: nothing is relayed on.
+    /// </summary>
+    public async Task ServeRelayedAsync(Stream client, CancellationToken token)
+    {
+        try
+        {
+            var reader = new GatewayFrames.Reader(client);
+            GatewayFrames.Frame? first;
+            using (var wait = CancellationTokenSource.CreateLinkedTokenSource(token))
+            {
+                wait.CancelAfter(FirstCommandTimeout);
+                first = await reader.ReadAsync(OstrandNetWire.PeerMaximum, allowCompressed: false, wait.Token).ConfigureAwait(false);
+            }
+            if (first is not { } frame || OstrandNetCommand.Read(frame.Text, out var said) != OstrandNetRead.Ok
+                || said!.type != OstrandGatewayPeer.Type || !KeyMatches(said.gatewayKey)
+                || !OstrandGatewayPeer.TryAddress(frame.Text, out var player)) return;
+            await Serve(client, reader, player, relayed: true, token).ConfigureAwait(false);
+        }
+        catch (Exception e) when (e is IOException or SocketException or OperationCanceledException or ObjectDisposedException) { }
+    }
+
+    bool KeyMatches(string supplied) =>
+        CryptographicOperations.FixedTimeEquals(Encoding.UTF8.GetBytes(supplied), Encoding.UTF8.GetBytes(key));
+
+    async Task Serve(Stream client, GatewayFrames.Reader reader, IPAddress remote, bool relayed, CancellationToken token)
     {
         var header = new byte[4];
-        var reader = new GatewayFrames.Reader(client);
         while (true)
         {
             GatewayFrames.Frame? first;
@@ -76,6 +107,9 @@ public sealed class GatewayRelay(WorkerPool pool, string key, CouponDesk coupons
                     continue;
                 case "leave":
                     return;
+                case "create" or "coupon_status" or "coupon_ad" when relayed:
+                    await Refuse(client, MalformedMessage, "", OstrandNetWire.Version, token).ConfigureAwait(false);
+                    return;
                 case "coupon_status" or "coupon_ad":
                     await GatewayFrames.WriteAsync(client, GatewayFrames.Of(coupons.Answer(command)), header, token).ConfigureAwait(false);
                     return;
@@ -86,9 +120,9 @@ public sealed class GatewayRelay(WorkerPool pool, string key, CouponDesk coupons
                     await Create(client, reader, command, remote, token).ConfigureAwait(false);
                     return;
                 case "join" or "join_invite" or "rejoin":
-                    var worker = OstrandRoomRules.ValidNumber(command.roomNumber) ? pool.ForPrefix(Prefix(command.roomNumber)) : null;
-                    if (worker == null) failures.Failed(remote);
-                    await Relay(client, reader, worker, Unkeyed(frame, command), command, remote, admitted => { if (!admitted) failures.Failed(remote); }, token).ConfigureAwait(false);
+                    var target = OstrandRoomRules.ValidNumber(command.roomNumber) ? Route(Prefix(command.roomNumber), relayed) : null;
+                    if (target == null) failures.Failed(remote);
+                    await Relay(client, reader, target, Unkeyed(frame, command), command, remote, admitted => { if (!admitted) failures.Failed(remote); }, token).ConfigureAwait(false);
                     return;
                 default:
                     await Refuse(client, MalformedMessage, "", OstrandNetWire.Version, token).ConfigureAwait(false);
@@ -123,8 +157,21 @@ public sealed class GatewayRelay(WorkerPool pool, string key, CouponDesk coupons
             coupons.Settle(hold, accepted);
             if (!accepted) failures.Failed(remote);
         }
-        try { await Relay(client, reader, worker, Keyed(command), command, remote, Settle, token).ConfigureAwait(false); }
+        try { await Relay(client, reader, Local(worker), Keyed(command), command, remote, Settle, token).ConfigureAwait(false); }
         finally { Settle(false); }
+    }
+
+    static Target Local(WorkerSlot slot) => new(new IPEndPoint(IPAddress.Loopback, slot.Port), slot);
+
+    /// <summary>
+    /// This gateway's worker for a prefix; else, for a player who came to this gateway, the host
+    /// that the shared table names for it. A prefix of our own whose worker is down goes nowhere.
+    /// </summary>
+    Target? Route(int prefix, bool relayed)
+    {
+        if (pool.ForPrefix(prefix) is { } slot) return Local(slot);
+        if (relayed || pool.Holds(prefix) || directory?.Lookup(prefix) is not { } host) return null;
+        return new Target(host, null);
     }
 
     static int Prefix(string roomNumber) => (roomNumber[0] - '0') * 10 + (roomNumber[1] - '0');
@@ -155,10 +202,10 @@ public sealed class GatewayRelay(WorkerPool pool, string key, CouponDesk coupons
     };
 
     /// <param name="admitted">Told once, with the worker's first answer: whether it admitted the player.</param>
-    async Task Relay(Stream client, GatewayFrames.Reader reader, WorkerSlot? worker, GatewayFrames.Frame first, OstrandNetCommand command, IPAddress remote, Action<bool>? admitted, CancellationToken token)
+    async Task Relay(Stream client, GatewayFrames.Reader reader, Target? target, GatewayFrames.Frame first, OstrandNetCommand command, IPAddress remote, Action<bool>? admitted, CancellationToken token)
     {
         var (message, code) = Unroutable(command);
-        if (worker == null)
+        if (target is not { } to)
         {
             await Refuse(client, message, code, OstrandNetWire.Version, token).ConfigureAwait(false);
             return;
@@ -169,21 +216,22 @@ public sealed class GatewayRelay(WorkerPool pool, string key, CouponDesk coupons
         {
             using var wait = CancellationTokenSource.CreateLinkedTokenSource(token);
             wait.CancelAfter(WorkerConnectTimeout);
-            await connection.ConnectAsync(IPAddress.Loopback, worker.Port, wait.Token).ConfigureAwait(false);
+            await connection.ConnectAsync(to.EndPoint, wait.Token).ConfigureAwait(false);
         }
         catch (Exception e) when (e is SocketException or OperationCanceledException)
         {
-            worker.Answering = false; // the next ping decides again
+            if (to.Slot != null) to.Slot.Answering = false; // the next ping decides again
             await Refuse(client, message, code, OstrandNetWire.Version, token).ConfigureAwait(false);
             return;
         }
         connection.NoDelay = true;
         var upstream = connection.GetStream();
 
-        worker.Enter();
+        to.Slot?.Enter();
         try
         {
-            // The worker sees every player arrive from loopback; it is told who the player is.
+            // The worker sees every player arrive from loopback, and another host's gateway sees
+            // this gateway: either is told who the player is.
             var header = new byte[4];
             await GatewayFrames.WriteAsync(upstream, GatewayFrames.Of(OstrandGatewayPeer.Json(key, remote)), header, token).ConfigureAwait(false);
             await GatewayFrames.WriteAsync(upstream, first, header, token).ConfigureAwait(false);
@@ -194,7 +242,7 @@ public sealed class GatewayRelay(WorkerPool pool, string key, CouponDesk coupons
             end.Cancel();
             await Task.WhenAll(up, down).ConfigureAwait(false);
         }
-        finally { worker.Leave(); }
+        finally { to.Slot?.Leave(); }
     }
 
     /// <summary>

@@ -209,7 +209,8 @@ sealed class GatewayScene : IAsyncDisposable
 
     GatewayScene(int workers) => Workers = FakeWorker.ConsecutiveListeners(workers).Select(l => new FakeWorker(l)).ToArray();
 
-    public static async Task<GatewayScene> Start(int workers = 1, int connectionsPerAddress = 64, int failuresPerMinute = 30, bool waitForWorkers = true, string? postgres = null)
+    public static async Task<GatewayScene> Start(int workers = 1, int connectionsPerAddress = 64, int failuresPerMinute = 30, bool waitForWorkers = true, string? postgres = null,
+        int firstPrefix = WorkerPool.DefaultFirstPrefix, bool hostFront = false, string? key = null)
     {
         var scene = new GatewayScene(workers);
         var settings = new GatewaySettings
@@ -222,6 +223,9 @@ sealed class GatewayScene : IAsyncDisposable
             ConnectionsPerAddress = connectionsPerAddress,
             FailuresPerMinute = failuresPerMinute,
             Postgres = postgres,
+            FirstPrefix = firstPrefix,
+            HostFront = hostFront ? new IPEndPoint(IPAddress.Loopback, FakeWorker.FreePort()) : null,
+            Key = key,
         };
         scene.Host = await GatewayHost.StartAsync(settings, scene.Log.Enqueue);
         if (waitForWorkers)

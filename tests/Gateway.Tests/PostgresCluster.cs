@@ -100,3 +100,12 @@ public sealed class PostgresFactAttribute : FactAttribute
         if (PostgresCluster.Binaries == null) Skip = PostgresCluster.Missing;
     }
 }
+
+/// <summary>A theory that needs the throwaway cluster; skipped like <see cref="PostgresFactAttribute"/>.</summary>
+public sealed class PostgresTheoryAttribute : TheoryAttribute
+{
+    public PostgresTheoryAttribute()
+    {
+        if (PostgresCluster.Binaries == null) Skip = PostgresCluster.Missing;
+    }
+}
