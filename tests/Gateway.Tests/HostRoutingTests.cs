@@ -57,6 +57,17 @@ public sealed class HostRoutingTests(PostgresCluster cluster) : IClassFixture<Po
         Assert.Equal(GatewayRelay.RoomNotFoundMessage, lost.NextFrame().message);
     }
 
+    [PostgresFact]
+    public async Task A_prefix_another_live_host_serves_is_not_taken_over()
+    {
+        var database = cluster.NewDatabase();
+        await using var first = await GatewayScene.Start(postgres: database, hostFront: true, key: Key, firstPrefix: 30);
+        await using var second = await GatewayScene.Start(postgres: database, hostFront: true, key: Key, firstPrefix: 30);
+        Assert.Contains(second.Log, l => l.StartsWith("OSTRAND_GATEWAY_PREFIX_TAKEN prefix=30", StringComparison.Ordinal));
+        await Sees(second, 30);
+        Assert.Equal(first.Host.HostFrontPort, second.Host.HostTable!.Lookup(30)!.Port);
+    }
+
     public static TheoryData<string> Strangers => new()
     {
         OstrandGatewayPeer.Json("guessed-key", IPAddress.Parse("198.51.100.1")),
