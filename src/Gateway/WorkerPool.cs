@@ -121,6 +121,8 @@ public sealed class WorkerPool : IDisposable
             process.Start();
             process.BeginOutputReadLine();
             process.BeginErrorReadLine();
+            // The worker before this one has exited: its pipes, the tether among them, are let go.
+            slot.Process?.Dispose();
             slot.Process = process;
             log("OSTRAND_GATEWAY_WORKER_START prefix=" + slot.Prefix + " port=" + slot.Port + " pid=" + process.Id);
         }
