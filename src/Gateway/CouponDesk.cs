@@ -97,5 +97,5 @@ public sealed class CouponDesk(ICouponLedger ledger, Action<string> log)
         }
     }
 
-    static bool IsLedgerFailure(Exception e) => e is Microsoft.Data.Sqlite.SqliteException or IOException or InvalidOperationException or UnauthorizedAccessException;
+    static bool IsLedgerFailure(Exception e) => e is System.Data.Common.DbException or IOException or TimeoutException or InvalidOperationException or UnauthorizedAccessException;
 }

@@ -1,4 +1,6 @@
+using System.Data.Common;
 using Microsoft.Data.Sqlite;
+using Npgsql;
 
 namespace Ostrand.Gateway;
 
@@ -12,7 +14,7 @@ public readonly record struct CouponHold(string Account, long Day, long At);
 /// Where coupons are counted. Policy: one coupon per account per coupon day, the day turning at
 /// 6 a.m. Korean time (21:00 UTC). A creation first holds the day's coupon, then spends it when the
 /// worker accepts the room or gives it back when it does not; a hold older than
-/// <see cref="HoldLifetime"/> seconds (its gateway died mid-creation) counts as given back.
+/// <see cref="SqlCouponLedger.HoldLifetime"/> seconds (its gateway died mid-creation) counts as given back.
 /// </summary>
 public interface ICouponLedger
 {
@@ -35,66 +37,51 @@ public static class CouponDay
     public static long ResetAfter(long unixSeconds) => (Of(unixSeconds) + 1) * Day - Shift;
 }
 
-/// <summary>The ledger in one SQLite file; every change is one immediate transaction, so processes sharing the file never race.</summary>
-public sealed class SqliteCouponLedger : ICouponLedger
+/// <summary>
+/// The ledger in a SQL database, the same statements on every database it runs on. Each change is
+/// one statement, atomic on its own, so gateways sharing the database never race: a hold is an
+/// insert that, on finding the day's row, takes it over only when it is a hold that ran out.
+/// </summary>
+public abstract class SqlCouponLedger : ICouponLedger
 {
     public const long HoldLifetime = 120;
     const int Held = 1;
     const int Spent = 2;
 
-    readonly string connectionString;
+    protected const string Schema =
+        "CREATE TABLE IF NOT EXISTS coupon_spend (account TEXT NOT NULL, day BIGINT NOT NULL, state INTEGER NOT NULL, at BIGINT NOT NULL, PRIMARY KEY (account, day));";
+
     readonly Func<long> clock;
 
-    public SqliteCouponLedger(string path, Func<long>? clock = null)
-    {
-        this.clock = clock ?? (() => DateTimeOffset.UtcNow.ToUnixTimeSeconds());
-        var folder = Path.GetDirectoryName(Path.GetFullPath(path));
-        if (folder != null) Directory.CreateDirectory(folder);
-        connectionString = new SqliteConnectionStringBuilder { DataSource = path, DefaultTimeout = 10, Pooling = true }.ToString();
-        using var connection = Open();
-        Execute(connection, null, "PRAGMA journal_mode=WAL;");
-        Execute(connection, null,
-            "CREATE TABLE IF NOT EXISTS coupon_spend (account TEXT NOT NULL, day INTEGER NOT NULL, state INTEGER NOT NULL, at INTEGER NOT NULL, PRIMARY KEY (account, day));");
-        if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(path, UnixFileMode.UserRead | UnixFileMode.UserWrite);
-    }
+    protected SqlCouponLedger(Func<long>? clock) => this.clock = clock ?? (() => DateTimeOffset.UtcNow.ToUnixTimeSeconds());
 
-    SqliteConnection Open()
-    {
-        var connection = new SqliteConnection(connectionString);
-        connection.Open();
-        return connection;
-    }
+    protected abstract DbConnection Open();
 
-    static void Execute(SqliteConnection connection, SqliteTransaction? transaction, string sql, params (string Name, object Value)[] values)
+    protected static DbCommand Command(DbConnection connection, string sql, params (string Name, object Value)[] values)
     {
-        using var command = connection.CreateCommand();
-        command.Transaction = transaction;
+        var command = connection.CreateCommand();
         command.CommandText = sql;
-        foreach (var (name, value) in values) command.Parameters.AddWithValue(name, value);
-        command.ExecuteNonQuery();
+        foreach (var (name, value) in values)
+        {
+            var parameter = command.CreateParameter();
+            parameter.ParameterName = name;
+            parameter.Value = value;
+            command.Parameters.Add(parameter);
+        }
+        return command;
     }
-
-    /// <summary>The row of an account's day: its state and when it was written, or none.</summary>
-    static (int State, long At)? Row(SqliteConnection connection, SqliteTransaction? transaction, string account, long day)
-    {
-        using var command = connection.CreateCommand();
-        command.Transaction = transaction;
-        command.CommandText = "SELECT state, at FROM coupon_spend WHERE account = $account AND day = $day;";
-        command.Parameters.AddWithValue("$account", account);
-        command.Parameters.AddWithValue("$day", day);
-        using var reader = command.ExecuteReader();
-        return reader.Read() ? (reader.GetInt32(0), reader.GetInt64(1)) : null;
-    }
-
-    static bool Live((int State, long At)? row, long now) => row is { } r && (r.State == Spent || now - r.At < HoldLifetime);
 
     public CouponState Status(string account)
     {
         long now = clock();
         using var connection = Open();
-        var row = Row(connection, null, account, CouponDay.Of(now));
-        bool live = Live(row, now);
-        return new CouponState(live ? 0 : 1, live && row!.Value.State == Held, now, CouponDay.ResetAfter(now));
+        using var command = Command(connection, "SELECT state, at FROM coupon_spend WHERE account = @account AND day = @day;",
+            ("@account", account), ("@day", CouponDay.Of(now)));
+        using var reader = command.ExecuteReader();
+        bool found = reader.Read();
+        int state = found ? reader.GetInt32(0) : 0;
+        bool live = found && (state == Spent || now - reader.GetInt64(1) < HoldLifetime);
+        return new CouponState(live ? 0 : 1, live && state == Held, now, CouponDay.ResetAfter(now));
     }
 
     public bool TryHold(string account, out CouponHold hold)
@@ -103,26 +90,84 @@ public sealed class SqliteCouponLedger : ICouponLedger
         long day = CouponDay.Of(now);
         hold = default;
         using var connection = Open();
-        using var transaction = connection.BeginTransaction(deferred: false);
-        if (Live(Row(connection, transaction, account, day), now)) return false;
-        Execute(connection, transaction, "INSERT OR REPLACE INTO coupon_spend (account, day, state, at) VALUES ($account, $day, $state, $at);",
-            ("$account", account), ("$day", day), ("$state", Held), ("$at", now));
-        transaction.Commit();
+        using var command = Command(connection,
+            "INSERT INTO coupon_spend (account, day, state, at) VALUES (@account, @day, @held, @now) " +
+            "ON CONFLICT (account, day) DO UPDATE SET state = @held, at = @now " +
+            "WHERE coupon_spend.state = @held AND @now - coupon_spend.at >= @lifetime RETURNING at;",
+            ("@account", account), ("@day", day), ("@held", Held), ("@now", now), ("@lifetime", HoldLifetime));
+        using var reader = command.ExecuteReader();
+        if (!reader.Read()) return false;
         hold = new CouponHold(account, day, now);
         return true;
     }
 
     public void Spend(CouponHold hold) => Settle(hold,
-        "UPDATE coupon_spend SET state = $spent WHERE account = $account AND day = $day AND state = $held AND at = $at;");
+        "UPDATE coupon_spend SET state = @spent WHERE account = @account AND day = @day AND state = @held AND at = @at;");
 
     public void Release(CouponHold hold) => Settle(hold,
-        "DELETE FROM coupon_spend WHERE account = $account AND day = $day AND state = $held AND at = $at;");
+        "DELETE FROM coupon_spend WHERE account = @account AND day = @day AND state = @held AND at = @at;");
 
     void Settle(CouponHold hold, string sql)
     {
         using var connection = Open();
-        using var transaction = connection.BeginTransaction(deferred: false);
-        Execute(connection, transaction, sql, ("$spent", Spent), ("$held", Held), ("$account", hold.Account), ("$day", hold.Day), ("$at", hold.At));
-        transaction.Commit();
+        using var command = Command(connection, sql, ("@spent", Spent), ("@held", Held), ("@account", hold.Account), ("@day", hold.Day), ("@at", hold.At));
+        command.ExecuteNonQuery();
+    }
+}
+
+/// <summary>The ledger in one SQLite file: the default, one host's gateways sharing the file.</summary>
+public sealed class SqliteCouponLedger : SqlCouponLedger
+{
+    readonly string connectionString;
+
+    public SqliteCouponLedger(string path, Func<long>? clock = null) : base(clock)
+    {
+        var folder = Path.GetDirectoryName(Path.GetFullPath(path));
+        if (folder != null) Directory.CreateDirectory(folder);
+        connectionString = new SqliteConnectionStringBuilder { DataSource = path, DefaultTimeout = 10, Pooling = true }.ToString();
+        using var connection = Open();
+        using (var wal = Command(connection, "PRAGMA journal_mode=WAL;")) wal.ExecuteNonQuery();
+        using (var schema = Command(connection, Schema)) schema.ExecuteNonQuery();
+        if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(path, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+    }
+
+    protected override DbConnection Open()
+    {
+        var connection = new SqliteConnection(connectionString);
+        connection.Open();
+        return connection;
+    }
+}
+
+/// <summary>The ledger on a PostgreSQL server, for gateways on several hosts.</summary>
+public sealed class PostgresCouponLedger : SqlCouponLedger, IDisposable
+{
+    readonly NpgsqlDataSource source;
+
+    public PostgresCouponLedger(string connectionString, Func<long>? clock = null) : base(clock)
+    {
+        source = NpgsqlDataSource.Create(connectionString);
+        using var connection = source.OpenConnection();
+        PostgresSchema.Ensure(connection, Schema);
+    }
+
+    protected override DbConnection Open() => source.OpenConnection();
+
+    public void Dispose() => source.Dispose();
+}
+
+/// <summary>Creates tables on a PostgreSQL server that several gateways may reach at the same moment.</summary>
+static class PostgresSchema
+{
+    public static void Ensure(NpgsqlConnection connection, string sql)
+    {
+        // Two gateways starting together can both find the table missing; the loser's unique
+        // violation on the catalogue means the table is there.
+        try
+        {
+            using var command = new NpgsqlCommand(sql, connection);
+            command.ExecuteNonQuery();
+        }
+        catch (PostgresException e) when (e.SqlState is PostgresErrorCodes.UniqueViolation or PostgresErrorCodes.DuplicateTable) { }
     }
 }

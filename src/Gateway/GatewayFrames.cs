@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Buffers.Binary;
 using System.Text;
 
@@ -21,43 +22,28 @@ public static class GatewayFrames
     }
 
     /// <summary>
-    /// Reads one frame, or null when the stream ended cleanly before its first byte. A length outside
-    /// 2..<paramref name="maximum"/>, or a compressed frame where none is allowed, fails with "Frame size"
-    /// before its body is read.
+    /// Writes one frame. On a byte stream it goes out in one write, so one small frame is one
+    /// segment on the network; over a WebSocket the length and the body are two messages.
     /// </summary>
-    public static async ValueTask<Frame?> ReadAsync(Stream stream, byte[] header, int maximum, bool allowCompressed, CancellationToken token)
-    {
-        if (!await ExactAsync(stream, header, 4, atStart: true, token).ConfigureAwait(false)) return null;
-        int length = BinaryPrimitives.ReadInt32LittleEndian(header);
-        int size = length == int.MinValue ? -1 : Math.Abs(length);
-        if (size < 2 || size > maximum || (length < 0 && !allowCompressed)) throw new IOException("Frame size");
-        var body = new byte[size];
-        await ExactAsync(stream, body, size, atStart: false, token).ConfigureAwait(false);
-        return new Frame(length, body);
-    }
-
-    static async ValueTask<bool> ExactAsync(Stream stream, byte[] buffer, int count, bool atStart, CancellationToken token)
-    {
-        int done = 0;
-        while (done < count)
-        {
-            int read = await stream.ReadAsync(buffer.AsMemory(done, count - done), token).ConfigureAwait(false);
-            if (read <= 0)
-            {
-                if (atStart && done == 0) return false;
-                throw new EndOfStreamException();
-            }
-            done += read;
-        }
-        return true;
-    }
-
     public static async ValueTask WriteAsync(Stream stream, Frame frame, byte[] header, CancellationToken token)
     {
-        BinaryPrimitives.WriteInt32LittleEndian(header, frame.Length);
-        await stream.WriteAsync(header.AsMemory(0, 4), token).ConfigureAwait(false);
-        await stream.WriteAsync(frame.Body, token).ConfigureAwait(false);
-        await stream.FlushAsync(token).ConfigureAwait(false);
+        if (stream is GatewaySocketStream)
+        {
+            BinaryPrimitives.WriteInt32LittleEndian(header, frame.Length);
+            await stream.WriteAsync(header.AsMemory(0, 4), token).ConfigureAwait(false);
+            await stream.WriteAsync(frame.Body, token).ConfigureAwait(false);
+            return;
+        }
+        int size = 4 + frame.Body.Length;
+        var whole = ArrayPool<byte>.Shared.Rent(size);
+        try
+        {
+            BinaryPrimitives.WriteInt32LittleEndian(whole, frame.Length);
+            frame.Body.CopyTo(whole, 4);
+            await stream.WriteAsync(whole.AsMemory(0, size), token).ConfigureAwait(false);
+            await stream.FlushAsync(token).ConfigureAwait(false);
+        }
+        finally { ArrayPool<byte>.Shared.Return(whole); }
     }
 
     /// <summary>A plain frame of a text.</summary>
@@ -65,5 +51,64 @@ public static class GatewayFrames
     {
         var body = Utf8.GetBytes(text);
         return new Frame(body.Length, body);
+    }
+
+    /// <summary>
+    /// Reads the frames of one stream through a buffer of its own: several small frames that
+    /// arrived together cost one read, not two for each. Whatever it has read ahead stays with it,
+    /// so one reader serves a connection from its first frame to its last.
+    /// </summary>
+    public sealed class Reader(Stream stream)
+    {
+        readonly byte[] buffer = new byte[8192];
+        int start, end;
+
+        /// <summary>
+        /// One frame, or null when the stream ended cleanly between frames. A length outside
+        /// 2..<paramref name="maximum"/>, or a compressed frame where none is allowed, fails with
+        /// "Frame size" before its body is read.
+        /// </summary>
+        public async ValueTask<Frame?> ReadAsync(int maximum, bool allowCompressed, CancellationToken token)
+        {
+            if (!await FillAsync(4, atStart: true, token).ConfigureAwait(false)) return null;
+            int length = BinaryPrimitives.ReadInt32LittleEndian(buffer.AsSpan(start, 4));
+            int size = length == int.MinValue ? -1 : Math.Abs(length);
+            if (size < 2 || size > maximum || (length < 0 && !allowCompressed)) throw new IOException("Frame size");
+            start += 4;
+            var body = new byte[size];
+            int have = Math.Min(size, end - start);
+            buffer.AsSpan(start, have).CopyTo(body);
+            start += have;
+            // The rest of a large body goes straight into it.
+            while (have < size)
+            {
+                int read = await stream.ReadAsync(body.AsMemory(have), token).ConfigureAwait(false);
+                if (read <= 0) throw new EndOfStreamException();
+                have += read;
+            }
+            return new Frame(length, body);
+        }
+
+        async ValueTask<bool> FillAsync(int count, bool atStart, CancellationToken token)
+        {
+            while (end - start < count)
+            {
+                if (start == end) start = end = 0;
+                else if (buffer.Length - start < count)
+                {
+                    buffer.AsSpan(start, end - start).CopyTo(buffer);
+                    end -= start;
+                    start = 0;
+                }
+                int read = await stream.ReadAsync(buffer.AsMemory(end), token).ConfigureAwait(false);
+                if (read <= 0)
+                {
+                    if (atStart && start == end) return false;
+                    throw new EndOfStreamException();
+                }
+                end += read;
+            }
+            return true;
+        }
     }
 }

@@ -24,12 +24,16 @@ public sealed class GatewayHost : IAsyncDisposable
 
     readonly WebApplication web;
     readonly TcpListener tcp;
+    readonly TcpListener? hostFront;
     readonly CancellationTokenSource stop = new();
     readonly AddressLimiter limiter;
     readonly GatewayRelay relay;
     readonly Action<string> log;
 
     public WorkerPool Pool { get; }
+    /// <summary>The shared table of which host serves which prefix; null on one host.</summary>
+    public HostDirectory? HostTable { get; }
+    public int HostFrontPort => hostFront == null ? 0 : ((IPEndPoint)hostFront.LocalEndpoint).Port;
     public ICouponLedger Ledger { get; }
     public X509Certificate2 Certificate { get; }
     public int HttpsPort { get; private set; }
@@ -42,9 +46,14 @@ public sealed class GatewayHost : IAsyncDisposable
         this.log = log;
         Certificate = GatewayCertificate.Load(settings);
         OwnCertificate = settings.CertificatePath == null;
-        Pool = new WorkerPool(settings.Workers, settings.FirstWorkerPort, settings.WorkerProgram, key, log);
-        Ledger = new SqliteCouponLedger(settings.LedgerPath);
-        relay = new GatewayRelay(Pool, key, new CouponDesk(Ledger, log), new FailureLimiter(settings.FailuresPerMinute));
+        Pool = new WorkerPool(settings.Workers, settings.FirstWorkerPort, settings.WorkerProgram, key, log, settings.FirstPrefix);
+        Ledger = settings.Postgres != null ? new PostgresCouponLedger(settings.Postgres) : new SqliteCouponLedger(settings.LedgerPath);
+        if (settings.HostFront != null)
+        {
+            hostFront = new TcpListener(settings.HostFront);
+            HostTable = new HostDirectory(settings.Postgres!, settings.HostFront, Pool.Slots.Select(s => s.Prefix).ToList(), log);
+        }
+        relay = new GatewayRelay(Pool, key, new CouponDesk(Ledger, log), new FailureLimiter(settings.FailuresPerMinute), HostTable);
         limiter = new AddressLimiter(settings.ConnectionsPerAddress);
         tcp = new TcpListener(IPAddress.Loopback, settings.TcpPort);
 
@@ -70,17 +79,20 @@ public sealed class GatewayHost : IAsyncDisposable
     /// <summary>Starts the fronts and the workers. The key is random unless the settings' variable gives one.</summary>
     public static async Task<GatewayHost> StartAsync(GatewaySettings settings, Action<string> log)
     {
-        var given = Environment.GetEnvironmentVariable(GatewaySettings.KeyVariable);
+        var given = settings.Key ?? Environment.GetEnvironmentVariable(GatewaySettings.KeyVariable);
         var key = string.IsNullOrEmpty(given) ? Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(32)) : given;
         var host = new GatewayHost(settings, key, log);
         try
         {
             host.tcp.Start(128);
+            host.hostFront?.Start(128);
             await host.web.StartAsync().ConfigureAwait(false);
             var bound = host.web.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
             host.HttpsPort = new Uri(bound.Replace("[::]", "localhost", StringComparison.Ordinal)).Port;
             host.Pool.Start();
-            _ = host.AcceptTcp();
+            host.HostTable?.Start();
+            _ = host.Accept(host.tcp, host.ServeTcp);
+            if (host.hostFront != null) _ = host.Accept(host.hostFront, host.ServeRelayed);
             log("OSTRAND_GATEWAY_READY https=" + host.HttpsPort + " tcp=" + host.TcpPort + " workers=" + settings.Workers);
             return host;
         }
@@ -125,15 +137,28 @@ public sealed class GatewayHost : IAsyncDisposable
         catch (Exception e) when (e is System.Net.WebSockets.WebSocketException or IOException or OperationCanceledException) { }
     }
 
-    async Task AcceptTcp()
+    async Task Accept(TcpListener listener, Func<TcpClient, Task> serve)
     {
         while (!stop.IsCancellationRequested)
         {
             TcpClient client;
-            try { client = await tcp.AcceptTcpClientAsync(stop.Token).ConfigureAwait(false); }
+            try { client = await listener.AcceptTcpClientAsync(stop.Token).ConfigureAwait(false); }
             catch (Exception e) when (e is OperationCanceledException or ObjectDisposedException) { return; }
             catch (SocketException) { continue; }
-            _ = ServeTcp(client);
+            _ = serve(client);
+        }
+    }
+
+    /// <summary>Joins that other gateways relay here; each proves itself with the shared key in its first frame.</summary>
+    async Task ServeRelayed(TcpClient client)
+    {
+        using (client)
+        {
+            client.NoDelay = true;
+            client.SendTimeout = 3000;
+            var stream = client.GetStream();
+            await relay.ServeRelayedAsync(stream, stop.Token).ConfigureAwait(false);
+            await Linger(client, stream).ConfigureAwait(false);
         }
     }
 
@@ -172,10 +197,13 @@ public sealed class GatewayHost : IAsyncDisposable
     {
         stop.Cancel();
         tcp.Stop();
+        hostFront?.Stop();
+        HostTable?.Dispose();
         Pool.Dispose();
         try { await web.StopAsync(TimeSpan.FromSeconds(5)).ConfigureAwait(false); }
         catch (Exception e) when (e is OperationCanceledException or ObjectDisposedException or InvalidOperationException) { }
         await web.DisposeAsync().ConfigureAwait(false);
+        (Ledger as IDisposable)?.Dispose();
         _ = log;
     }
 }

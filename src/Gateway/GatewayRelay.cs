@@ -1,5 +1,8 @@
+using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
+using System.Security.Cryptography;
+using System.Text;
 
 namespace Ostrand.Gateway;
 
@@ -10,7 +13,7 @@ namespace Ostrand.Gateway;
 /// until either side closes. Whatever cannot be routed gets an "error" frame and the connection
 /// closes; nothing waits forever.
 /// </summary>
-public sealed class GatewayRelay(WorkerPool pool, string key, CouponDesk coupons, FailureLimiter failures)
+public sealed class GatewayRelay(WorkerPool pool, string key, CouponDesk coupons, FailureLimiter failures, HostDirectory? directory = null)
 {
     public const string RoomNotFoundMessage = "해당 번호의 방을 찾을 수 없습니다.";
     public const string RejoinDeniedMessage = "이 경기에 다시 들어갈 수 없습니다.";
@@ -28,14 +31,44 @@ public sealed class GatewayRelay(WorkerPool pool, string key, CouponDesk coupons
 
     readonly string key = key;
 
+    /// <summary>Where a connection goes: one of this gateway's workers, or the host front of the gateway that serves its prefix.</summary>
+    readonly record struct Target(IPEndPoint EndPoint, WorkerSlot? Slot);
+
     /// <summary>Serves one connection to its end; never throws for what the peers do.</summary>
     public async Task ServeAsync(Stream client, IPAddress remote, CancellationToken token)
     {
-        try { await Serve(client, remote, token).ConfigureAwait(false); }
+        try { await Serve(client, new GatewayFrames.Reader(client), remote, relayed: false, token).ConfigureAwait(false); }
         catch (Exception e) when (e is IOException or SocketException or OperationCanceledException or ObjectDisposedException) { }
     }
 
-    async Task Serve(Stream client, IPAddress remote, CancellationToken token)
+    /// <summary>
+    /// Serves a connection that another gateway relays to this host's workers. Its first frame
+    /// must say, under the shared key, whose connection it is; anything else is closed unanswered.
+    /// Only room commands are taken, and only for this gateway's own workers: nothing is relayed on.
+    /// </summary>
+    public async Task ServeRelayedAsync(Stream client, CancellationToken token)
+    {
+        try
+        {
+            var reader = new GatewayFrames.Reader(client);
+            GatewayFrames.Frame? first;
+            using (var wait = CancellationTokenSource.CreateLinkedTokenSource(token))
+            {
+                wait.CancelAfter(FirstCommandTimeout);
+                first = await reader.ReadAsync(OstrandNetWire.PeerMaximum, allowCompressed: false, wait.Token).ConfigureAwait(false);
+            }
+            if (first is not { } frame || OstrandNetCommand.Read(frame.Text, out var said) != OstrandNetRead.Ok
+                || said!.type != OstrandGatewayPeer.Type || !KeyMatches(said.gatewayKey)
+                || !OstrandGatewayPeer.TryAddress(frame.Text, out var player)) return;
+            await Serve(client, reader, player, relayed: true, token).ConfigureAwait(false);
+        }
+        catch (Exception e) when (e is IOException or SocketException or OperationCanceledException or ObjectDisposedException) { }
+    }
+
+    bool KeyMatches(string supplied) =>
+        CryptographicOperations.FixedTimeEquals(Encoding.UTF8.GetBytes(supplied), Encoding.UTF8.GetBytes(key));
+
+    async Task Serve(Stream client, GatewayFrames.Reader reader, IPAddress remote, bool relayed, CancellationToken token)
     {
         var header = new byte[4];
         while (true)
@@ -44,7 +77,7 @@ public sealed class GatewayRelay(WorkerPool pool, string key, CouponDesk coupons
             using (var wait = CancellationTokenSource.CreateLinkedTokenSource(token))
             {
                 wait.CancelAfter(FirstCommandTimeout);
-                try { first = await GatewayFrames.ReadAsync(client, header, OstrandNetWire.PeerMaximum, allowCompressed: false, wait.Token).ConfigureAwait(false); }
+                try { first = await reader.ReadAsync(OstrandNetWire.PeerMaximum, allowCompressed: false, wait.Token).ConfigureAwait(false); }
                 catch (IOException)
                 {
                     // A frame the room server would not take: said so, then closed.
@@ -74,6 +107,9 @@ public sealed class GatewayRelay(WorkerPool pool, string key, CouponDesk coupons
                     continue;
                 case "leave":
                     return;
+                case "create" or "coupon_status" or "coupon_ad" when relayed:
+                    await Refuse(client, MalformedMessage, "", OstrandNetWire.Version, token).ConfigureAwait(false);
+                    return;
                 case "coupon_status" or "coupon_ad":
                     await GatewayFrames.WriteAsync(client, GatewayFrames.Of(coupons.Answer(command)), header, token).ConfigureAwait(false);
                     return;
@@ -81,12 +117,12 @@ public sealed class GatewayRelay(WorkerPool pool, string key, CouponDesk coupons
                     await Refuse(client, TooManyFailuresMessage, "", OstrandNetWire.Version, token).ConfigureAwait(false);
                     return;
                 case "create":
-                    await Create(client, command, remote, token).ConfigureAwait(false);
+                    await Create(client, reader, command, remote, token).ConfigureAwait(false);
                     return;
                 case "join" or "join_invite" or "rejoin":
-                    var worker = OstrandRoomRules.ValidNumber(command.roomNumber) ? pool.ForPrefix(Prefix(command.roomNumber)) : null;
-                    if (worker == null) failures.Failed(remote);
-                    await Relay(client, worker, Unkeyed(frame, command), command, admitted => { if (!admitted) failures.Failed(remote); }, token).ConfigureAwait(false);
+                    var target = OstrandRoomRules.ValidNumber(command.roomNumber) ? Route(Prefix(command.roomNumber), relayed) : null;
+                    if (target == null) failures.Failed(remote);
+                    await Relay(client, reader, target, Unkeyed(frame, command), command, remote, admitted => { if (!admitted) failures.Failed(remote); }, token).ConfigureAwait(false);
                     return;
                 default:
                     await Refuse(client, MalformedMessage, "", OstrandNetWire.Version, token).ConfigureAwait(false);
@@ -99,12 +135,12 @@ public sealed class GatewayRelay(WorkerPool pool, string key, CouponDesk coupons
     /// A creation spends the account's coupon of the day: held before the worker sees the command,
     /// spent once the worker answers with the room's first frame, given back on anything else.
     /// </summary>
-    async Task Create(Stream client, OstrandNetCommand command, IPAddress remote, CancellationToken token)
+    async Task Create(Stream client, GatewayFrames.Reader reader, OstrandNetCommand command, IPAddress remote, CancellationToken token)
     {
         var worker = pool.LeastLoaded();
         if (worker == null)
         {
-            await Relay(client, null, default, command, null, token).ConfigureAwait(false);
+            await Relay(client, reader, null, default, command, remote, null, token).ConfigureAwait(false);
             return;
         }
         if (!coupons.TryHold(command.credential, out var hold))
@@ -121,8 +157,21 @@ public sealed class GatewayRelay(WorkerPool pool, string key, CouponDesk coupons
             coupons.Settle(hold, accepted);
             if (!accepted) failures.Failed(remote);
         }
-        try { await Relay(client, worker, Keyed(command), command, Settle, token).ConfigureAwait(false); }
+        try { await Relay(client, reader, Local(worker), Keyed(command), command, remote, Settle, token).ConfigureAwait(false); }
         finally { Settle(false); }
+    }
+
+    static Target Local(WorkerSlot slot) => new(new IPEndPoint(IPAddress.Loopback, slot.Port), slot);
+
+    /// <summary>
+    /// This gateway's worker for a prefix; else, for a player who came to this gateway, the host
+    /// that the shared table names for it. A prefix of our own whose worker is down goes nowhere.
+    /// </summary>
+    Target? Route(int prefix, bool relayed)
+    {
+        if (pool.ForPrefix(prefix) is { } slot) return Local(slot);
+        if (relayed || pool.Holds(prefix) || directory?.Lookup(prefix) is not { } host) return null;
+        return new Target(host, null);
     }
 
     static int Prefix(string roomNumber) => (roomNumber[0] - '0') * 10 + (roomNumber[1] - '0');
@@ -153,10 +202,10 @@ public sealed class GatewayRelay(WorkerPool pool, string key, CouponDesk coupons
     };
 
     /// <param name="admitted">Told once, with the worker's first answer: whether it admitted the player.</param>
-    async Task Relay(Stream client, WorkerSlot? worker, GatewayFrames.Frame first, OstrandNetCommand command, Action<bool>? admitted, CancellationToken token)
+    async Task Relay(Stream client, GatewayFrames.Reader reader, Target? target, GatewayFrames.Frame first, OstrandNetCommand command, IPAddress remote, Action<bool>? admitted, CancellationToken token)
     {
         var (message, code) = Unroutable(command);
-        if (worker == null)
+        if (target is not { } to)
         {
             await Refuse(client, message, code, OstrandNetWire.Version, token).ConfigureAwait(false);
             return;
@@ -167,29 +216,33 @@ public sealed class GatewayRelay(WorkerPool pool, string key, CouponDesk coupons
         {
             using var wait = CancellationTokenSource.CreateLinkedTokenSource(token);
             wait.CancelAfter(WorkerConnectTimeout);
-            await connection.ConnectAsync(IPAddress.Loopback, worker.Port, wait.Token).ConfigureAwait(false);
+            await connection.ConnectAsync(to.EndPoint, wait.Token).ConfigureAwait(false);
         }
         catch (Exception e) when (e is SocketException or OperationCanceledException)
         {
-            worker.Answering = false; // the next ping decides again
+            if (to.Slot != null) to.Slot.Answering = false; // the next ping decides again
             await Refuse(client, message, code, OstrandNetWire.Version, token).ConfigureAwait(false);
             return;
         }
         connection.NoDelay = true;
         var upstream = connection.GetStream();
 
-        worker.Enter();
+        to.Slot?.Enter();
         try
         {
-            await GatewayFrames.WriteAsync(upstream, first, new byte[4], token).ConfigureAwait(false);
+            // The worker sees every player arrive from loopback, and another host's gateway sees
+            // this gateway: either is told who the player is.
+            var header = new byte[4];
+            await GatewayFrames.WriteAsync(upstream, GatewayFrames.Of(OstrandGatewayPeer.Json(key, remote)), header, token).ConfigureAwait(false);
+            await GatewayFrames.WriteAsync(upstream, first, header, token).ConfigureAwait(false);
             using var end = CancellationTokenSource.CreateLinkedTokenSource(token);
-            var up = Pump(client, upstream, OstrandNetWire.PeerMaximum, allowCompressed: false, inspect: true, null, end);
-            var down = Pump(upstream, client, OstrandNetWire.ClientMaximum, allowCompressed: true, inspect: false, admitted, end);
+            var up = Pump(reader, upstream, OstrandNetWire.PeerMaximum, allowCompressed: false, inspect: true, null, end);
+            var down = Pump(new GatewayFrames.Reader(upstream), client, OstrandNetWire.ClientMaximum, allowCompressed: true, inspect: false, admitted, end);
             await Task.WhenAny(up, down).ConfigureAwait(false);
             end.Cancel();
             await Task.WhenAll(up, down).ConfigureAwait(false);
         }
-        finally { worker.Leave(); }
+        finally { to.Slot?.Leave(); }
     }
 
     /// <summary>
@@ -197,23 +250,27 @@ public sealed class GatewayRelay(WorkerPool pool, string key, CouponDesk coupons
     /// the idle time. Frames from the player are checked against the room server's own limits, and
     /// any key a player wrote into a later command is taken out.
     /// </summary>
-    static async Task Pump(Stream from, Stream to, int maximum, bool allowCompressed, bool inspect, Action<bool>? first, CancellationTokenSource end)
+    static async Task Pump(GatewayFrames.Reader from, Stream to, int maximum, bool allowCompressed, bool inspect, Action<bool>? first, CancellationTokenSource end)
     {
         var header = new byte[4];
-        var idle = new CancellationTokenSource();
+        // One watch for the whole connection rather than a timer for every frame: it looks a few
+        // times per idle time at when the source was last heard.
+        var heard = new Heard();
+        using var silent = CancellationTokenSource.CreateLinkedTokenSource(end.Token);
+        var every = TimeSpan.FromTicks(Math.Max(TimeSpan.FromMilliseconds(10).Ticks, IdleTimeout.Ticks / 4));
+        using var watch = new Timer(_ =>
+        {
+            if (Stopwatch.GetElapsedTime(heard.At) < IdleTimeout) return;
+            try { silent.Cancel(); }
+            catch (ObjectDisposedException) { }
+        }, null, every, every);
         try
         {
             while (!end.IsCancellationRequested)
             {
-                if (!idle.TryReset())
-                {
-                    idle.Dispose();
-                    idle = new CancellationTokenSource();
-                }
-                idle.CancelAfter(IdleTimeout);
-                using var both = CancellationTokenSource.CreateLinkedTokenSource(end.Token, idle.Token);
-                var frame = await GatewayFrames.ReadAsync(from, header, maximum, allowCompressed, both.Token).ConfigureAwait(false);
+                var frame = await from.ReadAsync(maximum, allowCompressed, silent.Token).ConfigureAwait(false);
                 if (frame is not { } next) break;
+                heard.At = Stopwatch.GetTimestamp();
                 if (first != null)
                 {
                     first(Admits(next));
@@ -225,23 +282,28 @@ public sealed class GatewayRelay(WorkerPool pool, string key, CouponDesk coupons
             }
         }
         catch (Exception e) when (e is IOException or SocketException or OperationCanceledException or ObjectDisposedException) { }
-        finally
-        {
-            idle.Dispose();
-            end.Cancel();
-        }
+        finally { end.Cancel(); }
+    }
+
+    sealed class Heard
+    {
+        long at = Stopwatch.GetTimestamp();
+        public long At { get => Volatile.Read(ref at); set => Volatile.Write(ref at, value); }
     }
 
     /// <summary>
-    /// Takes a player's key out of a frame; null drops the frame. Only a frame that names the member or holds an escape
-    /// (which could spell the name) is read at all; the rest pass untouched.
+    /// Takes a player's key out of a frame, and drops a frame in which a player names an address
+    /// as only the gateway may; null drops the frame. Only a frame that holds "gateway" (both the
+    /// key's member and that type begin so) or an escape (which could spell either) is read at
+    /// all; the rest pass untouched.
     /// </summary>
     internal static GatewayFrames.Frame? Scrub(GatewayFrames.Frame frame)
     {
         var body = frame.Body.AsSpan();
-        if (body.IndexOf("gatewayKey"u8) < 0 && body.IndexOf((byte)'\\') < 0) return frame;
+        if (body.IndexOf("gateway"u8) < 0 && body.IndexOf((byte)'\\') < 0) return frame;
         var read = OstrandNetCommand.Read(frame.Text, out var command);
         if (command == null || read is OstrandNetRead.Unreadable or OstrandNetRead.NoRecord) return frame;
+        if (command.type == OstrandGatewayPeer.Type) return null;
         // A command that cannot be written again (steering not finite) is one the room server drops the player for anyway.
         if (read == OstrandNetRead.Refused) return command.gatewayKey.Length == 0 ? frame : null;
         return Unkeyed(frame, command);

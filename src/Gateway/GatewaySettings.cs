@@ -14,6 +14,10 @@ public sealed class GatewaySettings
     public const string KeyVariable = "OSTRAND_GATEWAY_KEY";
     /// <summary>The variable through which a worker receives the key.</summary>
     public const string WorkerKeyVariable = "VARNO_ROOM_GATEWAY_KEY";
+    /// <summary>Tells a child (the game, as worker or client) to quit when its standard input closes.</summary>
+    public const string QuitWithInputVariable = "OSTRAND_QUIT_WITH_INPUT";
+    /// <summary>A PostgreSQL connection string: when set, the coupon ledger lives there instead of in the SQLite file.</summary>
+    public const string PostgresVariable = "OSTRAND_GATEWAY_POSTGRES";
     public const string CertificatePasswordVariable = "OSTRAND_GATEWAY_CERT_PASSWORD";
     /// <summary>Moves the data folders; the same variable as the game's.</summary>
     public const string DataRootVariable = "OSTRAND_DATA_ROOT";
@@ -26,6 +30,13 @@ public sealed class GatewaySettings
     /// <summary>The plain TCP front; always on the loopback address.</summary>
     public int TcpPort { get; init; } = OstrandNetWire.DefaultPort;
     public int Workers { get; init; } = 1;
+    /// <summary>The room prefix of the first worker; the others follow it. Gateways on several hosts each take their own range.</summary>
+    public int FirstPrefix { get; init; } = WorkerPool.DefaultFirstPrefix;
+    /// <summary>
+    /// Where this gateway takes the joins that other gateways relay to its workers, on the hosts'
+    /// private network, and the address it publishes in the shared table for them; null on one host.
+    /// </summary>
+    public IPEndPoint? HostFront { get; init; }
     /// <summary>The program a worker runs: an executable, or a ".dll" run by the dotnet host.</summary>
     public string? WorkerProgram { get; init; }
     public int FirstWorkerPort { get; init; } = DefaultFirstWorkerPort;
@@ -54,6 +65,12 @@ public sealed class GatewaySettings
     /// <summary>The SQLite coupon ledger; gateways sharing this file share their coupons.</summary>
     public string? Ledger { get; init; }
     public string LedgerPath => Ledger ?? Path.Combine(Folder, "coupons.db");
+
+    /// <summary>The gateway key when given here rather than in the environment; never from the command line.</summary>
+    public string? Key { get; init; }
+
+    /// <summary>The PostgreSQL database of the ledger, or null for the SQLite file; from the environment, as it may hold a password.</summary>
+    public string? Postgres { get; init; }
 
     /// <summary>
     /// Reads the command line. Everything after "--" goes to the client. A bad value is an
@@ -93,21 +110,33 @@ public sealed class GatewaySettings
         if (bindText != null && !IPAddress.TryParse(bindText, out bind!))
             throw new ArgumentException("-gateway-https-bind must be an IP address.");
 
+        var frontText = Value("-gateway-host-front");
+        IPEndPoint? front = null;
+        if (frontText != null && (!IPEndPoint.TryParse(frontText, out front) || front.Port == 0))
+            throw new ArgumentException("-gateway-host-front must be an IP address and a port, such as 10.0.0.5:27840.");
+
         var settings = new GatewaySettings
         {
             HttpsBind = bind,
             HttpsPort = Number("-gateway-https-port", DefaultHttpsPort, 1, 65535),
             TcpPort = Number("-gateway-tcp-port", OstrandNetWire.DefaultPort, 1024, 65535),
             Workers = Number("-gateway-workers", 1, 1, 90),
+            FirstPrefix = Number("-gateway-first-prefix", WorkerPool.DefaultFirstPrefix, 10, 99),
+            HostFront = front,
             WorkerProgram = Value("-gateway-worker"),
             FirstWorkerPort = Number("-gateway-worker-port", DefaultFirstWorkerPort, 1024, 65535),
             CertificatePath = Value("-gateway-cert"),
             Ledger = Value("-gateway-ledger"),
+            Postgres = Environment.GetEnvironmentVariable(PostgresVariable) is { Length: > 0 } postgres && !string.IsNullOrWhiteSpace(postgres) ? postgres : null,
             ClientProgram = Value("-gateway-client"),
             ClientArguments = client,
             ConnectionsPerAddress = Number("-gateway-connections-per-address", 64, 1, 100_000),
             FailuresPerMinute = Number("-gateway-failures-per-minute", 30, 1, 100_000),
         };
+        if (settings.FirstPrefix + settings.Workers - 1 > 99)
+            throw new ArgumentException("-gateway-first-prefix leaves no prefix up to 99 for every worker.");
+        if (settings.HostFront != null && settings.Postgres == null)
+            throw new ArgumentException("-gateway-host-front needs the shared PostgreSQL database in " + PostgresVariable + ".");
         if (settings.FirstWorkerPort + settings.Workers - 1 > 65535)
             throw new ArgumentException("-gateway-worker-port leaves no room for every worker.");
         return settings;

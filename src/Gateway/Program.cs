@@ -29,7 +29,15 @@ public static class Program
             return 2;
         }
 
-        await using var host = await GatewayHost.StartAsync(settings, Log).ConfigureAwait(false);
+        GatewayHost started;
+        try { started = await GatewayHost.StartAsync(settings, Log).ConfigureAwait(false); }
+        catch (Exception e) when (e is System.Data.Common.DbException or IOException or System.Net.Sockets.SocketException or InvalidOperationException)
+        {
+            // A port in use, a database out of reach: said in one line, not as a crash.
+            Console.Error.WriteLine("OSTRAND_GATEWAY_FAILED " + e.GetType().Name + ": " + e.Message);
+            return 1;
+        }
+        await using var host = started;
         using var quit = new CancellationTokenSource();
         Console.CancelKeyPress += (_, e) =>
         {
@@ -68,6 +76,7 @@ public static class Program
         info.Environment[HostedAddressVariable] = "wss://localhost:" + host.HttpsPort;
         if (host.OwnCertificate) info.Environment[PinnedCertificateVariable] = GatewayCertificate.Fingerprint(host.Certificate);
         info.Environment.Remove(GatewaySettings.KeyVariable);
+        WorkerPool.Tether(info);
 
         using var client = Process.Start(info)!;
         Log("OSTRAND_GATEWAY_CLIENT_START pid=" + client.Id);

@@ -26,14 +26,14 @@ public sealed class WorkerSlot(int prefix, int port)
 }
 
 /// <summary>
-/// The workers behind this gateway, with prefixes 10, 11, ... on consecutive loopback ports. When
+/// The workers behind this gateway, with prefixes 10, 11, ... (or from another first prefix) on consecutive loopback ports. When
 /// a worker program is given the pool starts each worker (the program in room-server worker mode,
 /// the key in its environment) and restarts one that exits, waiting longer after each quick exit.
 /// Every second each worker is pinged; only a worker that answered takes connections.
 /// </summary>
 public sealed class WorkerPool : IDisposable
 {
-    public const int FirstPrefix = 10;
+    public const int DefaultFirstPrefix = 10;
     internal static readonly TimeSpan FirstBackoff = TimeSpan.FromSeconds(1);
     static readonly TimeSpan LongestBackoff = TimeSpan.FromSeconds(30);
     static readonly TimeSpan SteadyRun = TimeSpan.FromSeconds(60);
@@ -48,10 +48,13 @@ public sealed class WorkerPool : IDisposable
     readonly TaskCompletionSource firstAnswer = new(TaskCreationOptions.RunContinuationsAsynchronously);
     int disposed;
 
-    public WorkerPool(int workers, int firstPort, string? program, string key, Action<string> log)
+    readonly int firstPrefix;
+
+    public WorkerPool(int workers, int firstPort, string? program, string key, Action<string> log, int firstPrefix = DefaultFirstPrefix)
     {
+        this.firstPrefix = firstPrefix;
         slots = new WorkerSlot[workers];
-        for (int i = 0; i < workers; i++) slots[i] = new WorkerSlot(FirstPrefix + i, firstPort + i);
+        for (int i = 0; i < workers; i++) slots[i] = new WorkerSlot(firstPrefix + i, firstPort + i);
         this.program = program;
         this.key = key;
         this.log = log;
@@ -72,10 +75,13 @@ public sealed class WorkerPool : IDisposable
         _ = Task.Run(() => PingLoop(stop.Token));
     }
 
+    /// <summary>Whether one of this pool's workers holds a prefix, answering or not.</summary>
+    public bool Holds(int prefix) => prefix >= firstPrefix && prefix < firstPrefix + slots.Length;
+
     /// <summary>The answering worker that holds the rooms of a prefix, or null.</summary>
     public WorkerSlot? ForPrefix(int prefix)
     {
-        int index = prefix - FirstPrefix;
+        int index = prefix - firstPrefix;
         if (index < 0 || index >= slots.Length) return null;
         var slot = slots[index];
         return slot.Answering ? slot : null;
@@ -100,6 +106,7 @@ public sealed class WorkerPool : IDisposable
         info.ArgumentList.Add("-ostrand-port");
         info.ArgumentList.Add(slot.Port.ToString(CultureInfo.InvariantCulture));
         info.Environment[GatewaySettings.WorkerKeyVariable] = key;
+        Tether(info);
         info.RedirectStandardOutput = true;
         info.RedirectStandardError = true;
 
@@ -114,6 +121,8 @@ public sealed class WorkerPool : IDisposable
             process.Start();
             process.BeginOutputReadLine();
             process.BeginErrorReadLine();
+            // The worker before this one has exited: its pipes, the tether among them, are let go.
+            slot.Process?.Dispose();
             slot.Process = process;
             log("OSTRAND_GATEWAY_WORKER_START prefix=" + slot.Prefix + " port=" + slot.Port + " pid=" + process.Id);
         }
@@ -160,6 +169,16 @@ public sealed class WorkerPool : IDisposable
         return info;
     }
 
+    /// <summary>
+    /// Makes a child end with this process, however this process ends: the child watches its
+    /// standard input, whose other end only this process holds, and quits when it closes.
+    /// </summary>
+    public static void Tether(ProcessStartInfo info)
+    {
+        info.RedirectStandardInput = true;
+        info.Environment[GatewaySettings.QuitWithInputVariable] = "1";
+    }
+
     static string DotnetHost()
     {
         var host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
@@ -200,7 +219,7 @@ public sealed class WorkerPool : IDisposable
             var stream = client.GetStream();
             var header = new byte[4];
             await GatewayFrames.WriteAsync(stream, Ping, header, timeout.Token).ConfigureAwait(false);
-            var reply = await GatewayFrames.ReadAsync(stream, header, OstrandNetWire.ClientMaximum, allowCompressed: true, timeout.Token).ConfigureAwait(false);
+            var reply = await new GatewayFrames.Reader(stream).ReadAsync(OstrandNetWire.ClientMaximum, allowCompressed: true, timeout.Token).ConfigureAwait(false);
             if (reply is not { Compressed: false } frame) return false;
             return OstrandNetFrame.Read(frame.Text, out var pong) == OstrandNetRead.Ok && pong!.type == "pong";
         }

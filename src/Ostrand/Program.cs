@@ -10,6 +10,8 @@ public static class Program
     public const string ProductName = "Ostrand";
     /// <summary>Moves the data folders; the tests set it, so they never touch a player's files.</summary>
     public const string DataRootVariable = "OSTRAND_DATA_ROOT";
+    /// <summary>Set by a parent that wants this process to end with it: it holds our standard input open while it lives.</summary>
+    public const string QuitWithInputVariable = "OSTRAND_QUIT_WITH_INPUT";
 
     /// <summary>The interface is Korean: Korean families first, then Latin ones for the rest.</summary>
     static readonly string[] FontFallbacks =
@@ -34,6 +36,7 @@ public static class Program
         OstrandProtocolLog.Error = Log.Error;
         OstrandServerAccess.TrustLocalGateway();
         QuitSignals.Listen();
+        if (Environment.GetEnvironmentVariable(QuitWithInputVariable) == "1") QuitSignals.QuitWhenInputCloses();
         if (options.IsServer)
         {
             var host = new HeadlessHost();

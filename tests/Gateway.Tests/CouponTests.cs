@@ -3,14 +3,8 @@ using System.Text.Json;
 
 namespace Ostrand.Gateway.Tests;
 
-public sealed class CouponLedgerTests : IDisposable
+public sealed class CouponDayTests
 {
-    readonly string folder = Path.Combine(Path.GetTempPath(), "ostrand-ledger-" + Guid.NewGuid().ToString("N"));
-    string File => Path.Combine(folder, "coupons.db");
-    long now = 1_767_000_000; // 2025-12-29 09:20 UTC
-
-    SqliteCouponLedger Ledger() => new(File, () => now);
-
     [Theory]
     [InlineData("2026-01-01T20:59:59Z", "2026-01-01T21:00:00Z")]
     [InlineData("2026-01-01T21:00:00Z", "2026-01-02T21:00:00Z")]
@@ -23,10 +17,20 @@ public sealed class CouponLedgerTests : IDisposable
         Assert.Equal(CouponDay.Of(t), CouponDay.Of(CouponDay.ResetAfter(t) - 1));
         Assert.Equal(CouponDay.Of(t) + 1, CouponDay.Of(CouponDay.ResetAfter(t)));
     }
+}
 
-    [Fact]
-    public void A_day_gives_one_coupon_held_then_spent_once_and_a_new_one_after_the_reset()
+/// <summary>
+/// What every ledger must do, whatever database holds it. <c>open</c> makes a ledger on one shared
+/// store (as a restarted or another gateway would) reading the given clock.
+/// </summary>
+static class LedgerBehaviour
+{
+    const long Start = 1_767_000_000; // 2025-12-29 09:20 UTC
+
+    public static void A_day_gives_one_coupon_held_then_spent_once_and_a_new_one_after_the_reset(Func<Func<long>, ICouponLedger> open)
     {
+        long now = Start;
+        ICouponLedger Ledger() => open(() => now);
         var ledger = Ledger();
         Assert.Equal(new CouponState(1, false, now, CouponDay.ResetAfter(now)), ledger.Status("acct"));
 
@@ -37,7 +41,7 @@ public sealed class CouponLedgerTests : IDisposable
 
         ledger.Spend(hold);
         ledger.Release(hold); // a late give-back of a spent coupon changes nothing
-        // A fresh ledger on the same file (a restarted gateway) sees the spent coupon.
+        // A fresh ledger on the same store (a restarted gateway) sees the spent coupon.
         Assert.Equal((0, false), (Ledger().Status("acct").Remaining, Ledger().Status("acct").Pending));
         Assert.False(Ledger().TryHold("acct", out _));
 
@@ -46,16 +50,18 @@ public sealed class CouponLedgerTests : IDisposable
         Assert.True(ledger.TryHold("acct", out _));
     }
 
-    [Fact]
-    public void A_given_back_coupon_and_a_hold_whose_gateway_died_can_be_used_again()
+    public static void A_given_back_coupon_and_a_hold_whose_gateway_died_can_be_used_again(Func<Func<long>, ICouponLedger> open)
     {
-        var ledger = Ledger();
+        long now = Start;
+        var ledger = open(() => now);
         Assert.True(ledger.TryHold("acct", out var hold));
         ledger.Release(hold);
         Assert.Equal(1, ledger.Status("acct").Remaining);
 
         Assert.True(ledger.TryHold("acct", out var abandoned));
-        now += SqliteCouponLedger.HoldLifetime;
+        now += SqlCouponLedger.HoldLifetime - 1;
+        Assert.False(ledger.TryHold("acct", out _));
+        now += 1;
         Assert.Equal((1, false), (ledger.Status("acct").Remaining, ledger.Status("acct").Pending));
         Assert.True(ledger.TryHold("acct", out var second));
         // The abandoned hold settling late touches nothing of the new one.
@@ -63,22 +69,84 @@ public sealed class CouponLedgerTests : IDisposable
         Assert.True(ledger.Status("acct").Pending);
         ledger.Spend(second);
         Assert.Equal((0, false), (ledger.Status("acct").Remaining, ledger.Status("acct").Pending));
+        // A spent coupon never runs out like a hold does.
+        now += SqlCouponLedger.HoldLifetime * 10;
+        Assert.False(ledger.TryHold("acct", out _));
     }
 
-    [Fact]
-    public void Ledgers_of_many_gateways_on_one_file_hold_one_coupon_once_between_them()
+    public static void Ledgers_of_many_gateways_on_one_store_hold_one_coupon_once_between_them(Func<Func<long>, ICouponLedger> open)
     {
-        Ledger(); // the table exists before the race
-        var ledgers = Enumerable.Range(0, 8).Select(_ => Ledger()).ToArray();
-        int held = 0;
-        Parallel.ForEach(ledgers, l => { if (l.TryHold("acct", out _)) Interlocked.Increment(ref held); });
-        Assert.Equal(1, held);
+        long now = Start;
+        open(() => now); // the table exists before the race
+        var ledgers = Enumerable.Range(0, 8).Select(_ => open(() => now)).ToArray();
+        for (int round = 0; round < 5; round++)
+        {
+            var account = "acct" + round.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            int held = 0;
+            Parallel.ForEach(ledgers, l => { if (l.TryHold(account, out _)) Interlocked.Increment(ref held); });
+            Assert.Equal(1, held);
+        }
     }
+}
+
+public sealed class SqliteLedgerTests : IDisposable
+{
+    readonly string folder = Path.Combine(Path.GetTempPath(), "ostrand-ledger-" + Guid.NewGuid().ToString("N"));
+
+    ICouponLedger Open(Func<long> clock) => new SqliteCouponLedger(Path.Combine(folder, "coupons.db"), clock);
+
+    [Fact] public void One_coupon_a_day_spent_once() => LedgerBehaviour.A_day_gives_one_coupon_held_then_spent_once_and_a_new_one_after_the_reset(Open);
+    [Fact] public void Given_back_and_abandoned_holds() => LedgerBehaviour.A_given_back_coupon_and_a_hold_whose_gateway_died_can_be_used_again(Open);
+    [Fact] public void Many_gateways_racing() => LedgerBehaviour.Ledgers_of_many_gateways_on_one_store_hold_one_coupon_once_between_them(Open);
 
     public void Dispose()
     {
         Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
         try { Directory.Delete(folder, recursive: true); } catch (IOException) { }
+    }
+}
+
+/// <summary>The same ledger tests on a throwaway PostgreSQL cluster, each test on a database of its own.</summary>
+public sealed class PostgresLedgerTests(PostgresCluster cluster) : IClassFixture<PostgresCluster>, IDisposable
+{
+    readonly List<PostgresCouponLedger> opened = new();
+    string? database;
+
+    ICouponLedger Open(Func<long> clock)
+    {
+        database ??= cluster.NewDatabase();
+        var ledger = new PostgresCouponLedger(database, clock);
+        lock (opened) opened.Add(ledger);
+        return ledger;
+    }
+
+    [PostgresFact] public void One_coupon_a_day_spent_once() => LedgerBehaviour.A_day_gives_one_coupon_held_then_spent_once_and_a_new_one_after_the_reset(Open);
+    [PostgresFact] public void Given_back_and_abandoned_holds() => LedgerBehaviour.A_given_back_coupon_and_a_hold_whose_gateway_died_can_be_used_again(Open);
+    [PostgresFact] public void Many_gateways_racing() => LedgerBehaviour.Ledgers_of_many_gateways_on_one_store_hold_one_coupon_once_between_them(Open);
+
+    [PostgresFact]
+    public async Task A_gateway_given_a_postgres_database_keeps_its_coupons_there()
+    {
+        var database = cluster.NewDatabase();
+        await using var scene = await GatewayScene.Start(postgres: database);
+        Assert.IsType<PostgresCouponLedger>(scene.Host.Ledger);
+        using (var creator = scene.Connect())
+        {
+            creator.Send(GatewayRelayTests.Create());
+            scene.Workers[0].NextText();
+            Assert.True(scene.Workers[0].Players.TryTake(out var seat, 5000));
+            seat!.GetStream().Write(Wire.Frame("{\"version\":8,\"type\":\"state\",\"roomNumber\":\"100000\"}"));
+            Assert.NotNull(creator.Next());
+        }
+        // Another gateway on the same database sees the coupon spent; no SQLite file was made.
+        this.database = database;
+        Assert.Equal(0, Open(() => DateTimeOffset.UtcNow.ToUnixTimeSeconds()).Status(CouponDesk.Account(new string('a', 64))!).Remaining);
+        Assert.False(File.Exists(Path.Combine(scene.Folder, "Gateway", "coupons.db")));
+    }
+
+    public void Dispose()
+    {
+        foreach (var ledger in opened) ledger.Dispose();
     }
 }
 

@@ -17,6 +17,8 @@ sealed class FakeWorker : IDisposable
     readonly CancellationTokenSource stop = new();
     public readonly BlockingCollection<byte[]> Received = new();
     public readonly BlockingCollection<TcpClient> Players = new();
+    /// <summary>What the gateway said about each player before the player's first command.</summary>
+    public readonly BlockingCollection<string> Vouched = new();
 
     public FakeWorker(TcpListener listener)
     {
@@ -51,6 +53,11 @@ sealed class FakeWorker : IDisposable
                 if (!player && text.Contains("\"type\":\"ping\""))
                 {
                     await stream.WriteAsync(Wire.Frame("{\"version\":8,\"type\":\"pong\"}"), stop.Token);
+                    continue;
+                }
+                if (!player && text.Contains("\"type\":\"" + OstrandGatewayPeer.Type + "\"", StringComparison.Ordinal))
+                {
+                    Vouched.Add(text);
                     continue;
                 }
                 if (!player) Players.Add(client);
@@ -154,8 +161,10 @@ sealed class Player : IDisposable
     readonly TcpClient client = new();
     public NetworkStream Stream { get; }
 
-    public Player(int port)
+    /// <param name="from">The loopback address the player connects from; any of 127.0.0.0/8 works.</param>
+    public Player(int port, IPAddress? from = null)
     {
+        if (from != null) client.Client.Bind(new IPEndPoint(from, 0));
         client.Connect(IPAddress.Loopback, port);
         client.NoDelay = true;
         Stream = client.GetStream();
@@ -200,7 +209,8 @@ sealed class GatewayScene : IAsyncDisposable
 
     GatewayScene(int workers) => Workers = FakeWorker.ConsecutiveListeners(workers).Select(l => new FakeWorker(l)).ToArray();
 
-    public static async Task<GatewayScene> Start(int workers = 1, int connectionsPerAddress = 64, int failuresPerMinute = 30, bool waitForWorkers = true)
+    public static async Task<GatewayScene> Start(int workers = 1, int connectionsPerAddress = 64, int failuresPerMinute = 30, bool waitForWorkers = true, string? postgres = null,
+        int firstPrefix = WorkerPool.DefaultFirstPrefix, bool hostFront = false, string? key = null)
     {
         var scene = new GatewayScene(workers);
         var settings = new GatewaySettings
@@ -212,6 +222,10 @@ sealed class GatewayScene : IAsyncDisposable
             DataRoot = scene.Folder,
             ConnectionsPerAddress = connectionsPerAddress,
             FailuresPerMinute = failuresPerMinute,
+            Postgres = postgres,
+            FirstPrefix = firstPrefix,
+            HostFront = hostFront ? new IPEndPoint(IPAddress.Loopback, FakeWorker.FreePort()) : null,
+            Key = key,
         };
         scene.Host = await GatewayHost.StartAsync(settings, scene.Log.Enqueue);
         if (waitForWorkers)
@@ -223,7 +237,7 @@ sealed class GatewayScene : IAsyncDisposable
         return scene;
     }
 
-    public Player Connect() => new(Host.TcpPort);
+    public Player Connect(IPAddress? from = null) => new(Host.TcpPort, from);
 
     /// <summary>An HTTPS client that trusts exactly this gateway's certificate.</summary>
     public HttpClient Https()

@@ -94,6 +94,28 @@ public sealed class GatewayRelayTests
         Assert.True(player.ClosedByGateway());
     }
 
+    [Fact]
+    public async Task The_worker_is_told_the_players_own_address_under_the_gateway_key_and_a_players_own_claim_never_reaches_it()
+    {
+        await using var scene = await GatewayScene.Start();
+        var from = IPAddress.Parse("127.0.0.5");
+        using var player = scene.Connect(from);
+        player.Send(Create());
+        Assert.True(scene.Workers[0].Vouched.TryTake(out var told, 10_000), "the worker was told nothing");
+        var key = Command(scene.Workers[0].NextText()).gatewayKey;
+        Assert.Equal(key, Command(told!).gatewayKey);
+        Assert.True(OstrandGatewayPeer.TryAddress(told!, out var address));
+        Assert.Equal(from, address);
+
+        // A player naming an address later, however it is spelled, is not heard.
+        player.Send(OstrandGatewayPeer.Json(key, IPAddress.Parse("198.51.100.1")));
+        player.Send("{\"version\":8,\"type\":\"gateway\\u005fpeer\",\"address\":\"198.51.100.2\"}");
+        var input = OstrandNetJson.ToJson(new OstrandNetCommand { type = "input", sequence = 1 });
+        player.Send(input);
+        Assert.Equal(input, scene.Workers[0].NextText());
+        Assert.Empty(scene.Workers[0].Vouched);
+    }
+
     public static TheoryData<string, string, string, int> Unroutable => new()
     {
         // first frame, expected code, expected message, expected reply version
@@ -106,6 +128,7 @@ public sealed class GatewayRelayTests
         { "{\"version\":5,\"type\":\"join\"}", "update_required", GatewayRelay.UpdateRequiredMessage, 5 },
         { "{\"version\":12,\"type\":\"join\"}", "update_required", GatewayRelay.UpdateRequiredMessage, 8 },
         { "{\"version\":8,\"type\":\"input\"}", "", GatewayRelay.MalformedMessage, 8 },
+        { OstrandGatewayPeer.Json("guessed", IPAddress.Parse("198.51.100.1")), "", GatewayRelay.MalformedMessage, 8 },
     };
 
     [Theory]

@@ -18,9 +18,15 @@ public sealed class GatewaySettingsTests
     [InlineData("-gateway-tcp-port", "+2000")]
     [InlineData("-gateway-https-bind", "nowhere")]
     [InlineData("-gateway-worker-port", "65535")]
+    [InlineData("-gateway-first-prefix", "9")]
+    [InlineData("-gateway-first-prefix", "99")]
+    [InlineData("-gateway-host-front", "10.0.0.5")]
+    [InlineData("-gateway-host-front", "10.0.0.5:0")]
+    // Without the shared database there is no table to publish the host front in.
+    [InlineData("-gateway-host-front", "10.0.0.5:27840")]
     public void A_bad_value_is_an_argument_error_naming_its_option(string option, string value)
     {
-        var args = option == "-gateway-worker-port" ? new[] { "-gateway-workers", "2", option, value } : new[] { option, value };
+        var args = option is "-gateway-worker-port" or "-gateway-first-prefix" ? new[] { "-gateway-workers", "2", option, value } : new[] { option, value };
         var error = Assert.Throws<ArgumentException>(() => GatewaySettings.Parse(args));
         Assert.StartsWith(option, error.Message);
     }

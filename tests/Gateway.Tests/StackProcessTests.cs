@@ -15,6 +15,8 @@ public sealed class StackProcessTests : IDisposable
     static readonly TimeSpan Patience = TimeSpan.FromSeconds(90);
     readonly string dataRoot = Path.Combine(Path.GetTempPath(), "ostrand-stack-" + Guid.NewGuid().ToString("N"));
     readonly List<Process> started = new();
+    /// <summary>Children a test expects to end by themselves; ended here if they did not.</summary>
+    readonly List<int> orphans = new();
     readonly int tcpPort = FakeWorker.FreePort();
     readonly int httpsPort = FakeWorker.FreePort();
     readonly int workerPort = FakeWorker.ConsecutiveListeners(1).Select(l => { int p = ((IPEndPoint)l.LocalEndpoint).Port; l.Stop(); return p; }).Single();
@@ -94,18 +96,40 @@ public sealed class StackProcessTests : IDisposable
         Assert.Contains("OSTRAND_GATEWAY_CLIENT_EXIT code=0", output);
 
         // The worker went with the gateway.
-        var pid = int.Parse(Regex.Match(output, @"OSTRAND_GATEWAY_WORKER_START prefix=10 port=\d+ pid=(\d+)").Groups[1].Value, CultureInfo.InvariantCulture);
+        var pid = Pid(output, WorkerStart);
         Assert.True(SpinWait.SpinUntil(() => !Alive(pid), 10_000), "the worker outlived the stack");
     }
 
+    const string WorkerStart = @"OSTRAND_GATEWAY_WORKER_START prefix=10 port=\d+ pid=(\d+)";
+
+    static int Pid(string output, string pattern) =>
+        int.Parse(Regex.Match(output, pattern).Groups[1].Value, CultureInfo.InvariantCulture);
+
+    /// <summary>Whether a process runs; a zombie that nobody has reaped yet has ended.</summary>
     static bool Alive(int pid)
     {
-        try
-        {
-            using var p = Process.GetProcessById(pid);
-            return !p.HasExited;
-        }
-        catch (ArgumentException) { return false; }
+        string stat;
+        try { stat = File.ReadAllText("/proc/" + pid.ToString(CultureInfo.InvariantCulture) + "/stat"); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return false; }
+        int close = stat.LastIndexOf(')');
+        return close < 0 || close + 2 >= stat.Length || stat[close + 2] is not ('Z' or 'X');
+    }
+
+    [Fact]
+    public void The_worker_and_the_client_end_when_the_gateway_is_killed_outright()
+    {
+        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "run the tests through ./test.sh, which provides a display");
+        var gateway = Start("Ostrand.Gateway.dll", GatewayArgs("-gateway-client", Beside("Ostrand.dll")));
+        gateway.Await("OSTRAND_GATEWAY_CLIENT_START pid=");
+        int worker = Pid(gateway.Output, WorkerStart), client = Pid(gateway.Output, @"OSTRAND_GATEWAY_CLIENT_START pid=(\d+)");
+        orphans.Add(worker);
+        orphans.Add(client);
+        Assert.True(Alive(worker) && Alive(client));
+
+        // SIGKILL: the gateway gets no chance to stop anything itself.
+        gateway.Process.Kill();
+        Assert.True(SpinWait.SpinUntil(() => !Alive(worker) && !Alive(client), Patience),
+            "outlived the gateway: " + (Alive(worker) ? "the worker " : "") + (Alive(client) ? "the client" : ""));
     }
 
     [Fact]
@@ -157,7 +181,7 @@ public sealed class StackProcessTests : IDisposable
         }
 
         // A worker that dies is logged with its exit code and started again.
-        var pid = int.Parse(Regex.Match(gateway.Output, @"OSTRAND_GATEWAY_WORKER_START prefix=10 port=\d+ pid=(\d+)").Groups[1].Value, CultureInfo.InvariantCulture);
+        var pid = Pid(gateway.Output, WorkerStart);
         using (var worker = Process.GetProcessById(pid)) worker.Kill();
         gateway.Await("OSTRAND_GATEWAY_WORKER_EXIT prefix=10 code=");
         using (var lost = OstrandNetWire.ConnectTcp("127.0.0.1", tcpPort))
@@ -216,6 +240,15 @@ public sealed class StackProcessTests : IDisposable
             try { if (!p.HasExited) p.Kill(entireProcessTree: true); }
             catch (InvalidOperationException) { }
             p.Dispose();
+        }
+        foreach (var pid in orphans.Where(Alive))
+        {
+            try
+            {
+                using var p = Process.GetProcessById(pid);
+                p.Kill();
+            }
+            catch (Exception e) when (e is ArgumentException or InvalidOperationException) { }
         }
         try { Directory.Delete(dataRoot, recursive: true); } catch (IOException) { }
     }

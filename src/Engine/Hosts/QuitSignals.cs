@@ -21,6 +21,31 @@ public static class QuitSignals
         }
     }
 
+    /// <summary>
+    /// Quits once standard input reaches its end. A parent that holds the other end of the pipe
+    /// closes it when it dies, even by SIGKILL, which it cannot catch, so this process follows it
+    /// without any native call. A frame loop that has not ended a few seconds later is cut short.
+    /// </summary>
+    public static void QuitWhenInputCloses()
+    {
+        var watch = new Thread(() =>
+        {
+            try
+            {
+                using var input = Console.OpenStandardInput();
+                var sink = new byte[256];
+                while (input.Read(sink, 0, sink.Length) > 0) { }
+            }
+            catch (IOException) { }
+            Application.Quit(0);
+            Thread.Sleep(CutShortAfter);
+            Environment.Exit(0);
+        }) { IsBackground = true, Name = "input watch" };
+        watch.Start();
+    }
+
+    static readonly TimeSpan CutShortAfter = TimeSpan.FromSeconds(10);
+
     static void OnSignal(PosixSignalContext context)
     {
         context.Cancel = true;

@@ -398,6 +398,12 @@ public sealed partial class OstrandRoomServer : Component
                     ReadRejoin(peer, c, now, clock);
                     if (peer.Rejected) return;
                 }
+                else if (c.type == OstrandGatewayPeer.Type && GatewayKeyMatches(c.gatewayKey) && OstrandGatewayPeer.TryAddress(text, out var address))
+                {
+                    // Behind a gateway every connection comes from loopback: the gateway, and only
+                    // it, names the player's own address for the password lock-out.
+                    peer.Address = address.ToString();
+                }
                 continue;
             }
 

@@ -269,6 +269,42 @@ public sealed class RoomServerTests : SceneTest
         Assert.Equal(2, Await(later, f => f.type == "state").you);
     }
 
+    [Fact]
+    public void Behind_a_gateway_wrong_passwords_lock_out_the_address_the_gateway_names_and_nobody_elses()
+    {
+        StartWorker();
+        var (_, frame) = CreateRoom();
+        const string LockedOut = "비밀번호 입력이 여러 번 틀렸습니다. 잠시 후 다시 시도해 주세요.";
+        Client Through(string key, string address)
+        {
+            var client = Connect();
+            client.Wire.Send(OstrandGatewayPeer.Json(key, IPAddress.Parse(address)), snapshot: false);
+            return client;
+        }
+
+        // Claims without the key are not heard: these failures count against the connection's own address.
+        for (int i = 0; i < OstrandServerMatch.FailedAttemptsLimit; i++)
+        {
+            var guest = Through("not-the-key", "203.0.113." + (10 + i).ToString(System.Globalization.CultureInfo.InvariantCulture));
+            guest.Send(Join(frame.roomNumber, password: "wrong"));
+            Assert.Equal("방 비밀번호가 일치하지 않습니다.", AwaitError(guest).message);
+        }
+        var direct = Connect();
+        direct.Send(Join(frame.roomNumber));
+        Assert.Equal(LockedOut, AwaitError(direct).message);
+
+        // Players the gateway vouches for are counted by their own addresses.
+        var player = Through(Key, "203.0.113.5");
+        player.Send(Join(frame.roomNumber, account: 'c'));
+        Assert.Equal(2, Await(player, f => f.type == "state").you);
+        var room = server.Rooms[frame.roomNumber];
+        for (int i = 0; i < OstrandServerMatch.FailedAttemptsLimit; i++)
+            Assert.False(room.PasswordMatches("198.51.100.9", "wrong", Time.RealTimeSinceStartup, out _));
+        var mapped = Through(Key, "::ffff:198.51.100.9");
+        mapped.Send(Join(frame.roomNumber, account: 'd'));
+        Assert.Equal(LockedOut, AwaitError(mapped).message);
+    }
+
     [Theory]
     [InlineData("join", "x", "123456", "pw", "이름은 2~12자로 입력해 주세요.")]
     [InlineData("join", "손님", "ROOM", "", "방 비밀번호를 1~32자로 입력해 주세요.")]
