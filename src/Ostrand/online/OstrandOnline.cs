@@ -37,4 +37,43 @@ public sealed class OstrandOnline : Component
         if (game != null && game.Hud.Exists()) game.Hud.ClearInput();
     }
     public void CancelInviteTransfer() { }
+
+    // ---- the room screens' members, with minimal bodies until the connection exists ----
+
+    public const string ClientOfflineCode = "client_offline";
+    /// <summary>The status line of the last entry or room event; empty when there is none.</summary>
+    public string Status = "";
+    /// <summary>The code of the last entry error ("client_offline", a server code), or none.</summary>
+    public string? LastEntryErrorCode;
+    internal string? requestedRoom;
+    internal string connectedHost = "";
+    internal int connectedPort;
+    internal int readyMask;
+    internal int pendingReadySequence = -1;
+
+    /// <summary>In a room whose match has not started.</summary>
+    public bool IsWaiting => InRoom && game != null && game.State == OstrandState.RoomLobby;
+    /// <summary>A ready change waits for the server's acknowledgement.</summary>
+    public bool ReadyPending => pendingReadySequence >= 0;
+
+    public void ClearStatus()
+    {
+        Status = "";
+        LastEntryErrorCode = null;
+    }
+
+    /// <summary>Enters a room: "join" with a number, "create" without.</summary>
+    public void Join(string? roomNumber, string password) => requestedRoom = roomNumber;
+
+    /// <summary>Enters an invited room on the link's server.</summary>
+    public void Join(OstrandInviteLink invite)
+    {
+        requestedRoom = invite.RoomNumber;
+        connectedHost = invite.Host;
+        connectedPort = invite.Port;
+    }
+
+    public bool IsRiderReady(int id) => (readyMask & OstrandRoomRules.RiderBit(id)) != 0;
+
+    public void SetReady(bool ready) { }
 }

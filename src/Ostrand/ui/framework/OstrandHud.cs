@@ -130,8 +130,6 @@ public sealed partial class OstrandHud : Component
     /// <summary>Resets all ride input; safe at any time.</summary>
     public void ClearInput() => rideInput.Clear();
 
-    public void OpenRoomEntry(string? roomNumber) => roomEntry.Open(roomNumber);
-    public void RoomEntryAccepted() => roomEntry.Accepted();
     public void ShowBoostPickupFeedback(string text) => playFeedback.ShowBoostPickup(text);
     public void ShowCaptureFeedback(int gainedCells) => playFeedback.ShowCapture(gainedCells);
     public void ShowKillFeedback(string victimName) => playFeedback.ShowKill(victimName);
@@ -150,6 +148,12 @@ public sealed partial class OstrandHud : Component
         ReleaseProfileIme();
         ClearInput();
         ClearPlayFeedback();
+        ClearRoomCoupon();
+    }
+
+    protected override void OnApplicationFocus(bool focused)
+    {
+        if (focused) RoomCouponFocusReturned();
     }
 
     protected override void OnDestroy()
