@@ -103,18 +103,29 @@ public sealed class OstrandNetFrame
         foreach (var d in frame.deaths) if (d == null || d.trail == null) return OstrandNetRead.Unreadable;
         foreach (var e in frame.effects) if (e == null) return OstrandNetRead.Unreadable;
 
-        if (!float.IsFinite(frame.elapsed) || !float.IsFinite(frame.remaining)) return OstrandNetRead.Refused;
+        if (!OstrandNetRecords.InRound(frame.elapsed) || !OstrandNetRecords.InRound(frame.remaining)) return OstrandNetRead.Refused;
+        if (frame.alive is < 0 or > 8 || frame.humans is < 0 or > 8 || frame.rank is < 0 or > 8 || frame.winnerCount is < 0 or > 8
+            || frame.readyMask is < 0 or > 255)
+            return OstrandNetRead.Refused;
         if (frame.type is "state" or "result"
             && (frame.riders.Length != 8 || frame.you is < 1 or > 8 || !OstrandRoomRules.ValidNumber(frame.roomNumber)))
             return OstrandNetRead.Refused;
+        if (frame.board.Length != 0 && !OstrandNetWire.IsBoardText(frame.board)) return OstrandNetRead.Refused;
+        int seats = 0;
         foreach (var r in frame.riders)
+        {
             if (!r.IsValid()) return OstrandNetRead.Refused;
+            // Each seat once: eight records all saying seat 1 would drive one rider eight times.
+            int bit = OstrandRoomRules.RiderBit(r.id);
+            if ((seats & bit) != 0) return OstrandNetRead.Refused;
+            seats |= bit;
+        }
         foreach (var i in frame.items)
-            if (i.kind is < 0 or > 3 || !float.IsFinite(i.x) || !float.IsFinite(i.y)) return OstrandNetRead.Refused;
+            if (i.kind is < 0 or > OstrandNetItem.LastKind || !OstrandNetRecords.OnField(i.x, i.y)) return OstrandNetRead.Refused;
         foreach (var d in frame.deaths)
             if (!d.IsValid()) return OstrandNetRead.Refused;
         foreach (var e in frame.effects)
-            if (e.id is < 1 or > 8 || e.kind is < 0 or > 1 || !float.IsFinite(e.x) || !float.IsFinite(e.y)) return OstrandNetRead.Refused;
+            if (e.id is < 1 or > 8 || e.kind is < 0 or > 1 || e.gained < 0 || !OstrandNetRecords.OnField(e.x, e.y)) return OstrandNetRead.Refused;
         return OstrandNetRead.Ok;
     }
 }
@@ -148,11 +159,13 @@ public sealed class OstrandNetRider
     public float[] trail = [];
 
     internal bool IsValid()
-        => id is >= 1 and <= 8 && tier is >= 0 and < OstrandNetRecords.TierCount
-           && float.IsFinite(x) && float.IsFinite(y) && float.IsFinite(angle) && float.IsFinite(turn)
-           && float.IsFinite(lean) && float.IsFinite(odometer) && float.IsFinite(energy) && float.IsFinite(best)
-           && float.IsFinite(protectedFor) && float.IsFinite(start) && float.IsFinite(motion)
-           && OstrandNetRecords.ValidPoints(trail);
+        => id is >= 1 and <= 8 && tier is >= 0 and < OstrandNetRecords.TierCount && life >= 0 && kills >= 0
+           && trailFrom >= -1 && trailFrom <= OstrandNetRecords.TrailLimit - trail.Length / 2
+           && OstrandNetRecords.OnField(x, y) && float.IsFinite(angle) && float.IsFinite(turn) && float.IsFinite(lean)
+           && odometer >= 0f && float.IsFinite(odometer) && OstrandNetRecords.Within(energy, 0f, OstrandNetRecords.EnergyLimit)
+           && OstrandNetRecords.Within(best, 0f, 100f) && OstrandNetRecords.Within(start, 0f, 100f)
+           && OstrandNetRecords.InRound(protectedFor) && OstrandNetRecords.Within(motion, 0f, OstrandNetRecords.MotionLimit)
+           && OstrandNetRecords.ValidTrail(trail);
 }
 
 /// <summary>One pickup of a frame.</summary>
@@ -161,6 +174,8 @@ public sealed class OstrandNetItem
 {
     /// <summary>BoostDonut 0, CashCandy 1, TreasureCoin 2, TreasureGem 3.</summary>
     public int kind;
+    /// <summary>The highest kind: the treasure gem.</summary>
+    public const int LastKind = 3;
     public float x;
     public float y;
     public bool active;
@@ -188,9 +203,9 @@ public sealed class OstrandNetDeath
     public float[] trail = [];
 
     internal bool IsValid()
-        => id is >= 1 and <= 8 && killer is >= 0 and <= 8 && cause is 0 or 1
-           && float.IsFinite(x) && float.IsFinite(y) && float.IsFinite(angle) && float.IsFinite(area)
-           && float.IsFinite(currentArea) && float.IsFinite(seconds) && OstrandNetRecords.ValidPoints(trail);
+        => id is >= 1 and <= 8 && killer is >= 0 and <= 8 && cause is 0 or 1 && life >= 0 && rank is >= 0 and <= 8
+           && OstrandNetRecords.OnField(x, y) && float.IsFinite(angle) && OstrandNetRecords.Within(area, 0f, 100f)
+           && OstrandNetRecords.Within(currentArea, 0f, 100f) && OstrandNetRecords.InRound(seconds) && OstrandNetRecords.ValidTrail(trail);
 }
 
 /// <summary>One gain event.</summary>
@@ -243,12 +258,29 @@ public static class OstrandNetRecords
         return version == OstrandNetWire.Version ? OstrandNetRead.Ok : OstrandNetRead.VersionMismatch;
     }
 
-    /// <summary>A flat x, y list: whole pairs of finite numbers.</summary>
-    public static bool ValidPoints(float[] points)
+    /// <summary>The field in world units; every position a frame carries lies on it.</summary>
+    public const float FieldWidth = 140f, FieldHeight = 100f;
+    /// <summary>More trail points than any round can lay.</summary>
+    public const int TrailLimit = 1 << 16;
+    /// <summary>Boost energy never goes above 100; the limit leaves room for rounding.</summary>
+    public const float EnergyLimit = 100.5f;
+    /// <summary>Speed factors are around 1; anything far above is not a real rider.</summary>
+    public const float MotionLimit = 8f;
+
+    /// <summary>A finite value in [low, high]; NaN fails.</summary>
+    public static bool Within(float value, float low, float high) => value >= low && value <= high;
+
+    /// <summary>A time of the round: 0 to 300 seconds.</summary>
+    public static bool InRound(float seconds) => Within(seconds, 0f, OstrandRoomRules.RoundSeconds);
+
+    public static bool OnField(float x, float y) => Within(x, 0f, FieldWidth) && Within(y, 0f, FieldHeight);
+
+    /// <summary>A flat x, y list of points on the field, at most <see cref="TrailLimit"/> of them.</summary>
+    public static bool ValidTrail(float[] points)
     {
-        if ((points.Length & 1) != 0) return false;
-        foreach (var v in points)
-            if (!float.IsFinite(v)) return false;
+        if ((points.Length & 1) != 0 || points.Length / 2 > TrailLimit) return false;
+        for (int i = 0; i < points.Length; i += 2)
+            if (!OnField(points[i], points[i + 1])) return false;
         return true;
     }
 }

@@ -136,6 +136,9 @@ public sealed partial class OstrandNetWire
         return true;
     }
 
+    /// <summary>The form of a snapshot: "Z" and strict Base64; its content is checked when it is decoded.</summary>
+    public static bool IsBoardText(string? text) => !string.IsNullOrEmpty(text) && text[0] == 'Z' && IsStrictBase64(text.AsSpan(1));
+
     /// <summary>Standard alphabet, length a multiple of 4, "=" only as the final fill; no white space.</summary>
     static bool IsStrictBase64(ReadOnlySpan<char> chars)
     {

@@ -131,7 +131,41 @@ public sealed class OstrandNetRecordsTests
         { "an odd death trail", f => f.deaths[0].trail = [1f] },
         { "an effect of seat 0", f => f.effects[0].id = 0 },
         { "effect kind 2", f => f.effects[0].kind = 2 },
+        { "every seat saying id 1", f => { foreach (var r in f.riders) r.id = 1; } },
+        { "one seat twice", f => f.riders[7].id = 3 },
+        { "trailFrom -5", f => f.riders[2].trailFrom = -5 },
+        { "trailFrom past any trail", f => f.riders[2].trailFrom = OstrandNetRecords.TrailLimit },
+        { "remaining 301", f => f.remaining = 301f },
+        { "remaining below 0", f => f.remaining = -0.5f },
+        { "elapsed below 0", f => f.elapsed = -1f },
+        { "elapsed past the round", f => f.elapsed = 300.5f },
+        { "a rider off the field", f => f.riders[2].x = 140.5f },
+        { "a rider below the field", f => f.riders[2].y = -0.25f },
+        { "a trail point off the field", f => f.riders[2].trail = [10f, 20f, 10f, 120f] },
+        { "an item off the field", f => f.items[0].y = 101f },
+        { "item kind -1", f => f.items[0].kind = -1 },
+        { "a death off the field", f => f.deaths[0].x = 200f },
+        { "a death after the round", f => f.deaths[0].seconds = 400f },
+        { "an effect off the field", f => f.effects[0].x = -3f },
+        { "a negative gain", f => f.effects[0].gained = -2 },
+        { "energy 1000", f => f.riders[2].energy = 1000f },
+        { "a share of 150 %", f => f.riders[2].best = 150f },
+        { "nine alive", f => f.alive = 9 },
+        { "a ready mask beyond eight seats", f => f.readyMask = 256 },
+        { "a board without its letter", f => f.board = "AwA=" },
+        { "a board that is not Base64", f => f.board = "Z@@@@" },
     };
+
+    [Theory]
+    [InlineData(-1)]
+    [InlineData(0)]
+    [InlineData(2)]
+    public void A_trailFrom_of_restart_or_within_the_trail_reads(int from)
+    {
+        var frame = StateFrame();
+        frame.riders[2].trailFrom = from;
+        Assert.Equal(OstrandNetRead.Ok, OstrandNetFrame.Read(OstrandNetJson.ToJson(frame), out _));
+    }
 
     [Theory]
     [MemberData(nameof(RefusedFrames))]

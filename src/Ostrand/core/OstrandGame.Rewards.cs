@@ -124,7 +124,7 @@ public sealed partial class OstrandGame
     {
         if (State != OstrandState.Playing) return;
         if (QuickGuard.Guarding && (QuickGuard.Blocked || !Network.Reachable)) return;
-        var record = Online.Exists() ? Online.elimination : null;
+        var record = Online.Exists() ? Online.Elimination : null;
         bool fell = record != null;
         FinishRound(LeaveReason, fell, null, record, fell);
     }

@@ -163,7 +163,7 @@ public sealed class RoomEntryTests : HudTest
         card.PasswordField!.Value = "pass";
         hud.SubmitRoomEntry();
         Assert.Equal(OstrandRoomEntryScreen.NumberError, card.StatusLine!.Text);
-        Assert.Null(game.Online!.requestedRoom);
+        Assert.False(game.Online!.Connecting);
         card.NumberField.Value = "654321";
         Assert.Equal("", card.StatusLine.Text);
 
@@ -182,11 +182,13 @@ public sealed class RoomEntryTests : HudTest
         hud.roomEntry.PasswordField!.Value = "비밀";
         hud.SubmitRoomEntry();
         Assert.True(hud.profile.Displayed);
-        Assert.Null(game.Online!.requestedRoom);
+        Assert.False(game.Online!.Connecting);
         hud.profile.NameField!.Value = "라이더";
         hud.SaveProfile();
-        Assert.Equal("123456", game.Online.requestedRoom);
+        Assert.True(game.Online.Connecting);
         Assert.True(game.OnlineSelected);
+        var join = Command(gateway, "join");
+        Assert.Equal(("123456", "비밀", "라이더"), (join.roomNumber, join.password, join.name));
     }
 
     [Fact]
@@ -206,6 +208,20 @@ public sealed class RoomEntryTests : HudTest
 
     // ---- pasted invites --------------------------------------------------------------------
 
+    /// <summary>Runs frames until the server has read a command of the type.</summary>
+    OstrandNetCommand Command(ScriptedCouponGateway server, string type)
+    {
+        OstrandNetCommand? found = null;
+        for (int i = 0; i < 3000 && found == null; i++)
+        {
+            found = server.Commands.FirstOrDefault(c => c.type == type);
+            Thread.Sleep(1);
+            Frames(1);
+        }
+        Assert.NotNull(found);
+        return found;
+    }
+
     [Fact]
     public void A_link_to_the_configured_or_the_hosted_server_joins_at_once_even_on_a_later_line()
     {
@@ -214,25 +230,28 @@ public sealed class RoomEntryTests : HudTest
         hud.ShowRoomForm(OstrandHud.RoomForm.Join);
         Clipboard.Text = "친구가 보낸 초대\r\n아래 링크를 누르세요\n  " + Link("127.0.0.1", gateway.Port) + "  \n";
         hud.PasteRoomInvite();
-        Assert.Equal(OstrandHud.RoomForm.Invite, hud.CurrentRoomForm);
-        Assert.Equal(("127.0.0.1", gateway.Port), (game.Online!.connectedHost, game.Online.connectedPort));
+        Assert.Equal((OstrandHud.RoomForm.Invite, "초대받은 방"), (hud.CurrentRoomForm, hud.roomEntry.Title!.Text));
         Assert.Null(hud.roomEntry.ForeignInvite);
+        var entry = Command(gateway, "join_invite");
+        Assert.Equal(("123456", Token, OstrandServerAccess.Credential), (entry.roomNumber, entry.inviteToken, entry.credential));
 
-        game.Online.connectedHost = "";
+        game.Online!.Leave();
         hud.ShowRoomForm(OstrandHud.RoomForm.Join);
         Clipboard.Text = Link(OstrandServerAccess.DefaultHostedAddress + "/", 443);
         hud.PasteRoomInvite();
-        Assert.Equal(OstrandServerAccess.DefaultHostedAddress + "/", game.Online.connectedHost);
+        Assert.Equal(OstrandHud.RoomForm.Invite, hud.CurrentRoomForm);
+        Assert.True(game.Online.Connecting);
     }
 
     [Fact]
     public void A_link_to_another_server_asks_first_naming_it_and_a_refusal_sends_nothing()
     {
+        using var other = new ScriptedCouponGateway();
         var (game, hud) = Boot();
         hud.OpenRoomEntry(null);
         hud.ShowRoomForm(OstrandHud.RoomForm.Join);
         var card = hud.roomEntry;
-        foreach (var (server, port, named) in new[] { ("203.0.113.9", 27818, "203.0.113.9:27818"), ("127.0.0.1", gateway.Port + 1, "127.0.0.1:" + (gateway.Port + 1)), ("wss://rooms.example.net/", 443, "wss://rooms.example.net/") })
+        foreach (var (server, port, named) in new[] { ("203.0.113.9", 27818, "203.0.113.9:27818"), ("127.0.0.1", other.Port, other.Address), ("wss://rooms.example.net/", 443, "wss://rooms.example.net/") })
         {
             Clipboard.Text = Link(server, port);
             hud.PasteRoomInvite();
@@ -240,26 +259,31 @@ public sealed class RoomEntryTests : HudTest
             Assert.True(card.ForeignCard!.Displayed() && !card.Card!.Displayed());
             Assert.Contains(named, card.ForeignText!.Text, StringComparison.Ordinal);
             Assert.Equal(OstrandHud.RoomForm.Join, hud.CurrentRoomForm);
-            Assert.Equal("", game.Online!.connectedHost);
+            Assert.False(game.Online!.Connecting);
 
             card.ForeignCancelButton!.Click();
             Assert.Null(card.ForeignInvite);
             Assert.True(card.Card.Displayed());
             Assert.Equal((OstrandRoomEntryScreen.ForeignRefused + " (" + named + ")", true), (card.StatusLine!.Text, Shown(hud).Error));
-            Assert.Equal("", game.Online.connectedHost);
+            Assert.False(game.Online.Connecting);
             Assert.False(game.OnlineSelected);
         }
 
-        // Back answers no as well; only the confirm connects.
-        Clipboard.Text = Link("203.0.113.9", 27818);
+        // Back answers no as well; only the confirm connects, and then without the credential.
+        Clipboard.Text = Link("127.0.0.1", other.Port);
         hud.PasteRoomInvite();
         hud.Back();
         Assert.True(hud.RoomEntryVisible);
-        Assert.Equal(("", OstrandHud.RoomForm.Join), (game.Online!.connectedHost, hud.CurrentRoomForm));
+        Assert.Equal((false, OstrandHud.RoomForm.Join), (game.Online!.Connecting, hud.CurrentRoomForm));
+        Frames(20);
+        Assert.Empty(other.Commands);
+
         hud.PasteRoomInvite();
         card.ForeignConfirmButton!.Click();
         Assert.Equal(OstrandHud.RoomForm.Invite, hud.CurrentRoomForm);
-        Assert.Equal(("203.0.113.9", 27818), (game.Online.connectedHost, game.Online.connectedPort));
+        var entry = Command(other, "join_invite");
+        Assert.Equal(("123456", Token, "", ""), (entry.roomNumber, entry.inviteToken, entry.credential, entry.password));
+        Assert.Empty(gateway.Commands);
     }
 
     [Fact]
@@ -278,7 +302,7 @@ public sealed class RoomEntryTests : HudTest
         hud.PasteRoomInvite();
         Assert.Equal((OstrandRoomEntryScreen.PasteError, true), (card.StatusLine.Text, Shown(hud).Error));
         Assert.Equal(OstrandHud.RoomForm.Join, hud.CurrentRoomForm);
-        Assert.Equal("", game.Online!.connectedHost);
+        Assert.False(game.Online!.Connecting);
     }
 
     [Theory]
@@ -317,33 +341,52 @@ public sealed class RoomEntryTests : HudTest
 
     // ---- the waiting room ----------------------------------------------------------------------
 
-    static void Seat(OstrandGame game, int humans, int readyMask, bool pending, params int[] seated)
+    /// <summary>Creates a room through the scripted gateway, whose answer is the room's first waiting frame.</summary>
+    void Seat(OstrandGame game, OstrandHud hud, int humans, int readyMask, params int[] seated)
     {
-        var online = game.Online!;
-        online.InRoom = true;
-        online.RoomNumber = "123456";
-        online.Humans = humans;
-        online.readyMask = readyMask;
-        online.pendingReadySequence = pending ? 4 : -1;
-        foreach (var rider in game.Riders) rider.Alive = seated.Contains(rider.Id);
-        game.State = OstrandState.RoomLobby;
+        game.Progress!.profileCreated = true;
+        var board = game.Board!;
+        var frame = new OstrandNetFrame
+        {
+            you = 1, youLife = 1, tick = 1, revision = 1, alive = seated.Length, humans = humans, waiting = true, readyMask = readyMask,
+            readyAck = -1, session = "0123456789abcdef0123456789abcdef", roomNumber = "123456", compact = true, remaining = 300f,
+            board = OstrandNetWire.EncodeBoard(new byte[board.Owner.Length]),
+            riders = Enumerable.Range(1, 8).Select(id => new OstrandNetRider
+            {
+                id = id, life = 1, name = "seat" + id, alive = seated.Contains(id), x = 10 + 12 * id, y = 50, energy = 100,
+            }).ToArray(),
+        };
+        gateway.Reply(OstrandNetJson.ToJson(frame));
+        game.JoinRoom(null, "pw1234");
+        for (int i = 0; i < 3000 && !game.Online!.InRoom; i++)
+        {
+            Thread.Sleep(1);
+            Frames(1);
+        }
+        Assert.True(game.Online!.IsWaiting);
+        Frames(10);
+        Assert.False(hud.RoomEntryVisible);
     }
 
     [Theory]
     [InlineData(1, 0b1, false, "방 123456 · 2명부터 시작할 수 있습니다", "참가자 대기 중", false)]
     [InlineData(3, 0b100, false, "방 123456 · 1/3명 준비", "준비 완료", true)]
     [InlineData(3, 0b101, false, "방 123456 · 2/3명 준비", "준비 취소", true)]
-    [InlineData(3, 0b101, true, "방 123456 · 2/3명 준비", "확인 중…", false)]
-    public void The_waiting_room_counts_ready_riders_and_words_the_ready_button(int humans, int mask, bool pending, string count, string ready, bool enabled)
+    [InlineData(3, 0b100, true, "방 123456 · 1/3명 준비", "확인 중…", false)]
+    public void The_waiting_room_counts_ready_riders_and_words_the_ready_button(int humans, int mask, bool press, string count, string ready, bool enabled)
     {
         var (game, hud) = Boot();
-        game.Riders[0].Name = "나의라이더";
-        Seat(game, humans, mask, pending, humans == 1 ? new[] { 1 } : new[] { 1, 3, 6 });
-        Frames(10);
+        Seat(game, hud, humans, mask, humans == 1 ? new[] { 1 } : new[] { 1, 3, 6 });
         var room = hud.waitingRoom;
+        if (press)
+        {
+            room.ReadyButton!.Click();
+            Frames(10);
+            Assert.True(game.Online!.ReadyPending);
+        }
         Assert.True(room.Displayed);
         Assert.Equal((count, ready, enabled), (room.Count!.Text, room.ReadyButton!.Text, room.ReadyButton.EnabledSelf));
-        Assert.Equal("나의라이더 (나)", hud.roomLobbyNames[0]!.Text);
+        Assert.Equal("seat1 (나)", hud.roomLobbyNames[0]!.Text);
         Assert.Equal((mask & 1) != 0 ? "준비 완료" : "대기 중", hud.roomLobbyStates[0]!.Text);
         Assert.Equal("방 번호 복사", room.InviteButton!.Text);
     }
@@ -352,8 +395,7 @@ public sealed class RoomEntryTests : HudTest
     public void Empty_seats_leave_no_gap_and_each_shown_row_has_its_ready_mark()
     {
         var (game, hud) = Boot();
-        Seat(game, 3, 0b100000, false, 1, 3, 6);
-        Frames(10);
+        Seat(game, hud, 3, 0b100000, 1, 3, 6);
         var shown = Enumerable.Range(0, 8).Where(i => hud.roomLobbyNames[i]!.Parent!.Displayed()).ToArray();
         Assert.Equal(new[] { 0, 2, 5 }, shown);
         var tops = shown.Select(i => hud.roomLobbyNames[i]!.Parent!.Style.Top.Value.Value).ToArray();

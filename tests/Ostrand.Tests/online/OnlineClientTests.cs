@@ -1,0 +1,254 @@
+using System.Globalization;
+using System.Net;
+using System.Net.Sockets;
+using Ostrand.Engine;
+
+namespace Ostrand.Tests.online;
+
+/// <summary>The online client against a scripted server on loopback: what it sends, and what it does with what it gets.</summary>
+public sealed class OnlineClientTests : SceneTest
+{
+    const int FrameCap = 5_000;
+    const string Room = "100001";
+    const string Session = "0123456789abcdef0123456789abcdef";
+    const string Token = "abcdefghijklmnopqrstuvwxyz012345";
+
+    readonly TcpListener listener = new(IPAddress.Loopback, 0);
+    readonly List<IDisposable> owned = new();
+    OstrandNetWire? server;
+    int tick;
+
+    public OnlineClientTests()
+    {
+        listener.Start();
+        owned.Add(listener.Server);
+    }
+
+    public override void Dispose()
+    {
+        foreach (var d in owned) d.Dispose();
+        base.Dispose();
+    }
+
+    int Port => ((IPEndPoint)listener.LocalEndpoint).Port;
+
+    OstrandGame Client(string host = "127.0.0.1")
+    {
+        OstrandGame.Boot(new OstrandOptions(["-ostrand-host", host + ":" + Port.ToString(CultureInfo.InvariantCulture)]));
+        var game = OstrandGame.FindRoot()!;
+        game.Progress!.playerName = "하늘";
+        return game;
+    }
+
+    bool StepUntil(Func<bool> condition)
+    {
+        for (int i = 0; i < FrameCap; i++)
+        {
+            if (condition()) return true;
+            Frames(1);
+            Thread.Sleep(1);
+        }
+        return condition();
+    }
+
+    OstrandNetCommand Received(string type)
+    {
+        OstrandNetCommand? found = null;
+        Assert.True(StepUntil(() =>
+        {
+            while (server!.Incoming.TryDequeue(out var text))
+                if (OstrandNetCommand.Read(text, out var c) == OstrandNetRead.Ok && c!.type == type) { found = c; return true; }
+            return false;
+        }), "no " + type);
+        return found!;
+    }
+
+    /// <summary>Connects the client's entry and answers on the server's side of the socket.</summary>
+    OstrandNetCommand Accept(Action enter, string type = "create")
+    {
+        var accepting = listener.AcceptTcpClientAsync();
+        enter();
+        Assert.True(StepUntil(() => accepting.IsCompleted));
+        server = new OstrandNetWire(accepting.Result, OstrandNetWire.ClientMaximum, OstrandNetWire.ClientCompressionThreshold);
+        owned.Add(server);
+        return Received(type);
+    }
+
+    OstrandNetFrame Frame(OstrandGame room, int you = 2, bool waiting = true, string type = "state")
+    {
+        var frame = new OstrandNetFrame
+        {
+            type = type, you = you, youLife = 1, tick = ++tick, revision = room.Board!.Revision, alive = 2, humans = 2, waiting = waiting,
+            session = Session, roomNumber = Room, rejoinToken = Token, inviteToken = Token, compact = true, readyAck = -1,
+            remaining = 300f, board = OstrandNetWire.EncodeBoard(room.Board.Owner), trailCutsPlusOne = 1, deathSequencePlusOne = 1,
+            riders = room.Riders.Select(r => new OstrandNetRider
+            {
+                id = r.Id, life = 1, name = "seat" + r.Id, alive = r.Id <= 2, x = r.Position.X, y = r.Position.Y, tier = 5,
+                trailEpoch = 1, energy = 100f,
+            }).ToArray(),
+        };
+        return frame;
+    }
+
+    void Send(OstrandNetFrame frame) => server!.Send(OstrandNetJson.ToJson(frame), snapshot: false);
+
+    // The server's own round, so that frames carry a real board and spawn points.
+    static OstrandGame RoomRound()
+    {
+        var root = new SceneObject("Room round");
+        root.SetActive(false);
+        var game = root.AddComponent<OstrandGame>();
+        game.IsServer = true;
+        root.SetActive(true);
+        game.ResetRound();
+        return game;
+    }
+
+    [Fact]
+    public void A_created_room_is_entered_readied_started_and_finished_with_the_frames_of_the_server()
+    {
+        var game = Client();
+        var room = RoomRound();
+        using var log = Log.Capture();
+        var create = Accept(() => game.JoinRoom(null, "pw1234"));
+        Assert.Equal(("create", "", "pw1234", "하늘", true, true), (create.type, create.roomNumber, create.password, create.name, create.compact, create.canRejoin));
+        Assert.Equal(OstrandServerAccess.Credential, create.credential);
+        Assert.True(game.Online!.Connecting);
+        Assert.Equal(OstrandOnline.ConnectingMessage, game.Online.Status);
+
+        // Seat 2 is the player: it shows as local rider 1, and seat 1 as local rider 2.
+        var first = Frame(room);
+        first.readyMask = OstrandRoomRules.RiderBit(2);
+        Send(first);
+        Assert.True(StepUntil(() => game.Online.InRoom));
+        Assert.Equal((OstrandState.RoomLobby, Room, 2, 2), (game.State, game.Online.RoomNumber, game.Online.Humans, game.Online.ServerId));
+        Assert.Equal(room.Riders[1].Position, game.Player!.Position);
+        Assert.Equal("seat2", game.Player.Name);
+        Assert.Equal("seat1", game.Riders[1].Name);
+        Assert.True(game.Online.IsRiderReady(1));
+        Assert.False(game.Online.IsRiderReady(2));
+        Assert.Equal(Session + ":2:1", game.RoundReceipt);
+        Assert.True(log.Contains("OSTRAND_CLIENT_JOINED room=" + Room + " serverId=2 life=1"));
+
+        game.Online.SetReady(true);
+        var ready = Received("ready");
+        Assert.True(ready.ready);
+        Assert.True(game.Online.ReadyPending);
+
+        var start = Frame(room, waiting: false);
+        start.readyAck = ready.sequence;
+        Send(start);
+        Assert.True(StepUntil(() => game.State == OstrandState.Playing));
+        Assert.False(game.Online.ReadyPending);
+
+        // Out-of-range frames are dropped, logged once per kind; the round goes on from the last good one.
+        int goodTick = game.Online.ServerTick;
+        var sameSeat = Frame(room, waiting: false);
+        foreach (var r in sameSeat.riders) r.id = 1;
+        var badTrail = Frame(room, waiting: false);
+        badTrail.riders[3].trailFrom = -5;
+        var lateClock = Frame(room, waiting: false);
+        lateClock.remaining = 301f;
+        Send(sameSeat);
+        Send(badTrail);
+        Send(lateClock);
+        var good = Frame(room, waiting: false);
+        good.remaining = 250f;
+        Send(good);
+        Assert.True(StepUntil(() => game.Online.ServerTick == good.tick));
+        Assert.True(goodTick < good.tick);
+        Assert.Equal(250f, game.RoomSecondsRemaining);
+        Assert.Single(log.Texts(LogLevel.Warning), t => t.StartsWith("OSTRAND_FRAME_REFUSED", StringComparison.Ordinal));
+        Assert.Equal("seat1", game.Riders[1].Name);
+
+        var result = Frame(room, waiting: false, type: "result");
+        result.remaining = 0f;
+        result.winnerCount = 2;
+        result.winners = "seat1, seat2";
+        result.rank = 1;
+        Send(result);
+        Assert.True(StepUntil(() => game.State == OstrandState.Ended));
+        Assert.Equal("5분 경기 종료 · 공동 우승 seat1, seat2", game.Result);
+        Assert.Equal(1, game.LastResult!.Rank);
+        Assert.False(game.Online.InRoom);
+        Assert.Equal("leave", Received("leave").type);
+
+        // Nothing secret reaches a log line.
+        Assert.DoesNotContain(log.Lines, l => l.Text.Contains(create.credential, StringComparison.Ordinal)
+                                              || l.Text.Contains("pw1234", StringComparison.Ordinal) || l.Text.Contains(Token, StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void An_unreadable_frame_ends_the_entry_with_the_readable_text_and_no_crash()
+    {
+        var game = Client();
+        Accept(() => game.JoinRoom("100001", "pw1234"), "join");
+        server!.Send("{\"version\":8,\"riders\":[nul", snapshot: false);
+        Assert.True(StepUntil(() => !game.Online!.Connecting));
+        Assert.Equal(OstrandOnline.UnreadableMessage, game.Online!.Status);
+        Assert.False(game.Online.InRoom);
+        Frames(3);
+    }
+
+    [Fact]
+    public void An_error_frame_during_entry_leaves_its_message_and_code()
+    {
+        var game = Client();
+        Accept(() => game.JoinRoom(null, "pw1234"));
+        Send(new OstrandNetFrame { type = "error", message = "쿠폰이 필요합니다.", code = "coupon_required" });
+        Assert.True(StepUntil(() => !game.Online!.Connecting));
+        Assert.Equal(("쿠폰이 필요합니다.", "coupon_required"), (game.Online!.Status, game.Online.LastEntryErrorCode));
+    }
+
+    [Fact]
+    public void A_first_frame_of_another_room_than_asked_for_fails_the_entry()
+    {
+        var game = Client();
+        var room = RoomRound();
+        Accept(() => game.JoinRoom("100002", "pw1234"), "join");
+        Send(Frame(room));
+        Assert.True(StepUntil(() => !game.Online!.Connecting));
+        Assert.Equal(OstrandOnline.RoomMismatchMessage, game.Online!.Status);
+        Assert.False(game.Online.InRoom);
+    }
+
+    [Fact]
+    public void Five_seconds_without_a_frame_after_the_entry_fail_it()
+    {
+        var game = Client();
+        Accept(() => game.JoinRoom(null, "pw1234"));
+        Frames(6 * 60);
+        Assert.Equal(OstrandOnline.ConnectionLostMessage + OstrandOnline.ReconnectSuffix, game.Online!.Status);
+        Assert.False(game.Online.Connecting);
+    }
+
+    [Theory]
+    [InlineData("8.8.8.8", true)]
+    [InlineData("play.example.com", true)]
+    [InlineData("127.0.0.1", false)]
+    [InlineData("192.168.1.20", false)]
+    public void A_plain_address_of_another_machine_is_refused_before_anything_is_sent(string host, bool refused)
+    {
+        Assert.Equal(refused, OstrandOnline.SendsSecretsInClear(host));
+        if (!refused) return;
+        var game = Client(host);
+        game.JoinRoom(null, "pw1234");
+        Assert.Equal(OstrandOnline.PlainRemoteMessage, game.Online!.Status);
+        Assert.False(game.Online.Connecting);
+        Assert.False(OstrandOnline.SendsSecretsInClear("wss://" + host));
+    }
+
+    [Theory]
+    [InlineData(null, "x")]
+    [InlineData("12345", "pw1234")]
+    public void An_invalid_entry_says_so_and_opens_no_connection(string? number, string password)
+    {
+        var game = Client();
+        var accepting = listener.AcceptTcpClientAsync();
+        game.JoinRoom(number, password == "x" ? "" : password);
+        Frames(30);
+        Assert.Equal(OstrandOnline.CheckEntryMessage, game.Online!.Status);
+        Assert.False(accepting.IsCompleted);
+        Assert.False(game.Online.Connecting);
+    }
+}
