@@ -148,6 +148,41 @@ public sealed class RoomEntryTests : HudTest
         Assert.True(game.OnlineSelected);
     }
 
+    [Fact]
+    public void A_creation_refused_for_want_of_a_coupon_drops_the_shown_coupon_and_asks_again()
+    {
+        var (game, hud) = OpenCreate(ScriptedCouponGateway.Coupon(1),
+            "{\"version\":8,\"type\":\"error\",\"message\":\"방 만들기 쿠폰이 필요합니다.\",\"code\":\"coupon_required\"}",
+            ScriptedCouponGateway.Coupon(0));
+        game.Progress!.profileCreated = true;
+        hud.roomEntry.PasswordField!.Value = "pass";
+        hud.SubmitRoomEntry();
+        Assert.Equal("pass", Command(gateway, "create").password);
+        for (int i = 0; i < 3000 && game.Online!.LastEntryErrorCode == null; i++)
+        {
+            Thread.Sleep(1);
+            Frames(1);
+        }
+        Assert.Equal(OstrandHud.CouponRequiredCode, game.Online!.LastEntryErrorCode);
+        Frames(10);
+        Settle(hud);
+        Assert.Equal(3, gateway.Commands.Count);
+        Assert.Equal((Line0, "광고 보고 쿠폰 1장 받기", false), (Shown(hud).Line, Shown(hud).Submit, Shown(hud).Enabled));
+    }
+
+    [Fact]
+    public void Asked_for_an_advert_without_an_activity_the_flow_ends_at_the_age_check_without_a_query()
+    {
+        var (_, hud) = OpenCreate(ScriptedCouponGateway.Coupon(0));
+        Assert.False(hud.CanWatchRoomCouponAd);
+        hud.BeginRoomCouponFlow(true);
+        Assert.Equal("광고 이용 연령 확인 중…", hud.roomCouponAction);
+        Settle(hud);
+        Assert.Equal((OstrandHud.AgeCheckMessage, false), (hud.roomEntry.StatusLine!.Text, Shown(hud).Error));
+        Assert.Single(gateway.Commands);
+        Assert.Equal(0, hud.roomCouponAgeCheck);
+    }
+
     [Theory]
     [InlineData("12345")]
     [InlineData("012345")]
