@@ -158,15 +158,14 @@ public sealed class RoomEntryTests : HudTest
         hud.roomEntry.PasswordField!.Value = "pass";
         hud.SubmitRoomEntry();
         Assert.Equal("pass", Command(gateway, "create").password);
-        for (int i = 0; i < 3000 && game.Online!.LastEntryErrorCode == null; i++)
+        // The refusal's code is read on the next refresh, which asks for the coupon state again.
+        for (int i = 0; i < 3000 && gateway.Commands.Count < 3; i++)
         {
             Thread.Sleep(1);
             Frames(1);
         }
-        Assert.Equal(OstrandHud.CouponRequiredCode, game.Online!.LastEntryErrorCode);
-        Frames(10);
         Settle(hud);
-        Assert.Equal(3, gateway.Commands.Count);
+        Assert.Equal(new[] { "coupon_status", "create", "coupon_status" }, gateway.Commands.Select(c => c.type));
         Assert.Equal((Line0, "광고 보고 쿠폰 1장 받기", false), (Shown(hud).Line, Shown(hud).Submit, Shown(hud).Enabled));
     }
 
