@@ -2,13 +2,11 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
-using System.Numerics;
 using System.Security.Cryptography;
 using System.Text;
 using Ostrand.Engine;
 using Ostrand.Engine.UI;
 using Ostrand.Tests.ui.framework;
-using SkiaSharp;
 
 namespace Ostrand.Tests.online;
 
@@ -104,25 +102,9 @@ public sealed class RoomStackWindowTests : HudTest
         }
     }
 
-    void Click(UiElement? e)
-    {
-        Assert.NotNull(e);
-        Assert.True(OstrandHud.IsFitVisible(e), e + " is hidden");
-        var b = e.WorldBound;
-        var at = new Vector2(b.X + b.Width / 2, b.Y + b.Height / 2);
-        var panel = hud.document!.Panel!;
-        panel.PointerDownAt(0, at);
-        panel.PointerUpAt(0, at);
-    }
+    void Click(UiElement? e) => PointerClick(hud, e);
 
-    void Shot(string name)
-    {
-        var path = Path.Combine(DataRoot, "room-stack-" + name + ".png");
-        TestWindow.Frame(path);
-        TestWindow.KeepShot(path);
-        using var bitmap = SKBitmap.Decode(path);
-        Assert.NotNull(bitmap);
-    }
+    void Shot(string name) => WindowShot("room-stack-" + name);
 
     /// <summary>The second player: a client of the protocol through the gateway's front, sending its inputs as a client does.</summary>
     sealed class SecondClient(OstrandNetWire wire) : IDisposable

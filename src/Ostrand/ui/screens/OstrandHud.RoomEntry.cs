@@ -28,7 +28,6 @@ public sealed partial class OstrandHud
     // ---- the card -------------------------------------------------------------------------
 
     public bool RoomEntryVisible => roomEntry.Displayed;
-    public RoomForm CurrentRoomForm => roomEntry.Form;
 
     public void OpenRoomEntry(string? roomNumber) => roomEntry.Open(roomNumber);
     public void ShowRoomForm(RoomForm form) => roomEntry.ShowForm(form);
@@ -42,6 +41,7 @@ public sealed partial class OstrandHud
     public void CloseRoomEntry() => roomEntry.CloseCard();
     public void RoomEntryAccepted() => roomEntry.Accepted();
     public void LayoutRoomEntry(float width, float height) => roomEntry.Layout(width, height);
+    public void LayoutRoomLobby() => waitingRoom.Layout();
 
     // ---- the coupon state ---------------------------------------------------------------------
 

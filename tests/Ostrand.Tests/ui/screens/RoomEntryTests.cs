@@ -212,7 +212,7 @@ public sealed class RoomEntryTests : HudTest
         var (game, hud) = Boot();
         hud.OpenRoomEntry("123456");
         Assert.Equal((OstrandHud.RoomForm.Join, "123456", "방 번호로 입장", "입장하기"),
-            (hud.CurrentRoomForm, hud.roomEntry.NumberField!.Value, hud.roomEntry.Title!.Text, hud.roomEntry.SubmitButton!.Text));
+            (hud.roomEntry.Form, hud.roomEntry.NumberField!.Value, hud.roomEntry.Title!.Text, hud.roomEntry.SubmitButton!.Text));
         hud.roomEntry.PasswordField!.Value = "비밀";
         hud.SubmitRoomEntry();
         Assert.True(hud.profile.Displayed);
@@ -232,9 +232,9 @@ public sealed class RoomEntryTests : HudTest
         hud.OpenRoomEntry(null);
         Assert.Equal(("방 입장하기", true, false), (hud.roomEntry.Title!.Text, hud.roomEntry.CreateChoice!.Displayed(), hud.roomEntry.SubmitButton!.Displayed()));
         hud.roomEntry.JoinChoice!.Click();
-        Assert.Equal(OstrandHud.RoomForm.Join, hud.CurrentRoomForm);
+        Assert.Equal(OstrandHud.RoomForm.Join, hud.roomEntry.Form);
         hud.Back();
-        Assert.Equal(OstrandHud.RoomForm.Choose, hud.CurrentRoomForm);
+        Assert.Equal(OstrandHud.RoomForm.Choose, hud.roomEntry.Form);
         Assert.True(hud.RoomEntryVisible);
         hud.Back();
         Assert.False(hud.RoomEntryVisible);
@@ -264,7 +264,7 @@ public sealed class RoomEntryTests : HudTest
         hud.ShowRoomForm(OstrandHud.RoomForm.Join);
         Clipboard.Text = "친구가 보낸 초대\r\n아래 링크를 누르세요\n  " + Link("127.0.0.1", gateway.Port) + "  \n";
         hud.PasteRoomInvite();
-        Assert.Equal((OstrandHud.RoomForm.Invite, "초대받은 방"), (hud.CurrentRoomForm, hud.roomEntry.Title!.Text));
+        Assert.Equal((OstrandHud.RoomForm.Invite, "초대받은 방"), (hud.roomEntry.Form, hud.roomEntry.Title!.Text));
         Assert.Null(hud.roomEntry.ForeignInvite);
         var entry = Command(gateway, "join_invite");
         Assert.Equal(("123456", Token, OstrandServerAccess.Credential), (entry.roomNumber, entry.inviteToken, entry.credential));
@@ -273,7 +273,7 @@ public sealed class RoomEntryTests : HudTest
         hud.ShowRoomForm(OstrandHud.RoomForm.Join);
         Clipboard.Text = Link(OstrandServerAccess.DefaultHostedAddress + "/", 443);
         hud.PasteRoomInvite();
-        Assert.Equal(OstrandHud.RoomForm.Invite, hud.CurrentRoomForm);
+        Assert.Equal(OstrandHud.RoomForm.Invite, hud.roomEntry.Form);
         Assert.True(game.Online.Connecting);
     }
 
@@ -292,7 +292,7 @@ public sealed class RoomEntryTests : HudTest
             Assert.NotNull(card.ForeignInvite);
             Assert.True(card.ForeignCard!.Displayed() && !card.Card!.Displayed());
             Assert.Contains(named, card.ForeignText!.Text, StringComparison.Ordinal);
-            Assert.Equal(OstrandHud.RoomForm.Join, hud.CurrentRoomForm);
+            Assert.Equal(OstrandHud.RoomForm.Join, hud.roomEntry.Form);
             Assert.False(game.Online!.Connecting);
 
             card.ForeignCancelButton!.Click();
@@ -308,13 +308,13 @@ public sealed class RoomEntryTests : HudTest
         hud.PasteRoomInvite();
         hud.Back();
         Assert.True(hud.RoomEntryVisible);
-        Assert.Equal((false, OstrandHud.RoomForm.Join), (game.Online!.Connecting, hud.CurrentRoomForm));
+        Assert.Equal((false, OstrandHud.RoomForm.Join), (game.Online!.Connecting, hud.roomEntry.Form));
         Frames(20);
         Assert.Empty(other.Commands);
 
         hud.PasteRoomInvite();
         card.ForeignConfirmButton!.Click();
-        Assert.Equal(OstrandHud.RoomForm.Invite, hud.CurrentRoomForm);
+        Assert.Equal(OstrandHud.RoomForm.Invite, hud.roomEntry.Form);
         var entry = Command(other, "join_invite");
         Assert.Equal(("123456", Token, "", ""), (entry.roomNumber, entry.inviteToken, entry.credential, entry.password));
         Assert.Empty(gateway.Commands);
@@ -335,7 +335,7 @@ public sealed class RoomEntryTests : HudTest
         Clipboard.Text = Link("127.0.0.1", gateway.Port) + "\n" + new string('x', 4096);
         hud.PasteRoomInvite();
         Assert.Equal((OstrandRoomEntryScreen.PasteError, true), (card.StatusLine.Text, Shown(hud).Error));
-        Assert.Equal(OstrandHud.RoomForm.Join, hud.CurrentRoomForm);
+        Assert.Equal(OstrandHud.RoomForm.Join, hud.roomEntry.Form);
         Assert.False(game.Online!.Connecting);
     }
 
@@ -458,17 +458,17 @@ public sealed class RoomEntryTests : HudTest
         var game = Scene.FindFirst<OstrandGame>()!;
         var hud = game.Hud!;
         Assert.True(hud.RoomEntryVisible);
-        Assert.Equal((OstrandHud.RoomForm.Choose, "방 입장하기"), (hud.CurrentRoomForm, hud.roomEntry.Title!.Text));
+        Assert.Equal((OstrandHud.RoomForm.Choose, "방 입장하기"), (hud.roomEntry.Form, hud.roomEntry.Title!.Text));
         Assert.Equal(("별빛라이더", true), (game.Progress!.playerName, game.Progress.profileCreated));
 
         // The player goes straight on to create: no profile sheet stands in the way.
         hud.roomEntry.CreateChoice!.Click();
         Assert.False(hud.profile.Displayed);
-        Assert.Equal(OstrandHud.RoomForm.Create, hud.CurrentRoomForm);
+        Assert.Equal(OstrandHud.RoomForm.Create, hud.roomEntry.Form);
     }
 }
 
 static class ElementExtensions
 {
-    public static bool Displayed(this Ostrand.Engine.UI.UiElement e) => OstrandHud.IsFitVisible(e);
+    public static bool Displayed(this Ostrand.Engine.UI.UiElement? e) => OstrandHud.IsFitVisible(e);
 }

@@ -1,7 +1,6 @@
 using Ostrand.Engine;
 using Ostrand.Engine.Net;
 using Ostrand.Tests.ui.framework;
-using SkiaSharp;
 
 namespace Ostrand.Tests.ui.screens;
 
@@ -28,14 +27,7 @@ public sealed class RoomEntryWindowTests : HudTest
         }
     }
 
-    void Shot(string name)
-    {
-        var path = Path.Combine(DataRoot, "room-entry-" + name + ".png");
-        TestWindow.Frame(path);
-        TestWindow.KeepShot(path);
-        using var bitmap = SKBitmap.Decode(path);
-        Assert.NotNull(bitmap);
-    }
+    void Shot(string name) => WindowShot("room-entry-" + name);
 
     [Fact]
     public void The_join_form_shows_its_error_and_another_server_s_invite_is_asked_about_before_anything_is_sent()
