@@ -1,9 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
-using System.Net;
-using System.Net.Sockets;
 using System.Security.Cryptography;
-using System.Text;
 using Ostrand.Engine;
 using Ostrand.Engine.UI;
 using Ostrand.Tests.ui.framework;
@@ -18,68 +15,16 @@ namespace Ostrand.Tests.online;
 public sealed class RoomStackWindowTests : HudTest
 {
     static readonly TimeSpan Patience = TimeSpan.FromSeconds(60);
-    readonly string stackRoot = Path.Combine(Path.GetTempPath(), "ostrand-room-stack-" + Guid.NewGuid().ToString("N"));
-    readonly StringBuilder output = new();
-    readonly int tcpPort = FreePort(), httpsPort = FreePort(), workerPort = FreePort();
-    Process? gateway;
+    LocalStack? stack;
     OstrandGame game = null!;
     OstrandHud hud = null!;
 
-    static string Beside(string file) => Path.Combine(AppContext.BaseDirectory, file);
-
-    static int FreePort()
-    {
-        var probe = new TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        int port = ((IPEndPoint)probe.LocalEndpoint).Port;
-        probe.Stop();
-        return port;
-    }
-
-    string Output { get { lock (output) return output.ToString(); } }
-
-    void StartStack()
-    {
-        var info = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host && File.Exists(host) ? host : "dotnet")
-        {
-            UseShellExecute = false,
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-        };
-        foreach (var a in new[]
-                 {
-                     Beside("Ostrand.Gateway.dll"), "-gateway-tcp-port", tcpPort.ToString(CultureInfo.InvariantCulture),
-                     "-gateway-https-port", httpsPort.ToString(CultureInfo.InvariantCulture),
-                     "-gateway-worker-port", workerPort.ToString(CultureInfo.InvariantCulture), "-gateway-worker", Beside("Ostrand.dll"),
-                 })
-            info.ArgumentList.Add(a);
-        info.Environment["OSTRAND_DATA_ROOT"] = stackRoot;
-        info.Environment.Remove("OSTRAND_GATEWAY_KEY");
-        gateway = new Process { StartInfo = info };
-        gateway.OutputDataReceived += (_, e) => { if (e.Data != null) lock (output) output.AppendLine(e.Data); };
-        gateway.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (output) output.AppendLine(e.Data); };
-        gateway.Start();
-        gateway.BeginOutputReadLine();
-        gateway.BeginErrorReadLine();
-        var watch = Stopwatch.StartNew();
-        while (!Output.Contains("OSTRAND_SERVER_READY", StringComparison.Ordinal))
-        {
-            Assert.True(watch.Elapsed < Patience && !gateway.HasExited, "the stack did not come up:\n" + Output);
-            Thread.Sleep(50);
-        }
-    }
+    string Output => stack?.Output ?? "";
 
     public override void Dispose()
     {
-        if (gateway is { HasExited: false })
-        {
-            gateway.Kill(entireProcessTree: true);
-            gateway.WaitForExit(10_000);
-        }
-        gateway?.Dispose();
+        stack?.Dispose();
         base.Dispose();
-        try { Directory.Delete(stackRoot, recursive: true); }
-        catch (IOException) { }
     }
 
     /// <summary>Frames, with real time passing for the sockets, until the condition holds.</summary>
@@ -133,7 +78,8 @@ public sealed class RoomStackWindowTests : HudTest
     [Fact]
     public void A_room_is_created_with_the_day_s_coupon_and_a_second_client_joins_the_waiting_room_and_gets_ready()
     {
-        StartStack();
+        stack = new LocalStack(Path.Combine(DataRoot, "stack"));
+        int tcpPort = stack.TcpPort;
         TestWindow.Open();
         var host = "127.0.0.1:" + tcpPort.ToString(CultureInfo.InvariantCulture);
         var options = new OstrandOptions(new[] { "-ostrand-host", host, OstrandGame.OnlineOption, OstrandGame.NameOption, "창작자" });
