@@ -76,7 +76,7 @@ public sealed class RoomStackWindowTests : HudTest
     }
 
     [Fact]
-    public void A_room_is_created_with_the_day_s_coupon_and_a_second_client_joins_the_waiting_room_and_gets_ready()
+    public async Task A_room_is_created_with_the_day_s_coupon_and_a_second_client_joins_the_waiting_room_and_gets_ready()
     {
         stack = new LocalStack(Path.Combine(DataRoot, "stack"));
         int tcpPort = stack.TcpPort;
@@ -116,7 +116,8 @@ public sealed class RoomStackWindowTests : HudTest
         // The coupon was spent on the room.
         var spent = OstrandRoomCouponClient.Request(options, forAd: false);
         Until(() => spent.IsCompleted, "the coupon query");
-        Assert.Equal(("coupon", 0), (spent.GetAwaiter().GetResult().type, spent.GetAwaiter().GetResult().couponRemaining));
+        var left = await spent;
+        Assert.Equal(("coupon", 0), (left.type, left.couponRemaining));
 
         // A second client joins by number and password through the gateway.
         using var second = new SecondClient(OstrandNetWire.ConnectTcp("127.0.0.1", tcpPort));
