@@ -240,6 +240,32 @@ public sealed class RoomEntryTests : HudTest
         Assert.False(hud.RoomEntryVisible);
     }
 
+    [Fact]
+    public void The_card_does_not_open_during_a_round_and_the_invite_form_rejoins_its_link_without_the_profile_gate()
+    {
+        var (game, hud) = Boot();
+        game.State = OstrandState.Playing;
+        hud.OpenRoomEntry("123456");
+        Assert.False(hud.RoomEntryVisible);
+        game.State = OstrandState.Ready;
+
+        hud.OpenRoomEntry(null);
+        hud.ShowRoomForm(OstrandHud.RoomForm.Invite);
+        hud.SubmitRoomEntry();
+        Assert.False(game.Online!.Connecting);
+
+        var link = new OstrandInviteLink("123456", Token, "127.0.0.1", gateway.Port);
+        hud.JoinRoomInvite(link);
+        Assert.Equal((OstrandHud.RoomForm.Invite, "연결 중…"), (hud.roomEntry.Form, hud.roomEntry.SubmitButton!.Text));
+        Assert.False(hud.roomEntry.SubmitButton.EnabledSelf);
+        Command(gateway, "join_invite");
+        game.Online.Leave();
+        hud.SubmitRoomEntry();
+        Assert.False(game.Progress!.profileCreated);
+        Assert.False(hud.profile.Displayed);
+        Assert.True(game.Online.Connecting);
+    }
+
     // ---- pasted invites --------------------------------------------------------------------
 
     /// <summary>Runs frames until the server has read a command of the type.</summary>
