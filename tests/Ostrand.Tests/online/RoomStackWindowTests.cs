@@ -51,6 +51,13 @@ public sealed class RoomStackWindowTests : HudTest
 
     void Shot(string name) => WindowShot("room-stack-" + name);
 
+    /// <summary>The result of a task that has completed; nothing waits.</summary>
+    static T Finished<T>(Task<T> task)
+    {
+        Assert.True(task.IsCompletedSuccessfully);
+        return task.GetAwaiter().GetResult();
+    }
+
     /// <summary>The second player: a client of the protocol through the gateway's front, sending its inputs as a client does.</summary>
     sealed class SecondClient(OstrandNetWire wire) : IDisposable
     {
@@ -76,7 +83,7 @@ public sealed class RoomStackWindowTests : HudTest
     }
 
     [Fact]
-    public async Task A_room_is_created_with_the_day_s_coupon_and_a_second_client_joins_the_waiting_room_and_gets_ready()
+    public void A_room_is_created_with_the_day_s_coupon_and_a_second_client_joins_the_waiting_room_and_gets_ready()
     {
         stack = new LocalStack(Path.Combine(DataRoot, "stack"));
         int tcpPort = stack.TcpPort;
@@ -116,7 +123,7 @@ public sealed class RoomStackWindowTests : HudTest
         // The coupon was spent on the room.
         var spent = OstrandRoomCouponClient.Request(options, forAd: false);
         Until(() => spent.IsCompleted, "the coupon query");
-        var left = await spent;
+        var left = Finished(spent);
         Assert.Equal(("coupon", 0), (left.type, left.couponRemaining));
 
         // A second client joins by number and password through the gateway.

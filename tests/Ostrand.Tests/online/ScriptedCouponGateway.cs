@@ -14,7 +14,7 @@ public sealed class ScriptedCouponGateway : IDisposable
     readonly TcpListener listener = new(IPAddress.Loopback, 0);
     readonly ConcurrentQueue<string?> replies = new();
     readonly List<OstrandNetWire> wires = new();
-    readonly CancellationTokenSource stop = new();
+    volatile bool stopped;
     readonly Thread thread;
 
     public readonly ConcurrentQueue<OstrandNetCommand> Commands = new();
@@ -45,31 +45,41 @@ public sealed class ScriptedCouponGateway : IDisposable
 
     void Serve()
     {
-        while (!stop.IsCancellationRequested)
+        while (!stopped)
         {
-            TcpClient client;
-            try { client = listener.AcceptTcpClient(); }
-            catch (Exception e) when (e is SocketException or ObjectDisposedException or InvalidOperationException) { return; }
-            var wire = new OstrandNetWire(client, OstrandNetWire.PeerMaximum, OstrandNetWire.PeerCompressionThreshold);
-            lock (wires) wires.Add(wire);
-            string? text = null;
-            while (!stop.IsCancellationRequested && !wire.Closed && !wire.Incoming.TryDequeue(out text)) Thread.Sleep(5);
-            if (text == null) continue;
-            if (OstrandNetCommand.Read(text, out var command) == OstrandNetRead.Ok) Commands.Enqueue(command!);
-            var reply = replies.TryDequeue(out var scripted) ? scripted : Fallback;
-            if (reply == null) continue;
-            if (reply.Length == 0) wire.Dispose();
-            else wire.Send(reply, snapshot: false);
+            try { Answer(listener.AcceptTcpClient()); }
+            catch (Exception e) when (e is SocketException or ObjectDisposedException or InvalidOperationException or IOException)
+            {
+                if (stopped) return;
+            }
         }
+    }
+
+    /// <summary>Reads the connection's first command and answers it; a client that went away meanwhile is simply dropped.</summary>
+    void Answer(TcpClient client)
+    {
+        var wire = new OstrandNetWire(client, OstrandNetWire.PeerMaximum, OstrandNetWire.PeerCompressionThreshold);
+        lock (wires)
+        {
+            wires.Add(wire);
+            if (stopped) wire.Dispose();
+        }
+        string? text = null;
+        while (!stopped && !wire.Closed && !wire.Incoming.TryDequeue(out text)) Thread.Sleep(5);
+        if (text == null) return;
+        if (OstrandNetCommand.Read(text, out var command) == OstrandNetRead.Ok) Commands.Enqueue(command!);
+        var reply = replies.TryDequeue(out var scripted) ? scripted : Fallback;
+        if (reply == null) return;
+        if (reply.Length == 0) wire.Dispose();
+        else wire.Send(reply, snapshot: false);
     }
 
     public void Dispose()
     {
-        stop.Cancel();
+        stopped = true;
         listener.Stop();
         thread.Join(2000);
         lock (wires)
             foreach (var wire in wires) wire.Dispose();
-        stop.Dispose();
     }
 }
