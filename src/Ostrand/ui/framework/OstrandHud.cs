@@ -134,8 +134,6 @@ public sealed partial class OstrandHud : Component
         if (FusionVisible) InterruptWorkshopInput();
     }
 
-    public void OpenRoomEntry(string? roomNumber) => roomEntry.Open(roomNumber);
-    public void RoomEntryAccepted() => roomEntry.Accepted();
     public void ShowBoostPickupFeedback(string text) => playFeedback.ShowBoostPickup(text);
     public void ShowCaptureFeedback(int gainedCells) => playFeedback.ShowCapture(gainedCells);
     public void ShowKillFeedback(string victimName) => playFeedback.ShowKill(victimName);
@@ -154,6 +152,12 @@ public sealed partial class OstrandHud : Component
         ReleaseProfileIme();
         ClearInput();
         ClearPlayFeedback();
+        ClearRoomCoupon();
+    }
+
+    protected override void OnApplicationFocus(bool focused)
+    {
+        if (focused) RoomCouponFocusReturned();
     }
 
     protected override void OnDestroy()

@@ -1,12 +1,465 @@
+using Ostrand.Engine;
+using Ostrand.Engine.UI;
+
 namespace Ostrand;
 
-/// <summary>The room entry card: create a password room, join one by number, or take an invite.</summary>
+/// <summary>
+/// The room entry card: create a password room, join one by number, paste an invite, or reconnect
+/// to an invited room. It hands the entries to the controller and shows the online client's status
+/// line until the client enters a room. The coupon line and the create form's coupon handling are
+/// the HUD's coupon flow.
+/// </summary>
 public sealed class OstrandRoomEntryScreen : OstrandView
 {
     public override string SlotName => "room-entry";
-    /// <summary>Opens the card, for a room number when one is given.</summary>
-    public void Open(string? roomNumber) { }
 
-    /// <summary>The room took the player in; the card gives way to the waiting room.</summary>
-    public void Accepted() { }
+    public const string NumberError = "6자리 방 번호를 입력해 주세요.";
+    public const string PasswordError = "방 비밀번호를 1~32자로 입력해 주세요.";
+    public const string PasteError = "초대 메시지 전체를 복사한 뒤 다시 눌러 주세요.";
+    public const string PasteFilled = "방 번호와 비밀번호를 입력했어요.";
+    public const string NetworkBack = "네트워크가 다시 감지되었습니다. 입장하기를 다시 눌러 주세요.";
+    public const string ForeignTitle = "다른 서버의 초대";
+    public const string ForeignConfirm = "연결하기";
+    public const string ForeignCancel = "취소";
+    public const string ForeignRefused = "확인하지 않은 서버의 초대는 열지 않았습니다.";
+    public static readonly Color ErrorColor = OstrandArt.C("A92345");
+    static readonly Color CardColor = OstrandArt.C("F4FAFF");
+    static readonly Color CardEdge = OstrandArt.C("B9D6EB");
+
+    public UiElement? Card { get; private set; }
+    public ScrollView? Fields { get; private set; }
+    public Label? Title { get; private set; }
+    public Label? StatusLine { get; private set; }
+    public Button? BackButton { get; private set; }
+    public Button? CreateChoice { get; private set; }
+    public Button? JoinChoice { get; private set; }
+    public Button? SubmitButton { get; private set; }
+    public Button? PasteButton { get; private set; }
+    public TextField? NumberField { get; private set; }
+    public TextField? PasswordField { get; private set; }
+    public Label? CouponLabel { get; private set; }
+    public OstrandHud.RoomForm Form { get; private set; } = OstrandHud.RoomForm.Choose;
+    public OstrandInviteLink? SelectedInvite { get; private set; }
+
+    /// <summary>The asking card for an invite that names a server other than the configured or hosted one.</summary>
+    public UiElement? ForeignCard { get; private set; }
+    public Label? ForeignTitleLabel { get; private set; }
+    public Label? ForeignText { get; private set; }
+    public Button? ForeignConfirmButton { get; private set; }
+    public Button? ForeignCancelButton { get; private set; }
+    /// <summary>The pasted invite waiting for the player's answer; none when nothing is asked.</summary>
+    public OstrandInviteLink? ForeignInvite { get; private set; }
+
+    OstrandHud? hud;
+
+    OstrandOnline? Online => hud?.Game?.Online is { } online && online.Exists() ? online : null;
+    bool Connecting => Online is { Connecting: true };
+
+    public override void Build(OstrandHud hud, UiElement root)
+    {
+        this.hud = hud;
+        hud.ClearRoomCoupon();
+        Element = OstrandHud.E("overlay room-entry-overlay", root, true);
+        Element.Name = SlotName;
+        Stretch(Element);
+        Card = OstrandHud.E("room-entry-card", Element, true);
+        var card = Card;
+        Title = hud.L("", "room-entry-title", card);
+        BackButton = hud.B("뒤로", "plain-button room-back", card, hud.BackFromRoomEntry);
+        CreateChoice = hud.B("새 방 만들기", "primary room-create-choice", card, () => hud.ShowRoomForm(OstrandHud.RoomForm.Create));
+        JoinChoice = hud.B("방 번호로 입장", "secondary room-join-choice", card, () => hud.ShowRoomForm(OstrandHud.RoomForm.Join));
+        Fields = OstrandHud.CreateFitScroll(card);
+        NumberField = new TextField("방 번호") { MaxLength = OstrandRoomRules.NumberLength, Name = "room-number-input" };
+        Fields.Add(NumberField);
+        NumberField.ValueChanged += e =>
+        {
+            if (Form == OstrandHud.RoomForm.Join && StatusLine?.Text == NumberError && OstrandRoomRules.ValidNumber(e.NewValue?.Trim()))
+                SetStatus("", false);
+        };
+        PasswordField = new TextField("방 비밀번호") { MaxLength = OstrandRoomRules.PasswordLimit, IsPasswordField = true, Name = "room-password-input" };
+        Fields.Add(PasswordField);
+        StatusLine = hud.L("", "room-status", card);
+        CouponLabel = hud.L("", "room-coupon", card);
+        CouponLabel.Style.Color = OstrandHud.Ink;
+        OstrandHud.Visible(CouponLabel, false);
+        PasteButton = hud.B("초대 붙여넣기", "secondary room-invite-paste", card, hud.PasteRoomInvite);
+        SubmitButton = hud.B("", "primary room-submit", card, hud.SubmitRoomEntry);
+
+        ForeignCard = OstrandHud.E("room-entry-card room-invite-confirm", Element, true);
+        ForeignTitleLabel = hud.L(ForeignTitle, "room-entry-title", ForeignCard);
+        ForeignText = hud.L("", "room-status", ForeignCard);
+        ForeignCancelButton = hud.B(ForeignCancel, "secondary", ForeignCard, DeclineForeignInvite);
+        ForeignConfirmButton = hud.B(ForeignConfirm, "primary", ForeignCard, ConfirmForeignInvite);
+        OstrandHud.Visible(ForeignCard, false);
+        Hide();
+    }
+
+    public override void Release()
+    {
+        base.Release();
+        Card = ForeignCard = null;
+        Fields = null;
+        Title = StatusLine = CouponLabel = ForeignTitleLabel = ForeignText = null;
+        BackButton = CreateChoice = JoinChoice = SubmitButton = PasteButton = ForeignConfirmButton = ForeignCancelButton = null;
+        NumberField = PasswordField = null;
+        Form = OstrandHud.RoomForm.Choose;
+        SelectedInvite = ForeignInvite = null;
+    }
+
+    public override void Close() => hud?.BackFromRoomEntry();
+
+    public void Open(string? roomNumber)
+    {
+        var game = hud?.Game;
+        if (hud == null || game == null || !hud.Ready || Element == null || game.State == OstrandState.Playing) return;
+        hud.ClearInput();
+        hud.lesson.Hide();
+        game.CancelQuickCheck();
+        ShowForm(roomNumber != null ? OstrandHud.RoomForm.Join : OstrandHud.RoomForm.Choose);
+        NumberField!.SetValueWithoutNotify(roomNumber ?? "");
+        OstrandScreenStack.Open(this);
+        LayoutNow();
+    }
+
+    public void ShowForm(OstrandHud.RoomForm form)
+    {
+        if (hud == null || Element == null) return;
+        hud.ClearRoomCoupon();
+        Form = form;
+        if (form != OstrandHud.RoomForm.Invite) SelectedInvite = null;
+        HideForeignInvite();
+        Online?.ClearStatus();
+        Blur();
+        PasswordField!.SetValueWithoutNotify("");
+        SetStatus("", false);
+        if (form == OstrandHud.RoomForm.Create) hud.BeginRoomCouponFlow(false);
+        Update();
+        LayoutNow();
+    }
+
+    /// <summary>Title, button texts, visibility, enabled states and the status line from the form and the client.</summary>
+    public void Update()
+    {
+        if (hud == null || Title == null) return;
+        var online = Online;
+        bool connecting = Connecting;
+        var (title, submit) = Form switch
+        {
+            OstrandHud.RoomForm.Create => ("새 방 만들기", "방 만들기"),
+            OstrandHud.RoomForm.Join => ("방 번호로 입장", "입장하기"),
+            OstrandHud.RoomForm.Invite => ("초대받은 방", "다시 연결"),
+            _ => ("방 입장하기", ""),
+        };
+        Title.Text = title;
+        SubmitButton!.Text = connecting ? "연결 중…" : submit;
+        bool choose = Form == OstrandHud.RoomForm.Choose, join = Form == OstrandHud.RoomForm.Join, create = Form == OstrandHud.RoomForm.Create;
+        OstrandHud.Visible(CreateChoice, choose);
+        OstrandHud.Visible(JoinChoice, choose);
+        OstrandHud.Visible(NumberField, join);
+        OstrandHud.Visible(PasteButton, join);
+        OstrandHud.Visible(PasswordField, join || create);
+        OstrandHud.Visible(SubmitButton, !choose);
+        OstrandHud.Visible(CouponLabel, create);
+        NumberField!.SetEnabled(!connecting);
+        PasswordField!.SetEnabled(!connecting);
+        PasteButton!.SetEnabled(!connecting);
+        SubmitButton.SetEnabled(!connecting);
+
+        if (join && online?.LastEntryErrorCode == OstrandOnline.ClientOfflineCode && Engine.Net.Network.Reachable)
+            SetStatus(NetworkBack, false);
+        else if (online != null && online.Status.Length > 0)
+            SetStatus(online.Status, !connecting);
+
+        if (!create) return;
+        if (hud.roomCoupon is { couponRemaining: 1, couponPending: false } && online?.LastEntryErrorCode == OstrandHud.CouponRequiredCode)
+        {
+            hud.roomCoupon = null;
+            hud.BeginRoomCouponFlow(false);
+        }
+        hud.RefreshRoomCouponButton(connecting);
+    }
+
+    public void SetStatus(string message, bool error)
+    {
+        if (StatusLine == null) return;
+        StatusLine.Text = message;
+        StatusLine.Style.Color = error ? ErrorColor : OstrandHud.Ink;
+    }
+
+    public void Submit()
+    {
+        var game = hud?.Game;
+        var online = Online;
+        if (hud == null || game == null || Form == OstrandHud.RoomForm.Choose) return;
+        if (online != null && (online.Connecting || online.InRoom)) return;
+        online?.ClearStatus();
+        switch (Form)
+        {
+            case OstrandHud.RoomForm.Invite:
+                if (SelectedInvite is { } invite) game.JoinRoom(invite);
+                return;
+            case OstrandHud.RoomForm.Join when !OstrandRoomRules.ValidNumber(NumberField!.Value.Trim()):
+                SetStatus(NumberError, true);
+                return;
+            case OstrandHud.RoomForm.Create when hud.roomCoupon == null:
+                hud.BeginRoomCouponFlow(false);
+                return;
+            case OstrandHud.RoomForm.Create when !hud.HasRoomCoupon:
+                if (hud.CanWatchRoomCouponAd) hud.BeginRoomCouponFlow(true);
+                return;
+        }
+        if (!OstrandRoomRules.ValidPassword(PasswordField!.Value))
+        {
+            SetStatus(PasswordError, true);
+            return;
+        }
+        hud.RequestRace(hud.ConnectRoomForm);
+    }
+
+    public void Connect()
+    {
+        var game = hud?.Game;
+        if (hud == null || game == null || NumberField == null) return;
+        if (Form == OstrandHud.RoomForm.Create && !hud.HasRoomCoupon) return;
+        Blur();
+        string? number = Form == OstrandHud.RoomForm.Join ? NumberField.Value.Trim() : null;
+        game.JoinRoom(number, PasswordField!.Value);
+        Update();
+    }
+
+    public void Paste()
+    {
+        var game = hud?.Game;
+        if (hud == null || game == null || Form != OstrandHud.RoomForm.Join || Connecting) return;
+        Online?.ClearStatus();
+        var text = Clipboard.Text;
+        if (!string.IsNullOrWhiteSpace(text) && text.Length <= OstrandRoomInvite.MessageLimit)
+            foreach (var line in text.Split('\n'))
+                if (OstrandRoomInvite.TryReadLink(line.Trim(), out var link))
+                {
+                    if (OstrandRoomInvite.IsKnownServer(link, game.Options)) JoinInvite(link);
+                    else AskForeignInvite(link);
+                    return;
+                }
+        if (OstrandRoomInvite.TryRead(text, out var number, out var password))
+        {
+            NumberField!.SetValueWithoutNotify(number);
+            PasswordField!.SetValueWithoutNotify(password);
+            SetStatus(PasteFilled, false);
+        }
+        else SetStatus(PasteError, true);
+    }
+
+    public void JoinInvite(OstrandInviteLink invite)
+    {
+        var game = hud?.Game;
+        if (hud == null || game == null || Element == null) return;
+        if (hud.profile.Displayed) hud.CloseProfile();
+        hud.settings.Hide();
+        hud.help.Hide();
+        hud.exitPrompt.Hide();
+        hud.ClearInput();
+        ShowForm(OstrandHud.RoomForm.Invite);
+        SelectedInvite = invite;
+        OstrandScreenStack.Open(this);
+        game.JoinRoom(invite);
+        LayoutNow();
+    }
+
+    public void Back()
+    {
+        if (ForeignInvite != null)
+        {
+            DeclineForeignInvite();
+            return;
+        }
+        if (Form == OstrandHud.RoomForm.Choose)
+        {
+            CloseCard();
+            return;
+        }
+        Online?.Leave();
+        ShowForm(OstrandHud.RoomForm.Choose);
+    }
+
+    public void CloseCard()
+    {
+        Online?.Leave();
+        Accepted();
+    }
+
+    /// <summary>The room took the player in, or the game went home: the card closes and forgets its entries but the number.</summary>
+    public void Accepted()
+    {
+        if (hud == null || Element == null) return;
+        hud.ClearRoomCoupon();
+        SelectedInvite = null;
+        HideForeignInvite();
+        Blur();
+        PasswordField?.SetValueWithoutNotify("");
+        Hide();
+    }
+
+    // ---- an invite that names another server ---------------------------------------------
+
+    /// <summary>Asks before an invite reaches a server the player did not choose; nothing is sent until the player agrees.</summary>
+    void AskForeignInvite(OstrandInviteLink link)
+    {
+        ForeignInvite = link;
+        ForeignText!.Text = "이 초대는 다른 서버 " + ServerName(link) + "의 방입니다. 이 서버에 연결할까요? 참가 정보는 보내지 않습니다.";
+        OstrandHud.Visible(Card, false);
+        OstrandHud.Visible(ForeignCard, true);
+        LayoutNow();
+    }
+
+    void ConfirmForeignInvite()
+    {
+        if (ForeignInvite is not { } link) return;
+        HideForeignInvite();
+        JoinInvite(link);
+    }
+
+    void DeclineForeignInvite()
+    {
+        if (ForeignInvite is not { } link) return;
+        HideForeignInvite();
+        SetStatus(ForeignRefused + " (" + ServerName(link) + ")", true);
+        LayoutNow();
+    }
+
+    void HideForeignInvite()
+    {
+        ForeignInvite = null;
+        OstrandHud.Visible(ForeignCard, false);
+        OstrandHud.Visible(Card, true);
+    }
+
+    /// <summary>The server as the player knows it: a whole "wss://" address, else host and port.</summary>
+    public static string ServerName(OstrandInviteLink link)
+        => OstrandServerAccess.TryWebSocketAddress(link.Host, out var uri) ? uri.AbsoluteUri
+            : (link.Host.Contains(':', StringComparison.Ordinal) ? "[" + link.Host + "]" : link.Host) + ":" + link.Port.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+    void Blur()
+    {
+        NumberField?.Input.Blur();
+        PasswordField?.Input.Blur();
+    }
+
+    void LayoutNow()
+    {
+        var root = hud?.Root;
+        if (root != null) Layout(root.Layout.Width, root.Layout.Height);
+    }
+
+    public override void Fit(OstrandHud hud, float width, float height, bool portrait) => Layout(width, height);
+
+    // ---- layout ---------------------------------------------------------------------------
+
+    /// <summary>Places the card for the form from the root's size in units.</summary>
+    public void Layout(float w, float h)
+    {
+        var hud = this.hud;
+        if (hud == null || Card == null || !Displayed || !OstrandHud.IsFitVisible(Element) || !(w >= 1f) || !(h >= 1f) || !float.IsFinite(w) || !float.IsFinite(h))
+            return;
+        Update();
+        if (ForeignInvite != null)
+        {
+            LayoutForeign(hud, w, h);
+            return;
+        }
+        float u52 = hud.UiUnits(52);
+        bool tall = h >= hud.UiUnits(258), shortCard = h < hud.UiUnits(172);
+        var (m, t, g) = tall ? (hud.UiUnits(12), hud.UiUnits(14), hud.UiUnits(10))
+            : shortCard ? (0f, hud.UiUnits(2), hud.UiUnits(2)) : (hud.UiUnits(2), hud.UiUnits(4), hud.UiUnits(4));
+        float backW = hud.UiUnits(tall ? 84 : 68);
+        bool join = Form == OstrandHud.RoomForm.Join, create = Form == OstrandHud.RoomForm.Create;
+        bool status = StatusLine!.Text.Length > 0;
+        bool wide = join && w >= hud.UiUnits(470);
+        bool beside = !tall && status && w >= hud.UiUnits(470);
+        float cardW = MathF.Min(w - 2 * m, hud.UiUnits(wide || beside ? 560 : 450));
+        float inner = cardW - 2 * t;
+        float field = hud.UiUnits(66);
+        float fields = join ? (wide ? field : 2 * field + g) : create ? field : 0;
+        float statusBlock = status && !beside ? hud.FitTextHeight(StatusLine, inner, hud.UiUnits(16)) + g : 0;
+        float couponBlock = create ? hud.FitTextHeight(CouponLabel!, inner, hud.UiUnits(14)) + g : 0;
+        float rowW = inner - backW - g;
+        float titleW = beside ? 0.42f * rowW : rowW;
+        float titleH = MathF.Max(u52, hud.FitTextHeight(Title!, titleW, hud.UiUnits(24)));
+        float cardH = MathF.Min(h - 2 * m, 2 * t + titleH + g + u52 + statusBlock + couponBlock + (fields > 0 ? fields + g : 0));
+
+        OstrandHud.FitBox(Card, (w - cardW) / 2, (h - cardH) / 2, cardW, cardH);
+        StyleCard(Card, hud.UiUnits(13));
+
+        hud.FitText(Title!, t, t, titleW, titleH, hud.UiUnits(24), true);
+        Title!.Style.Color = OstrandHud.Ink;
+        hud.FitButton(BackButton!, t + rowW + g, t + (titleH - u52) / 2, backW, u52, hud.UiUnits(16), true);
+
+        float bottom = cardH - t - u52;
+        float half = (inner - g) / 2;
+        switch (Form)
+        {
+            case OstrandHud.RoomForm.Choose:
+                hud.FitButton(CreateChoice!, t, bottom, half, u52, hud.UiUnits(16), true);
+                hud.FitButton(JoinChoice!, t + half + g, bottom, half, u52, hud.UiUnits(16), true);
+                break;
+            case OstrandHud.RoomForm.Join:
+                hud.FitButton(PasteButton!, t, bottom, half, u52, hud.UiUnits(16), true);
+                hud.FitButton(SubmitButton!, t + half + g, bottom, half, u52, hud.UiUnits(16), true);
+                break;
+            default:
+                hud.FitButton(SubmitButton!, t, bottom, inner, u52, hud.UiUnits(16), true);
+                break;
+        }
+
+        float fieldsTop = t + titleH + g;
+        OstrandHud.Visible(Fields, fields > 0);
+        if (fields > 0)
+        {
+            float height = bottom - statusBlock - couponBlock - g - fieldsTop;
+            float content = hud.FitScroll(Fields!, t, fieldsTop, inner, height, fields, false);
+            if (join && wide)
+            {
+                float each = content / 2 - g / 2;
+                hud.LayoutFitField(NumberField!, 0, 0, each);
+                hud.LayoutFitField(PasswordField!, each + g, 0, each);
+            }
+            else if (join)
+            {
+                hud.LayoutFitField(NumberField!, 0, 0, content);
+                hud.LayoutFitField(PasswordField!, 0, field + g, content);
+            }
+            else hud.LayoutFitField(PasswordField!, 0, 0, content);
+        }
+
+        if (beside) hud.FitText(StatusLine, t + titleW + g, t, rowW - titleW - g, titleH, hud.UiUnits(14), true);
+        else if (status) hud.FitText(StatusLine, t, bottom - statusBlock, inner, statusBlock - g, hud.UiUnits(16), true);
+        OstrandHud.Visible(StatusLine, status);
+        if (create) hud.FitText(CouponLabel!, t, bottom - statusBlock - couponBlock, inner, couponBlock - g, hud.UiUnits(14), true);
+    }
+
+    void LayoutForeign(OstrandHud hud, float w, float h)
+    {
+        float u52 = hud.UiUnits(52), t = hud.UiUnits(14), g = hud.UiUnits(10);
+        float cardW = MathF.Min(w - 2 * hud.UiUnits(12), hud.UiUnits(450));
+        float inner = cardW - 2 * t;
+        float textH = hud.FitTextHeight(ForeignText!, inner, hud.UiUnits(16));
+        float cardH = MathF.Min(h - 2 * hud.UiUnits(2), 2 * t + u52 + g + textH + g + u52);
+        OstrandHud.FitBox(ForeignCard, (w - cardW) / 2, (h - cardH) / 2, cardW, cardH);
+        StyleCard(ForeignCard!, hud.UiUnits(13));
+        hud.FitText(ForeignTitleLabel!, t, t, inner, u52, hud.UiUnits(24), true);
+        ForeignTitleLabel!.Style.Color = OstrandHud.Ink;
+        hud.FitText(ForeignText!, t, t + u52 + g, inner, textH, hud.UiUnits(16), true);
+        ForeignText!.Style.Color = OstrandHud.Ink;
+        float half = (inner - g) / 2;
+        hud.FitButton(ForeignCancelButton!, t, cardH - t - u52, half, u52, hud.UiUnits(16), true);
+        hud.FitButton(ForeignConfirmButton!, t + half + g, cardH - t - u52, half, u52, hud.UiUnits(16), true);
+    }
+
+    internal static void StyleCard(UiElement card, float radius)
+    {
+        card.Style.BackgroundColor = CardColor;
+        OstrandHud.Border(card, 2, CardEdge);
+        OstrandHud.Round(card, radius);
+        card.Style.SetPaddings(0);
+    }
 }

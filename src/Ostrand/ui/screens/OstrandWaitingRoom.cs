@@ -1,7 +1,165 @@
+using System.Globalization;
+using Ostrand.Engine;
+using Ostrand.Engine.UI;
+
 namespace Ostrand;
 
-/// <summary>The waiting room of the RoomLobby state: the room number, the roster and the ready toggle.</summary>
+/// <summary>
+/// The waiting room of the RoomLobby state: the room number and ready count, a roster of the
+/// seated riders with their ready marks, and leave, invite (or copy the number) and ready. It
+/// reads the online client and the controller's riders and stores nothing.
+/// </summary>
 public sealed class OstrandWaitingRoom : OstrandView
 {
     public override string SlotName => "room-lobby";
+
+    public const string ReadyText = "준비 완료";
+    public const string WaitingText = "대기 중";
+    static readonly Color ReadyColor = OstrandArt.C("176548");
+
+    public UiElement? Card { get; private set; }
+    public Label? Title { get; private set; }
+    public Label? Count { get; private set; }
+    public ScrollView? Roster { get; private set; }
+    public Button? ReadyButton { get; private set; }
+    public Button? InviteButton { get; private set; }
+    public Button? LeaveButton { get; private set; }
+    readonly UiElement?[] rows = new UiElement?[8];
+    OstrandHud? hud;
+
+    public override void Build(OstrandHud hud, UiElement root)
+    {
+        this.hud = hud;
+        Element = OstrandHud.E("overlay room-lobby-overlay", root, true);
+        Element.Name = SlotName;
+        Stretch(Element);
+        Card = OstrandHud.E("room-lobby-card", Element, true);
+        Title = hud.L("대기실", "room-lobby-title", Card);
+        Count = hud.L("", "room-lobby-count", Card);
+        Title.Style.Color = Count.Style.Color = OstrandHud.Ink;
+        LeaveButton = hud.B("방 나가기", "plain-button", Card, hud.OpenLeavePrompt);
+        Roster = OstrandHud.CreateFitScroll(Card);
+        for (int i = 0; i < 8; i++)
+        {
+            var row = OstrandHud.E("room-lobby-player", Roster.ContentContainer, false);
+            rows[i] = row;
+            var name = hud.L("", "room-lobby-name", row);
+            name.Style.Color = OstrandHud.Ink;
+            name.Style.Overflow = Overflow.Hidden;
+            name.Style.TextOverflow = TextOverflow.Ellipsis;
+            hud.roomLobbyNames[i] = name;
+            hud.roomLobbyStates[i] = hud.L("", "room-lobby-status", row);
+        }
+        InviteButton = hud.B("초대 링크 공유", "secondary", Card, Invite);
+        ReadyButton = hud.B(ReadyText, "primary", Card, ToggleReady);
+        ReadyButton.Name = "room-ready-button";
+        Hide();
+        Element.GeometryChanged += _ => Layout();
+    }
+
+    public override void Release()
+    {
+        base.Release();
+        Card = null;
+        Title = Count = null;
+        Roster = null;
+        ReadyButton = InviteButton = LeaveButton = null;
+        Array.Clear(rows);
+        if (hud != null)
+        {
+            Array.Clear(hud.roomLobbyNames);
+            Array.Clear(hud.roomLobbyStates);
+        }
+    }
+
+    void Invite()
+    {
+        var online = hud?.Game?.Online;
+        if (hud == null || !online.Exists()) return;
+        if (online.CanShareRoomInvite) hud.raceMenu.ShareRoomInvite(hud);
+        else hud.raceMenu.CopyRoomNumber(hud);
+    }
+
+    void ToggleReady()
+    {
+        var online = hud?.Game?.Online;
+        if (online.Exists()) online.SetReady(!online.IsRiderReady(1));
+    }
+
+    public override void Fit(OstrandHud hud, float width, float height, bool portrait) => Layout();
+
+    /// <summary>Fills and places the card while the client waits in a room whose match has not started.</summary>
+    public void Layout()
+    {
+        var hud = this.hud;
+        var game = hud?.Game;
+        var online = game?.Online;
+        if (hud == null || game == null || Element == null || !online.Exists() || !online.IsWaiting || !OstrandHud.IsFitVisible(Element)) return;
+        float W = Element.Layout.Width, H = Element.Layout.Height;
+        if (!float.IsFinite(W) || !float.IsFinite(H) || W < 1 || H < 1) return;
+
+        float m = hud.UiUnits(10), t = hud.UiUnits(12), g = hud.UiUnits(7), rowH = hud.UiUnits(38), countH = hud.UiUnits(26), u52 = hud.UiUnits(52);
+        float cardW = MathF.Min(W - 2 * m, hud.UiUnits(448));
+        float inner = cardW - 2 * t;
+        float content = hud.FitScrollWidth(inner);
+        float stateW = hud.UiUnits(80);
+
+        float y = 0;
+        int ready = 0;
+        for (int i = 0; i < 8; i++)
+        {
+            var row = rows[i];
+            var name = hud.roomLobbyNames[i];
+            var state = hud.roomLobbyStates[i];
+            if (row == null || name == null || state == null) continue;
+            var rider = i < game.Riders.Count ? game.Riders[i] : null;
+            bool shown = rider != null && rider.Alive;
+            OstrandHud.Visible(row, shown);
+            if (!shown) continue;
+            bool isReady = online.IsRiderReady(i + 1);
+            if (isReady) ready++;
+            name.Text = rider!.Id == 1 ? rider.Name + " (나)" : rider.Name;
+            state.Text = isReady ? ReadyText : WaitingText;
+            OstrandHud.FitBox(row, 0, y, content, rowH);
+            hud.FitText(name, 0, 0, content - stateW - g, rowH, hud.UiUnits(16), false);
+            name.Style.Color = OstrandHud.Ink;
+            hud.FitText(state, content - stateW, 0, stateW, rowH, hud.UiUnits(14), false);
+            state.Style.TextAlign = TextAnchor.MiddleRight;
+            state.Style.Color = isReady ? ReadyColor : OstrandHud.Ink;
+            y += rowH;
+        }
+
+        float rosterTop = t + u52 + countH + 2 * g;
+        float cardH = MathF.Min(H - 2 * m, rosterTop + y + g + u52 + t);
+        OstrandHud.FitBox(Card, (W - cardW) / 2, (H - cardH) / 2, cardW, cardH);
+        OstrandRoomEntryScreen.StyleCard(Card!, hud.UiUnits(14));
+
+        hud.FitText(Title!, t, t, inner - hud.UiUnits(90) - g, u52, hud.UiUnits(24), true);
+        Title!.Style.Color = OstrandHud.Ink;
+        hud.FitButton(LeaveButton!, cardW - t - hud.UiUnits(90), t, hud.UiUnits(90), u52, hud.UiUnits(14), true);
+
+        int humans = online.Humans;
+        string room = online.RoomNumber ?? "";
+        Count!.Text = humans >= 2
+            ? string.Format(CultureInfo.InvariantCulture, "방 {0} · {1}/{2}명 준비", room, ready, humans)
+            : "방 " + room + " · 2명부터 시작할 수 있습니다";
+        hud.FitText(Count, t, t + u52 + g, inner, countH, hud.UiUnits(16), false);
+        Count.Style.Color = OstrandHud.Ink;
+
+        float bottom = cardH - t - u52;
+        hud.FitScroll(Roster!, t, rosterTop, inner, MathF.Max(0, bottom - g - rosterTop), y, true);
+
+        var menu = hud.raceMenu;
+        float now = Time.UnscaledTime;
+        InviteButton!.Text = online.CanShareRoomInvite
+            ? (menu.copiedInviteRoom == room && now < menu.copiedInviteUntil ? "초대 링크 복사됨" : "초대 링크 공유")
+            : (menu.copiedRoom == room && now < menu.copiedRoomNumberUntil ? "방 번호 복사됨" : "방 번호 복사");
+        bool pending = online.ReadyPending;
+        ReadyButton!.Text = humans < 2 ? "참가자 대기 중" : pending ? "확인 중…" : online.IsRiderReady(1) ? "준비 취소" : ReadyText;
+        ReadyButton.SetEnabled(humans >= 2 && !pending);
+
+        float half = (inner - g) / 2;
+        hud.FitButton(InviteButton, t, bottom, half, u52, hud.UiUnits(16), true);
+        hud.FitButton(ReadyButton, t + half + g, bottom, half, u52, hud.UiUnits(16), true);
+    }
 }

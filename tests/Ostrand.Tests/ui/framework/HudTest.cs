@@ -1,5 +1,7 @@
+using System.Numerics;
 using Ostrand.Engine;
 using Ostrand.Engine.UI;
+using SkiaSharp;
 
 namespace Ostrand.Tests.ui.framework;
 
@@ -39,5 +41,37 @@ public abstract class HudTest : SceneTest
         for (int id = 1; id <= cells.Length; id++)
             for (int k = 0; k < cells[id - 1]; k++) board.Owner[at++] = (byte)id;
         board.Recount();
+    }
+
+    /// <summary>A press and a release at the element's centre, as the window host delivers a click; the element must be what the pointer hits there.</summary>
+    protected static void PointerClick(OstrandHud hud, UiElement? e)
+    {
+        Assert.NotNull(e);
+        Assert.True(OstrandHud.IsFitVisible(e), e + " is hidden");
+        var b = e.WorldBound;
+        var at = new Vector2(b.X + b.Width / 2, b.Y + b.Height / 2);
+        var panel = hud.document!.Panel!;
+        Assert.Same(e, Owner(panel.Pick(at), e));
+        panel.PointerDownAt(0, at);
+        panel.PointerUpAt(0, at);
+    }
+
+    /// <summary>The clicked element itself or the control it belongs to.</summary>
+    static UiElement? Owner(UiElement? picked, UiElement wanted)
+    {
+        for (var a = picked; a != null; a = a.Parent)
+            if (a == wanted) return a;
+        return picked;
+    }
+
+    /// <summary>Draws a frame into a PNG in the test's folder, keeps it for a person to look at, and checks that it reads back.</summary>
+    protected string WindowShot(string name)
+    {
+        var path = Path.Combine(DataRoot, name + ".png");
+        TestWindow.Frame(path);
+        TestWindow.KeepShot(path);
+        using var bitmap = SKBitmap.Decode(path);
+        Assert.NotNull(bitmap);
+        return path;
     }
 }

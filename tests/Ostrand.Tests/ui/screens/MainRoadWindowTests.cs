@@ -26,37 +26,13 @@ public sealed class MainRoadWindowTests : HudTest
         }
     }
 
-    /// <summary>A press and a release at the element's centre, as the window host delivers a click.</summary>
     void Click(UiElement? e)
     {
-        Assert.NotNull(e);
-        Assert.True(OstrandHud.IsFitVisible(e), e + " is hidden");
-        var b = e.WorldBound;
-        var at = new Vector2(b.X + b.Width / 2, b.Y + b.Height / 2);
-        var panel = hud.document!.Panel!;
-        Assert.Same(e, Owner(panel.Pick(at), e));
-        panel.PointerDownAt(0, at);
-        panel.PointerUpAt(0, at);
+        PointerClick(hud, e);
         Settle();
     }
 
-    /// <summary>The clicked element itself or the control it belongs to.</summary>
-    static UiElement? Owner(UiElement? picked, UiElement wanted)
-    {
-        for (var a = picked; a != null; a = a.Parent)
-            if (a == wanted) return a;
-        return picked;
-    }
-
-    string Shot(string name)
-    {
-        var path = Path.Combine(DataRoot, "main-road-" + name + ".png");
-        TestWindow.Frame(path);
-        TestWindow.KeepShot(path);
-        using var bitmap = SKBitmap.Decode(path);
-        Assert.NotNull(bitmap);
-        return path;
-    }
+    string Shot(string name) => WindowShot("main-road-" + name);
 
     [Fact]
     public void The_player_walks_from_home_through_the_profile_gate_into_a_round_and_its_results_and_home_again()
