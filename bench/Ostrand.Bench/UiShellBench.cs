@@ -81,6 +81,19 @@ public sealed class UiShellBench : IBenchmarkSuite
             hud.ReadInput();
             hud.raceHud.UpdateRidingIndicators(hud);
         }, samples: 31, perSample: 200);
+        // The feedback's late-frame work with a kill card, a capture card and the coin badge up, and
+        // the trail-warning check; the cards' texts are written when they appear, not per frame.
+        hud.ShowKillFeedback(game.Riders[1].Name);
+        hud.ShowCaptureFeedback(40);
+        hud.ShowCoinFeedback(10);
+        hud.playFeedback.Update(hud);
+        hud.coinBadge.Update(hud);
+        report.Measure("race HUD: per-frame feedback cards, coin badge and trail marker (target 0 B)", () =>
+        {
+            hud.playFeedback.Update(hud);
+            hud.coinBadge.Update(hud);
+            hud.trailMarker.UpdateMarker(hud);
+        }, samples: 31, perSample: 200);
         var racePanel = hud.document!.Panel!;
         report.Measure("race HUD: refresh and panel update, busy round (CPU per refresh)", () =>
         {

@@ -170,11 +170,30 @@ public sealed partial class OstrandHud
     /// <summary>The full chain of styling and layout passes, in their fixed order; a later pass overrides an earlier one.</summary>
     void RunFullPasses()
     {
+        LayoutReferenceUi();
         RefreshProfileUi();
+        itemGuide.CandyItemGuide(this);
         raceHud.StyleRankRows(this);
+        // The consistent and the readable steps of the race screen, only while riding.
+        if (GameState == OstrandState.Playing && root != null)
+        {
+            raceLayout.LayoutStableRace(this);
+            float w = root.Layout.Width, h = root.Layout.Height;
+            if (w >= 1f && h >= 1f) raceLayout.ReadableRace(this, w, h, Screen.Width < Screen.Height);
+        }
         raceHud.ApplyCleanPlayHud(this);
         ApplyFitUi();
         ApplyUnifiedTypography();
+    }
+
+    /// <summary>The reference layout of the race screen: the fixed look, the item guide's placement and the large-text look.</summary>
+    internal void LayoutReferenceUi()
+    {
+        raceLayout.LayoutPlayHud(this);
+        itemGuide.LayoutItemGuide(this);
+        if (root == null || GameState != OstrandState.Playing) return;
+        float w = root.Layout.Width, h = root.Layout.Height;
+        if (w >= 1f && h >= 1f) raceLayout.ReadableRace(this, w, h, Screen.Width < Screen.Height);
     }
 
     void SwitchScreen(OstrandState s)
