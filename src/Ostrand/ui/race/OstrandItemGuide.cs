@@ -129,7 +129,7 @@ public sealed class OstrandItemGuide : OstrandView
         bool shown = game.PowerupsEnabled && game.State == OstrandState.Playing && !hud.RaceOverlayVisible && !hud.raceHud.MapOpen;
 
         float landscapeTop = 235f;
-        var toggle = hud.raceHud.MapToggle;
+        var toggle = race.Q(className: "map-toggle");
         if (toggle != null && toggle.Layout.Height > 0f)
         {
             var b = toggle.WorldBound;
