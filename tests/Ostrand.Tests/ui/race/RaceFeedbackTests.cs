@@ -8,17 +8,6 @@ namespace Ostrand.Tests.ui.race;
 /// <summary>The feedback cards, the coin-gain badge, the trail-warning marker and the item guide on the headless host.</summary>
 public sealed class RaceFeedbackTests : HudTest
 {
-    (OstrandGame Game, OstrandHud Hud) Riding(int width = 1280, int height = 720)
-    {
-        Screen.SetSize(width, height);
-        var (game, hud) = Boot();
-        game.State = OstrandState.Playing;
-        game.captureOnly = true;
-        hud.Refresh();
-        Frames(2);
-        return (game, hud);
-    }
-
     /// <summary>One frame of the given length (the interface's unscaled time moves by it), whose late frame updates the feedback.</summary>
     void After(float seconds) => Frames(1, seconds);
 
@@ -354,18 +343,7 @@ public sealed class RaceFeedbackTests : HudTest
     [InlineData(400f, 100f, 400f)]
     public void A_badge_over_a_control_moves_above_it_when_there_is_room_else_below(float y, float controlTop, float expected)
     {
-        var root = new UiElement();
-        root.Style.Width = 800;
-        root.Style.Height = 600;
-        var panel = new UiPanel(new PanelSettings(), root);
-        var control = new UiElement();
-        control.Style.Position = Position.Absolute;
-        control.Style.Left = 100;
-        control.Style.Top = controlTop;
-        control.Style.Width = 200;
-        control.Style.Height = 100;
-        root.Add(control);
-        panel.Update();
+        var (root, control) = ControlOn(600f, 100f, controlTop, 200f, 100f);
         float moved = y;
         OstrandTrailWarningMarker.AvoidTrailWarningControl(root, control, 150f, 56f, 18f, 600f, ref moved);
         Assert.Equal(expected, moved, 2);
@@ -374,20 +352,28 @@ public sealed class RaceFeedbackTests : HudTest
     [Fact]
     public void A_badge_below_a_control_near_the_bottom_stays_inside_the_bottom_margin()
     {
-        var root = new UiElement();
-        root.Style.Width = 800;
-        root.Style.Height = 300;
-        var panel = new UiPanel(new PanelSettings(), root);
-        var control = new UiElement();
-        control.Style.Position = Position.Absolute;
-        control.Style.Top = 40;
-        control.Style.Width = 800;
-        control.Style.Height = 230;
-        root.Add(control);
-        panel.Update();
+        var (root, control) = ControlOn(300f, 0f, 40f, 800f, 230f);
         float y = 100f;
         OstrandTrailWarningMarker.AvoidTrailWarningControl(root, control, 10f, 56f, 18f, 300f, ref y);
         Assert.Equal(300f - 56f - 18f, y, 2);
+    }
+
+    /// <summary>A laid-out root 800 wide holding one absolutely placed control.</summary>
+    static (UiElement Root, UiElement Control) ControlOn(float rootHeight, float left, float top, float width, float height)
+    {
+        var root = new UiElement();
+        root.Style.Width = 800;
+        root.Style.Height = rootHeight;
+        var panel = new UiPanel(new PanelSettings(), root);
+        var control = new UiElement();
+        control.Style.Position = Position.Absolute;
+        control.Style.Left = left;
+        control.Style.Top = top;
+        control.Style.Width = width;
+        control.Style.Height = height;
+        root.Add(control);
+        panel.Update();
+        return (root, control);
     }
 
     // ---- item guide -------------------------------------------------------------------------

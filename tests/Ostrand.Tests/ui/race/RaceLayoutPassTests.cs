@@ -8,17 +8,6 @@ namespace Ostrand.Tests.ui.race;
 /// <summary>The race screen's fixed, second fixed and large-text layout passes on the headless host.</summary>
 public sealed class RaceLayoutPassTests : HudTest
 {
-    (OstrandGame Game, OstrandHud Hud) Riding(int width = 1280, int height = 720)
-    {
-        Screen.SetSize(width, height);
-        var (game, hud) = Boot();
-        game.State = OstrandState.Playing;
-        game.captureOnly = true;
-        hud.Refresh();
-        Frames(2);
-        return (game, hud);
-    }
-
     /// <summary>The theme's two textures, which the fixed look waits for.</summary>
     static void Theme(OstrandHud hud)
     {
