@@ -247,7 +247,7 @@ public sealed class RaceFeedbackTests : HudTest
     }
 
     /// <summary>A ground point in front of the camera that projects to a panel point of the root.</summary>
-    static Vector2 GroundAt(OstrandGame game, OstrandHud hud, Vector2 local)
+    internal static Vector2 GroundAt(OstrandGame game, OstrandHud hud, Vector2 local)
     {
         var camera = game.Visuals!.GameCamera!;
         var panel = hud.root!.Panel!;

@@ -215,7 +215,7 @@ public sealed class RaceFeedbackWindowTests : HudTest
         hud.ShowCoinFeedback(250);
         Frames(3);
         var rootBound = hud.root!.WorldBound;
-        Assert.True(GroundAt(game, hud, new Vector2(2f, rootBound.Height - 2f), out var corner));
+        var corner = RaceFeedbackTests.GroundAt(game, hud, new Vector2(2f, rootBound.Height - 2f));
         HoldThreat(game, OstrandTrailRisk.Imminent, corner);
         Frames(2);
         Shot($"race-layout-{width}x{height}");
@@ -278,17 +278,5 @@ public sealed class RaceFeedbackWindowTests : HudTest
         warning.nextCheck = float.PositiveInfinity;
         warning.Level = risk;
         warning.Point = point;
-    }
-
-    static bool GroundAt(OstrandGame game, OstrandHud hud, Vector2 local, out Vector2 ground)
-    {
-        var camera = game.Visuals!.GameCamera!;
-        var world = hud.root!.LocalToWorld(local) * hud.document!.Panel!.PixelsPerUnit;
-        var ray = camera.ScreenPointToRay(new Vector3(world.X, Screen.Height - world.Y, 0));
-        ground = default;
-        if (ray.Direction.Y > -1e-4f) return false;
-        var hit = ray.Origin + ray.Direction * ((0.09f - ray.Origin.Y) / ray.Direction.Y);
-        ground = new Vector2(hit.X, hit.Z);
-        return true;
     }
 }
