@@ -142,6 +142,29 @@ public sealed class RaceFeedbackTests : HudTest
         Assert.False(Shown(hud.playFeedback.Element));
     }
 
+    [Fact]
+    public void Once_the_cards_badge_and_marker_show_their_frames_allocate_nothing()
+    {
+        var (game, hud) = Riding();
+        float W = hud.root!.Layout.Width, H = hud.root.Layout.Height;
+        Threat(game, OstrandTrailRisk.Imminent, GroundAt(game, hud, new Vector2(W * 0.5f, H * 0.6f)));
+        hud.ShowKillFeedback("브라질");
+        hud.ShowCaptureFeedback(900);
+        game.PresentBoostPickup(OstrandPickups.EncodeBoostGain(15f));
+        hud.ShowCoinFeedback(10);
+        void Late()
+        {
+            hud.playFeedback.Update(hud);
+            hud.coinBadge.Update(hud);
+            hud.trailMarker.UpdateMarker(hud);
+        }
+        Late();
+        Assert.True(Shown(hud.playFeedback.KillCard) && Shown(hud.coinBadge.Element) && Shown(hud.trailMarker.Element));
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 200; i++) Late();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
     // ---- coin-gain badge --------------------------------------------------------------------
 
     [Fact]
