@@ -22,7 +22,6 @@ public sealed class OstrandCoinBadge : OstrandView
     static readonly Color AmountColour = OstrandArt.C("FFF0AD"), UnitColour = OstrandArt.C("FFF9E7");
 
     long pendingCoinFeedback;
-    OstrandHud? hud;
 
     public ImageElement? Picture { get; private set; }
     public Label? Amount { get; private set; }
@@ -34,7 +33,6 @@ public sealed class OstrandCoinBadge : OstrandView
 
     public override void Build(OstrandHud owner, UiElement notices)
     {
-        hud = owner;
         var badge = Element = OstrandHud.E("", notices, false);
         badge.Name = "player-coin-feedback";
         badge.Style.Position = Position.Absolute;

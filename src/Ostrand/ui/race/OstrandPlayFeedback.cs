@@ -19,7 +19,6 @@ public sealed class OstrandPlayFeedback : OstrandView
 
     static readonly Color CardBack = new(0.035f, 0.09f, 0.16f, 0.84f);
 
-    OstrandHud? hud;
     float feedbackAction, feedbackCaption;
     int feedbackKills;
     string feedbackVictim = "";
@@ -47,7 +46,6 @@ public sealed class OstrandPlayFeedback : OstrandView
 
     public override void Build(OstrandHud owner, UiElement notices)
     {
-        hud = owner;
         var layer = Element = OstrandHud.E("play-feedback", notices, false);
         layer.Name = "player-combat-feedback";
         owner.feedbackScale = -1f;
