@@ -94,6 +94,7 @@ public sealed class UiShellBench : IBenchmarkSuite
             hud.coinBadge.Update(hud);
             hud.trailMarker.UpdateMarker(hud);
         }, samples: 31, perSample: 200);
+        hud.ClearPlayFeedback();
         var racePanel = hud.document!.Panel!;
         report.Measure("race HUD: refresh and panel update, busy round (CPU per refresh)", () =>
         {
