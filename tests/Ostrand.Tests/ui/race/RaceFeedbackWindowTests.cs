@@ -143,33 +143,33 @@ public sealed class RaceFeedbackWindowTests : HudTest
         Shot("feedback-capture");
         Assert.Equal("영토 획득", hud.playFeedback.CaptureTitleLabel!.Text);
         Assert.Matches(@"^\+(\d+\.\d\d%|0\.01% 미만)$", hud.playFeedback.CaptureDetail!.Text);
-        Frames(50);
-        Assert.False(Shown(hud.playFeedback.Element));
+        // The window's frames take the wall clock's time, so each stage starts from cleared feedback
+        // rather than waiting out the cards.
+        NextStage(hud);
 
         // The player cuts the rival's trail: the kill card and the cut's coins.
         rival.Position = player.Position + new Vector2(10f, 0f);
         game.EliminateFor(rival, player, OstrandDeathCause.TrailCut, award: true);
-        Frames(4);
+        Frames(3);
         Shot("feedback-kill");
         Assert.True(Shown(hud.playFeedback.KillCard));
         Assert.Equal("처치!", hud.playFeedback.KillTitle!.Text);
         Assert.Equal(rival.Name, hud.playFeedback.KillDetail!.Text);
-        Frames(55);
-        Assert.False(Shown(hud.playFeedback.Element));
-        Assert.False(Shown(hud.coinBadge.Element));
+        Assert.True(Shown(hud.coinBadge.Element));
+        NextStage(hud);
 
         // A lightning booster taken.
         game.PresentBoostPickup(OstrandPickups.EncodeBoostGain(15f));
-        Frames(4);
+        Frames(3);
         Shot("feedback-boost-pickup");
         Assert.True(Shown(hud.playFeedback.BoostCard));
         Assert.Equal("충전 도너츠", hud.playFeedback.BoostTitleLabel!.Text);
         Assert.Equal(game.Message, OstrandCoreTexts.LightningNoticePrefix + hud.playFeedback.BoostDetail!.Text);
-        Frames(55);
+        NextStage(hud);
 
         // A cash candy's coins: the badge pops in the middle of the screen.
         game.CollectCashCandy();
-        Frames(12);
+        Frames(3);
         var coin = Shot("feedback-coin-gain");
         var badge = hud.coinBadge;
         Assert.Equal("+10", badge.Amount!.Text);
@@ -209,14 +209,15 @@ public sealed class RaceFeedbackWindowTests : HudTest
         Assert.Equal((width, height), (Screen.Width, Screen.Height));
         // Every feedback up at once, and a threat at the screen's corner the marker must keep inside.
         OpenTrail(game, 6);
-        hud.ShowKillFeedback(game.Riders[1].Name);
-        hud.ShowCaptureFeedback(9000);
-        game.PresentBoostPickup(OstrandPickups.EncodeBoostGain(15f));
-        hud.ShowCoinFeedback(250);
         Frames(3);
         var rootBound = hud.root!.WorldBound;
         var corner = RaceFeedbackTests.GroundAt(game, hud, new Vector2(2f, rootBound.Height - 2f));
         HoldThreat(game, OstrandTrailRisk.Imminent, corner);
+        // Raised just before the shot: the cards' 1.35 seconds run on the window's wall-clock frames.
+        hud.ShowKillFeedback(game.Riders[1].Name);
+        hud.ShowCaptureFeedback(9000);
+        game.PresentBoostPickup(OstrandPickups.EncodeBoostGain(15f));
+        hud.ShowCoinFeedback(250);
         Frames(2);
         Shot($"race-layout-{width}x{height}");
 
@@ -267,6 +268,14 @@ public sealed class RaceFeedbackWindowTests : HudTest
             Assert.True(b.WorldBound.Height >= C - 0.5f && b.WorldBound.Width >= C - 0.5f, $"tool button {b.WorldBound}");
         Assert.True(hud.raceHud.Joystick!.WorldBound.Width >= 200f - 0.5f);
         Assert.True(hud.raceHud.MapToggle!.WorldBound.Height >= C - 0.5f);
+    }
+
+    /// <summary>Clears the cards and the badge, as the end of a round does, and checks that nothing of them stays up.</summary>
+    void NextStage(OstrandHud hud)
+    {
+        hud.ClearPlayFeedback();
+        Frames(2);
+        Assert.False(Shown(hud.playFeedback.Element) || Shown(hud.coinBadge.Element));
     }
 
     /// <summary>A threat rating held as given: the presenter's next checks are put off and keep the rated trail.</summary>
