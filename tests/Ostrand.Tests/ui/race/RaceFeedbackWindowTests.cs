@@ -169,9 +169,10 @@ public sealed class RaceFeedbackWindowTests : HudTest
 
         // A cash candy's coins: the badge pops in the middle of the screen.
         game.CollectCashCandy();
-        Frames(3);
-        var coin = Shot("feedback-coin-gain");
         var badge = hud.coinBadge;
+        // Its fade-in is timed by the window's frames; the shot waits for it to be opaque.
+        Assert.True(Until(() => Shown(badge.Element) && Time.UnscaledTime - hud.coinFeedbackAt >= 0.1f, 600), "the badge fades in");
+        var coin = Shot("feedback-coin-gain");
         Assert.Equal("+10", badge.Amount!.Text);
         Assert.Equal("코인", badge.Unit!.Text);
         Assert.True(Shown(badge.Element));
@@ -180,9 +181,15 @@ public sealed class RaceFeedbackWindowTests : HudTest
             var panel = hud.document!.Panel!;
             var b = badge.Picture!.WorldBound;
             float ppu = panel.PixelsPerUnit;
-            // The painted coin at the badge's left end is gold (left of its pale centre mark).
-            var gold = shot.GetPixel((int)((b.X + b.Width * 15f / 166f) * ppu), (int)((b.Y + b.Height * 0.5f) * ppu));
-            Assert.True(gold.Red > 180 && gold.Green > 120 && gold.Blue < 120, $"coin {gold}");
+            // The painted coin at the badge's left end is gold: along the badge's middle row, whatever
+            // its spring's scale, gold pixels stand in its left half.
+            int y = (int)((b.Y + b.Height * 0.5f) * ppu), gold = 0;
+            for (int x = (int)(b.X * ppu); x < (int)((b.X + b.Width * 0.5f) * ppu); x++)
+            {
+                var p = shot.GetPixel(x, y);
+                if (p.Red > 200 && p.Green > 140 && p.Blue < 110) gold++;
+            }
+            Assert.True(gold >= 4, $"gold pixels on the badge's row: {gold}");
         }
     }
 
