@@ -33,40 +33,82 @@ public sealed class UiShellBench : IBenchmarkSuite
         report.Measure("shell: warm refresh, race screen filled (target < 0.5 ms, 0 B)", hud.Refresh, samples: 31, perSample: 200);
 
         // A busy round: the riders move, trail and capture between refreshes, so every refresh
-        // re-ranks eight rows and the minimap repaints the owners that changed.
-        game.ResetRound();
-        game.State = OstrandState.Playing;
-        game.captureOnly = true;
-        hud.Refresh();
-        host.Step(1f / 60f, 2);
-        var map = hud.minimap!;
-        long repainted = 0, refreshes = 0;
+        // re-ranks eight rows and the minimap repaints the owners that changed. The round is
+        // seeded and the player rides as the computer riders do, so every run measures the same
+        // ride; a player cut out of it starts a new round outside the measurement.
+        Randomness.Seed(20);
+        int rounds = 0;
+        void NewRound()
+        {
+            game.ResetRound();
+            game.State = OstrandState.Playing;
+            game.captureOnly = true;
+            rounds++;
+            hud.Refresh();
+            host.Step(1f / 60f, 2);
+            for (int i = 0; i < 30; i++) { Ride(); hud.Refresh(); }
+        }
         void Ride()
         {
             // One refresh interval of riding.
-            for (int k = 0; k < 7; k++) game.Step(1f / 60f);
+            for (int k = 0; k < 7; k++)
+            {
+                if (game.Player is { Alive: true } player) hud.Steering = OstrandAI.Direction(game, player, 1f / 60f);
+                game.Step(1f / 60f);
+            }
+        }
+        void RideOn()
+        {
+            if (game.State != OstrandState.Playing || !game.Player!.Alive) NewRound();
+            Ride();
         }
         // Warm: the place badges' skins are made once, on their first use.
         foreach (var skin in new[] { "blue", "panel", "gold", "pink" }) OstrandCandySkin.Get(skin);
-        for (int i = 0; i < 30; i++) { Ride(); hud.Refresh(); }
+        NewRound();
+        var map = hud.minimap!;
+        long repainted = 0, refreshes = 0, riding = 0;
         report.Measure("race HUD: refresh, 8 riders + minimap, busy round (target < 1 ms, 0 B)", () =>
         {
             hud.Refresh();
             repainted += map.LastRepaintedPixels;
             refreshes++;
-        }, samples: 61, perSample: 1, beforeSample: Ride);
-        report.Line($"  minimap pixels repainted per refresh: {repainted / Math.Max(1, refreshes)} of {OstrandMinimap.MapWidth * OstrandMinimap.MapHeight}; riders alive: {game.Riders.Count(r => r.Alive)}");
+            if (hud.ridingLayoutReady) riding++;
+        }, samples: 61, perSample: 1, beforeSample: RideOn);
+        report.Line($"  minimap pixels repainted per refresh: {repainted / Math.Max(1, refreshes)} of {OstrandMinimap.MapWidth * OstrandMinimap.MapHeight}; riders alive: {game.Riders.Count(r => r.Alive)}; "
+            + $"refreshes on the cached riding layout: {riding} of {refreshes}; rounds: {rounds}");
         report.Measure("race HUD: per-frame ride input and indicators (target < 1 ms, 0 B)", () =>
         {
             hud.ReadInput();
             hud.raceHud.UpdateRidingIndicators(hud);
         }, samples: 31, perSample: 200);
+        // The feedback's late-frame work with a kill card, a capture card and the coin badge up, and
+        // the trail-warning check; the cards' texts are written when they appear, not per frame.
+        hud.ShowKillFeedback(game.Riders[1].Name);
+        hud.ShowCaptureFeedback(40);
+        hud.ShowCoinFeedback(10);
+        hud.playFeedback.Update(hud);
+        hud.coinBadge.Update(hud);
+        report.Measure("race HUD: per-frame feedback cards, coin badge and trail marker (target 0 B)", () =>
+        {
+            hud.playFeedback.Update(hud);
+            hud.coinBadge.Update(hud);
+            hud.trailMarker.UpdateMarker(hud);
+        }, samples: 31, perSample: 200);
+        hud.ClearPlayFeedback();
         var racePanel = hud.document!.Panel!;
         report.Measure("race HUD: refresh and panel update, busy round (CPU per refresh)", () =>
         {
             hud.Refresh();
             racePanel.Update();
-        }, samples: 61, perSample: 1, beforeSample: Ride);
+        }, samples: 61, perSample: 1, beforeSample: RideOn);
+
+        // The player's elimination: while its death plays the race HUD stays up and every refresh
+        // runs the full chain of passes, the results already in the Ended state behind it.
+        NewRound();
+        game.EliminateFor(game.Player!, null, OstrandDeathCause.TrailCut, false);
+        for (int i = 0; i < 5; i++) { Ride(); hud.Refresh(); }
+        report.Line($"  player's death plays: {game.Visuals.DeathResultPending}, state {game.State}");
+        report.Measure("race HUD: refresh while the player's death plays (full passes)", hud.Refresh, samples: 31, perSample: 20, beforeSample: Ride);
         game.captureOnly = false;
 
         game.State = OstrandState.Ready;

@@ -11,7 +11,7 @@ public sealed partial class OstrandHud
     internal float killFeedbackAt = -10f, captureFeedbackAt = -10f, boostPickupAt = -10f;
     internal float coinFeedbackAt = float.NegativeInfinity;
     internal double roomCouponRefreshAt = double.PositiveInfinity;
-    internal bool trailMarkerFocused = true;
+    internal bool trailMarkerFocused = true, trailMarkerPaused;
     internal bool forgeGuideExpanded;
     internal bool garageTierChosen;
     internal readonly HashSet<int> cleanBlockedTouches = new();

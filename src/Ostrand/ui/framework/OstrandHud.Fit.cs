@@ -128,14 +128,17 @@ public sealed partial class OstrandHud
         {
             TextField? field = null;
             for (var a = focused; a != null && field == null; a = a.Parent) field = a as TextField;
-            if (field != null)
-                scroll.Schedule.Execute(() =>
-                {
-                    if (field.Panel != null && field.Panel == scroll.Panel) scroll.ScrollTo(field);
-                });
+            if (field != null) ScrollToOnNextTick(scroll, field);
         }
         return contentWidth;
     }
+
+    // Apart from the fit, so that the closure is made only when a field needs it, not on every call.
+    static void ScrollToOnNextTick(ScrollView scroll, TextField field) =>
+        scroll.Schedule.Execute(() =>
+        {
+            if (field.Panel != null && field.Panel == scroll.Panel) scroll.ScrollTo(field);
+        });
 
     /// <summary>The inner size of a control inside its inline borders.</summary>
     public static (float Width, float Height) MenuInterior(UiElement control, float width, float height)

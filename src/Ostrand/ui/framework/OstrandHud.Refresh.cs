@@ -16,7 +16,7 @@ public sealed partial class OstrandHud
     internal int selected;
     internal int lastEquipped = -1;
     internal string? lastCountry;
-    internal int lastHudArea = -1, lastHudTotal, lastHudSecond = -1, lastTrailCount = -1, lastHudBike = -1;
+    internal int lastHudArea = -1, lastHudTotal, lastHudSecond = -1, lastTrailCount = -1, lastHintCount = -1, lastHudBike = -1;
     internal float lastHudEnergy = -1f;
     internal readonly int[] counts = new int[9];
     internal readonly int[] places = new int[9];
@@ -46,7 +46,7 @@ public sealed partial class OstrandHud
         rank.Clear();
         rankViews.Clear();
         ridingLayoutReady = false;
-        lastHudSecond = lastHudArea = lastTrailCount = lastHudBike = -1;
+        lastHudSecond = lastHudArea = lastTrailCount = lastHintCount = lastHudBike = -1;
         lastHudEnergy = -1f;
     }
 
@@ -99,8 +99,10 @@ public sealed partial class OstrandHud
             raceHud.ShowArea(p);
         }
 
+        // The timer and the guidance hints are written only while they show: a ride hides them,
+        // and a text made every second or every trail cell is garbage in every busy round.
         int second = (int)MathF.Ceiling(game.ClockSeconds);
-        if (second != lastHudSecond)
+        if (second != lastHudSecond && raceHud.ClockShown)
         {
             lastHudSecond = second;
             raceHud.ShowClock(FormatRideTime(second), second < 31);
@@ -116,8 +118,12 @@ public sealed partial class OstrandHud
         if (n != lastTrailCount)
         {
             if (lastTrailCount < 0 || (n > 0 && lastTrailCount == 0) || (n == 0 && lastTrailCount != 0)) raceHud.ShowSafety(n > 0);
-            raceHud.ShowRoundHint(n);
             lastTrailCount = n;
+        }
+        if (n != lastHintCount && raceHud.GuidanceShown)
+        {
+            raceHud.ShowRoundHint(n);
+            lastHintCount = n;
         }
 
         minimap?.RefreshMap();
@@ -131,7 +137,7 @@ public sealed partial class OstrandHud
             raceHud.UpdateRidingIndicators(this);
             return;
         }
-        if (deathPending || !plainRide || !(root!.Layout.Width > 1) || !(root.Layout.Height > 1) || !referenceThemeApplied)
+        if (deathPending || !plainRide || !(root!.Layout.Width > 1) || !(root.Layout.Height > 1) || navyPanel == null)
         {
             Visible(toast, Time.UnscaledTime < game.MessageUntil);
             if (toastLabel != null) toastLabel.Text = game.Message;
@@ -161,17 +167,33 @@ public sealed partial class OstrandHud
         RecordRidingLayout(plainRide, deathPending);
     }
 
-    /// <summary>Set once the reference theme has dressed the tree; until then every refresh outside a cached ride runs the full chain.</summary>
-    internal bool referenceThemeApplied;
-
     /// <summary>The full chain of styling and layout passes, in their fixed order; a later pass overrides an earlier one.</summary>
     void RunFullPasses()
     {
+        LayoutReferenceUi();
         RefreshProfileUi();
+        itemGuide.CandyItemGuide(this);
         raceHud.StyleRankRows(this);
+        // The consistent and the readable steps of the race screen, only while riding.
+        if (GameState == OstrandState.Playing && root != null)
+        {
+            raceLayout.LayoutStableRace(this);
+            float w = root.Layout.Width, h = root.Layout.Height;
+            if (w >= 1f && h >= 1f) raceLayout.ReadableRace(this, w, h, Screen.Width < Screen.Height);
+        }
         raceHud.ApplyCleanPlayHud(this);
         ApplyFitUi();
         ApplyUnifiedTypography();
+    }
+
+    /// <summary>The reference layout of the race screen: the fixed look, the item guide's placement and the large-text look.</summary>
+    internal void LayoutReferenceUi()
+    {
+        raceLayout.LayoutPlayHud(this);
+        itemGuide.LayoutItemGuide(this);
+        if (root == null || GameState != OstrandState.Playing) return;
+        float w = root.Layout.Width, h = root.Layout.Height;
+        if (w >= 1f && h >= 1f) raceLayout.ReadableRace(this, w, h, Screen.Width < Screen.Height);
     }
 
     void SwitchScreen(OstrandState s)
@@ -293,22 +315,19 @@ public sealed partial class OstrandHud
         ridingLayoutReady = plainRide && !deathPending && ridingLayoutSize.W > 1 && ridingLayoutSize.H > 1;
     }
 
-    static readonly string[] TwoDigits = BuildTwoDigits();
-
-    static string[] BuildTwoDigits()
-    {
-        var digits = new string[100];
-        for (int i = 0; i < 100; i++) digits[i] = i.ToString("00", CultureInfo.InvariantCulture);
-        return digits;
-    }
+    /// <summary>The clock texts below 100 minutes, each made on its first use: the room clock shows the same 300 every round.</summary>
+    static readonly string?[] rideTimes = new string?[6000];
 
     /// <summary>Two-digit minutes, a colon and two-digit seconds.</summary>
     public static string FormatRideTime(int seconds)
     {
         seconds = Math.Max(0, seconds);
-        int minutes = seconds / 60, rest = seconds % 60;
-        return (minutes < 100 ? TwoDigits[minutes] : minutes.ToString(CultureInfo.InvariantCulture)) + ":" + TwoDigits[rest];
+        if (seconds < rideTimes.Length) return rideTimes[seconds] ??= MakeRideTime(seconds);
+        return MakeRideTime(seconds);
     }
+
+    static string MakeRideTime(int seconds) =>
+        (seconds / 60).ToString("00", CultureInfo.InvariantCulture) + ":" + (seconds % 60).ToString("00", CultureInfo.InvariantCulture);
 
     /// <summary>
     /// Alive riders by owned cells, most first; ties by rider id. An insertion sort: the list

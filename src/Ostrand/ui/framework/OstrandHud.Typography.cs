@@ -120,6 +120,23 @@ public sealed partial class OstrandHud
     /// <summary>The race-notice face when it draws the whole text by itself, else the heading face.</summary>
     public FontDefinition? NoticeFace(string? s) => raceNoticeFont != null && raceNoticeFont.HasCharacters(s) ? raceNoticeDefinition : headingFontDefinition;
 
+    /// <summary>
+    /// Adds the feedback cards' characters to the faces that will draw them, once at the build: the
+    /// title's to the heading face (or the body or system face) when no race-notice face exists, the
+    /// figures' to the body (or system) face when no race-rank face exists.
+    /// </summary>
+    internal void PreloadFeedbackGlyphs(string titles, string figures)
+    {
+        if (raceNoticeFont == null) Preload(headingFont ?? bodyFont ?? systemFontFallback, titles);
+        if (raceRankFont == null) Preload(bodyFont ?? systemFontFallback, figures);
+    }
+
+    static void Preload(FontAsset? face, string text)
+    {
+        if (face == null) return;
+        foreach (char c in text) face.HasCharacter(c, searchFallbacks: false, tryAddCharacter: true);
+    }
+
     /// <summary>The typography pass: every text under the root, in tree order, gets its role face.</summary>
     public void ApplyUnifiedTypography()
     {

@@ -54,6 +54,7 @@ public sealed partial class OstrandHud : Component
     internal readonly OstrandPlayFeedback playFeedback = new();
     internal readonly OstrandCoinBadge coinBadge = new();
     internal readonly OstrandItemGuide itemGuide = new();
+    internal readonly OstrandRaceLayout raceLayout = new();
 
     /// <summary>The views in the order their builders run; the ride-notice pieces hang under their own layer.</summary>
     readonly OstrandView[] rootViews;
@@ -134,11 +135,11 @@ public sealed partial class OstrandHud : Component
         if (FusionVisible) InterruptWorkshopInput();
     }
 
-    public void ShowBoostPickupFeedback(string text) => playFeedback.ShowBoostPickup(text);
-    public void ShowCaptureFeedback(int gainedCells) => playFeedback.ShowCapture(gainedCells);
-    public void ShowKillFeedback(string victimName) => playFeedback.ShowKill(victimName);
+    public void ShowBoostPickupFeedback(string text) => playFeedback.ShowBoostPickup(this, text);
+    public void ShowCaptureFeedback(int gainedCells) => playFeedback.ShowCapture(this, gainedCells);
+    public void ShowKillFeedback(string victimName) => playFeedback.ShowKill(this, victimName);
     public void ShowCoinFeedback(long coins) => coinBadge.ShowGain(coins);
-    public void ClearPlayFeedback() => playFeedback.Clear();
+    public void ClearPlayFeedback() => playFeedback.Clear(this);
     public void OnboardingCapture() => lesson.CaptureMade();
 
     bool HasRound => Game != null && Game.Progress != null && Game.Board != null && Game.Player != null;
@@ -153,11 +154,6 @@ public sealed partial class OstrandHud : Component
         ClearInput();
         ClearPlayFeedback();
         ClearRoomCoupon();
-    }
-
-    protected override void OnApplicationFocus(bool focused)
-    {
-        if (focused) RoomCouponFocusReturned();
     }
 
     protected override void OnDestroy()
@@ -199,9 +195,37 @@ public sealed partial class OstrandHud : Component
         if (!RidingLayoutFits() || deathPending)
         {
             ridingLayoutReady = false;
+            itemGuide.LayoutItemGuide(this);
+            itemGuide.CandyItemGuide(this);
+            itemGuide.ReadableItemGuide(this);
             raceHud.ApplyCleanPlayHud(this);
         }
         else raceHud.UpdateRidingIndicators(this);
+        playFeedback.Update(this);
+        coinBadge.Update(this);
+        trailMarker.UpdateMarker(this);
+    }
+
+    /// <summary>Losing focus hides the trail-warning marker and every piece of play feedback; regaining it asks for the room coupon again.</summary>
+    protected override void OnApplicationFocus(bool focused)
+    {
+        trailMarkerFocused = focused;
+        if (focused)
+        {
+            RoomCouponFocusReturned();
+            return;
+        }
+        trailMarker.Hide();
+        ClearPlayFeedback();
+    }
+
+    /// <summary>Pausing hides the trail-warning marker and every piece of play feedback.</summary>
+    protected override void OnApplicationPause(bool paused)
+    {
+        trailMarkerPaused = paused;
+        if (!paused) return;
+        trailMarker.Hide();
+        ClearPlayFeedback();
     }
 
     void UpdateBannerAndToast(float now)

@@ -189,15 +189,23 @@ public sealed class OstrandRaceHud : OstrandView
 
     // ---- values the refresh writes ----------------------------------------------------------
 
-    static readonly string?[] percentTexts = new string?[1001];
+    /// <summary>Every share text from 0.0% to 100.0%, made together once: a busy round reaches new tenths every few refreshes.</summary>
+    static readonly string[] percentTexts = MakePercentTexts();
+
+    static string[] MakePercentTexts()
+    {
+        var texts = new string[1001];
+        for (int i = 0; i < texts.Length; i++) texts[i] = (i / 10f).ToString("F1", CultureInfo.InvariantCulture) + "%";
+        return texts;
+    }
     readonly Dictionary<string, Sprite?> rankFlags = new(StringComparer.Ordinal);
 
-    /// <summary>A share as the leaderboard writes it, one decimal and "%"; the texts are made once, so a busy round makes no garbage.</summary>
+    /// <summary>A share as the leaderboard writes it, one decimal and "%".</summary>
     public static string PercentText(float percent)
     {
         if (!float.IsFinite(percent)) percent = 0f;
         int tenths = (int)MathF.Round(Math.Clamp(percent, 0f, 100f) * 10f);
-        return percentTexts[tenths] ??= (tenths / 10f).ToString("F1", CultureInfo.InvariantCulture) + "%";
+        return percentTexts[tenths];
     }
 
     /// <summary>
@@ -215,6 +223,25 @@ public sealed class OstrandRaceHud : OstrandView
     {
         if (AreaLabel != null) AreaLabel.Text = PercentText(percent);
         if (AreaFill != null) AreaFill.Style.Width = Length.Percent(MathF.Max(1f, percent));
+    }
+
+    /// <summary>The timer's group shows: the race screen and its tools are displayed.</summary>
+    public bool ClockShown => ShownInline(TimerLabel);
+
+    /// <summary>The guidance hints show: the race screen and the guidance block are displayed.</summary>
+    public bool GuidanceShown => ShownInline(RoundHint);
+
+    /// <summary>No element from this one up to the race screen is hidden by its own display.</summary>
+    bool ShownInline(UiElement? e)
+    {
+        if (e == null || Element == null) return false;
+        for (; e != null; e = e.Parent)
+        {
+            var display = e.Style.Display;
+            if (display.Keyword == StyleKeyword.None || (display.Keyword == StyleKeyword.Undefined && display.Value == DisplayStyle.None)) return false;
+            if (e == Element) return true;
+        }
+        return false;
     }
 
     public void ShowClock(string text, bool warning)

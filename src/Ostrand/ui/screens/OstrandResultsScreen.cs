@@ -23,6 +23,8 @@ public sealed class OstrandResultsScreen : OstrandView
     Label? eyebrow;
     readonly List<UiElement> tiles = new(6);
     readonly List<Button> buttons = new(4);
+    string? walletUnits;
+    double walletLegacy = double.NaN;
 
     public override void Build(OstrandHud hud, UiElement root)
     {
@@ -144,8 +146,8 @@ public sealed class OstrandResultsScreen : OstrandView
         bool pending = game.Progress.HasPendingRewards;
 
         buttons.Clear();
-        foreach (var child in card.Children)
-            if (child is Button b && b != HomeButton && (b != RewardRetryButton || pending)) buttons.Add(b);
+        for (int i = 0; i < card.ChildCount; i++)
+            if (card[i] is Button b && b != HomeButton && (b != RewardRetryButton || pending)) buttons.Add(b);
         int n = portrait ? 2 : Math.Max(1, buttons.Count);
         int rows = (buttons.Count + n - 1) / n;
         float B = rows * (u52 + gap) - gap;
@@ -155,7 +157,15 @@ public sealed class OstrandResultsScreen : OstrandView
         float C = hud.FitScrollWidth(I);
         float T = MathF.Max(u52, hud.FitTextHeight(Title!, I - back - gap, hud.UiUnits(24)));
 
-        walletLabel.Text = "보유 " + OstrandWorkshop.Money(game.Progress.coins) + " 코인";
+        // The wallet line is made again only when the stored balance moved: a death still playing
+        // runs this every refresh, and reading the balance as a number makes garbage.
+        var progress = game.Progress;
+        if (!ReferenceEquals(progress.coinUnits, walletUnits) || progress.legacyCoins != walletLegacy || walletLabel.Text.Length == 0)
+        {
+            walletUnits = progress.coinUnits;
+            walletLegacy = progress.legacyCoins;
+            walletLabel.Text = "보유 " + OstrandWorkshop.Money(progress.coins) + " 코인";
+        }
         float Wh = hud.FitTextHeight(walletLabel, I, hud.UiUnits(14));
         hud.FitText(walletLabel, pad, pad + T, I, Wh, hud.UiUnits(14), true);
 

@@ -32,6 +32,18 @@ public abstract class HudTest : SceneTest
         return (game, game.Hud);
     }
 
+    /// <summary>Boots the client on a screen of the size into a quick round whose riders stand still (the tests move them).</summary>
+    protected (OstrandGame Game, OstrandHud Hud) Riding(int width = 1280, int height = 720)
+    {
+        Screen.SetSize(width, height);
+        var (game, hud) = Boot();
+        game.State = OstrandState.Playing;
+        game.captureOnly = true;
+        hud.Refresh();
+        Frames(2);
+        return (game, hud);
+    }
+
     /// <summary>Gives each rider, by id from 1, the number of cells listed; the rest of the board is nobody's.</summary>
     protected static void Own(OstrandGame game, params int[] cells)
     {

@@ -43,6 +43,7 @@ public sealed class OstrandHudRefreshTests : HudTest
     public void The_clock_warns_from_thirty_seconds_shown(float elapsed, string text, bool warning)
     {
         var (game, hud) = Riding();
+        OstrandHud.Visible(hud.raceHud.TimerLabel!.Parent, true);
         game.Elapsed = elapsed;
         hud.Refresh();
         Assert.Equal(text, hud.raceHud.TimerLabel!.Text);
@@ -73,6 +74,20 @@ public sealed class OstrandHudRefreshTests : HudTest
     }
 
     [Fact]
+    public void The_hidden_clock_waits_and_shows_the_current_time_when_its_tools_show()
+    {
+        var (game, hud) = Riding();
+        var timer = hud.raceHud.TimerLabel!;
+        string before = timer.Text;
+        game.Elapsed = 125f;
+        hud.Refresh();
+        Assert.Equal(before, timer.Text);
+        OstrandHud.Visible(timer.Parent, true);
+        hud.Refresh();
+        Assert.Equal("02:05", timer.Text);
+    }
+
+    [Fact]
     public void The_trail_hints_follow_leaving_and_returning_to_the_land()
     {
         var (game, hud) = Riding();
@@ -81,11 +96,16 @@ public sealed class OstrandHudRefreshTests : HudTest
         hud.Refresh();
         Assert.Equal("내 땅으로 복귀하면 점령!", hud.raceHud.SafetyLabel.Text);
         Assert.True(hud.raceHud.SafetyLabel.HasClass("outside"));
-        Assert.Equal("현재 주행선 3칸 · 복귀하면 점령", hud.raceHud.RoundHint!.Text);
+        // The ride hides the guidance; its trail count is written once it shows.
+        Assert.Equal("", hud.raceHud.RoundHint!.Text);
+        OstrandHud.Visible(hud.raceHud.Guidance, true);
+        hud.Refresh();
+        Assert.Equal("현재 주행선 3칸 · 복귀하면 점령", hud.raceHud.RoundHint.Text);
         game.Player.Trail.Clear();
         hud.Refresh();
         Assert.False(hud.raceHud.SafetyLabel.HasClass("outside"));
         Assert.Equal("안전 지역 · 다음 길을 그려 보세요", hud.raceHud.TrailHint!.Text);
+        Assert.Equal("상대 선을 끊으면 상대 탈락 · 내 선은 가로질러도 돼요", hud.raceHud.RoundHint.Text);
     }
 
     [Theory]
@@ -102,6 +122,46 @@ public sealed class OstrandHudRefreshTests : HudTest
         Assert.Equal(title, hud.results.Title!.Text);
         Assert.Equal(new[] { place, "12.35%", "20.00%", "1234 m", "3회", "02:05" }, hud.resultValues.Select(v => v.Text));
         Assert.StartsWith("최종 순위     " + place + "\n최종 점령률     12.35%", hud.results.Stats!.Text);
+    }
+
+    [Fact]
+    public void Warm_refreshes_in_a_busy_round_allocate_nothing()
+    {
+        // Every rider moves, trails, captures and cuts between refreshes; the player rides as the
+        // computer riders do, shielded so that the whole measurement is a ride.
+        var (game, hud) = Riding();
+        Randomness.Seed(20);
+        game.ResetRound();
+        game.State = OstrandState.Playing;
+        game.captureOnly = true;
+        var player = game.Player!;
+        void Ride()
+        {
+            player.ShieldUntil = float.PositiveInfinity;
+            for (int k = 0; k < 7; k++)
+            {
+                hud.Steering = OstrandAI.Direction(game, player, 1f / 60f);
+                game.Step(1f / 60f);
+            }
+        }
+        hud.Refresh();
+        Frames(2);
+        // The place badges' skins are painted once per process, on their first use.
+        foreach (var skin in new[] { "blue", "panel", "gold", "pink" }) OstrandCandySkin.Get(skin);
+        for (int i = 0; i < 40; i++) { Ride(); hud.Refresh(); }
+        int firstRevision = game.Board!.Revision;
+        long allocated = 0;
+        for (int i = 0; i < 200; i++)
+        {
+            Ride();
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            hud.Refresh();
+            allocated += GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+        Assert.True(player.Alive);
+        Assert.True(hud.ridingLayoutReady);
+        Assert.True(game.Board.Revision > firstRevision + 50, "the round was not busy");
+        Assert.Equal(0, allocated);
     }
 
     [Fact]

@@ -7,16 +7,10 @@ namespace Ostrand.Tests.ui.race;
 /// <summary>The clean-play race screen, the race menu's texts and the minimap on the headless host.</summary>
 public sealed class CleanPlayHudTests : HudTest
 {
-    (OstrandGame Game, OstrandHud Hud) Riding(int width = 1280, int height = 720)
+    /// <summary>A still quick round, refreshed once more after its first frames.</summary>
+    (OstrandGame Game, OstrandHud Hud) Settled(int width = 1280, int height = 720)
     {
-        // A landscape screen unless asked, whatever an earlier test left.
-        Screen.SetSize(width, height);
-        var (game, hud) = Boot();
-        game.State = OstrandState.Playing;
-        // The riders stand still: the tests set the board themselves.
-        game.captureOnly = true;
-        hud.Refresh();
-        Frames(2);
+        var (game, hud) = Riding(width, height);
         hud.Refresh();
         Frames(1);
         return (game, hud);
@@ -27,7 +21,7 @@ public sealed class CleanPlayHudTests : HudTest
     [Fact]
     public void In_portrait_the_menu_button_sits_under_the_leaderboard_on_the_right()
     {
-        var (_, hud) = Riding(720, 1280);
+        var (_, hud) = Settled(720, 1280);
         float W = hud.root!.Layout.Width;
         var board = hud.raceHud.Leaderboard!.Layout;
         var menu = hud.raceMenu.MenuButton!.Layout;
@@ -38,7 +32,7 @@ public sealed class CleanPlayHudTests : HudTest
     [Fact]
     public void Riding_shows_only_the_minimap_the_leaderboard_the_menu_button_and_the_thumb_boost()
     {
-        var (_, hud) = Riding();
+        var (_, hud) = Settled();
         var race = hud.raceHud.Element!;
         var shown = race.Children.Where(Shown).ToList();
         Assert.Equal(new UiElement[] { hud.raceHud.Leaderboard!, hud.raceHud.MinimapCard!, hud.raceMenu.MenuButton!, hud.raceMenu.ThumbBoost! }.ToHashSet(), shown.ToHashSet());
@@ -57,7 +51,7 @@ public sealed class CleanPlayHudTests : HudTest
     [Fact]
     public void Eight_riders_with_the_player_sixth_show_the_top_three_and_the_player_tinted_fourth()
     {
-        var (game, hud) = Riding();
+        var (game, hud) = Settled();
         Own(game, 100, 800, 700, 600, 500, 400, 50, 40);
         hud.Refresh();
         Frames(1);
@@ -82,7 +76,7 @@ public sealed class CleanPlayHudTests : HudTest
     [Fact]
     public void The_thumb_boost_reads_recharging_and_empties_its_fill_with_the_energy()
     {
-        var (game, hud) = Riding();
+        var (game, hud) = Settled();
         var menu = hud.raceMenu;
         game.Energy = 40f;
         Frames(1);
@@ -132,7 +126,7 @@ public sealed class CleanPlayHudTests : HudTest
     [Fact]
     public void The_menu_opens_only_while_riding_and_reads_the_players_race()
     {
-        var (game, hud) = Riding();
+        var (game, hud) = Settled();
         Own(game, 2688, 4480, 0, 0, 0, 0, 0, 0);
         game.Elapsed = 64.2f;
         game.Energy = 55.5f;
@@ -194,7 +188,7 @@ public sealed class CleanPlayHudTests : HudTest
     [Fact]
     public void The_minimap_repaints_only_changed_owners_and_a_new_board_only_where_it_differs()
     {
-        var (game, hud) = Riding();
+        var (game, hud) = Settled();
         var map = hud.minimap!;
         map.RefreshMap();
         Assert.Equal(0, map.LastRepaintedPixels);
@@ -229,7 +223,7 @@ public sealed class CleanPlayHudTests : HudTest
     [Fact]
     public void The_minimap_maps_the_field_corners_and_marks_only_living_riders()
     {
-        var (game, hud) = Riding();
+        var (game, hud) = Settled();
         var map = hud.minimap!;
         var rect = map.ContentRect;
         Assert.True(rect.Width > 10 && rect.Height > 10);
