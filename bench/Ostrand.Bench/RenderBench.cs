@@ -53,6 +53,9 @@ public sealed class RenderBench : IBenchmarkSuite
         RenderPipeline.Add(Graphics.ScenePassOrder - 1, timer.Begin);
         RenderPipeline.Add(Graphics.ScenePassOrder + 1, timer.End);
 
+        // The floor under every figure: a window frame that draws nothing (clear, resolve, present).
+        Measure(report, "empty window frame", window, timer, null);
+
         var root = new SceneObject("VarnoOstrand");
         var visuals = root.AddComponent<OstrandVisuals>();
         visuals.Initialize();
