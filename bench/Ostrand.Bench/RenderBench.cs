@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Ostrand.Engine;
 using Ostrand.Engine.Hosts;
 using Ostrand.Engine.Rendering;
@@ -23,11 +24,16 @@ namespace Ostrand.Bench;
 /// finishes rasterising).</item>
 /// </list>
 /// Bytes allocated are those of the pass, per frame, measured in the stubbed run (the real run
-/// allocates the same; the driver allocates outside the managed heap).
+/// allocates the same; the driver allocates outside the managed heap). The whole frame is set
+/// beside the 60-frames-a-second budget (16.7 ms) as a ratio. The driver and its rasteriser
+/// threads are printed first: under Mesa's llvmpipe the rasterising runs on LP_NUM_THREADS
+/// threads (one a core by default), so a busy machine slows the whole frame.
+/// With OSTRAND_SHOT_DIR set, a screenshot of the diorama and of the riding frame goes there.
 /// </summary>
 public sealed class RenderBench : IBenchmarkSuite
 {
     const int WarmUp = 10, Frames = 60;
+    const double FrameBudgetMs = 1000.0 / 60.0;
     const int Riders = 8, Points = 2000;
 
     public string Name => "render";
@@ -42,9 +48,13 @@ public sealed class RenderBench : IBenchmarkSuite
         Log.ConsoleEnabled = false;
         using var window = new WindowHost("Ostrand bench", 1280, 720);
         window.Open();
+        report.Line(Driver());
         var timer = new PassTimer();
         RenderPipeline.Add(Graphics.ScenePassOrder - 1, timer.Begin);
         RenderPipeline.Add(Graphics.ScenePassOrder + 1, timer.End);
+
+        // The floor under every figure: a window frame that draws nothing (clear, resolve, present).
+        Measure(report, "empty window frame", window, timer, null);
 
         var root = new SceneObject("VarnoOstrand");
         var visuals = root.AddComponent<OstrandVisuals>();
@@ -54,6 +64,12 @@ public sealed class RenderBench : IBenchmarkSuite
         cam.Transform.Position = visuals.studio + new Vector3(-6.8f, 24.8f, -22f);
         cam.Transform.LookAt(visuals.studio + new Vector3(-6.8f, 0.8f, 0f));
         Measure(report, "diorama", window, timer, null);
+        Shot(window, "render-diorama.png");
+        // For scale: the same frame without the sun's shadow map (not a setting the game uses on this tier).
+        var shadows = QualitySettings.Shadows;
+        QualitySettings.Shadows = ShadowQuality.Disable;
+        Measure(report, "diorama, shadows off (for scale)", window, timer, null);
+        QualitySettings.Shadows = shadows;
 
         // The field with eight ribbons.
         var rig = new OstrandCameraRig();
@@ -177,6 +193,7 @@ public sealed class RenderBench : IBenchmarkSuite
         for (int i = 0; i < WarmUp; i++) { Step(); Present(); window.Frame(); }
         var presenter = new double[Frames];
         var pass = new double[Frames];
+        var whole = new double[Frames];
         var presenterFrameBytes = new double[Frames];
         var effectsReal = new double[Frames];
         var effectsLayer = new double[Frames];
@@ -191,6 +208,7 @@ public sealed class RenderBench : IBenchmarkSuite
             presenter[i] = Ms(Stopwatch.GetTimestamp() - t0);
             presenterFrameBytes[i] = GC.GetAllocatedBytesForCurrentThread() - b0;
             window.Frame();
+            whole[i] = Ms(Stopwatch.GetTimestamp() - t0);
             // The effects step at the end of the frame, each rendering its own layer with its camera.
             effectsReal[i] = Ms(mark.Ticks);
             if (mark.Bytes > 0) effectAllocating++;
@@ -224,14 +242,16 @@ public sealed class RenderBench : IBenchmarkSuite
         }
         finally { GpuSubmission.Current = graphics; }
 
+        if (!effects) Shot(window, "render-riding.png");
         // Trails grow every frame, so their buffers step up now and then: count the frames that allocated at all.
         int presenterAllocating = presenterFrameBytes.Count(b => b > 0), passAllocating = passFrameBytes.Count(b => b > 0);
         double ours = Median(presenter) + Median(effectsLayer) + Median(layer);
         string effectTimes = effects ? string.Create(CultureInfo.InvariantCulture, $"effects {Median(effectsLayer):0.000} ms (with driver {Median(effectsReal):0.000}, allocating in {effectAllocating} of {Frames} frames)  ") : "";
         double real = Median(pass);
         string label = effects ? "playing + 36 pickups, burst, fall" : "playing: 8 riders, ~2000-point trails, sprays";
+        double frameMs = Median(whole);
         report.Line(string.Create(CultureInfo.InvariantCulture,
-            $"{label,-36} presenter {Median(presenter):0.000} ms  {effectTimes}layer {Median(layer):0.000} ms  ours {ours:0.000} ms  pass {real:0.000} ms  driver {real - Median(layer):0.000} ms  alloc presenter {presenterBytes / Frames} B/frame ({presenterAllocating} of {Frames} frames, median {Median(presenterFrameBytes):0} B)  pass {passBytes / Frames} B/frame ({passAllocating} of {Frames} frames, median {Median(passFrameBytes):0} B)  (draws {Graphics.LastDrawCount}, uploaded {counting.UploadedBytes / Frames} B/frame, points {game.Riders[0].TrailPoints.Count}, effects restarted {restarts})"));
+            $"{label,-36} frame {frameMs:0.000} ms ({frameMs / FrameBudgetMs:0.00}x of {FrameBudgetMs:0.0} ms, race HUD {(game.Hud?.raceHud.Displayed == true ? "shown" : "hidden")})  presenter {Median(presenter):0.000} ms  {effectTimes}layer {Median(layer):0.000} ms  ours {ours:0.000} ms  pass {real:0.000} ms  driver {real - Median(layer):0.000} ms  alloc presenter {presenterBytes / Frames} B/frame ({presenterAllocating} of {Frames} frames, median {Median(presenterFrameBytes):0} B)  pass {passBytes / Frames} B/frame ({passAllocating} of {Frames} frames, median {Median(passFrameBytes):0} B)  (draws {Graphics.LastDrawCount}, uploaded {counting.UploadedBytes / Frames} B/frame, points {game.Riders[0].TrailPoints.Count}, effects restarted {restarts})"));
         Scene.RemoveFrameEndHook(mark.End);
         Scene.DestroyImmediate(game.SceneObject);
     }
@@ -378,10 +398,41 @@ public sealed class RenderBench : IBenchmarkSuite
 
         var inv = CultureInfo.InvariantCulture;
         report.Line(string.Create(inv,
-            $"{label,-36} layer {Median(layer):0.000} ms  pass {Median(pass):0.000} ms  frame {Median(whole):0.000} ms  alloc {allocated / Frames} B/frame  (draws {Graphics.LastDrawCount}, calls {counting.Calls / Frames}/frame, uploaded {counting.UploadedBytes / Frames} B/frame; points update {Median(update):0.000} ms)"));
+            $"{label,-36} layer {Median(layer):0.000} ms  pass {Median(pass):0.000} ms  frame {Median(whole):0.000} ms ({Median(whole) / FrameBudgetMs:0.00}x of {FrameBudgetMs:0.0} ms)  alloc {allocated / Frames} B/frame  (draws {Graphics.LastDrawCount}, calls {counting.Calls / Frames}/frame, uploaded {counting.UploadedBytes / Frames} B/frame; points update {Median(update):0.000} ms)"));
     }
 
     static double Ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency;
+
+    /// <summary>Saves the next frame into OSTRAND_SHOT_DIR, when set.</summary>
+    static void Shot(WindowHost window, string name)
+    {
+        var folder = Environment.GetEnvironmentVariable("OSTRAND_SHOT_DIR");
+        if (string.IsNullOrEmpty(folder)) return;
+        window.RequestScreenshot(Path.Combine(folder, name));
+        window.Frame();
+    }
+
+    [DllImport("libGL.so.1", EntryPoint = "glGetString")]
+    static extern IntPtr GlGetString(uint name);
+
+    [DllImport("libGL.so.1", EntryPoint = "glGetIntegerv")]
+    static extern void GlGetIntegerv(uint name, out int value);
+
+    /// <summary>The OpenGL renderer and version, and the rasteriser's thread count.</summary>
+    static string Driver()
+    {
+        string renderer = "unknown", version = "";
+        int samples = -1;
+        try
+        {
+            renderer = Marshal.PtrToStringAnsi(GlGetString(0x1F01)) ?? renderer;
+            version = Marshal.PtrToStringAnsi(GlGetString(0x1F02)) ?? "";
+            GlGetIntegerv(0x80A9, out samples); // the window's own samples per pixel
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
+        string threads = Environment.GetEnvironmentVariable("LP_NUM_THREADS") is { Length: > 0 } t ? t : "unset (one a core: " + Environment.ProcessorCount.ToString(CultureInfo.InvariantCulture) + ")";
+        return $"driver: {renderer}, OpenGL {version}; LP_NUM_THREADS {threads}; anti-aliasing asked {QualitySettings.AntiAliasing}x, the window has {samples} samples a pixel";
+    }
 
     static double Median(double[] values)
     {
@@ -433,6 +484,7 @@ public sealed class RenderBench : IBenchmarkSuite
         public void ClearColor(byte r, byte g, byte b, byte a) => Calls++;
         public void ClearScreenBuffers() => Calls++;
         public void ColorMask(bool r, bool g, bool b, bool a) => Calls++;
+        public void SetMultisampling(bool on) => Calls++;
         public void EnableBackfaceCulling() => Calls++;
         public void DisableBackfaceCulling() => Calls++;
         public void SetCullFace(int face) => Calls++;

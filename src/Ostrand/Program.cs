@@ -44,6 +44,7 @@ public static class Program
             return host.Run();
         }
 
+        OstrandRideQuality.PrepareWindow();
         using var window = new WindowHost(ProductName);
         window.Open();
         OstrandGame.Boot(options);

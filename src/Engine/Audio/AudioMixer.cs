@@ -1,23 +1,32 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 
 namespace Ostrand.Engine.Audio;
 
 /// <summary>
-/// Mixes every playing <see cref="AudioSource"/> in software into one stereo float stream.
-/// The mix runs on the main thread at the end of each frame. With an audio device it refills
-/// the device's stream whenever a buffer is free; without one (servers, tests, machines
-/// without a sound card) the null output advances every source by the frame clock, so
-/// positions, ends and loops behave as if heard. A recording captures the mix either way.
+/// Mixes every playing <see cref="AudioSource"/> in software into one stereo float stream,
+/// softly limited below <see cref="SoftLimiter.Ceiling"/>. With an audio device the device's
+/// own thread asks for the mix whenever it needs more, so a long frame on the main thread
+/// never starves it; the sources' state is shared under a short lock, and the device thread
+/// never allocates. Without a device (servers, tests, machines without a sound card) the mix
+/// runs on the main thread at the end of each frame and follows the frame clock, so
+/// positions, ends and loops behave as if heard. A recording captures the mix either way:
+/// with a device, exactly what was handed to it.
 /// </summary>
 public static class AudioMixer
 {
     public const int OutputRate = 44100;
     public const int OutputChannels = 2;
-    /// <summary>Frames per device buffer; the device holds two.</summary>
+    /// <summary>Frames per block mixed without a device, and per buffer of the device's stream.</summary>
     public const int BlockFrames = 2048;
     /// <summary>Frame-end order of the mix, after layout and drawing preparation.</summary>
     public const int HookOrder = 10_000;
 
+    /// <summary>Held while the sources' play state changes and while a block is mixed.</summary>
+    internal static readonly Lock Gate = new();
+    /// <summary>Recordings made with a device keep this much room ahead, so the device thread never grows them.</summary>
+    const int RecordingReserveFrames = OutputRate * 4;
     static readonly List<AudioSource> sources = new();
     static readonly List<AudioRecording> recordings = new();
     static readonly Action Hook = FrameEnd;
@@ -27,6 +36,10 @@ public static class AudioMixer
     static long renderedFrames;
     static double clockSeconds;
     static int clockFrame = -1;
+    static SoftLimiter limiter = SoftLimiter.Create();
+    static volatile bool deviceFailed;
+    static string? deviceFailure;
+    static long deviceThreadBytes;
 
     /// <summary>When false no audio device is ever opened (set before the first source plays).</summary>
     public static bool DeviceAllowed { get; set; } = true;
@@ -35,7 +48,10 @@ public static class AudioMixer
     public static bool HasDevice => output is RaylibAudioOutput;
 
     /// <summary>Output frames mixed (or advanced) since start-up.</summary>
-    public static long RenderedFrames => renderedFrames;
+    public static long RenderedFrames => Interlocked.Read(ref renderedFrames);
+
+    /// <summary>Managed bytes the device thread allocated while mixing (it should never allocate).</summary>
+    internal static long DeviceThreadAllocatedBytes => Interlocked.Read(ref deviceThreadBytes);
 
     /// <summary>Sources currently known to the mixer (enabled and not destroyed).</summary>
     public static int SourceCount => sources.Count;
@@ -46,7 +62,7 @@ public static class AudioMixer
         get
         {
             EnsureOutput();
-            if (output is RaylibAudioOutput) return renderedFrames;
+            if (output is RaylibAudioOutput) return Interlocked.Read(ref renderedFrames);
             SyncClock();
             return Math.Max(renderedFrames, ClockTarget);
         }
@@ -56,12 +72,16 @@ public static class AudioMixer
 
     internal static void Attach(AudioSource source)
     {
+        // Outside the lock: opening the device starts its thread, which takes the lock.
         EnsureOutput();
         if (clockFrame < 0) clockFrame = Time.FrameCount;
-        if (!source.attached)
+        lock (Gate)
         {
-            source.attached = true;
-            sources.Add(source);
+            if (!source.attached)
+            {
+                source.attached = true;
+                sources.Add(source);
+            }
         }
         // The scene forgets its hooks when it is reset; registering again is harmless.
         Scene.RemoveFrameEndHook(Hook);
@@ -70,40 +90,51 @@ public static class AudioMixer
 
     internal static void Detach(AudioSource source)
     {
-        source.attached = false;
-        sources.Remove(source);
+        lock (Gate)
+        {
+            source.attached = false;
+            sources.Remove(source);
+        }
     }
 
     /// <summary>Starts capturing the mix; dispose the recording to stop.</summary>
     public static AudioRecording StartRecording()
     {
         var recording = new AudioRecording();
-        recordings.Add(recording);
+        recording.Reserve(RecordingReserveFrames * OutputChannels);
+        lock (Gate) recordings.Add(recording);
         return recording;
     }
 
-    internal static void StopRecording(AudioRecording recording) => recordings.Remove(recording);
+    internal static void StopRecording(AudioRecording recording)
+    {
+        lock (Gate) recordings.Remove(recording);
+    }
 
     /// <summary>Back to a fresh process without a device (tests).</summary>
     public static void Reset()
     {
-        foreach (var s in sources) s.attached = false;
-        sources.Clear();
-        recordings.Clear();
-        renderedFrames = 0;
-        clockSeconds = 0;
-        clockFrame = -1;
-        if (output is not RaylibAudioOutput) output = null;
+        lock (Gate)
+        {
+            foreach (var s in sources) s.attached = false;
+            sources.Clear();
+            recordings.Clear();
+            limiter = SoftLimiter.Create();
+            renderedFrames = 0;
+            if (output is not RaylibAudioOutput) output = null;
+            clockSeconds = 0;
+            clockFrame = -1;
+        }
     }
 
-    static void EnsureOutput()
+    static unsafe void EnsureOutput()
     {
         if (output != null) return;
         // Only a client with a window may open a device; a room server and tests never do.
         if (DeviceAllowed && Application.HasGraphics && !deviceTried)
         {
             deviceTried = true;
-            output = RaylibAudioOutput.TryOpen();
+            output = RaylibAudioOutput.TryOpen(&Fill);
             if (output != null) { Log.Info("Audio device open"); return; }
             Log.Info("No audio device; sound runs silent");
         }
@@ -120,31 +151,39 @@ public static class AudioMixer
     static void FrameEnd()
     {
         EnsureOutput();
-        Prune();
-        if (output is RaylibAudioOutput device)
+        if (output is RaylibAudioOutput)
         {
-            // At most a couple of refills per frame: the device holds two buffers.
-            for (int guard = 0; guard < 4 && device.NeedsData; guard++)
+            lock (Gate)
             {
-                Render(block, BlockFrames);
-                device.Submit(block, BlockFrames);
+                Prune();
+                // Room for the device thread to record into until the next frame, however long it is.
+                foreach (var r in recordings) r.Reserve(RecordingReserveFrames * OutputChannels);
+            }
+            if (deviceFailed && deviceFailure != null)
+            {
+                Log.Error("Audio mixing failed: " + deviceFailure);
+                deviceFailure = null;
             }
             return;
         }
 
-        SyncClock();
-        long due = ClockTarget - renderedFrames;
-        if (due <= 0) return;
-        if (recordings.Count == 0)
+        lock (Gate)
         {
-            Advance(due);
-            return;
-        }
-        while (due > 0)
-        {
-            int n = (int)Math.Min(due, BlockFrames);
-            Render(block, n);
-            due -= n;
+            Prune();
+            SyncClock();
+            long due = ClockTarget - renderedFrames;
+            if (due <= 0) return;
+            if (recordings.Count == 0)
+            {
+                Advance(due);
+                return;
+            }
+            while (due > 0)
+            {
+                int n = (int)Math.Min(due, BlockFrames);
+                Render(block.AsSpan(0, n * OutputChannels), grow: true);
+                due -= n;
+            }
         }
     }
 
@@ -156,6 +195,33 @@ public static class AudioMixer
                 sources[i].attached = false;
                 sources.RemoveAt(i);
             }
+    }
+
+    /// <summary>The device thread asks for <paramref name="frames"/> frames of interleaved float stereo.</summary>
+    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
+    static unsafe void Fill(void* buffer, uint frames)
+    {
+        var span = new Span<float>(buffer, (int)frames * OutputChannels);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        try
+        {
+            // The main thread holds the lock only for a few field writes: wait by yielding, since a
+            // blocking wait would have the lock allocate its wait event on this thread.
+            while (!Gate.TryEnter()) Thread.Yield();
+            try { Render(span, grow: false); }
+            finally { Gate.Exit(); }
+        }
+        catch (Exception e)
+        {
+            // Never into native code: sound goes quiet and the main thread reports it.
+            span.Clear();
+            if (!deviceFailed)
+            {
+                deviceFailure = e.Message;
+                deviceFailed = true;
+            }
+        }
+        Interlocked.Add(ref deviceThreadBytes, GC.GetAllocatedBytesForCurrentThread() - before);
     }
 
     /// <summary>
@@ -196,10 +262,14 @@ public static class AudioMixer
         renderedFrames = end;
     }
 
-    /// <summary>Mixes the next <paramref name="frames"/> frames into <paramref name="buffer"/> (interleaved stereo) and hands them to the recordings.</summary>
-    static void Render(float[] buffer, int frames)
+    /// <summary>
+    /// Mixes the next frames into <paramref name="span"/> (interleaved stereo), limits them and
+    /// hands them to the recordings, which may grow only when <paramref name="grow"/> (never on
+    /// the device thread). Called with <see cref="Gate"/> held.
+    /// </summary>
+    static void Render(Span<float> span, bool grow)
     {
-        var span = buffer.AsSpan(0, frames * OutputChannels);
+        int frames = span.Length / OutputChannels;
         span.Clear();
         long start = renderedFrames, end = start + frames;
         foreach (var s in sources)
@@ -209,10 +279,9 @@ public static class AudioMixer
             if (!Sounds(s, start, end, out long offset)) continue;
             MixSource(s, clip, span, (int)offset, frames);
         }
-        for (int i = 0; i < span.Length; i++)
-            span[i] = Math.Clamp(span[i], -1f, 1f);
-        foreach (var r in recordings) r.Append(span);
-        renderedFrames = end;
+        limiter.Process(span);
+        foreach (var r in recordings) r.Append(span, grow);
+        Interlocked.Exchange(ref renderedFrames, end);
     }
 
     static void MixSource(AudioSource s, AudioClip clip, Span<float> mix, int offset, int frames)
@@ -270,14 +339,12 @@ interface IAudioOutput { }
 /// <summary>No device: the mix follows the frame clock and goes nowhere (unless recorded).</summary>
 sealed class NullAudioOutput : IAudioOutput { }
 
-/// <summary>One Raylib float stream, refilled from the main thread.</summary>
+/// <summary>One Raylib float stream whose device thread pulls the mix through a callback.</summary>
 sealed class RaylibAudioOutput : IAudioOutput
 {
-    AudioStream stream;
+    RaylibAudioOutput() { }
 
-    RaylibAudioOutput(AudioStream stream) => this.stream = stream;
-
-    public static RaylibAudioOutput? TryOpen()
+    public static unsafe RaylibAudioOutput? TryOpen(delegate* unmanaged[Cdecl]<void*, uint, void> fill)
     {
         try
         {
@@ -290,20 +357,14 @@ sealed class RaylibAudioOutput : IAudioOutput
                 Raylib.CloseAudioDevice();
                 return null;
             }
+            Raylib.SetAudioStreamCallback(stream, fill);
             Raylib.PlayAudioStream(stream);
             AppDomain.CurrentDomain.ProcessExit += (_, _) => Raylib.CloseAudioDevice();
-            return new RaylibAudioOutput(stream);
+            return new RaylibAudioOutput();
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
             return null;
         }
-    }
-
-    public bool NeedsData => Raylib.IsAudioStreamProcessed(stream);
-
-    public unsafe void Submit(float[] buffer, int frames)
-    {
-        fixed (float* p = buffer) Raylib.UpdateAudioStream(stream, p, frames);
     }
 }

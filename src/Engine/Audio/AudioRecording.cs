@@ -10,20 +10,38 @@ public sealed class AudioRecording : IDisposable
     internal AudioRecording() { }
 
     /// <summary>Frames captured so far.</summary>
-    public int Frames => count / AudioMixer.OutputChannels;
+    public int Frames => Volatile.Read(ref count) / AudioMixer.OutputChannels;
+
+    /// <summary>Frames the device thread could not keep because the main thread had not made room (a frame of seconds).</summary>
+    public int DroppedFrames { get; private set; }
 
     public float Seconds => Frames / (float)AudioMixer.OutputRate;
 
-    /// <summary>The captured samples, interleaved left and right.</summary>
-    public ReadOnlySpan<float> Samples => samples.AsSpan(0, count);
+    /// <summary>The captured samples, interleaved left and right. The buffer only moves on the main thread, so reading there is safe while a device records.</summary>
+    public ReadOnlySpan<float> Samples => samples.AsSpan(0, Volatile.Read(ref count));
 
-    internal void Append(ReadOnlySpan<float> block)
+    /// <summary>Makes room for <paramref name="ahead"/> more samples (main thread, under the mixer's lock).</summary>
+    internal void Reserve(int ahead)
+    {
+        if (count + ahead > samples.Length)
+            Array.Resize(ref samples, Math.Max(samples.Length * 2, count + ahead));
+    }
+
+    /// <summary>Adds a mixed block; without <paramref name="grow"/> (the device thread) what does not fit is dropped and counted.</summary>
+    internal void Append(ReadOnlySpan<float> block, bool grow)
     {
         if (stopped) return;
         if (count + block.Length > samples.Length)
-            Array.Resize(ref samples, Math.Max(samples.Length * 2, count + block.Length));
+        {
+            if (!grow)
+            {
+                DroppedFrames += block.Length / AudioMixer.OutputChannels;
+                return;
+            }
+            Reserve(block.Length);
+        }
         block.CopyTo(samples.AsSpan(count));
-        count += block.Length;
+        Volatile.Write(ref count, count + block.Length);
     }
 
     /// <summary>Writes the capture as a 16-bit stereo WAVE file.</summary>

@@ -4,7 +4,8 @@ namespace Ostrand.Engine.Audio;
 /// One playing voice: a clip with volume, pitch and looping, started now or after a delay,
 /// paused, resumed and stopped, and read back for whether it plays and where it is. Every
 /// source is mixed flat (the game has no positional sound). Positions advance as the mixer
-/// renders, which follows the frame clock when there is no audio device.
+/// renders, which follows the frame clock when there is no audio device. Changes of play state
+/// take the mixer's lock, since with a device the mix runs on the device's thread.
 /// </summary>
 public sealed class AudioSource : Component
 {
@@ -78,7 +79,7 @@ public sealed class AudioSource : Component
         set
         {
             if (clip == null || !float.IsFinite(value)) return;
-            position = Math.Clamp(value * (double)clip.Frequency, 0d, Math.Max(clip.Samples - 1, 0));
+            lock (AudioMixer.Gate) position = Math.Clamp(value * (double)clip.Frequency, 0d, Math.Max(clip.Samples - 1, 0));
         }
     }
 
@@ -89,7 +90,7 @@ public sealed class AudioSource : Component
         set
         {
             if (clip == null) return;
-            position = Math.Clamp(value, 0, Math.Max(clip.Samples - 1, 0));
+            lock (AudioMixer.Gate) position = Math.Clamp(value, 0, Math.Max(clip.Samples - 1, 0));
         }
     }
 
@@ -102,22 +103,33 @@ public sealed class AudioSource : Component
         if (clip == null || !IsActiveAndEnabled) return;
         if (!float.IsFinite(seconds) || seconds < 0f) seconds = 0f;
         if (!attached) AudioMixer.Attach(this);
-        position = 0d;
-        pausedWhileScheduled = false;
-        startFrame = AudioMixer.NowFrame + (long)Math.Round(seconds * (double)AudioMixer.OutputRate);
-        appliedGain = -1f;
-        state = PlayState.Scheduled;
+        lock (AudioMixer.Gate)
+        {
+            position = 0d;
+            pausedWhileScheduled = false;
+            startFrame = AudioMixer.NowFrame + (long)Math.Round(seconds * (double)AudioMixer.OutputRate);
+            appliedGain = -1f;
+            state = PlayState.Scheduled;
+        }
     }
 
     public void Stop()
     {
-        state = PlayState.Stopped;
-        position = 0d;
-        pausedWhileScheduled = false;
+        lock (AudioMixer.Gate)
+        {
+            state = PlayState.Stopped;
+            position = 0d;
+            pausedWhileScheduled = false;
+        }
     }
 
     /// <summary>Holds the position (or the rest of a delayed start) until <see cref="UnPause"/>.</summary>
     public void Pause()
+    {
+        lock (AudioMixer.Gate) PauseLocked();
+    }
+
+    void PauseLocked()
     {
         if (state == PlayState.Scheduled)
         {
@@ -133,6 +145,11 @@ public sealed class AudioSource : Component
     }
 
     public void UnPause()
+    {
+        lock (AudioMixer.Gate) UnPauseLocked();
+    }
+
+    void UnPauseLocked()
     {
         if (state != PlayState.Paused) return;
         if (pausedWhileScheduled)

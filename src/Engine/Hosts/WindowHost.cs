@@ -38,7 +38,12 @@ public sealed class WindowHost : IDisposable
     {
         if (open) return;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        // The window's samples are fixed when it is made: the quality settings in force now decide
+        // them (4x is the one multisampled format the window system is asked for). Cameras may
+        // still turn multisampling off later.
+        var flags = ConfigFlags.ResizableWindow;
+        if (QualitySettings.AntiAliasing > 1) flags |= ConfigFlags.Msaa4xHint;
+        Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(Width, Height, title);
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("The window could not be opened");
         Raylib.SetExitKey(KeyboardKey.Null);

@@ -27,6 +27,8 @@ public unsafe interface IGpuSubmission
     void ClearColor(byte r, byte g, byte b, byte a);
     void ClearScreenBuffers();
     void ColorMask(bool r, bool g, bool b, bool a);
+    /// <summary>Turns multisampled rasterising on or off (it only acts on a multisampled target).</summary>
+    void SetMultisampling(bool on);
     void EnableBackfaceCulling();
     void DisableBackfaceCulling();
     void SetCullFace(int face);
@@ -84,6 +86,14 @@ internal sealed unsafe class RaylibSubmission : IGpuSubmission
 {
     public static readonly RaylibSubmission Instance = new();
 
+    const uint GlMultisample = 0x809D;
+
+    [System.Runtime.InteropServices.DllImport("libGL.so.1", EntryPoint = "glEnable")]
+    static extern void GlEnable(uint capability);
+
+    [System.Runtime.InteropServices.DllImport("libGL.so.1", EntryPoint = "glDisable")]
+    static extern void GlDisable(uint capability);
+
     RaylibSubmission() { }
 
     public void FlushBatch() => Rlgl.DrawRenderBatchActive();
@@ -100,6 +110,11 @@ internal sealed unsafe class RaylibSubmission : IGpuSubmission
     public void ClearColor(byte r, byte g, byte b, byte a) => Rlgl.ClearColor(r, g, b, a);
     public void ClearScreenBuffers() => Rlgl.ClearScreenBuffers();
     public void ColorMask(bool r, bool g, bool b, bool a) => Rlgl.ColorMask(r, g, b, a);
+    public void SetMultisampling(bool on)
+    {
+        // The graphics layer has no call for it; OpenGL's own entry point is in the same library it loads.
+        if (on) GlEnable(GlMultisample); else GlDisable(GlMultisample);
+    }
     public void EnableBackfaceCulling() => Rlgl.EnableBackfaceCulling();
     public void DisableBackfaceCulling() => Rlgl.DisableBackfaceCulling();
     public void SetCullFace(int face) => Rlgl.SetCullFace(face);

@@ -89,7 +89,10 @@ internal static class SceneRenderer
         }
         else
         {
-            // Opaque: group by material to save state changes.
+            // Opaque: near first, so that a software rasteriser's early depth test skips the
+            // shading of what is hidden; then by material to save state changes.
+            c = a.Depth.CompareTo(b.Depth);
+            if (c != 0) return c;
             c = a.MaterialHash.CompareTo(b.MaterialHash);
             if (c != 0) return c;
         }
@@ -173,6 +176,9 @@ internal static class SceneRenderer
             gl.EnableScissorTest();
             gl.Scissor(x, y, w, h);
         }
+        // The tier may forbid multisampling, or a camera may: drawn without it, the window's samples stay unused.
+        bool multisample = camera.AllowMsaa && QualitySettings.AntiAliasing > 1;
+        if (!multisample) gl.SetMultisampling(false);
         gl.EnableDepthMask();
         if (camera.ClearFlags == CameraClearFlags.SolidColor)
         {
@@ -199,6 +205,7 @@ internal static class SceneRenderer
         EndDraws();
 
         if (partial) gl.DisableScissorTest();
+        if (!multisample) gl.SetMultisampling(true);
         if (target != null) gl.DisableFramebuffer();
         Gpu.RestoreScreenViewport();
         draws.Clear();

@@ -35,6 +35,14 @@ public sealed class OstrandRideQuality
     internal static int FloorDetailOf(OstrandRideDetail tier) => tier switch { OstrandRideDetail.Low => 16, OstrandRideDetail.Balanced => 20, OstrandRideDetail.High => 24, _ => 32 };
     internal static int SphereSidesOf(OstrandRideDetail tier) => tier switch { OstrandRideDetail.Low => 16, OstrandRideDetail.Balanced => 24, OstrandRideDetail.High => 32, _ => 48 };
     internal static int RibbonCornersOf(OstrandRideDetail tier) => tier switch { OstrandRideDetail.Low => 3, OstrandRideDetail.Balanced => 6, OstrandRideDetail.High => 10, _ => 16 };
+    internal static int AntiAliasingOf(OstrandRideDetail tier) => tier switch { OstrandRideDetail.Low => 0, OstrandRideDetail.Balanced => 2, _ => 4 };
+
+    /// <summary>
+    /// The device tier's anti-aliasing, written before the window opens: the window's samples are
+    /// fixed when it is made, so a tier without anti-aliasing gets a window without them.
+    /// </summary>
+    public static void PrepareWindow() => QualitySettings.AntiAliasing = AntiAliasingOf(device);
+
     internal static int CaptureParticlesOf(OstrandRideDetail tier) => tier switch { OstrandRideDetail.Low => 8, OstrandRideDetail.Balanced => 12, OstrandRideDetail.High => 18, _ => 24 };
 
     /// <summary>The tier for what a device reports; values of 0 or less mean "not reported".</summary>
@@ -86,7 +94,7 @@ public sealed class OstrandRideQuality
         bool low = Active == OstrandRideDetail.Low;
         Application.TargetFrameRate = low ? 30 : 60;
         QualitySettings.VSyncCount = 0;
-        QualitySettings.AntiAliasing = Active switch { OstrandRideDetail.Low => 0, OstrandRideDetail.Balanced => 2, _ => 4 };
+        QualitySettings.AntiAliasing = AntiAliasingOf(Active);
         if (camera != null) camera.AllowMsaa = !low;
         if (sun != null) sun.Shadows = Active switch { OstrandRideDetail.Low => LightShadows.None, OstrandRideDetail.Balanced => LightShadows.Hard, _ => LightShadows.Soft };
         QualitySettings.Shadows = Active switch { OstrandRideDetail.Low => ShadowQuality.Disable, OstrandRideDetail.Balanced => ShadowQuality.HardOnly, _ => ShadowQuality.All };

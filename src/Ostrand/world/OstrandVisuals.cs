@@ -241,6 +241,11 @@ public sealed class OstrandVisuals : Component
         ring = OstrandDiorama.BuildStage(art, showroom);
         SetPreviewTier(0);
         OstrandDiorama.BuildPlanters(art, showroom);
+        // The stage stands still: one draw per paint instead of one per part. The ring turns as
+        // one piece, so it is merged in its own space; the showcase is replaced, so it stays apart.
+        var turning = ring;
+        generated.AddRange(StaticBatching.Combine(showroom.SceneObject, t => t == turning || t == showcase));
+        generated.AddRange(StaticBatching.Combine(turning.SceneObject));
     }
 
     /// <summary>The capture sprays' sphere, their three paints and four spray records made up front.</summary>

@@ -110,7 +110,7 @@ public sealed class AudioLayerTests : SceneTest
     }
 
     [Fact]
-    public void The_mix_adds_sources_at_their_volumes_and_clamps()
+    public void The_mix_adds_sources_at_their_volumes_and_limits_loud_sums()
     {
         using var recording = AudioMixer.StartRecording();
         var a = NewSource(Constant(0.5f, 1f));
@@ -128,7 +128,46 @@ public sealed class AudioLayerTests : SceneTest
         var loud = NewSource(Constant(0.9f, 1f));
         loud.Play();
         Frames(2, Frame);
-        Assert.Equal(1f, recording.Samples[^1], 5);
+        // 0.5 - 0.2 + 0.9 = 1.2 is brought down to the limiter's level, never clipped at full scale.
+        Assert.Equal(SoftLimiter.Threshold, recording.Samples[^1], 3);
+        foreach (float v in recording.Samples) Assert.True(MathF.Abs(v) <= SoftLimiter.Ceiling, v.ToString(System.Globalization.CultureInfo.InvariantCulture));
+    }
+
+    [Fact]
+    public void The_limiter_bends_loud_peaks_smoothly_under_its_ceiling_and_passes_quiet_sound()
+    {
+        // A 441 Hz sine at twice full scale, entering at once: what a hard clip flattens into runs at 1.
+        const int N = 44100;
+        var loud = new float[N * 2];
+        for (int i = 0; i < N; i++) loud[2 * i] = loud[2 * i + 1] = 2f * MathF.Sin(2f * MathF.PI * 441f * i / AudioMixer.OutputRate);
+        var limiter = SoftLimiter.Create();
+        limiter.Process(loud);
+        float peak = 0f, biggestStep = 0f;
+        int run = 0, longestFlat = 0;
+        for (int i = 0; i < N; i++)
+        {
+            float v = loud[2 * i];
+            peak = MathF.Max(peak, MathF.Abs(v));
+            if (i > 0)
+            {
+                biggestStep = MathF.Max(biggestStep, MathF.Abs(v - loud[2 * i - 2]));
+                // Past the gain's first fall (5 ms), the level comes from the gain, not from the bend.
+                run = i > 220 && MathF.Abs(v) > 0.5f && MathF.Abs(v - loud[2 * i - 2]) < 1e-4f ? run + 1 : 0;
+                longestFlat = Math.Max(longestFlat, run);
+            }
+        }
+        Assert.True(peak <= SoftLimiter.Ceiling, "peak " + peak);
+        Assert.True(peak > SoftLimiter.Threshold * 0.9f, "the loud passage kept its level: " + peak);
+        // The input's own step is 2 * 2 * pi * 441 / 44100 = 0.126; the limiter adds no jumps of its own.
+        Assert.True(biggestStep < 0.13f, "step " + biggestStep);
+        // Clipped at full scale, a third of every cycle would sit still at the ceiling (33 samples).
+        Assert.True(longestFlat <= 2, "flat run " + longestFlat);
+
+        var quiet = new float[] { 0.5f, -0.5f, 0.79f, -0.3f, 0f, 0.1f };
+        var copy = (float[])quiet.Clone();
+        var fresh = SoftLimiter.Create();
+        fresh.Process(copy);
+        Assert.Equal(quiet, copy);
     }
 
     [Fact]

@@ -235,4 +235,50 @@ public sealed class RenderWindowTests : SceneTest
                 if (builtAtOnce.GetPixel(x, y) != afterGrowing.GetPixel(x, y)) different++;
         Assert.Equal(0, different);
     }
+
+    [Fact]
+    public void A_statically_batched_lit_scene_with_shadows_looks_as_it_did_part_by_part()
+    {
+        var cam = TopDownCamera(6f);
+        cam.Transform.Rotation = Rotations.Euler(70, 20, 0);
+        cam.Transform.Position = new Vector3(-4, 18, -7);
+        var sun = new SceneObject("Sun").AddComponent<Light>();
+        sun.Transform.Rotation = Rotations.Euler(50, -30, 0);
+        sun.Shadows = LightShadows.Soft;
+        sun.ShadowStrength = 0.6f;
+        RenderSettings.AmbientLight = new Color(0.25f, 0.25f, 0.25f, 1f);
+        var stage = new SceneObject("Stage");
+        stage.Transform.Position = new Vector3(0.5f, 0, -0.3f);
+        stage.Transform.Rotation = Rotations.Euler(0, 15, 0);
+        var warm = new Material(Shader.Find("Standard")!) { Color = new Color(0.9f, 0.6f, 0.4f, 1f) };
+        var cool = new Material(Shader.Find("Standard")!) { Color = new Color(0.4f, 0.7f, 0.9f, 1f) };
+        Primitives.Create(PrimitiveType.Plane, "Ground").GetComponent<MeshRenderer>()!.SharedMaterial = cool;
+        for (int i = 0; i < 12; i++)
+        {
+            var kind = (i % 3) switch { 0 => PrimitiveType.Cube, 1 => PrimitiveType.Sphere, _ => PrimitiveType.Cylinder };
+            var part = Primitives.Create(kind, "Part " + i);
+            part.SetParent(stage);
+            part.Transform.LocalPosition = new Vector3(-4f + (i % 4) * 2.6f, 0.6f + (i / 4) * 0.3f, -3f + (i / 4) * 2.8f);
+            part.Transform.LocalRotation = Rotations.Euler(i * 17f, i * 29f, i * 11f);
+            part.Transform.LocalScale = new Vector3(0.6f + (i % 2) * 0.5f, 1f - (i % 3) * 0.15f, 0.9f);
+            part.GetComponent<MeshRenderer>()!.SharedMaterial = i % 2 == 0 ? warm : cool;
+        }
+        TestWindow.Frame();
+        using var parts = Shot("batching-parts");
+        int partDraws = Graphics.LastDrawCount;
+
+        var batches = StaticBatching.Combine(stage);
+        using var batched = Shot("batching-merged");
+        Assert.Equal(2, batches.Count);
+        Assert.Equal(partDraws - 12 + 2, Graphics.LastDrawCount);
+        int different = 0;
+        for (int y = 0; y < parts.Height; y++)
+            for (int x = 0; x < parts.Width; x++)
+            {
+                SKColor a = parts.GetPixel(x, y), b = batched.GetPixel(x, y);
+                if (Math.Abs(a.Red - b.Red) > 6 || Math.Abs(a.Green - b.Green) > 6 || Math.Abs(a.Blue - b.Blue) > 6) different++;
+            }
+        // Vertices placed on the processor differ from the card's placement in the last bits: a few edge pixels at most.
+        Assert.True(different < parts.Width * parts.Height / 2000, different + " pixels changed");
+    }
 }

@@ -28,6 +28,23 @@ public sealed class VisualsSetupTests : SceneTest
     }
 
     [Fact]
+    public void The_still_diorama_draws_one_batch_a_paint_while_the_ring_turns_as_one_and_the_showcase_stays_itself()
+    {
+        var visuals = Build();
+        var showroom = visuals.showroom!.SceneObject;
+        var drawing = showroom.GetComponentsInChildren<MeshRenderer>().Where(r => r.Enabled).ToList();
+        var batches = drawing.Where(r => r.SceneObject.Name.StartsWith("Static batch", StringComparison.Ordinal)).ToList();
+        // Every part of the stage, the ring's 48 lights and the planters' flowers included, is in some batch.
+        Assert.DoesNotContain(drawing, r => r.SceneObject.Name is "Road Mark" or "Ring Light" or "Planter");
+        Assert.True(drawing.Count < 60, drawing.Count + " renderers still draw");
+        // The ring's lights are merged in the ring's own space, so the batch turns with it.
+        var ringBatch = Assert.Single(batches, b => b.SceneObject.Parent == visuals.ring!.SceneObject);
+        Assert.Equal(48 * 24, ringBatch.SceneObject.GetComponent<MeshFilter>()!.Mesh!.VertexCount);
+        // The showcase is replaced with each tier, so it draws itself.
+        Assert.True(visuals.showcase!.SceneObject.GetComponentsInChildren<MeshRenderer>().All(r => r.Enabled));
+    }
+
+    [Fact]
     public void Set_up_builds_camera_sun_ground_and_diorama()
     {
         Application.TargetFrameRate = 60;
