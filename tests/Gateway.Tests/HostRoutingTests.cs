@@ -125,8 +125,9 @@ public sealed class HostRoutingTests(PostgresCluster cluster) : IClassFixture<Po
         using var impostor = new TlsListener();
         using var other = GatewayCertificate.MakeLocal();
         var published = publishesAHash ? GatewayCertificate.Fingerprint(other) : "";
-        var now = DateTimeOffset.UtcNow.ToUnixTimeSeconds().ToString(System.Globalization.CultureInfo.InvariantCulture);
-        Execute(database, "INSERT INTO worker_host (prefix, address, seen, certificate_sha256) VALUES (40, '127.0.0.1:" + impostor.Port + "', " + now + ", '" + published + "');");
+        // Seen an hour ahead, so that the row stays live however slowly the test runs.
+        var seen = (DateTimeOffset.UtcNow.ToUnixTimeSeconds() + 3600).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        Execute(database, "INSERT INTO worker_host (prefix, address, seen, certificate_sha256) VALUES (40, '127.0.0.1:" + impostor.Port + "', " + seen + ", '" + published + "');");
         await Sees(home, 40);
 
         const string password = "secret-room-password-93f1";
