@@ -161,13 +161,13 @@ static class PostgresSchema
 {
     public static void Ensure(NpgsqlConnection connection, string sql)
     {
-        // Two gateways starting together can both find the table missing; the loser's unique
-        // violation on the catalogue means the table is there.
+        // Two gateways starting together can both find the table (or a column) missing; the
+        // loser's unique violation on the catalogue means it is there.
         try
         {
             using var command = new NpgsqlCommand(sql, connection);
             command.ExecuteNonQuery();
         }
-        catch (PostgresException e) when (e.SqlState is PostgresErrorCodes.UniqueViolation or PostgresErrorCodes.DuplicateTable) { }
+        catch (PostgresException e) when (e.SqlState is PostgresErrorCodes.UniqueViolation or PostgresErrorCodes.DuplicateTable or PostgresErrorCodes.DuplicateColumn) { }
     }
 }

@@ -81,6 +81,6 @@ public static class GatewayCertificate
     }
 
     /// <summary>The SHA-256 fingerprint of a certificate as upper-case hex, as the client pins it.</summary>
-    public static string Fingerprint(X509Certificate2 certificate)
+    public static string Fingerprint(X509Certificate certificate)
         => Convert.ToHexString(certificate.GetCertHash(HashAlgorithmName.SHA256));
 }

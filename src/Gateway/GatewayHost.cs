@@ -25,6 +25,7 @@ public sealed class GatewayHost : IAsyncDisposable
     readonly WebApplication web;
     readonly TcpListener tcp;
     readonly TcpListener? hostFront;
+    readonly System.Net.Security.SslServerAuthenticationOptions? hostTls;
     readonly CancellationTokenSource stop = new();
     readonly AddressLimiter limiter;
     readonly GatewayRelay relay;
@@ -51,9 +52,10 @@ public sealed class GatewayHost : IAsyncDisposable
         if (settings.HostFront != null)
         {
             hostFront = new TcpListener(settings.HostFront);
-            HostTable = new HostDirectory(settings.Postgres!, settings.HostFront, Pool.Slots.Select(s => s.Prefix).ToList(), log);
+            HostTable = new HostDirectory(settings.Postgres!, settings.HostFront, GatewayCertificate.Fingerprint(Certificate), Pool.Slots.Select(s => s.Prefix).ToList(), log);
+            hostTls = HostFrontTls.ServerOptions(Certificate);
         }
-        relay = new GatewayRelay(Pool, key, new CouponDesk(Ledger, log), new FailureLimiter(settings.FailuresPerMinute), HostTable);
+        relay = new GatewayRelay(Pool, key, new CouponDesk(Ledger, log), new FailureLimiter(settings.FailuresPerMinute), HostTable, log);
         limiter = new AddressLimiter(settings.ConnectionsPerAddress);
         tcp = new TcpListener(IPAddress.Loopback, settings.TcpPort);
 
@@ -149,7 +151,11 @@ public sealed class GatewayHost : IAsyncDisposable
         }
     }
 
-    /// <summary>Joins that other gateways relay here; each proves itself with the shared key in its first frame.</summary>
+    /// <summary>
+    /// Joins that other gateways relay here, over TLS with this gateway's certificate; each proves
+    /// itself with the shared key in its first frame. A peer that does not complete the handshake
+    /// in time is closed unanswered.
+    /// </summary>
     async Task ServeRelayed(TcpClient client)
     {
         using (client)
@@ -157,7 +163,21 @@ public sealed class GatewayHost : IAsyncDisposable
             client.NoDelay = true;
             client.SendTimeout = 3000;
             var stream = client.GetStream();
-            await relay.ServeRelayedAsync(stream, stop.Token).ConfigureAwait(false);
+            await using var secure = new System.Net.Security.SslStream(stream, leaveInnerStreamOpen: true);
+            try
+            {
+                using var wait = CancellationTokenSource.CreateLinkedTokenSource(stop.Token);
+                wait.CancelAfter(GatewayRelay.FirstCommandTimeout);
+                await secure.AuthenticateAsServerAsync(hostTls!, wait.Token).ConfigureAwait(false);
+            }
+            catch (Exception e) when (e is System.Security.Authentication.AuthenticationException or IOException or SocketException
+                                          or OperationCanceledException or ObjectDisposedException)
+            {
+                return;
+            }
+            await relay.ServeRelayedAsync(secure, stop.Token).ConfigureAwait(false);
+            try { await secure.ShutdownAsync().ConfigureAwait(false); }
+            catch (Exception e) when (e is IOException or SocketException or ObjectDisposedException or InvalidOperationException) { }
             await Linger(client, stream).ConfigureAwait(false);
         }
     }

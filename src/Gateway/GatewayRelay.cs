@@ -1,6 +1,8 @@
+using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
+using System.Security.Authentication;
 using System.Security.Cryptography;
 using System.Text;
 
@@ -11,9 +13,10 @@ namespace Ostrand.Gateway;
 /// to the least loaded worker with the gateway's key added, a room command to the worker whose
 /// prefix begins the room number; "ping" is answered here. Then frames flow both ways unchanged
 /// until either side closes. Whatever cannot be routed gets an "error" frame and the connection
-/// closes; nothing waits forever.
+/// closes; nothing waits forever. A join for another host goes to its gateway over TLS, pinned to
+/// the certificate hash that gateway published.
 /// </summary>
-public sealed class GatewayRelay(WorkerPool pool, string key, CouponDesk coupons, FailureLimiter failures, HostDirectory? directory = null)
+public sealed class GatewayRelay(WorkerPool pool, string key, CouponDesk coupons, FailureLimiter failures, HostDirectory? directory = null, Action<string>? log = null)
 {
     public const string RoomNotFoundMessage = "해당 번호의 방을 찾을 수 없습니다.";
     public const string RejoinDeniedMessage = "이 경기에 다시 들어갈 수 없습니다.";
@@ -30,9 +33,14 @@ public sealed class GatewayRelay(WorkerPool pool, string key, CouponDesk coupons
     const int WorkerConnectTimeout = 3000;
 
     readonly string key = key;
+    /// <summary>Hosts already logged as refused, with the hash they published: one line each, not one for every join.</summary>
+    readonly ConcurrentDictionary<(IPEndPoint, string), bool> refusedHosts = new();
 
-    /// <summary>Where a connection goes: one of this gateway's workers, or the host front of the gateway that serves its prefix.</summary>
-    readonly record struct Target(IPEndPoint EndPoint, WorkerSlot? Slot);
+    /// <summary>
+    /// Where a connection goes: one of this gateway's workers, or the host front of the gateway
+    /// that serves its prefix with the certificate hash to pin there.
+    /// </summary>
+    readonly record struct Target(IPEndPoint EndPoint, WorkerSlot? Slot, string? Pin = null);
 
     /// <summary>Serves one connection to its end; never throws for what the peers do.</summary>
     public async Task ServeAsync(Stream client, IPAddress remote, CancellationToken token)
@@ -171,7 +179,7 @@ public sealed class GatewayRelay(WorkerPool pool, string key, CouponDesk coupons
     {
         if (pool.ForPrefix(prefix) is { } slot) return Local(slot);
         if (relayed || pool.Holds(prefix) || directory?.Lookup(prefix) is not { } host) return null;
-        return new Target(host, null);
+        return new Target(host.EndPoint, null, host.CertificateSha256);
     }
 
     static int Prefix(string roomNumber) => (roomNumber[0] - '0') * 10 + (roomNumber[1] - '0');
@@ -211,21 +219,34 @@ public sealed class GatewayRelay(WorkerPool pool, string key, CouponDesk coupons
             return;
         }
 
+        if (to.Pin is { Length: 0 })
+        {
+            // A gateway that published no hash cannot be told from anyone else on its address.
+            Refused(to, "published no certificate hash");
+            await Refuse(client, message, code, OstrandNetWire.Version, token).ConfigureAwait(false);
+            return;
+        }
+
         using var connection = new TcpClient();
+        Stream upstream;
         try
         {
             using var wait = CancellationTokenSource.CreateLinkedTokenSource(token);
             wait.CancelAfter(WorkerConnectTimeout);
             await connection.ConnectAsync(to.EndPoint, wait.Token).ConfigureAwait(false);
+            connection.NoDelay = true;
+            upstream = connection.GetStream();
+            if (to.Pin is { } pin)
+                upstream = await HostFrontTls.ConnectAsync(upstream, to.EndPoint.Address.ToString(), pin, wait.Token).ConfigureAwait(false);
         }
-        catch (Exception e) when (e is SocketException or OperationCanceledException)
+        catch (Exception e) when (e is SocketException or OperationCanceledException or IOException or AuthenticationException)
         {
             if (to.Slot != null) to.Slot.Answering = false; // the next ping decides again
+            if (e is AuthenticationException) Refused(to, "served a certificate other than its published hash");
             await Refuse(client, message, code, OstrandNetWire.Version, token).ConfigureAwait(false);
             return;
         }
-        connection.NoDelay = true;
-        var upstream = connection.GetStream();
+        await using var owned = upstream;
 
         to.Slot?.Enter();
         try
@@ -243,6 +264,13 @@ public sealed class GatewayRelay(WorkerPool pool, string key, CouponDesk coupons
             await Task.WhenAll(up, down).ConfigureAwait(false);
         }
         finally { to.Slot?.Leave(); }
+    }
+
+    /// <summary>Logs a host that the relay will not trust; the host's address and hash are public, nothing else is said.</summary>
+    void Refused(Target to, string why)
+    {
+        if (refusedHosts.TryAdd((to.EndPoint, to.Pin ?? ""), true))
+            log?.Invoke("OSTRAND_GATEWAY_HOST_REFUSED host=" + to.EndPoint + " sha256=" + (to.Pin is { Length: > 0 } p ? p : "none") + ": " + why);
     }
 
     /// <summary>

@@ -159,7 +159,7 @@ static class Wire
 sealed class Player : IDisposable
 {
     readonly TcpClient client = new();
-    public NetworkStream Stream { get; }
+    public Stream Stream { get; private set; }
 
     /// <param name="from">The loopback address the player connects from; any of 127.0.0.0/8 works.</param>
     public Player(int port, IPAddress? from = null)
@@ -168,6 +168,30 @@ sealed class Player : IDisposable
         client.Connect(IPAddress.Loopback, port);
         client.NoDelay = true;
         Stream = client.GetStream();
+    }
+
+    /// <summary>Goes on over TLS, as a gateway reaches another host's front, trusting the certificate of this hash.</summary>
+    public Player Secure(string certificateSha256)
+    {
+        using var wait = new CancellationTokenSource(10_000);
+        Stream = HostFrontTls.ConnectAsync(Stream, "127.0.0.1", certificateSha256, wait.Token).GetAwaiter().GetResult();
+        return this;
+    }
+
+    /// <summary>Every byte the gateway sends until it closes the connection (or the time runs out).</summary>
+    public byte[] Drain(int timeout = 10_000)
+    {
+        using var wait = new CancellationTokenSource(timeout);
+        var all = new MemoryStream();
+        var buffer = new byte[4096];
+        try
+        {
+            int n;
+            while ((n = Stream.ReadAsync(buffer, wait.Token).AsTask().GetAwaiter().GetResult()) > 0) all.Write(buffer, 0, n);
+        }
+        catch (OperationCanceledException) { throw new Xunit.Sdk.XunitException("the gateway did not close the connection"); }
+        catch (IOException) { }
+        return all.ToArray();
     }
 
     public void Send(string text) => Stream.Write(Wire.Frame(text));
