@@ -36,9 +36,9 @@ public sealed class WireBench : IBenchmarkSuite
             var encoder = new OstrandBoardEncoder();
             var into = new byte[packed.Length];
             var deflater = new OstrandDeflater();
-            Warm(() => encoder.Encode(board));
-            Warm(() => OstrandNetWire.PackOwners(board, into));
-            Warm(() => deflater.Compress(packed));
+            BenchReport.Warm(() => encoder.Encode(board));
+            BenchReport.Warm(() => OstrandNetWire.PackOwners(board, into));
+            BenchReport.Warm(() => deflater.Compress(packed));
             double pack = report.Measure($"{label}: pack owners into nibbles", () => OstrandNetWire.PackOwners(board, into), samples: 15);
             double deflate = report.Measure($"{label}: wire deflater on the packed board", () => deflater.Compress(packed), samples: 15);
             double encode = report.Measure($"{label}: EncodeBoard into a reused encoder ({text.Length} chars)", () => encoder.Encode(board), samples: 15);
@@ -65,7 +65,7 @@ public sealed class WireBench : IBenchmarkSuite
         var body = encoder.Frame(record, OstrandNetWire.PeerCompressionThreshold, out int length).ToArray();
         report.Line($"{label}: JSON {json.Length} chars, on the wire {4 + body.Length} B ({(length < 0 ? "deflated" : "plain")})");
         Action encode = () => encoder.Frame(record, OstrandNetWire.PeerCompressionThreshold, out _);
-        Warm(encode);
+        BenchReport.Warm(encode);
         double frameOnly = report.Measure($"{label}: encode for one more peer (JSON + frame)", encode, samples, perSample);
         report.Line($"{label}: one warm encode allocates {AllocatedPerEncode(encoder, record)} B");
         if (board != null)
@@ -76,7 +76,7 @@ public sealed class WireBench : IBenchmarkSuite
                 record.board = OstrandNetWire.EncodeBoard(board);
                 encoder.Frame(record, OstrandNetWire.PeerCompressionThreshold, out _);
             };
-            Warm(tick);
+            BenchReport.Warm(tick);
             double whole = report.Measure($"{label}: encode with its board (EncodeBoard + JSON + frame)", tick, samples, perSample);
             report.Line($"  the board's share of the whole encode {((whole - frameOnly) / whole).ToString("0.00", Inv)}");
         }
@@ -90,18 +90,8 @@ public sealed class WireBench : IBenchmarkSuite
             if (OstrandNetFrame.Read(text, out var frame) != OstrandNetRead.Ok) throw new InvalidOperationException("frame refused");
             if (frame!.board.Length > 0 && !OstrandNetWire.DecodeBoard(frame.board, output)) throw new InvalidOperationException("board refused");
         };
-        Warm(decode);
+        BenchReport.Warm(decode);
         report.Measure($"{label}: decode (inflate + read + board)", decode, samples, perSample);
-    }
-
-    /// <summary>
-    /// The codec and the deflater are our own code, compiled in tiers as it runs: a room server and
-    /// a client run warm, so they are measured after half a second of use.
-    /// </summary>
-    static void Warm(Action action)
-    {
-        var warm = System.Diagnostics.Stopwatch.StartNew();
-        while (warm.ElapsedMilliseconds < 500) action();
     }
 
     static long AllocatedPerEncode(OstrandNetEncoder encoder, OstrandNetFrame record)
@@ -129,7 +119,7 @@ public sealed class WireBench : IBenchmarkSuite
     }
 
     /// <summary>Every cell owned: eight riders' regions with ragged borders, as after long play.</summary>
-    static byte[] FullBoard()
+    internal static byte[] FullBoard()
     {
         var random = new Random(11);
         var seeds = Enumerable.Range(0, 24).Select(_ => (X: random.Next(Width), Y: random.Next(Height))).ToArray();
@@ -150,7 +140,7 @@ public sealed class WireBench : IBenchmarkSuite
     }
 
     /// <summary>Eight riders' land as blobs and a few captured strips, about a third of the field owned.</summary>
-    static byte[] MidRoundBoard()
+    internal static byte[] MidRoundBoard()
     {
         var random = new Random(7);
         var board = new byte[Cells];
@@ -170,7 +160,7 @@ public sealed class WireBench : IBenchmarkSuite
         return board;
     }
 
-    static OstrandNetFrame StateFrame(string board, bool compact)
+    internal static OstrandNetFrame StateFrame(string board, bool compact)
     {
         var random = new Random(3);
         var frame = new OstrandNetFrame
