@@ -34,7 +34,7 @@ public sealed class UiBench : IBenchmarkSuite
 
     public string Name => "ui";
 
-    internal static UiPanel Build(out int elements, out int labels)
+    static UiPanel Build(out int elements, out int labels)
     {
         Screen.SetSize(1280, 720);
         var panel = new UiPanel(new PanelSettings { ScaleMode = PanelScaleMode.ScaleWithScreenSize, ReferenceResolution = new Vector2(1600, 1000) });

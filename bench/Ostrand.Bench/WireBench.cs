@@ -79,6 +79,15 @@ public sealed class WireBench : IBenchmarkSuite
             BenchReport.Warm(tick);
             double whole = report.Measure($"{label}: encode with its board (EncodeBoard + JSON + frame)", tick, samples, perSample);
             report.Line($"  the board's share of the whole encode {((whole - frameOnly) / whole).ToString("0.00", Inv)}");
+
+            // The frame carries the board's text in stored blocks; compressing that text a second time
+            // instead would take this long per peer and give this many bytes.
+            var again = new OstrandDeflater();
+            var utf8 = System.Text.Encoding.UTF8.GetBytes(json);
+            BenchReport.Warm(() => again.Compress(utf8));
+            double twice = report.Measure($"{label}: the frame's text deflated whole, board included", () => again.Compress(utf8), samples, perSample);
+            report.Line($"  per peer: stored board {BenchReport.Format(frameOnly)}, {4 + body.Length} B; compressed again {BenchReport.Format(twice)} " +
+                        $"(deflate only), {4 + again.Compress(utf8).Count} B; time stored / again {(frameOnly / twice).ToString("0.00", Inv)}");
         }
 
         var output = new byte[Cells];
@@ -119,7 +128,7 @@ public sealed class WireBench : IBenchmarkSuite
     }
 
     /// <summary>Every cell owned: eight riders' regions with ragged borders, as after long play.</summary>
-    internal static byte[] FullBoard()
+    static byte[] FullBoard()
     {
         var random = new Random(11);
         var seeds = Enumerable.Range(0, 24).Select(_ => (X: random.Next(Width), Y: random.Next(Height))).ToArray();
@@ -140,7 +149,7 @@ public sealed class WireBench : IBenchmarkSuite
     }
 
     /// <summary>Eight riders' land as blobs and a few captured strips, about a third of the field owned.</summary>
-    internal static byte[] MidRoundBoard()
+    static byte[] MidRoundBoard()
     {
         var random = new Random(7);
         var board = new byte[Cells];
@@ -160,7 +169,7 @@ public sealed class WireBench : IBenchmarkSuite
         return board;
     }
 
-    internal static OstrandNetFrame StateFrame(string board, bool compact)
+    static OstrandNetFrame StateFrame(string board, bool compact)
     {
         var random = new Random(3);
         var frame = new OstrandNetFrame
