@@ -51,7 +51,7 @@ public sealed class WireBench : IBenchmarkSuite
                         $"zstd level 1 {BenchReport.Format(zstd)} ({zstdSize} B): our deflate / zstd {Peers.Ratio(deflate, zstd)}");
             report.Measure($"{label}: DecodeBoard", () => OstrandNetWire.DecodeBoard(text, output), samples: 15);
 
-            Frame(report, $"{label}: state frame", StateFrame(text, compact: false), samples: 15, board: board);
+            Frame(report, $"{label}: state frame", StateFrame(text, compact: false), samples: 51, board: board);
         }
 
         Frame(report, "unchanged compact frame", StateFrame("", compact: true), samples: 201, perSample: 20);
@@ -81,13 +81,13 @@ public sealed class WireBench : IBenchmarkSuite
             report.Line($"  the board's share of the whole encode {((whole - frameOnly) / whole).ToString("0.00", Inv)}");
 
             // The frame carries the board's text in stored blocks; compressing that text a second time
-            // instead would take this long per peer and give this many bytes.
+            // instead (the same JSON, deflated whole) would take this long per peer and give this many bytes.
             var again = new OstrandDeflater();
-            var utf8 = System.Text.Encoding.UTF8.GetBytes(json);
-            BenchReport.Warm(() => again.Compress(utf8));
-            double twice = report.Measure($"{label}: the frame's text deflated whole, board included", () => again.Compress(utf8), samples, perSample);
-            report.Line($"  per peer: stored board {BenchReport.Format(frameOnly)}, {4 + body.Length} B; compressed again {BenchReport.Format(twice)} " +
-                        $"(deflate only), {4 + again.Compress(utf8).Count} B; time stored / again {(frameOnly / twice).ToString("0.00", Inv)}");
+            Action twiceEncode = () => again.Compress(encoder.Json(record));
+            BenchReport.Warm(twiceEncode);
+            double twice = report.Measure($"{label}: encode for one more peer, board compressed again", twiceEncode, samples, perSample);
+            report.Line($"  per peer: board stored {BenchReport.Format(frameOnly)}, {4 + body.Length} B; compressed again {BenchReport.Format(twice)}, " +
+                        $"{4 + again.Compress(encoder.Json(record)).Count} B; time stored / again {(frameOnly / twice).ToString("0.00", Inv)}");
         }
 
         var output = new byte[Cells];

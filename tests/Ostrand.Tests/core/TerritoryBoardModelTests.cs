@@ -105,15 +105,20 @@ public class TerritoryBoardModelTests
                 board.Capture(who, trail, out _);
                 continue;
             }
-            var model = Model(board, 1);
-
-            int gained = board.Capture(1, trail, out bool fully);
-
-            Assert.Equal(model.owners, board.Owner);
-            Assert.Equal(model.gained, gained);
-            Assert.Equal(model.fully, fully);
-            AssertCountsExact(board);
+            CaptureMatchesModel(board, trail);
         }
+    }
+
+    static void CaptureMatchesModel(TerritoryBoard board, List<int> trail)
+    {
+        var model = Model(board, 1);
+
+        int gained = board.Capture(1, trail, out bool fully);
+
+        Assert.Equal(model.owners, board.Owner);
+        Assert.Equal(model.gained, gained);
+        Assert.Equal(model.fully, fully);
+        AssertCountsExact(board);
     }
 
     [Theory]
@@ -152,15 +157,7 @@ public class TerritoryBoardModelTests
                     else if (ring) snapshot[column + row * board.Width] = 1;
                 }
             board.ApplyRoomOwners(snapshot, 1);
-            var trail = RandomLoop(board, 1, random);
-            var model = Model(board, 1);
-
-            int gained = board.Capture(1, trail, out bool fully);
-
-            Assert.Equal(model.owners, board.Owner);
-            Assert.Equal(model.gained, gained);
-            Assert.Equal(model.fully, fully);
-            AssertCountsExact(board);
+            CaptureMatchesModel(board, RandomLoop(board, 1, random));
         }
     }
 
