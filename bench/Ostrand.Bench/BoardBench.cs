@@ -94,14 +94,21 @@ public sealed class BoardBench : IBenchmarkSuite
         double peer = Peers.Fill(walls, board.Width, board.Height, inside.x, inside.y, reps: 20);
 
         int boxCells = 0;
-        double median = report.Measure(label, () => board.Capture(1, trail, out _), samples: 15, beforeSample: () =>
+        Action before = () =>
         {
             board.Remove(1, trail);
             setUp();
             var box = board.Region(1);
             boxCells = (box.right - box.x) * (box.bottom - box.y);
-        });
-        report.Line($"  box {boxCells} cells: {(median / pass).ToString("0.00", Inv)} x the vectorised pass over the board; " +
+        };
+        double median = report.Measure(label, () => board.Capture(1, trail, out _), samples: 31, beforeSample: before);
+        // The capture runs straight after its set-up has streamed the board through the caches; the same
+        // pass run in that state shows how much of the gap to the warm pass is the caches' and not the fill's.
+        var marks = new byte[board.CellCount];
+        double passAfter = report.Measure("  vectorised pass after the same set-up", () => Mark(board.Owner, board.Trail, board.TrailMasks, marks),
+            samples: 31, beforeSample: before);
+        report.Line($"  box {boxCells} cells: {(median / pass).ToString("0.00", Inv)} x the warm vectorised pass over the board, " +
+                    $"{(median / passAfter).ToString("0.00", Inv)} x the pass after the same set-up; " +
                     $"OpenCV's fill of the enclosed area {BenchReport.Format(peer)}, ours / OpenCV {Peers.Ratio(median, peer)}");
         board.Remove(1, trail);
     }

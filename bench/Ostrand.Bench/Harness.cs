@@ -45,6 +45,17 @@ public sealed class BenchReport
 
     public void Line(string text) => Console.WriteLine(text);
 
+    /// <summary>
+    /// Runs the action for a second and a half: our code is compiled in tiers as it runs (on a
+    /// background thread, which a busy machine starves), and a room server or a client runs it
+    /// warm, so hot paths are measured after this much use.
+    /// </summary>
+    public static void Warm(Action action)
+    {
+        var warm = Stopwatch.StartNew();
+        while (warm.ElapsedMilliseconds < 1500) action();
+    }
+
     public static string Format(double nanoseconds) => nanoseconds switch
     {
         >= 1e6 => (nanoseconds / 1e6).ToString("0.000", Inv) + " ms",

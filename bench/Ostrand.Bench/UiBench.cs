@@ -203,20 +203,25 @@ public sealed class UiBench : IBenchmarkSuite
         report.Measure("ui full restyle and relayout", () => { panel.VisualTree.MarkStyleDirty(); panel.Update(); }, samples: 21, perSample: 5);
         var first = panel.VisualTree.HierarchyChildren[0].HierarchyChildren[0];
         int flip = 0;
-        double hover = report.Measure("ui hover change on one card", () =>
+        // Picking and the hover restyle are measured warm, as a running client has them compiled.
+        Action hoverChange = () =>
         {
             flip ^= 1;
             panel.PointerMoveAt(0, flip == 1 ? first.WorldBound.Center : new Vector2(-10, -10));
             panel.Update();
-        }, samples: 21, perSample: 10);
+        };
+        BenchReport.Warm(hoverChange);
+        double hover = report.Measure("ui hover change on one card", hoverChange, samples: 21, perSample: 10);
         var inside = first.WorldBound.Center;
         panel.PointerMoveAt(0, inside);
         panel.Update();
-        double move = report.Measure("ui pointer move within one card (no hover change)", () =>
+        Action pointerMove = () =>
         {
             flip ^= 1;
             panel.PointerMoveAt(0, inside + new Vector2(flip, 0));
-        }, samples: 21, perSample: 100);
+        };
+        BenchReport.Warm(pointerMove);
+        double move = report.Measure("ui pointer move within one card (no hover change)", pointerMove, samples: 21, perSample: 100);
         report.Line(string.Create(CultureInfo.InvariantCulture,
             $"  pointer move {move / 1e6:0.000} ms against the 0.1 ms target ({move / 1e5:0.00} x); hover change {hover / 1e6:0.000} ms against 0.3 ms ({hover / 3e5:0.00} x)"));
 

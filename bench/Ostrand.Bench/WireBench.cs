@@ -36,9 +36,9 @@ public sealed class WireBench : IBenchmarkSuite
             var encoder = new OstrandBoardEncoder();
             var into = new byte[packed.Length];
             var deflater = new OstrandDeflater();
-            Warm(() => encoder.Encode(board));
-            Warm(() => OstrandNetWire.PackOwners(board, into));
-            Warm(() => deflater.Compress(packed));
+            BenchReport.Warm(() => encoder.Encode(board));
+            BenchReport.Warm(() => OstrandNetWire.PackOwners(board, into));
+            BenchReport.Warm(() => deflater.Compress(packed));
             double pack = report.Measure($"{label}: pack owners into nibbles", () => OstrandNetWire.PackOwners(board, into), samples: 15);
             double deflate = report.Measure($"{label}: wire deflater on the packed board", () => deflater.Compress(packed), samples: 15);
             double encode = report.Measure($"{label}: EncodeBoard into a reused encoder ({text.Length} chars)", () => encoder.Encode(board), samples: 15);
@@ -51,7 +51,7 @@ public sealed class WireBench : IBenchmarkSuite
                         $"zstd level 1 {BenchReport.Format(zstd)} ({zstdSize} B): our deflate / zstd {Peers.Ratio(deflate, zstd)}");
             report.Measure($"{label}: DecodeBoard", () => OstrandNetWire.DecodeBoard(text, output), samples: 15);
 
-            Frame(report, $"{label}: state frame", StateFrame(text, compact: false), samples: 15, board: board);
+            Frame(report, $"{label}: state frame", StateFrame(text, compact: false), samples: 51, board: board);
         }
 
         Frame(report, "unchanged compact frame", StateFrame("", compact: true), samples: 201, perSample: 20);
@@ -65,7 +65,7 @@ public sealed class WireBench : IBenchmarkSuite
         var body = encoder.Frame(record, OstrandNetWire.PeerCompressionThreshold, out int length).ToArray();
         report.Line($"{label}: JSON {json.Length} chars, on the wire {4 + body.Length} B ({(length < 0 ? "deflated" : "plain")})");
         Action encode = () => encoder.Frame(record, OstrandNetWire.PeerCompressionThreshold, out _);
-        Warm(encode);
+        BenchReport.Warm(encode);
         double frameOnly = report.Measure($"{label}: encode for one more peer (JSON + frame)", encode, samples, perSample);
         report.Line($"{label}: one warm encode allocates {AllocatedPerEncode(encoder, record)} B");
         if (board != null)
@@ -76,9 +76,18 @@ public sealed class WireBench : IBenchmarkSuite
                 record.board = OstrandNetWire.EncodeBoard(board);
                 encoder.Frame(record, OstrandNetWire.PeerCompressionThreshold, out _);
             };
-            Warm(tick);
+            BenchReport.Warm(tick);
             double whole = report.Measure($"{label}: encode with its board (EncodeBoard + JSON + frame)", tick, samples, perSample);
             report.Line($"  the board's share of the whole encode {((whole - frameOnly) / whole).ToString("0.00", Inv)}");
+
+            // The frame carries the board's text in stored blocks; compressing that text a second time
+            // instead (the same JSON, deflated whole) would take this long per peer and give this many bytes.
+            var again = new OstrandDeflater();
+            Action twiceEncode = () => again.Compress(encoder.Json(record));
+            BenchReport.Warm(twiceEncode);
+            double twice = report.Measure($"{label}: encode for one more peer, board compressed again", twiceEncode, samples, perSample);
+            report.Line($"  per peer: board stored {BenchReport.Format(frameOnly)}, {4 + body.Length} B; compressed again {BenchReport.Format(twice)}, " +
+                        $"{4 + again.Compress(encoder.Json(record)).Count} B; time stored / again {(frameOnly / twice).ToString("0.00", Inv)}");
         }
 
         var output = new byte[Cells];
@@ -90,18 +99,8 @@ public sealed class WireBench : IBenchmarkSuite
             if (OstrandNetFrame.Read(text, out var frame) != OstrandNetRead.Ok) throw new InvalidOperationException("frame refused");
             if (frame!.board.Length > 0 && !OstrandNetWire.DecodeBoard(frame.board, output)) throw new InvalidOperationException("board refused");
         };
-        Warm(decode);
+        BenchReport.Warm(decode);
         report.Measure($"{label}: decode (inflate + read + board)", decode, samples, perSample);
-    }
-
-    /// <summary>
-    /// The codec and the deflater are our own code, compiled in tiers as it runs: a room server and
-    /// a client run warm, so they are measured after half a second of use.
-    /// </summary>
-    static void Warm(Action action)
-    {
-        var warm = System.Diagnostics.Stopwatch.StartNew();
-        while (warm.ElapsedMilliseconds < 500) action();
     }
 
     static long AllocatedPerEncode(OstrandNetEncoder encoder, OstrandNetFrame record)

@@ -1,6 +1,9 @@
 using System.Buffers;
 using System.Buffers.Binary;
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
 
 namespace Ostrand.Protocol;
 
@@ -88,8 +91,17 @@ public sealed class OstrandDeflater
     /// Compresses <paramref name="input"/> into one complete raw deflate stream. The result lives
     /// in the deflater's own buffer and stays valid until its next call.
     /// </summary>
-    public ArraySegment<byte> Compress(ReadOnlySpan<byte> input)
+    public ArraySegment<byte> Compress(ReadOnlySpan<byte> input) => Compress(input, input.Length, input.Length);
+
+    /// <summary>
+    /// As <see cref="Compress(ReadOnlySpan{byte})"/>, with the bytes from storedStart to storedEnd
+    /// carried in stored blocks: a part already compressed (a board snapshot inside a frame) is
+    /// copied instead of searched for matches a second time.
+    /// </summary>
+    public ArraySegment<byte> Compress(ReadOnlySpan<byte> input, int storedStart, int storedEnd)
     {
+        if ((uint)storedStart > (uint)input.Length || storedEnd < storedStart || storedEnd > input.Length)
+            throw new ArgumentOutOfRangeException(nameof(storedStart));
         written = 0;
         bitBuffer = 0;
         bitCount = 0;
@@ -101,7 +113,37 @@ public sealed class OstrandDeflater
         }
         StartBlock();
 
-        int position = 0, blockStart = 0, misses = 0;
+        int blockStart = 0, misses = 0;
+        bool finished;
+        if (storedEnd > storedStart)
+        {
+            // The prefix ends its blocks before the stored part; what follows may still refer back across it.
+            Gather(input[..storedStart], 0, ref blockStart, ref misses, final: false);
+            if (symbolCount > 0) FinishBlock(input[blockStart..storedStart], last: false);
+            var stored = input[storedStart..storedEnd];
+            finished = storedEnd == input.Length;
+            WriteStored(stored, finished, Math.Max(1, (stored.Length + StoredLimit - 1) / StoredLimit));
+            blockStart = storedEnd;
+            StartBlock();
+            if (!finished) finished = Gather(input, storedEnd, ref blockStart, ref misses, final: true);
+        }
+        else
+        {
+            finished = Gather(input, 0, ref blockStart, ref misses, final: true);
+        }
+        if (!finished) FinishBlock(input[blockStart..], last: true);
+        FlushBits();
+        stamp += input.Length + 1;
+        return new ArraySegment<byte>(output, 0, written);
+    }
+
+    /// <summary>
+    /// Gathers the symbols of input from position to its end, finishing every full block on the way.
+    /// Returns whether the last of those blocks ended the stream (possible only when final).
+    /// </summary>
+    bool Gather(ReadOnlySpan<byte> input, int position, ref int blockStart, ref int misses, bool final)
+    {
+        bool finished = false;
         while (position < input.Length)
         {
             int length = 0, distance = 0;
@@ -128,19 +170,21 @@ public sealed class OstrandDeflater
             }
             if (symbolCount == BlockSymbols)
             {
-                FinishBlock(input[blockStart..position], last: position == input.Length);
+                finished = final && position == input.Length;
+                FinishBlock(input[blockStart..position], finished);
                 blockStart = position;
                 StartBlock();
             }
         }
-        if (symbolCount > 0 || blockStart == 0) FinishBlock(input[blockStart..], last: true);
-        FlushBits();
-        stamp += input.Length + 1;
-        return new ArraySegment<byte>(output, 0, written);
+        return finished;
     }
 
-    static int Hash(ReadOnlySpan<byte> input, int at)
-        => (int)((BinaryPrimitives.ReadUInt32LittleEndian(input[at..]) * 2654435761u) >> (32 - HashBits));
+    static int Hash(ReadOnlySpan<byte> input, int at) => (int)((Read32(input, at) * 2654435761u) >> (32 - HashBits));
+
+    /// <summary>Four bytes at a position that the caller has checked to hold four.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static uint Read32(ReadOnlySpan<byte> input, int at)
+        => Unsafe.ReadUnaligned<uint>(ref Unsafe.Add(ref MemoryMarshal.GetReference(input), at));
 
     void Insert(int hash, int position)
     {
@@ -157,7 +201,7 @@ public sealed class OstrandDeflater
             int from = candidate - stamp, distance = position - from;
             if (distance > WindowSize) break;
             // A hash collision ends the search: the older candidates behind it seldom match either.
-            if (BinaryPrimitives.ReadUInt32LittleEndian(input[from..]) != BinaryPrimitives.ReadUInt32LittleEndian(here)) break;
+            if (Read32(input, from) != Read32(input, position)) break;
             // Only a candidate that beats the best so far at its last byte can be longer.
             if (input[from + best] == here[best])
             {
@@ -174,16 +218,27 @@ public sealed class OstrandDeflater
         return (best, bestDistance);
     }
 
-    /// <summary>How many leading bytes two equally long spans share, eight at a time.</summary>
+    /// <summary>How many leading bytes two equally long spans share, 32 or 8 at a time.</summary>
     static int CommonLength(ReadOnlySpan<byte> a, ReadOnlySpan<byte> b)
     {
-        int i = 0;
-        for (; i + 8 <= a.Length; i += 8)
+        // PERF: most of a board's bytes lie in long matches, so this loop sees nearly every input byte.
+        ref byte x = ref MemoryMarshal.GetReference(a);
+        ref byte y = ref MemoryMarshal.GetReference(b);
+        int i = 0, length = a.Length;
+        if (Vector256.IsHardwareAccelerated)
         {
-            ulong difference = BinaryPrimitives.ReadUInt64LittleEndian(a[i..]) ^ BinaryPrimitives.ReadUInt64LittleEndian(b[i..]);
+            for (; i + 32 <= length; i += 32)
+            {
+                uint differ = ~Vector256.Equals(Vector256.LoadUnsafe(ref x, (nuint)i), Vector256.LoadUnsafe(ref y, (nuint)i)).ExtractMostSignificantBits();
+                if (differ != 0) return i + BitOperations.TrailingZeroCount(differ);
+            }
+        }
+        for (; i + 8 <= length; i += 8)
+        {
+            ulong difference = Unsafe.ReadUnaligned<ulong>(ref Unsafe.Add(ref x, i)) ^ Unsafe.ReadUnaligned<ulong>(ref Unsafe.Add(ref y, i));
             if (difference != 0) return i + BitOperations.TrailingZeroCount(difference) / 8;
         }
-        while (i < a.Length && a[i] == b[i]) i++;
+        while (i < length && Unsafe.Add(ref x, i) == Unsafe.Add(ref y, i)) i++;
         return i;
     }
 
@@ -265,11 +320,11 @@ public sealed class OstrandDeflater
                 WriteBits(literalCode[entry], literalLength[entry]);
                 continue;
             }
+            // Each code with its extra bits in one write: at most 20 and 28 bits.
             int length = (int)(entry & 0xFFFF), lengthCode = LengthCodeOf[length], distanceCode = DistanceCodeOf[distance];
-            WriteBits(literalCode[257 + lengthCode], literalLength[257 + lengthCode]);
-            WriteBits((uint)(length - LengthBase[lengthCode]), LengthExtra[lengthCode]);
-            WriteBits(this.distanceCode[distanceCode], distanceLength[distanceCode]);
-            WriteBits((uint)(distance - DistanceBase[distanceCode]), DistanceExtra[distanceCode]);
+            int lengthBits = literalLength[257 + lengthCode], distanceBits = distanceLength[distanceCode];
+            WriteBits(literalCode[257 + lengthCode] | (uint)(length - LengthBase[lengthCode]) << lengthBits, lengthBits + LengthExtra[lengthCode]);
+            WriteBits(this.distanceCode[distanceCode] | (uint)(distance - DistanceBase[distanceCode]) << distanceBits, distanceBits + DistanceExtra[distanceCode]);
         }
         WriteBits(literalCode[EndOfBlock], literalLength[EndOfBlock]);
     }
@@ -463,12 +518,14 @@ public sealed class OstrandDeflater
     /// <summary>Makes room for <paramref name="bits"/> more bits, with slack for the 32-bit writes.</summary>
     void Reserve(long bits) => PooledBufferWriter.Grow(ref output, written, written + (bits + bitCount) / 8 + 16);
 
+    // PERF: unchecked stores; every block reserves its exact size and 16 bytes more before it writes.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     void WriteBits(uint value, int count)
     {
         bitBuffer |= (ulong)value << bitCount;
         bitCount += count;
         if (bitCount < 32) return;
-        BinaryPrimitives.WriteUInt32LittleEndian(output.AsSpan(written), (uint)bitBuffer);
+        Unsafe.WriteUnaligned(ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(output), written), (uint)bitBuffer);
         written += 4;
         bitBuffer >>= 32;
         bitCount -= 32;

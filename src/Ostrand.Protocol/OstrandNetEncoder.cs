@@ -50,16 +50,41 @@ public sealed class OstrandNetEncoder
         return Body(json.Written, compressionThreshold, out length);
     }
 
-    /// <summary>Deflated only above the threshold and only when shorter.</summary>
+    /// <summary>
+    /// Deflated only above the threshold and only when shorter. A board snapshot's text inside the
+    /// frame is already deflated: it goes into the frame's deflate stream as stored blocks, and only
+    /// the rest of the frame is searched for matches.
+    /// </summary>
     ArraySegment<byte> Body(ArraySegment<byte> utf8, int compressionThreshold, out int length)
     {
         length = utf8.Count;
-        if (utf8.Count > compressionThreshold && OstrandNetWire.TryDeflate(Deflater, utf8, out var packed) && packed.Count < utf8.Count)
+        if (utf8.Count <= compressionThreshold) return utf8;
+        var (boardStart, boardEnd) = BoardText(utf8);
+        if (OstrandNetWire.TryDeflate(Deflater, utf8, boardStart, boardEnd, out var packed) && packed.Count < utf8.Count)
         {
             length = -packed.Count;
             return packed;
         }
         return utf8;
+    }
+
+    static ReadOnlySpan<byte> BoardMember => "\"board\":\"Z"u8;
+
+    /// <summary>Below this many bytes a snapshot's text is compressed with the rest of the frame.</summary>
+    internal const int StoredBoardMinimum = 1024;
+
+    /// <summary>
+    /// Where the board member's snapshot text lies in a frame's JSON, or an empty range. Inside a JSON
+    /// string every quote is escaped, so the member's name in quotes is found only as a member.
+    /// </summary>
+    static (int Start, int End) BoardText(ReadOnlySpan<byte> utf8)
+    {
+        int member = utf8.IndexOf(BoardMember);
+        if (member < 0) return (utf8.Length, utf8.Length);
+        int start = member + BoardMember.Length - 1;
+        int close = utf8[start..].IndexOf((byte)'"');
+        if (close < StoredBoardMinimum) return (utf8.Length, utf8.Length);
+        return (start, start + close);
     }
 
     void Start()

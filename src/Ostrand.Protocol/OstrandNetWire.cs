@@ -225,6 +225,10 @@ public sealed partial class OstrandNetWire : IDisposable
 
     /// <summary>Raw deflate into the deflater's own buffer; false as <see cref="TryDeflate(ReadOnlySpan{byte})"/> gives null.</summary>
     internal static bool TryDeflate(OstrandDeflater deflater, ReadOnlySpan<byte> bytes, out ArraySegment<byte> packed)
+        => TryDeflate(deflater, bytes, bytes.Length, bytes.Length, out packed);
+
+    /// <summary>As above, with the bytes from storedStart to storedEnd carried in stored blocks.</summary>
+    internal static bool TryDeflate(OstrandDeflater deflater, ReadOnlySpan<byte> bytes, int storedStart, int storedEnd, out ArraySegment<byte> packed)
     {
         packed = default;
         long now = MonotonicClock();
@@ -232,7 +236,7 @@ public sealed partial class OstrandNetWire : IDisposable
         try
         {
             if (DeflateFault is { } fault) throw fault;
-            packed = deflater.Compress(bytes);
+            packed = deflater.Compress(bytes, storedStart, storedEnd);
             return true;
         }
         catch (Exception e) when (IsCompressionFailure(e))

@@ -58,6 +58,39 @@ public sealed class OstrandDeflaterTests
         Assert.True(packed.Length <= input.Length + 5 * (input.Length / 16384 + 1) + 1, $"{name}: {packed.Length} bytes");
     }
 
+    public static TheoryData<string, byte[], int, int> StoredRanges() => new()
+    {
+        { "a stored middle between compressed text", JsonLike(400), 3000, 9000 },
+        { "stored from the start", JsonLike(400), 0, 5000 },
+        { "stored to the end", JsonLike(400), 5000, JsonLike(400).Length },
+        { "everything stored", JsonLike(50), 0, JsonLike(50).Length },
+        { "an empty range compresses everything", JsonLike(50), 100, 100 },
+        { "a stored part over two stored blocks", JsonLike(4000), 1000, 1000 + 70_000 },
+        { "a stored part after full blocks of symbols", JsonLike(4000), 200_000, 200_500 },
+        { "repeats reaching back across the stored part", RepeatAt(2000), 700, 1900 },
+    };
+
+    [Theory]
+    [MemberData(nameof(StoredRanges))]
+    public void A_stored_range_goes_out_verbatim_and_the_stream_inflates_back(string name, byte[] input, int start, int end)
+    {
+        var packed = new OstrandDeflater().Compress(input, start, end).ToArray();
+
+        Assert.True(input.AsSpan().SequenceEqual(ScriptedStream.Inflate(packed)), name);
+        // Stored blocks copy the bytes: the longest part before a block boundary appears in the output as it is.
+        var part = input.AsSpan(start, Math.Min(end - start, 65535));
+        if (part.Length >= 64) Assert.True(packed.AsSpan().IndexOf(part) >= 0, name);
+    }
+
+    [Fact]
+    public void A_range_outside_the_input_is_refused()
+    {
+        var deflater = new OstrandDeflater();
+        Assert.Throws<ArgumentOutOfRangeException>(() => deflater.Compress(new byte[10], 4, 11));
+        Assert.Throws<ArgumentOutOfRangeException>(() => deflater.Compress(new byte[10], 5, 4));
+        Assert.Throws<ArgumentOutOfRangeException>(() => deflater.Compress(new byte[10], -1, 4));
+    }
+
     [Fact]
     public void Repetitive_input_shrinks_far_below_its_size()
     {

@@ -80,6 +80,12 @@ public sealed class OstrandNetEncoderTests : IDisposable
         Assert.Equal(-body.Length, length);
         Assert.Equal(text, Encoding.UTF8.GetString(ScriptedStream.Inflate(body)));
 
+        // The board's text is already deflated: the frame carries it as it is instead of compressing it again.
+        var json = Encoding.UTF8.GetBytes(text);
+        int start = text.IndexOf("\"board\":\"Z", StringComparison.Ordinal) + 9;
+        Assert.True(body.AsSpan().IndexOf(json.AsSpan(start, 4096)) >= 0);
+        Assert.True(body.Length < json.Length);
+
         // Below the threshold the body is the plain text.
         var small = encoder.Frame(new OstrandNetCommand { type = "ping" }, OstrandNetWire.PeerCompressionThreshold, out length);
         Assert.Equal(OstrandNetJson.ToJson(new OstrandNetCommand { type = "ping" }), Encoding.UTF8.GetString(small));

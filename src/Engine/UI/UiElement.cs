@@ -25,6 +25,8 @@ public class UiElement
     internal UiPanel? panel;
     internal readonly ComputedStyle computed;
     internal bool styleDirty = true;
+    /// <summary>States toggled since the last restyle: this element is matched again, its subtree only when that changes what it hands down.</summary>
+    internal PseudoStates changedStates;
     internal Rect layoutRect = Rect.NaN;
     internal Rect lastReportedRect = Rect.NaN;
     internal int repaintVersion;
@@ -335,8 +337,11 @@ public class UiElement
     {
         var next = on ? pseudo | states : pseudo & ~states;
         if (next == pseudo) return;
+        // PERF: a hover entering a tree toggles every ancestor of the picked element; the resolver
+        // restyles their subtrees only where a sheet tests the state on an ancestor or inherited values change.
+        changedStates |= next ^ pseudo;
         pseudo = next;
-        MarkStyleDirty();
+        panel?.MarkStyleDirty();
     }
 
     // ---- enabled state, picking, focus ------------------------------------------------------

@@ -60,6 +60,8 @@ public sealed class UiPanel
 
     public UiElement? FocusedElement { get; private set; }
     public int LayoutCount { get; private set; }
+    /// <summary>Elements matched against the style sheets so far.</summary>
+    internal int RestyleCount => resolver.Restyled;
 
     internal void MarkStyleDirty() => styleDirty = true;
 

@@ -57,8 +57,11 @@ public sealed class TerritoryBoard
 
     readonly int[] counts = new int[9];
     int countsRevision;
+    // The fill's marks: all false between captures (the conversion clears them as it reads them).
     readonly bool[] visited;
+    // Queued spans of the fill: first cell, last cell and the first cell of their row.
     int[] queue;
+    const int SpanEntry = 3;
     readonly Bounds[] barriers = new Bounds[9];
     bool boundsKnown;
     // Bit id: id's land encloses no cell that is not id's, as every capture by id leaves it; any other
@@ -82,7 +85,7 @@ public sealed class TerritoryBoard
         Trail = new byte[cells];
         TrailMasks = new byte[cells];
         visited = new bool[cells];
-        queue = new int[Math.Min(2 * cells, 16384)];
+        queue = new int[Math.Min(SpanEntry * cells, 3 * 8192)];
         counts[0] = cells;
         countsRevision = 0;
         trackRiders = perRiderIndex;
@@ -288,13 +291,18 @@ public sealed class TerritoryBoard
         int previousOwners = 0;
         if (!box.Empty)
         {
-            if (TrailBox(id, cells, box, out Bounds near) && FloodNearTrail(id, near, box))
+            bool nearOnly = TrailBox(id, cells, box, out Bounds near);
+            if (nearOnly && !FloodNearTrail(id, near, box))
+            {
+                ClearVisited(near);
+                nearOnly = false;
+            }
+            if (nearOnly)
             {
                 gained = ConvertEnclosed(id, near, ref previousOwners);
             }
             else
             {
-                ClearVisited(box);
                 FloodOutside(id, box);
                 gained = ConvertEnclosed(id, box, ref previousOwners);
             }
@@ -340,7 +348,6 @@ public sealed class TerritoryBoard
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     bool FloodNearTrail(byte id, in Bounds near, in Bounds box)
     {
-        ClearVisited(near);
         int last = near.bottom - 1;
         for (int row = near.y; row <= last; row++)
         {
@@ -364,13 +371,13 @@ public sealed class TerritoryBoard
     void Drain(byte id, in Bounds box, ref int tail)
     {
         int top = box.y, last = box.bottom - 1;
-        // The queue grows while it is read; spans are pairs (first cell, last cell).
-        for (int head = 0; head < tail; head += 2)
+        // The queue grows while it is read.
+        int topStart = top * Width, lastStart = last * Width;
+        for (int head = 0; head < tail; head += SpanEntry)
         {
-            int first = queue[head], end = queue[head + 1];
-            int row = first / Width;
-            if (row > top) ScanRow(id, first - Width, end - Width, (row - 1) * Width, box, ref tail);
-            if (row < last) ScanRow(id, first + Width, end + Width, (row + 1) * Width, box, ref tail);
+            int first = queue[head], end = queue[head + 1], rowStart = queue[head + 2];
+            if (rowStart > topStart) ScanRow(id, first - Width, end - Width, rowStart - Width, box, ref tail);
+            if (rowStart < lastStart) ScanRow(id, first + Width, end + Width, rowStart + Width, box, ref tail);
         }
     }
 
@@ -379,10 +386,10 @@ public sealed class TerritoryBoard
     bool Escapes(byte id, in Bounds near, in Bounds box, int tail)
     {
         int rays = 16;
-        for (int head = 0; head < tail && rays > 0; head += 2)
+        for (int head = 0; head < tail && rays > 0; head += SpanEntry)
         {
             int first = queue[head], end = queue[head + 1];
-            int row = first / Width;
+            int row = queue[head + 2] / Width;
             int left = first - row * Width, right = end - row * Width;
             if (row == box.y || row == box.bottom - 1 || left == box.x || right == box.right - 1) return true;
             if (left == near.x && rays-- > 0 && Ray(id, first - 1, -1, left - box.x)) return true;
@@ -449,67 +456,111 @@ public sealed class TerritoryBoard
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void ScanRow(byte id, int first, int last, int rowStart, in Bounds box, ref int tail)
     {
-        // PERF: a span's neighbour rows are mostly visited already (the span came from one of them);
-        // runs of visited cells are skipped by a vectorised search.
-        Span<byte> marks = MemoryMarshal.AsBytes(visited.AsSpan());
+        // PERF: a span's neighbour rows are mostly visited already (the span came from one of them)
+        // or closed by land; 32 cells at a time are tested and skipped when none is open.
         int cell = first;
-        while (cell <= last)
+        if (Vector256.IsHardwareAccelerated)
         {
-            if (visited[cell])
+            int vectorEnd = Owner.Length - 32;
+            while (cell <= last && cell <= vectorEnd)
             {
-                int next = marks.Slice(cell, last - cell + 1).IndexOf((byte)0);
-                if (next < 0) return;
-                cell += next;
+                uint open = OpenBits(id, cell);
+                int remaining = last - cell + 1;
+                if (remaining < 32) open &= (1u << remaining) - 1;
+                if (open == 0)
+                {
+                    cell += 32;
+                    continue;
+                }
+                cell += BitOperations.TrailingZeroCount(open);
+                cell = CaptureSpan(id, cell, rowStart, box, ref tail) + 1;
             }
-            if (OpenUnchecked(id, cell)) cell = CaptureSpan(id, cell, rowStart, box, ref tail);
-            cell++;
         }
+        for (; cell <= last; cell++)
+            if (OpenUnchecked(id, cell)) cell = CaptureSpan(id, cell, rowStart, box, ref tail);
     }
 
     /// <summary>Extends an open cell to its whole open run inside the box, marks it and queues it; returns its last cell.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     int CaptureSpan(byte id, int cell, int rowStart, in Bounds box, ref int tail)
     {
-        int leftLimit = rowStart + box.x, rightLimit = rowStart + box.right - 1;
-        int first = cell, last = cell;
-        while (first > leftLimit && OpenUnchecked(id, first - 1)) first--;
-        last = OpenRunEnd(id, last, rightLimit);
-        visited.AsSpan(first, last - first + 1).Fill(true);
-        if (tail + 2 > queue.Length)
+        int first = OpenRunStart(id, cell, rowStart + box.x);
+        int last = OpenRunEnd(id, cell, rowStart + box.right - 1);
+        if (last - first < 16)
+        {
+            for (int c = first; c <= last; c++) visited[c] = true;
+        }
+        else visited.AsSpan(first, last - first + 1).Fill(true);
+        if (tail + SpanEntry > queue.Length)
         {
             int cells = Owner.Length;
-            Array.Resize(ref queue, Math.Max(tail + 2, Math.Min(2 * cells, 2 * queue.Length)));
+            Array.Resize(ref queue, Math.Max(tail + SpanEntry, Math.Min(SpanEntry * cells, 2 * queue.Length)));
         }
         queue[tail] = first;
         queue[tail + 1] = last;
-        tail += 2;
+        queue[tail + 2] = rowStart;
+        tail += SpanEntry;
         return last;
+    }
+
+    /// <summary>Bit k set when cell at + k is open for id's fill (unvisited, not id's, no trail of id's).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    uint OpenBits(byte id, int at)
+    {
+        ref byte marks = ref Unsafe.As<bool, byte>(ref MemoryMarshal.GetArrayDataReference(visited));
+        var m = Vector256.LoadUnsafe(ref MemoryMarshal.GetArrayDataReference(TrailMasks), (nuint)at);
+        var ids = Vector256.Create(id);
+        var blocked = ~Vector256.Equals(Vector256.LoadUnsafe(ref marks, (nuint)at), Vector256<byte>.Zero)
+            | Vector256.Equals(Vector256.LoadUnsafe(ref MemoryMarshal.GetArrayDataReference(Owner), (nuint)at), ids)
+            | ~Vector256.Equals(m & Vector256.Create((byte)(1 << (id - 1))), Vector256<byte>.Zero)
+            | (Vector256.Equals(m, Vector256<byte>.Zero) & Vector256.Equals(Vector256.LoadUnsafe(ref MemoryMarshal.GetArrayDataReference(Trail), (nuint)at), ids));
+        return ~blocked.ExtractMostSignificantBits();
+    }
+
+    /// <summary>The first cell of the open run that ends at the open cell <paramref name="cell"/>, at least limit.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    int OpenRunStart(byte id, int cell, int limit)
+    {
+        // PERF: the 32 cells before the run's start at a time, those before the limit counted as closed.
+        if (Vector256.IsHardwareAccelerated)
+        {
+            while (cell > limit && cell >= 32)
+            {
+                int at = cell - 32;
+                uint open = OpenBits(id, at);
+                if (limit > at) open &= ~((1u << (limit - at)) - 1);
+                if (open == ~0u)
+                {
+                    cell = at;
+                    continue;
+                }
+                return at + 32 - BitOperations.LeadingZeroCount(~open);
+            }
+        }
+        while (cell > limit && OpenUnchecked(id, cell - 1)) cell--;
+        return cell;
     }
 
     /// <summary>The last cell of the open run that starts at the open cell <paramref name="cell"/>, at most limit.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     int OpenRunEnd(byte id, int cell, int limit)
     {
-        // PERF: sixteen cells at a time while a whole vector fits before the limit.
-        if (Vector128.IsHardwareAccelerated)
+        // PERF: the 32 cells after the run's end at a time, those past the limit counted as closed.
+        if (Vector256.IsHardwareAccelerated)
         {
-            var ids = Vector128.Create(id);
-            var bit = Vector128.Create((byte)(1 << (id - 1)));
-            ref byte marks = ref Unsafe.As<bool, byte>(ref MemoryMarshal.GetArrayDataReference(visited));
-            ref byte owners = ref MemoryMarshal.GetArrayDataReference(Owner);
-            ref byte masks = ref MemoryMarshal.GetArrayDataReference(TrailMasks);
-            ref byte trails = ref MemoryMarshal.GetArrayDataReference(Trail);
-            while (cell + 16 <= limit)
+            int vectorEnd = Owner.Length - 32;
+            while (cell < limit && cell < vectorEnd)
             {
                 int at = cell + 1;
-                var m = Vector128.LoadUnsafe(ref masks, (nuint)at);
-                var blocked = ~Vector128.Equals(Vector128.LoadUnsafe(ref marks, (nuint)at), Vector128<byte>.Zero)
-                    | Vector128.Equals(Vector128.LoadUnsafe(ref owners, (nuint)at), ids)
-                    | ~Vector128.Equals(m & bit, Vector128<byte>.Zero)
-                    | (Vector128.Equals(m, Vector128<byte>.Zero) & Vector128.Equals(Vector128.LoadUnsafe(ref trails, (nuint)at), ids));
-                uint bits = blocked.ExtractMostSignificantBits();
-                if (bits != 0) return cell + BitOperations.TrailingZeroCount(bits);
-                cell += 16;
+                uint open = OpenBits(id, at);
+                int remaining = limit - at + 1;
+                if (remaining < 32) open &= (1u << remaining) - 1;
+                if (open == ~0u)
+                {
+                    cell += 32;
+                    continue;
+                }
+                return at - 1 + BitOperations.TrailingZeroCount(~open);
             }
         }
         while (cell < limit && OpenUnchecked(id, cell + 1)) cell++;
@@ -521,58 +572,69 @@ public sealed class TerritoryBoard
     int ConvertEnclosed(byte id, in Bounds box, ref int previousOwners)
     {
         int gained = 0;
-        Span<byte> marks = MemoryMarshal.AsBytes(visited.AsSpan());
-        for (int row = box.y; row < box.bottom; row++)
+        // A box as wide as the grid is one run of cells; otherwise each row is one.
+        if (box.x == 0 && box.right == Width)
         {
-            int cell = row * Width + box.x, end = row * Width + box.right;
-            while (cell < end)
-            {
-                int skip = marks.Slice(cell, end - cell).IndexOf((byte)0);
-                if (skip < 0) break;
-                cell += skip;
-                int run = marks.Slice(cell, end - cell).IndexOf((byte)1);
-                int runEnd = run < 0 ? end : cell + run;
-                gained += ConvertRun(id, cell, runEnd, ref previousOwners);
-                cell = runEnd;
-            }
+            gained = ConvertUnvisited(id, box.y * Width, box.bottom * Width, ref previousOwners);
+        }
+        else
+        {
+            for (int row = box.y; row < box.bottom; row++)
+                gained += ConvertUnvisited(id, row * Width + box.x, row * Width + box.right, ref previousOwners);
         }
         previousOwners &= 0x1FE;
         return gained;
     }
 
-    // PERF: one vectorised pass per run: the same effect as WriteOwner on each cell that is not id's,
-    // with unowned cells counted in bulk, other owners cell by cell and tile stamps per changed block.
+    // PERF: one vectorised pass over the cells and their marks: the same effect as WriteOwner on each
+    // unvisited cell that is not id's, with unowned cells counted in bulk, other owners cell by cell
+    // and tile stamps per changed block. The marks are cleared on the way, so no capture clears its box first.
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    int ConvertRun(byte id, int start, int end, ref int previousOwners)
+    int ConvertUnvisited(byte id, int start, int end, ref int previousOwners)
     {
-        bool exact = countsRevision == Revision;
-        int gained = 0, zeros = 0, owners = 0;
+        int gained = 0, owners = 0;
         int cell = start;
-        if (Vector256.IsHardwareAccelerated)
+        if (Vector256.IsHardwareAccelerated && end - start >= 32)
         {
+            bool exact = countsRevision == Revision;
+            int zeros = 0;
             ref byte grid = ref MemoryMarshal.GetArrayDataReference(Owner);
+            ref byte marks = ref Unsafe.As<bool, byte>(ref MemoryMarshal.GetArrayDataReference(visited));
             var ids = Vector256.Create(id);
-            for (; cell + 32 <= end; cell += 32)
+            var keep = Vector256<byte>.AllBitsSet;
+            while (cell < end)
             {
+                // The last block ends at the run's end and leaves out the cells the one before it took.
+                if (cell + 32 > end)
+                {
+                    keep = Vector256.LoadUnsafe(ref MemoryMarshal.GetArrayDataReference(TailLanes), (nuint)(end - cell));
+                    cell = end - 32;
+                }
                 var v = Vector256.LoadUnsafe(ref grid, (nuint)cell);
-                uint changed = ~Vector256.Equals(v, ids).ExtractMostSignificantBits();
-                if (changed == 0) continue;
-                uint unowned = Vector256.Equals(v, Vector256<byte>.Zero).ExtractMostSignificantBits();
-                zeros += BitOperations.PopCount(unowned);
-                gained += BitOperations.PopCount(changed);
-                for (uint other = changed & ~unowned; other != 0; other &= other - 1)
+                var mark = Vector256.LoadUnsafe(ref marks, (nuint)cell);
+                if (mark != Vector256<byte>.Zero) Vector256<byte>.Zero.StoreUnsafe(ref marks, (nuint)cell);
+                var enclosed = Vector256.Equals(mark, Vector256<byte>.Zero) & ~Vector256.Equals(v, ids) & keep;
+                uint changed = enclosed.ExtractMostSignificantBits();
+                if (changed != 0)
                 {
-                    byte old = Unsafe.Add(ref grid, cell + BitOperations.TrailingZeroCount(other));
-                    owners |= 1 << old;
-                    if (exact && old < 9) counts[old]--;
+                    uint unowned = Vector256.Equals(v, Vector256<byte>.Zero).ExtractMostSignificantBits() & changed;
+                    zeros += BitOperations.PopCount(unowned);
+                    gained += BitOperations.PopCount(changed);
+                    for (uint other = changed & ~unowned; other != 0; other &= other - 1)
+                    {
+                        byte old = Unsafe.Add(ref grid, cell + BitOperations.TrailingZeroCount(other));
+                        owners |= 1 << old;
+                        if (exact && old < 9) counts[old]--;
+                    }
+                    Vector256.ConditionalSelect(enclosed, ids, v).StoreUnsafe(ref grid, (nuint)cell);
+                    if (visualStamp != null)
+                    {
+                        // A block of 32 cells spans at most two tiles: its first and last changed cells stamp both.
+                        MarkVisualCell(cell + BitOperations.TrailingZeroCount(changed));
+                        MarkVisualCell(cell + 31 - BitOperations.LeadingZeroCount(changed));
+                    }
                 }
-                ids.StoreUnsafe(ref grid, (nuint)cell);
-                if (visualStamp != null)
-                {
-                    // A block of 32 cells spans at most two tiles: its first and last changed cells stamp both.
-                    MarkVisualCell(cell + BitOperations.TrailingZeroCount(changed));
-                    MarkVisualCell(cell + 31 - BitOperations.LeadingZeroCount(changed));
-                }
+                cell += 32;
             }
             if (zeros > 0)
             {
@@ -584,6 +646,11 @@ public sealed class TerritoryBoard
         }
         for (; cell < end; cell++)
         {
+            if (visited[cell])
+            {
+                visited[cell] = false;
+                continue;
+            }
             byte old = Owner[cell];
             if (old == id) continue;
             owners |= 1 << old;
@@ -593,6 +660,9 @@ public sealed class TerritoryBoard
         previousOwners |= owners;
         return gained;
     }
+
+    // From offset n, 32 lanes of which the last n are set: the lanes a run's last block still has to take.
+    static readonly byte[] TailLanes = [.. Enumerable.Repeat((byte)0, 32), .. Enumerable.Repeat((byte)0xFF, 32)];
 
     // ---- removal and seeding ----
 
@@ -801,7 +871,8 @@ public sealed class TerritoryBoard
         }
         CopyOwnerCells(decoded, seat, (runStart >= 0 ? runStart : groups) * 8, Owner.Length);
         boundsKnown = false;
-        holeFree = 0;
+        // Hole knowledge stays for every rider whose land the snapshot left as it was: each changed
+        // cell has cleared the bits of its old and new owner.
         FinishOwnerEdit();
     }
 

@@ -6,6 +6,59 @@ public sealed class StyleTests : UiTest
 {
     static readonly Color Red = new(1, 0, 0), Green = new(0, 1, 0), Blue = new(0, 0, 1), Gray = new(0.5f, 0.5f, 0.5f);
 
+    public static TheoryData<string, bool, bool, int> HoverSheets() => new()
+    {
+        // The selector and its colour, whether the sheet sits on the card's row (below the hovered card),
+        // and how many elements at most are matched again: those whose state changed (the root, the card and what the pointer
+        // is over inside it), and the rest of the card when it depends on the state; never the other cards.
+        { ".card:hover { background }", false, false, 4 },
+        { ".card:hover { color }", false, true, 5 },
+        { ".card:hover Label { color }", false, true, 5 },
+        { ".card:hover > UiElement > Label { color }", false, true, 5 },
+        { ".card:hover Label { color }", true, true, 5 },
+    };
+
+    [Theory]
+    [MemberData(nameof(HoverSheets))]
+    public void A_hover_change_restyles_what_depends_on_it_and_only_that(string rule, bool onRow, bool labelFollows, int restyles)
+    {
+        var sheet = new StyleSheet();
+        string selector = rule[..rule.IndexOf(" {", StringComparison.Ordinal)];
+        if (rule.EndsWith("{ color }", StringComparison.Ordinal)) sheet.Rule(selector, s => s.Color = Red);
+        else sheet.Rule(selector, s => s.BackgroundColor = Blue);
+        var cards = new List<UiElement>();
+        Label? label = null;
+        UiElement? row = null;
+        for (int i = 0; i < 20; i++)
+        {
+            var card = Box(Root, s => { s.Width = 100; s.Height = 10; });
+            card.AddClass("card");
+            row = Box(card);
+            label = new Label("x");
+            row.Add(label);
+            Box(card);
+            cards.Add(card);
+        }
+        (onRow ? row! : Root).AddStyleSheet(sheet);
+        Layout();
+        var hovered = cards[^1];
+        int before = Panel.RestyleCount;
+
+        Panel.PointerMoveAt(0, hovered.WorldBound.Center);
+        Layout();
+
+        Assert.Equal(labelFollows ? Red : Color.Black, label!.ResolvedStyle.Color);
+        Assert.Equal(labelFollows ? Color.Clear : Blue, hovered.ResolvedStyle.BackgroundColor);
+        Assert.Equal(Color.Clear, cards[0].ResolvedStyle.BackgroundColor);
+        Assert.InRange(Panel.RestyleCount - before, 2, restyles);
+
+        Panel.PointerMoveAt(0, new System.Numerics.Vector2(-5, -5));
+        Layout();
+
+        Assert.Equal(Color.Black, label.ResolvedStyle.Color);
+        Assert.Equal(Color.Clear, hovered.ResolvedStyle.BackgroundColor);
+    }
+
     [Fact]
     public void Rules_apply_by_specificity_then_order_and_inline_beats_them()
     {

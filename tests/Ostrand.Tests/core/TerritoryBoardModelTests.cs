@@ -105,14 +105,59 @@ public class TerritoryBoardModelTests
                 board.Capture(who, trail, out _);
                 continue;
             }
-            var model = Model(board, 1);
+            CaptureMatchesModel(board, trail);
+        }
+    }
 
-            int gained = board.Capture(1, trail, out bool fully);
+    static void CaptureMatchesModel(TerritoryBoard board, List<int> trail)
+    {
+        var model = Model(board, 1);
 
-            Assert.Equal(model.owners, board.Owner);
-            Assert.Equal(model.gained, gained);
-            Assert.Equal(model.fully, fully);
-            AssertCountsExact(board);
+        int gained = board.Capture(1, trail, out bool fully);
+
+        Assert.Equal(model.owners, board.Owner);
+        Assert.Equal(model.gained, gained);
+        Assert.Equal(model.fully, fully);
+        AssertCountsExact(board);
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    [InlineData(5)]
+    [InlineData(6)]
+    public void Captures_after_room_snapshots_match_the_model(int seed)
+    {
+        // Snapshots between captures: a rival's block cut into the land (a hole), a rival's block
+        // elsewhere (the land unchanged), or a ring of land closed around empty cells far from it.
+        var random = new Random(seed);
+        var board = new TerritoryBoard(50, 40, 8);
+        board.Seed(12, 12, 1, 4);
+        board.Seed(36, 26, 2, 4);
+        board.Capture(1, RandomLoop(board, 1, random), out _);
+        for (int step = 0; step < 9; step++)
+        {
+            var snapshot = (byte[])board.Owner.Clone();
+            int left = random.Next(8, 360), top = random.Next(8, 280), size = random.Next(3, 30);
+            var land = Enumerable.Range(0, board.CellCount).Where(c => board.Owner[c] == 1).ToArray();
+            if (step % 3 == 0 && land.Length > 0)
+            {
+                int at = land[random.Next(land.Length)];
+                left = Math.Clamp(at % board.Width - 1, 0, 396);
+                top = Math.Clamp(at / board.Width - 1, 0, 316);
+                size = 3;
+            }
+            for (int row = top; row < Math.Min(top + size, board.Height); row++)
+                for (int column = left; column < Math.Min(left + size, board.Width); column++)
+                {
+                    bool ring = row == top || row == top + size - 1 || column == left || column == left + size - 1;
+                    if (step % 3 != 2) snapshot[column + row * board.Width] = 2;
+                    else if (ring) snapshot[column + row * board.Width] = 1;
+                }
+            board.ApplyRoomOwners(snapshot, 1);
+            CaptureMatchesModel(board, RandomLoop(board, 1, random));
         }
     }
 

@@ -225,6 +225,13 @@ public sealed class ComputedStyle
         textShadow = o.textShadow; textGenerator = o.textGenerator; translate = o.translate; scale = o.scale; rotate = o.rotate;
     }
 
+    /// <summary>True when a value that children take over at the start of their cascade differs.</summary>
+    internal bool InheritedDiffers(ComputedStyle o) =>
+        visibility != o.visibility || color != o.color || !ReferenceEquals(font, o.font) || fontSize != o.fontSize
+        || fontStyle != o.fontStyle || textAlign != o.textAlign || whiteSpace != o.whiteSpace || textOverflow != o.textOverflow
+        || letterSpacing != o.letterSpacing || textOutlineWidth != o.textOutlineWidth || textOutlineColor != o.textOutlineColor
+        || textShadow != o.textShadow || textGenerator != o.textGenerator;
+
     /// <summary>True when a value that moves boxes differs between two styles.</summary>
     internal bool LayoutDiffers(ComputedStyle o) =>
         display != o.display || position != o.position || left != o.left || top != o.top || right != o.right || bottom != o.bottom

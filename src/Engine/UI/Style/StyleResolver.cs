@@ -2,18 +2,25 @@ namespace Ostrand.Engine.UI;
 
 /// <summary>
 /// The cascade. A restyle walks the tree top-down; an element marked dirty is restyled with
-/// its whole subtree (inheritance and descendant selectors depend on it). Rules apply by
+/// its whole subtree (inheritance and descendant selectors depend on it). An element whose
+/// interaction states changed is restyled alone, and its subtree too when a selector in scope
+/// could test one of those states on it as an ancestor, or when the values its children inherit
+/// changed; a sheet further down that tests such a state on an ancestor restyles its own subtree. Rules apply by
 /// specificity, then sheet order (the theme first, then sheets from the root down), then
 /// rule order; the inline style comes last.
 /// </summary>
 internal sealed class StyleResolver
 {
     readonly List<StyleSheet> sheets = new();
+    // For each depth of the sheet list, the union of its sheets' ancestor states.
+    readonly List<PseudoStates> ancestorStates = new();
     readonly List<Match> matches = new();
     readonly ComputedStyle before = new(UiElement.ScratchOwner);
     static readonly MatchComparer comparer = new();
 
     public bool LayoutChanged;
+    /// <summary>Elements matched against the sheets since the resolver was made.</summary>
+    public int Restyled;
 
     readonly struct Match
     {
@@ -38,28 +45,65 @@ internal sealed class StyleResolver
     {
         LayoutChanged = false;
         sheets.Clear();
-        sheets.Add(BuiltinStyles.Sheet);
-        if (theme != null) sheets.Add(theme);
-        Walk(root, null, false);
+        ancestorStates.Clear();
+        Push(BuiltinStyles.Sheet);
+        if (theme != null) Push(theme);
+        Walk(root, null, false, PseudoStates.None);
         sheets.Clear();
+        ancestorStates.Clear();
     }
 
-    void Walk(UiElement e, ComputedStyle? parent, bool forced)
+    void Push(StyleSheet sheet)
+    {
+        ancestorStates.Add((ancestorStates.Count > 0 ? ancestorStates[^1] : PseudoStates.None) | sheet.AncestorStates);
+        sheets.Add(sheet);
+    }
+
+    /// <param name="changedAbove">States toggled on ancestors that were restyled without their subtrees.</param>
+    void Walk(UiElement e, ComputedStyle? parent, bool forced, PseudoStates changedAbove)
     {
         int pushed = 0;
+        var ownStates = PseudoStates.None;
         var own = e.OwnStyleSheets;
         if (own != null)
-            foreach (var s in own) { sheets.Add(s); pushed++; }
-        bool restyle = forced || e.styleDirty;
-        if (restyle) Cascade(e, parent);
+            foreach (var s in own) { Push(s); pushed++; ownStates |= s.AncestorStates; }
+        var toggled = e.changedStates;
+        e.changedStates = PseudoStates.None;
+        // A sheet here may test a state that an ancestor toggled without restyling its subtree.
+        bool subtree = forced || e.styleDirty || (changedAbove & ownStates) != 0
+            || (toggled != PseudoStates.None && (toggled & ancestorStates[^1]) != 0 && TestedAsAncestor(e, toggled));
+        if (subtree) Cascade(e, parent);
+        else if (toggled != PseudoStates.None)
+        {
+            Cascade(e, parent);
+            subtree = e.computed.InheritedDiffers(before);
+        }
         var kids = e.HierarchyChildren;
-        for (int i = 0; i < kids.Count; i++) Walk(kids[i], e.computed, restyle);
-        if (pushed > 0) sheets.RemoveRange(sheets.Count - pushed, pushed);
+        var changed = subtree ? PseudoStates.None : changedAbove | toggled;
+        for (int i = 0; i < kids.Count; i++) Walk(kids[i], e.computed, subtree, changed);
+        if (pushed > 0)
+        {
+            sheets.RemoveRange(sheets.Count - pushed, pushed);
+            ancestorStates.RemoveRange(ancestorStates.Count - pushed, pushed);
+        }
+    }
+
+    /// <summary>Whether a selector part left of a combinator, in a sheet in scope, tests one of the states on an element like e.</summary>
+    bool TestedAsAncestor(UiElement e, PseudoStates states)
+    {
+        for (int si = 0; si < sheets.Count; si++)
+        {
+            var parts = sheets[si].StatefulAncestorParts;
+            for (int p = 0; p < parts.Count; p++)
+                if ((parts[p].States & states) != 0 && parts[p].MatchesApartFromStates(e)) return true;
+        }
+        return false;
     }
 
     void Cascade(UiElement e, ComputedStyle? parent)
     {
         var c = e.computed;
+        Restyled++;
         before.CopyFrom(c);
         c.Begin(parent);
         matches.Clear();

@@ -30,6 +30,11 @@ public sealed class StyleSheet
     internal readonly List<SelectorEntry> Universal = new();
     int nextOrder;
 
+    /// <summary>States that some selector tests on an ancestor (left of a combinator), not on the element it styles.</summary>
+    internal PseudoStates AncestorStates { get; private set; }
+    /// <summary>The selector parts left of a combinator that test states.</summary>
+    internal readonly List<SelectorPart> StatefulAncestorParts = new();
+
     public StyleSheet(string name = "") { Name = name; }
 
     public string Name { get; set; }
@@ -47,6 +52,13 @@ public sealed class StyleSheet
         {
             var selector = Selector.Parse(text);
             var entry = new SelectorEntry(selector, rule, nextOrder++);
+            for (int p = 0; p < selector.Parts.Length - 1; p++)
+            {
+                var part = selector.Parts[p];
+                if (part.States == PseudoStates.None) continue;
+                AncestorStates |= part.States;
+                StatefulAncestorParts.Add(part);
+            }
             var last = selector.Parts[^1];
             if (last.Name != null) Bucket(ByName, last.Name).Add(entry);
             else if (last.Classes.Length > 0) Bucket(ByClass, last.Classes[0]).Add(entry);
@@ -134,13 +146,15 @@ internal sealed class SelectorPart
     /// <summary>How this part relates to the part on its right: true for a direct parent (">").</summary>
     public bool ChildOfNext;
 
-    public bool Matches(UiElement e)
+    public bool Matches(UiElement e) => MatchesApartFromStates(e) && (States == 0 || (e.PseudoStates & States) == States);
+
+    /// <summary>Whether the element meets the part's name, type and classes, whatever its states.</summary>
+    public bool MatchesApartFromStates(UiElement e)
     {
         if (Name != null && e.Name != Name) return false;
         if (Type != null && !e.IsOfTypeName(Type)) return false;
         foreach (var c in Classes)
             if (!e.HasClass(c)) return false;
-        if (States != 0 && (e.PseudoStates & States) != States) return false;
         return true;
     }
 }
