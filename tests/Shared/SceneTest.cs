@@ -39,6 +39,9 @@ public abstract class SceneTest : IDisposable
 
     public virtual void Dispose()
     {
+        // Destroyed as the game destroys them, so what they hold outside the heap (render
+        // targets, textures, glyph pages once a window is open) goes with the test.
+        foreach (var root in Scene.Roots.ToArray()) Scene.DestroyImmediate(root);
         Scene.Reset();
         Preferences.Reset();
         try { if (Directory.Exists(DataRoot)) Directory.Delete(DataRoot, recursive: true); }
