@@ -144,6 +144,7 @@ internal sealed class OstrandVehicleStudio : IDisposable
     {
         camera.TargetTexture = null;
         node.SetActive(false);
-        Scene.Destroy(node);
+        // Gone at once: the studio leaves nothing in the scene for the frame to find.
+        Scene.DestroyImmediate(node);
     }
 }

@@ -121,7 +121,7 @@ public sealed class VehicleArtworkTests : SceneTest
     {
         var icon = new OstrandVehicleIcon(3) { Country = "UN" };
         Assert.NotNull(icon.Flag.Sprite);
-        icon.Country = "KR";
+        icon.Country = "FR";
         Assert.Null(icon.Flag.Sprite);
         icon.Country = "not a code";
         Assert.Null(icon.Flag.Sprite);
