@@ -37,6 +37,9 @@ public static class VehicleArtwork
     /// <summary>Keeps a CPU copy of the pictures made from now on, for a test or a benchmark to look at.</summary>
     internal static bool KeepPixels;
 
+    /// <summary>How many times pictures were made (the 95 at once, or one sheet) since the process began.</summary>
+    internal static int Made { get; private set; }
+
     /// <summary>The texture that holds all 95 pictures; none before the first is made.</summary>
     internal static Texture2D? Atlas => atlas.Exists() ? atlas : null;
 
@@ -172,6 +175,7 @@ public static class VehicleArtwork
     static void Photograph()
     {
         ForgetAtlas();
+        Made++;
         int rows = (GarageProgress.TierCount + StillColumns - 1) / StillColumns;
         if (!Application.HasGraphics)
         {
@@ -206,6 +210,7 @@ public static class VehicleArtwork
         int k = tier - Sport125Level2;
         if (sheetTextures[k].Exists()) return sheetTextures[k]!;
         string name = SheetOf(tier)!.path;
+        Made++;
         if (!Application.HasGraphics)
         {
             var clear = new Texture2D(FrameWidth * 4, FrameHeight * 2, false, name);
@@ -257,6 +262,7 @@ public static class VehicleArtwork
     internal static void Reset()
     {
         KeepPixels = false;
+        Made = 0;
         ForgetAtlas();
         Array.Clear(sprites);
         foreach (var sheet in new[] { sportTurn, premiumTurn, specialTurn, legendTurn }) sheet.Forget();

@@ -127,3 +127,27 @@ public sealed class VehicleArtworkTests : SceneTest
         Assert.Null(icon.Flag.Sprite);
     }
 }
+
+/// <summary>When the pictures are made in the client's life: at its start, and never again while a round is ridden.</summary>
+public sealed class VehicleArtworkTimingTests : Ostrand.Tests.ui.framework.HudTest
+{
+    [Fact]
+    public void The_client_makes_every_picture_at_start_up_and_none_while_a_round_is_ridden()
+    {
+        var (game, hud) = Boot();
+        // The 95 pictures in one go, and each of the four turn sheets.
+        Assert.Equal(5, VehicleArtwork.Made);
+        game.State = OstrandState.Playing;
+        Frames(30);
+        // Every picture and frame asked for on ridden frames is already there.
+        for (int tier = 0; tier < GarageProgress.TierCount; tier++)
+        {
+            game.Player!.VehicleTier = tier;
+            Assert.NotNull(new OstrandVehicleIcon(tier).Sprite);
+            Assert.NotNull(VehicleArtwork.ShowcaseFrame(tier, 1 + tier % 8));
+            hud.Refresh();
+            Frames(1);
+        }
+        Assert.Equal(5, VehicleArtwork.Made);
+    }
+}
