@@ -35,16 +35,7 @@ public sealed class GarageWindowTests : HudTest
 
     void Click(UiElement? e)
     {
-        Assert.NotNull(e);
-        Assert.True(OstrandHud.IsFitVisible(e), e + " is hidden");
-        var b = e.WorldBound;
-        var at = new Vector2(b.X + b.Width / 2, b.Y + b.Height / 2);
-        var panel = hud.document!.Panel!;
-        var picked = panel.Pick(at);
-        for (var a = picked; a != null && a != e; a = a.Parent) picked = a.Parent;
-        Assert.Same(e, picked);
-        panel.PointerDownAt(0, at);
-        panel.PointerUpAt(0, at);
+        PressAndRelease(hud, e);
         Settle(4);
     }
 

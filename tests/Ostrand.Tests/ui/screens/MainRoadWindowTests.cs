@@ -26,26 +26,10 @@ public sealed class MainRoadWindowTests : HudTest
         }
     }
 
-    /// <summary>A press and a release at the element's centre, as the window host delivers a click.</summary>
     void Click(UiElement? e)
     {
-        Assert.NotNull(e);
-        Assert.True(OstrandHud.IsFitVisible(e), e + " is hidden");
-        var b = e.WorldBound;
-        var at = new Vector2(b.X + b.Width / 2, b.Y + b.Height / 2);
-        var panel = hud.document!.Panel!;
-        Assert.Same(e, Owner(panel.Pick(at), e));
-        panel.PointerDownAt(0, at);
-        panel.PointerUpAt(0, at);
+        PressAndRelease(hud, e);
         Settle();
-    }
-
-    /// <summary>The clicked element itself or the control it belongs to.</summary>
-    static UiElement? Owner(UiElement? picked, UiElement wanted)
-    {
-        for (var a = picked; a != null; a = a.Parent)
-            if (a == wanted) return a;
-        return picked;
     }
 
     string Shot(string name)
