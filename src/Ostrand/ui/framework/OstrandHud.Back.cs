@@ -22,17 +22,17 @@ public sealed partial class OstrandHud
     {
         screens.AddBackStep(exitPrompt);
         screens.AddBackStep(classPicker);
-        screens.AddBackStep(warehouse);
-        screens.AddBackStep(() => workshop.Displayed && warehouseSwapTier >= 0, () => warehouseSwapTier = -1);
+        screens.AddBackStep(() => WarehouseVisible, () => CloseWarehouse());
+        screens.AddBackStep(() => workshop.Displayed && warehouseSwapTier >= 0, () => CancelWarehouseExchange(true));
         screens.AddBackStep(profile);
         screens.AddBackStep(roomEntry);
         screens.AddBackStep(() => workshop.Displayed && lessonStep is 4 or 5 && forgeGuideExpanded, () => forgeGuideExpanded = false);
         screens.AddBackStep(() => lesson.Displayed && GameState != OstrandState.Playing, lesson.Close);
-        screens.AddBackStep(workshop);
+        screens.AddBackStep(() => workshop.Displayed, BackFromForge);
         screens.AddBackStep(() => leavePrompt.Displayed, () => { roomLeavePrompt = false; leavePrompt.Hide(); });
         screens.AddBackStep(() => GameState == OstrandState.RoomLobby, OpenLeavePrompt);
         screens.AddBackStep(nationality);
-        screens.AddBackStep(() => upgradeComplete.Displayed, () => { upgradeComplete.Hide(); garageScreen.Show(); });
+        screens.AddBackStep(() => upgradeComplete.Displayed, LeaveUpgradeComplete);
         screens.AddBackStep(help);
         screens.AddBackStep(settings);
         screens.AddBackStep(raceMenu);

@@ -20,8 +20,6 @@ public sealed partial class OstrandHud
     internal readonly Button?[] recipeButtons = new Button?[GarageProgress.TierCount];
     internal readonly List<UiElement> workCells = new(), workClasses = new(), workPairs = new(), workIcons = new(), workLevels = new(), classButtons = new();
     internal readonly List<Label> resultValues = new();
-    internal readonly List<int> workClicks = new(4);
     internal readonly int[] workSlotsAtPress = new int[12];
-    internal readonly float[] workMergeAnimations = new float[12];
     internal readonly Label?[] roomLobbyNames = new Label?[8], roomLobbyStates = new Label?[8];
 }

@@ -91,7 +91,7 @@ public sealed partial class OstrandHud : Component
         {
             navigation, homeScreen, garageScreen, raceHud, results, raceMenu, help, upgradeComplete, workshop,
             nationality, roomEntry, waitingRoom, settings, profile, exitPrompt, leavePrompt, lesson,
-            classPicker, warehouse, inviteNotice, inviteChoice,
+            classPicker, inviteNotice, inviteChoice,
         };
         AddBackSteps();
     }
@@ -127,8 +127,12 @@ public sealed partial class OstrandHud : Component
     /// <summary>Reads this frame's steering and boost.</summary>
     public void ReadInput() => rideInput.Read();
 
-    /// <summary>Resets all ride input; safe at any time.</summary>
-    public void ClearInput() => rideInput.Clear();
+    /// <summary>Resets all ride input, and any workshop press or drag while the workshop is shown; safe at any time.</summary>
+    public void ClearInput()
+    {
+        rideInput.Clear();
+        if (FusionVisible) InterruptWorkshopInput();
+    }
 
     public void OpenRoomEntry(string? roomNumber) => roomEntry.Open(roomNumber);
     public void RoomEntryAccepted() => roomEntry.Accepted();

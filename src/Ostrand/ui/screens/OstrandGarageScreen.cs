@@ -58,7 +58,7 @@ public sealed class OstrandGarageScreen : OstrandView
         Status = hud.L("", "garage-status", Copy);
         Actions = OstrandHud.E("garage-actions", Copy, false);
         EquipButton = hud.B("탑승하기", "secondary", Actions, () => hud.EquipGarage());
-        MergeButton = hud.B("동급 2대 합성", "primary", Actions, hud.OpenWorkshopFromGarage);
+        MergeButton = hud.B("동급 2대 합성", "primary", Actions, () => hud.OpenFusion());
 
         Dock = OstrandHud.E("garage-dock", e, true);
         hud.Panel(Dock, true);

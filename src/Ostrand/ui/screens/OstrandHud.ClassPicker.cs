@@ -120,14 +120,18 @@ public sealed partial class OstrandHud
         Refresh();
     }
 
-    /// <summary>The workshop's part of an opening: its pending input stops. Filled in by the workshop.</summary>
-    partial void InterruptWorkshopForPicker();
+    /// <summary>The workshop's part of an opening: its pending press or drag stops.</summary>
+    void InterruptWorkshopForPicker() => InterruptWorkshopInput();
 
-    /// <summary>The workshop's part of a choice: it selects the tier with no slot and refreshes. Filled in by the workshop.</summary>
-    partial void PickWorkshopClass(int tier);
+    /// <summary>The workshop's part of a choice: the tier with no slot and no armed slot, then its refresh.</summary>
+    void PickWorkshopClass(int tier)
+    {
+        SelectWorkshopTier(tier, -1, false);
+        RefreshWorkshop();
+    }
 
     /// <summary>The tier whose class the picker highlights: the workshop's or the garage's.</summary>
-    int PickerTier => fitPickerForge && displayedWorkshopTier >= 0 ? displayedWorkshopTier : selected;
+    int PickerTier => fitPickerForge ? workTier : selected;
 
     /// <summary>Lays the open picker out for a root of w by h units: a centred sheet with a grid of 5 columns, 3 on a tall screen.</summary>
     public void LayoutFitPicker(float w, float h)

@@ -15,8 +15,6 @@ public sealed partial class OstrandHud
     /// <summary>The garage's status line; empty while nothing went wrong on this selection.</summary>
     internal string garageStatus = "";
 
-    string PlayerCountry => Game?.Progress?.countryCode ?? "KR";
-
     /// <summary>Fills every text, state and card of the garage for <see cref="selected"/>.</summary>
     public void RefreshGarage()
     {
@@ -134,13 +132,6 @@ public sealed partial class OstrandHud
         game.RefreshBike();
         RefreshGarage();
         return true;
-    }
-
-    /// <summary>The merge button's way into the workshop, over the garage.</summary>
-    public void OpenWorkshopFromGarage()
-    {
-        if (!ready || GameState != OstrandState.Garage || workshop.Element == null) return;
-        OstrandScreenStack.Open(workshop);
     }
 
     /// <summary>Lays the garage out for a root of w by h units.</summary>

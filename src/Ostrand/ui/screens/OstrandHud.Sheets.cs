@@ -399,8 +399,21 @@ public sealed partial class OstrandHud
         if (profile.Displayed) profile.StartPending = start;
     }
 
-    /// <summary>Starts a quick round.</summary>
-    public void BeginQuickRide() => Game?.StartQuickRound(null);
+    /// <summary>
+    /// Starts a quick round. Reached from the garage (the workshop's earn-coins action, the
+    /// lesson), it closes the workshop and the garage first: no quick round starts from there.
+    /// </summary>
+    public void BeginQuickRide()
+    {
+        var game = Game;
+        if (game == null) return;
+        if (game.State == OstrandState.Garage)
+        {
+            if (workshop.Displayed) CloseFusion();
+            game.CloseGarage();
+        }
+        game.StartQuickRound(null);
+    }
 
     /// <summary>Opens the room entry on its choice form.</summary>
     public void RequestRoom() => OpenRoomEntry(null);

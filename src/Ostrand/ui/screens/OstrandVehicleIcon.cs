@@ -1,4 +1,5 @@
 using Ostrand.Engine;
+using Ostrand.Engine.Rendering;
 using Ostrand.Engine.UI;
 
 namespace Ostrand;
@@ -13,6 +14,7 @@ public sealed class OstrandVehicleIcon : ImageElement
     readonly ImageElement countryFlag = new() { PickingMode = PickingMode.Ignore, ScaleMode = BackgroundSize.ScaleToFit };
     readonly bool forgeResult;
     int tier = -1;
+    string? country;
 
     /// <summary>The player's rider colour; kept for the screens that tint by it.</summary>
     public readonly Color Tone = OstrandVisuals.Colors[1];
@@ -55,10 +57,15 @@ public sealed class OstrandVehicleIcon : ImageElement
         : tier == VehicleArtwork.Sport125Level2 ? (15f, 18f)
         : (4f, 24f);
 
-    /// <summary>Shows the flag of a country code; an empty overlay when there is no flag picture.</summary>
+    /// <summary>Shows the flag of a country code; an empty overlay when there is no flag picture. The same code again changes nothing.</summary>
     public string Country
     {
-        set => countryFlag.Sprite = OstrandCountries.Flag(value);
+        set
+        {
+            if (country != null && string.Equals(country, value, StringComparison.Ordinal) && (countryFlag.Sprite == null || countryFlag.Sprite.Exists())) return;
+            country = value;
+            countryFlag.Sprite = OstrandCountries.Flag(value);
+        }
     }
 
     public ImageElement Flag => countryFlag;

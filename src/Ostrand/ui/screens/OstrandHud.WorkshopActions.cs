@@ -1,0 +1,473 @@
+using System.Globalization;
+using System.Numerics;
+using Ostrand.Engine;
+using Ostrand.Engine.UI;
+
+namespace Ostrand;
+
+/// <summary>
+/// The workshop's one offered action for the selected tier, its texts and buttons, what each
+/// action does from the board or the preview, purchase and equip, the search for a ready pair,
+/// and the button press handling that runs an action only if its offer held from press to release.
+/// </summary>
+public sealed partial class OstrandHud
+{
+    public const float WorkRepeatGuardSeconds = 0.35f;
+
+    public enum WorkshopAction
+    {
+        Merge = 0, TakeFromWarehouse = 1, CancelExchange = 2, Buy = 3, EarnCoins = 4,
+        ShowUnlocked = 5, ShowNext = 6, Equip = 7, ReturnToGarage = 8, AtLimit = 9,
+    }
+
+    internal WorkshopAction displayedWorkshopAction = WorkshopAction.Merge;
+    internal int workActionRevision;
+    internal string workResultHeading = "", workPriceFull = "", workPriceCompact = "", workGuideInstruction = "";
+    static readonly string[] PriceTexts = new string[GarageProgress.TierCount];
+    BigInteger missingUnitsShown = BigInteger.MinusOne;
+    string missingText = "";
+
+    /// <summary>
+    /// A button press that can be interrupted: it remembers its pointer from press to release,
+    /// and <see cref="Interrupt"/> ends it as if the pointer's capture was lost. Driven by the
+    /// button's own press on the way down, so it can refuse a press before the button sees it.
+    /// </summary>
+    internal class InterruptibleWorkshopClickable
+    {
+        public readonly Button button;
+        public int PressedPointer = -1;
+        /// <summary>The pointer being released while the button's click runs; -1 for a click by key.</summary>
+        protected int releasing = -1;
+
+        public InterruptibleWorkshopClickable(Button button)
+        {
+            this.button = button;
+            button.PointerDownTrickleDown += e => { if (e.CurrentTarget == button) ProcessDownEvent(e); };
+            button.PointerUpTrickleDown += e => { if (e.CurrentTarget == button) ProcessUpEvent(e); };
+            button.PointerUp += _ => releasing = -1;
+            button.PointerCancel += e => { if (e.PointerId == PressedPointer) ProcessCancelEvent(); };
+            button.PointerCaptureOut += e => { if (e.PointerId == PressedPointer) ProcessCancelEvent(); };
+        }
+
+        /// <summary>A press; stopping the event refuses it.</summary>
+        protected virtual void ProcessDownEvent(PointerEvent e) => PressedPointer = e.PointerId;
+
+        /// <summary>A release; only the pressing pointer's release reaches the button's click.</summary>
+        protected virtual void ProcessUpEvent(PointerEvent e)
+        {
+            if (e.PointerId != PressedPointer) return;
+            releasing = e.PointerId;
+            PressedPointer = -1;
+        }
+
+        protected virtual void ProcessCancelEvent() => PressedPointer = -1;
+
+        /// <summary>Ends an active press: the button loses the pointer and clicks nothing.</summary>
+        public void Interrupt()
+        {
+            int pointer = PressedPointer;
+            if (pointer < 0) return;
+            if (button.HasPointerCapture(pointer)) button.ReleasePointer(pointer);
+            ProcessCancelEvent();
+        }
+    }
+
+    /// <summary>A workshop action button's press: accepted only with workshop input, tied to the offer's revision at the press.</summary>
+    internal sealed class WorkshopClickable : InterruptibleWorkshopClickable
+    {
+        readonly OstrandHud hud;
+        int pressedRevision = -1, followUpRevision = -1;
+        float ignoreRepeatUntil;
+
+        public WorkshopClickable(OstrandHud hud, Button button) : base(button)
+        {
+            this.hud = hud;
+            button.Clicked += Activate;
+        }
+
+        protected override void ProcessDownEvent(PointerEvent e)
+        {
+            if (!hud.WorkshopInputAvailable || e.Button != 0 || !e.IsPrimary)
+            {
+                e.StopPropagation();
+                return;
+            }
+            PressedPointer = e.PointerId;
+            pressedRevision = hud.workActionRevision;
+        }
+
+        protected override void ProcessCancelEvent()
+        {
+            PressedPointer = -1;
+            pressedRevision = -1;
+        }
+
+        void Activate()
+        {
+            bool byPointer = releasing >= 0;
+            releasing = -1;
+            if (!byPointer) Interrupt();
+            int rev = pressedRevision;
+            pressedRevision = -1;
+            if (byPointer)
+            {
+                if (rev != hud.workActionRevision) return;
+                if (rev == followUpRevision && Time.UnscaledTime < ignoreRepeatUntil) return;
+            }
+            hud.PlaySound(OstrandSoundKind.Click, 0f);
+            hud.RunWorkshopAction(button);
+            if (byPointer && hud.workActionRevision != rev)
+            {
+                followUpRevision = hud.workActionRevision;
+                ignoreRepeatUntil = Time.UnscaledTime + WorkRepeatGuardSeconds;
+            }
+        }
+    }
+
+    /// <summary>A workshop action button driven by its own press handler (no plain click action).</summary>
+    public Button WorkshopButton(string name, string caption, UiElement? parent, string className)
+    {
+        var button = new Button(caption) { Focusable = false, Name = name };
+        workClicks.Add(new WorkshopClickable(this, button));
+        button.AddClass(className);
+        (parent ?? workshop.workInfo!).Add(button);
+        StyleDefaultActionButton(button);
+        return button;
+    }
+
+    // ---- the offer ------------------------------------------------------------------------------
+
+    bool HasReadyPair(GarageProgress p, int tier) => p.HasMergePair(tier) && p.OnBoard(tier) >= 2;
+
+    /// <summary>The one action offered for the selected tier.</summary>
+    public WorkshopAction NextWorkshopAction(GarageProgress p)
+    {
+        int t = workTier;
+        if (warehouseSwapTier >= 0) return WorkshopAction.CancelExchange;
+        if (t > p.RewardTier) return WorkshopAction.ShowUnlocked;
+        if (t != GarageProgress.TopTier && !p.CanAddVehicles(t + 1, 1)) return WorkshopAction.ShowNext;
+        if (HasReadyPair(p, t)) return WorkshopAction.Merge;
+        if (p.InStorage(t) >= 1 && p.OnBoard(t) < (t == GarageProgress.TopTier ? 1 : 2)) return WorkshopAction.TakeFromWarehouse;
+        if (t == GarageProgress.TopTier && p.counts[t] >= 1)
+            return t == p.equipped ? WorkshopAction.ReturnToGarage : WorkshopAction.Equip;
+        if (!p.CanAddVehicles(t, 1)) return WorkshopAction.AtLimit;
+        return p.CanBuy(t) ? WorkshopAction.Buy : WorkshopAction.EarnCoins;
+    }
+
+    /// <summary>The button that runs an action on the board.</summary>
+    public Button? ButtonForAction(WorkshopAction a) => a switch
+    {
+        WorkshopAction.EarnCoins => workshop.workEarn,
+        WorkshopAction.Buy => workshop.workBuy,
+        _ => workshop.workRecipe,
+    };
+
+    static string PriceOf(int tier) => PriceTexts[tier] ??= OstrandWorkshop.PriceText(tier);
+
+    /// <summary>The coins still missing for one vehicle, rounded up to a whole coin, with "코인".</summary>
+    string MissingCoins(GarageProgress p, int tier)
+    {
+        var missing = OstrandWorkshop.PriceUnits(tier) - p.ExactCoins + OstrandCoins.Scale - 1;
+        if (missing != missingUnitsShown)
+        {
+            missingUnitsShown = missing;
+            missingText = OstrandWorkshop.WholeCoins(missing) + "코인";
+        }
+        return missingText;
+    }
+
+    /// <summary>Redraws the offer: texts, captions and which button is enabled.</summary>
+    public void RefreshWorkshopActions(GarageProgress p)
+    {
+        var w = workshop;
+        int t = workTier;
+        var a = NextWorkshopAction(p);
+        if (displayedWorkshopTier != t || a != displayedWorkshopAction) workActionRevision++;
+        displayedWorkshopTier = t;
+        displayedWorkshopAction = a;
+        RefreshWorkshopResult(p, a == WorkshopAction.ShowUnlocked);
+
+        var sb = workText.Clear();
+        string caption = OstrandWorkshopTexts.MergeTwo;
+        switch (a)
+        {
+            case WorkshopAction.Merge:
+                workGuideInstruction = "같은 등급 두 대를 합치세요.";
+                sb.Append("두 대가 준비됐어요.");
+                break;
+            case WorkshopAction.TakeFromWarehouse:
+                caption = "창고 꺼내기";
+                workGuideInstruction = "창고에서 같은 등급을 꺼내세요.";
+                sb.Append("같은 등급의 라이더가 창고에 있어요.");
+                break;
+            case WorkshopAction.CancelExchange:
+                caption = "교체 취소";
+                workGuideInstruction = "창고로 보낼 보관함의 라이더를 누르세요.";
+                sb.Append(workGuideInstruction);
+                break;
+            case WorkshopAction.Buy:
+                workGuideInstruction = "같은 등급 한 대를 구매하세요.";
+                sb.Append("한 대 ").Append(PriceOf(t)).Append("코인 · ")
+                    .Append(p.InventoryUsed >= OstrandWorkshop.Slots ? "창고로 입고" : "보관함에 입고");
+                break;
+            case WorkshopAction.EarnCoins:
+            {
+                var missing = MissingCoins(p, t);
+                workGuideInstruction = GuideEarn(missing);
+                sb.Append("한 대 ").Append(PriceOf(t)).Append("코인 · ").Append(missing).Append(" 부족");
+                break;
+            }
+            case WorkshopAction.ShowUnlocked:
+                caption = "해금 등급 보기";
+                workGuideInstruction = "현재 해금한 등급을 보세요.";
+                sb.Append("이전 등급 두 대를 합쳐 해금하세요.");
+                break;
+            case WorkshopAction.ShowNext:
+                caption = "다음 등급 보기";
+                workGuideInstruction = "다음 등급의 재료를 확인하세요.";
+                sb.Append("완성될 라이더의 보유 한도에 도달했어요.");
+                break;
+            case WorkshopAction.Equip:
+                caption = "이 라이더 탑승";
+                workGuideInstruction = "경기에 함께할 라이더를 선택하세요.";
+                sb.Append(workGuideInstruction);
+                break;
+            case WorkshopAction.ReturnToGarage:
+                caption = OstrandWorkshopTexts.BackToGarage;
+                workGuideInstruction = "최고 등급이에요. 차고로 돌아갈 수 있어요.";
+                sb.Append("현재 이 라이더에 탑승하고 있어요.");
+                break;
+            default:
+                caption = "보유 한도";
+                workGuideInstruction = "이 등급의 라이더를 더 받을 수 없어요.";
+                sb.Append(workGuideInstruction);
+                break;
+        }
+        SetText(w.workShortage, sb);
+        SetText(w.workRecipe, caption);
+        var enabled = a == WorkshopAction.AtLimit ? null : ButtonForAction(a);
+        SetWorkEnabled(w.workRecipe, enabled == w.workRecipe);
+        SetWorkEnabled(w.workBuy, enabled == w.workBuy);
+        SetWorkEnabled(w.workEarn, enabled == w.workEarn);
+
+        sb = workText.Clear().Append(OstrandWorkshopTexts.Warehouse).Append(' ')
+            .Append(CultureInfo.InvariantCulture, $"{p.WarehouseTotal:N0}").Append('대');
+        SetText(w.workWarehouseButton, sb);
+
+        bool owned = p.counts[t] >= 1, riding = t == p.equipped;
+        SetText(w.workEquip, riding ? OstrandWorkshopTexts.Riding : OstrandWorkshopTexts.Equip);
+        Visible(w.workEquip, warehouseSwapTier < 0 && ((workSelected >= 0 && SlotTier(workSelected) == t) || (owned && !riding)));
+        SetWorkEnabled(w.workEquip, owned && !riding);
+
+        int q = FindWorkshopPair(p);
+        w.workQuick?.SetEnabled(q >= 0);
+        if (q >= 0 && q != t && a is WorkshopAction.Buy or WorkshopAction.EarnCoins)
+            workGuideInstruction = forgeInventoryOpen ? OstrandWorkshopTexts.GuideQuickPair
+                : HasReadyPair(p, q) ? OstrandWorkshopTexts.GuidePickRecipe : OstrandWorkshopTexts.GuideTakeOut;
+    }
+
+    string guideEarnFor = "", guideEarn = "";
+
+    string GuideEarn(string missing)
+    {
+        if (!ReferenceEquals(missing, guideEarnFor))
+        {
+            guideEarnFor = missing;
+            guideEarn = "경기에서 " + missing + "을 더 모으세요.";
+        }
+        return guideEarn;
+    }
+
+    /// <summary>Enables or disables a workshop button and restyles it only when that changed.</summary>
+    void SetWorkEnabled(Button? button, bool enabled)
+    {
+        if (button == null || button.EnabledSelf == enabled) return;
+        button.SetEnabled(enabled);
+        StyleDefaultActionButton(button);
+    }
+
+    /// <summary>Describes the next merge of the selected tier, or the merge just made.</summary>
+    public void RefreshWorkshopResult(GarageProgress p, bool locked)
+    {
+        var w = workshop;
+        int t = workTier;
+        bool top = !locked && t == GarageProgress.TopTier;
+        int r;
+        var sb = workText.Clear();
+        if (workAcquiredTier < 0)
+        {
+            int m = locked ? t - 1 : t;
+            r = locked || t == GarageProgress.TopTier ? t : t + 1;
+            workResultHeading = top ? "최고 등급"
+                : GarageProgress.ClassOf(m) == GarageProgress.ClassOf(r) ? "다음 합성 · 무료" : "다음 합성 · 배기량 승급";
+            if (top) sb.Append("마지막 등급의 라이더");
+            else sb.Append("재료  ").Append(GarageProgress.Names[m]).Append(" × ").Append('2');
+            SetText(w.workDetail, sb);
+            int n = p.OnBoard(m), s = p.InStorage(m);
+            var key = (top ? 2 : 1, m, n, s);
+            if (key != priceKey)
+            {
+                priceKey = key;
+                if (!top)
+                {
+                    workPriceFull = "합성 재료 " + BoardCount(n) + "  ·  같은 등급 창고 " + Digits(s) + "대";
+                    workPriceCompact = "재료 " + BoardCount(n) + " · 창고에 동급 " + Digits(s) + "대";
+                }
+                else
+                {
+                    workPriceFull = "이 등급 보관함 " + Digits(n) + "대  ·  창고 " + Digits(s) + "대";
+                    workPriceCompact = "동급 보관함 " + Digits(n) + "대 · 창고 " + Digits(s) + "대";
+                }
+            }
+        }
+        else
+        {
+            r = workAcquiredTier;
+            workResultHeading = top ? "방금 획득 · 최고 등급" : "방금 획득";
+            sb.Append("합친 재료  ").Append(GarageProgress.Names[Math.Max(0, r - 1)]).Append(" × ").Append('2');
+            SetText(w.workDetail, sb);
+            int owned = p.counts[r];
+            var key = (3, r, owned, 0);
+            if (key != priceKey)
+            {
+                priceKey = key;
+                workPriceFull = workPriceCompact = "획득 1대  ·  총 보유 " + owned.ToString("N0", CultureInfo.InvariantCulture) + "대";
+            }
+        }
+        SetText(w.workPrice, workPriceFull);
+        SetText(w.workName, GarageProgress.Names[r]);
+        SetText(w.workResultStyle, GarageProgress.Styles[GarageProgress.LevelOf(r) - 1]);
+        SetText(w.workResultLabel, workResultHeading);
+        ShowIcon(w.workPreview, r);
+    }
+
+    // What the price lines last described, so an unchanged refresh makes no new text.
+    (int, int, int, int) priceKey = (-1, 0, 0, 0);
+
+    static string Digits(int n) => n.ToString(CultureInfo.InvariantCulture);
+
+    static string BoardCount(int n) => n < 3 ? Digits(n) + "/2대" : Digits(n) + "대";
+
+    // ---- running the offer --------------------------------------------------------------------
+
+    /// <summary>Runs the offered action for the button pressed, if the offer still stands.</summary>
+    public void RunWorkshopAction(Button source)
+    {
+        var p = WorkProgress;
+        var w = workshop;
+        if (p == null || !WorkshopInputAvailable || !source.EnabledInHierarchy) return;
+        bool fromPreview = source == w.previewAction;
+        if (fromPreview ? forgeInventoryOpen || workAcquiredTier >= 0 : !forgeInventoryOpen) return;
+        int t = workTier;
+        if (source == w.workEquip)
+        {
+            if (warehouseSwapTier < 0 && t != p.equipped) EquipWorkshop();
+            return;
+        }
+        if (!fromPreview && source != ButtonForAction(displayedWorkshopAction)) return;
+        var a = NextWorkshopAction(p);
+        if (a != displayedWorkshopAction || displayedWorkshopTier != t)
+        {
+            RefreshWorkshop();
+            return;
+        }
+        switch (a)
+        {
+            case WorkshopAction.Merge: MergeOnBoard(p, t); break;
+            case WorkshopAction.TakeFromWarehouse: BeginWarehouseExchange(t); break;
+            case WorkshopAction.CancelExchange: CancelWarehouseExchange(true); break;
+            case WorkshopAction.Buy:
+                if (fromPreview) OpenForgeInventory();
+                else BuyWorkshop();
+                break;
+            case WorkshopAction.EarnCoins:
+                if (fromPreview) OpenForgeInventory();
+                else RequestStart();
+                break;
+            case WorkshopAction.ShowUnlocked:
+                SelectWorkshopTier(p.RewardTier, -1, false);
+                RefreshWorkshop();
+                break;
+            case WorkshopAction.ShowNext:
+                SelectWorkshopTier(t + 1, -1, false);
+                RefreshWorkshop();
+                break;
+            case WorkshopAction.Equip: EquipWorkshop(); break;
+            case WorkshopAction.ReturnToGarage: CloseFusion(); break;
+            default: RefreshWorkshop(); break;
+        }
+    }
+
+    void MergeOnBoard(GarageProgress p, int t)
+    {
+        int from = workSelected >= 0 && SlotTier(workSelected) == t ? workSelected : FirstSlotOf(t, -1);
+        int to = from >= 0 ? FirstSlotOf(t, from) : -1;
+        if (to >= 0) MoveWorkshop(from, to);
+        else RefreshWorkshop();
+    }
+
+    /// <summary>The first slot holding the tier, other than <paramref name="except"/>; -1 when none.</summary>
+    int FirstSlotOf(int tier, int except)
+    {
+        for (int i = 0; i < OstrandWorkshop.Slots; i++)
+            if (i != except && SlotTier(i) == tier) return i;
+        return -1;
+    }
+
+    /// <summary>Buys one vehicle of the selected tier through the save transaction.</summary>
+    public bool BuyWorkshop()
+    {
+        var p = WorkProgress;
+        if (p == null) return false;
+        int t = workTier;
+        int used = p.InventoryUsed;
+        bool bought = CommitWorkshop(() => p.Buy(t));
+        if (bought)
+        {
+            WorkNotice(GarageProgress.Names[t] + (used >= OstrandWorkshop.Slots ? OstrandWorkshopTexts.BoughtToWarehouse : OstrandWorkshopTexts.BoughtToBoard));
+            PlaySound(OstrandSoundKind.Purchase, 0f);
+        }
+        RefreshWorkshop();
+        return bought;
+    }
+
+    /// <summary>Rides the selected tier, saved through the transaction.</summary>
+    public void EquipWorkshop()
+    {
+        var p = WorkProgress;
+        if (p == null) return;
+        int t = workTier;
+        if (!CommitWorkshop(() => p.Equip(t))) return;
+        WorkNotice(GarageProgress.Names[t] + OstrandWorkshopTexts.RidingSuffix);
+        RefreshWorkshop();
+    }
+
+    /// <summary>The tier to merge next: the selected one, the highest ready pair on the board, then pairs partly stored.</summary>
+    public int FindWorkshopPair(GarageProgress p)
+    {
+        int t = workTier;
+        if (HasReadyPair(p, t)) return t;
+        int best = -1;
+        var slots = p.workshopSlots;
+        if (slots != null)
+            foreach (var tier in slots)
+                if (tier > best && HasReadyPair(p, tier)) best = tier;
+        if (best >= 0) return best;
+        if (p.HasMergePair(t)) return t;
+        for (int tier = p.RewardTier; tier >= 0; tier--)
+            if (p.HasMergePair(tier)) return tier;
+        return -1;
+    }
+
+    /// <summary>The "짝 찾기" button: selects and arms the pair found.</summary>
+    public void SelectReadyPair()
+    {
+        var p = WorkProgress;
+        if (p == null) return;
+        int q = FindWorkshopPair(p);
+        if (q < 0) return;
+        warehouseSwapTier = -1;
+        SelectWorkshopTier(q, FirstSlotOf(q, -1), true);
+        RefreshWorkshop();
+    }
+}

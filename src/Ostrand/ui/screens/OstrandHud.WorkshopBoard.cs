@@ -1,0 +1,233 @@
+using System.Numerics;
+using Ostrand.Engine;
+using Ostrand.Engine.UI;
+
+namespace Ostrand;
+
+/// <summary>
+/// The workshop board's pointer handling: press, drag with its ghost, tap and second tap, the
+/// check that the board did not change under the finger, move-or-merge through the save
+/// transaction with its refusals, messages and sounds, and the pop of a merged vehicle.
+/// </summary>
+public sealed partial class OstrandHud
+{
+    public const float WorkDragThreshold = 8f;
+    public const float MergePopSeconds = 0.35f;
+    public const float MergePopStart = 0.82f;
+
+    internal Vector2 workStart;
+    internal bool workDragging;
+    internal readonly ScheduledItem?[] workMergeAnimations = new ScheduledItem?[OstrandWorkshop.Slots];
+
+    OstrandVehicleIcon Icon(int slot) => (OstrandVehicleIcon)workIcons[slot];
+
+    /// <summary>The tier a cell shows, or -1 for a cell whose picture is hidden.</summary>
+    int ShownTier(int slot)
+    {
+        var icon = Icon(slot);
+        return HiddenInline(icon) ? -1 : icon.Tier;
+    }
+
+    /// <summary>Hidden by its own display style (as <see cref="Visible"/> hides), whatever the sheets say.</summary>
+    static bool HiddenInline(UiElement e)
+    {
+        var d = e.Style.Display;
+        return d.Keyword == StyleKeyword.Undefined && d.Value == DisplayStyle.None;
+    }
+
+    int SlotTier(int slot)
+    {
+        var slots = WorkProgress?.workshopSlots;
+        return slots != null && slot >= 0 && slot < slots.Length ? slots[slot] : -1;
+    }
+
+    internal void WorkDown(int s, PointerEvent e)
+    {
+        if (!forgeInventoryOpen || !WorkshopInputAvailable || workPointer >= 0 || e.Button != 0) return;
+        for (int i = 0; i < workCells.Count; i++) workSlotsAtPress[i] = ShownTier(i);
+        workDrag = s;
+        workPointer = e.PointerId;
+        workStart = e.Position;
+        workDragging = false;
+        workCells[s].CapturePointer(e.PointerId);
+        e.StopPropagation();
+    }
+
+    internal void WorkMove(int s, PointerEvent e)
+    {
+        if (warehouseSwapTier >= 0 || e.PointerId != workPointer || s != workDrag) return;
+        if (workSlotsAtPress[s] < 0) return;
+        if (Vector2.Distance(workStart, e.Position) > WorkDragThreshold) workDragging = true;
+        else if (!workDragging) return;
+        var ghost = workshop.workGhost;
+        var layer = workshop.Element;
+        if (ghost == null || layer == null) return;
+        if (ghost.Tier != workSlotsAtPress[s] || HiddenInline(ghost)) ShowIcon(ghost, workSlotsAtPress[s]);
+        var cell = workCells[s].Layout;
+        var edge = layer.WorldBound;
+        var g = ghost.Style;
+        g.Width = cell.Width;
+        g.Height = cell.Height;
+        g.Left = e.Position.X - edge.X - cell.Width / 2;
+        g.Top = e.Position.Y - edge.Y - cell.Height / 2;
+        if (HiddenInline(ghost)) g.Display = DisplayStyle.Flex;
+        BringLast(ghost);
+        e.StopPropagation();
+    }
+
+    internal void WorkUp(int s, PointerEvent e)
+    {
+        if (e.PointerId != workPointer || s != workDrag) return;
+        int from = workArmedSlot;
+        bool dragging = workDragging;
+        CancelWorkDrag();
+        e.StopPropagation();
+        if (!WorkshopInputAvailable) return;
+
+        int t = -1;
+        for (int i = 0; i < workCells.Count && t < 0; i++)
+        {
+            var r = workCells[i].WorldBound;
+            if (e.Position.X >= r.X && e.Position.X < r.X + r.Width && e.Position.Y >= r.Y && e.Position.Y < r.Y + r.Height) t = i;
+        }
+        if (t < 0) return;
+        if (!dragging && t != s) return;
+
+        int tier = workSlotsAtPress[s];
+        bool exchange = warehouseSwapTier >= 0;
+        bool secondTap = !dragging && !exchange && from >= 0 && from != s && (tier < 0 || tier == workTier);
+        bool changed = SlotTier(s) != tier || SlotTier(t) != workSlotsAtPress[t]
+            || (secondTap && (workSlotsAtPress[from] != workTier || SlotTier(from) != workSlotsAtPress[from]));
+        if (changed)
+        {
+            workSelected = -1;
+            workArmedSlot = -1;
+            WorkNotice(OstrandWorkshopTexts.BoardChanged);
+            RefreshWorkshop();
+            return;
+        }
+        if (exchange)
+        {
+            if (WorkProgress!.InStorage(warehouseSwapTier) <= 0) CancelWarehouseExchange(true);
+            else ExchangeWarehouseRider(s);
+            return;
+        }
+        if (dragging)
+        {
+            if (t != s) MoveWorkshop(s, t);
+            return;
+        }
+        if (secondTap)
+        {
+            MoveWorkshop(from, s);
+            return;
+        }
+        if (tier < 0)
+        {
+            WorkNotice(OstrandWorkshopTexts.EmptyCell);
+            RefreshWorkshop();
+            return;
+        }
+        SelectWorkshopTier(tier, s, true);
+        RefreshWorkshop();
+    }
+
+    /// <summary>Ends a press or drag and hides the ghost; the pressed cell gives up the pointer.</summary>
+    public void CancelWorkDrag()
+    {
+        int cell = workDrag, pointer = workPointer;
+        workDragging = false;
+        workDrag = -1;
+        workPointer = -1;
+        Visible(workshop.workGhost, false);
+        if (cell >= 0 && cell < workCells.Count && pointer >= 0 && workCells[cell].HasPointerCapture(pointer))
+            workCells[cell].ReleasePointer(pointer);
+    }
+
+    /// <summary>Moves, swaps or merges two board slots through the save transaction; true when saved.</summary>
+    public bool MoveWorkshop(int from, int to)
+    {
+        var p = WorkProgress;
+        if (p == null) return false;
+        int n = OstrandWorkshop.Slots;
+        int moving = SlotTier(from);
+        bool merge = from != to && from >= 0 && from < n && to >= 0 && to < n && moving >= 0 && SlotTier(to) == moving;
+        if (merge)
+        {
+            string? refusal = moving >= GarageProgress.TopTier ? OstrandWorkshopTexts.TopTier
+                : p.counts[moving + 1] >= GarageProgress.MaxCount ? OstrandWorkshopTexts.NextTierFull
+                : null;
+            if (refusal != null)
+            {
+                WorkNotice(refusal);
+                RefreshWorkshop();
+                return false;
+            }
+        }
+        int oldReward = p.RewardTier;
+        int result = 0;
+        if (!CommitWorkshop(() => (result = p.MoveWorkshop(from, to)) > 0))
+        {
+            // The only merge the rule refuses past the checks above: queued rewards fill the next tier.
+            if (merge && result == 0 && !lastCommitFailed && WorkshopInputAvailable && !p.CanAddVehicles(moving + 1, 1))
+            {
+                WorkNotice(OstrandWorkshopTexts.PendingRewardsFull);
+                RefreshWorkshop();
+            }
+            return false;
+        }
+
+        SelectWorkshopTier(SlotTier(to), to, false);
+        if (result == 3)
+        {
+            workAcquiredTier = workTier;
+            sportTurnPending = VehicleArtwork.HasShowcaseTurn(workTier);
+            if (lessonStep == 4 && workshop.Displayed)
+            {
+                forgeGuideExpanded = false;
+                lessonStep = 5;
+            }
+            PlaySound(OstrandSoundKind.Merge, 0f);
+            if (workTier > oldReward) PlaySound(OstrandSoundKind.Unlock, 0.65f);
+            WorkNotice(OstrandWorkshopTexts.MergeDone + GarageProgress.Names[workTier]);
+            Game?.RevealVehicle(workTier);
+            AnimateWorkshopMerge(to);
+        }
+        else
+        {
+            PlaySound(OstrandSoundKind.Click, 0f);
+            WorkNotice(result == 1 ? OstrandWorkshopTexts.Moved : OstrandWorkshopTexts.Swapped);
+        }
+        RefreshWorkshop();
+        return true;
+    }
+
+    void PlaySound(OstrandSoundKind kind, float delay)
+    {
+        var game = Game;
+        if (game != null && game.Sound.Exists()) game.Sound.Play(kind, delay);
+    }
+
+    /// <summary>Grows the slot's picture from 82% to full size in 0.35 s with a smooth start and end.</summary>
+    public void AnimateWorkshopMerge(int slot)
+    {
+        if (slot < 0 || slot >= workIcons.Count) return;
+        workMergeAnimations[slot]?.Pause();
+        var icon = workIcons[slot];
+        icon.Style.Scale = new Scale(MergePopStart);
+        float start = Time.UnscaledTime;
+        ScheduledItem? task = null;
+        task = icon.Schedule.Execute(() =>
+        {
+            float t = Math.Clamp((Time.UnscaledTime - start) / MergePopSeconds, 0f, 1f);
+            float c = 3 * t * t - 2 * t * t * t;
+            icon.Style.Scale = new Scale(MergePopStart + (1 - MergePopStart) * c);
+            if (t >= 1f)
+            {
+                task!.Pause();
+                if (workMergeAnimations[slot] == task) workMergeAnimations[slot] = null;
+            }
+        }).Every(16);
+        workMergeAnimations[slot] = task;
+    }
+}
