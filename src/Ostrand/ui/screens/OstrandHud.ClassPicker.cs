@@ -40,10 +40,7 @@ public sealed partial class OstrandHud
         }
         else
         {
-            FitBox(button, x, y, width, height);
-            ReadText(button, UiUnits(17), false);
-            button.Style.SetPaddings(0);
-            button.Style.Overflow = Overflow.Hidden;
+            ForgeControl(button, x, y, width, height, UiUnits(17));
             H = height;
         }
         button.Style.PaddingLeft = UiUnits(24);
