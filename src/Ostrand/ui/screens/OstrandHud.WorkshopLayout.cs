@@ -22,6 +22,12 @@ public sealed partial class OstrandHud
     public float ForgeNoticeHeight => UiUnits(27);
 
     static readonly Color WarehouseShade = new(0.06f, 0.12f, 0.23f, 0.68f);
+    static readonly string[] TierCardNames = Enumerable.Range(0, GarageProgress.TierCount).Select(t => "workshop-tier-" + t.ToString(CultureInfo.InvariantCulture)).ToArray();
+    string? walletUnitsShown, walletDigits, walletLine, walletBroken;
+
+    /// <summary>A whole number with thousands separators, made as text only from 1000 up.</summary>
+    static StringBuilder AppendGrouped(StringBuilder sb, int value) =>
+        value is >= 0 and < 1000 ? sb.Append(value) : sb.Append(value.ToString("N0", CultureInfo.InvariantCulture));
     readonly StringBuilder layoutText = new(64);
 
     /// <summary>Lays the workshop out for the root's size in panel units, while it is displayed.</summary>
@@ -46,8 +52,15 @@ public sealed partial class OstrandHud
         ForgeControl(v.workBack, 0, 0, UiUnits(76), R, UiUnits(14));
         float x0 = g + UiUnits(76);
 
-        string digits = OstrandWorkshop.WholeCoins(p.ExactCoins);
-        string wallet = digits + " 코인";
+        // The balance's text is made again only when the balance changed.
+        if (!ReferenceEquals(p.coinUnits, walletUnitsShown) || walletDigits == null)
+        {
+            walletUnitsShown = p.coinUnits;
+            walletDigits = OstrandWorkshop.WholeCoins(p.ExactCoins);
+            walletLine = walletDigits + " 코인";
+            walletBroken = null;
+        }
+        string digits = walletDigits, wallet = walletLine!;
         float q = ForgeTextWidth(v.workWallet!, wallet, UiUnits(14)) + UiUnits(22);
         float L = MathF.Max(UiUnits(98), MathF.Min(UiUnits(260), W - x0 - UiUnits(100) - g));
         float ww = q < UiUnits(98) ? UiUnits(98) : MathF.Min(q, L);
@@ -57,7 +70,7 @@ public sealed partial class OstrandHud
             for (int k = 0; k < digits.Length; k++)
                 if (digits[k] == ',' && 2 * k >= digits.Length)
                 {
-                    wallet = digits[..(k + 1)] + "\n" + digits[(k + 1)..] + " 코인";
+                    wallet = walletBroken ??= digits[..(k + 1)] + "\n" + digits[(k + 1)..] + " 코인";
                     break;
                 }
         }
@@ -141,8 +154,8 @@ public sealed partial class OstrandHud
         if (needed > wb - c && needed > 0) v.workWarehouseButton.Style.FontSize = (wb - c) * ForgeCaption / needed;
         bool rideHidden = v.workEquip == null || HiddenInline(v.workEquip);
         float limit = rideHidden ? wx : ex, lw = limit - pad - c;
-        var label = layoutText.Clear().Append("보관함 ").Append(p.InventoryUsed.ToString(CultureInfo.InvariantCulture)).Append('/').Append("12").Append('칸');
-        if (lw >= UiUnits(170)) label.Append("  ·  총 보유 ").Append((p.InventoryUsed + p.WarehouseTotal).ToString("N0", CultureInfo.InvariantCulture)).Append('대');
+        var label = layoutText.Clear().Append("보관함 ").Append(p.InventoryUsed).Append('/').Append("12").Append('칸');
+        if (lw >= UiUnits(170)) AppendGrouped(label.Append("  ·  총 보유 "), p.InventoryUsed + p.WarehouseTotal).Append('대');
         SetText(v.workBoardLabel, label);
         FitForgeLine(v.workBoardLabel, pad, Fy, lw, F, ForgeCaption);
 
@@ -195,7 +208,8 @@ public sealed partial class OstrandHud
         }
         if (partner) pair.Style.TextAlign = TextAnchor.MiddleRight;
         float f = MathF.Min(UiUnits(2), 0.05f * picture.Height);
-        FitBox(cell.Q(className: "work-floor"), picture.X, picture.YMax - f, picture.Width, f);
+        // The floor is the cell's first child, behind the rest.
+        FitBox(cell[0], picture.X, picture.YMax - f, picture.Width, f);
     }
 
     /// <summary>The info panel: the result's picture and badge, its heading, name, detail and price, the shortage line and the three action buttons.</summary>
@@ -212,10 +226,10 @@ public sealed partial class OstrandHud
         float limit = UiUnits(22), share = 0.13f;
         if (v.workShortage != null && displayedWorkshopAction is WorkshopAction.Buy or WorkshopAction.EarnCoins)
         {
-            string line = v.workShortage.Text.Replace("\n", " · ", StringComparison.Ordinal);
+            string line = v.workShortage.Text.Contains('\n') ? v.workShortage.Text.Replace("\n", " · ", StringComparison.Ordinal) : v.workShortage.Text;
             if (ForgeTextWidth(v.workShortage, line, ForgeCaption) > sw)
             {
-                line = line.Replace(" · ", "\n", StringComparison.Ordinal);
+                if (line.Contains(" · ", StringComparison.Ordinal)) line = line.Replace(" · ", "\n", StringComparison.Ordinal);
                 limit = UiUnits(40);
                 share = 0.25f;
             }
@@ -295,7 +309,7 @@ public sealed partial class OstrandHud
             FitBox(card, k * (cd + UiUnits(4)), 0, cd, kh);
             Pad(card, 0);
             card.Style.Overflow = Overflow.Hidden;
-            card.Name = "workshop-tier-" + n.ToString(CultureInfo.InvariantCulture);
+            card.Name = TierCardNames[n];
             card.EnableClass("selected", n == workTier);
             var icon = v.levelIcons[k]!;
             ShowIcon(icon, n);
@@ -325,7 +339,7 @@ public sealed partial class OstrandHud
             FitForgeGrade(badge, level, gx, gy, tw, gh, two);
             var owned = layoutText.Clear();
             if (n > reward) owned.Append("미해금");
-            else owned.Append("보유 ").Append(p.counts[n].ToString("N0", CultureInfo.InvariantCulture)).Append('대');
+            else AppendGrouped(owned.Append("보유 "), p.counts[n]).Append('대');
             var ownedLine = v.levelOwned[k]!;
             SetText(ownedLine, owned);
             FitForgeLine(ownedLine, ox, oy, tw, oh, ForgeCaption);
