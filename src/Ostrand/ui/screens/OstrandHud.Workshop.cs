@@ -23,9 +23,6 @@ public sealed partial class OstrandHud
     internal readonly List<WorkshopClickable> workClicks = new(5);
     readonly StringBuilder workText = new(96);
 
-    /// <summary>True while the workshop layer exists and is displayed.</summary>
-    public bool WorkshopDisplayed => workshop.Displayed;
-
     /// <summary>Workshop input counts only in the garage with no warehouse, picker, expanded guide or profile sheet over it.</summary>
     public bool WorkshopInputAvailable =>
         workshop.Displayed && GameState == OstrandState.Garage && !warehouse.Displayed && !FitPickerVisible
@@ -134,6 +131,7 @@ public sealed partial class OstrandHud
     internal void BuildFusion(OstrandWorkshopScreen w, UiElement parent)
     {
         workClicks.Clear();
+        lineFits.Clear();
         warehouse.Release();
         var forge = E("forge-screen", parent, true);
         forge.Name = "fusion-workshop";
@@ -474,10 +472,9 @@ public sealed partial class OstrandHud
         game.RefreshBike();
         return true;
     }
-}
 
-public sealed partial class OstrandHud
-{
+    // ---- the upgrade-complete layer ----------------------------------------------------------
+
     /// <summary>
     /// The upgrade-complete layer's ride button: equips the garage's selected tier as one
     /// transaction. A failed save is rolled back and said on the layer, which then stays open.

@@ -570,19 +570,38 @@ public sealed partial class OstrandHud
 
     // ---- fitting ----------------------------------------------------------------------------------
 
+    /// <summary>What each line's fit last found: for the same text, box and font the measuring is skipped.</summary>
+    readonly Dictionary<TextElement, (string Text, float Width, float Height, float Font, FontDefinition? Face, FontStyle Weight, float Fitted)> lineFits = new();
+
     /// <summary>A one-line label in its box, its font lowered until the text fits (the wallet and the shortage line keep a margin).</summary>
     public void FitForgeLine(TextElement? label, float x, float y, float width, float height, float fontSize)
     {
         if (label == null) return;
         float f = MathF.Min(fontSize, 0.72f * height);
         FitText(label, x, y, width, height, f, false);
+        if (!(width > 0) || !(height > 0) || label.Text.Length == 0) return;
+        // PERF: measuring is most of a workshop refresh, and the texts rarely change.
+        // The inline face, as the text roles set it: reading the resolved style would run a style pass per line.
+        var face = label.Style.Font.Value;
+        var weight = label.Style.FontStyle.Value;
+        if (lineFits.TryGetValue(label, out var fit) && ReferenceEquals(fit.Text, label.Text)
+            && fit.Width == width && fit.Height == height && fit.Font == f && fit.Face == face && fit.Weight == weight)
+        {
+            label.Style.FontSize = fit.Fitted;
+            return;
+        }
+        float fitted = f;
         var size = label.MeasureTextSize(label.Text, float.PositiveInfinity, false);
         float r = label.ResolvedStyle.FontSize;
-        if (!(width > 0) || !(height > 0) || !(size.X > 0) || !(size.Y > 0) || !(r > 0)) return;
-        var v = workshop;
-        float a = label == v.workWallet || label == v.workShortage ? MathF.Max(1, width - UiUnits(10)) : width;
-        float s = r * MathF.Min(a / size.X, height / size.Y);
-        if (s < 1.03f * f) label.Style.FontSize = MathF.Min(f, 0.97f * s);
+        if (size.X > 0 && size.Y > 0 && r > 0)
+        {
+            var v = workshop;
+            float a = label == v.workWallet || label == v.workShortage ? MathF.Max(1, width - UiUnits(10)) : width;
+            float s = r * MathF.Min(a / size.X, height / size.Y);
+            if (s < 1.03f * f) fitted = MathF.Min(f, 0.97f * s);
+        }
+        label.Style.FontSize = fitted;
+        lineFits[label] = (label.Text, width, height, f, face, weight, fitted);
     }
 
     /// <summary>The natural width of a text in the label at a font size.</summary>

@@ -228,4 +228,24 @@ public sealed class WorkshopScreenTests : WorkshopFixture
         Assert.False(hud.WarehouseVisible);
         Assert.True(hud.forgeInventoryOpen);
     }
+
+    [Fact]
+    public void A_line_too_long_for_its_box_is_set_smaller_and_a_short_one_gets_its_size_back()
+    {
+        Open("3 . . . . . . . . . . .");
+        var status = hud.workshop.workStatus!;
+        hud.RefreshWorkshop();
+        Settle();
+        float full = status.ResolvedStyle.FontSize;
+        hud.WorkNotice(string.Concat(Enumerable.Repeat("보관함에서 같은 등급 두 대를 겹치세요. ", 6)));
+        hud.RefreshWorkshop();
+        Settle();
+        Assert.True(status.ResolvedStyle.FontSize < full);
+        Assert.True(status.MeasureTextSize(status.Text, float.PositiveInfinity, false).X <= status.Layout.Width + 1);
+
+        hud.WorkNotice("a");
+        hud.RefreshWorkshop();
+        Settle();
+        Assert.Equal(full, status.ResolvedStyle.FontSize);
+    }
 }
