@@ -26,11 +26,18 @@ public sealed partial class OstrandHud
         made.Name = workshop ? "forge-class-picker" : "garage-class-picker";
         var chevron = E("", made, false);
         chevron.Name = "class-picker-chevron";
+        // The blue look, given once: restyling it on every layout would make the panel restyle it too.
+        StyleActionButton(made, false, true);
+        MarkChosen(made);
         button = made;
     }
 
-    /// <summary>Places the class button: the standard button box for a height of 0 or less, else the workshop's control box; then its chevron.</summary>
-    public void FitClassPicker(Button button, float x, float y, float width, float height)
+    /// <summary>
+    /// Places the class button: the standard button box for a height of 0 or less, else the
+    /// workshop's control box (at the screen's own font size and left padding when it gives them);
+    /// then its chevron. Each value is set once a pass, so the panel never lays the button out twice.
+    /// </summary>
+    public void FitClassPicker(Button button, float x, float y, float width, float height, float font = 0, float leftPadding = -1)
     {
         float H;
         if (height <= 0)
@@ -40,12 +47,17 @@ public sealed partial class OstrandHud
         }
         else
         {
-            ForgeControl(button, x, y, width, height, UiUnits(17));
+            // The workshop's control box (no wrapping, clipped), its paddings set once to their final values.
+            FitBox(button, x, y, width, height);
+            ReadText(button, font > 0 ? font : UiUnits(17), false);
+            button.Style.PaddingTop = 0;
+            button.Style.PaddingBottom = 0;
+            button.Style.Overflow = Overflow.Hidden;
             H = height;
         }
-        button.Style.PaddingLeft = UiUnits(24);
+        button.Style.PaddingLeft = leftPadding >= 0 ? leftPadding : UiUnits(24);
         button.Style.PaddingRight = UiUnits(24);
-        ShrinkToOneLine(button, width - 2 * UiUnits(24));
+        if (height <= 0) ShrinkToOneLine(button, width - 2 * UiUnits(24));
         var chevron = button.Q("class-picker-chevron");
         if (chevron == null) return;
         FitBox(chevron, width - UiUnits(18), (H - UiUnits(7)) / 2 - UiUnits(2), UiUnits(7), UiUnits(7));

@@ -239,8 +239,6 @@ public sealed partial class OstrandHud
 
         FitPickerButton(ref garageClassPicker, g.Dock, false);
         var picker = (Button)garageClassPicker!;
-        StyleActionButton(picker, false, true);
-        MarkChosen(picker);
         picker.Text = GarageProgress.ClassNames[GarageProgress.ClassOf(tier)];
         FitClassPicker(picker, i, i, UiUnits(104), 0);
 

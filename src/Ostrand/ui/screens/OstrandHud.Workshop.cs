@@ -132,6 +132,7 @@ public sealed partial class OstrandHud
     {
         workClicks.Clear();
         lineFits.Clear();
+        textWidths.Clear();
         warehouse.Release();
         var forge = E("forge-screen", parent, true);
         forge.Name = "fusion-workshop";

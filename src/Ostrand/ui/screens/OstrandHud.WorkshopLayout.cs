@@ -23,7 +23,7 @@ public sealed partial class OstrandHud
 
     static readonly Color WarehouseShade = new(0.06f, 0.12f, 0.23f, 0.68f);
     static readonly string[] TierCardNames = Enumerable.Range(0, GarageProgress.TierCount).Select(t => "workshop-tier-" + t.ToString(CultureInfo.InvariantCulture)).ToArray();
-    string? walletUnitsShown, walletDigits, walletLine, walletBroken;
+    string? walletUnitsShown, walletDigits, walletLine, walletBroken, headingShown, suffixShown, headingLine;
 
     /// <summary>A whole number with thousands separators, made as text only from 1000 up.</summary>
     static StringBuilder AppendGrouped(StringBuilder sb, int value) =>
@@ -251,7 +251,13 @@ public sealed partial class OstrandHud
         float o = MathF.Min(UiUnits(22), (ch - l - n) / r), y0 = pad + (ch - l - n - o * r) / 2;
         string suffix = ch >= UiUnits(65) && workAcquiredTier < 0 && tw >= UiUnits(208) ? " · 주행 성능 동일"
             : ch >= UiUnits(65) && workAcquiredTier < 0 && tw >= UiUnits(145) ? " · 성능 동일" : "";
-        SetText(v.workResultLabel, workResultHeading + suffix);
+        if (!ReferenceEquals(headingShown, workResultHeading) || !ReferenceEquals(suffixShown, suffix))
+        {
+            headingShown = workResultHeading;
+            suffixShown = suffix;
+            headingLine = workResultHeading + suffix;
+        }
+        SetText(v.workResultLabel, headingLine!);
         FitForgeLine(v.workResultLabel, tx, y0, tw, l, ForgeCaption);
         FitForgeLine(v.workName, tx, y0 + l, tw, n, ForgeTitle);
         Visible(v.workDetail, r == 2);
@@ -281,17 +287,12 @@ public sealed partial class OstrandHud
         Pad(v.workInventory, 0);
         FitPickerButton(ref forgeClassPicker, v.workInventory, true);
         var picker = (Button)forgeClassPicker!;
-        StyleActionButton(picker, false, true);
-        MarkChosen(picker);
         picker.Text = GarageProgress.ClassNames[GarageProgress.ClassOf(workTier)];
 
         bool compact = portrait || wideShelf;
         float pw = MathF.Min(UiUnits(105), (portrait ? 0.4f : 0.25f) * width);
         float ph = compact ? UiUnits(38) : (height - 2 * pad - gap) / 2;
-        FitClassPicker(picker, pad, pad, pw, ph);
-        picker.Style.FontSize = UiUnits(15.5f);
-        picker.Style.PaddingLeft = UiUnits(7);
-        picker.Style.PaddingRight = UiUnits(24);
+        FitClassPicker(picker, pad, pad, pw, ph, UiUnits(15.5f), UiUnits(7));
         if (compact) ForgeControl(v.workQuick, pw + pad + gap, pad, pw, ph, ForgeCaption);
         else ForgeControl(v.workQuick, pad, ph + pad + gap, pw, ph, ForgeCaption);
 
@@ -607,9 +608,27 @@ public sealed partial class OstrandHud
     /// <summary>The natural width of a text in the label at a font size.</summary>
     public float ForgeTextWidth(TextElement label, string text, float fontSize)
     {
+        float perUnit = WidthPerFontUnit(label, text);
+        return perUnit > 0 ? perUnit * fontSize : label.MeasureTextSize(text, float.PositiveInfinity, false).X;
+    }
+
+    /// <summary>What each text's measuring last found, by its label: the same text in the same face is not measured again.</summary>
+    readonly Dictionary<TextElement, (string Text, FontDefinition? Face, FontStyle Weight, float PerUnit)> textWidths = new();
+
+    /// <summary>The text's width in the label for each unit of font size (a text's width grows with its size); 0 when it cannot be measured.</summary>
+    float WidthPerFontUnit(TextElement label, string text)
+    {
+        // PERF: measuring a text lays its glyphs out; the workshop's texts rarely change between refreshes.
+        var face = label.Style.Font.Value;
+        var weight = label.Style.FontStyle.Value;
+        if (textWidths.TryGetValue(label, out var known) && string.Equals(known.Text, text, StringComparison.Ordinal)
+            && known.Face == face && known.Weight == weight)
+            return known.PerUnit;
         float width = label.MeasureTextSize(text, float.PositiveInfinity, false).X;
-        float r = label.ResolvedStyle.FontSize;
-        return r > 0 ? width * fontSize / r : width;
+        float resolved = label.ResolvedStyle.FontSize;
+        float perUnit = width > 0 && resolved > 0 ? width / resolved : 0;
+        textWidths[label] = (text, face, weight, perUnit);
+        return perUnit;
     }
 
     /// <summary>A level badge: the level's colour on a pale wash of it, centred, with rounded ends.</summary>
@@ -644,9 +663,10 @@ public sealed partial class OstrandHud
         if (button == null) return;
         if (maxFont <= 0) maxFont = UiUnits(15.5f);
         float f = MathF.Min(maxFont, 0.52f * height);
-        ForgeControl(button, x, y, width, height, f);
-        float tw = button.MeasureTextSize(button.Text, float.PositiveInfinity, false).X, r = button.ResolvedStyle.FontSize;
+        // The size is worked out first and set once: setting it twice a pass would have the panel lay the text out again.
+        float perUnit = WidthPerFontUnit(button, button.Text);
         var (inner, _) = MenuInterior(button, width, height);
-        if (r > 0 && tw > 0) button.Style.FontSize = MathF.Min(f, r * MathF.Max(1, inner - UiUnits(8)) / tw);
+        if (perUnit > 0) f = MathF.Min(f, MathF.Max(1, inner - UiUnits(8)) / perUnit);
+        ForgeControl(button, x, y, width, height, f);
     }
 }
