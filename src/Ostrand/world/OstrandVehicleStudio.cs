@@ -62,40 +62,53 @@ internal sealed class OstrandVehicleStudio : IDisposable
             picture.Apply(false, true);
             return picture;
         }
-        var target = new RenderTexture(width, height, 24, name + " target");
+        // One row of cells at a time: a small target instead of one the size of the whole picture.
+        var pixels = new Color32[width * height];
+        var target = new RenderTexture(width, cellHeight, 24, name + " target");
         target.Create();
         camera.TargetTexture = target;
         float aspect = cellWidth / (float)cellHeight;
         OstrandRaceMesh? framed = null;
         (Vector3 Centre, float Size) frame = default;
         stand.SetActive(true);
-        for (int i = 0; i < cells; i++)
+        for (int row = 0; row < rows; row++)
         {
-            var (bike, yaw) = pose(i);
-            if (bike == null || !bike.nearMesh.Exists()) continue;
-            if (bike != framed)
-            {
-                framed = bike;
-                frame = Framing(bike.nearMesh.Bounds, aspect, yaw, pose, i, cells);
-            }
-            int column = i % columns, row = i / columns;
-            // Rows are counted from the top of the picture; the target's rows from its bottom.
-            camera.Rect = new Vector4(column / (float)columns, (rows - 1 - row) / (float)rows, 1f / columns, 1f / rows);
-            camera.Transform.Position = frame.Centre + ViewFrom * 12f;
-            camera.Transform.LookAt(frame.Centre);
-            camera.OrthographicSize = frame.Size;
-            shape.Mesh = bike.nearMesh;
-            body.SharedMaterial = bike.paint;
-            var pivot = Pivot(bike.nearMesh.Bounds);
-            stand.Transform.Rotation = Rotations.Euler(0f, yaw, 0f);
-            stand.Transform.Position = pivot - Vector3.Transform(pivot, stand.Transform.Rotation);
+            // A cleared row: cells without a bike stay clear.
+            camera.Rect = new Vector4(0, 0, 1, 1);
+            camera.ClearFlags = CameraClearFlags.SolidColor;
+            stand.SetActive(false);
             camera.Render();
+            stand.SetActive(true);
+            for (int column = 0; column < columns; column++)
+            {
+                int i = row * columns + column;
+                if (i >= cells) break;
+                var (bike, yaw) = pose(i);
+                if (bike == null || !bike.nearMesh.Exists()) continue;
+                if (bike != framed)
+                {
+                    framed = bike;
+                    frame = Framing(bike.nearMesh.Bounds, aspect, yaw, pose, i, cells);
+                }
+                camera.Rect = new Vector4(column / (float)columns, 0f, 1f / columns, 1f);
+                camera.Transform.Position = frame.Centre + ViewFrom * 12f;
+                camera.Transform.LookAt(frame.Centre);
+                camera.OrthographicSize = frame.Size;
+                shape.Mesh = bike.nearMesh;
+                body.SharedMaterial = bike.paint;
+                var pivot = Pivot(bike.nearMesh.Bounds);
+                stand.Transform.Rotation = Rotations.Euler(0f, yaw, 0f);
+                stand.Transform.Position = pivot - Vector3.Transform(pivot, stand.Transform.Rotation);
+                camera.Render();
+            }
+            // Rows are counted from the top of the picture; the picture's pixel rows from its bottom.
+            target.ReadPixels().CopyTo(pixels, (rows - 1 - row) * cellHeight * width);
         }
         stand.SetActive(false);
         shape.Mesh = null;
         body.SharedMaterial = null;
         camera.TargetTexture = null;
-        picture.SetPixels32(target.ReadPixels());
+        picture.SetPixels32(pixels);
         picture.Apply(false, !readable);
         target.Release();
         target.Destroy();
