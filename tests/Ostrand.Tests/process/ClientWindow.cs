@@ -36,8 +36,10 @@ internal static class ClientWindow
         }
     }
 
+    /// <summary>A click at a point of the window, raised first: another test's window on the same display may have come over it.</summary>
     public static void ClickAt(string window, Vector2 at)
     {
+        Xdotool("windowraise", window);
         Xdotool("mousemove", "--window", window, ((int)at.X).ToString(), ((int)at.Y).ToString());
         Thread.Sleep(100);
         Xdotool("click", "1");
