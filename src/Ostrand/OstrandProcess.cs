@@ -7,7 +7,7 @@ public static class OstrandProcess
 {
     /// <summary>
     /// Back to a fresh process of the game: the engine's reset (<see cref="ProcessState.Reset"/>),
-    /// then the game's caches: settings, the onboarding flag, the country catalog and its source,
+    /// then the game's caches: settings, the onboarding flag, the country catalog and its source, the vehicle pictures,
     /// the install credential, the wire's compression back-off, the save clock and the handlers
     /// of delivered invite links; a room server still listening is stopped first. The clip and texture generators stay registered: they hold no
     /// state of a run, and making every clip again would cost seconds.
@@ -20,6 +20,7 @@ public static class OstrandProcess
         OstrandSoundSettings.Reset();
         OstrandOnboarding.Reset();
         OstrandCountries.Reset();
+        VehicleArtwork.Reset();
         OstrandCountries.CatalogSource = OstrandCountries.PackagedCatalog;
         OstrandServerAccess.ResetCache();
         OstrandNetWire.ResetCompression();

@@ -210,6 +210,8 @@ public sealed partial class OstrandGame : Component
         visuals = SceneObject.GetOrAddComponent<OstrandVisuals>();
         visuals.Initialize();
         GameCamera = visuals.GameCamera;
+        // Every vehicle picture is made here, before any round, never on a ridden frame.
+        VehicleArtwork.Prepare();
 
         Hud = SceneObject.GetOrAddComponent<OstrandHud>();
         Hud.Game = this;

@@ -5,7 +5,7 @@ namespace Ostrand;
 
 /// <summary>
 /// The packaged resources the world loads by path that the game makes itself: the paper and
-/// grain textures of the ground, the ground and brush shaders, and the bikes of the fleet. Files of the same paths in
+/// grain textures of the ground, the ground and brush shaders, the bikes of the fleet and their pictures. Files of the same paths in
 /// the package folder are used when no generator is registered.
 /// </summary>
 public static class OstrandResources
@@ -44,6 +44,7 @@ public static class OstrandResources
             int t = tier;
             Resources.Register(OstrandRaceMesh.ResourcePath(t), () => OstrandFleet.Build(t));
         }
+        VehicleArtwork.Register();
         Resources.Register(WetCapture, () => new Shader(WetCapture, TrailVertex, WetFragment, new[]
         {
             ShaderProperty.Texture("_MainTex", "clear"),

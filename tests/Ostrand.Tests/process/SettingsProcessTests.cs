@@ -22,8 +22,6 @@ public sealed class SettingsProcessTests : HudTest
         try { if (Directory.Exists(programData)) Directory.Delete(programData, true); } catch (IOException) { }
     }
 
-    static string Xdotool(params string[] args) => TestWindow.Xdotool(args);
-
     /// <summary>Where the program's own layout puts the controls in a 1280 by 720 window, in window pixels.</summary>
     sealed record Spots(Vector2 Menu, Vector2 Music, Vector2 SettingsBack, Vector2 Exit, Vector2 ExitConfirm);
 
@@ -51,56 +49,11 @@ public sealed class SettingsProcessTests : HudTest
         return new Spots(menu, music, back, exit, Centre(hud.exitPrompt.ConfirmButton));
     }
 
-    /// <summary>Starts the client, runs the steps against its window and gives the exit code it quit with by itself.</summary>
-    int RunClient(Action<string, Process> steps)
-    {
-        var info = ProgramProcessTests.StartInfo(programData, display: true);
-        using var process = ProgramProcessTests.StartWatched(info, "Window open", out var output, out var open);
-        try
-        {
-            Assert.True(open.Wait(TimeSpan.FromSeconds(60)), "The program never opened its window:\n" + output);
-            string window = "";
-            for (int i = 0; i < 600 && window.Length == 0; i++)
-            {
-                try { window = Xdotool("search", "--name", "^Ostrand$").Split('\n', StringSplitOptions.RemoveEmptyEntries).LastOrDefault() ?? ""; }
-                catch (InvalidOperationException) { window = ""; }
-                if (window.Length == 0) Thread.Sleep(100);
-            }
-            Assert.True(window.Length > 0, "no window named Ostrand");
-            Xdotool("windowraise", window);
-            steps(window, process);
-            Assert.True(process.HasExited, "The program did not quit:\n" + output);
-            process.WaitForExit();
-            return process.ExitCode;
-        }
-        finally
-        {
-            if (!process.HasExited) process.Kill(entireProcessTree: true);
-        }
-    }
+    int RunClient(Action<string, Process> steps) => ClientWindow.Run(programData, steps);
 
-    static void ClickAt(string window, Vector2 at)
-    {
-        Xdotool("mousemove", "--window", window, ((int)at.X).ToString(), ((int)at.Y).ToString());
-        Thread.Sleep(100);
-        Xdotool("click", "1");
-        Thread.Sleep(300);
-    }
+    static void ClickAt(string window, Vector2 at) => ClientWindow.ClickAt(window, at);
 
-    /// <summary>
-    /// Repeats the steps until the condition holds, for at most a minute: the program may still be
-    /// starting (its intro plays first) or slow on a busy machine, and a repeat does no harm.
-    /// </summary>
-    static void Until(Func<bool> done, Action steps, string what)
-    {
-        var deadline = DateTime.UtcNow.AddSeconds(60);
-        while (!done())
-        {
-            Assert.True(DateTime.UtcNow < deadline, what);
-            steps();
-            for (int i = 0; i < 20 && !done(); i++) Thread.Sleep(100);
-        }
-    }
+    static void Until(Func<bool> done, Action steps, string what) => ClientWindow.Until(done, steps, what);
 
     float? StoredMusic()
     {

@@ -218,7 +218,9 @@ public sealed partial class OstrandHud
         else if (s == OstrandState.Garage)
         {
             garageTierChosen = false;
+            garageStatus = "";
             selected = Game!.Progress!.equipped;
+            RefreshGarage();
         }
         else if (s == OstrandState.Ended && Game!.LastResult != null) results.Fill(this, Game.LastResult, Game.Riders.Count);
         previous = (int)s;

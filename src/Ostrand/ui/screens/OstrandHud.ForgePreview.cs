@@ -122,7 +122,7 @@ public sealed partial class OstrandHud
         else rider.Country = PlayerCountry;
 
         if (!warehouse.Displayed && (a == WorkshopAction.Merge || sportTurnPending)
-            && OstrandWorkshopArt.PrepareShowcaseTurn(resultTier) && sportTurnPending)
+            && VehicleArtwork.PrepareShowcaseTurn(resultTier) && sportTurnPending)
             PlaySportTurn(resultTier);
 
         SetText(w.resultTier, w.workName!.Text);
@@ -195,7 +195,7 @@ public sealed partial class OstrandHud
                 return;
             }
             int step = (int)Math.Round(MathF.Sin(MathF.PI * f) * 8);
-            rider.Sprite = OstrandWorkshopArt.ShowcaseFrame(tier, step);
+            rider.Sprite = VehicleArtwork.ShowcaseFrame(tier, step);
         }).Every(50);
     }
 
@@ -207,6 +207,6 @@ public sealed partial class OstrandHud
         sportTurnAnimation.Pause();
         sportTurnAnimation = null;
         var rider = workshop.resultRider;
-        if (rider != null) rider.Sprite = OstrandWorkshopArt.Still(sportTurnTier >= 0 ? sportTurnTier : rider.Tier);
+        if (rider != null) rider.Sprite = VehicleArtwork.Get(sportTurnTier >= 0 ? sportTurnTier : rider.Tier);
     }
 }

@@ -429,6 +429,7 @@ public sealed partial class OstrandHud
             return;
         }
         if (game.Progress != null) selected = game.Progress.equipped;
+        garageStatus = "";
         game.OpenGarage();
     }
 

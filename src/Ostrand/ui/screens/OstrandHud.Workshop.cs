@@ -29,7 +29,6 @@ public sealed partial class OstrandHud
         && !forgeGuideExpanded && !ProfileVisible;
 
     /// <summary>The class picker's sheet is displayed.</summary>
-    public bool FitPickerVisible => classPicker.Displayed;
 
     GarageProgress? WorkProgress => Game?.Progress;
 
@@ -133,6 +132,7 @@ public sealed partial class OstrandHud
     {
         workClicks.Clear();
         lineFits.Clear();
+        textWidths.Clear();
         warehouse.Release();
         var forge = E("forge-screen", parent, true);
         forge.Name = "fusion-workshop";
@@ -257,7 +257,6 @@ public sealed partial class OstrandHud
         if (icon == null) return;
         icon.Tier = tier;
         icon.Country = PlayerCountry;
-        icon.Sprite = OstrandWorkshopArt.Still(icon.Tier);
     }
 
     // ---- opening, closing, views ----------------------------------------------------------------

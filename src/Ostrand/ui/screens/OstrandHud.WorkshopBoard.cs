@@ -181,7 +181,7 @@ public sealed partial class OstrandHud
         if (result == 3)
         {
             workAcquiredTier = workTier;
-            sportTurnPending = OstrandWorkshopArt.HasShowcaseTurn(workTier);
+            sportTurnPending = VehicleArtwork.HasShowcaseTurn(workTier);
             if (lessonStep == 4 && workshop.Displayed)
             {
                 forgeGuideExpanded = false;

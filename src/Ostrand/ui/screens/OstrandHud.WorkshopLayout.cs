@@ -1,233 +1,424 @@
 using System.Globalization;
 using System.Numerics;
-using Ostrand.Engine.UI;
+using System.Text;
 using Ostrand.Engine;
+using Ostrand.Engine.UI;
 
 namespace Ostrand;
 
 /// <summary>
-/// A plain layout of the workshop that keeps every element inside the root: header, then the
-/// board view (board, info panel, shelf) or the merge preview, and the warehouse sheet over
-/// them. Landscape puts the panels side by side, portrait stacks them. It also writes the texts
-/// that only the layout fills: cell labels, pair marks, level cards, wallet and warehouse rows.
+/// The workshop's layout for the root's size, run on every workshop refresh and layout pass:
+/// the header with title, wallet and status line; the board view (12-cell board with its footer,
+/// info panel, level shelf with the class button) or the merge preview; and the warehouse sheet
+/// over them. It also writes the texts that depend on the room they get, and holds the
+/// line-fitting operations every workshop part uses.
 /// </summary>
 public sealed partial class OstrandHud
 {
-    static readonly string[] LevelTexts = BuildLevelTexts();
-    static readonly string[] CardTexts = BuildCardTexts();
+    public float ForgeCaption => UiUnits(12.5f);
+    public float ForgeBody => UiUnits(14);
+    public float ForgeTitle => UiUnits(21);
+    public float ForgeHeaderRow => UiUnits(38);
+    public float ForgeNoticeHeight => UiUnits(27);
 
-    static string[] BuildLevelTexts()
-    {
-        var texts = new string[GarageProgress.LevelsPerClass];
-        for (int l = 1; l <= texts.Length; l++) texts[l - 1] = "Lv." + l.ToString(CultureInfo.InvariantCulture);
-        return texts;
-    }
+    static readonly Color WarehouseShade = new(0.06f, 0.12f, 0.23f, 0.68f);
+    static readonly string[] TierCardNames = Enumerable.Range(0, GarageProgress.TierCount).Select(t => "workshop-tier-" + t.ToString(CultureInfo.InvariantCulture)).ToArray();
+    string? walletUnitsShown, walletDigits, walletLine, walletBroken, headingShown, suffixShown, headingLine;
 
-    static string[] BuildCardTexts()
-    {
-        var texts = new string[GarageProgress.LevelsPerClass];
-        for (int l = 1; l <= texts.Length; l++) texts[l - 1] = "Lv." + l.ToString(CultureInfo.InvariantCulture) + "  " + GarageProgress.Styles[l - 1];
-        return texts;
-    }
+    /// <summary>A whole number with thousands separators, made as text only from 1000 up.</summary>
+    static StringBuilder AppendGrouped(StringBuilder sb, int value) =>
+        value is >= 0 and < 1000 ? sb.Append(value) : sb.Append(value.ToString("N0", CultureInfo.InvariantCulture));
+    readonly StringBuilder layoutText = new(64);
 
-    static readonly Color CellEdge = OstrandArt.C("CFD6F2");
-    string? walletUnitsShown;
-
-    /// <summary>Lays the workshop out for the root's size in panel units.</summary>
+    /// <summary>Lays the workshop out for the root's size in panel units, while it is displayed.</summary>
     internal void LayoutFusion(float w, float h, bool portrait)
+    {
+        if (!ready || !FusionVisible || !(w > 1f) || !(h > 1f)) return;
+        FitForge(w, h, portrait);
+    }
+
+    /// <summary>The whole workshop layout: the header, then the board view or the merge preview, then the warehouse.</summary>
+    public void FitForge(float w, float h, bool portrait)
     {
         var v = workshop;
         var p = WorkProgress;
-        if (v.Element == null || p == null || !workshop.Displayed || !(w >= 1f) || !(h >= 1f)) return;
-        float m = UiUnits(10), g = UiUnits(8);
-        float hh = MathF.Min(UiUnits(70), 0.16f * h);
+        if (v.Element == null || p == null) return;
+        Visible(garageScreen.Copy, false);
+        Visible(garageScreen.Dock, false);
+        float m = UiUnits(7), g = UiUnits(5), pad = UiUnits(6);
+        float W = w - 2 * m, R = ForgeHeaderRow, N = ForgeNoticeHeight;
 
-        // Header.
-        OstrandHud.FitBox(v.workHeader, 0, 0, w, hh);
-        float bw = MathF.Min(UiUnits(118), 0.22f * w), bh = MathF.Min(UiUnits(44), hh - 2 * UiUnits(4));
-        ForgeControl(v.workBack, m, (hh - bh) / 2, bw, bh, MathF.Min(UiUnits(16), 0.45f * bh));
-        float ww = MathF.Min(UiUnits(190), 0.24f * w);
-        float x0 = m + bw + g, row = 0.56f * hh;
-        float tw = MathF.Min(0.36f * w, w - x0 - ww - m - g);
-        PlaceForgeLine(v.workTitle, x0, 0, tw, row, UiUnits(26));
-        PlaceForgeLine(v.previewRule, x0 + tw + g, 0, w - x0 - tw - ww - m - 2 * g, row, UiUnits(13));
-        PlaceForgeLine(v.workStatus, x0, row, w - x0 - ww - m - g, hh - row, UiUnits(14));
-        if (!ReferenceEquals(p.coinUnits, walletUnitsShown))
+        FitBox(v.workHeader, m, m, W, R + N);
+        ForgeControl(v.workBack, 0, 0, UiUnits(76), R, UiUnits(14));
+        float x0 = g + UiUnits(76);
+
+        // The balance's text is made again only when the balance changed.
+        if (!ReferenceEquals(p.coinUnits, walletUnitsShown) || walletDigits == null)
         {
             walletUnitsShown = p.coinUnits;
-            SetText(v.workWallet, OstrandWorkshop.WholeCoins(p.ExactCoins));
+            walletDigits = OstrandWorkshop.WholeCoins(p.ExactCoins);
+            walletLine = walletDigits + " 코인";
+            walletBroken = null;
         }
-        PlaceForgeLine(v.workWallet, w - m - ww, 0, ww, row, UiUnits(20));
-        v.workWallet!.Style.TextAlign = TextAnchor.MiddleRight;
-        PlaceForgeLine(v.workRewardHint, w - m - ww, row, ww, hh - row, UiUnits(13));
-        v.workRewardHint!.Style.TextAlign = TextAnchor.MiddleRight;
-
-        float top = hh + g, H = h - top - m, W = w - 2 * m;
-        if (forgeInventoryOpen)
+        string digits = walletDigits, wallet = walletLine!;
+        float q = ForgeTextWidth(v.workWallet!, wallet, UiUnits(14)) + UiUnits(22);
+        float L = MathF.Max(UiUnits(98), MathF.Min(UiUnits(260), W - x0 - UiUnits(100) - g));
+        float ww = q < UiUnits(98) ? UiUnits(98) : MathF.Min(q, L);
+        if (q > L)
         {
-            if (!portrait)
-            {
-                float boardW = 0.56f * W, x2 = m + boardW + g, w2 = W - boardW - g;
-                LayoutWorkBoard(p, m, top, boardW, H);
-                LayoutWorkInfo(x2, top, w2, 0.6f * H);
-                LayoutWorkShelf(p, x2, top + 0.6f * H + g, w2, 0.4f * H - g);
-            }
-            else
-            {
-                LayoutWorkBoard(p, m, top, W, 0.5f * H);
-                LayoutWorkInfo(m, top + 0.5f * H + g, W, 0.3f * H - g);
-                LayoutWorkShelf(p, m, top + 0.8f * H + g, W, 0.2f * H - g);
-            }
+            // A long balance breaks after its first thousands comma in the second half of the digits.
+            for (int k = 0; k < digits.Length; k++)
+                if (digits[k] == ',' && 2 * k >= digits.Length)
+                {
+                    wallet = walletBroken ??= digits[..(k + 1)] + "\n" + digits[(k + 1)..] + " 코인";
+                    break;
+                }
         }
-        else LayoutPreview(m, top, W, H, portrait);
-        if (warehouse.Displayed) LayoutWarehouse(p, w, h, m, g);
-    }
+        SetText(v.workWallet, wallet);
 
-    void LayoutWorkBoard(GarageProgress p, float x, float y, float bw, float bh)
-    {
-        var v = workshop;
-        OstrandHud.FitBox(v.workBoard, x, y, bw, bh);
-        var (iw, ih) = MenuInterior(v.workBoard!, bw, bh);
-        float pad = MathF.Min(UiUnits(10), 0.04f * iw), g = UiUnits(6);
-        float rowH = MathF.Min(UiUnits(46), 0.16f * ih), lh = MathF.Min(UiUnits(20), 0.08f * ih);
-        PlaceForgeLine(v.workBoardLabel, pad, pad, iw - 2 * pad, lh, UiUnits(13));
-        ForgeControl(v.workEquip, pad, ih - pad - rowH, (iw - 2 * pad - g) / 2, rowH, MathF.Min(UiUnits(15), 0.45f * rowH));
-        ForgeControl(v.workWarehouseButton, pad + (iw - 2 * pad + g) / 2, ih - pad - rowH, (iw - 2 * pad - g) / 2, rowH, MathF.Min(UiUnits(15), 0.45f * rowH));
-
-        float gy = pad + lh + g, gh = ih - gy - pad - rowH - g, gw = iw - 2 * pad;
-        float cell = MathF.Max(1f, MathF.Min((gw - 3 * g) / 4, (gh - 2 * g) / 3));
-        float ox = pad + (gw - (4 * cell + 3 * g)) / 2, oy = gy + (gh - (3 * cell + 2 * g)) / 2;
-        var slots = p.workshopSlots;
-        for (int n = 0; n < workCells.Count; n++)
+        float room = W - ww - x0;
+        bool hint = forgeInventoryOpen && W > UiUnits(540) && room > UiUnits(180);
+        Visible(v.workRewardHint, hint);
+        float reserve = g;
+        if (hint)
         {
-            float cx = ox + (n % 4) * (cell + g), cy = oy + (n / 4) * (cell + g);
-            var c = workCells[n];
-            OstrandHud.FitBox(c, cx, cy, cell, cell);
-            int tier = slots != null && n < slots.Length ? slots[n] : -1;
-            var cls = (Label)workClasses[n];
-            var lvl = (Label)workLevels[n];
-            SetText(cls, tier >= 0 ? GarageProgress.ClassNames[GarageProgress.ClassOf(tier)] : "");
-            SetText(lvl, tier >= 0 ? LevelTexts[GarageProgress.LevelOf(tier) - 1] : "");
-            float e = 0.06f * cell, lineH = 0.2f * cell;
-            PlaceForgeLine(cls, e, e, 0.58f * cell, lineH, MathF.Min(UiUnits(13), 0.16f * cell));
-            PlaceForgeLine(lvl, 0.6f * cell, e, 0.34f * cell, lineH, MathF.Min(UiUnits(12), 0.15f * cell));
-            lvl.Style.TextAlign = TextAnchor.MiddleRight;
-            OstrandHud.FitBox(workIcons[n], 0.1f * cell, 0.24f * cell, 0.8f * cell, 0.54f * cell);
-            var pair = (Label)workPairs[n];
-            Visible(pair, tier >= 0 && HasReadyPair(p, tier));
-            PlaceForgeLine(pair, 0.6f * cell, 0.78f * cell, 0.34f * cell, 0.18f * cell, MathF.Min(UiUnits(12), 0.15f * cell));
-            pair.Style.TextAlign = TextAnchor.MiddleRight;
-            var floor = c[0];
-            OstrandHud.FitBox(floor, 0.16f * cell, 0.66f * cell, 0.68f * cell, 0.14f * cell);
-            bool chosen = n == workSelected || n == workArmedSlot;
-            c.Style.SetBorderColors(chosen ? ForgeTeal : CellEdge);
+            FitText(v.workRewardHint!, W - ww - UiUnits(62), 0, UiUnits(60), R, ForgeCaption, false);
+            reserve = UiUnits(66);
         }
-    }
+        FitForgeLine(v.workTitle, x0, 0, room - reserve, R, ForgeTitle);
+        FitForgeLine(v.workWallet, W - ww, 0, ww, R, UiUnits(14));
+        v.workWallet!.Style.TextAlign = TextAnchor.MiddleCenter;
+        FitText(v.workStatus!, 0, R, W, N, ForgeCaption, false);
+        v.workStatus!.Style.Overflow = Overflow.Hidden;
+        v.workStatus.Style.TextOverflow = TextOverflow.Ellipsis;
 
-    void LayoutWorkInfo(float x, float y, float iw0, float ih0)
-    {
-        var v = workshop;
-        OstrandHud.FitBox(v.workInfo, x, y, iw0, ih0);
-        var (iw, ih) = MenuInterior(v.workInfo!, iw0, ih0);
-        float pad = MathF.Min(UiUnits(12), 0.05f * iw), g = UiUnits(6);
-        float rowH = MathF.Min(UiUnits(46), 0.22f * ih);
-        float a = MathF.Max(1f, MathF.Min(ih - 2 * pad - rowH - g, 0.34f * iw));
-        OstrandHud.FitBox(v.workArt, pad, pad, a, a);
-        PlaceForgeRider(v.workPreview, 0.08f * a, 0.08f * a, 0.84f * a, 0.62f * a);
-        PlaceForgeLine(v.workResultStyle, 0.05f * a, 0.74f * a, 0.9f * a, 0.2f * a, MathF.Min(UiUnits(13), 0.14f * a));
-        v.workResultStyle!.Style.TextAlign = TextAnchor.MiddleCenter;
-
-        float tx = pad + a + g, tw = iw - tx - pad;
-        float[] heights = lineHeights;
-        float total = 0;
-        foreach (var lh in heights) total += UiUnits(lh);
-        float k = MathF.Min(1f, (ih - 2 * pad - rowH - g) / total), ly = pad;
-        var lines = infoLines ??= new[] { v.workResultLabel, v.workName, v.workDetail, v.workPrice, v.workShortage };
-        for (int i = 0; i < lines.Length; i++)
+        float T = m + R + N + g;
+        Visible(v.workBoard, forgeInventoryOpen);
+        Visible(v.workInfo, forgeInventoryOpen);
+        Visible(v.workInventory, forgeInventoryOpen);
+        if (!forgeInventoryOpen)
         {
-            float lh = UiUnits(heights[i]) * k;
-            PlaceForgeLine(lines[i], tx, ly, tw, lh, 0.72f * lh);
-            ly += lh;
+            LayoutForgePreview(m, T, W, h - m - T, portrait);
+            LayoutWarehouse(w, h);
+            return;
         }
-        float bw = (iw - 2 * pad - 2 * g) / 3, by = ih - pad - rowH, f = MathF.Min(UiUnits(15), 0.42f * rowH);
-        ForgeControl(v.workRecipe, pad, by, bw, rowH, f);
-        ForgeControl(v.workBuy, pad + bw + g, by, bw, rowH, f);
-        ForgeControl(v.workEarn, pad + 2 * (bw + g), by, bw, rowH, f);
-    }
 
-    static readonly float[] lineHeights = { 20f, 32f, 22f, 22f, 20f };
-    Label?[]? infoLines;
-
-    void LayoutWorkShelf(GarageProgress p, float x, float y, float sw, float sh)
-    {
-        var v = workshop;
-        OstrandHud.FitBox(v.workInventory, x, y, sw, sh);
-        var (iw, ih) = MenuInterior(v.workInventory!, sw, sh);
-        float pad = MathF.Min(UiUnits(10), 0.05f * ih), g = UiUnits(6);
-        float qw = MathF.Min(UiUnits(96), 0.22f * iw), ch = ih - 2 * pad;
-        ForgeControl(v.workQuick, pad, pad, qw, ch, MathF.Min(UiUnits(15), 0.3f * ch));
-        float cx = pad + qw + g, cw = iw - cx - pad;
-        OstrandHud.FitBox(v.workCatalog, cx, pad, cw, ch);
-        float card = (cw - 4 * g) / 5;
-        int vehicleClass = GarageProgress.ClassOf(workTier), reward = p.RewardTier;
-        for (int l = 0; l < GarageProgress.LevelsPerClass; l++)
+        float S;
+        bool tall, wideShelf = false;
+        if (portrait) { S = UiUnits(148); tall = true; }
+        else if (h <= UiUnits(365) && W >= UiUnits(700)) { S = UiUnits(72); tall = false; wideShelf = true; }
+        else if (W < UiUnits(555)) { S = UiUnits(100); tall = h > UiUnits(365); }
+        else { S = UiUnits(h > UiUnits(365) ? 90 : 86); tall = h > UiUnits(365); }
+        float Y = h - m - S, E = Y - T - g;
+        float bw, bh, iw, ih;
+        if (portrait)
         {
-            var button = v.levelCards[l]!;
-            int tier = GarageProgress.Index(vehicleClass, l + 1);
-            OstrandHud.FitBox(button, l * (card + g), 0, card, ch);
-            button.Style.SetPaddings(0);
-            button.Style.Overflow = Overflow.Hidden;
-            button.EnableClass("selected", tier == workTier);
-            SetText(v.levelNames[l], CardTexts[l]);
-            PlaceForgeLine(v.levelNames[l], 0.04f * card, 0.04f * ch, 0.92f * card, 0.22f * ch, MathF.Min(UiUnits(11), 0.14f * card));
-            v.levelNames[l]!.Style.TextAlign = TextAnchor.MiddleCenter;
-            ShowIcon(v.levelIcons[l], tier);
-            PlaceForgeRider(v.levelIcons[l], 0.08f * card, 0.28f * ch, 0.84f * card, 0.46f * ch);
-            var owned = workText.Clear();
-            if (tier > reward) owned.Append("미해금");
-            else owned.Append("보유 ").Append(CultureInfo.InvariantCulture, $"{p.counts[tier]:N0}").Append('대');
-            SetText(v.levelOwned[l], owned);
-            PlaceForgeLine(v.levelOwned[l], 0.04f * card, 0.76f * ch, 0.92f * card, 0.2f * ch, MathF.Min(UiUnits(11), 0.14f * card));
-            v.levelOwned[l]!.Style.TextAlign = TextAnchor.MiddleCenter;
-            v.levelOwned[l]!.Style.Color = tier > reward ? CandyMuted : ForgeCream;
-        }
-    }
-
-    void LayoutPreview(float x, float y, float W, float H, bool portrait)
-    {
-        var v = workshop;
-        float g = UiUnits(8);
-        OstrandHud.FitBox(v.forgePreview, x, y, W, H);
-        float footerH = MathF.Min(UiUnits(62), 0.16f * H), recipeH = MathF.Min(UiUnits(44), 0.12f * H);
-        float panelsH = H - footerH - recipeH - 2 * g;
-        if (!portrait)
-        {
-            float mw = 0.44f * W;
-            OstrandHud.FitBox(v.materialPanel, 0, 0, mw, panelsH);
-            OstrandHud.FitBox(v.resultPanel, mw + g, 0, W - mw - g, panelsH);
-            LayoutPreviewDonors(mw, panelsH, portrait);
-            LayoutPreviewResult(W - mw - g, panelsH);
+            bw = W; bh = 0.47f * E; iw = W; ih = E - 0.47f * E - g;
+            FitBox(v.workBoard, m, T, bw, bh);
+            FitBox(v.workInfo, m, T + bh + g, iw, ih);
         }
         else
         {
-            float mh = 0.44f * panelsH;
-            OstrandHud.FitBox(v.materialPanel, 0, 0, W, mh);
-            OstrandHud.FitBox(v.resultPanel, 0, mh + g, W, panelsH - mh - g);
-            LayoutPreviewDonors(W, mh, portrait);
-            LayoutPreviewResult(W, panelsH - mh - g);
+            bw = 0.51f * W; bh = E; iw = W - bw - g; ih = E;
+            FitBox(v.workBoard, m, T, bw, bh);
+            FitBox(v.workInfo, m + bw + g, T, iw, ih);
         }
-        Round(v.materialPanel!, UiUnits(16));
-        Round(v.resultPanel!, UiUnits(16));
-        OstrandHud.FitBox(v.recipeBar, 0, panelsH + g, W, recipeH);
-        LayoutPreviewRecipes(W, recipeH);
+        Pad(v.workBoard!, 0);
+        Pad(v.workInfo!, 0);
 
-        OstrandHud.FitBox(v.previewFooter, 0, H - footerH, W, footerH);
-        Round(v.previewFooter!, UiUnits(16));
-        float pad = UiUnits(8), bh = footerH - 2 * pad, lw = MathF.Min(UiUnits(150), 0.24f * W);
-        ForgeControl(v.inventoryLink, pad, pad, lw, bh, MathF.Min(UiUnits(15), 0.4f * bh));
-        ForgeControl(v.warehouseLink, pad + lw + g, pad, lw, bh, MathF.Min(UiUnits(15), 0.4f * bh));
-        float ax = pad + 2 * (lw + g);
-        ForgeControl(v.previewAction, ax, pad, W - ax - pad, bh, MathF.Min(UiUnits(17), 0.42f * bh));
+        int columns = !portrait && h <= UiUnits(330) && W >= UiUnits(535) ? 6 : 4, rows = OstrandWorkshop.Slots / columns;
+        float c = UiUnits(4);
+        float F = MathF.Min(UiUnits(tall ? 39 : 30), 0.24f * bh), Fy = bh - pad - F;
+        float cw = (bw - 2 * pad - c * (columns - 1)) / columns, ch = (Fy - pad - c * rows) / rows;
+        var slots = p.workshopSlots;
+        for (int i = 0; i < workCells.Count; i++)
+        {
+            var cell = workCells[i];
+            FitBox(cell, pad + (c + cw) * (i % columns), pad + (c + ch) * (i / columns), cw, ch);
+            Pad(cell, 0);
+            int t = slots != null && i < slots.Length ? slots[i] : -1;
+            bool marker = warehouseSwapTier < 0 && HasReadyPair(p, workTier) && t == workTier && i != workSelected;
+            Visible(workPairs[i], marker);
+            Visible(workClasses[i], t >= 0);
+            Visible(workLevels[i], t >= 0);
+            if (t >= 0) LayoutForgeSlot(i, t, marker, cw, ch);
+            bool chosen = i == workSelected || i == workArmedSlot;
+            cell.Style.SetBorderColors(chosen ? ForgeTeal : CellEdge);
+        }
+
+        float wb = MathF.Min(UiUnits(126), 0.36f * bw), eb = MathF.Min(UiUnits(66), 0.2f * bw);
+        float wx = bw - pad - wb, ex = bw - pad - wb - c - eb;
+        ForgeControl(v.workWarehouseButton, wx, Fy, wb, F, ForgeCaption);
+        ForgeControl(v.workEquip, ex, Fy, eb, F, ForgeCaption);
+        float needed = ForgeTextWidth(v.workWarehouseButton!, v.workWarehouseButton!.Text, ForgeCaption);
+        if (needed > wb - c && needed > 0) v.workWarehouseButton.Style.FontSize = (wb - c) * ForgeCaption / needed;
+        bool rideHidden = v.workEquip == null || HiddenInline(v.workEquip);
+        float limit = rideHidden ? wx : ex, lw = limit - pad - c;
+        var label = layoutText.Clear().Append("보관함 ").Append(p.InventoryUsed).Append('/').Append("12").Append('칸');
+        if (lw >= UiUnits(170)) AppendGrouped(label.Append("  ·  총 보유 "), p.InventoryUsed + p.WarehouseTotal).Append('대');
+        SetText(v.workBoardLabel, label);
+        FitForgeLine(v.workBoardLabel, pad, Fy, lw, F, ForgeCaption);
+
+        LayoutForgeDetail(iw, ih, pad, g);
+        LayoutForgeInventory(m, Y, W, S, pad, g, portrait, wideShelf);
+        LayoutWarehouse(w, h);
+    }
+
+    static readonly Color CellEdge = OstrandArt.C("CFD6F2");
+
+    /// <summary>One board cell's class name, level badge, picture, floor and pair marker, in the arrangement its size allows.</summary>
+    public void LayoutForgeSlot(int slot, int tier, bool partner, float width, float height)
+    {
+        var cls = (Label)workClasses[slot];
+        var badge = (Label)workLevels[slot];
+        var icon = (OstrandVehicleIcon)workIcons[slot];
+        var pair = (Label)workPairs[slot];
+        var cell = workCells[slot];
+        SetText(cls, GarageProgress.ClassNames[GarageProgress.ClassOf(tier)]);
+        int level = GarageProgress.LevelOf(tier);
+        SetText(badge, LevelTexts[level - 1]);
+        ShowIcon(icon, tier);
+        var (sw, sh) = MenuInterior(cell, width, height);
+        float e = UiUnits(1.5f), e2 = UiUnits(2), B = sw - 2 * e, D = sh - 2 * e, r = sw - e;
+        float a = MathF.Min(UiUnits(18), 0.32f * D), b = MathF.Min(UiUnits(17), a);
+        float gw = MathF.Min(UiUnits(31), 0.38f * B), sd = MathF.Min(UiUnits(49), 0.53f * B), p = B - sd - e2;
+        Rect picture;
+        if (sd >= UiUnits(30) && p >= UiUnits(20) && p >= 0.7f * (D - a))
+        {
+            picture = FitForgeRider(icon, e, e, p, D);
+            float a2 = MathF.Min(UiUnits(18), (D - e2) / 2), b2 = MathF.Min(UiUnits(17), a2), y0 = (sh - a2 - b2 - e2) / 2;
+            FitForgeLine(cls, r - sd, y0, sd, a2, UiUnits(14));
+            FitForgeGrade(badge, level, r - sd, y0 + a2 + e2, gw, b2, false);
+            if (partner) FitForgeLine(pair, r - UiUnits(14), y0 + a2 + e2, UiUnits(14), b, ForgeCaption);
+        }
+        else if (B < UiUnits(65))
+        {
+            float n = MathF.Min(UiUnits(26), 0.46f * B), k = MathF.Min(UiUnits(16), 0.57f * (D - a));
+            FitForgeLine(cls, e, e, B, a, UiUnits(14));
+            FitForgeGrade(badge, level, r - n, e + a, n, k, false);
+            picture = FitForgeRider(icon, e, e + a, B - n - e2, D - a);
+            if (partner) FitForgeLine(pair, r - n, e + a + k, n, D - a - k, ForgeCaption);
+        }
+        else
+        {
+            FitForgeLine(cls, e, e, B - gw - e2, a, UiUnits(14));
+            FitForgeGrade(badge, level, r - gw, e, gw, b, false);
+            picture = FitForgeRider(icon, e, e + a, B, D - a);
+            if (partner) FitForgeLine(pair, r - UiUnits(14), sh - e - b, UiUnits(14), b, ForgeCaption);
+        }
+        if (partner) pair.Style.TextAlign = TextAnchor.MiddleRight;
+        float f = MathF.Min(UiUnits(2), 0.05f * picture.Height);
+        // The floor is the cell's first child, behind the rest.
+        FitBox(cell[0], picture.X, picture.YMax - f, picture.Width, f);
+    }
+
+    /// <summary>The info panel: the result's picture and badge, its heading, name, detail and price, the shortage line and the three action buttons.</summary>
+    public void LayoutForgeDetail(float width, float height, float pad, float gap)
+    {
+        var v = workshop;
+        float w2 = width - 2 * pad;
+        bool wide = 1.3f * height < width && w2 >= UiUnits(308) && height >= UiUnits(120);
+        float bh = MathF.Min(UiUnits(52), 0.31f * height);
+        float aw = MathF.Max(0, MathF.Min(0.52f * w2, w2 - MathF.Min(UiUnits(wide ? 168 : 142), 0.66f * w2) - gap));
+        float e = MathF.Min(aw, 0.78f * (height - 2 * pad));
+        float sw = wide ? w2 - e - gap : w2;
+
+        float limit = UiUnits(22), share = 0.13f;
+        if (v.workShortage != null && displayedWorkshopAction is WorkshopAction.Buy or WorkshopAction.EarnCoins)
+        {
+            string line = v.workShortage.Text.Contains('\n') ? v.workShortage.Text.Replace("\n", " · ", StringComparison.Ordinal) : v.workShortage.Text;
+            if (ForgeTextWidth(v.workShortage, line, ForgeCaption) > sw)
+            {
+                if (line.Contains(" · ", StringComparison.Ordinal)) line = line.Replace(" · ", "\n", StringComparison.Ordinal);
+                limit = UiUnits(40);
+                share = 0.25f;
+            }
+            SetText(v.workShortage, line);
+        }
+        float qh = MathF.Min(limit, share * height);
+        float by = height - pad - bh, sy = by - qh - gap / 2, ch = sy - pad - gap / 2;
+        float awp = wide ? e : MathF.Min(aw, 0.78f * ch), ahp = wide ? height - 2 * pad : ch;
+        FitBox(v.workArt, pad, pad, awp, ahp);
+        Pad(v.workArt!, 0);
+        float gh = MathF.Min(UiUnits(18), 0.2f * ahp), e1 = UiUnits(1.5f);
+        FitForgeRider(v.workPreview, e1, e1, awp - 2 * e1, ahp - gh - 2 * e1);
+        float gwd = MathF.Min(awp - 2 * e1, UiUnits(66));
+        FitForgeGrade(v.workResultStyle, GarageProgress.LevelOf(v.workPreview?.Tier ?? 0), (awp - gwd) / 2, ahp - gh - e1, gwd, gh, false);
+
+        float tx = awp + pad + gap, tw = width - pad - tx;
+        float l = MathF.Min(UiUnits(19), 0.23f * ch), n = MathF.Min(UiUnits(31), 0.4f * (ch - l));
+        int r = ch < UiUnits(65) ? 1 : 2;
+        float o = MathF.Min(UiUnits(22), (ch - l - n) / r), y0 = pad + (ch - l - n - o * r) / 2;
+        string suffix = ch >= UiUnits(65) && workAcquiredTier < 0 && tw >= UiUnits(208) ? " · 주행 성능 동일"
+            : ch >= UiUnits(65) && workAcquiredTier < 0 && tw >= UiUnits(145) ? " · 성능 동일" : "";
+        if (!ReferenceEquals(headingShown, workResultHeading) || !ReferenceEquals(suffixShown, suffix))
+        {
+            headingShown = workResultHeading;
+            suffixShown = suffix;
+            headingLine = workResultHeading + suffix;
+        }
+        SetText(v.workResultLabel, headingLine!);
+        FitForgeLine(v.workResultLabel, tx, y0, tw, l, ForgeCaption);
+        FitForgeLine(v.workName, tx, y0 + l, tw, n, ForgeTitle);
+        Visible(v.workDetail, r == 2);
+        if (r == 2) FitForgeLine(v.workDetail, tx, y0 + l + n, tw, o, UiUnits(14));
+        if (workPriceFull.Length > 0)
+        {
+            bool full = Screen.Width > 600 && (root == null || root.Layout.Height <= root.Layout.Width
+                || ForgeTextWidth(v.workPrice!, workPriceFull, MathF.Min(ForgeCaption, 0.72f * o)) <= 0.96f * tw);
+            SetText(v.workPrice, full ? workPriceFull : workPriceCompact);
+        }
+        FitForgeLine(v.workPrice, tx, y0 + l + n + o * (r - 1), tw, o, ForgeCaption);
+        float x1 = wide ? tx : pad;
+        FitForgeLine(v.workShortage, x1, sy, sw, qh, ForgeCaption);
+        float vv = sw - 2 * gap;
+        ForgeActionControl(v.workRecipe, x1, by, 0.4f * vv, bh, 0);
+        ForgeActionControl(v.workBuy, x1 + 0.4f * vv + gap, by, 0.31f * vv, bh, 0);
+        ForgeActionControl(v.workEarn, x1 + 0.71f * vv + 2 * gap, by, vv - 0.4f * vv - 0.31f * vv, bh, 0);
+    }
+
+    /// <summary>The level shelf: the class button, the pair button and the five level cards of the workshop's class.</summary>
+    public void LayoutForgeInventory(float x, float y, float width, float height, float pad, float gap, bool portrait, bool wideShelf)
+    {
+        var v = workshop;
+        var p = WorkProgress;
+        if (v.workInventory == null || p == null) return;
+        FitBox(v.workInventory, x, y, width, height);
+        Pad(v.workInventory, 0);
+        FitPickerButton(ref forgeClassPicker, v.workInventory, true);
+        var picker = (Button)forgeClassPicker!;
+        picker.Text = GarageProgress.ClassNames[GarageProgress.ClassOf(workTier)];
+
+        bool compact = portrait || wideShelf;
+        float pw = MathF.Min(UiUnits(105), (portrait ? 0.4f : 0.25f) * width);
+        float ph = compact ? UiUnits(38) : (height - 2 * pad - gap) / 2;
+        FitClassPicker(picker, pad, pad, pw, ph, UiUnits(15.5f), UiUnits(7));
+        if (compact) ForgeControl(v.workQuick, pw + pad + gap, pad, pw, ph, ForgeCaption);
+        else ForgeControl(v.workQuick, pad, ph + pad + gap, pw, ph, ForgeCaption);
+
+        float cx = portrait ? pad : 2 * pad + pw + (wideShelf ? pw + gap : 0);
+        float cy = portrait ? ph + pad + gap : pad;
+        float cw = width - cx - pad, kh = height - cy - pad;
+        FitBox(v.workCatalog, cx, cy, cw, kh);
+        Pad(v.workCatalog!, 0);
+        float cd = (cw - 4 * UiUnits(4)) / 5, e = UiUnits(2);
+        int vehicleClass = GarageProgress.ClassOf(workTier), reward = p.RewardTier;
+        for (int k = 0; k < GarageProgress.LevelsPerClass; k++)
+        {
+            var card = v.levelCards[k]!;
+            int level = k + 1, n = GarageProgress.Index(vehicleClass, level);
+            FitBox(card, k * (cd + UiUnits(4)), 0, cd, kh);
+            Pad(card, 0);
+            card.Style.Overflow = Overflow.Hidden;
+            card.Name = TierCardNames[n];
+            card.EnableClass("selected", n == workTier);
+            var icon = v.levelIcons[k]!;
+            ShowIcon(icon, n);
+            icon.Style.Opacity = n > reward ? 0.68f : 1f;
+
+            var (iw, ih) = MenuInterior(card, cd, kh);
+            float U = ih - 2 * e;
+            bool side = iw >= UiUnits(91) && iw >= 1.12f * ih;
+            float pwc = side ? MathF.Min(0.51f * (iw - 2 * e), 0.8f * U) : iw - 2 * e;
+            float tx = side ? 2 * e + pwc : e, tw = iw - tx - e;
+            bool two = tw < UiUnits(75) && U >= UiUnits(49);
+            float gh = two ? MathF.Min(UiUnits(30), 0.33f * U) : MathF.Min(UiUnits(18), 0.3f * U);
+            float oh = MathF.Min(UiUnits(15), 0.19f * U), d = (ih - gh - oh - e) / 2;
+            float gx, gy, ox, oy;
+            if (side)
+            {
+                FitForgeRider(icon, e, e, pwc, U);
+                (gx, gy, ox, oy) = (tx, d, tx, e + gh + d);
+            }
+            else
+            {
+                FitForgeRider(icon, e, e + gh, iw - 2 * e, ih - e - oh - (e + gh));
+                (gx, gy, ox, oy) = (e, e, e, ih - e - oh);
+            }
+            var badge = v.levelNames[k]!;
+            SetText(badge, two ? TwoLineCardTexts[k] : CardTexts[k]);
+            FitForgeGrade(badge, level, gx, gy, tw, gh, two);
+            var owned = layoutText.Clear();
+            if (n > reward) owned.Append("미해금");
+            else AppendGrouped(owned.Append("보유 "), p.counts[n]).Append('대');
+            var ownedLine = v.levelOwned[k]!;
+            SetText(ownedLine, owned);
+            FitForgeLine(ownedLine, ox, oy, tw, oh, ForgeCaption);
+            ownedLine.Style.TextAlign = TextAnchor.MiddleCenter;
+            ownedLine.Style.Color = n > reward ? CandyMuted : ForgeCream;
+        }
+    }
+
+    static readonly string[] LevelTexts = BuildCardTexts("");
+    static readonly string[] CardTexts = BuildCardTexts("  ");
+    static readonly string[] TwoLineCardTexts = BuildCardTexts("\n");
+
+    /// <summary>"Lv." and the level, then (with a separator) the level's style name; the level alone for an empty separator.</summary>
+    static string[] BuildCardTexts(string separator)
+    {
+        var texts = new string[GarageProgress.LevelsPerClass];
+        for (int l = 1; l <= texts.Length; l++)
+            texts[l - 1] = "Lv." + l.ToString(CultureInfo.InvariantCulture) + (separator.Length == 0 ? "" : separator + GarageProgress.Styles[l - 1]);
+        return texts;
+    }
+
+    // ---- the merge preview and the warehouse ------------------------------------------------------
+
+    /// <summary>The merge preview view in its box: result and materials panels, the row of ready merges and the footer's three buttons.</summary>
+    public void LayoutForgePreview(float x, float y, float w, float h, bool portrait)
+    {
+        var v = workshop;
+        FitBox(v.forgePreview, x, y, w, h);
+        float m = UiUnits(7), fh = MathF.Min(UiUnits(55), 0.2f * h), rh = MathF.Min(UiUnits(37), 0.15f * h);
+        float g = h - fh - rh - 2 * m;
+        float rw, rhh, mw, mh;
+        if (portrait)
+        {
+            float r = 0.57f * (g - m);
+            FitBox(v.resultPanel, 0, 0, w, r);
+            FitBox(v.materialPanel, 0, m + r, w, g - r - m);
+            (rw, rhh, mw, mh) = (w, r, w, g - r - m);
+        }
+        else
+        {
+            mw = 0.445f * (w - m);
+            FitBox(v.materialPanel, 0, 0, mw, g);
+            FitBox(v.resultPanel, m + mw, 0, w - mw - m, g);
+            (rw, rhh, mh) = (w - mw - m, g, g);
+        }
+        Round(v.resultPanel!, UiUnits(16));
+        Round(v.materialPanel!, UiUnits(15));
+        LayoutPreviewResult(rw, rhh);
+        LayoutPreviewDonors(mw, mh, portrait);
+
+        float rl = MathF.Min(0.42f * w, UiUnits(172));
+        bool message = workMessage != null && Time.UnscaledTime < workMessageUntil;
+        bool rule = !message && workAcquiredTier < 0;
+        Visible(v.previewRule, rule);
+        if (rule)
+        {
+            FitForgeLine(v.previewRule, w - rl, UiUnits(38), rl, UiUnits(27), ForgeCaption);
+            v.previewRule!.Style.TextAlign = TextAnchor.MiddleRight;
+        }
+
+        FitBox(v.recipeBar, 0, m + g, w, rh);
+        LayoutPreviewRecipes(w, rh);
+        FitBox(v.previewFooter, 0, h - fh, w, fh);
+        Round(v.previewFooter!, UiUnits(12));
+        float i = MathF.Min(UiUnits(5), 0.1f * fh), b = fh - 2 * i, vv = w - 2 * i;
+        float a = MathF.Min(UiUnits(190), 0.405f * vv), q = vv - a;
+        float k = MathF.Min(UiUnits(108), 0.44f * (q - 2 * m)), n = MathF.Min(UiUnits(132), q - k - 2 * m);
+        if (v.inventoryLink != null) StyleActionButton(v.inventoryLink, false, false);
+        ForgeActionControl(v.inventoryLink, i, i, n, b, UiUnits(14));
+        if (v.warehouseLink != null) StyleActionButton(v.warehouseLink, false, false);
+        ForgeActionControl(v.warehouseLink, m + i + n, i, k, b, UiUnits(14));
+        if (v.previewAction is { } action)
+        {
+            bool enabled = action.EnabledSelf;
+            bool gold = workAcquiredTier < 0 && displayedWorkshopAction == WorkshopAction.Merge;
+            StyleActionButton(action, gold, !gold && enabled);
+        }
+        ForgeActionControl(v.previewAction, w - i - a, i, a, b, UiUnits(16));
     }
 
     /// <summary>The result panel: heading, tier and style at the left, the rider in its halo on its floor at the right.</summary>
@@ -237,17 +428,17 @@ public sealed partial class OstrandHud
         float pad = MathF.Min(UiUnits(17), 0.05f * w), tw = 0.51f * (w - 2 * pad);
         float h1 = MathF.Min(UiUnits(24), 0.18f * h), h2 = MathF.Min(UiUnits(45), 0.26f * h), h3 = MathF.Min(UiUnits(25), 0.18f * h);
         float y0 = (h - h1 - h2 - h3) / 2;
-        PlaceForgeLine(v.resultHeading, pad, y0, tw, h1, UiUnits(16));
-        PlaceForgeLine(v.resultTier, pad, y0 + h1, tw, h2, UiUnits(35));
-        PlaceForgeLine(v.resultStyle, pad, y0 + h1 + h2, tw, h3, UiUnits(18));
+        FitForgeLine(v.resultHeading, pad, y0, tw, h1, UiUnits(16));
+        FitForgeLine(v.resultTier, pad, y0 + h1, tw, h2, UiUnits(35));
+        FitForgeLine(v.resultStyle, pad, y0 + h1 + h2, tw, h3, UiUnits(18));
         float x = pad + tw, aw = MathF.Max(0, w - x - 0.45f * pad), ah = MathF.Min(h - 2 * pad, 1.58f * aw);
         float d = MathF.Max(1.35f * h, 1.75f * aw);
         OstrandHud.FitBox(v.resultHalo, x + 0.68f * aw - d / 2, (h - d) / 2, d, d);
         Round(v.resultHalo!, d / 2);
         var rider = v.resultRider!;
-        var canvas = OstrandWorkshopArt.ForgeTurnCanvas(rider.Tier);
-        var r = PlaceForgeRider(rider, x, (h - ah) / 2, aw, ah, canvas);
-        if (OstrandWorkshopArt.HasShowcaseTurn(rider.Tier))
+        var canvas = VehicleArtwork.ForgeTurnCanvas(rider.Tier);
+        var r = FitForgeRider(rider, x, (h - ah) / 2, aw, ah, canvas);
+        if (VehicleArtwork.HasShowcaseTurn(rider.Tier))
             OstrandHud.FitBox(v.resultFloor, x, r.Y + 0.94f * r.Height - 0.07f * r.Height, aw, 0.14f * r.Height);
         else OstrandHud.FitBox(v.resultFloor, x, (h - ah) / 2 + 0.84f * ah, aw, 0.14f * ah);
         Round(v.resultFloor!, UiUnits(100));
@@ -262,15 +453,15 @@ public sealed partial class OstrandHud
         bool side = portrait && innerW >= UiUnits(245);
         float hH = MathF.Min(UiUnits(21), 0.19f * innerH), hT = MathF.Min(UiUnits(32), 0.23f * innerH);
         float textW = side ? 0.345f * innerW : innerW, textTop = side ? pad + (innerH - hH - hT) / 2 : pad;
-        PlaceForgeLine(v.materialHeading, pad, textTop, textW, hH, UiUnits(14));
-        PlaceForgeLine(v.materialTier, pad, textTop + hH, textW, hT, UiUnits(25));
+        FitForgeLine(v.materialHeading, pad, textTop, textW, hH, UiUnits(14));
+        FitForgeLine(v.materialTier, pad, textTop + hH, textW, hT, UiUnits(25));
         float gap = UiUnits(5);
         float cx = side ? pad + 0.345f * innerW + gap : pad, cy = side ? pad : pad + hH + hT + gap;
         float cw = iw - pad - cx, ch = ih - pad - cy;
         float pw = MathF.Min(UiUnits(26), 0.13f * cw);
         bool two = !HiddenInline(donorCards[1]!);
         float card = two ? (cw - pw) / 2 : cw;
-        PlaceForgeLine(v.materialPlus, cx + card, cy, pw, ch, UiUnits(24));
+        FitForgeLine(v.materialPlus, cx + card, cy, pw, ch, UiUnits(24));
         v.materialPlus!.Style.TextAlign = TextAnchor.MiddleCenter;
         float e = UiUnits(3), c = MathF.Min(UiUnits(23), 0.24f * ch);
         for (int i = 0; i < (two ? 2 : 1); i++)
@@ -278,9 +469,9 @@ public sealed partial class OstrandHud
             var box = donorCards[i]!;
             OstrandHud.FitBox(box, cx + i * (card + pw), cy, card, ch);
             Round(box, UiUnits(10));
-            PlaceForgeRider((OstrandVehicleIcon)donorRiders[i]!, e, e, card - 2 * e, ch - c - e);
+            FitForgeRider((OstrandVehicleIcon)donorRiders[i]!, e, e, card - 2 * e, ch - c - e);
             var caption = (Label)donorCaptions[i]!;
-            PlaceForgeLine(caption, e, ch - c, card - 2 * e, c, UiUnits(12.5f));
+            FitForgeLine(caption, e, ch - c, card - 2 * e, c, UiUnits(12.5f));
             caption.Style.TextAlign = TextAnchor.MiddleCenter;
         }
     }
@@ -290,11 +481,11 @@ public sealed partial class OstrandHud
     {
         var v = workshop;
         float gap = UiUnits(5), hw = MathF.Min(UiUnits(76), 0.2f * w);
-        PlaceForgeLine(v.recipeHeading, 0, 0, hw, h, UiUnits(14));
+        FitForgeLine(v.recipeHeading, 0, 0, hw, h, UiUnits(14));
         float x = hw + gap;
         int count = previewRecipes.Count;
         Visible(v.recipeEmpty, count == 0);
-        if (count == 0) PlaceForgeLine(v.recipeEmpty, x, 0, w - x, h, UiUnits(14));
+        if (count == 0) FitForgeLine(v.recipeEmpty, x, 0, w - x, h, UiUnits(14));
         float cw = MathF.Min(UiUnits(108), 0.3f * w), aw = MathF.Min(UiUnits(37), h);
         int k = Math.Max(1, (int)MathF.Floor((gap + w - x) / (gap + cw)));
         bool paging = k < count;
@@ -322,48 +513,58 @@ public sealed partial class OstrandHud
         }
     }
 
-    void LayoutWarehouse(GarageProgress p, float w, float h, float m, float g)
+    /// <summary>The warehouse sheet over the workshop, centred: title, close button, hint and one row per stored tier, highest first.</summary>
+    public void LayoutWarehouse(float w, float h)
     {
         var v = warehouse;
-        float sw = MathF.Min(w - 2 * m, UiUnits(560)), sh = MathF.Min(h - 2 * m, UiUnits(720));
-        OstrandHud.FitBox(v.warehouseSheet, (w - sw) / 2, (h - sh) / 2, sw, sh);
-        var (iw, ih) = MenuInterior(v.warehouseSheet!, sw, sh);
-        float pad = MathF.Min(UiUnits(14), 0.05f * iw), th = MathF.Min(UiUnits(40), 0.12f * ih), cw = MathF.Min(UiUnits(96), 0.3f * iw);
-        var title = workText.Clear().Append("창고  ·  ").Append(CultureInfo.InvariantCulture, $"{p.WarehouseTotal:N0}").Append('대');
-        SetText(v.warehouseTitle, title);
-        PlaceForgeLine(v.warehouseTitle, pad, pad, iw - 2 * pad - cw - g, th, UiUnits(22));
-        ForgeControl(v.warehouseClose, iw - pad - cw, pad, cw, th, MathF.Min(UiUnits(15), 0.42f * th));
-        int stored = 0;
-        for (int t = GarageProgress.TopTier; t >= 0; t--)
-            if (p.InStorage(t) > 0) stored++;
-        SetText(v.warehouseHint, stored > 0 ? OstrandWorkshopTexts.WarehouseHintPick : OstrandWorkshopTexts.WarehouseHintEmpty);
-        float hy = pad + th + g, hintH = MathF.Min(UiUnits(22), 0.08f * ih);
-        PlaceForgeLine(v.warehouseHint, pad, hy, iw - 2 * pad, hintH, UiUnits(14));
-        float ly = hy + hintH + g, lh = MathF.Max(1, ih - ly - pad);
-        float r = UiUnits(60), s = UiUnits(6);
-        float c = FitScroll(v.warehouseList!, pad, ly, iw - 2 * pad, lh, stored * (r + s), false);
+        var p = WorkProgress;
+        if (!WarehouseVisible || p == null || v.Element == null) return;
+        FitBox(v.Element, 0, 0, w, h);
+        v.Element.Style.BackgroundColor = WarehouseShade;
+        float pd = UiUnits(12), s = UiUnits(6), W = MathF.Min(w - 2 * pd, UiUnits(480)), r = UiUnits(50), t = UiUnits(42), iw = W - 2 * pd;
+        int j = 0;
+        for (int tier = 0; tier < GarageProgress.TierCount; tier++)
+            if (p.InStorage(tier) > 0) j++;
+        SetText(v.warehouseTitle, layoutText.Clear().Append("창고  ·  ").Append(p.WarehouseTotal.ToString("N0", CultureInfo.InvariantCulture)).Append('대'));
+        SetText(v.warehouseHint, j > 0 ? OstrandWorkshopTexts.WarehouseHintPick : OstrandWorkshopTexts.WarehouseHintEmpty);
+        float hy = pd + t + s, hh = FitTextHeight(v.warehouseHint!, iw, UiUnits(14));
+        float lh = j > 0 ? (s + r) * j - s : 0, ly = hy + hh + s;
+        float H = MathF.Min(h - 2 * pd, ly + lh + pd);
+        FitBox(v.warehouseSheet, (w - W) / 2, (h - H) / 2, W, H);
+        Pad(v.warehouseSheet!, 0);
+        FitForgeLine(v.warehouseTitle, pd, pd, iw - UiUnits(76), t, UiUnits(21));
+        if (v.warehouseClose != null) StyleActionButton(v.warehouseClose, false, false);
+        ForgeControl(v.warehouseClose, W - pd - UiUnits(68), pd, UiUnits(68), t, UiUnits(14));
+        FitText(v.warehouseHint!, pd, hy, iw, hh, UiUnits(14), true);
+        var list = v.warehouseList!;
+        Visible(list, j > 0);
+        if (j == 0) return;
+        float c = FitScroll(list, pd, ly, iw, H - ly - pd, lh, false);
         int placed = 0;
-        for (int t = GarageProgress.TopTier; t >= 0; t--)
+        for (int tier = GarageProgress.TopTier; tier >= 0; tier--)
         {
-            int n = p.InStorage(t);
-            var existing = v.warehouseRows[t];
+            int n = p.InStorage(tier);
             if (n <= 0)
             {
-                Visible(existing, false);
+                Visible(v.warehouseRows[tier], false);
                 continue;
             }
-            var rowButton = WarehouseRow(t);
-            Visible(rowButton, true);
-            ForgeControl(rowButton, 0, (s + r) * placed, c, r, UiUnits(16));
-            var (ri, rj) = MenuInterior(rowButton, c, r);
-            var icon = (OstrandVehicleIcon)rowButton[rowButton.ChildCount - 3];
-            PlaceForgeRider(icon, s, UiUnits(1), rj - UiUnits(2), rj - UiUnits(2));
-            var name = (Label)rowButton[rowButton.ChildCount - 2];
-            PlaceForgeLine(name, 2 * s + rj, 0, ri - (2 * s + rj) - 0.3f * ri - s, rj, UiUnits(14));
-            var count = (Label)rowButton[rowButton.ChildCount - 1];
-            SetText(count, workText.Clear().Append(CultureInfo.InvariantCulture, $"{n:N0}").Append('대'));
-            PlaceForgeLine(count, ri - 0.3f * ri - s, 0, 0.3f * ri, rj, UiUnits(14));
-            count.Style.TextAlign = TextAnchor.MiddleRight;
+            var row = WarehouseRow(tier);
+            Visible(row, true);
+            StyleActionButton(row, false, false);
+            ForgeControl(row, 0, (s + r) * placed, c, r, UiUnits(16));
+            var (ri, rj) = MenuInterior(row, c, r);
+            var icon = row.Q<OstrandVehicleIcon>();
+            if (icon != null)
+            {
+                icon.Country = PlayerCountry;
+                FitForgeRider(icon, s, UiUnits(1), rj - UiUnits(2), rj - UiUnits(2));
+            }
+            FitForgeLine(row.Q<Label>("warehouse-rider"), 2 * s + rj, 0, ri - (2 * s + rj) - 0.3f * ri - s, rj, UiUnits(14));
+            var count = row.Q<Label>("warehouse-count");
+            SetText(count, layoutText.Clear().Append(n.ToString("N0", CultureInfo.InvariantCulture)).Append('대'));
+            FitForgeLine(count, ri - 0.3f * ri - s, 0, 0.3f * ri, rj, UiUnits(14));
+            if (count != null) count.Style.TextAlign = TextAnchor.MiddleRight;
             placed++;
         }
     }
@@ -373,11 +574,11 @@ public sealed partial class OstrandHud
     /// <summary>What each line's fit last found: for the same text, box and font the measuring is skipped.</summary>
     readonly Dictionary<TextElement, (string Text, float Width, float Height, float Font, FontDefinition? Face, FontStyle Weight, float Fitted)> lineFits = new();
 
-    /// <summary>A one-line label in its box, its font lowered until the text fits.</summary>
-    void PlaceForgeLine(TextElement? label, float x, float y, float width, float height, float fontSize)
+    /// <summary>A one-line label in its box, its font lowered until the text fits (the wallet and the shortage line keep a margin).</summary>
+    public void FitForgeLine(TextElement? label, float x, float y, float width, float height, float fontSize)
     {
         if (label == null) return;
-        float f = MathF.Max(1f, MathF.Min(fontSize, 0.72f * height));
+        float f = MathF.Min(fontSize, 0.72f * height);
         FitText(label, x, y, width, height, f, false);
         if (!(width > 0) || !(height > 0) || label.Text.Length == 0) return;
         // PERF: measuring is most of a workshop refresh, and the texts rarely change.
@@ -395,23 +596,77 @@ public sealed partial class OstrandHud
         float r = label.ResolvedStyle.FontSize;
         if (size.X > 0 && size.Y > 0 && r > 0)
         {
-            float s = r * MathF.Min(width / size.X, height / size.Y);
-            if (s < 1.03f * f) fitted = MathF.Max(1f, MathF.Min(f, 0.97f * s));
+            var v = workshop;
+            float a = label == v.workWallet || label == v.workShortage ? MathF.Max(1, width - UiUnits(10)) : width;
+            float s = r * MathF.Min(a / size.X, height / size.Y);
+            if (s < 1.03f * f) fitted = MathF.Min(f, 0.97f * s);
         }
         label.Style.FontSize = fitted;
         lineFits[label] = (label.Text, width, height, f, face, weight, fitted);
     }
 
-    /// <summary>A picture fitted into its box keeping its aspect (or that of <paramref name="source"/>), centred; returns its box.</summary>
-    Rect PlaceForgeRider(OstrandVehicleIcon? icon, float x, float y, float width, float height, Vector2 source = default)
+    /// <summary>The natural width of a text in the label at a font size.</summary>
+    public float ForgeTextWidth(TextElement label, string text, float fontSize)
+    {
+        float perUnit = WidthPerFontUnit(label, text);
+        return perUnit > 0 ? perUnit * fontSize : label.MeasureTextSize(text, float.PositiveInfinity, false).X;
+    }
+
+    /// <summary>What each text's measuring last found, by its label: the same text in the same face is not measured again.</summary>
+    readonly Dictionary<TextElement, (string Text, FontDefinition? Face, FontStyle Weight, float PerUnit)> textWidths = new();
+
+    /// <summary>The text's width in the label for each unit of font size (a text's width grows with its size); 0 when it cannot be measured.</summary>
+    float WidthPerFontUnit(TextElement label, string text)
+    {
+        // PERF: measuring a text lays its glyphs out; the workshop's texts rarely change between refreshes.
+        var face = label.Style.Font.Value;
+        var weight = label.Style.FontStyle.Value;
+        if (textWidths.TryGetValue(label, out var known) && string.Equals(known.Text, text, StringComparison.Ordinal)
+            && known.Face == face && known.Weight == weight)
+            return known.PerUnit;
+        float width = label.MeasureTextSize(text, float.PositiveInfinity, false).X;
+        float resolved = label.ResolvedStyle.FontSize;
+        float perUnit = width > 0 && resolved > 0 ? width / resolved : 0;
+        textWidths[label] = (text, face, weight, perUnit);
+        return perUnit;
+    }
+
+    /// <summary>A level badge: the level's colour on a pale wash of it, centred, with rounded ends.</summary>
+    public void FitForgeGrade(Label? label, int level, float x, float y, float width, float height, bool twoLines)
+    {
+        if (label == null) return;
+        float f = twoLines ? MathF.Min(ForgeCaption, 0.37f * height) : ForgeCaption;
+        FitForgeLine(label, x, y, width, height, f);
+        var c = ForgeLevelColors[Math.Clamp(level, 1, ForgeLevelColors.Length) - 1];
+        label.Style.BackgroundColor = new Color(1 + (c.R - 1) * 0.14f, 1 + (c.G - 1) * 0.14f, 1 + (c.B - 1) * 0.14f, 1 + (c.A - 1) * 0.14f);
+        label.Style.Color = c;
+        label.Style.TextAlign = TextAnchor.MiddleCenter;
+        Round(label, MathF.Min(UiUnits(7), height / 2));
+    }
+
+    /// <summary>A picture fitted into its box keeping its proportions (or those of <paramref name="source"/>), centred; returns its box.</summary>
+    public Rect FitForgeRider(OstrandVehicleIcon? icon, float x, float y, float width, float height, Vector2 source = default)
     {
         if (icon == null) return new Rect(x, y, 0, 0);
         if (source.X <= 0 || source.Y <= 0)
-            source = icon.Sprite != null ? new Vector2(icon.Sprite.Rect.Z, icon.Sprite.Rect.W) : Vector2.One;
+            source = icon.Sprite != null ? icon.Sprite.Size : Vector2.One;
         float scale = MathF.Min(MathF.Max(0, width) / source.X, MathF.Max(0, height) / source.Y);
         float bw = source.X * scale, bh = source.Y * scale;
         var box = new Rect(x + (width - bw) / 2, y + (height - bh) / 2, bw, bh);
-        OstrandHud.FitBox(icon, box.X, box.Y, box.Width, box.Height);
+        FitBox(icon, box.X, box.Y, box.Width, box.Height);
         return box;
+    }
+
+    /// <summary>An action button in its box, its font shrunk to its width.</summary>
+    public void ForgeActionControl(Button? button, float x, float y, float width, float height, float maxFont)
+    {
+        if (button == null) return;
+        if (maxFont <= 0) maxFont = UiUnits(15.5f);
+        float f = MathF.Min(maxFont, 0.52f * height);
+        // The size is worked out first and set once: setting it twice a pass would have the panel lay the text out again.
+        float perUnit = WidthPerFontUnit(button, button.Text);
+        var (inner, _) = MenuInterior(button, width, height);
+        if (perUnit > 0) f = MathF.Min(f, MathF.Max(1, inner - UiUnits(8)) / perUnit);
+        ForgeControl(button, x, y, width, height, f);
     }
 }

@@ -16,7 +16,7 @@ public sealed class OstrandHudWindowTests : HudTest
     }
 
     /// <summary>Every displayed element under the root lies inside the panel.</summary>
-    static void AssertInside(UiElement e, float width, float height, List<string> outside)
+    internal static void AssertInside(UiElement e, float width, float height, List<string> outside)
     {
         if (e.ResolvedStyle.Display == DisplayStyle.None) return;
         var b = e.WorldBound;

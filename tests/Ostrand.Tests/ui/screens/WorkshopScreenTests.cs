@@ -212,7 +212,7 @@ public sealed class WorkshopScreenTests : WorkshopFixture
         Assert.False(hud.sportTurnPending);
         Settle(90);
         Assert.Null(hud.sportTurnAnimation);
-        Assert.Same(OstrandWorkshopArt.Still(16), hud.workshop.resultRider!.Sprite);
+        Assert.Same(VehicleArtwork.Get(16), hud.workshop.resultRider!.Sprite);
     }
 
     [Fact]
@@ -230,22 +230,23 @@ public sealed class WorkshopScreenTests : WorkshopFixture
     }
 
     [Fact]
-    public void A_line_too_long_for_its_box_is_set_smaller_and_a_short_one_gets_its_size_back()
+    public void A_long_status_keeps_its_size_and_is_cut_with_an_ellipsis_while_a_long_title_is_set_smaller()
     {
         Open("3 . . . . . . . . . . .");
         var status = hud.workshop.workStatus!;
-        hud.RefreshWorkshop();
-        Settle();
-        float full = status.ResolvedStyle.FontSize;
         hud.WorkNotice(string.Concat(Enumerable.Repeat("보관함에서 같은 등급 두 대를 겹치세요. ", 6)));
         hud.RefreshWorkshop();
         Settle();
-        Assert.True(status.ResolvedStyle.FontSize < full);
-        Assert.True(status.MeasureTextSize(status.Text, float.PositiveInfinity, false).X <= status.Layout.Width + 1);
+        Assert.Equal(hud.ForgeCaption, status.Style.FontSize.Value.Value, 2);
+        Assert.Equal(TextOverflow.Ellipsis, status.Style.TextOverflow.Value);
+        Assert.Equal(Overflow.Hidden, status.Style.Overflow.Value);
 
-        hud.WorkNotice("a");
+        var title = hud.workshop.workTitle!;
+        float full = title.Style.FontSize.Value.Value;
+        title.Text = string.Concat(Enumerable.Repeat("라이더 보관함 ", 12));
         hud.RefreshWorkshop();
         Settle();
-        Assert.Equal(full, status.ResolvedStyle.FontSize);
+        Assert.True(title.Style.FontSize.Value.Value < full);
+        Assert.True(title.MeasureTextSize(title.Text, float.PositiveInfinity, false).X <= title.Layout.Width + 1);
     }
 }

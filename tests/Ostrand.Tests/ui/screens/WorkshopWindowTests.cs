@@ -120,13 +120,35 @@ public sealed class WorkshopWindowTests : HudTest
 
         try
         {
-            foreach (var (w, h) in new[] { (720, 1280), (800, 600) })
+            foreach (var (w, h) in new[] { (1280, 720), (1920, 1080), (720, 1280), (800, 600) })
             {
                 ResizeWindow(w, h);
                 hud.CloseWarehouse();
                 Settle(8);
                 AssertInside(hud.workshop.Element!);
                 Shot($"board-{w}x{h}");
+
+                // The shelf's class button opens the picker over the workshop, on the workshop's class.
+                hud.OpenFitPicker(true);
+                Settle(4);
+                Assert.Equal("차종·배기량 선택", hud.fitPickerSheet!.Q<Label>(className: "fit-picker-title")!.Text);
+                Assert.True(hud.fitPickerChoices!.Q<Button>("fit-class-" + GarageProgress.ClassOf(hud.workTier))!.HasClass("selected"));
+                AssertInside(hud.classPicker.Element!);
+                Shot($"picker-{w}x{h}");
+                hud.CloseFitPicker();
+
+                hud.SetForgeInventory(false);
+                hud.RefreshWorkshop();
+                Settle(6);
+                AssertInside(hud.workshop.Element!);
+                Shot($"preview-{w}x{h}");
+                hud.OpenWarehouse();
+                Settle(6);
+                AssertInside(hud.warehouse.Element!);
+                Shot($"warehouse-{w}x{h}");
+                hud.CloseWarehouse();
+                hud.OpenForgeInventory();
+                Settle(4);
             }
         }
         finally
