@@ -31,6 +31,7 @@ public sealed class InviteSeatCheckTests : HudTest
 
     public override void Dispose()
     {
+        Clipboard.Reset();
         foreach (var d in owned) d.Dispose();
         base.Dispose();
     }
@@ -147,6 +148,17 @@ public sealed class InviteSeatCheckTests : HudTest
         next.humans = 3;
         Send(room, next);
         Assert.True(StepUntil(() => game.Online.Humans == 3));
+
+        // The waiting room shares the room's invite: the message on the clipboard, and the room asked to stay open.
+        hud.waitingRoom.InviteButton!.Click();
+        Assert.Equal(OstrandRoomInvite.Format(Link()), Clipboard.Text);
+        Received(room, "share_invite");
+        Frames(10);
+        Assert.Equal("초대 링크 복사됨", hud.waitingRoom.InviteButton.Text);
+        // The same invite once more: the player is there already, and nothing is contacted.
+        game.ReceiveInvite(OstrandRoomInvite.Format(Link())!.Split('\n')[1]);
+        Frames(2);
+        Assert.Equal((OstrandOnline.AlreadyInvitedRoom, false, OstrandState.RoomLobby), (Toast, game.Online.HasInviteTransfer, game.State));
         Frames(30);
         while (room.Incoming.TryDequeue(out var text))
             Assert.NotEqual("join_invite", OstrandNetCommand.Read(text, out var c) == OstrandNetRead.Ok ? c!.type : "");
