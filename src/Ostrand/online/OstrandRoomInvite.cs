@@ -66,7 +66,10 @@ public static class OstrandRoomInvite
     public static bool TryReadLink(string? url, out OstrandInviteLink invite)
     {
         invite = default;
-        if (url == null || url.Length > LinkLimit || !Uri.TryCreate(url, UriKind.Absolute, out var uri)) return false;
+        // Only visible ASCII: the URI parser would quietly trim or drop white space and control characters.
+        if (url == null || url.Length > LinkLimit || url.AsSpan().ContainsAnyExceptInRange('!', '~')
+            || !Uri.TryCreate(url, UriKind.Absolute, out var uri))
+            return false;
         if (uri.UserInfo.Length != 0 || !uri.IsDefaultPort) return false;
         bool web = string.Equals(uri.Scheme, "https", StringComparison.Ordinal)
             && string.Equals(uri.Host, WebHost, StringComparison.OrdinalIgnoreCase)

@@ -233,6 +233,10 @@ public sealed class InviteIntakeTests : HudTest
         "halvent-varno://elsewhere/?room=123456&code={token}&server=127.0.0.1&port={port}",
         "halvent-varno://join/other?room=123456&code={token}&server=127.0.0.1&port={port}",
         "https://{web}/varno/join/#room=123456&code={token}&server=127.0.0.1&port={port}&pad={long}",
+        " https://{web}/varno/join/#room=123456&code={token}&server=127.0.0.1&port={port}",
+        "https://{web}/varno/join/#room=123456&code={token}&server=127.0.0.1&port={port}\n",
+        "https://{web}/varno/jo\tin/#room=123456&code={token}&server=127.0.0.1&port={port}",
+        "https://{web}/varno/join/#room=123456&code={token}&server=127.0.0.1&port=２７８１８",
     };
 
     [Theory]
@@ -260,14 +264,18 @@ public sealed class InviteIntakeTests : HudTest
         Assert.Null(hud.inviteNotice.Toast);
         Assert.Equal(OstrandState.Playing, game.State);
 
-        // Pasted into the room entry's join form: the paste's own text, and nothing else changes.
+        // Pasted into the room entry's join form: the paste's own text, and nothing else changes. (A paste
+        // trims each line, so the rows broken only by white space around the link are for the other paths.)
         game.State = OstrandState.Ready;
         hud.OpenRoomEntry(null);
         hud.ShowRoomForm(OstrandHud.RoomForm.Join);
-        Clipboard.Text = link;
-        hud.PasteRoomInvite();
-        Assert.Equal((OstrandRoomEntryScreen.PasteError, OstrandHud.RoomForm.Join), (hud.roomEntry.StatusLine!.Text, hud.roomEntry.Form));
-        Assert.Null(hud.roomEntry.ForeignInvite);
+        if (!OstrandRoomInvite.TryReadLink(link.Trim(), out _))
+        {
+            Clipboard.Text = link;
+            hud.PasteRoomInvite();
+            Assert.Equal((OstrandRoomEntryScreen.PasteError, OstrandHud.RoomForm.Join), (hud.roomEntry.StatusLine!.Text, hud.roomEntry.Form));
+            Assert.Null(hud.roomEntry.ForeignInvite);
+        }
         Assert.False(game.Online.Connecting);
         Assert.False(game.OnlineSelected);
         Assert.False(Contacted());
