@@ -169,7 +169,7 @@ public sealed class InviteIntakeTests : HudTest
             Frames(1, 0.001f);
             Thread.Sleep(1);
         }
-        using var wire = new OstrandNetWire(accepting.Result, OstrandNetWire.ClientMaximum, OstrandNetWire.ClientCompressionThreshold);
+        using var wire = new OstrandNetWire(Completed(accepting), OstrandNetWire.ClientMaximum, OstrandNetWire.ClientCompressionThreshold);
         OstrandNetCommand? entry = null;
         for (int i = 0; i < 5000 && entry == null; i++)
         {
@@ -280,5 +280,12 @@ public sealed class InviteIntakeTests : HudTest
         Assert.False(game.OnlineSelected);
         Assert.False(Contacted());
         Clipboard.Reset();
+    }
+
+    /// <summary>The client of an accept that has completed; nothing waits.</summary>
+    static TcpClient Completed(Task<TcpClient> accepting)
+    {
+        Assert.True(accepting.IsCompletedSuccessfully);
+        return accepting.GetAwaiter().GetResult();
     }
 }

@@ -69,7 +69,7 @@ public sealed class InviteSeatCheckTests : HudTest
     {
         var accepting = listener.AcceptTcpClientAsync();
         Assert.True(StepUntil(() => accepting.IsCompleted), "the invited room was never contacted");
-        var wire = new OstrandNetWire(accepting.Result, OstrandNetWire.ClientMaximum, OstrandNetWire.ClientCompressionThreshold);
+        var wire = new OstrandNetWire(Completed(accepting), OstrandNetWire.ClientMaximum, OstrandNetWire.ClientCompressionThreshold);
         owned.Add(wire);
         return (wire, Received(wire, "join_invite"));
     }
@@ -310,8 +310,15 @@ public sealed class InviteSeatCheckTests : HudTest
         Assert.True(game.Online.HasInviteTransfer);
         var accepting = foreign.AcceptTcpClientAsync();
         Assert.True(StepUntil(() => accepting.IsCompleted));
-        using var wire = new OstrandNetWire(accepting.Result, OstrandNetWire.ClientMaximum, OstrandNetWire.ClientCompressionThreshold);
+        using var wire = new OstrandNetWire(Completed(accepting), OstrandNetWire.ClientMaximum, OstrandNetWire.ClientCompressionThreshold);
         var entry = Received(wire, "join_invite");
         Assert.Equal((Token, ""), (entry.inviteToken, entry.credential));
+    }
+
+    /// <summary>The client of an accept that has completed; nothing waits.</summary>
+    static TcpClient Completed(Task<TcpClient> accepting)
+    {
+        Assert.True(accepting.IsCompletedSuccessfully);
+        return accepting.GetAwaiter().GetResult();
     }
 }

@@ -17,8 +17,6 @@ public sealed class OstrandInviteChoice : OstrandView
     public const string Move = "초대방 이동";
     public const string LobbyQuestion = "현재 대기실에서 이 방으로 이동할까요?";
     public const string RoundQuestion = "이동하면 지금 경기는 끝납니다.";
-    static readonly Color Card = OstrandArt.C("F4FAFF");
-    static readonly Color Edge = OstrandArt.C("B9D6EB");
 
     /// <summary>The shown dialog's container, or none.</summary>
     public UiElement? Dialog { get; private set; }
@@ -49,20 +47,15 @@ public sealed class OstrandInviteChoice : OstrandView
         Remove();
         hud.HideInviteNotice();
         if (!hud.Ready || hud.Root is not { } root) return;
-        var dialog = OstrandHud.E("invite-transfer", root, false);
+        var dialog = OstrandInviteNotice.TopStrip("invite-transfer", root);
         dialog.Name = "invite-transfer";
-        dialog.Style.Position = Position.Absolute;
-        dialog.Style.Left = 0;
-        dialog.Style.Right = 0;
-        dialog.Style.Top = Length.Percent(8);
-        dialog.Style.AlignItems = Align.Center;
 
         var panel = OstrandHud.E("invite-transfer-panel", dialog, true);
         panel.Style.Width = Length.Percent(92);
         panel.Style.MaxWidth = hud.UiUnits(340);
-        panel.Style.BackgroundColor = Card;
+        panel.Style.BackgroundColor = OstrandRoomEntryScreen.CardColor;
         panel.Style.SetPaddings(hud.UiUnits(8));
-        OstrandHud.Border(panel, 2, Edge);
+        OstrandHud.Border(panel, 2, OstrandRoomEntryScreen.CardEdge);
         OstrandHud.Round(panel, hud.UiUnits(12));
 
         Title = hud.L(title, "invite-transfer-title", panel);

@@ -29,12 +29,7 @@ public sealed class OstrandInviteNotice : OstrandView
     {
         Remove();
         if (!hud.Ready || hud.Root is not { } root) return;
-        var toast = OstrandHud.E("invite-notice", root, false);
-        toast.Style.Position = Position.Absolute;
-        toast.Style.Left = 0;
-        toast.Style.Right = 0;
-        toast.Style.Top = Length.Percent(8);
-        toast.Style.AlignItems = Align.Center;
+        var toast = TopStrip("invite-notice", root);
         var label = hud.L(text, "invite-notice-text", toast);
         label.Name = "invite-notice-text";
         label.Style.MaxWidth = Length.Percent(90);
@@ -47,6 +42,18 @@ public sealed class OstrandInviteNotice : OstrandView
         Toast = toast;
         Text = label;
         toast.Schedule.Execute(() => { if (Toast == toast) Remove(); }).StartingIn(ShownMilliseconds);
+    }
+
+    /// <summary>A full-width strip at 8% of the root's height that lets the pointer through and centres what it holds.</summary>
+    internal static UiElement TopStrip(string classes, UiElement root)
+    {
+        var strip = OstrandHud.E(classes, root, false);
+        strip.Style.Position = Position.Absolute;
+        strip.Style.Left = 0;
+        strip.Style.Right = 0;
+        strip.Style.Top = Length.Percent(8);
+        strip.Style.AlignItems = Align.Center;
+        return strip;
     }
 
     public void Remove()

@@ -23,8 +23,8 @@ public sealed class OstrandRoomEntryScreen : OstrandView
     public const string ForeignCancel = "취소";
     public const string ForeignRefused = "확인하지 않은 서버의 초대는 열지 않았습니다.";
     public static readonly Color ErrorColor = OstrandArt.C("A92345");
-    static readonly Color CardColor = OstrandArt.C("F4FAFF");
-    static readonly Color CardEdge = OstrandArt.C("B9D6EB");
+    internal static readonly Color CardColor = OstrandArt.C("F4FAFF");
+    internal static readonly Color CardEdge = OstrandArt.C("B9D6EB");
 
     public UiElement? Card { get; private set; }
     public ScrollView? Fields { get; private set; }

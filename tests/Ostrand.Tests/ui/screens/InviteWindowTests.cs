@@ -49,7 +49,7 @@ public sealed class InviteWindowTests : HudTest
         Assert.True(OstrandHud.IsFitVisible(hud.inviteNotice.Text));
         WindowShot("invite-1-notice");
 
-        using var room = new OstrandNetWire(accepting.Result, OstrandNetWire.ClientMaximum, OstrandNetWire.ClientCompressionThreshold);
+        using var room = new OstrandNetWire(Completed(accepting), OstrandNetWire.ClientMaximum, OstrandNetWire.ClientCompressionThreshold);
         var frame = new OstrandNetFrame
         {
             type = "state", you = 2, youLife = 1, tick = 1, revision = 1, alive = 2, humans = 2, waiting = true, readyAck = -1,
@@ -76,5 +76,12 @@ public sealed class InviteWindowTests : HudTest
         Assert.Equal(OstrandState.Playing, game.State);
         for (int i = 0; i < 2000 && !room.Closed; i++) Frame();
         Assert.True(room.Closed);
+    }
+
+    /// <summary>The client of an accept that has completed; nothing waits.</summary>
+    static TcpClient Completed(Task<TcpClient> accepting)
+    {
+        Assert.True(accepting.IsCompletedSuccessfully);
+        return accepting.GetAwaiter().GetResult();
     }
 }
