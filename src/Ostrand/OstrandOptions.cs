@@ -28,7 +28,18 @@ public sealed class OstrandOptions
         GrantAccount = Value(OstrandServerAccess.GrantOption, null);
         GrantTier = Value(OstrandServerAccess.TierOption, null);
         Port = OstrandNetWire.ParsePort(Value(OstrandServerAccess.PortOption, null));
+        LaunchAddress = arguments.FirstOrDefault(IsLaunchAddress);
     }
+
+    /// <summary>
+    /// The address the program was opened with: the first argument in an invite link's form
+    /// ("https://" or "halvent-varno://"). Whether it is a valid invite is decided where it is read.
+    /// </summary>
+    public string? LaunchAddress { get; }
+
+    static bool IsLaunchAddress(string argument)
+        => argument.StartsWith("https://", StringComparison.OrdinalIgnoreCase)
+           || argument.StartsWith(OstrandRoomInvite.AppScheme + "://", StringComparison.OrdinalIgnoreCase);
 
     /// <summary>The arguments as given, without the program's own path.</summary>
     public IReadOnlyList<string> Arguments => arguments;

@@ -147,7 +147,7 @@ public sealed partial class OstrandGame : Component
         EnsureRuntime();
         Online = AddComponent<OstrandOnline>();
         Online.Initialize(this);
-        ReceiveInvite(Application.AbsoluteUrl ?? "");
+        ReceiveInvite(Options.LaunchAddress ?? Application.AbsoluteUrl ?? "");
         StartRoutine(ReadPlayRoomInvite());
         if (Options.AutoOnline) StartRoutine(AutoOnline());
         if (Options.Capture || Options.Smoke)

@@ -40,8 +40,16 @@ public sealed partial class OstrandOnline
     /// <summary>Whether the room can hand out an invite now.</summary>
     public bool CanShareRoomInvite => InRoom && game?.State == OstrandState.RoomLobby && activeInvite != null;
 
-    /// <summary>The room's invite text, or none; no invite text exists yet in this client.</summary>
-    public string? GetRoomInvite() => null;
+    /// <summary>
+    /// The room's invite message while the room can share one, or none. Handing it out also asks
+    /// the room to stay open for the invited friend.
+    /// </summary>
+    public string? GetRoomInvite()
+    {
+        if (!CanShareRoomInvite || OstrandRoomInvite.Format(activeInvite!.Value) is not { } text) return null;
+        SendOrdered(new OstrandNetCommand { type = "share_invite" });
+        return text;
+    }
 
     // ---- frames -------------------------------------------------------------------------
 

@@ -174,8 +174,7 @@ public sealed partial class OstrandOnline : Component
     /// <summary>Enters an invited room on the link's own server.</summary>
     public void Join(OstrandInviteLink invite)
     {
-        var request = new OstrandNetCommand { type = "join_invite", roomNumber = invite.RoomNumber, inviteToken = invite.Token };
-        BeginJoin(request, invite.Host, invite.Port);
+        BeginJoin(InviteRequest(invite), invite.Host, invite.Port);
     }
 
     void BeginJoin(OstrandNetCommand request, string host, int port)
@@ -269,6 +268,7 @@ public sealed partial class OstrandOnline : Component
         bool stalled = lastClientPoll >= 0f && now - lastClientPoll > StallSeconds;
         lastClientPoll = now;
 
+        TickInviteTransfer(now);
         DrainAttempts(now);
 
         if (Rejoining && !applicationPaused)
@@ -457,8 +457,7 @@ public sealed partial class OstrandOnline : Component
             if (!applicationPaused)
             {
                 game!.GoHome();
-                if (game.Hud.Exists()) game.Hud.OpenRoomEntry(invite.RoomNumber);
-                game.JoinRoom(invite);
+                if (game.Hud.Exists()) game.Hud.JoinRoomInvite(invite);
             }
             return;
         }
@@ -537,14 +536,13 @@ public sealed partial class OstrandOnline : Component
     }
 
     /// <summary>Whether the client is in the room of that invite.</summary>
-    public bool IsInRoom(OstrandInviteLink invite) => InRoom && activeInvite is { } held
-        && held.RoomNumber == invite.RoomNumber && held.Token == invite.Token
-        && string.Equals(held.Host, invite.Host, StringComparison.OrdinalIgnoreCase) && held.Port == invite.Port;
+    public bool IsInRoom(OstrandInviteLink invite) => InRoom && activeInvite is { } held && held.Matches(invite);
 
     /// <summary>Leaves any room or attempt and resets everything.</summary>
     public void Leave()
     {
         CancelInviteTransfer();
+        if (game != null && game.Hud.Exists()) game.Hud.HideInviteNotice();
         generation++;
         if (wire != null)
         {
@@ -621,8 +619,4 @@ public sealed partial class OstrandOnline : Component
     }
 
     void SendOrdered(OstrandNetCommand command) => wire?.Send(OstrandNetJson.ToJson(command), snapshot: false);
-
-    // ---- invites handled elsewhere ------------------------------------------------------
-
-    public void CancelInviteTransfer() { }
 }

@@ -1,17 +1,31 @@
+using System.Globalization;
 using System.Text;
+using Ostrand.Engine;
 
 namespace Ostrand;
 
 /// <summary>
-/// Reads invites: links in the web form ("https://" + <see cref="WebHost"/> + <see cref="WebPath"/>
+/// Writes and reads invites: links in the web form ("https://" + <see cref="WebHost"/> + <see cref="WebPath"/>
 /// with the values in the fragment) and the app form ("halvent-varno://join/" with the values in
 /// the query or the fragment), and the older three-line text invite. Parsing is strict: one bad
 /// part makes the whole link invalid.
 /// </summary>
 public static class OstrandRoomInvite
 {
-    /// <summary>The maker's web site that serves invite links; a deployment setting.</summary>
-    public const string WebHost = "play.ostrand.invalid";
+    /// <summary>The built-in host of the web site that serves invite links.</summary>
+    public const string DefaultWebHost = "play.ostrand.invalid";
+    /// <summary>The environment variable that names the invite web site of a deployment.</summary>
+    public const string WebHostVariable = "OSTRAND_INVITE_WEB_HOST";
+
+    /// <summary>The invite web site of this run: the environment's host name, else the built-in one.</summary>
+    public static string WebHost
+    {
+        get
+        {
+            var configured = Environment.GetEnvironmentVariable(WebHostVariable)?.Trim();
+            return !string.IsNullOrEmpty(configured) && Uri.CheckHostName(configured) == UriHostNameType.Dns ? configured : DefaultWebHost;
+        }
+    }
     public const string WebPath = "/varno/join/";
     public const string AppScheme = "halvent-varno";
     public const string Title = "누벨라하트 방 초대";
@@ -20,11 +34,42 @@ public static class OstrandRoomInvite
     public const int LinkLimit = 2048;
     public const int MessageLimit = 4096;
 
+    /// <summary>The invite message: the title line and the web-form link; none unless every part is valid.</summary>
+    public static string? Format(OstrandInviteLink invite)
+    {
+        if (!OstrandRoomRules.ValidNumber(invite.Number) || !OstrandRoomRules.ValidInviteToken(invite.Token)
+            || !OstrandServerAccess.ValidEndpoint(invite.Host, invite.Port))
+            return null;
+        return Title + "\n" + "https://" + WebHost + WebPath + "#room=" + invite.Number + "&code=" + invite.Token
+               + "&server=" + Uri.EscapeDataString(invite.Host) + "&port=" + invite.Port.ToString(CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>
+    /// Hands the message to the system's share sheet. The desktop has no activity and so no sheet:
+    /// the message goes to the clipboard, and <paramref name="copied"/> says so.
+    /// </summary>
+    public static void Share(string message, Action? copied)
+    {
+        // The bridge can run work on an activity's thread but cannot build the chooser's intent, so
+        // every platform this program runs on takes the clipboard path.
+        Copy(message, copied);
+    }
+
+    /// <summary>Puts the message on the system clipboard, then calls <paramref name="copied"/>.</summary>
+    public static void Copy(string message, Action? copied)
+    {
+        Clipboard.Text = message;
+        copied?.Invoke();
+    }
+
     /// <summary>An invite link; <paramref name="invite"/> is empty unless the result is true.</summary>
     public static bool TryReadLink(string? url, out OstrandInviteLink invite)
     {
         invite = default;
-        if (url == null || url.Length > LinkLimit || !Uri.TryCreate(url, UriKind.Absolute, out var uri)) return false;
+        // Only visible ASCII: the URI parser would quietly trim or drop white space and control characters.
+        if (url == null || url.Length > LinkLimit || url.AsSpan().ContainsAnyExceptInRange('!', '~')
+            || !Uri.TryCreate(url, UriKind.Absolute, out var uri))
+            return false;
         if (uri.UserInfo.Length != 0 || !uri.IsDefaultPort) return false;
         bool web = string.Equals(uri.Scheme, "https", StringComparison.Ordinal)
             && string.Equals(uri.Host, WebHost, StringComparison.OrdinalIgnoreCase)

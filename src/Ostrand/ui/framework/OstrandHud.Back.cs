@@ -20,6 +20,9 @@ public sealed partial class OstrandHud
     /// <summary>The back action's steps, highest priority first.</summary>
     void AddBackSteps()
     {
+        screens.AddBackStep(() => Game?.Online is { } online && online.Exists() && online.HasInviteTransfer,
+            () => Game!.Online!.CancelInviteTransfer());
+        screens.AddBackStep(() => ForeignInviteAsked, HideInviteChoice);
         screens.AddBackStep(exitPrompt);
         screens.AddBackStep(classPicker);
         screens.AddBackStep(() => WarehouseVisible, () => CloseWarehouse());

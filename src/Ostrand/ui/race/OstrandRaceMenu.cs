@@ -405,10 +405,11 @@ public sealed class OstrandRaceMenu : OstrandView
         var invite = online.GetRoomInvite();
         if (invite == null) return;
         string room = online.RoomNumber;
-        // The desktop has no share sheet: the invite goes to the clipboard, confirmed only for the room it was made in.
-        Clipboard.Text = invite;
-        if (online.RoomNumber != room) return;
-        copiedInviteRoom = room;
-        copiedInviteUntil = Time.UnscaledTime + 3f;
+        OstrandRoomInvite.Share(invite, () =>
+        {
+            if (!online.Exists() || online.RoomNumber != room) return;
+            copiedInviteRoom = room;
+            copiedInviteUntil = Time.UnscaledTime + 3f;
+        });
     }
 }

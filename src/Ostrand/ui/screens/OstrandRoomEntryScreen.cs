@@ -23,8 +23,8 @@ public sealed class OstrandRoomEntryScreen : OstrandView
     public const string ForeignCancel = "취소";
     public const string ForeignRefused = "확인하지 않은 서버의 초대는 열지 않았습니다.";
     public static readonly Color ErrorColor = OstrandArt.C("A92345");
-    static readonly Color CardColor = OstrandArt.C("F4FAFF");
-    static readonly Color CardEdge = OstrandArt.C("B9D6EB");
+    internal static readonly Color CardColor = OstrandArt.C("F4FAFF");
+    internal static readonly Color CardEdge = OstrandArt.C("B9D6EB");
 
     public UiElement? Card { get; private set; }
     public ScrollView? Fields { get; private set; }
@@ -237,8 +237,7 @@ public sealed class OstrandRoomEntryScreen : OstrandView
             foreach (var line in text.Split('\n'))
                 if (OstrandRoomInvite.TryReadLink(line.Trim(), out var link))
                 {
-                    if (OstrandRoomInvite.IsKnownServer(link, game.Options)) JoinInvite(link);
-                    else AskForeignInvite(link);
+                    Offer(link);
                     return;
                 }
         if (OstrandRoomInvite.TryRead(text, out var number, out var password))
@@ -248,6 +247,25 @@ public sealed class OstrandRoomEntryScreen : OstrandView
             SetStatus(PasteFilled, false);
         }
         else SetStatus(PasteError, true);
+    }
+
+    /// <summary>
+    /// An invite from outside (pasted, or given to the program): a known server's room is joined at
+    /// once; for any other server the card asks first, naming it, and nothing is sent before a yes.
+    /// </summary>
+    public void Offer(OstrandInviteLink invite)
+    {
+        var game = hud?.Game;
+        if (hud == null || game == null || Element == null) return;
+        if (OstrandRoomInvite.IsKnownServer(invite, game.Options))
+        {
+            JoinInvite(invite);
+            return;
+        }
+        if (!Displayed) Open(null);
+        if (!Displayed) return;
+        if (Form != OstrandHud.RoomForm.Join) ShowForm(OstrandHud.RoomForm.Join);
+        AskForeignInvite(invite);
     }
 
     public void JoinInvite(OstrandInviteLink invite)
@@ -306,7 +324,7 @@ public sealed class OstrandRoomEntryScreen : OstrandView
     void AskForeignInvite(OstrandInviteLink link)
     {
         ForeignInvite = link;
-        ForeignText!.Text = "이 초대는 다른 서버 " + ServerName(link) + "의 방입니다. 이 서버에 연결할까요? 참가 정보는 보내지 않습니다.";
+        ForeignText!.Text = ForeignQuestion(link);
         OstrandHud.Visible(Card, false);
         OstrandHud.Visible(ForeignCard, true);
         LayoutNow();
@@ -333,6 +351,9 @@ public sealed class OstrandRoomEntryScreen : OstrandView
         OstrandHud.Visible(ForeignCard, false);
         OstrandHud.Visible(Card, true);
     }
+
+    public static string ForeignQuestion(OstrandInviteLink link)
+        => "이 초대는 다른 서버 " + ServerName(link) + "의 방입니다. 이 서버에 연결할까요? 참가 정보는 보내지 않습니다.";
 
     /// <summary>The server as the player knows it: a whole "wss://" address, else host and port.</summary>
     public static string ServerName(OstrandInviteLink link)
