@@ -1,9 +1,66 @@
+using System.Collections;
 using Ostrand.Engine;
+using Ostrand.Engine.Rendering;
+using Ostrand.Engine.UI;
 
 namespace Ostrand;
 
-/// <summary>The start-up brand intro; while it exists no effect plays and invites wait.</summary>
+/// <summary>
+/// The start-up brand intro: full screen above the whole interface, catching every pointer,
+/// for three real seconds, then gone. While it exists no effect plays, the music and invites
+/// wait, and so do the automation and the first-play guide. This build has no video decoder,
+/// so the brand clip is always unavailable and the logo is what shows.
+/// </summary>
 public sealed class OstrandStartupIntro : Component
 {
-    protected override void Start() => Scene.Destroy(SceneObject);
+    public const string CompleteLog = "HALVENT_INTRO_COMPLETE";
+    public const string VideoUnavailableLog = "HALVENT_INTRO_VIDEO_UNAVAILABLE";
+    /// <summary>Real seconds the logo stays when the video cannot play.</summary>
+    public const double LogoSeconds = 3;
+
+    UiDocument? document;
+    PanelSettings? panel;
+
+    protected override void Start() => StartRoutine(Run());
+
+    IEnumerator Run()
+    {
+        document = AddComponent<UiDocument>();
+        panel = new PanelSettings
+        {
+            Name = "HALVENT Intro Panel",
+            SortingOrder = 1000,
+            ThemeStyleSheet = Resources.Load<StyleSheet>(OstrandHud.ThemePath),
+        };
+        document.PanelSettings = panel;
+
+        var root = document.RootElement;
+        OstrandView.Stretch(root);
+        root.Style.BackgroundColor = new Color(0.015f, 0.035f, 0.045f, 1f);
+        root.PickingMode = PickingMode.Position;
+        var image = new ImageElement { Name = "halvent-intro-image", PickingMode = PickingMode.Position, ScaleMode = BackgroundSize.ScaleToFit };
+        OstrandView.Stretch(image);
+        root.Add(image);
+
+        // No decoder for the brand clip on this platform: the player's error comes at once,
+        // so the logo stands in for it, or nothing when the logo is missing too.
+        Log.Warning(VideoUnavailableLog);
+        OstrandBrandLogo.EnsureRegistered();
+        var logo = Resources.Load<Texture2D>(OstrandBrandLogo.ResourcePath);
+        if (logo != null)
+        {
+            image.Image = logo;
+            yield return new WaitRealSeconds(LogoSeconds);
+        }
+
+        Log.Info(CompleteLog);
+        Scene.Destroy(SceneObject);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (document.Exists()) document.PanelSettings = null;
+        panel?.Destroy();
+        panel = null;
+    }
 }

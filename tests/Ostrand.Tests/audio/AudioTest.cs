@@ -31,8 +31,8 @@ public abstract class AudioTest : SceneTest
     /// <summary>The client started and the start-up intro gone.</summary>
     protected OstrandGame BootClient()
     {
-        OstrandGame.Boot();
-        Frames(2);
+        TestBoot.Client();
+        Frames(1); // the music's switch frame: its theme starts at level 0
         Assert.Null(Scene.FindFirst<OstrandStartupIntro>(includeInactive: true));
         return Scene.FindFirst<OstrandGame>()!;
     }

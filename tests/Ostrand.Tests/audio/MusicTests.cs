@@ -25,8 +25,12 @@ public sealed class MusicTests : AudioTest
         OstrandGame.Boot();
         var music = Scene.FindFirst<OstrandMusic>()!;
         Frames(1);
+        Frames(1, 2.9f); // the logo's three real seconds are not over yet
+        Assert.NotNull(Scene.FindFirst<OstrandStartupIntro>(includeInactive: true));
         Assert.Equal(-1, music.current);
         Assert.All(music.sources, s => Assert.False(s!.IsPlaying));
+        Frames(1, 0.1f); // the intro ends with this frame
+        Assert.False(music.introCleared);
         Frames(1);
         Assert.True(music.introCleared);
         Assert.True(music.sources[0]!.IsPlaying);

@@ -178,12 +178,14 @@ public sealed class SoundEffectTests : AudioTest
             case Block.Disabled: sound.Enabled = false; break;
             case Block.Intro: new SceneObject(OstrandGame.IntroName).AddComponent<OstrandStartupIntro>(); break;
         }
-        if (block != Block.Intro) Frames(1, 0.5f); // the intro leaves on its first frame
+        Frames(1, 0.5f);
         Assert.False(sound.Play(OstrandSoundKind.Click, 0f));
         Assert.Equal(1, sound.PlayCount);
         if (block == Block.Intro)
         {
-            Frames(1, 0.1f);
+            Frames(1, 2.9f); // the logo's three real seconds are not over yet
+            Assert.False(sound.Play(OstrandSoundKind.Click, 0f));
+            Frames(1, 0.2f);
             Assert.True(sound.Play(OstrandSoundKind.Click, 0f));
         }
         if (block != Block.Silent && block != Block.Intro)

@@ -25,7 +25,7 @@ public sealed class AutomationTests : SceneTest
 
     OstrandGame Boot(params string[] args)
     {
-        OstrandGame.Boot(new OstrandOptions(args));
+        TestBoot.Client(new OstrandOptions(args));
         return Scene.FindFirst<OstrandGame>()!;
     }
 
@@ -60,7 +60,8 @@ public sealed class AutomationTests : SceneTest
         var intro = new SceneObject(OstrandGame.IntroName);
         intro.SetActive(false); // an intro that is still playing: it never finishes in this test
         intro.AddComponent<OstrandStartupIntro>();
-        var game = Boot(OstrandGame.SmokeOption);
+        OstrandGame.Boot(new OstrandOptions([OstrandGame.SmokeOption]));
+        var game = Scene.FindFirst<OstrandGame>()!;
         using var log = Log.Capture();
         Run(game, 3);
         Assert.False(game.ConnectionCountry!.Checking);

@@ -137,7 +137,7 @@ public sealed class BoostControllerTests : SceneTest
     public BoostControllerTests()
     {
         AndroidBridge.Current = bridge;
-        OstrandGame.Boot();
+        TestBoot.Client();
         game = Scene.FindFirst<OstrandGame>()!;
         game.State = OstrandState.Playing;
     }

@@ -136,14 +136,6 @@ public sealed class ControllerStartupTests : SceneTest
         Preferences.Reset();
         Assert.Equal(910 * OstrandCoins.Scale, GarageProgress.Load().ExactCoins);
     }
-
-    [Fact]
-    public void The_intro_goes_away_by_itself()
-    {
-        BootWith();
-        Frames(2);
-        Assert.Null(Scene.FindFirst<OstrandStartupIntro>(includeInactive: true));
-    }
 }
 
 public sealed class ControllerFrameTests : SceneTest
@@ -152,7 +144,7 @@ public sealed class ControllerFrameTests : SceneTest
 
     public ControllerFrameTests()
     {
-        OstrandGame.Boot();
+        TestBoot.Client();
         game = Scene.FindFirst<OstrandGame>()!;
         Frames(1);
     }

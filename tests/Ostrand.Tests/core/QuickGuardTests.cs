@@ -17,7 +17,7 @@ public sealed class QuickGuardTests : SceneTest
     {
         server = new FakeGameServer(Clock);
         Network.Reachability = network;
-        OstrandGame.Boot();
+        TestBoot.Client();
         game = Scene.FindFirst<OstrandGame>()!;
         Frames(2); // the start-up intro has gone
     }

@@ -10,7 +10,7 @@ public sealed class QuickRoundPlayTests : SceneTest
     public void A_seeded_quick_round_plays_to_its_end_and_its_rewards_are_saved()
     {
         using var server = new FakeGameServer(Clock);
-        OstrandGame.Boot();
+        TestBoot.Client();
         var game = Scene.FindFirst<OstrandGame>()!;
         Frames(2);
         var before = game.Progress!.ExactCoins;

@@ -27,7 +27,7 @@ static class RoundFixture
     /// <summary>The client's quick round, booted as the program does.</summary>
     public static OstrandGame QuickRound()
     {
-        OstrandGame.Boot();
+        TestBoot.Client();
         var game = Scene.FindFirst<OstrandGame>()!;
         game.ResetRound();
         game.State = OstrandState.Playing;

@@ -47,7 +47,7 @@ public sealed class ClientAndRoomServerSceneTests : SceneTest
     public void A_client_reaches_a_room_server_of_the_same_scene_with_a_ping_and_a_state_frame()
     {
         var server = RoomServerGame();
-        OstrandGame.Boot(OstrandOptions.None);
+        TestBoot.Client(OstrandOptions.None);
         var client = OstrandGame.FindRoot()!;
         Assert.NotSame(server, client);
         Assert.True(server.IsServer);

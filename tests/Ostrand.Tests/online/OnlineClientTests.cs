@@ -34,7 +34,7 @@ public sealed class OnlineClientTests : SceneTest
 
     OstrandGame Client(string host = "127.0.0.1")
     {
-        OstrandGame.Boot(new OstrandOptions(["-ostrand-host", host + ":" + Port.ToString(CultureInfo.InvariantCulture)]));
+        TestBoot.Client(new OstrandOptions(["-ostrand-host", host + ":" + Port.ToString(CultureInfo.InvariantCulture)]));
         var game = OstrandGame.FindRoot()!;
         game.Progress!.playerName = "하늘";
         return game;

@@ -12,10 +12,12 @@ internal static class ClientWindow
     public static int Run(string programData, Action<string, Process> steps)
     {
         var info = ProgramProcessTests.StartInfo(programData, display: true);
-        using var process = ProgramProcessTests.StartWatched(info, "Window open", out var output, out var open);
+        // Clicks wait for the end of the start-up intro: it swallows them, and a pair of clicks cut
+        // in half by it would land the second one on the home screen.
+        using var process = ProgramProcessTests.StartWatched(info, OstrandStartupIntro.CompleteLog, out var output, out var open);
         try
         {
-            Assert.True(open.Wait(TimeSpan.FromSeconds(60)), "The program never opened its window:\n" + output);
+            Assert.True(open.Wait(TimeSpan.FromSeconds(60)), "The program never finished its intro:\n" + output);
             string window = "";
             for (int i = 0; i < 600 && window.Length == 0; i++)
             {

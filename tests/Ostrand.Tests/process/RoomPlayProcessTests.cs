@@ -162,7 +162,7 @@ public sealed class RoomPlayProcessTests : SceneTest
         Assert.True(created.type == "state", created.message + " " + created.code + "\n" + GatewayText);
         string room = created.roomNumber;
 
-        OstrandGame.Boot(new OstrandOptions(["-ostrand-host", "127.0.0.1:" + tcpPort.ToString(CultureInfo.InvariantCulture)]));
+        TestBoot.Client(new OstrandOptions(["-ostrand-host", "127.0.0.1:" + tcpPort.ToString(CultureInfo.InvariantCulture)]));
         var game = OstrandGame.FindRoot()!;
         game.Progress!.playerName = "하늘";
         var online = game.Online!;

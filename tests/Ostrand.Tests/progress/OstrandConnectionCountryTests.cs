@@ -144,7 +144,7 @@ public sealed class OstrandConnectionCountryTests : SceneTest
 
     static (OstrandGame Game, OstrandConnectionCountry Country) Boot()
     {
-        OstrandGame.Boot();
+        TestBoot.Client();
         var game = Scene.FindFirst<OstrandGame>()!;
         return (game, game.ConnectionCountry!);
     }

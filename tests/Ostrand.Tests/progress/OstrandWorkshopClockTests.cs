@@ -10,7 +10,7 @@ public sealed class OstrandWorkshopClockTests : SceneTest
 
     public OstrandWorkshopClockTests()
     {
-        OstrandGame.Boot();
+        TestBoot.Client();
         game = Scene.FindFirst<OstrandGame>()!;
         clock = game.GetComponent<OstrandWorkshopClock>()!;
         clock.Retry = _ => retries.Add(Time.UnscaledTime);

@@ -17,7 +17,7 @@ public sealed class EffectsWindowTests : SceneTest
         Graphics.ResetForTests();
         TestWindow.Open();
         Screen.SetSize(1280, 720);
-        OstrandGame.Boot();
+        TestBoot.Client();
         game = Scene.FindFirst<OstrandGame>()!;
         TestWindow.Frame();
         game.ResetRound();

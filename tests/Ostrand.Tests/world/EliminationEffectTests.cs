@@ -78,7 +78,7 @@ public sealed class EliminationEffectTests : SceneTest
     public EliminationEffectTests()
     {
         Screen.SetSize(1280, 720);
-        OstrandGame.Boot();
+        TestBoot.Client();
         game = Scene.FindFirst<OstrandGame>()!;
         visuals = game.Visuals!;
         game.captureOnly = true;

@@ -77,7 +77,7 @@ public sealed class PaintSurfaceTests : SceneTest
     [Fact]
     public void A_rounds_computer_riders_make_the_surface_read_only_changed_tiles_and_their_neighbours()
     {
-        OstrandGame.Boot();
+        TestBoot.Client();
         var game = Scene.FindFirst<OstrandGame>()!;
         var paint = game.Visuals!.paintSurface!;
         game.State = OstrandState.Playing;

@@ -36,7 +36,7 @@ public sealed class PaintWindowTests : SceneTest
     {
         Graphics.ResetForTests();
         TestWindow.Open();
-        OstrandGame.Boot();
+        TestBoot.Client();
         var game = Scene.FindFirst<OstrandGame>()!;
         var visuals = game.Visuals!;
         game.State = OstrandState.Playing;

@@ -53,7 +53,7 @@ public sealed class PickupPresenterTests : SceneTest
     public PickupPresenterTests()
     {
         Screen.SetSize(1280, 720);
-        OstrandGame.Boot();
+        TestBoot.Client();
         game = Scene.FindFirst<OstrandGame>()!;
         game.captureOnly = true;
         game.State = OstrandState.Playing;

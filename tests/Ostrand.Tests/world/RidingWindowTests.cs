@@ -23,7 +23,7 @@ public sealed class RidingWindowTests : SceneTest
         Graphics.ResetForTests();
         TestWindow.Open();
         Screen.SetSize(1280, 720);
-        OstrandGame.Boot();
+        TestBoot.Client();
         var game = Scene.FindFirst<OstrandGame>()!;
         TestWindow.Frame();
         game.ResetRound();

@@ -13,7 +13,7 @@ public sealed class VisualsFrameTests : SceneTest
     public VisualsFrameTests()
     {
         Screen.SetSize(1280, 720);
-        OstrandGame.Boot();
+        TestBoot.Client();
         game = Scene.FindFirst<OstrandGame>()!;
         visuals = game.Visuals!;
         game.captureOnly = true;   // the round advances only when a test steps it
@@ -273,7 +273,7 @@ public sealed class ServerRoleVisualsTests : SceneTest
     public void The_room_server_plays_a_round_without_bikes_ribbons_or_effects()
     {
         // The server role really listens: a free port, not the default one a real server may hold.
-        OstrandGame.Boot(new OstrandOptions([OstrandGame.ServerOption, "-ostrand-port",
+        TestBoot.Client(new OstrandOptions([OstrandGame.ServerOption, "-ostrand-port",
             Ostrand.Tests.online.RoomServerTests.FreePort().ToString(System.Globalization.CultureInfo.InvariantCulture)]));
         Assert.True(Scene.FindFirst<OstrandGame>()!.IsServer);
         // A room's round on the server, with an elimination.

@@ -12,7 +12,7 @@ public sealed class VisualsPresentTests : SceneTest
     public VisualsPresentTests()
     {
         Screen.SetSize(1280, 720);
-        OstrandGame.Boot();
+        TestBoot.Client();
         game = Scene.FindFirst<OstrandGame>()!;
         visuals = game.Visuals!;
     }

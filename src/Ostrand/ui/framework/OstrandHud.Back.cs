@@ -29,8 +29,12 @@ public sealed partial class OstrandHud
         screens.AddBackStep(() => workshop.Displayed && warehouseSwapTier >= 0, () => CancelWarehouseExchange(true));
         screens.AddBackStep(profile);
         screens.AddBackStep(roomEntry);
-        screens.AddBackStep(() => workshop.Displayed && lessonStep is 4 or 5 && forgeGuideExpanded, () => forgeGuideExpanded = false);
-        screens.AddBackStep(() => lesson.Displayed && GameState != OstrandState.Playing, lesson.Close);
+        screens.AddBackStep(() => workshop.Displayed && lessonStep is 4 or 5 && forgeGuideExpanded, () =>
+        {
+            forgeGuideExpanded = false;
+            UpdateOnboarding();
+        });
+        screens.AddBackStep(() => lesson.Displayed && GameState != OstrandState.Playing, DismissOnboarding);
         screens.AddBackStep(() => workshop.Displayed, BackFromForge);
         screens.AddBackStep(() => leavePrompt.Displayed, () => { roomLeavePrompt = false; leavePrompt.Hide(); });
         screens.AddBackStep(() => GameState == OstrandState.RoomLobby, OpenLeavePrompt);

@@ -91,7 +91,7 @@ public sealed partial class OstrandHud : Component
         rootViews = new OstrandView[]
         {
             navigation, homeScreen, garageScreen, raceHud, results, raceMenu, help, upgradeComplete, workshop,
-            nationality, roomEntry, waitingRoom, settings, profile, exitPrompt, leavePrompt, lesson,
+            nationality, roomEntry, waitingRoom, settings, profile, exitPrompt, leavePrompt,
             classPicker, inviteNotice, inviteChoice,
         };
         AddBackSteps();
@@ -140,7 +140,6 @@ public sealed partial class OstrandHud : Component
     public void ShowKillFeedback(string victimName) => playFeedback.ShowKill(this, victimName);
     public void ShowCoinFeedback(long coins) => coinBadge.ShowGain(coins);
     public void ClearPlayFeedback() => playFeedback.Clear(this);
-    public void OnboardingCapture() => lesson.CaptureMade();
 
     bool HasRound => Game != null && Game.Progress != null && Game.Board != null && Game.Player != null;
 
@@ -185,6 +184,7 @@ public sealed partial class OstrandHud : Component
         homeScreen.ShowQuickCheck(Game!.QuickCheckPending);
         results.ShowQuickCheck(Game.QuickCheckPending);
         UpdateBannerAndToast(now);
+        UpdateOnboarding();
     }
 
     protected override void LateUpdate()
@@ -289,6 +289,7 @@ public sealed partial class OstrandHud : Component
         font = null;
         lastCountry = null;
         foreach (var view in rootViews) view.Release();
+        lesson.Release();
         trailMarker.Release();
         playFeedback.Release();
         coinBadge.Release();
@@ -329,6 +330,7 @@ public sealed partial class OstrandHud : Component
 
         ResetFitUi();
         foreach (var view in rootViews) view.Build(this, root);
+        BuildOnboarding(root);
         help.Hide();
         upgradeComplete.Hide();
         nationality.Hide();

@@ -412,7 +412,13 @@ public sealed partial class OstrandHud
             if (workshop.Displayed) CloseFusion();
             game.CloseGarage();
         }
-        game.StartQuickRound(null);
+        game.StartQuickRound(() =>
+        {
+            if (!lessonAutoPending && lessonStep != 0) return;
+            lessonAutoPending = false;
+            lessonSteering = 0;
+            lessonStep = 1;
+        });
     }
 
     /// <summary>Opens the room entry on its choice form.</summary>
@@ -431,14 +437,5 @@ public sealed partial class OstrandHud
         if (game.Progress != null) selected = game.Progress.equipped;
         garageStatus = "";
         game.OpenGarage();
-    }
-
-    /// <summary>Starts the first-ride guide from its beginning; not before the build or while riding.</summary>
-    public void StartOnboarding()
-    {
-        if (!ready || GameState == OstrandState.Playing) return;
-        help.Hide();
-        settings.Hide();
-        lessonStep = 0;
     }
 }

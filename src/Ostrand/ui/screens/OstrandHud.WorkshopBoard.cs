@@ -182,11 +182,7 @@ public sealed partial class OstrandHud
         {
             workAcquiredTier = workTier;
             sportTurnPending = VehicleArtwork.HasShowcaseTurn(workTier);
-            if (lessonStep == 4 && workshop.Displayed)
-            {
-                forgeGuideExpanded = false;
-                lessonStep = 5;
-            }
+            OnboardingMerge();
             PlaySound(OstrandSoundKind.Merge, 0f);
             if (workTier > oldReward) PlaySound(OstrandSoundKind.Unlock, 0.65f);
             WorkNotice(OstrandWorkshopTexts.MergeDone + GarageProgress.Names[workTier]);

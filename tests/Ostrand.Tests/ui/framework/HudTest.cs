@@ -25,7 +25,7 @@ public abstract class HudTest : SceneTest
     /// <summary>Boots the client and runs the frames in which its interface builds the tree.</summary>
     protected (OstrandGame Game, OstrandHud Hud) Boot()
     {
-        OstrandGame.Boot();
+        TestBoot.Client();
         Frames(2);
         var game = Scene.FindFirst<OstrandGame>()!;
         Assert.True(game.Hud!.Ready);

@@ -38,7 +38,7 @@ public sealed class OstrandHudWindowTests : HudTest
     public void The_window_opens_on_home_and_a_resize_between_portrait_and_landscape_keeps_everything_inside()
     {
         var window = TestWindow.Open();
-        OstrandGame.Boot();
+        TestBoot.Client();
         Settle();
         var hud = Scene.FindFirst<OstrandGame>()!.Hud!;
         Assert.True(hud.homeScreen.Displayed);

@@ -35,7 +35,7 @@ public sealed class RaceHudWindowTests : HudTest
     public void Keys_ride_a_quick_round_under_the_clean_play_hud_and_the_menu_opens_and_closes_with_its_buttons()
     {
         var window = TestWindow.Open();
-        OstrandGame.Boot();
+        TestBoot.Client();
         for (int i = 0; i < 6; i++) Frame();
         var game = Scene.FindFirst<OstrandGame>()!;
         var hud = game.Hud!;

@@ -39,7 +39,7 @@ public sealed class MainRoadWindowTests : HudTest
     {
         TestWindow.Open();
         using var server = new FakeGameServer(Clock);
-        OstrandGame.Boot();
+        TestBoot.Client();
         game = Scene.FindFirst<OstrandGame>()!;
         Settle(12);
         hud = game.Hud!;

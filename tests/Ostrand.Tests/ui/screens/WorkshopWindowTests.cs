@@ -82,7 +82,7 @@ public sealed class WorkshopWindowTests : HudTest
     public void The_workshop_shows_its_preview_a_filled_board_and_the_warehouse()
     {
         TestWindow.Open();
-        OstrandGame.Boot();
+        TestBoot.Client();
         game = Scene.FindFirst<OstrandGame>()!;
         Settle(8);
         hud = game.Hud!;
