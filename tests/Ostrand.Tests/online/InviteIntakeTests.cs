@@ -30,10 +30,10 @@ public sealed class InviteIntakeTests : HudTest
 
     string Link(string room = "123456") => OstrandRoomInvite.Format(new OstrandInviteLink(room, Token, "127.0.0.1", Port))!.Split('\n')[1];
 
-    /// <summary>The client configured for the listener's server, with its tree built (the start-up intro ends at once here).</summary>
+    /// <summary>The client configured for the listener's server, with its tree built (the start-up intro taken away).</summary>
     (OstrandGame Game, OstrandHud Hud) Start(params string[] more)
     {
-        OstrandGame.Boot(new OstrandOptions(new[] { "-ostrand-host", "127.0.0.1:" + PortText }.Concat(more)));
+        TestBoot.Client(new OstrandOptions(new[] { "-ostrand-host", "127.0.0.1:" + PortText }.Concat(more)));
         Frames(3);
         var game = OstrandGame.FindRoot()!;
         Assert.True(game.Hud!.Ready);

@@ -43,7 +43,7 @@ public sealed class InviteSeatCheckTests : HudTest
     /// <summary>The client with the scripted room's server configured, riding a quick round.</summary>
     void Riding()
     {
-        OstrandGame.Boot(new OstrandOptions(["-ostrand-host", "127.0.0.1:" + Port.ToString(CultureInfo.InvariantCulture)]));
+        TestBoot.Client(new OstrandOptions(["-ostrand-host", "127.0.0.1:" + Port.ToString(CultureInfo.InvariantCulture)]));
         Frames(2);
         game = OstrandGame.FindRoot()!;
         hud = game.Hud!;

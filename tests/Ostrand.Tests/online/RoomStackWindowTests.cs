@@ -90,7 +90,7 @@ public sealed class RoomStackWindowTests : HudTest
         TestWindow.Open();
         var host = "127.0.0.1:" + tcpPort.ToString(CultureInfo.InvariantCulture);
         var options = new OstrandOptions(new[] { "-ostrand-host", host, OstrandGame.OnlineOption, OstrandGame.NameOption, "창작자" });
-        OstrandGame.Boot(options);
+        TestBoot.Client(options);
         game = Scene.FindFirst<OstrandGame>()!;
         Until(() => game.Hud is { RoomEntryVisible: true }, "the room entry card");
         hud = game.Hud!;

@@ -55,7 +55,7 @@ public sealed class RoomInviteProcessTests : HudTest
         Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "run the tests through ./test.sh, which provides a display");
         stack = new LocalStack(Path.Combine(DataRoot, "stack"));
         var host = "127.0.0.1:" + stack.TcpPort.ToString(CultureInfo.InvariantCulture);
-        OstrandGame.Boot(new OstrandOptions(["-ostrand-host", host]));
+        TestBoot.Client(new OstrandOptions(["-ostrand-host", host]));
         Frames(3);
         var game = OstrandGame.FindRoot()!;
         game.Progress!.playerName = "방장";

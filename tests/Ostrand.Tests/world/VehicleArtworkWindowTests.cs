@@ -47,7 +47,7 @@ public sealed class VehicleArtworkWindowTests : SceneTest
         TestWindow.Open();
         Screen.SetSize(1280, 720);
         VehicleArtwork.KeepPixels = true;
-        OstrandGame.Boot();
+        TestBoot.Client();
         TestWindow.Frame();
 
         var atlas = VehicleArtwork.Atlas;

@@ -61,7 +61,7 @@ public sealed class RaceFeedbackWindowTests : HudTest
     (OstrandGame Game, OstrandHud Hud) StartRound()
     {
         TestWindow.Open();
-        OstrandGame.Boot();
+        TestBoot.Client();
         Frames(6);
         var game = Scene.FindFirst<OstrandGame>()!;
         game.ResetRound();

@@ -65,7 +65,7 @@ public sealed class GarageWindowTests : HudTest
     {
         var window = TestWindow.Open();
         Raylib.SetWindowSize(w, h);
-        OstrandGame.Boot();
+        TestBoot.Client();
         Settle(10);
         game = Scene.FindFirst<OstrandGame>()!;
         hud = game.Hud!;

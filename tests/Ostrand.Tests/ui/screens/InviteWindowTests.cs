@@ -32,7 +32,7 @@ public sealed class InviteWindowTests : HudTest
     {
         int port = ((IPEndPoint)listener.LocalEndpoint).Port;
         TestWindow.Open();
-        OstrandGame.Boot(new OstrandOptions(["-ostrand-host", "127.0.0.1:" + port.ToString(CultureInfo.InvariantCulture)]));
+        TestBoot.Client(new OstrandOptions(["-ostrand-host", "127.0.0.1:" + port.ToString(CultureInfo.InvariantCulture)]));
         for (int i = 0; i < 6; i++) Frame();
         var game = Scene.FindFirst<OstrandGame>()!;
         var hud = game.Hud!;

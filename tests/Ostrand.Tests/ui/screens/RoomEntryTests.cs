@@ -479,7 +479,7 @@ public sealed class RoomEntryTests : HudTest
     [Fact]
     public void The_online_option_with_a_name_opens_the_room_entry_card_for_that_player()
     {
-        OstrandGame.Boot(new OstrandOptions(new[] { OstrandGame.OnlineOption, OstrandGame.NameOption, "별빛라이더" }));
+        TestBoot.Client(new OstrandOptions(new[] { OstrandGame.OnlineOption, OstrandGame.NameOption, "별빛라이더" }));
         Frames(6);
         var game = Scene.FindFirst<OstrandGame>()!;
         var hud = game.Hud!;

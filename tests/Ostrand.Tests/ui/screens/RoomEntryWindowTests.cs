@@ -33,7 +33,7 @@ public sealed class RoomEntryWindowTests : HudTest
     public void The_join_form_shows_its_error_and_another_server_s_invite_is_asked_about_before_anything_is_sent()
     {
         TestWindow.Open();
-        OstrandGame.Boot(new OstrandOptions(new[] { OstrandGame.OnlineOption, OstrandGame.NameOption, "창작자" }));
+        TestBoot.Client(new OstrandOptions(new[] { OstrandGame.OnlineOption, OstrandGame.NameOption, "창작자" }));
         var game = Scene.FindFirst<OstrandGame>()!;
         Settle(12);
         var hud = game.Hud!;
