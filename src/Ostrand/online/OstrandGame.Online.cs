@@ -61,7 +61,7 @@ public sealed partial class OstrandGame
                 // A round goes on while the invited seat is checked; another server is asked about first.
                 if (OstrandRoomInvite.IsKnownServer(invite, Options)) Online.CheckInvite(invite);
                 else if (Online.CheckedInvite is not { } running || !running.Matches(invite))
-                    Hud.AskForeignInvite(invite, () => CheckForeignInvite(invite));
+                    AskForeignInvite(invite);
                 break;
             default:
                 GoHome();
@@ -69,6 +69,10 @@ public sealed partial class OstrandGame
                 break;
         }
     }
+
+    // Its own method: a lambda over the invite inside the per-frame check would allocate its
+    // closure on every frame, invite or not.
+    void AskForeignInvite(OstrandInviteLink invite) => Hud!.AskForeignInvite(invite, () => CheckForeignInvite(invite));
 
     void CheckForeignInvite(OstrandInviteLink invite)
     {

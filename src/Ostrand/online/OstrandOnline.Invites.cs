@@ -215,6 +215,12 @@ public sealed partial class OstrandOnline
         if (text != null) InviteNotice(text);
     }
 
+    // Its own method: lambdas over the seat inside the per-frame check would allocate their
+    // closure on every frame, with or without a check running.
+    void AskToMove(OstrandHud hud, InviteSeat seat) => hud.ShowInviteChoice(seat.Link.Number,
+        () => { if (checkingInvite == seat) seat.Confirmed = true; },
+        () => { if (checkingInvite == seat) CancelInviteTransfer(); });
+
     /// <summary>The check's frame work; runs first in every update.</summary>
     void TickInviteTransfer(float now)
     {
@@ -259,10 +265,7 @@ public sealed partial class OstrandOnline
                 EndInviteCheck(InviteRefused);
                 return;
             }
-            if (first && game != null && game.Hud.Exists())
-                game.Hud.ShowInviteChoice(seat.Link.Number,
-                    () => { if (checkingInvite == seat) seat.Confirmed = true; },
-                    () => { if (checkingInvite == seat) CancelInviteTransfer(); });
+            if (first && game != null && game.Hud.Exists()) AskToMove(game.Hud, seat);
             if (checkingInvite != seat) return;
         }
 
