@@ -85,6 +85,36 @@ public sealed class StyleTests : UiTest
     }
 
     [Fact]
+    public void A_warm_hover_restyle_of_an_element_matching_several_rules_allocates_nothing()
+    {
+        var sheet = new StyleSheet();
+        sheet.Rule("UiElement", s => s.Height = 10);
+        sheet.Rule(".card", s => s.Width = 100);
+        sheet.Rule(".card:hover", s => s.BackgroundColor = Blue);
+        sheet.Rule(".card.wide:hover", s => s.Width = 120);
+        Root.AddStyleSheet(sheet);
+        var card = Box(Root);
+        card.AddClass("card"); card.AddClass("wide");
+        Layout();
+        void HoverInAndOut()
+        {
+            Panel.PointerMoveAt(0, card.WorldBound.Center);
+            Layout();
+            Panel.PointerMoveAt(0, new System.Numerics.Vector2(-5, -5));
+            Layout();
+        }
+        HoverInAndOut();
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 50; i++) HoverInAndOut();
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Panel.PointerMoveAt(0, card.WorldBound.Center);
+        Layout();
+        Assert.Equal((120f, Blue), (card.Layout.Width, card.ResolvedStyle.BackgroundColor));
+    }
+
+    [Fact]
     public void Unset_hands_a_property_back_to_the_sheet()
     {
         var sheet = new StyleSheet();

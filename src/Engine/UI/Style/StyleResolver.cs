@@ -16,7 +16,6 @@ internal sealed class StyleResolver
     readonly List<PseudoStates> ancestorStates = new();
     readonly List<Match> matches = new();
     readonly ComputedStyle before = new(UiElement.ScratchOwner);
-    static readonly MatchComparer comparer = new();
 
     public bool LayoutChanged;
     /// <summary>Elements matched against the sheets since the resolver was made.</summary>
@@ -29,14 +28,28 @@ internal sealed class StyleResolver
         public readonly int Sheet;
     }
 
-    sealed class MatchComparer : IComparer<Match>
+    static int Compare(in Match a, in Match b)
     {
-        public int Compare(Match a, Match b)
+        int c = a.Entry.Selector.Specificity.CompareTo(b.Entry.Selector.Specificity);
+        if (c != 0) return c;
+        c = a.Sheet.CompareTo(b.Sheet);
+        return c != 0 ? c : a.Entry.Order.CompareTo(b.Entry.Order);
+    }
+
+    // PERF: an insertion sort, since an element matches a handful of rules; the library sort with a
+    // comparer makes a delegate on every call, and this runs for every restyled element.
+    static void SortMatches(Span<Match> m)
+    {
+        for (int i = 1; i < m.Length; i++)
         {
-            int c = a.Entry.Selector.Specificity.CompareTo(b.Entry.Selector.Specificity);
-            if (c != 0) return c;
-            c = a.Sheet.CompareTo(b.Sheet);
-            return c != 0 ? c : a.Entry.Order.CompareTo(b.Entry.Order);
+            var x = m[i];
+            int j = i - 1;
+            while (j >= 0 && Compare(m[j], x) > 0)
+            {
+                m[j + 1] = m[j];
+                j--;
+            }
+            m[j + 1] = x;
         }
     }
 
@@ -119,7 +132,7 @@ internal sealed class StyleResolver
                     if (sheet.ByType.TryGetValue(t.Name, out var byType)) Collect(byType, e, si);
             Collect(sheet.Universal, e, si);
         }
-        if (matches.Count > 1) matches.Sort(comparer);
+        if (matches.Count > 1) SortMatches(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(matches));
         for (int m = 0; m < matches.Count; m++)
         {
             var entries = matches[m].Entry.Rule.Entries;

@@ -22,6 +22,13 @@ public sealed partial class OstrandHud
     public void FitPickerButton(ref UiElement? button, UiElement parent, bool workshop)
     {
         if (button != null && button.Parent == parent) return;
+        button = MakeFitPickerButton(parent, workshop);
+    }
+
+    // Apart from the check above, which runs on every layout: the lambda's closure over the screen
+    // flag would otherwise be made on every call, button or not.
+    UiElement MakeFitPickerButton(UiElement parent, bool workshop)
+    {
         var made = B("", "fit-class-picker", parent, () => OpenFitPicker(workshop));
         made.Name = workshop ? "forge-class-picker" : "garage-class-picker";
         var chevron = E("", made, false);
@@ -29,7 +36,7 @@ public sealed partial class OstrandHud
         // The blue look, given once: restyling it on every layout would make the panel restyle it too.
         StyleActionButton(made, false, true);
         MarkChosen(made);
-        button = made;
+        return made;
     }
 
     /// <summary>
