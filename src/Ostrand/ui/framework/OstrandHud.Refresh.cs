@@ -154,6 +154,7 @@ public sealed partial class OstrandHud
             Visible(toast, false);
             navigation.Fit(this, root.Layout.Width, root.Layout.Height, Screen.Width < Screen.Height);
             raceHud.StyleRankRows(this);
+            StyleCandyRanks();
             raceHud.ApplyCleanPlayHud(this);
             lesson.Fit(this, root.Layout.Width, root.Layout.Height, Screen.Width < Screen.Height);
             foreach (var row in rankViews)
@@ -170,30 +171,15 @@ public sealed partial class OstrandHud
     /// <summary>The full chain of styling and layout passes, in their fixed order; a later pass overrides an earlier one.</summary>
     void RunFullPasses()
     {
-        LayoutReferenceUi();
+        StyleReferenceState();
         RefreshProfileUi();
-        itemGuide.CandyItemGuide(this);
-        raceHud.StyleRankRows(this);
-        // The consistent and the readable steps of the race screen, only while riding.
-        if (GameState == OstrandState.Playing && root != null)
-        {
-            raceLayout.LayoutStableRace(this);
-            float w = root.Layout.Width, h = root.Layout.Height;
-            if (w >= 1f && h >= 1f) raceLayout.ReadableRace(this, w, h, Screen.Width < Screen.Height);
-        }
+        ApplyCandyUi();
+        ApplyConsistentUi();
+        ApplyReadableUi();
         raceHud.ApplyCleanPlayHud(this);
+        ApplyUnifiedHome();
         ApplyFitUi();
         ApplyUnifiedTypography();
-    }
-
-    /// <summary>The reference layout of the race screen: the fixed look, the item guide's placement and the large-text look.</summary>
-    internal void LayoutReferenceUi()
-    {
-        raceLayout.LayoutPlayHud(this);
-        itemGuide.LayoutItemGuide(this);
-        if (root == null || GameState != OstrandState.Playing) return;
-        float w = root.Layout.Width, h = root.Layout.Height;
-        if (w >= 1f && h >= 1f) raceLayout.ReadableRace(this, w, h, Screen.Width < Screen.Height);
     }
 
     void SwitchScreen(OstrandState s)
