@@ -107,8 +107,17 @@ public static class Application
     public static string DataPath => Path.Combine(DataRoot, "Data");
     /// <summary>The persistent data folder.</summary>
     public static string PersistentDataPath => Path.Combine(DataRoot, "Persistent");
-    /// <summary>Read-only files shipped beside the program.</summary>
-    public static string StreamingAssetsPath => Path.Combine(AppContext.BaseDirectory, "StreamingAssets");
+    /// <summary>
+    /// Read-only files shipped beside the program. A packed build reaches them only by address
+    /// (a path with "://"); tests point it elsewhere. A fresh process has the program's folder again.
+    /// </summary>
+    public static string StreamingAssetsPath
+    {
+        get => streamingAssets ?? Path.Combine(AppContext.BaseDirectory, "StreamingAssets");
+        set => streamingAssets = value;
+    }
+
+    static string? streamingAssets;
 
     /// <summary>Back to a fresh process of the same program: arguments, flags and, when given, a new data root (tests).</summary>
     public static void Reset(IEnumerable<string>? args = null, string? root = null)
@@ -116,6 +125,7 @@ public static class Application
         arguments = (args ?? Array.Empty<string>()).ToArray();
         givenRoot = root == null ? null : Path.GetFullPath(root);
         foundRoot = null;
+        streamingAssets = null;
         TargetFrameRate = -1;
         RunInBackground = false;
         AbsoluteUrl = "";

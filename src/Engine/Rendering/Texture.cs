@@ -168,25 +168,26 @@ public sealed class Texture2D : Texture
     {
         if (data == null || data.Length == 0) return false;
         RequireReadable();
-        // Decode throws on bytes no codec recognises; ask for a codec first.
+        // Decode throws on bytes no codec recognises; ask for a codec first. A cut-off file
+        // decodes only in part: that is no picture either.
         using var stream = new SKMemoryStream(data);
         using var codec = SKCodec.Create(stream);
-        if (codec == null) return false;
-        using var decoded = SKBitmap.Decode(codec);
-        if (decoded == null || decoded.Width < 1 || decoded.Height < 1) return false;
-        using var bitmap = decoded.ColorType == SKColorType.Rgba8888 && decoded.AlphaType == SKAlphaType.Unpremul
-            ? decoded.Copy()
-            : decoded.Copy(SKColorType.Rgba8888);
-        if (bitmap == null) return false;
-        int w = bitmap.Width, h = bitmap.Height;
+        if (codec == null || codec.Info.Width < 1 || codec.Info.Height < 1) return false;
+        var info = new SKImageInfo(codec.Info.Width, codec.Info.Height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
+        using var bitmap = new SKBitmap(info);
+        if (codec.GetPixels(info, bitmap.GetPixels()) != SKCodecResult.Success) return false;
+        int w = info.Width, h = info.Height;
+        var bytes = bitmap.GetPixelSpan();
+        int stride = bitmap.RowBytes;
         var copy = new Color32[w * h];
         // Image files start at the top row; our rows start at the bottom.
         for (int y = 0; y < h; y++)
+        {
+            var row = bytes.Slice(y * stride, w * 4);
+            int to = (h - 1 - y) * w;
             for (int x = 0; x < w; x++)
-            {
-                var c = bitmap.GetPixel(x, y);
-                copy[(h - 1 - y) * w + x] = new Color32(c.Red, c.Green, c.Blue, c.Alpha);
-            }
+                copy[to + x] = new Color32(row[4 * x], row[4 * x + 1], row[4 * x + 2], row[4 * x + 3]);
+        }
         ReplacePixels(w, h, copy);
         return true;
     }

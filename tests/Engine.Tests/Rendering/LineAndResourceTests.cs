@@ -320,6 +320,10 @@ public sealed class ResourceTests : SceneTest
             Assert.True(again.LoadImage(png));
             Assert.Equal(Color.Red, again.GetPixel(0, 0));
             Assert.False(again.LoadImage(new byte[] { 9, 9 }));
+            // A file cut off right after its header decodes at best in part: refused, the texture unchanged.
+            Assert.False(again.LoadImage(png.AsSpan(0, 40).ToArray()));
+            Assert.Equal((1, 2), (again.Width, again.Height));
+            Assert.Equal(Color.Red, again.GetPixel(0, 0));
         }
         finally
         {

@@ -373,6 +373,7 @@ public sealed partial class OstrandHud : Component
         lastEquipped = -1;
         ready = true;
         Refresh();
+        ApplyReferenceTheme();
     }
 
     /// <summary>Texture of the menu gradient: opaque over the left third, fading out smoothly by two thirds of the width.</summary>
@@ -450,6 +451,7 @@ public sealed partial class OstrandHud : Component
     /// <summary>Destroys every texture the theme passes made or loaded.</summary>
     public void ReleaseReferenceTextures()
     {
+        ForgetReferenceTheme();
         foreach (var texture in uiTextures)
             if (texture.Exists()) texture.Destroy();
         uiTextures.Clear();

@@ -60,7 +60,7 @@ public sealed class OstrandItemGuide : OstrandView
         cueHud = race;
         var guide = Element = OstrandHud.E("item-guide", race, false);
         guide.Style.FlexDirection = FlexDirection.Column;
-        hud.Panel(guide, true);
+        hud.Panel(guide);
         OstrandHud.Pad(guide, 0);
         OstrandHud.Round(guide, 15);
 

@@ -68,8 +68,7 @@ public sealed class OstrandRaceHud : OstrandView
         displayedRoomSecond = -1;
         lastThumbScale = -1f;
 
-        Logo = OstrandHud.E("hud-logo", e, false);
-        hud.L("OSTRAND", "ostrand-logo", Logo);
+        Logo = hud.Logo(e, "hud-logo", true);
 
         var shortcut = hud.B("", "garage-shortcut", e, () =>
         {

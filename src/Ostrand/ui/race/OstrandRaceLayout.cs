@@ -28,7 +28,6 @@ public sealed class OstrandRaceLayout
     public UiElement? RewardTrack { get; private set; }
     public UiElement? RewardFill { get; private set; }
 
-    int shortcutTier = -1;
     double rewardCoins = double.NaN;
 
     /// <summary>The reading control size C = 88 D.</summary>
@@ -42,7 +41,6 @@ public sealed class OstrandRaceLayout
         RewardPanel = null;
         RewardMeter = null;
         RewardTrack = RewardFill = null;
-        shortcutTier = -1;
         rewardCoins = double.NaN;
         if (e == null) return;
         UiElement? Q(string c) => e.Q(className: c);
@@ -161,14 +159,6 @@ public sealed class OstrandRaceLayout
             garageShortcut.Style.Width = portrait ? 170 : 230;
             garageShortcut.Style.Height = 74;
         }
-        var progress = game.Progress;
-        if (rh.GarageShortcutCount != null && progress != null && progress.equipped != shortcutTier)
-        {
-            shortcutTier = progress.equipped;
-            int owned = (uint)shortcutTier < (uint)progress.counts.Length ? progress.counts[shortcutTier] : 0;
-            rh.GarageShortcutCount.Text = owned.ToString(CultureInfo.InvariantCulture) + " / 2  합성";
-        }
-
         if (bikeStatus != null)
         {
             float bw = portrait ? 285f : 340f;
@@ -287,7 +277,7 @@ public sealed class OstrandRaceLayout
     {
         RewardPanel?.RemoveFromHierarchy();
         var panel = RewardPanel = OstrandHud.E("reward-progress", race!, false);
-        hud.Panel(panel, true);
+        hud.Panel(panel);
         OstrandHud.Pad(panel, 9);
         RewardMeter = hud.L("", "reward-meter", panel);
         RewardMeter.Style.FontSize = portrait ? 12 : 14;

@@ -48,7 +48,7 @@ public sealed class OstrandGarageScreen : OstrandView
         e.Add(Hero);
 
         Copy = OstrandHud.E("garage-copy", e, false);
-        hud.Panel(Copy, true);
+        hud.Panel(Copy);
         BackButton = hud.B("‹  돌아가기", "back-button", Copy, () => hud.Game?.CloseGarage());
         Eyebrow = hud.L("MY GARAGE", "eyebrow", Copy);
         Title = hud.L("자전거", "garage-title", Copy);
@@ -61,7 +61,7 @@ public sealed class OstrandGarageScreen : OstrandView
         MergeButton = hud.B("동급 2대 합성", "primary", Actions, () => hud.OpenFusion());
 
         Dock = OstrandHud.E("garage-dock", e, true);
-        hud.Panel(Dock, true);
+        hud.Panel(Dock);
         DockHeader = OstrandHud.E("dock-header", Dock, false);
         hud.L("19종 · 95개의 성장", "section-title", DockHeader);
         hud.L("동일 배기량·레벨 2대 → 다음 등급 1대", "muted", DockHeader);

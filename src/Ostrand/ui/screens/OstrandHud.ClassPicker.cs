@@ -163,7 +163,7 @@ public sealed partial class OstrandHud
         float G = (s + r) * rows - s;
         float H = MathF.Min(h - 2 * m, Y + G + p);
         FitBox(fitPickerSheet, (w - W) / 2, (h - H) / 2, W, H);
-        Panel(fitPickerSheet, true);
+        Panel(fitPickerSheet);
         Pad(fitPickerSheet, 0);
 
         if (fitPickerSheet.Q<Label>(className: "fit-picker-title") is { } title)

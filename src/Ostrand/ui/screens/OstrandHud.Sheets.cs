@@ -15,8 +15,6 @@ public sealed partial class OstrandHud
     static readonly Color OverlayShade = new(0.015f, 0.03f, 0.09f, 0.78f);
     static readonly Color FieldEdge = OstrandArt.C("B9D6EB");
 
-    Texture2D? pearlPanel;
-
     /// <summary>Lays out every visible sheet for a root of w by h.</summary>
     public void FitSheets(float w, float h)
     {
@@ -276,7 +274,7 @@ public sealed partial class OstrandHud
 
     void StyleSheetLook(UiElement sheet)
     {
-        Panel(sheet, true);
+        Panel(sheet);
         Pad(sheet, 24);
         float rw = root?.Layout.Width ?? 0, rh = root?.Layout.Height ?? 0;
         sheet.Style.Width = MathF.Min(rw - 40, 560);
@@ -306,55 +304,8 @@ public sealed partial class OstrandHud
     internal void StyleHelpOverlay(UiElement overlay, UiElement sheet)
     {
         StyleOverlay(overlay);
-        Panel(sheet, true);
+        Panel(sheet);
         Pad(sheet, 24);
-    }
-
-    /// <summary>The sheet panel look: the pearl gradient, ink text, a white border with a lilac bottom edge, radius 24.</summary>
-    public void Panel(UiElement e, bool white)
-    {
-        pearlPanel ??= PearlRamp();
-        var s = e.Style;
-        s.BackgroundImage = pearlPanel;
-        s.Color = Ink;
-        s.SetBorderWidths(3);
-        s.SetBorderColors(Color.White);
-        s.BorderBottomWidth = 5;
-        s.BorderBottomColor = OstrandArt.C("C4C5F1");
-        Round(e, 24);
-    }
-
-    Texture2D PearlRamp()
-    {
-        var top = OstrandArt.C("FFFFFF");
-        var bottom = OstrandArt.C("E6E8FB");
-        var texture = new Texture2D(2, 96, mipChain: false, name: "pearl-panel");
-        var pixels = new Color[192];
-        for (int i = 0; i < 96; i++)
-        {
-            float k = i / 95f;
-            var c = new Color(bottom.R + (top.R - bottom.R) * k, bottom.G + (top.G - bottom.G) * k, bottom.B + (top.B - bottom.B) * k, 1f);
-            pixels[i * 2] = pixels[i * 2 + 1] = c;
-        }
-        texture.SetPixels(pixels);
-        texture.Apply();
-        uiTextures.Add(texture);
-        return texture;
-    }
-
-    /// <summary>The brand block: a title, a picture and a caption.</summary>
-    public UiElement Logo(UiElement parent, string classes, bool small)
-    {
-        var block = E(classes, parent, false);
-        var title = L("OSTRAND", "ostrand-logo", block);
-        title.Style.FontSize = small ? 34 : 54;
-        title.Style.Color = OstrandArt.C("008BDC");
-        headingTexts.Add(title);
-        var art = new ImageElement { PickingMode = PickingMode.Ignore };
-        art.AddClass("logo-art");
-        block.Add(art);
-        L("", "logo-caption", block);
-        return block;
     }
 
     // ---- the screens' entry points -----------------------------------------------------------

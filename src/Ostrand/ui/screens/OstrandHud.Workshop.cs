@@ -59,9 +59,6 @@ public sealed partial class OstrandHud
         Round(e, 24);
     }
 
-    /// <summary>The shared white panel texture; none until a theme makes one.</summary>
-    internal Texture2D? whitePanel;
-
     /// <summary>Places a button in its box with its role font, no wrapping, no padding, clipped.</summary>
     public void ForgeControl(Button? button, float x, float y, float w, float h, float fontSize)
     {

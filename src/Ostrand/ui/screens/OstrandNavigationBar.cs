@@ -15,7 +15,7 @@ public sealed class OstrandNavigationBar : OstrandView
     {
         Element = OstrandHud.E("top-nav", root, false);
         Element.Name = SlotName;
-        Brand = hud.Logo(Element, "brand", true);
+        Brand = hud.Logo(Element, "brand", false);
         MenuButton = hud.B("메뉴", "plain-button", Element, hud.OpenSettings);
         MenuButton.Name = "main-menu-button";
         ExitButton = hud.B("게임 종료", "plain-button", Element, hud.OpenExitPrompt);

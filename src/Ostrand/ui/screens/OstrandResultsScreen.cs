@@ -33,7 +33,7 @@ public sealed class OstrandResultsScreen : OstrandView
         OstrandView.Stretch(Element);
         Card = OstrandHud.E("result-copy", Element, false);
         var card = Card;
-        hud.Panel(card, true);
+        hud.Panel(card);
         eyebrow = hud.L("OSTRAND COMPLETE", "eyebrow", card);
         Title = hud.L("멋진 여정이었습니다.", "result-title", card);
         Subtitle = hud.L("", "hero-description", card);

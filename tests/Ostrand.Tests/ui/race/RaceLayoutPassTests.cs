@@ -64,8 +64,13 @@ public sealed class RaceLayoutPassTests : HudTest
     public void The_fixed_look_waits_for_the_theme()
     {
         var (_, hud) = Riding();
+        var boost = hud.raceHud.BoostButton!;
+        hud.navyPanel = null;
+        boost.Style.Opacity = 0.3f;
+        boost.Style.BackgroundImage = (Texture?)null;
         hud.raceLayout.LayoutPlayHud(hud);
-        Assert.Null(hud.raceLayout.RewardPanel);
+        Assert.Equal(0.3f, boost.Style.Opacity.Value);
+        Assert.Null(boost.Style.BackgroundImage.Value);
     }
 
     [Fact]
