@@ -545,6 +545,7 @@ public sealed class OstrandRaceHud : OstrandView
             s.Height = 47;
             s.MarginBottom = 5;
             OstrandHud.Pad(row, 8);
+            hud.Panel(row);
             OstrandHud.Round(row, 13);
             if (i < hud.rank.Count && hud.rank[i].Id == 1)
             {

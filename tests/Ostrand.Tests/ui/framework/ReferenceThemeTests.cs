@@ -171,6 +171,28 @@ public sealed class ReferenceThemeTests : HudTest
         Assert.Same(OstrandCountries.Flag("JP"), hud.raceHud.Element.Q<ImageElement>(className: "score-flag")!.Sprite);
     }
 
+    [Fact]
+    public void Leaderboard_rows_take_the_panel_look_and_only_the_player_row_is_blue_as_places_change()
+    {
+        Application.StreamingAssetsPath = Assets(null, null);
+        var (game, hud) = Riding();
+        UiElement Row(int i) => hud.raceHud.RankRows![i];
+        Own(game, 5, 10, 3);
+        hud.Refresh();
+        hud.raceHud.StyleRankRows(hud);
+        Assert.Same(hud.whitePanel, Row(0).Style.BackgroundImage.Value);
+        Assert.Same(hud.blueButton, Row(1).Style.BackgroundImage.Value);
+        Assert.Equal(OstrandHud.Cyan, Row(1).Style.BorderTopColor.Value);
+        Assert.Equal(13f, Row(0).Style.BorderTopLeftRadius.Value.Value);
+
+        Own(game, 20, 10, 3);
+        hud.Refresh();
+        hud.raceHud.StyleRankRows(hud);
+        Assert.Same(hud.blueButton, Row(0).Style.BackgroundImage.Value);
+        Assert.Same(hud.whitePanel, Row(1).Style.BackgroundImage.Value);
+        Assert.Equal(Color.White, Row(1).Style.BorderTopColor.Value);
+    }
+
     [Theory]
     [InlineData("help")]
     [InlineData("merge")]
