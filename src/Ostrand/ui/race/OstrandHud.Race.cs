@@ -5,8 +5,8 @@ namespace Ostrand;
 /// <summary>The race HUD's hooks on the interface component.</summary>
 public sealed partial class OstrandHud
 {
-    /// <summary>The theme's navy panel and blue button textures; none until the theme has run.</summary>
-    internal Texture2D? navyPanel, blueButton;
+    /// <summary>The theme's navy panel and blue button textures and its logo picture; none until the theme has run (the logo also when it did not load).</summary>
+    internal Texture2D? navyPanel, blueButton, logoTexture;
 
     /// <summary>The race-goes-on notes of the race menu, the settings sheet over a ride and the race's leave prompt.</summary>
     public const string OnlineRaceMenuNote = "메뉴를 열어도 경기는 계속됩니다.";
