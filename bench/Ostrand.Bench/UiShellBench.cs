@@ -126,6 +126,18 @@ public sealed class UiShellBench : IBenchmarkSuite
             hud.ApplyUnifiedTypography();
             panel.Update();
         }, samples: 31, perSample: 10);
+
+        // The reference layout as a geometry change runs it, with the theme's flag texture in place.
+        hud.navyPanel ??= hud.Ramp("Candy ocean", OstrandArt.C("2585DC"), OstrandArt.C("164AA3"));
+        report.Measure("shell: reference layout and its nested passes after a resize", () =>
+        {
+            portrait = !portrait;
+            Screen.SetSize(portrait ? 720 : 1280, portrait ? 1280 : 720);
+            hud.ApplySafeArea();
+            panel.Update();
+            hud.LayoutReferenceUi();
+            panel.Update();
+        }, samples: 31, perSample: 10);
         Log.ConsoleEnabled = true;
         Scene.Reset();
     }

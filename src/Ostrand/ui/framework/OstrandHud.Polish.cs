@@ -104,8 +104,12 @@ public sealed partial class OstrandHud
     {
         layoutLabels.Clear();
         root!.Query(layoutLabels, className: "muted");
-        foreach (var label in layoutLabels)
-            if (label.ResolvedStyle.FontSize < 15f) label.Style.FontSize = 15;
+        // Every size is read before any is written: a write between two reads would resolve the
+        // whole tree's styles again for the next read.
+        int small = 0;
+        for (int i = 0; i < layoutLabels.Count; i++)
+            if (layoutLabels[i].ResolvedStyle.FontSize < 15f) layoutLabels[small++] = layoutLabels[i];
+        for (int i = 0; i < small; i++) layoutLabels[i].Style.FontSize = 15;
         layoutLabels.Clear();
 
         layoutElements.Clear();

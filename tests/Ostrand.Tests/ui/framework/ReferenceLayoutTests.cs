@@ -194,6 +194,19 @@ public sealed class ReferenceLayoutTests : HudTest
     }
 
     [Fact]
+    public void Caption_lines_below_15_are_raised_to_15_and_larger_ones_keep_their_size()
+    {
+        var (_, hud) = Laid(1600, 1000, OstrandState.Ready);
+        var sheet = hud.settings.Element!;
+        var small = hud.L("작은 안내", "muted", sheet);
+        var large = hud.L("큰 안내", "muted", sheet);
+        small.Style.FontSize = 12;
+        large.Style.FontSize = 18;
+        hud.LayoutReferenceUi();
+        Assert.Equal((15f, 18f), (small.Style.FontSize.Value.Value, large.Style.FontSize.Value.Value));
+    }
+
+    [Fact]
     public void The_unified_home_hides_the_mode_line_whatever_was_written_into_it()
     {
         var (_, hud) = Laid(1600, 1000, OstrandState.Ready);
