@@ -116,12 +116,16 @@ public sealed class UiShellBench : IBenchmarkSuite
         host.Step(1f / 60f, 2);
         var panel = hud.document!.Panel!;
         bool portrait = false;
-        report.Measure("shell: home relayout after a resize (target < 5 ms)", () =>
+        void Turn()
         {
             portrait = !portrait;
             Screen.SetSize(portrait ? 720 : 1280, portrait ? 1280 : 720);
             hud.ApplySafeArea();
             panel.Update();
+        }
+        report.Measure("shell: home relayout after a resize (target < 5 ms)", () =>
+        {
+            Turn();
             hud.ApplyFitUi();
             hud.ApplyUnifiedTypography();
             panel.Update();
@@ -131,10 +135,7 @@ public sealed class UiShellBench : IBenchmarkSuite
         hud.navyPanel ??= hud.Ramp("Candy ocean", OstrandArt.C("2585DC"), OstrandArt.C("164AA3"));
         report.Measure("shell: reference layout and its nested passes after a resize", () =>
         {
-            portrait = !portrait;
-            Screen.SetSize(portrait ? 720 : 1280, portrait ? 1280 : 720);
-            hud.ApplySafeArea();
-            panel.Update();
+            Turn();
             hud.LayoutReferenceUi();
             panel.Update();
         }, samples: 31, perSample: 10);

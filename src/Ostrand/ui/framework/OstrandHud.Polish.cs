@@ -231,24 +231,11 @@ public sealed partial class OstrandHud
             copy.Style.JustifyContent = Justify.Center;
             if (copy.Q<Label>(className: "eyebrow") is { } eyebrow)
             {
-                var s = eyebrow.Style;
-                s.FontSize = 27;
-                s.Color = Ink;
-                s.LetterSpacing = 0;
-                s.Height = 38;
-                s.MarginTop = 0;
-                s.MarginBottom = 0;
+                HomeCopyLine(eyebrow, 27, 38);
+                eyebrow.Style.LetterSpacing = 0;
             }
         }
-        if (home.VehicleLabel is { } bike)
-        {
-            var s = bike.Style;
-            s.FontSize = 22;
-            s.Color = Ink;
-            s.Height = 30;
-            s.MarginTop = 0;
-            s.MarginBottom = 0;
-        }
+        if (home.VehicleLabel is { } bike) HomeCopyLine(bike, 22, 30);
         if (home.Launch is { } launch)
         {
             float L = w - 2f * m;
@@ -256,6 +243,17 @@ public sealed partial class OstrandHud
             else Place(launch, (w - 480f) / 2f, H - 230, 480, 220);
         }
         if (portrait && current != null) current.Style.Top = H - 450;
+    }
+
+    /// <summary>One ink line of the current-vehicle button, of a fixed height with no margins above or below.</summary>
+    static void HomeCopyLine(Label label, float size, float height)
+    {
+        var s = label.Style;
+        s.FontSize = size;
+        s.Color = Ink;
+        s.Height = height;
+        s.MarginTop = 0;
+        s.MarginBottom = 0;
     }
 
     /// <summary>The home's unified look, then the help sheet's rules and footer.</summary>
