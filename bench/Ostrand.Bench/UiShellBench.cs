@@ -116,14 +116,27 @@ public sealed class UiShellBench : IBenchmarkSuite
         host.Step(1f / 60f, 2);
         var panel = hud.document!.Panel!;
         bool portrait = false;
-        report.Measure("shell: home relayout after a resize (target < 5 ms)", () =>
+        void Turn()
         {
             portrait = !portrait;
             Screen.SetSize(portrait ? 720 : 1280, portrait ? 1280 : 720);
             hud.ApplySafeArea();
             panel.Update();
+        }
+        report.Measure("shell: home relayout after a resize (target < 5 ms)", () =>
+        {
+            Turn();
             hud.ApplyFitUi();
             hud.ApplyUnifiedTypography();
+            panel.Update();
+        }, samples: 31, perSample: 10);
+
+        // The reference layout as a geometry change runs it, with the theme's flag texture in place.
+        hud.navyPanel ??= hud.Ramp("Candy ocean", OstrandArt.C("2585DC"), OstrandArt.C("164AA3"));
+        report.Measure("shell: reference layout and its nested passes after a resize", () =>
+        {
+            Turn();
+            hud.LayoutReferenceUi();
             panel.Update();
         }, samples: 31, perSample: 10);
         Log.ConsoleEnabled = true;
