@@ -127,13 +127,6 @@ public sealed partial class OstrandHud
 
     public static void Round(UiElement e, float r) => e.Style.SetRadii(r);
 
-    /// <summary>Nine-slices the blue or the panel candy skin onto the element.</summary>
-    public static void CandySurface(UiElement e, bool blue)
-    {
-        e.Style.BackgroundImage = OstrandCandySkin.Get(blue ? "blue" : "panel");
-        e.Style.SetSlices(40, 40, 40, 40);
-    }
-
     public static void Border(UiElement e, float width, StyleValue<Color> colour)
     {
         e.Style.SetBorderWidths(width);

@@ -228,8 +228,6 @@ public sealed partial class OstrandHud
             hhei = PH;
         }
         FitBox(g.Hero, hx, hy, hwid, hhei);
-        FitBox(g.Plinth, hx + 0.08f * hwid, navBottom + 0.76f * hhei, 0.84f * hwid, 0.13f * hhei);
-        if (g.Plinth != null) g.Plinth.Style.BackgroundImage = OstrandCandySkin.Get("preview-plinth");
 
         FitBox(g.Dock, m, h - m - D, iw, D);
         Pad(g.Dock, 0);
