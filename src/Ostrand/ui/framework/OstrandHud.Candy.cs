@@ -263,6 +263,8 @@ public sealed partial class OstrandHud
             g.Cards.Query(candyButtons, className: "vehicle-card");
             foreach (var card in candyButtons)
             {
+                // The default button look of the pass took off the chosen and locked marks.
+                MarkGarageCard(card);
                 CandyCopy(card);
                 CandyPlinth(card, card.Q<OstrandVehicleIcon>(), "plinth");
             }

@@ -178,6 +178,10 @@ public sealed class CandySkinPassTests : HudTest
         Assert.True(plinth.Style.Height.Value.Value is > 0 and <= 90);
         Assert.All(card.Query<Label>(), l => Assert.Equal(OstrandHud.Ink, l.Style.Color.Value));
 
+        // The default button look does not take the chosen card's edge away.
+        var chosen = hud.garageScreen.Cards!.Q<Button>(className: "selected")!;
+        Assert.Equal(OstrandArt.C("1FA8E0"), chosen.Style.BorderTopColor.Value);
+
         var garage = hud.garageScreen.Element!;
         var hero = Assert.Single(garage.HierarchyChildren, c => c.Name == OstrandHud.CandyPlinthName);
         Assert.Same(OstrandCandySkin.Get("preview-plinth"), hero.Style.BackgroundImage.Value);
