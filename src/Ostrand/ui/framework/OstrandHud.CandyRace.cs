@@ -108,31 +108,16 @@ public sealed partial class OstrandHud
     {
         if (CandyChild(joy, StickArrowsName) != null) return;
         var layer = CandyLayer(joy, StickArrowsName);
-        var l = layer.Style;
-        l.Left = 0;
-        l.Right = 0;
-        l.Top = 0;
-        l.Bottom = 0;
-        var up = StickArrowLabel(layer, "↑");
-        up.Style.Left = Length.Percent(40);
-        up.Style.Width = Length.Percent(20);
-        up.Style.Top = 4;
-        var down = StickArrowLabel(layer, "↓");
-        down.Style.Left = Length.Percent(40);
-        down.Style.Width = Length.Percent(20);
-        down.Style.Bottom = 2;
-        var left = StickArrowLabel(layer, "‹");
-        left.Style.Top = Length.Percent(38);
-        left.Style.Height = Length.Percent(24);
-        left.Style.Left = 9;
-        var right = StickArrowLabel(layer, "›");
-        right.Style.Top = Length.Percent(38);
-        right.Style.Height = Length.Percent(24);
-        right.Style.Right = 9;
+        Inset(layer, 0);
+        // Up and down sit in the middle fifth across, left and right in the middle quarter down.
+        StickArrowLabel(layer, "↑", true).Style.Top = 4;
+        StickArrowLabel(layer, "↓", true).Style.Bottom = 2;
+        StickArrowLabel(layer, "‹", false).Style.Left = 9;
+        StickArrowLabel(layer, "›", false).Style.Right = 9;
         layer.SendToBack();
     }
 
-    static Label StickArrowLabel(UiElement layer, string text)
+    static Label StickArrowLabel(UiElement layer, string text, bool vertical)
     {
         var label = new Label(text) { PickingMode = PickingMode.Ignore };
         var s = label.Style;
@@ -140,6 +125,16 @@ public sealed partial class OstrandHud
         s.Color = StickArrow;
         s.FontSize = 21;
         s.TextAlign = TextAnchor.MiddleCenter;
+        if (vertical)
+        {
+            s.Left = Length.Percent(40);
+            s.Width = Length.Percent(20);
+        }
+        else
+        {
+            s.Top = Length.Percent(38);
+            s.Height = Length.Percent(24);
+        }
         layer.Add(label);
         return label;
     }
@@ -166,12 +161,7 @@ public sealed partial class OstrandHud
         if (w >= 1f && h >= 1f) Place(bolt, 0.3f * w, 0.11f * h, 0.4f * w, 0.43f * h);
 
         var ring = BoostGlyph(button, BoostRingName, "ring");
-        var r = ring.Style;
-        r.Position = Position.Absolute;
-        r.Left = -10;
-        r.Right = -10;
-        r.Top = -10;
-        r.Bottom = -10;
+        Inset(ring, -10);
         ring.Value = BoostRingFill(energy);
         ring.MarkDirtyRepaint();
     }

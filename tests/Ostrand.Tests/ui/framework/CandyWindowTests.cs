@@ -1,6 +1,5 @@
 using Ostrand.Engine;
 using Ostrand.Engine.UI;
-using SkiaSharp;
 
 namespace Ostrand.Tests.ui.framework;
 
@@ -14,16 +13,6 @@ public sealed class CandyWindowTests : HudTest
             Clock.Advance(1.0 / 30);
             TestWindow.Frame();
         }
-    }
-
-    string Shot(string name)
-    {
-        var path = Path.Combine(DataRoot, "candy-" + name + ".png");
-        TestWindow.Frame(path);
-        TestWindow.KeepShot(path);
-        using var bitmap = SKBitmap.Decode(path);
-        Assert.NotNull(bitmap);
-        return path;
     }
 
     [Fact]
@@ -43,7 +32,7 @@ public sealed class CandyWindowTests : HudTest
         Settle(12);
         Own(game, 900, 700, 700, 300, 200);
         Settle(12);
-        Shot("race");
+        WindowShot("candy-race");
         var rows = hud.rankViews.Take(3).ToList();
         Assert.Equal(new[] { "blue", "panel", "panel" }, rows.Select(r => OstrandHud.CandyChild(r.root, OstrandHud.CandyChromeName)?.UserData as string));
 
@@ -58,15 +47,15 @@ public sealed class CandyWindowTests : HudTest
         p.Save();
         game.OpenGarage();
         Settle(6);
-        Shot("garage");
+        WindowShot("candy-garage");
         Assert.True(hud.OpenFusion());
         Settle(6);
-        Shot("workshop-preview");
+        WindowShot("candy-workshop-preview");
         hud.OpenForgeInventory();
         hud.SelectWorkshopTier(12, 0, false);
         hud.RefreshWorkshop();
         Settle(6);
-        Shot("workshop-board");
+        WindowShot("candy-workshop-board");
         Assert.Same(OstrandForgeSkin.Get("background"), hud.workshop.Element!.Style.BackgroundImage.Value);
     }
 }
