@@ -123,16 +123,20 @@ public sealed partial class OstrandHud
         s.Height = height;
     }
 
+    /// <summary>Absolutely placed with every edge the same distance inside its parent's (outside for a negative one).</summary>
+    public static void Inset(UiElement e, float v)
+    {
+        var s = e.Style;
+        s.Position = Position.Absolute;
+        s.Left = v;
+        s.Right = v;
+        s.Top = v;
+        s.Bottom = v;
+    }
+
     public static void Pad(UiElement e, float v) => e.Style.SetPaddings(v);
 
     public static void Round(UiElement e, float r) => e.Style.SetRadii(r);
-
-    /// <summary>Nine-slices the blue or the panel candy skin onto the element.</summary>
-    public static void CandySurface(UiElement e, bool blue)
-    {
-        e.Style.BackgroundImage = OstrandCandySkin.Get(blue ? "blue" : "panel");
-        e.Style.SetSlices(40, 40, 40, 40);
-    }
 
     public static void Border(UiElement e, float width, StyleValue<Color> colour)
     {

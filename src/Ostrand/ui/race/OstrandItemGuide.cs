@@ -152,36 +152,42 @@ public sealed class OstrandItemGuide : OstrandView
         }
     }
 
-    /// <summary>The candy look of the guide: the panel skin, the title's and rows' colours and sizes.</summary>
+    /// <summary>The candy look of the guide: the panel skin, the title's and rows' colours and sizes, smaller in portrait.</summary>
     public void CandyItemGuide(OstrandHud hud)
     {
         var guide = Element;
         if (guide == null || hud.root == null) return;
-        bool large = !(hud.root.Layout.Width < hud.root.Layout.Height);
+        bool portrait = hud.root.Layout.Width < hud.root.Layout.Height;
         OstrandHud.CandySurface(guide, false);
         if (TitleLabel != null)
         {
-            TitleLabel.Style.Color = CandyTitle;
-            TitleLabel.Style.FontSize = large ? 23 : 20;
+            var t = TitleLabel.Style;
+            t.Color = CandyTitle;
+            t.FontSize = portrait ? 20 : 23;
+            t.FontStyle = FontStyle.Bold;
         }
-        for (int i = 0; i < 2; i++)
+        for (int i = 0; i < hud.itemGuideRows.Length; i++)
         {
             var row = hud.itemGuideRows[i];
             if (row == null) continue;
             row.Style.BackgroundColor = i == 0 ? CandyBoostRow : CandyCoinRow;
             OstrandHud.Border(row, 2, Color.White);
             OstrandHud.Round(row, 14);
-            var icon = i == 0 ? BoostImage : CoinImage;
-            var text = i == 0 ? BoostLabel : CoinLabel;
+            var icon = row.Q<ImageElement>();
             if (icon != null)
             {
-                icon.Style.Width = large ? 60 : 48;
-                icon.Style.Height = large ? 60 : 48;
+                float size = portrait ? 48 : 60;
+                icon.Style.Width = size;
+                icon.Style.Height = size;
+                icon.Style.MarginLeft = 3;
             }
+            var text = row.Q<Label>();
             if (text != null)
             {
-                text.Style.FontSize = large ? 20 : 16;
-                text.Style.Color = CandyText;
+                var l = text.Style;
+                l.FontSize = portrait ? 16 : 20;
+                l.Color = CandyText;
+                l.FontStyle = FontStyle.Bold;
             }
         }
     }

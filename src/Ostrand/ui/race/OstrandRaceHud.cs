@@ -161,12 +161,7 @@ public sealed class OstrandRaceHud : OstrandView
 
         var boost = BoostButton = OstrandHud.E("boost-button block-steering", e, true);
         var halo = OstrandHud.E("boost-halo", boost, false);
-        var h = halo.Style;
-        h.Position = Position.Absolute;
-        h.Left = -10;
-        h.Right = -10;
-        h.Top = -10;
-        h.Bottom = -10;
+        OstrandHud.Inset(halo, -10);
         OstrandHud.Border(halo, 2, new Color(0.2f, 0.8f, 1f, 0.4f));
         OstrandHud.Round(halo, 90);
         hud.L("ϟ", "boost-icon", boost);

@@ -40,9 +40,11 @@ public sealed class OstrandGarageScreen : OstrandView
         Stretch(Element);
         var e = Element;
 
-        // The large picture and its plinth stand behind the panel and the dock.
+        // The large picture and its plinth stand behind the panel and the dock; the candy pass
+        // paints the plinth and places it under the picture once the picture has its box.
         Plinth = OstrandHud.E("preview-plinth", e, false);
-        Plinth.Name = "preview-plinth";
+        Plinth.Name = OstrandHud.CandyPlinthName;
+        Plinth.Style.Position = Position.Absolute;
         Hero = new OstrandVehicleIcon(hud.Game?.Progress?.equipped ?? 0);
         Hero.AddClass("garage-hero-icon");
         e.Add(Hero);

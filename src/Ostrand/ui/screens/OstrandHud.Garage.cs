@@ -84,14 +84,20 @@ public sealed partial class OstrandHud
                 if (child is Button card && card.HasClass("vehicle-card"))
                 {
                     StyleActionButton(card, false, false);
-                    if (card.HasClass("selected")) MarkChosen(card);
-                    if (card.HasClass("locked")) card.Style.Opacity = 0.62f;
+                    MarkGarageCard(card);
                 }
         if (g.Hero != null)
         {
             g.Hero.Tier = selected;
             g.Hero.Country = PlayerCountry;
         }
+    }
+
+    /// <summary>The chosen card's blue edge and a locked card's fade, over the neutral button look.</summary>
+    internal static void MarkGarageCard(Button card)
+    {
+        if (card.HasClass("selected")) MarkChosen(card);
+        if (card.HasClass("locked")) card.Style.Opacity = 0.62f;
     }
 
     static readonly Color ChosenEdge = OstrandArt.C("1FA8E0"), ChosenFace = OstrandArt.C("DDF5FF");
@@ -228,8 +234,6 @@ public sealed partial class OstrandHud
             hhei = PH;
         }
         FitBox(g.Hero, hx, hy, hwid, hhei);
-        FitBox(g.Plinth, hx + 0.08f * hwid, navBottom + 0.76f * hhei, 0.84f * hwid, 0.13f * hhei);
-        if (g.Plinth != null) g.Plinth.Style.BackgroundImage = OstrandCandySkin.Get("preview-plinth");
 
         FitBox(g.Dock, m, h - m - D, iw, D);
         Pad(g.Dock, 0);

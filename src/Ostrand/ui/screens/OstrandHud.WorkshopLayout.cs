@@ -34,6 +34,7 @@ public sealed partial class OstrandHud
     internal void LayoutFusion(float w, float h, bool portrait)
     {
         if (!ready || !FusionVisible || !(w > 1f) || !(h > 1f)) return;
+        CandyWorkshop();
         FitForge(w, h, portrait);
     }
 
@@ -142,8 +143,6 @@ public sealed partial class OstrandHud
             Visible(workClasses[i], t >= 0);
             Visible(workLevels[i], t >= 0);
             if (t >= 0) LayoutForgeSlot(i, t, marker, cw, ch);
-            bool chosen = i == workSelected || i == workArmedSlot;
-            cell.Style.SetBorderColors(chosen ? ForgeTeal : CellEdge);
         }
 
         float wb = MathF.Min(UiUnits(126), 0.36f * bw), eb = MathF.Min(UiUnits(66), 0.2f * bw);
@@ -163,8 +162,6 @@ public sealed partial class OstrandHud
         LayoutForgeInventory(m, Y, W, S, pad, g, portrait, wideShelf);
         LayoutWarehouse(w, h);
     }
-
-    static readonly Color CellEdge = OstrandArt.C("CFD6F2");
 
     /// <summary>One board cell's class name, level badge, picture, floor and pair marker, in the arrangement its size allows.</summary>
     public void LayoutForgeSlot(int slot, int tier, bool partner, float width, float height)
