@@ -105,8 +105,10 @@ public sealed partial class OstrandHud
     static void DimTopOverlay(UiElement root)
     {
         UiElement? top = null;
-        foreach (var child in root.Children)
+        var children = root.Children;
+        for (int i = 0; i < children.Count; i++)
         {
+            var child = children[i];
             if (!child.HasClass("overlay") || InlineHidden(child)) continue;
             child.Style.BackgroundColor = Color.Clear;
             top = child;
@@ -158,8 +160,10 @@ public sealed partial class OstrandHud
     void StyleScrollArrow(Button button, string kind)
     {
         OstrandCandyGlyph? glyph = null;
-        foreach (var child in button.HierarchyChildren)
+        var children = button.HierarchyChildren;
+        for (int i = 0; i < children.Count; i++)
         {
+            var child = children[i];
             if (glyph == null && child.Name == ScrollArrowName && child is OstrandCandyGlyph own) glyph = own;
             else child.Style.Display = DisplayStyle.None;
         }
