@@ -181,6 +181,9 @@ public class UiElement
     public void PlaceBehind(UiElement sibling)
     {
         if (sibling.parent == null || sibling == this) return;
+        var siblings = sibling.parent.children;
+        int at = siblings.IndexOf(sibling);
+        if (parent == sibling.parent && at > 0 && siblings[at - 1] == this) return;
         RemoveFromHierarchy();
         sibling.parent.HierarchyInsert(sibling.parent.children.IndexOf(sibling), this);
     }
@@ -193,9 +196,11 @@ public class UiElement
         if (child.parent == this)
         {
             int old = children.IndexOf(child);
+            int to = Math.Clamp(index > old ? index - 1 : index, 0, children.Count - 1);
+            // Putting a child back where it already is changes nothing and lays nothing out again.
+            if (to == old) return;
             children.RemoveAt(old);
-            if (index > old) index--;
-            children.Insert(Math.Clamp(index, 0, children.Count), child);
+            children.Insert(to, child);
             panel?.TreeChanged();
             return;
         }

@@ -113,6 +113,12 @@ public sealed class UiPanel
     }
     /// <summary>The next update lays the whole tree out again.</summary>
     public void MarkLayoutDirty() => layoutDirty = true;
+
+    /// <summary>Whether the next update matches elements against the style sheets again.</summary>
+    public bool StylePending => styleDirty;
+
+    /// <summary>Whether the next update lays the tree out again (a change of the surface's size aside).</summary>
+    public bool LayoutPending => layoutDirty;
     internal void TreeChanged() => layoutDirty = true;
 
     /// <summary>Reads the surface size (screen or target) and the scale from the settings.</summary>
