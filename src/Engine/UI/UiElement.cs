@@ -25,6 +25,9 @@ public class UiElement
     internal UiPanel? panel;
     internal readonly ComputedStyle computed;
     internal bool styleDirty = true;
+    /// <summary>Its layout values changed since the last layout; <see cref="laidOutStyle"/> holds the ones laid out.</summary>
+    internal bool movedSinceLayout;
+    internal ComputedStyle? laidOutStyle;
     /// <summary>States toggled since the last restyle: this element is matched again, its subtree only when that changes what it hands down.</summary>
     internal PseudoStates changedStates;
     internal Rect layoutRect = Rect.NaN;

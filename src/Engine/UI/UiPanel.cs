@@ -118,7 +118,7 @@ public sealed class UiPanel
     public bool StylePending => styleDirty;
 
     /// <summary>Whether the next update lays the tree out again (a change of the surface's size aside).</summary>
-    public bool LayoutPending => layoutDirty;
+    public bool LayoutPending => layoutDirty || resolver.LayoutChanged;
     internal void TreeChanged() => layoutDirty = true;
 
     /// <summary>Reads the surface size (screen or target) and the scale from the settings.</summary>
@@ -147,7 +147,6 @@ public sealed class UiPanel
         styleDirty = false;
         MarkRepaint();
         resolver.Update(VisualTree, theme);
-        if (resolver.LayoutChanged) layoutDirty = true;
     }
 
     int builtinVersion = -1;
@@ -160,12 +159,13 @@ public sealed class UiPanel
         {
             UpdateStyles();
             BlurHiddenFocus();
-            if (Size != laidOutSize) layoutDirty = true;
+            if (Size != laidOutSize || resolver.LayoutChanged) layoutDirty = true;
             if (!layoutDirty) break;
             layoutDirty = false;
             laidOutSize = Size;
             MarkRepaint();
             FlexLayout.Run(VisualTree, Size.X, Size.Y);
+            resolver.LaidOut();
             LayoutCount++;
             RunAfterLayout(VisualTree);
             changed.Clear();

@@ -67,4 +67,39 @@ public sealed class EqualWriteTests : UiTest
         Write(what, same: false);
         Assert.True(Panel.StylePending || Panel.LayoutPending, what + " changed nothing");
     }
+
+    /// <summary>
+    /// Passes run in order and a later one overrides an earlier one: a value set and set back
+    /// before the next layout, its style resolved in between (a pass read it), lays nothing out.
+    /// </summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_value_set_and_set_back_before_the_next_layout_lays_nothing_out(bool nested)
+    {
+        var target = nested ? label : first;
+        int layouts = Panel.LayoutCount;
+        target.Style.FontSize = 30;
+        first.Style.Width = 90;
+        Assert.Equal(30, target.ResolvedStyle.FontSize);
+        Assert.True(Panel.LayoutPending);
+        target.Style.FontSize = nested ? StyleKeyword.Unset : 14;
+        first.Style.Width = 40;
+        Assert.Equal(14, target.ResolvedStyle.FontSize);
+        Assert.False(Panel.StylePending || Panel.LayoutPending);
+        Layout();
+        Assert.Equal(layouts, Panel.LayoutCount);
+
+        // A value that stays changed is laid out, once, and its box follows it.
+        first.Style.Width = 90;
+        _ = first.ResolvedStyle.Width;
+        first.Style.Width = 60;
+        Assert.True(Panel.LayoutPending);
+        Layout();
+        Assert.Equal(layouts + 1, Panel.LayoutCount);
+        Assert.Equal(60, first.Layout.Width);
+        first.Style.Width = 40;
+        Layout();
+        Assert.Equal(40, first.Layout.Width);
+    }
 }

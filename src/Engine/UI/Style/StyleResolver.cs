@@ -17,7 +17,9 @@ internal sealed class StyleResolver
     readonly List<Match> matches = new();
     readonly ComputedStyle before = new(UiElement.ScratchOwner);
 
-    public bool LayoutChanged;
+    // Elements whose layout values changed since the last layout, each with its values as laid out:
+    // passes that set a value and set it back before the next layout must not cost one.
+    readonly List<UiElement> movedSinceLayout = new();
     /// <summary>Elements matched against the sheets since the resolver was made.</summary>
     public int Restyled;
 
@@ -56,7 +58,6 @@ internal sealed class StyleResolver
     /// <summary>Restyles every dirty element (and its subtree) under <paramref name="root"/>.</summary>
     public void Update(UiElement root, StyleSheet? theme)
     {
-        LayoutChanged = false;
         sheets.Clear();
         ancestorStates.Clear();
         Push(BuiltinStyles.Sheet);
@@ -141,7 +142,34 @@ internal sealed class StyleResolver
         matches.Clear();
         ApplyInline(e, parent);
         e.styleDirty = false;
-        if (c.LayoutDiffers(before)) LayoutChanged = true;
+        if (!e.movedSinceLayout && c.LayoutDiffers(before))
+        {
+            e.laidOutStyle ??= new ComputedStyle(UiElement.ScratchOwner);
+            e.laidOutStyle.CopyFrom(before);
+            e.movedSinceLayout = true;
+            movedSinceLayout.Add(e);
+        }
+    }
+
+    /// <summary>Whether any element's layout values differ from those it was last laid out with.</summary>
+    public bool LayoutChanged
+    {
+        get
+        {
+            for (int i = 0; i < movedSinceLayout.Count; i++)
+            {
+                var e = movedSinceLayout[i];
+                if (e.computed.LayoutDiffers(e.laidOutStyle!)) return true;
+            }
+            return false;
+        }
+    }
+
+    /// <summary>The tree was laid out with the current values.</summary>
+    public void LaidOut()
+    {
+        for (int i = 0; i < movedSinceLayout.Count; i++) movedSinceLayout[i].movedSinceLayout = false;
+        movedSinceLayout.Clear();
     }
 
     void Collect(List<SelectorEntry> list, UiElement e, int sheet)
