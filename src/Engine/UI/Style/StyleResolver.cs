@@ -20,6 +20,7 @@ internal sealed class StyleResolver
     // Elements whose layout values changed since the last layout, each with its values as laid out:
     // passes that set a value and set it back before the next layout must not cost one.
     readonly List<UiElement> movedSinceLayout = new();
+    readonly List<ComputedStyle> spareSnapshots = new();
     /// <summary>Elements matched against the sheets since the resolver was made.</summary>
     public int Restyled;
 
@@ -144,8 +145,10 @@ internal sealed class StyleResolver
         e.styleDirty = false;
         if (!e.movedSinceLayout && c.LayoutDiffers(before))
         {
-            e.laidOutStyle ??= new ComputedStyle(UiElement.ScratchOwner);
-            e.laidOutStyle.CopyFrom(before);
+            var snapshot = spareSnapshots.Count > 0 ? spareSnapshots[^1] : new ComputedStyle(UiElement.ScratchOwner);
+            if (spareSnapshots.Count > 0) spareSnapshots.RemoveAt(spareSnapshots.Count - 1);
+            snapshot.CopyFrom(before);
+            e.laidOutStyle = snapshot;
             e.movedSinceLayout = true;
             movedSinceLayout.Add(e);
         }
@@ -168,7 +171,14 @@ internal sealed class StyleResolver
     /// <summary>The tree was laid out with the current values.</summary>
     public void LaidOut()
     {
-        for (int i = 0; i < movedSinceLayout.Count; i++) movedSinceLayout[i].movedSinceLayout = false;
+        // The snapshots are kept for the next changes, so a steady stream of them allocates nothing.
+        for (int i = 0; i < movedSinceLayout.Count; i++)
+        {
+            var e = movedSinceLayout[i];
+            e.movedSinceLayout = false;
+            spareSnapshots.Add(e.laidOutStyle!);
+            e.laidOutStyle = null;
+        }
         movedSinceLayout.Clear();
     }
 
