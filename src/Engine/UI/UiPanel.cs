@@ -61,7 +61,7 @@ public sealed class UiPanel
     public UiElement? FocusedElement { get; private set; }
     public int LayoutCount { get; private set; }
     /// <summary>Elements matched against the style sheets so far.</summary>
-    internal int RestyleCount => resolver.Restyled;
+    public int RestyleCount => resolver.Restyled;
 
     internal void MarkStyleDirty() => styleDirty = true;
 
