@@ -1,6 +1,5 @@
 using System.Globalization;
 using Ostrand.Engine;
-using Ostrand.Engine.Hosts;
 
 namespace Ostrand.Bench;
 
@@ -55,17 +54,10 @@ public sealed class UiPassesBench : IBenchmarkSuite
 
     public void Run(BenchReport report)
     {
-        Scene.Reset();
-        Application.Reset(Array.Empty<string>(), Path.Combine(Path.GetTempPath(), "ostrand-bench"));
-        Time.Reset(new ManualClock());
-        Log.ConsoleEnabled = false;
-        Screen.SetSize(1280, 720);
-        var host = new HeadlessHost();
-        OstrandGame.Boot();
+        var (host, game, hud) = UiShellBench.BootClient();
+        // The start-up intro would sit over every screen measured.
         foreach (var intro in Scene.FindAll<OstrandStartupIntro>(includeInactive: true)) Scene.DestroyImmediate(intro.SceneObject);
-        host.Step(1f / 60f, 3);
-        var game = Scene.FindFirst<OstrandGame>()!;
-        var hud = game.Hud!;
+        host.Step(1f / 60f, 1);
         var panel = hud.document!.Panel!;
         report.Line($"passes: theme applied: {hud.navyPanel != null}");
 

@@ -3,7 +3,9 @@ using System.Net;
 using System.Net.Sockets;
 using Ostrand.Engine;
 using Ostrand.Engine.UI;
+using Ostrand.Tests.online;
 using Ostrand.Tests.ui.framework;
+using Ostrand.Tests.ui.screens;
 using Raylib_cs;
 using SkiaSharp;
 using Xunit.Abstractions;
@@ -96,20 +98,6 @@ public sealed class LookScreenshotTests : HudTest
         return false;
     }
 
-    /// <summary>The part of the element that can be seen: its box within every ancestor that clips (a scroll view's viewport among them).</summary>
-    static Rect Visible(UiElement e)
-    {
-        var r = e.WorldBound;
-        for (var a = e.Parent; a != null; a = a.Parent)
-        {
-            if (a.ResolvedStyle.Overflow != Overflow.Hidden) continue;
-            var c = a.WorldBound;
-            float x = MathF.Max(r.X, c.X), y = MathF.Max(r.Y, c.Y);
-            r = new Rect(x, y, MathF.Max(0, MathF.Min(r.XMax, c.XMax) - x), MathF.Max(0, MathF.Min(r.YMax, c.YMax) - y));
-        }
-        return r;
-    }
-
     static bool Overlap(Rect a, Rect b)
     {
         // Touching edges and a unit of anti-aliasing do not count.
@@ -158,7 +146,7 @@ public sealed class LookScreenshotTests : HudTest
             }
             found.Add(t);
             var b = t.WorldBound;
-            var seen = Visible(t);
+            var seen = WorkshopWindowTests.Clipped(t);
             float size = t.ResolvedStyle.FontSize;
             output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {screen}: \"{t.Text}\" at {b}, font {size:0.#} (minimum {minimum:0.#})"));
             if (!(b.Width >= 1 && b.Height >= 1)) faults.Add($"\"{text}\" has no size: {b}");
@@ -169,19 +157,19 @@ public sealed class LookScreenshotTests : HudTest
             // Its sibling texts stay clear of it.
             if (t.Parent != null)
                 foreach (var sibling in t.Parent.HierarchyChildren)
-                    if (sibling != t && sibling is TextElement s && s.Text.Length > 0 && Shown(s) && Overlap(seen, Visible(s)))
+                    if (sibling != t && sibling is TextElement s && s.Text.Length > 0 && Shown(s) && Overlap(seen, WorkshopWindowTests.Clipped(s)))
                         faults.Add($"\"{text}\" at {b} overlaps its sibling \"{s.Text}\" at {s.WorldBound}");
         }
         for (int i = 0; i < found.Count; i++)
             for (int j = i + 1; j < found.Count; j++)
-                if (!Contains(found[i], found[j]) && !Contains(found[j], found[i]) && Overlap(Visible(found[i]), Visible(found[j])))
+                if (!Contains(found[i], found[j]) && !Contains(found[j], found[i]) && Overlap(WorkshopWindowTests.Clipped(found[i]), WorkshopWindowTests.Clipped(found[j])))
                     faults.Add($"\"{found[i].Text}\" at {found[i].WorldBound} overlaps \"{found[j].Text}\" at {found[j].WorldBound}");
         // Every text the screen shows, for the reader of the log.
         var all = new List<TextElement>();
         element.Query(all);
         foreach (var t in all)
             if (t.Text.Length > 0 && Shown(t))
-                output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"    shows \"{t.Text.Replace('\n', ' ')}\" at {t.WorldBound}, seen {Visible(t)}, font {t.ResolvedStyle.FontSize:0.#}"));
+                output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"    shows \"{t.Text.Replace('\n', ' ')}\" at {t.WorldBound}, seen {WorkshopWindowTests.Clipped(t)}, font {t.ResolvedStyle.FontSize:0.#}"));
         foreach (var f in faults) problems.Add(screen + ": " + f);
     }
 
@@ -189,20 +177,9 @@ public sealed class LookScreenshotTests : HudTest
 
     int Port => ((IPEndPoint)listener.LocalEndpoint).Port;
 
-    static OstrandGame RoomRound()
-    {
-        var root = new SceneObject("Room round");
-        root.SetActive(false);
-        var room = root.AddComponent<OstrandGame>();
-        room.IsServer = true;
-        root.SetActive(true);
-        room.ResetRound();
-        return room;
-    }
-
     void EnterScriptedRoom()
     {
-        var room = RoomRound();
+        var room = OnlineClientTests.RoomRound();
         var accepting = listener.AcceptTcpClientAsync();
         game.JoinRoom(null, "pw1234");
         Until(() => accepting.IsCompleted, "the client's connection");

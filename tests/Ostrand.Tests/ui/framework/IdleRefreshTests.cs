@@ -38,15 +38,21 @@ public sealed class IdleRefreshTests : HudTest
         }
     }
 
-    [Theory]
-    [MemberData(nameof(Screens))]
-    public void A_refresh_after_a_refresh_with_nothing_changed_leaves_nothing_to_restyle_or_lay_out(string screen)
+    /// <summary>Boots the client, opens the screen and lets it settle.</summary>
+    (OstrandHud Hud, UiPanel Panel) Settled(string screen)
     {
         var (game, hud) = Boot();
         Open(game, hud, screen);
         Frames(10);
-        var panel = hud.document!.Panel!;
         Assert.False(hud.PlainRide);
+        return (hud, hud.document!.Panel!);
+    }
+
+    [Theory]
+    [MemberData(nameof(Screens))]
+    public void A_refresh_after_a_refresh_with_nothing_changed_leaves_nothing_to_restyle_or_lay_out(string screen)
+    {
+        var (hud, panel) = Settled(screen);
 
         hud.Refresh();
         panel.Update();
@@ -59,10 +65,7 @@ public sealed class IdleRefreshTests : HudTest
     [MemberData(nameof(Screens))]
     public void A_second_of_idle_frames_lays_nothing_out(string screen)
     {
-        var (game, hud) = Boot();
-        Open(game, hud, screen);
-        Frames(10);
-        var panel = hud.document!.Panel!;
+        var (_, panel) = Settled(screen);
         int layouts = panel.LayoutCount;
 
         // Eight refresh ticks and the frames between them.
