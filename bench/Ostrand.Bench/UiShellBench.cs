@@ -12,7 +12,8 @@ public sealed class UiShellBench : IBenchmarkSuite
 {
     public string Name => "ui";
 
-    public void Run(BenchReport report)
+    /// <summary>A fresh scene with the client booted on the headless host at 1280 by 720 and its tree built.</summary>
+    internal static (HeadlessHost Host, OstrandGame Game, OstrandHud Hud) BootClient()
     {
         Scene.Reset();
         Application.Reset(Array.Empty<string>(), Path.Combine(Path.GetTempPath(), "ostrand-bench"));
@@ -23,7 +24,12 @@ public sealed class UiShellBench : IBenchmarkSuite
         OstrandGame.Boot();
         host.Step(1f / 60f, 3);
         var game = Scene.FindFirst<OstrandGame>()!;
-        var hud = game.Hud!;
+        return (host, game, game.Hud!);
+    }
+
+    public void Run(BenchReport report)
+    {
+        var (host, game, hud) = BootClient();
 
         game.State = OstrandState.Playing;
         hud.Refresh();

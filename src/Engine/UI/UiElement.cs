@@ -25,6 +25,9 @@ public class UiElement
     internal UiPanel? panel;
     internal readonly ComputedStyle computed;
     internal bool styleDirty = true;
+    /// <summary>Its layout values changed since the last layout; <see cref="laidOutStyle"/> holds the ones laid out.</summary>
+    internal bool movedSinceLayout;
+    internal ComputedStyle? laidOutStyle;
     /// <summary>States toggled since the last restyle: this element is matched again, its subtree only when that changes what it hands down.</summary>
     internal PseudoStates changedStates;
     internal Rect layoutRect = Rect.NaN;
@@ -181,6 +184,9 @@ public class UiElement
     public void PlaceBehind(UiElement sibling)
     {
         if (sibling.parent == null || sibling == this) return;
+        var siblings = sibling.parent.children;
+        int at = siblings.IndexOf(sibling);
+        if (parent == sibling.parent && at > 0 && siblings[at - 1] == this) return;
         RemoveFromHierarchy();
         sibling.parent.HierarchyInsert(sibling.parent.children.IndexOf(sibling), this);
     }
@@ -193,9 +199,11 @@ public class UiElement
         if (child.parent == this)
         {
             int old = children.IndexOf(child);
+            int to = Math.Clamp(index > old ? index - 1 : index, 0, children.Count - 1);
+            // Putting a child back where it already is changes nothing and lays nothing out again.
+            if (to == old) return;
             children.RemoveAt(old);
-            if (index > old) index--;
-            children.Insert(Math.Clamp(index, 0, children.Count), child);
+            children.Insert(to, child);
             panel?.TreeChanged();
             return;
         }

@@ -61,7 +61,7 @@ public sealed class UiPanel
     public UiElement? FocusedElement { get; private set; }
     public int LayoutCount { get; private set; }
     /// <summary>Elements matched against the style sheets so far.</summary>
-    internal int RestyleCount => resolver.Restyled;
+    public int RestyleCount => resolver.Restyled;
 
     internal void MarkStyleDirty() => styleDirty = true;
 
@@ -113,6 +113,12 @@ public sealed class UiPanel
     }
     /// <summary>The next update lays the whole tree out again.</summary>
     public void MarkLayoutDirty() => layoutDirty = true;
+
+    /// <summary>Whether the next update matches elements against the style sheets again.</summary>
+    public bool StylePending => styleDirty;
+
+    /// <summary>Whether the next update lays the tree out again (a change of the surface's size aside).</summary>
+    public bool LayoutPending => layoutDirty || resolver.LayoutChanged;
     internal void TreeChanged() => layoutDirty = true;
 
     /// <summary>Reads the surface size (screen or target) and the scale from the settings.</summary>
@@ -141,7 +147,6 @@ public sealed class UiPanel
         styleDirty = false;
         MarkRepaint();
         resolver.Update(VisualTree, theme);
-        if (resolver.LayoutChanged) layoutDirty = true;
     }
 
     int builtinVersion = -1;
@@ -154,12 +159,13 @@ public sealed class UiPanel
         {
             UpdateStyles();
             BlurHiddenFocus();
-            if (Size != laidOutSize) layoutDirty = true;
+            if (Size != laidOutSize || resolver.LayoutChanged) layoutDirty = true;
             if (!layoutDirty) break;
             layoutDirty = false;
             laidOutSize = Size;
             MarkRepaint();
             FlexLayout.Run(VisualTree, Size.X, Size.Y);
+            resolver.LaidOut();
             LayoutCount++;
             RunAfterLayout(VisualTree);
             changed.Clear();

@@ -93,7 +93,7 @@ public sealed class OnlineClientTests : SceneTest
     void Send(OstrandNetFrame frame) => server!.Send(OstrandNetJson.ToJson(frame), snapshot: false);
 
     // The server's own round, so that frames carry a real board and spawn points.
-    static OstrandGame RoomRound()
+    internal static OstrandGame RoomRound()
     {
         var root = new SceneObject("Room round");
         root.SetActive(false);

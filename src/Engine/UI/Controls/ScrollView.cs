@@ -16,6 +16,7 @@ public class ScrollView : UiElement
     readonly UiElement content;
     Vector2 offset;
     ScrollViewMode mode;
+    bool modeApplied;
     int trackPointer = -1;
     Vector2 trackStart, offsetAtStart;
     bool dragging;
@@ -58,6 +59,9 @@ public class ScrollView : UiElement
         get => mode;
         set
         {
+            // Styling passes set the mode on every refresh; the same mode again must not relay out.
+            if (modeApplied && mode == value) return;
+            modeApplied = true;
             mode = value;
             content.EnableClass("scroll-view__content--vertical", value == ScrollViewMode.Vertical);
             content.EnableClass("scroll-view__content--horizontal", value == ScrollViewMode.Horizontal);

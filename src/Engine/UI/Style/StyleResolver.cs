@@ -17,7 +17,10 @@ internal sealed class StyleResolver
     readonly List<Match> matches = new();
     readonly ComputedStyle before = new(UiElement.ScratchOwner);
 
-    public bool LayoutChanged;
+    // Elements whose layout values changed since the last layout, each with its values as laid out:
+    // passes that set a value and set it back before the next layout must not cost one.
+    readonly List<UiElement> movedSinceLayout = new();
+    readonly List<ComputedStyle> spareSnapshots = new();
     /// <summary>Elements matched against the sheets since the resolver was made.</summary>
     public int Restyled;
 
@@ -56,7 +59,6 @@ internal sealed class StyleResolver
     /// <summary>Restyles every dirty element (and its subtree) under <paramref name="root"/>.</summary>
     public void Update(UiElement root, StyleSheet? theme)
     {
-        LayoutChanged = false;
         sheets.Clear();
         ancestorStates.Clear();
         Push(BuiltinStyles.Sheet);
@@ -141,7 +143,43 @@ internal sealed class StyleResolver
         matches.Clear();
         ApplyInline(e, parent);
         e.styleDirty = false;
-        if (c.LayoutDiffers(before)) LayoutChanged = true;
+        if (!e.movedSinceLayout && c.LayoutDiffers(before))
+        {
+            var snapshot = spareSnapshots.Count > 0 ? spareSnapshots[^1] : new ComputedStyle(UiElement.ScratchOwner);
+            if (spareSnapshots.Count > 0) spareSnapshots.RemoveAt(spareSnapshots.Count - 1);
+            snapshot.CopyFrom(before);
+            e.laidOutStyle = snapshot;
+            e.movedSinceLayout = true;
+            movedSinceLayout.Add(e);
+        }
+    }
+
+    /// <summary>Whether any element's layout values differ from those it was last laid out with.</summary>
+    public bool LayoutChanged
+    {
+        get
+        {
+            for (int i = 0; i < movedSinceLayout.Count; i++)
+            {
+                var e = movedSinceLayout[i];
+                if (e.computed.LayoutDiffers(e.laidOutStyle!)) return true;
+            }
+            return false;
+        }
+    }
+
+    /// <summary>The tree was laid out with the current values.</summary>
+    public void LaidOut()
+    {
+        // The snapshots are kept for the next changes, so a steady stream of them allocates nothing.
+        for (int i = 0; i < movedSinceLayout.Count; i++)
+        {
+            var e = movedSinceLayout[i];
+            e.movedSinceLayout = false;
+            spareSnapshots.Add(e.laidOutStyle!);
+            e.laidOutStyle = null;
+        }
+        movedSinceLayout.Clear();
     }
 
     void Collect(List<SelectorEntry> list, UiElement e, int sheet)

@@ -169,7 +169,7 @@ public sealed partial class OstrandHud
     }
 
     /// <summary>The full chain of styling and layout passes, in their fixed order; a later pass overrides an earlier one.</summary>
-    void RunFullPasses()
+    internal void RunFullPasses()
     {
         StyleReferenceState();
         RefreshProfileUi();

@@ -49,7 +49,7 @@ public sealed class WorkshopWindowTests : HudTest
     }
 
     /// <summary>The element's box as drawn: cut to every parent that hides its overflow.</summary>
-    static Rect Clipped(UiElement e)
+    internal static Rect Clipped(UiElement e)
     {
         var b = e.WorldBound;
         for (var a = e.Parent; a != null; a = a.Parent)
