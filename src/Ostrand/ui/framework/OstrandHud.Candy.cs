@@ -16,7 +16,6 @@ public sealed partial class OstrandHud
 
     static readonly Color CandyHeadingBlue = OstrandArt.C("008BDC");
     static readonly Color MeterTrackPale = OstrandArt.C("D6D7F4"), MeterTrackDark = OstrandArt.C("0753A3"), MeterEdgeDark = OstrandArt.C("60EDFF");
-    static readonly Color OverlayDim = new(0.1f, 0.14f, 0.34f, 0.57f);
     static readonly Color ResultValueBlue = OstrandArt.C("006DCC");
     static readonly Color ProfileFieldEdge = OstrandArt.C("C4BEF3"), ProfileErrorRed = OstrandArt.C("BE2865");
     static readonly Color ScrollerTrack = OstrandArt.C("E3E3F8"), ScrollerHandle = OstrandArt.C("9AA9DF");

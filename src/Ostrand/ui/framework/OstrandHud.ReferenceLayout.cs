@@ -50,7 +50,7 @@ public sealed partial class OstrandHud
         {
             float top = GameState == OstrandState.Garage ? H - D - 85f : portrait ? 395f : 200f;
             Place(toast, 0.25f * W, top, 0.5f * W, 48);
-            Panel(toast, true);
+            Panel(toast);
             Pad(toast, 12);
         }
     }

@@ -22,7 +22,7 @@ public sealed partial class OstrandHud
     public const string LogoCaption = "KOREA  ·  RIDE & CLAIM";
 
     static readonly Color MenuShadeTint = new(0.01f, 0.025f, 0.07f, 0.4f);
-    static readonly Color OverlayDim = new(0.015f, 0.03f, 0.09f, 0.72f);
+    static readonly Color ThemeOverlayShade = new(0.015f, 0.03f, 0.09f, 0.72f);
     static readonly Color ResultTileTint = new(0.25f, 0.5f, 0.8f, 0.13f);
     static readonly string[] PanelSheetClasses = { "help-sheet", "merge-sheet", "garage-copy", "garage-dock", "result-copy" };
     static readonly string[] IceTextClasses =
@@ -82,7 +82,7 @@ public sealed partial class OstrandHud
                 Panel(e);
                 Pad(e, 24);
             }
-        foreach (var e in root.Query<UiElement>(className: "overlay")) e.Style.BackgroundColor = OverlayDim;
+        foreach (var e in root.Query<UiElement>(className: "overlay")) e.Style.BackgroundColor = ThemeOverlayShade;
         foreach (var name in IceTextClasses)
             foreach (var label in root.Query<Label>(className: name)) label.Style.Color = Ice;
         foreach (var label in root.Query<Label>(className: "eyebrow"))
