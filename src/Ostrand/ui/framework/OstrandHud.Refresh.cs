@@ -144,6 +144,7 @@ public sealed partial class OstrandHud
             RunFullPasses();
             if (deathPending)
             {
+                Visible(menuShade, false);
                 navigation.Hide();
                 Visible(gradient, false);
                 results.Hide();
@@ -151,6 +152,7 @@ public sealed partial class OstrandHud
         }
         else
         {
+            Visible(menuShade, false);
             Visible(toast, false);
             navigation.Fit(this, root.Layout.Width, root.Layout.Height, Screen.Width < Screen.Height);
             raceHud.StyleRankRows(this);

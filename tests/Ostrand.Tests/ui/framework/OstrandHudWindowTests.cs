@@ -5,7 +5,10 @@ using SkiaSharp;
 
 namespace Ostrand.Tests.ui.framework;
 
-/// <summary>The client's shell in a real window: it opens on home and stays inside the window through resizes.</summary>
+/// <summary>
+/// The client's shell in a real window: it opens on home and stays inside the window through
+/// resizes; home shows the shipped pictures, or the base look without them. Each view is kept as a screenshot.
+/// </summary>
 public sealed class OstrandHudWindowTests : HudTest
 {
     public override void Dispose()
@@ -128,5 +131,31 @@ public sealed class OstrandHudWindowTests : HudTest
             hud.CloseSettings();
             Settle();
         }
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Home_shows_the_coastal_backdrop_with_the_pictures_and_the_fade_without(bool pictures)
+    {
+        var window = TestWindow.Open();
+        Raylib.SetWindowSize(1280, 720);
+        if (!pictures) Application.StreamingAssetsPath = Path.Combine(DataRoot, "no-assets");
+        TestBoot.Client();
+        Settle();
+        var hud = Scene.FindFirst<OstrandGame>()!.Hud!;
+        Assert.Equal((1280, 720), (window.Width, window.Height));
+        Assert.True(hud.homeScreen.Displayed);
+        Assert.Equal(pictures, hud.coastal != null);
+        Assert.Equal(pictures, hud.logoTexture != null);
+
+        var path = WindowShot("theme-home-" + (pictures ? "pictures" : "plain"));
+        using var shot = SKBitmap.Decode(path);
+        Assert.Equal((1280, 720), (shot.Width, shot.Height));
+        // The backdrop's top left corner, which the interface leaves uncovered and the legibility
+        // shade darkens least: the sky with the pictures, else the pale fade.
+        var corner = shot.GetPixel(6, 6);
+        if (pictures) Assert.True(corner.Blue > corner.Red + 60, "sky expected, got " + corner);
+        else Assert.True(corner.Red > 180 && corner.Green > 180 && corner.Blue > 180, "pale fade expected, got " + corner);
     }
 }

@@ -148,6 +148,15 @@ public sealed class ReferenceThemeTests : HudTest
     }
 
     [Fact]
+    public void A_plain_ride_hides_the_shade_that_home_showed()
+    {
+        Application.StreamingAssetsPath = Assets(null, null);
+        var (_, hud) = Riding();
+        Assert.True(hud.ridingLayoutReady);
+        Assert.False(Shown(hud.menuShade!));
+    }
+
+    [Fact]
     public void The_garage_shortcut_counts_the_equipped_tier_only_and_the_race_icons_follow_it()
     {
         var (game, hud) = BootWith(null, null);

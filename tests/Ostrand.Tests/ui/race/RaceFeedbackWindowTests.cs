@@ -123,9 +123,10 @@ public sealed class RaceFeedbackWindowTests : HudTest
             var panel = hud.document!.Panel!;
             var b = marker.Element!.WorldBound;
             float ppu = panel.PixelsPerUnit;
-            // The badge's rim in the warning colour (amber or red): a warm pixel at its left edge.
+            // The badge's rim in the warning colour (amber or red): a warm pixel at its left edge. An
+            // imminent warning pulses down to 0.72 opacity, so the red is not always at full strength.
             var rim = shot.GetPixel((int)((b.X + 0.6f) * ppu + 1), (int)((b.Y + b.Height / 2) * ppu));
-            Assert.True(rim.Red > 200 && rim.Blue < 150, $"badge rim {rim}");
+            Assert.True(rim.Red > 150 && rim.Red > rim.Blue + 60, $"badge rim {rim}");
         }
 
         // The rival rides off; the player rides home and takes the land the trail closes.
