@@ -51,14 +51,38 @@ public sealed partial class TwoClientRoomProcessTests : HudTest
     [GeneratedRegex("OSTRAND_CLIENT_JOINED room=([0-9]+) ")]
     private static partial Regex JoinedLine();
 
-    /// <summary>
-    /// Measures the room screens on the headless host: the entry forms, the waiting room with two
-    /// riders (a loopback script answers the coupon query and the room's first frame) and the
-    /// result screen of a room round.
-    /// </summary>
-    Spots Measure()
+    /// <summary>Every reason a room round of these two riders can end with.</summary>
+    static IEnumerable<string> Reasons()
     {
-        Screen.SetSize(1280, 720);
+        foreach (var prefix in new[] { OstrandGame.TimeUpPrefix, OstrandGame.LastSurvivorPrefix })
+        {
+            yield return prefix + OstrandGame.WinWord + HostName;
+            yield return prefix + OstrandGame.WinWord + GuestName;
+            yield return prefix + OstrandGame.SharedWinWord + HostName + ", " + GuestName;
+            yield return prefix + OstrandGame.SharedWinWord + GuestName + ", " + HostName;
+        }
+        yield return OstrandGame.NoSurvivorEarly;
+        yield return OstrandGame.NoSurvivorTimeUp;
+    }
+
+    /// <summary>
+    /// Measures the room screens in this process's own window, of the clients' size: the entry
+    /// forms, the waiting room with two riders (a loopback script answers the coupon query and the
+    /// room's first frame) and the result screen of a room round, whose reason line is drawn with
+    /// every reason the round can have, so that the clients' lines can be read.
+    /// </summary>
+    (Spots Spots, Dictionary<string, bool[,]> Readings) Measure()
+    {
+        var window = TestWindow.Open();
+        Assert.Equal((1280, 720), (window.Width, window.Height));
+        void Frames(int count)
+        {
+            for (int i = 0; i < count; i++)
+            {
+                Clock.Advance(1.0 / 60);
+                TestWindow.Frame();
+            }
+        }
         using var gateway = new ScriptedCouponGateway();
         TestBoot.Client(new OstrandOptions(["-ostrand-host", gateway.Address]));
         Frames(2);
@@ -134,7 +158,22 @@ public sealed partial class TwoClientRoomProcessTests : HudTest
         Frames(10);
         Assert.Equal(OstrandState.Ended, game.State);
         var reason = Box(hud.results.Subtitle);
-        return new Spots(create, join, number, createPassword, createSubmit, joinPassword, joinSubmit, ready, lobby, title, readyBox, reason);
+        var spots = new Spots(create, join, number, createPassword, createSubmit, joinPassword, joinSubmit, ready, lobby, title, readyBox, reason);
+        var readings = new Dictionary<string, bool[,]>(StringComparer.Ordinal);
+        foreach (var text in Reasons())
+        {
+            game.LastResult!.Reason = text;
+            hud.results.Fill(hud, game.LastResult, game.Riders.Count);
+            Frames(5);
+            var path = Path.Combine(DataRoot, "reason.png");
+            TestWindow.Frame(path);
+            Assert.Equal(text, hud.results.Subtitle!.Text);
+            readings[text] = ReasonInk(path, reason) ?? throw new InvalidOperationException("no reason line drawn for " + text);
+        }
+        // Each reading tells its reason from every other.
+        foreach (var a in readings)
+            Assert.Single(readings.Values, b => SameInk(a.Value, b));
+        return (spots, readings);
     }
 
     /// <summary>A client program on its own data folder, pointed at the local stack as the gateway points its own client.</summary>
@@ -317,7 +356,7 @@ public sealed partial class TwoClientRoomProcessTests : HudTest
     public void A_room_created_with_a_coupon_and_joined_by_number_runs_to_its_end_with_the_same_result_on_both_clients()
     {
         Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "run the tests through ./test.sh, which provides a display");
-        var spots = Measure();
+        var (spots, readings) = Measure();
         stack = new LocalStack(Path.Combine(DataRoot, "stack"));
         var pfx = Directory.GetFiles(Path.Combine(DataRoot, "stack"), "localhost.pfx", SearchOption.AllDirectories).Single();
         string pin;
@@ -384,17 +423,22 @@ public sealed partial class TwoClientRoomProcessTests : HudTest
         Assert.Equal(hostReceipt[0], guestReceipt[0]);
         Assert.NotEqual(hostReceipt[1], guestReceipt[1]);
 
-        // Both result screens give the same reason (who won, and why); the places differ by design.
-        bool[,]? hostReason = null, guestReason = null;
+        // Both result screens give the same reason, read against every reason the round can have:
+        // who won and why. The title and the place are each player's own.
+        string? Reading(string path)
+        {
+            var ink = ReasonInk(path, spots.Reason);
+            return readings.Where(r => SameInk(r.Value, ink)).Select(r => r.Key).SingleOrDefault();
+        }
+        string? hostReads = null, guestReads = null;
         string hostResult = "", guestResult = "";
         Wait(() =>
         {
-            hostResult = Shot(hostWindow, "two-clients-2-host-result");
-            guestResult = Shot(guestWindow, "two-clients-3-guest-result");
-            hostReason = ReasonInk(hostResult, spots.Reason);
-            guestReason = ReasonInk(guestResult, spots.Reason);
-            return SameInk(hostReason, guestReason);
-        }, Patience, () => "the result screens differ: " + hostResult + " " + guestResult + Outputs());
+            hostReads = Reading(hostResult = Shot(hostWindow, "two-clients-2-host-result"));
+            guestReads = Reading(guestResult = Shot(guestWindow, "two-clients-3-guest-result"));
+            return hostReads != null && guestReads != null;
+        }, Patience, () => "a result screen shows no known reason: " + hostResult + " " + guestResult + Outputs());
+        Assert.Equal(hostReads, guestReads);
         Assert.False(host.HasExited || guest.HasExited, "a client quit" + Outputs());
 
         Assert.DoesNotContain(Password, hostOutput() + guestOutput() + stack.Output);
