@@ -15,8 +15,9 @@ namespace Ostrand.Tests.process;
 /// Two real client programs, each in its own window with its own data folder (so its own install
 /// credential and coupon), against the real gateway and its worker, driven by X pointer and key
 /// events: the first creates a room with its coupon through the room screens, the second joins it
-/// by number and password, both get ready, and the round runs to its own end. Both show the same
-/// result reason on their result screens, and both record the same room session.
+/// by number and password, both get ready, the first steers out of its land and home again with the
+/// arrow keys, and the round runs to its own end. Both show the same result reason on their result
+/// screens, and both record the same room session.
 /// </summary>
 public sealed partial class TwoClientRoomProcessTests : HudTest
 {
@@ -319,6 +320,73 @@ public sealed partial class TwoClientRoomProcessTests : HudTest
         return inked > 150 && a.GetLength(1) > 60 && differ * 50 <= inked;
     }
 
+    /// <summary>Whether the pixel is of the player's own land as the client draws it.</summary>
+    static bool OwnLand(SKColor c) => c.Red < 48 && c.Green is > 150 and < 220 && c.Blue > 225;
+
+    /// <summary>
+    /// Steers the host's rider with the arrow keys, as a player at the keyboard would, out of its
+    /// land and back by the land it sees on the screen (the camera follows the rider), so that it
+    /// captures what its trail enclosed. Whether it gets home in time does not matter to the test:
+    /// the round ends either way, and both clients must show the same reason for its end.
+    /// </summary>
+    void SteerOutAndHome(string window)
+    {
+        var centre = new SKPointI(640, 360);
+        string held = "";
+        bool wentOut = false;
+        var watch = Stopwatch.StartNew();
+        void Hold(string keys)
+        {
+            if (keys == held) return;
+            Xdotool("windowfocus", "--sync", window);
+            foreach (var k in held.Split(' ', StringSplitOptions.RemoveEmptyEntries)) Xdotool("keyup", k);
+            foreach (var k in keys.Split(' ', StringSplitOptions.RemoveEmptyEntries)) Xdotool("keydown", k);
+            held = keys;
+        }
+        try
+        {
+            while (watch.Elapsed < TimeSpan.FromSeconds(60))
+            {
+                using var shot = Load(Shot(window, "host-steering"));
+                if (shot == null) continue;
+                int around = 0;
+                for (int i = 0; i < 12; i++)
+                {
+                    double a = i * Math.PI / 6;
+                    if (OwnLand(shot.GetPixel(centre.X + (int)(60 * Math.Cos(a)), centre.Y + (int)(60 * Math.Sin(a))))) around++;
+                }
+                bool home = around >= 9, away = around <= 3;
+                if (wentOut && home) return;
+                if (away) wentOut = true;
+                if (!wentOut)
+                {
+                    // Still on its land: ride straight on, whichever way it faces, until it is out.
+                    continue;
+                }
+                // Aim at the middle of the land in sight; the interface holds only a speck of its colour (the minimap's dot).
+                long sx = 0, sy = 0, n = 0;
+                for (int y = 0; y < shot.Height; y += 4)
+                    for (int x = 0; x < shot.Width; x += 4)
+                        if (OwnLand(shot.GetPixel(x, y)))
+                        {
+                            sx += x;
+                            sy += y;
+                            n++;
+                        }
+                if (n < 50) continue;
+                double dx = sx / (double)n - centre.X, dy = sy / (double)n - centre.Y, len = Math.Sqrt(dx * dx + dy * dy);
+                var keys = new List<string>();
+                if (Math.Abs(dx) > 0.38 * len) keys.Add(dx > 0 ? "Right" : "Left");
+                if (Math.Abs(dy) > 0.38 * len) keys.Add(dy > 0 ? "Down" : "Up");
+                Hold(string.Join(' ', keys));
+            }
+        }
+        finally
+        {
+            Hold("");
+        }
+    }
+
     /// <summary>The window of the program started as the process: several programs may have windows named Ostrand on the display.</summary>
     static string WindowOf(Process process)
     {
@@ -414,6 +482,8 @@ public sealed partial class TwoClientRoomProcessTests : HudTest
         // The host's waiting room with both riders, the guest marked ready, is kept as "host-lobby";
         // the match has started once its card is gone.
         Ready(hostWindow, "host", (before, now) => Changed(before, now, spots.LobbyCard) > spots.LobbyCard.Width * spots.LobbyCard.Height / 4);
+
+        SteerOutAndHome(hostWindow);
 
         // The round runs to its own end; each client records the room's session when it finishes the round.
         string hostData = Path.Combine(DataRoot, "host"), guestData = Path.Combine(DataRoot, "guest");
