@@ -25,30 +25,36 @@ public sealed class WireBench : IBenchmarkSuite
         {
             var packed = Pack(board);
             int wire = new OstrandDeflater().Compress(packed).Count;
+            int rows = new OstrandDeflater().CompressRows(packed, Width / 2).Count;
             int fastest = Deflate(packed, CompressionLevel.Fastest).Length;
             int smallest = Deflate(packed, CompressionLevel.SmallestSize).Length;
             int stored = OstrandNetWire.StoreDeflateBlocks(packed).Length;
-            report.Line($"{label}: packed {packed.Length} B, stored {stored} B, wire deflater {wire} B, platform fastest {fastest} B, " +
-                        $"smallest-size {smallest} B ({Ratio(smallest, wire)} of the wire's)");
+            report.Line($"{label}: packed {packed.Length} B, stored {stored} B, wire deflater {wire} B, run and row matcher {rows} B " +
+                        $"({Ratio(rows, wire)} of the hash matcher's), platform fastest {fastest} B, smallest-size {smallest} B ({Ratio(smallest, wire)} of the wire's)");
 
-            var text = OstrandNetWire.EncodeBoard(board);
+            var text = OstrandNetWire.EncodeBoard(board, Width);
             var output = new byte[Cells];
             var encoder = new OstrandBoardEncoder();
             var into = new byte[packed.Length];
             var deflater = new OstrandDeflater();
+            BenchReport.Warm(() => encoder.Encode(board, Width));
             BenchReport.Warm(() => encoder.Encode(board));
             BenchReport.Warm(() => OstrandNetWire.PackOwners(board, into));
             BenchReport.Warm(() => deflater.Compress(packed));
+            BenchReport.Warm(() => deflater.CompressRows(packed, Width / 2));
             double pack = report.Measure($"{label}: pack owners into nibbles", () => OstrandNetWire.PackOwners(board, into), samples: 15);
-            double deflate = report.Measure($"{label}: wire deflater on the packed board", () => deflater.Compress(packed), samples: 15);
-            double encode = report.Measure($"{label}: EncodeBoard into a reused encoder ({text.Length} chars)", () => encoder.Encode(board), samples: 15);
-            report.Measure($"{label}: EncodeBoard as a new string", () => OstrandNetWire.EncodeBoard(board), samples: 15);
+            double hashed = report.Measure($"{label}: wire deflater (hash chains) on the packed board", () => deflater.Compress(packed), samples: 15);
+            double deflate = report.Measure($"{label}: wire deflater (runs and rows) on the packed board", () => deflater.CompressRows(packed, Width / 2), samples: 15);
+            double general = report.Measure($"{label}: EncodeBoard without the width (hash chains)", () => encoder.Encode(board), samples: 15);
+            double encode = report.Measure($"{label}: EncodeBoard into a reused encoder ({text.Length} chars)", () => encoder.Encode(board, Width), samples: 15);
+            report.Measure($"{label}: EncodeBoard as a new string", () => OstrandNetWire.EncodeBoard(board, Width), samples: 15);
             double zlib = Peers.Compress("zlib", packed, 1, 20, out int zlibSize);
             double zstd = Peers.Compress("zstd", packed, 1, 20, out int zstdSize);
             report.Line($"  pack / deflate {(pack / deflate).ToString("0.00", Inv)}; encode {BenchReport.Format(encode)} against the 0.300 ms target " +
-                        $"({(encode / 300e3).ToString("0.00", Inv)} x)");
-            report.Line($"  zlib level 1 on the packed board {BenchReport.Format(zlib)} ({zlibSize} B): our deflate / zlib {Peers.Ratio(deflate, zlib)}; " +
-                        $"zstd level 1 {BenchReport.Format(zstd)} ({zstdSize} B): our deflate / zstd {Peers.Ratio(deflate, zstd)}");
+                        $"({(encode / 300e3).ToString("0.00", Inv)} x); with hash chains {BenchReport.Format(general)}; runs and rows / hash chains: " +
+                        $"time {(deflate / hashed).ToString("0.00", Inv)}, size {Ratio(rows, wire)}");
+            report.Line($"  zlib level 1 on the packed board {BenchReport.Format(zlib)} ({zlibSize} B): our deflate / zlib {Peers.Ratio(deflate, zlib)}, " +
+                        $"size {Ratio(rows, zlibSize)}; zstd level 1 {BenchReport.Format(zstd)} ({zstdSize} B): our deflate / zstd {Peers.Ratio(deflate, zstd)}, size {Ratio(rows, zstdSize)}");
             report.Measure($"{label}: DecodeBoard", () => OstrandNetWire.DecodeBoard(text, output), samples: 15);
 
             Frame(report, $"{label}: state frame", StateFrame(text, compact: false), samples: 51, board: board);
@@ -73,7 +79,7 @@ public sealed class WireBench : IBenchmarkSuite
             // The room's tick: the board's text once, then the frame (each further peer costs the frame only).
             Action tick = () =>
             {
-                record.board = OstrandNetWire.EncodeBoard(board);
+                record.board = OstrandNetWire.EncodeBoard(board, Width);
                 encoder.Frame(record, OstrandNetWire.PeerCompressionThreshold, out _);
             };
             BenchReport.Warm(tick);

@@ -138,6 +138,107 @@ public sealed class OstrandDeflater
     }
 
     /// <summary>
+    /// Compresses a raster (a packed board) into one complete raw deflate stream, looking for
+    /// matches only at distance 1 (runs) and at <paramref name="rowDistance"/> (the row above):
+    /// land is long runs of one owner bounded by the row before, so those two candidates find
+    /// nearly every match that hash chains would, without hashing any position. A distance below
+    /// 2 or beyond the window leaves only runs. The result stays valid until the next call.
+    /// </summary>
+    public ArraySegment<byte> CompressRows(ReadOnlySpan<byte> input, int rowDistance)
+    {
+        written = 0;
+        bitBuffer = 0;
+        bitCount = 0;
+        if (rowDistance < 2 || rowDistance > WindowSize) rowDistance = 0;
+        StartBlock();
+        int blockStart = 0;
+        if (!GatherRows(input, rowDistance, ref blockStart)) FinishBlock(input[blockStart..], last: true);
+        FlushBits();
+        return new ArraySegment<byte>(output, 0, written);
+    }
+
+    /// <summary>The symbols of a raster, as <see cref="Gather"/> with runs and the row above as the only candidates.</summary>
+    bool GatherRows(ReadOnlySpan<byte> input, int rowDistance, ref int blockStart)
+    {
+        // PERF: most symbols are literals and short matches at the borders of land; eight bytes
+        // compared at once give their length without a call, and the block's counts stay in locals.
+        ref byte data = ref MemoryMarshal.GetReference(input);
+        uint[] entries = symbols;
+        int[] literals = literalFrequency, distances = distanceFrequency;
+        int position = 0, end = input.Length, count = symbolCount, extra = extraBits;
+        bool finished = false;
+        while (position < end)
+        {
+            int limit = Math.Min(MaxMatch, end - position), length = 0, distance = 0;
+            if (limit >= 8 && position > 0)
+            {
+                ulong here = Unsafe.ReadUnaligned<ulong>(ref Unsafe.Add(ref data, position));
+                ulong differ = Unsafe.ReadUnaligned<ulong>(ref Unsafe.Add(ref data, position - 1)) ^ here;
+                length = differ != 0
+                    ? BitOperations.TrailingZeroCount(differ) >> 3
+                    : CommonLength(input.Slice(position - 1, limit), input.Slice(position, limit));
+                distance = 1;
+                if (rowDistance != 0 && length < limit && position >= rowDistance)
+                {
+                    differ = Unsafe.ReadUnaligned<ulong>(ref Unsafe.Add(ref data, position - rowDistance)) ^ here;
+                    int row = differ != 0
+                        ? BitOperations.TrailingZeroCount(differ) >> 3
+                        : CommonLength(input.Slice(position - rowDistance, limit), input.Slice(position, limit));
+                    if (row > length)
+                    {
+                        length = row;
+                        distance = rowDistance;
+                    }
+                }
+            }
+            else if (limit >= MinMatch && position > 0)
+            {
+                length = CommonLength(input.Slice(position - 1, limit), input.Slice(position, limit));
+                distance = 1;
+                if (rowDistance != 0 && position >= rowDistance)
+                {
+                    int row = CommonLength(input.Slice(position - rowDistance, limit), input.Slice(position, limit));
+                    if (row > length)
+                    {
+                        length = row;
+                        distance = rowDistance;
+                    }
+                }
+            }
+            if (length >= MinMatch)
+            {
+                entries[count++] = (uint)(distance << 16 | length);
+                int lengthCode = LengthCodeOf[length], distanceCode = DistanceCodeOf[distance];
+                literals[257 + lengthCode]++;
+                distances[distanceCode]++;
+                extra += LengthExtra[lengthCode] + DistanceExtra[distanceCode];
+                position += length;
+            }
+            else
+            {
+                byte value = Unsafe.Add(ref data, position);
+                entries[count++] = value;
+                literals[value]++;
+                position++;
+            }
+            if (count == BlockSymbols)
+            {
+                symbolCount = count;
+                extraBits = extra;
+                finished = position == end;
+                FinishBlock(input[blockStart..position], finished);
+                blockStart = position;
+                StartBlock();
+                count = 0;
+                extra = 0;
+            }
+        }
+        symbolCount = count;
+        extraBits = extra;
+        return finished;
+    }
+
+    /// <summary>
     /// Gathers the symbols of input from position to its end, finishing every full block on the way.
     /// Returns whether the last of those blocks ended the stream (possible only when final).
     /// </summary>
@@ -250,12 +351,14 @@ public sealed class OstrandDeflater
         Array.Clear(distanceFrequency);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     void AddLiteral(byte value)
     {
         symbols[symbolCount++] = value;
         literalFrequency[value]++;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     void AddMatch(int length, int distance)
     {
         symbols[symbolCount++] = (uint)(distance << 16 | length);
@@ -311,22 +414,58 @@ public sealed class OstrandDeflater
             else if (symbol == 18) WriteBits((uint)extra, 7);
         }
 
+        WriteSymbols();
+        WriteBits(literalCode[EndOfBlock], literalLength[EndOfBlock]);
+    }
+
+    // PERF: the block's symbols are nearly all of its writes. The bit buffer stays in locals
+    // meanwhile (as fields it would be stored and loaded again around every store to the output),
+    // and every symbol ends with a store of eight bytes of which the whole ones are kept: a test
+    // for a full word would be mispredicted about every other symbol.
+    void WriteSymbols()
+    {
+        ulong bits = bitBuffer;
+        int count = bitCount, at = written;
+        ref byte target = ref MemoryMarshal.GetArrayDataReference(output);
+        uint[] entries = symbols;
+        byte[] literalBits = literalLength, distanceBits = distanceLength;
+        ushort[] literals = literalCode, distances = distanceCode;
+        Flush(ref target, ref at, ref bits, ref count);
         for (int i = 0; i < symbolCount; i++)
         {
-            uint entry = symbols[i];
+            uint entry = entries[i];
             int distance = (int)(entry >> 16);
             if (distance == 0)
             {
-                WriteBits(literalCode[entry], literalLength[entry]);
-                continue;
+                bits |= (ulong)literals[entry] << count;
+                count += literalBits[entry];
             }
-            // Each code with its extra bits in one write: at most 20 and 28 bits.
-            int length = (int)(entry & 0xFFFF), lengthCode = LengthCodeOf[length], distanceCode = DistanceCodeOf[distance];
-            int lengthBits = literalLength[257 + lengthCode], distanceBits = distanceLength[distanceCode];
-            WriteBits(literalCode[257 + lengthCode] | (uint)(length - LengthBase[lengthCode]) << lengthBits, lengthBits + LengthExtra[lengthCode]);
-            WriteBits(this.distanceCode[distanceCode] | (uint)(distance - DistanceBase[distanceCode]) << distanceBits, distanceBits + DistanceExtra[distanceCode]);
+            else
+            {
+                // Each code with its extra bits in one write: at most 20 and 28 bits, 55 with the 7 left over.
+                int length = (int)(entry & 0xFFFF), lengthCode = LengthCodeOf[length], distanceCode = DistanceCodeOf[distance];
+                int lengthBits = literalBits[257 + lengthCode], codeBits = distanceBits[distanceCode];
+                bits |= (ulong)(literals[257 + lengthCode] | (uint)(length - LengthBase[lengthCode]) << lengthBits) << count;
+                count += lengthBits + LengthExtra[lengthCode];
+                bits |= (ulong)(distances[distanceCode] | (uint)(distance - DistanceBase[distanceCode]) << codeBits) << count;
+                count += codeBits + DistanceExtra[distanceCode];
+            }
+            Flush(ref target, ref at, ref bits, ref count);
         }
-        WriteBits(literalCode[EndOfBlock], literalLength[EndOfBlock]);
+        bitBuffer = bits;
+        bitCount = count;
+        written = at;
+    }
+
+    /// <summary>Stores the buffer's eight bytes and keeps the whole ones (at most 63 bits are held): at most seven bits stay.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static void Flush(ref byte target, ref int at, ref ulong bits, ref int count)
+    {
+        Unsafe.WriteUnaligned(ref Unsafe.Add(ref target, at), bits);
+        int whole = count >> 3;
+        at += whole;
+        bits >>= whole << 3;
+        count &= 7;
     }
 
     static int LastUsed(byte[] lengths, int minimum)

@@ -14,10 +14,13 @@ public sealed partial class OstrandNetWire
     const byte MaximumOwner = 8;
 
     /// <summary>Packs, compresses and Base64-encodes a board; an owner above 8 is the data error "Invalid owner".</summary>
-    public static string EncodeBoard(ReadOnlySpan<byte> owner)
+    public static string EncodeBoard(ReadOnlySpan<byte> owner) => EncodeBoard(owner, 0);
+
+    /// <summary>As <see cref="EncodeBoard(ReadOnlySpan{byte})"/> for a board of rows <paramref name="width"/> cells long (faster; the same format).</summary>
+    public static string EncodeBoard(ReadOnlySpan<byte> owner, int width)
     {
         var encoder = OstrandBoardEncoder.Rent();
-        try { return new string(encoder.Encode(owner)); }
+        try { return new string(encoder.Encode(owner, width)); }
         finally { OstrandBoardEncoder.Return(encoder); }
     }
 

@@ -97,6 +97,58 @@ public sealed class OstrandBoardCodecTests : IDisposable
         Assert.Equal(expected, Packed(OstrandNetWire.EncodeBoard(board)));
     }
 
+    /// <summary>Land with ragged borders (every cell's distance jittered), as long play leaves it.</summary>
+    static byte[] RaggedBoard(int width, int height, int seed)
+    {
+        var random = new Random(seed);
+        var seeds = Enumerable.Range(0, 12).Select(_ => (X: random.Next(width), Y: random.Next(height))).ToArray();
+        var board = new byte[width * height];
+        for (int y = 0; y < height; y++)
+            for (int x = 0; x < width; x++)
+            {
+                int jx = x + random.Next(-3, 4), jy = y + random.Next(-3, 4), best = 0, bestDistance = int.MaxValue;
+                for (int s = 0; s < seeds.Length; s++)
+                {
+                    int d = (jx - seeds[s].X) * (jx - seeds[s].X) + (jy - seeds[s].Y) * (jy - seeds[s].Y);
+                    if (d < bestDistance) (best, bestDistance) = (s, d);
+                }
+                board[x + y * width] = (byte)(best % 9);
+            }
+        return board;
+    }
+
+    public static TheoryData<string, byte[], int> BoardsWithWidths() => new()
+    {
+        { "ragged land, even width", RaggedBoard(1120, 120, 1), 1120 },
+        { "ragged land, odd width (rows two apart align)", RaggedBoard(333, 200, 2), 333 },
+        { "one column", RaggedBoard(1, 500, 3), 1 },
+        { "rows longer than the window", RaggedBoard(70_000, 3, 4), 70_000 },
+        { "noise", Enumerable.Range(0, 40_000).Select(i => (byte)(i * 7919 % 9)).ToArray(), 200 },
+        { "fewer cells than a row", [1, 1, 1, 1, 1, 1, 1, 2, 2], 1120 },
+        { "empty board", new byte[1120 * 800], 1120 },
+        { "no cells", [], 1120 },
+    };
+
+    [Theory]
+    [MemberData(nameof(BoardsWithWidths))]
+    public void A_board_encoded_with_its_width_decodes_to_the_same_cells(string name, byte[] board, int width)
+    {
+        var text = OstrandNetWire.EncodeBoard(board, width);
+        var output = new byte[board.Length];
+        Assert.True(OstrandNetWire.DecodeBoard(text, output), name);
+        Assert.Equal(board, output);
+        // The platform's inflater reads the same packed bytes as from the general encoding.
+        Assert.Equal(Packed(OstrandNetWire.EncodeBoard(board)), Packed(text));
+    }
+
+    [Fact]
+    public void The_width_makes_land_no_larger_than_hash_matching_does()
+    {
+        var board = RaggedBoard(1120, 400, 5);
+        int general = OstrandNetWire.EncodeBoard(board).Length, rows = OstrandNetWire.EncodeBoard(board, 1120).Length;
+        Assert.True(rows <= general, $"{rows} against {general} characters");
+    }
+
     [Fact]
     public void A_reused_encoder_gives_each_board_its_own_text()
     {

@@ -58,6 +58,38 @@ public sealed class OstrandDeflaterTests
         Assert.True(packed.Length <= input.Length + 5 * (input.Length / 16384 + 1) + 1, $"{name}: {packed.Length} bytes");
     }
 
+    public static TheoryData<string, byte[], int> Rasters() => new()
+    {
+        { "nothing", [], 4 },
+        { "shorter than eight bytes", [5, 5, 5, 5, 6], 2 },
+        { "a run to the end", new byte[100_000], 560 },
+        { "rows repeating at their width", Enumerable.Range(0, 60_000).Select(i => (byte)(i % 600 * 7 / 600)).ToArray(), 600 },
+        { "random rows", Random(70_000, 3), 560 },
+        { "the row distance at the window's edge", RepeatAt(32768), 32768 },
+        { "a row distance beyond the window", RepeatAt(32769), 32769 },
+        { "a row distance of one", Encoding.ASCII.GetBytes("aaaabbbbbbbbbbbbbbbbcbcbcbcbcccccccc"), 1 },
+        { "a row distance of zero", Encoding.ASCII.GetBytes("aaaabbbbbbbbbbbbbbbbcbcbcbcbcccccccc"), 0 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Rasters))]
+    public void Rasters_round_trip_through_the_platform_inflater(string name, byte[] input, int rowDistance)
+    {
+        var packed = new OstrandDeflater().CompressRows(input, rowDistance).ToArray();
+        Assert.True(input.AsSpan().SequenceEqual(ScriptedStream.Inflate(packed)), name);
+        Assert.True(packed.Length <= input.Length + 5 * (input.Length / 16384 + 1) + 1, $"{name}: {packed.Length} bytes");
+    }
+
+    [Fact]
+    public void Rows_repeating_at_the_given_distance_shrink_to_a_few_bytes_a_row()
+    {
+        // Each row differs from its neighbours along the row, so runs alone cannot find it again.
+        var row = Random(600, 8);
+        var input = Enumerable.Range(0, 100).SelectMany(_ => row).ToArray();
+        int packed = new OstrandDeflater().CompressRows(input, 600).Count;
+        Assert.True(packed < 600 + 100 * 8, $"{packed} bytes");
+    }
+
     public static TheoryData<string, byte[], int, int> StoredRanges() => new()
     {
         { "a stored middle between compressed text", JsonLike(400), 3000, 9000 },
