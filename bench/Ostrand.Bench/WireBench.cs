@@ -86,14 +86,22 @@ public sealed class WireBench : IBenchmarkSuite
             double whole = report.Measure($"{label}: encode with its board (EncodeBoard + JSON + frame)", tick, samples, perSample);
             report.Line($"  the board's share of the whole encode {((whole - frameOnly) / whole).ToString("0.00", Inv)}");
 
-            // The frame carries the board's text in stored blocks; compressing that text a second time
-            // instead (the same JSON, deflated whole) would take this long per peer and give this many bytes.
+            // The frame carries the board's text as literals only; stored blocks for it, or searching
+            // it for matches a second time (the same JSON, deflated whole), take this long per peer
+            // and give this many bytes.
             var again = new OstrandDeflater();
             Action twiceEncode = () => again.Compress(encoder.Json(record));
             BenchReport.Warm(twiceEncode);
             double twice = report.Measure($"{label}: encode for one more peer, board compressed again", twiceEncode, samples, perSample);
-            report.Line($"  per peer: board stored {BenchReport.Format(frameOnly)}, {4 + body.Length} B; compressed again {BenchReport.Format(twice)}, " +
-                        $"{4 + again.Compress(encoder.Json(record)).Count} B; time stored / again {(frameOnly / twice).ToString("0.00", Inv)}");
+            var storing = new OstrandNetEncoder();
+            storing.Deflater.LiteralRangeStored = true;
+            Action storedEncode = () => storing.Frame(record, OstrandNetWire.PeerCompressionThreshold, out _);
+            BenchReport.Warm(storedEncode);
+            double stored = report.Measure($"{label}: encode for one more peer, board in stored blocks", storedEncode, samples, perSample);
+            int storedBytes = 4 + storing.Frame(record, OstrandNetWire.PeerCompressionThreshold, out _).Count;
+            report.Line($"  per peer: board as literals {BenchReport.Format(frameOnly)}, {4 + body.Length} B; stored {BenchReport.Format(stored)}, {storedBytes} B; " +
+                        $"compressed again {BenchReport.Format(twice)}, {4 + again.Compress(encoder.Json(record)).Count} B; " +
+                        $"time literals / stored {(frameOnly / stored).ToString("0.00", Inv)}, literals / again {(frameOnly / twice).ToString("0.00", Inv)}");
         }
 
         var output = new byte[Cells];

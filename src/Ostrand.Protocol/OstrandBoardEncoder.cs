@@ -23,11 +23,10 @@ public sealed class OstrandBoardEncoder
     /// </summary>
     public ReadOnlySpan<char> Encode(ReadOnlySpan<byte> owner, int width)
     {
-        if (owner.IndexOfAnyInRange((byte)9, byte.MaxValue) >= 0) throw new InvalidDataException("Invalid owner");
         int count = (owner.Length + 1) / 2;
         if (packed.Length < count) packed = new byte[count];
         var bytes = packed.AsSpan(0, count);
-        OstrandNetWire.PackOwners(owner, bytes);
+        if (OstrandNetWire.PackOwners(owner, bytes) > OstrandNetWire.MaximumOwner) throw new InvalidDataException("Invalid owner");
 
         // Compression unavailable or backing off: stored blocks still make a valid raw deflate stream.
         // Packed rows of an odd width alternate in alignment: the row two above is whole bytes back.

@@ -60,6 +60,9 @@ public sealed class OstrandDeflater
     /// <summary>Test seam: where the next call's positions start.</summary>
     internal int Stamp { get => stamp; set => stamp = value; }
 
+    /// <summary>Benchmark seam: a literal range goes out in stored blocks, for the size and time beside it.</summary>
+    internal bool LiteralRangeStored { get; set; }
+
     // The block being gathered: a literal as its byte, a match as distance << 16 | length.
     readonly uint[] symbols = new uint[BlockSymbols];
     int symbolCount;
@@ -94,14 +97,14 @@ public sealed class OstrandDeflater
     public ArraySegment<byte> Compress(ReadOnlySpan<byte> input) => Compress(input, input.Length, input.Length);
 
     /// <summary>
-    /// As <see cref="Compress(ReadOnlySpan{byte})"/>, with the bytes from storedStart to storedEnd
-    /// carried in stored blocks: a part already compressed (a board snapshot inside a frame) is
-    /// copied instead of searched for matches a second time.
+    /// As <see cref="Compress(ReadOnlySpan{byte})"/>, with the bytes from literalStart to literalEnd
+    /// carried as literals only (or stored): a part already compressed (a board snapshot inside a
+    /// frame) is coded byte by byte instead of searched for matches a second time.
     /// </summary>
-    public ArraySegment<byte> Compress(ReadOnlySpan<byte> input, int storedStart, int storedEnd)
+    public ArraySegment<byte> Compress(ReadOnlySpan<byte> input, int literalStart, int literalEnd)
     {
-        if ((uint)storedStart > (uint)input.Length || storedEnd < storedStart || storedEnd > input.Length)
-            throw new ArgumentOutOfRangeException(nameof(storedStart));
+        if ((uint)literalStart > (uint)input.Length || literalEnd < literalStart || literalEnd > input.Length)
+            throw new ArgumentOutOfRangeException(nameof(literalStart));
         written = 0;
         bitBuffer = 0;
         bitCount = 0;
@@ -115,17 +118,18 @@ public sealed class OstrandDeflater
 
         int blockStart = 0, misses = 0;
         bool finished;
-        if (storedEnd > storedStart)
+        if (literalEnd > literalStart)
         {
-            // The prefix ends its blocks before the stored part; what follows may still refer back across it.
-            Gather(input[..storedStart], 0, ref blockStart, ref misses, final: false);
-            if (symbolCount > 0) FinishBlock(input[blockStart..storedStart], last: false);
-            var stored = input[storedStart..storedEnd];
-            finished = storedEnd == input.Length;
-            WriteStored(stored, finished, Math.Max(1, (stored.Length + StoredLimit - 1) / StoredLimit));
-            blockStart = storedEnd;
+            // The prefix ends its blocks before the literal part; what follows may still refer back across it.
+            Gather(input[..literalStart], 0, ref blockStart, ref misses, final: false);
+            if (symbolCount > 0) FinishBlock(input[blockStart..literalStart], last: false);
+            finished = literalEnd == input.Length;
+            var literal = input[literalStart..literalEnd];
+            if (LiteralRangeStored) WriteStored(literal, finished, Math.Max(1, (literal.Length + StoredLimit - 1) / StoredLimit));
+            else WriteLiterals(literal, finished);
+            blockStart = literalEnd;
             StartBlock();
-            if (!finished) finished = Gather(input, storedEnd, ref blockStart, ref misses, final: true);
+            if (!finished) finished = Gather(input, literalEnd, ref blockStart, ref misses, final: true);
         }
         else
         {
@@ -368,7 +372,7 @@ public sealed class OstrandDeflater
         extraBits += LengthExtra[lengthCode] + DistanceExtra[distanceCode];
     }
 
-    void FinishBlock(ReadOnlySpan<byte> raw, bool last)
+    void FinishBlock(ReadOnlySpan<byte> raw, bool last, bool literalsOnly = false)
     {
         literalFrequency[EndOfBlock]++;
         BuildLengths(literalFrequency, literalLength, MaxCodeBits);
@@ -414,7 +418,8 @@ public sealed class OstrandDeflater
             else if (symbol == 18) WriteBits((uint)extra, 7);
         }
 
-        WriteSymbols();
+        if (literalsOnly) WriteLiteralBody(raw);
+        else WriteSymbols();
         WriteBits(literalCode[EndOfBlock], literalLength[EndOfBlock]);
     }
 
@@ -450,6 +455,62 @@ public sealed class OstrandDeflater
                 bits |= (ulong)(distances[distanceCode] | (uint)(distance - DistanceBase[distanceCode]) << codeBits) << count;
                 count += codeBits + DistanceExtra[distanceCode];
             }
+            Flush(ref target, ref at, ref bits, ref count);
+        }
+        bitBuffer = bits;
+        bitCount = count;
+        written = at;
+    }
+
+    /// <summary>
+    /// A part already compressed (the Base64 of a board's deflate stream) holds nothing a match
+    /// would find, but it uses few byte values: one block of literals only codes them in about six
+    /// bits each instead of eight, or stored blocks where those come out smaller.
+    /// </summary>
+    void WriteLiterals(ReadOnlySpan<byte> raw, bool last)
+    {
+        StartBlock();
+        // Four tables, so that a run of one value does not wait on its own count's last store.
+        Span<int> counts = stackalloc int[4 * 256];
+        int i = 0;
+        for (; i + 4 <= raw.Length; i += 4)
+        {
+            counts[raw[i]]++;
+            counts[256 + raw[i + 1]]++;
+            counts[512 + raw[i + 2]]++;
+            counts[768 + raw[i + 3]]++;
+        }
+        for (; i < raw.Length; i++) counts[raw[i]]++;
+        for (int value = 0; value < 256; value++)
+            literalFrequency[value] = counts[value] + counts[256 + value] + counts[512 + value] + counts[768 + value];
+        FinishBlock(raw, last, literalsOnly: true);
+    }
+
+    void WriteLiteralBody(ReadOnlySpan<byte> raw)
+    {
+        ulong bits = bitBuffer;
+        int count = bitCount, at = written;
+        ref byte target = ref MemoryMarshal.GetArrayDataReference(output);
+        byte[] literalBits = literalLength;
+        ushort[] literals = literalCode;
+        Flush(ref target, ref at, ref bits, ref count);
+        // Three codes of at most 15 bits after the 7 left over fit the 64-bit buffer.
+        int i = 0;
+        for (; i + 3 <= raw.Length; i += 3)
+        {
+            byte a = raw[i], b = raw[i + 1], c = raw[i + 2];
+            bits |= (ulong)literals[a] << count;
+            count += literalBits[a];
+            bits |= (ulong)literals[b] << count;
+            count += literalBits[b];
+            bits |= (ulong)literals[c] << count;
+            count += literalBits[c];
+            Flush(ref target, ref at, ref bits, ref count);
+        }
+        for (; i < raw.Length; i++)
+        {
+            bits |= (ulong)literals[raw[i]] << count;
+            count += literalBits[raw[i]];
             Flush(ref target, ref at, ref bits, ref count);
         }
         bitBuffer = bits;

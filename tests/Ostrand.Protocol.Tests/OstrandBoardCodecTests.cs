@@ -166,11 +166,18 @@ public sealed class OstrandBoardCodecTests : IDisposable
         Assert.Throws<InvalidDataException>(() => encoder.Encode([1, 9]));
     }
 
-    [Fact]
-    public void An_owner_above_8_is_a_data_error()
+    [Theory]
+    [InlineData(3, 2, 9)]
+    [InlineData(1001, 640, 9)]     // among the cells packed 64 at a time
+    [InlineData(1001, 1000, 255)]  // the odd last cell
+    [InlineData(1000, 999, 16)]
+    public void An_owner_above_8_is_a_data_error(int cells, int at, int owner)
     {
-        var e = Assert.Throws<InvalidDataException>(() => OstrandNetWire.EncodeBoard([0, 1, 9]));
+        var board = new byte[cells];
+        board[at] = (byte)owner;
+        var e = Assert.Throws<InvalidDataException>(() => OstrandNetWire.EncodeBoard(board));
         Assert.Equal("Invalid owner", e.Message);
+        Assert.Throws<InvalidDataException>(() => OstrandNetWire.EncodeBoard(board, 100));
     }
 
     static string Stored(params byte[] packed) => "Z" + Convert.ToBase64String(OstrandNetWire.StoreDeflateBlocks(packed));

@@ -80,11 +80,13 @@ public sealed class OstrandNetEncoderTests : IDisposable
         Assert.Equal(-body.Length, length);
         Assert.Equal(text, Encoding.UTF8.GetString(ScriptedStream.Inflate(body)));
 
-        // The board's text is already deflated: the frame carries it as it is instead of compressing it again.
+        // The board's text is already deflated: the frame codes it as literals, about six bits a
+        // Base64 character, beside the rest of the frame compressed on its own.
         var json = Encoding.UTF8.GetBytes(text);
         int start = text.IndexOf("\"board\":\"Z", StringComparison.Ordinal) + 9;
-        Assert.True(body.AsSpan().IndexOf(json.AsSpan(start, 4096)) >= 0);
-        Assert.True(body.Length < json.Length);
+        int board = text.IndexOf('"', start) - start;
+        int rest = new OstrandDeflater().Compress([.. json[..start], .. json[(start + board)..]]).Count;
+        Assert.True(body.Length < rest + board * 0.78, $"{body.Length} bytes: the rest {rest}, the board's text {board}");
 
         // Below the threshold the body is the plain text.
         var small = encoder.Frame(new OstrandNetCommand { type = "ping" }, OstrandNetWire.PeerCompressionThreshold, out length);
