@@ -182,7 +182,9 @@ public sealed class OstrandDeflater
                     ? BitOperations.TrailingZeroCount(differ) >> 3
                     : CommonLength(input.Slice(position - 1, limit), input.Slice(position, limit));
                 distance = 1;
-                if (rowDistance != 0 && length < limit && position >= rowDistance)
+                // A row match longer than the run must match at the run's first differing byte.
+                if (rowDistance != 0 && length < limit && position >= rowDistance
+                    && Unsafe.Add(ref data, position - rowDistance + length) == Unsafe.Add(ref data, position + length))
                 {
                     differ = Unsafe.ReadUnaligned<ulong>(ref Unsafe.Add(ref data, position - rowDistance)) ^ here;
                     int row = differ != 0
