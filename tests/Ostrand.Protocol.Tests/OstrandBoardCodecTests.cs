@@ -97,25 +97,7 @@ public sealed class OstrandBoardCodecTests : IDisposable
         Assert.Equal(expected, Packed(OstrandNetWire.EncodeBoard(board)));
     }
 
-    /// <summary>Land with ragged borders (every cell's distance jittered), as long play leaves it.</summary>
-    static byte[] RaggedBoard(int width, int height, int seed)
-    {
-        var random = new Random(seed);
-        var seeds = Enumerable.Range(0, 12).Select(_ => (X: random.Next(width), Y: random.Next(height))).ToArray();
-        var board = new byte[width * height];
-        for (int y = 0; y < height; y++)
-            for (int x = 0; x < width; x++)
-            {
-                int jx = x + random.Next(-3, 4), jy = y + random.Next(-3, 4), best = 0, bestDistance = int.MaxValue;
-                for (int s = 0; s < seeds.Length; s++)
-                {
-                    int d = (jx - seeds[s].X) * (jx - seeds[s].X) + (jy - seeds[s].Y) * (jy - seeds[s].Y);
-                    if (d < bestDistance) (best, bestDistance) = (s, d);
-                }
-                board[x + y * width] = (byte)(best % 9);
-            }
-        return board;
-    }
+    static byte[] RaggedBoard(int width, int height, int seed) => RaggedBoards.Make(width, height, seed, region => (byte)(region % 9));
 
     public static TheoryData<string, byte[], int> BoardsWithWidths() => new()
     {

@@ -11,24 +11,7 @@ public sealed class OstrandNetEncoderTests : IDisposable
     public void Dispose() => OstrandNetWire.ResetCompression();
 
     /// <summary>Every cell owned, regions with ragged borders: the largest board a round makes.</summary>
-    static string FullBoard()
-    {
-        var random = new Random(11);
-        var seeds = Enumerable.Range(0, 12).Select(_ => (X: random.Next(Width), Y: random.Next(Height))).ToArray();
-        var board = new byte[Width * Height];
-        for (int y = 0; y < Height; y++)
-            for (int x = 0; x < Width; x++)
-            {
-                int jx = x + random.Next(-3, 4), jy = y + random.Next(-3, 4), best = 0, bestDistance = int.MaxValue;
-                for (int s = 0; s < seeds.Length; s++)
-                {
-                    int dx = jx - seeds[s].X, dy = jy - seeds[s].Y, d = dx * dx + dy * dy;
-                    if (d < bestDistance) (bestDistance, best) = (d, s);
-                }
-                board[x + y * Width] = (byte)(best % 8 + 1);
-            }
-        return OstrandNetWire.EncodeBoard(board);
-    }
+    static string FullBoard() => OstrandNetWire.EncodeBoard(RaggedBoards.Make(Width, Height, 11, region => (byte)(region % 8 + 1)));
 
     /// <summary>A state frame of eight riders; a compact one carries only new trail points and no board or pickups.</summary>
     static OstrandNetFrame StateFrame(string board, bool compact)
