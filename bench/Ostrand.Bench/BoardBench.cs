@@ -107,8 +107,12 @@ public sealed class BoardBench : IBenchmarkSuite
         var marks = new byte[board.CellCount];
         double passAfter = report.Measure("  vectorised pass after the same set-up", () => Mark(board.Owner, board.Trail, board.TrailMasks, marks),
             samples: 31, beforeSample: before);
-        report.Line($"  box {boxCells} cells: {(median / pass).ToString("0.00", Inv)} x the warm vectorised pass over the board, " +
-                    $"{(median / passAfter).ToString("0.00", Inv)} x the pass after the same set-up; " +
+        // The warm pass again, run in these samples (once more straight after itself): on a loaded
+        // machine the speed of memory drifts between the suite's first lines and this case.
+        double passWarm = report.Measure("  vectorised pass, warm, in the same samples", () => Mark(board.Owner, board.Trail, board.TrailMasks, marks),
+            samples: 31, beforeSample: () => { before(); Mark(board.Owner, board.Trail, board.TrailMasks, marks); });
+        report.Line($"  box {boxCells} cells: {(median / pass).ToString("0.00", Inv)} x the warm vectorised pass over the board " +
+                    $"({(median / passWarm).ToString("0.00", Inv)} x in the same samples), {(median / passAfter).ToString("0.00", Inv)} x the pass after the same set-up; " +
                     $"OpenCV's fill of the enclosed area {BenchReport.Format(peer)}, ours / OpenCV {Peers.Ratio(median, peer)}");
         board.Remove(1, trail);
     }

@@ -25,30 +25,36 @@ public sealed class WireBench : IBenchmarkSuite
         {
             var packed = Pack(board);
             int wire = new OstrandDeflater().Compress(packed).Count;
+            int rows = new OstrandDeflater().CompressRows(packed, Width / 2).Count;
             int fastest = Deflate(packed, CompressionLevel.Fastest).Length;
             int smallest = Deflate(packed, CompressionLevel.SmallestSize).Length;
             int stored = OstrandNetWire.StoreDeflateBlocks(packed).Length;
-            report.Line($"{label}: packed {packed.Length} B, stored {stored} B, wire deflater {wire} B, platform fastest {fastest} B, " +
-                        $"smallest-size {smallest} B ({Ratio(smallest, wire)} of the wire's)");
+            report.Line($"{label}: packed {packed.Length} B, stored {stored} B, wire deflater {wire} B, run and row matcher {rows} B " +
+                        $"({Ratio(rows, wire)} of the hash matcher's), platform fastest {fastest} B, smallest-size {smallest} B ({Ratio(smallest, wire)} of the wire's)");
 
-            var text = OstrandNetWire.EncodeBoard(board);
+            var text = OstrandNetWire.EncodeBoard(board, Width);
             var output = new byte[Cells];
             var encoder = new OstrandBoardEncoder();
             var into = new byte[packed.Length];
             var deflater = new OstrandDeflater();
+            BenchReport.Warm(() => encoder.Encode(board, Width));
             BenchReport.Warm(() => encoder.Encode(board));
             BenchReport.Warm(() => OstrandNetWire.PackOwners(board, into));
             BenchReport.Warm(() => deflater.Compress(packed));
+            BenchReport.Warm(() => deflater.CompressRows(packed, Width / 2));
             double pack = report.Measure($"{label}: pack owners into nibbles", () => OstrandNetWire.PackOwners(board, into), samples: 15);
-            double deflate = report.Measure($"{label}: wire deflater on the packed board", () => deflater.Compress(packed), samples: 15);
-            double encode = report.Measure($"{label}: EncodeBoard into a reused encoder ({text.Length} chars)", () => encoder.Encode(board), samples: 15);
-            report.Measure($"{label}: EncodeBoard as a new string", () => OstrandNetWire.EncodeBoard(board), samples: 15);
+            double hashed = report.Measure($"{label}: wire deflater (hash chains) on the packed board", () => deflater.Compress(packed), samples: 15);
+            double deflate = report.Measure($"{label}: wire deflater (runs and rows) on the packed board", () => deflater.CompressRows(packed, Width / 2), samples: 15);
+            double general = report.Measure($"{label}: EncodeBoard without the width (hash chains)", () => encoder.Encode(board), samples: 15);
+            double encode = report.Measure($"{label}: EncodeBoard into a reused encoder ({text.Length} chars)", () => encoder.Encode(board, Width), samples: 15);
+            report.Measure($"{label}: EncodeBoard as a new string", () => OstrandNetWire.EncodeBoard(board, Width), samples: 15);
             double zlib = Peers.Compress("zlib", packed, 1, 20, out int zlibSize);
             double zstd = Peers.Compress("zstd", packed, 1, 20, out int zstdSize);
             report.Line($"  pack / deflate {(pack / deflate).ToString("0.00", Inv)}; encode {BenchReport.Format(encode)} against the 0.300 ms target " +
-                        $"({(encode / 300e3).ToString("0.00", Inv)} x)");
-            report.Line($"  zlib level 1 on the packed board {BenchReport.Format(zlib)} ({zlibSize} B): our deflate / zlib {Peers.Ratio(deflate, zlib)}; " +
-                        $"zstd level 1 {BenchReport.Format(zstd)} ({zstdSize} B): our deflate / zstd {Peers.Ratio(deflate, zstd)}");
+                        $"({(encode / 300e3).ToString("0.00", Inv)} x); with hash chains {BenchReport.Format(general)}; runs and rows / hash chains: " +
+                        $"time {(deflate / hashed).ToString("0.00", Inv)}, size {Ratio(rows, wire)}");
+            report.Line($"  zlib level 1 on the packed board {BenchReport.Format(zlib)} ({zlibSize} B): our deflate / zlib {Peers.Ratio(deflate, zlib)}, " +
+                        $"size {Ratio(rows, zlibSize)}; zstd level 1 {BenchReport.Format(zstd)} ({zstdSize} B): our deflate / zstd {Peers.Ratio(deflate, zstd)}, size {Ratio(rows, zstdSize)}");
             report.Measure($"{label}: DecodeBoard", () => OstrandNetWire.DecodeBoard(text, output), samples: 15);
 
             Frame(report, $"{label}: state frame", StateFrame(text, compact: false), samples: 51, board: board);
@@ -73,21 +79,29 @@ public sealed class WireBench : IBenchmarkSuite
             // The room's tick: the board's text once, then the frame (each further peer costs the frame only).
             Action tick = () =>
             {
-                record.board = OstrandNetWire.EncodeBoard(board);
+                record.board = OstrandNetWire.EncodeBoard(board, Width);
                 encoder.Frame(record, OstrandNetWire.PeerCompressionThreshold, out _);
             };
             BenchReport.Warm(tick);
             double whole = report.Measure($"{label}: encode with its board (EncodeBoard + JSON + frame)", tick, samples, perSample);
             report.Line($"  the board's share of the whole encode {((whole - frameOnly) / whole).ToString("0.00", Inv)}");
 
-            // The frame carries the board's text in stored blocks; compressing that text a second time
-            // instead (the same JSON, deflated whole) would take this long per peer and give this many bytes.
+            // The frame carries the board's text as literals only; stored blocks for it, or searching
+            // it for matches a second time (the same JSON, deflated whole), take this long per peer
+            // and give this many bytes.
             var again = new OstrandDeflater();
             Action twiceEncode = () => again.Compress(encoder.Json(record));
             BenchReport.Warm(twiceEncode);
             double twice = report.Measure($"{label}: encode for one more peer, board compressed again", twiceEncode, samples, perSample);
-            report.Line($"  per peer: board stored {BenchReport.Format(frameOnly)}, {4 + body.Length} B; compressed again {BenchReport.Format(twice)}, " +
-                        $"{4 + again.Compress(encoder.Json(record)).Count} B; time stored / again {(frameOnly / twice).ToString("0.00", Inv)}");
+            var storing = new OstrandNetEncoder();
+            storing.Deflater.LiteralRangeStored = true;
+            Action storedEncode = () => storing.Frame(record, OstrandNetWire.PeerCompressionThreshold, out _);
+            BenchReport.Warm(storedEncode);
+            double stored = report.Measure($"{label}: encode for one more peer, board in stored blocks", storedEncode, samples, perSample);
+            int storedBytes = 4 + storing.Frame(record, OstrandNetWire.PeerCompressionThreshold, out _).Count;
+            report.Line($"  per peer: board as literals {BenchReport.Format(frameOnly)}, {4 + body.Length} B; stored {BenchReport.Format(stored)}, {storedBytes} B; " +
+                        $"compressed again {BenchReport.Format(twice)}, {4 + again.Compress(encoder.Json(record)).Count} B; " +
+                        $"time literals / stored {(frameOnly / stored).ToString("0.00", Inv)}, literals / again {(frameOnly / twice).ToString("0.00", Inv)}");
         }
 
         var output = new byte[Cells];

@@ -14,16 +14,26 @@ public sealed class OstrandBoardEncoder
     char[] text = [];
 
     /// <summary>The snapshot text of the board: "Z" and the Base64 of its packed, deflated owners.</summary>
-    public ReadOnlySpan<char> Encode(ReadOnlySpan<byte> owner)
+    public ReadOnlySpan<char> Encode(ReadOnlySpan<byte> owner) => Encode(owner, 0);
+
+    /// <summary>
+    /// As <see cref="Encode(ReadOnlySpan{byte})"/> for a board <paramref name="width"/> cells wide:
+    /// the deflate step then looks for matches only along runs and in the row above, which is
+    /// several times faster on land for a few percent more bytes. The text decodes the same way.
+    /// </summary>
+    public ReadOnlySpan<char> Encode(ReadOnlySpan<byte> owner, int width)
     {
-        if (owner.IndexOfAnyInRange((byte)9, byte.MaxValue) >= 0) throw new InvalidDataException("Invalid owner");
         int count = (owner.Length + 1) / 2;
         if (packed.Length < count) packed = new byte[count];
         var bytes = packed.AsSpan(0, count);
-        OstrandNetWire.PackOwners(owner, bytes);
+        if (OstrandNetWire.PackOwners(owner, bytes) > OstrandNetWire.MaximumOwner) throw new InvalidDataException("Invalid owner");
 
         // Compression unavailable or backing off: stored blocks still make a valid raw deflate stream.
-        ArraySegment<byte> deflated = OstrandNetWire.TryDeflate(deflater, bytes, out var segment)
+        // Packed rows of an odd width alternate in alignment: the row two above is whole bytes back.
+        bool compressed = width > 0
+            ? OstrandNetWire.TryDeflateRows(deflater, bytes, width % 2 == 0 ? width / 2 : width, out var segment)
+            : OstrandNetWire.TryDeflate(deflater, bytes, out segment);
+        ArraySegment<byte> deflated = compressed
             ? segment
             : OstrandNetWire.StoreDeflateBlocks(bytes);
         int length = 1 + (deflated.Count + 2) / 3 * 4;

@@ -60,6 +60,9 @@ public sealed class OstrandDeflater
     /// <summary>Test seam: where the next call's positions start.</summary>
     internal int Stamp { get => stamp; set => stamp = value; }
 
+    /// <summary>Benchmark seam: a literal range goes out in stored blocks, for the size and time beside it.</summary>
+    internal bool LiteralRangeStored { get; set; }
+
     // The block being gathered: a literal as its byte, a match as distance << 16 | length.
     readonly uint[] symbols = new uint[BlockSymbols];
     int symbolCount;
@@ -94,14 +97,14 @@ public sealed class OstrandDeflater
     public ArraySegment<byte> Compress(ReadOnlySpan<byte> input) => Compress(input, input.Length, input.Length);
 
     /// <summary>
-    /// As <see cref="Compress(ReadOnlySpan{byte})"/>, with the bytes from storedStart to storedEnd
-    /// carried in stored blocks: a part already compressed (a board snapshot inside a frame) is
-    /// copied instead of searched for matches a second time.
+    /// As <see cref="Compress(ReadOnlySpan{byte})"/>, with the bytes from literalStart to literalEnd
+    /// carried as literals only (or stored): a part already compressed (a board snapshot inside a
+    /// frame) is coded byte by byte instead of searched for matches a second time.
     /// </summary>
-    public ArraySegment<byte> Compress(ReadOnlySpan<byte> input, int storedStart, int storedEnd)
+    public ArraySegment<byte> Compress(ReadOnlySpan<byte> input, int literalStart, int literalEnd)
     {
-        if ((uint)storedStart > (uint)input.Length || storedEnd < storedStart || storedEnd > input.Length)
-            throw new ArgumentOutOfRangeException(nameof(storedStart));
+        if ((uint)literalStart > (uint)input.Length || literalEnd < literalStart || literalEnd > input.Length)
+            throw new ArgumentOutOfRangeException(nameof(literalStart));
         written = 0;
         bitBuffer = 0;
         bitCount = 0;
@@ -115,17 +118,18 @@ public sealed class OstrandDeflater
 
         int blockStart = 0, misses = 0;
         bool finished;
-        if (storedEnd > storedStart)
+        if (literalEnd > literalStart)
         {
-            // The prefix ends its blocks before the stored part; what follows may still refer back across it.
-            Gather(input[..storedStart], 0, ref blockStart, ref misses, final: false);
-            if (symbolCount > 0) FinishBlock(input[blockStart..storedStart], last: false);
-            var stored = input[storedStart..storedEnd];
-            finished = storedEnd == input.Length;
-            WriteStored(stored, finished, Math.Max(1, (stored.Length + StoredLimit - 1) / StoredLimit));
-            blockStart = storedEnd;
+            // The prefix ends its blocks before the literal part; what follows may still refer back across it.
+            Gather(input[..literalStart], 0, ref blockStart, ref misses, final: false);
+            if (symbolCount > 0) FinishBlock(input[blockStart..literalStart], last: false);
+            finished = literalEnd == input.Length;
+            var literal = input[literalStart..literalEnd];
+            if (LiteralRangeStored) WriteStored(literal, finished, Math.Max(1, (literal.Length + StoredLimit - 1) / StoredLimit));
+            else WriteLiterals(literal, finished);
+            blockStart = literalEnd;
             StartBlock();
-            if (!finished) finished = Gather(input, storedEnd, ref blockStart, ref misses, final: true);
+            if (!finished) finished = Gather(input, literalEnd, ref blockStart, ref misses, final: true);
         }
         else
         {
@@ -135,6 +139,109 @@ public sealed class OstrandDeflater
         FlushBits();
         stamp += input.Length + 1;
         return new ArraySegment<byte>(output, 0, written);
+    }
+
+    /// <summary>
+    /// Compresses a raster (a packed board) into one complete raw deflate stream, looking for
+    /// matches only at distance 1 (runs) and at <paramref name="rowDistance"/> (the row above):
+    /// land is long runs of one owner bounded by the row before, so those two candidates find
+    /// nearly every match that hash chains would, without hashing any position. A distance below
+    /// 2 or beyond the window leaves only runs. The result stays valid until the next call.
+    /// </summary>
+    public ArraySegment<byte> CompressRows(ReadOnlySpan<byte> input, int rowDistance)
+    {
+        written = 0;
+        bitBuffer = 0;
+        bitCount = 0;
+        if (rowDistance < 2 || rowDistance > WindowSize) rowDistance = 0;
+        StartBlock();
+        int blockStart = 0;
+        if (!GatherRows(input, rowDistance, ref blockStart)) FinishBlock(input[blockStart..], last: true);
+        FlushBits();
+        return new ArraySegment<byte>(output, 0, written);
+    }
+
+    /// <summary>The symbols of a raster, as <see cref="Gather"/> with runs and the row above as the only candidates.</summary>
+    bool GatherRows(ReadOnlySpan<byte> input, int rowDistance, ref int blockStart)
+    {
+        // PERF: most symbols are literals and short matches at the borders of land; eight bytes
+        // compared at once give their length without a call, and the block's counts stay in locals.
+        ref byte data = ref MemoryMarshal.GetReference(input);
+        uint[] entries = symbols;
+        int[] literals = literalFrequency, distances = distanceFrequency;
+        int position = 0, end = input.Length, count = symbolCount, extra = extraBits;
+        bool finished = false;
+        while (position < end)
+        {
+            int limit = Math.Min(MaxMatch, end - position), length = 0, distance = 0;
+            if (limit >= 8 && position > 0)
+            {
+                ulong here = Unsafe.ReadUnaligned<ulong>(ref Unsafe.Add(ref data, position));
+                ulong differ = Unsafe.ReadUnaligned<ulong>(ref Unsafe.Add(ref data, position - 1)) ^ here;
+                length = differ != 0
+                    ? BitOperations.TrailingZeroCount(differ) >> 3
+                    : CommonLength(input.Slice(position - 1, limit), input.Slice(position, limit));
+                distance = 1;
+                // A row match longer than the run must match at the run's first differing byte.
+                if (rowDistance != 0 && length < limit && position >= rowDistance
+                    && Unsafe.Add(ref data, position - rowDistance + length) == Unsafe.Add(ref data, position + length))
+                {
+                    differ = Unsafe.ReadUnaligned<ulong>(ref Unsafe.Add(ref data, position - rowDistance)) ^ here;
+                    int row = differ != 0
+                        ? BitOperations.TrailingZeroCount(differ) >> 3
+                        : CommonLength(input.Slice(position - rowDistance, limit), input.Slice(position, limit));
+                    if (row > length)
+                    {
+                        length = row;
+                        distance = rowDistance;
+                    }
+                }
+            }
+            else if (limit >= MinMatch && position > 0)
+            {
+                length = CommonLength(input.Slice(position - 1, limit), input.Slice(position, limit));
+                distance = 1;
+                if (rowDistance != 0 && position >= rowDistance)
+                {
+                    int row = CommonLength(input.Slice(position - rowDistance, limit), input.Slice(position, limit));
+                    if (row > length)
+                    {
+                        length = row;
+                        distance = rowDistance;
+                    }
+                }
+            }
+            if (length >= MinMatch)
+            {
+                entries[count++] = (uint)(distance << 16 | length);
+                int lengthCode = LengthCodeOf[length], distanceCode = DistanceCodeOf[distance];
+                literals[257 + lengthCode]++;
+                distances[distanceCode]++;
+                extra += LengthExtra[lengthCode] + DistanceExtra[distanceCode];
+                position += length;
+            }
+            else
+            {
+                byte value = Unsafe.Add(ref data, position);
+                entries[count++] = value;
+                literals[value]++;
+                position++;
+            }
+            if (count == BlockSymbols)
+            {
+                symbolCount = count;
+                extraBits = extra;
+                finished = position == end;
+                FinishBlock(input[blockStart..position], finished);
+                blockStart = position;
+                StartBlock();
+                count = 0;
+                extra = 0;
+            }
+        }
+        symbolCount = count;
+        extraBits = extra;
+        return finished;
     }
 
     /// <summary>
@@ -250,12 +357,14 @@ public sealed class OstrandDeflater
         Array.Clear(distanceFrequency);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     void AddLiteral(byte value)
     {
         symbols[symbolCount++] = value;
         literalFrequency[value]++;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     void AddMatch(int length, int distance)
     {
         symbols[symbolCount++] = (uint)(distance << 16 | length);
@@ -265,7 +374,7 @@ public sealed class OstrandDeflater
         extraBits += LengthExtra[lengthCode] + DistanceExtra[distanceCode];
     }
 
-    void FinishBlock(ReadOnlySpan<byte> raw, bool last)
+    void FinishBlock(ReadOnlySpan<byte> raw, bool last, bool literalsOnly = false)
     {
         literalFrequency[EndOfBlock]++;
         BuildLengths(literalFrequency, literalLength, MaxCodeBits);
@@ -311,22 +420,115 @@ public sealed class OstrandDeflater
             else if (symbol == 18) WriteBits((uint)extra, 7);
         }
 
+        if (literalsOnly) WriteLiteralBody(raw);
+        else WriteSymbols();
+        WriteBits(literalCode[EndOfBlock], literalLength[EndOfBlock]);
+    }
+
+    // PERF: the block's symbols are nearly all of its writes. The bit buffer stays in locals
+    // meanwhile (as fields it would be stored and loaded again around every store to the output),
+    // and every symbol ends with a store of eight bytes of which the whole ones are kept: a test
+    // for a full word would be mispredicted about every other symbol.
+    void WriteSymbols()
+    {
+        ulong bits = bitBuffer;
+        int count = bitCount, at = written;
+        ref byte target = ref MemoryMarshal.GetArrayDataReference(output);
+        uint[] entries = symbols;
+        byte[] literalBits = literalLength, distanceBits = distanceLength;
+        ushort[] literals = literalCode, distances = distanceCode;
+        Flush(ref target, ref at, ref bits, ref count);
         for (int i = 0; i < symbolCount; i++)
         {
-            uint entry = symbols[i];
+            uint entry = entries[i];
             int distance = (int)(entry >> 16);
             if (distance == 0)
             {
-                WriteBits(literalCode[entry], literalLength[entry]);
-                continue;
+                bits |= (ulong)literals[entry] << count;
+                count += literalBits[entry];
             }
-            // Each code with its extra bits in one write: at most 20 and 28 bits.
-            int length = (int)(entry & 0xFFFF), lengthCode = LengthCodeOf[length], distanceCode = DistanceCodeOf[distance];
-            int lengthBits = literalLength[257 + lengthCode], distanceBits = distanceLength[distanceCode];
-            WriteBits(literalCode[257 + lengthCode] | (uint)(length - LengthBase[lengthCode]) << lengthBits, lengthBits + LengthExtra[lengthCode]);
-            WriteBits(this.distanceCode[distanceCode] | (uint)(distance - DistanceBase[distanceCode]) << distanceBits, distanceBits + DistanceExtra[distanceCode]);
+            else
+            {
+                // Each code with its extra bits in one write: at most 20 and 28 bits, 55 with the 7 left over.
+                int length = (int)(entry & 0xFFFF), lengthCode = LengthCodeOf[length], distanceCode = DistanceCodeOf[distance];
+                int lengthBits = literalBits[257 + lengthCode], codeBits = distanceBits[distanceCode];
+                bits |= (ulong)(literals[257 + lengthCode] | (uint)(length - LengthBase[lengthCode]) << lengthBits) << count;
+                count += lengthBits + LengthExtra[lengthCode];
+                bits |= (ulong)(distances[distanceCode] | (uint)(distance - DistanceBase[distanceCode]) << codeBits) << count;
+                count += codeBits + DistanceExtra[distanceCode];
+            }
+            Flush(ref target, ref at, ref bits, ref count);
         }
-        WriteBits(literalCode[EndOfBlock], literalLength[EndOfBlock]);
+        bitBuffer = bits;
+        bitCount = count;
+        written = at;
+    }
+
+    /// <summary>
+    /// A part already compressed (the Base64 of a board's deflate stream) holds nothing a match
+    /// would find, but it uses few byte values: one block of literals only codes them in about six
+    /// bits each instead of eight, or stored blocks where those come out smaller.
+    /// </summary>
+    void WriteLiterals(ReadOnlySpan<byte> raw, bool last)
+    {
+        StartBlock();
+        // Four tables, so that a run of one value does not wait on its own count's last store.
+        Span<int> counts = stackalloc int[4 * 256];
+        int i = 0;
+        for (; i + 4 <= raw.Length; i += 4)
+        {
+            counts[raw[i]]++;
+            counts[256 + raw[i + 1]]++;
+            counts[512 + raw[i + 2]]++;
+            counts[768 + raw[i + 3]]++;
+        }
+        for (; i < raw.Length; i++) counts[raw[i]]++;
+        for (int value = 0; value < 256; value++)
+            literalFrequency[value] = counts[value] + counts[256 + value] + counts[512 + value] + counts[768 + value];
+        FinishBlock(raw, last, literalsOnly: true);
+    }
+
+    void WriteLiteralBody(ReadOnlySpan<byte> raw)
+    {
+        ulong bits = bitBuffer;
+        int count = bitCount, at = written;
+        ref byte target = ref MemoryMarshal.GetArrayDataReference(output);
+        byte[] literalBits = literalLength;
+        ushort[] literals = literalCode;
+        Flush(ref target, ref at, ref bits, ref count);
+        // Three codes of at most 15 bits after the 7 left over fit the 64-bit buffer.
+        int i = 0;
+        for (; i + 3 <= raw.Length; i += 3)
+        {
+            byte a = raw[i], b = raw[i + 1], c = raw[i + 2];
+            bits |= (ulong)literals[a] << count;
+            count += literalBits[a];
+            bits |= (ulong)literals[b] << count;
+            count += literalBits[b];
+            bits |= (ulong)literals[c] << count;
+            count += literalBits[c];
+            Flush(ref target, ref at, ref bits, ref count);
+        }
+        for (; i < raw.Length; i++)
+        {
+            bits |= (ulong)literals[raw[i]] << count;
+            count += literalBits[raw[i]];
+            Flush(ref target, ref at, ref bits, ref count);
+        }
+        bitBuffer = bits;
+        bitCount = count;
+        written = at;
+    }
+
+    /// <summary>Stores the buffer's eight bytes and keeps the whole ones (at most 63 bits are held): at most seven bits stay.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static void Flush(ref byte target, ref int at, ref ulong bits, ref int count)
+    {
+        Unsafe.WriteUnaligned(ref Unsafe.Add(ref target, at), bits);
+        int whole = count >> 3;
+        at += whole;
+        bits >>= whole << 3;
+        count &= 7;
     }
 
     static int LastUsed(byte[] lengths, int minimum)

@@ -52,8 +52,9 @@ public sealed class OstrandNetEncoder
 
     /// <summary>
     /// Deflated only above the threshold and only when shorter. A board snapshot's text inside the
-    /// frame is already deflated: it goes into the frame's deflate stream as stored blocks, and only
-    /// the rest of the frame is searched for matches.
+    /// frame is already deflated: it goes into the frame's deflate stream as a block of literals
+    /// only (Base64 takes about six bits a character there), and only the rest of the frame is
+    /// searched for matches.
     /// </summary>
     ArraySegment<byte> Body(ArraySegment<byte> utf8, int compressionThreshold, out int length)
     {
@@ -70,7 +71,7 @@ public sealed class OstrandNetEncoder
 
     static ReadOnlySpan<byte> BoardMember => "\"board\":\"Z"u8;
 
-    /// <summary>Below this many bytes a snapshot's text is compressed with the rest of the frame.</summary>
+    /// <summary>Below this many bytes a snapshot's text is searched for matches with the rest of the frame.</summary>
     internal const int StoredBoardMinimum = 1024;
 
     /// <summary>

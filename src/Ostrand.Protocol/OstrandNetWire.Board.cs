@@ -11,20 +11,26 @@ namespace Ostrand.Protocol;
 public sealed partial class OstrandNetWire
 {
     const int StoredBlockLimit = 65535;
-    const byte MaximumOwner = 8;
+    internal const byte MaximumOwner = 8;
 
     /// <summary>Packs, compresses and Base64-encodes a board; an owner above 8 is the data error "Invalid owner".</summary>
-    public static string EncodeBoard(ReadOnlySpan<byte> owner)
+    public static string EncodeBoard(ReadOnlySpan<byte> owner) => EncodeBoard(owner, 0);
+
+    /// <summary>As <see cref="EncodeBoard(ReadOnlySpan{byte})"/> for a board of rows <paramref name="width"/> cells long (faster; the same format).</summary>
+    public static string EncodeBoard(ReadOnlySpan<byte> owner, int width)
     {
         var encoder = OstrandBoardEncoder.Rent();
-        try { return new string(encoder.Encode(owner)); }
+        try { return new string(encoder.Encode(owner, width)); }
         finally { OstrandBoardEncoder.Return(encoder); }
     }
 
-    /// <summary>Two cells per byte, even cell in the low four bits; packed holds (owner.Length + 1) / 2 bytes.</summary>
-    internal static void PackOwners(ReadOnlySpan<byte> owner, Span<byte> packed)
+    /// <summary>
+    /// Two cells per byte, even cell in the low four bits; packed holds (owner.Length + 1) / 2 bytes.
+    /// Returns the largest owner seen, so that packing also checks the owners in the same pass.
+    /// </summary>
+    internal static int PackOwners(ReadOnlySpan<byte> owner, Span<byte> packed)
     {
-        int pairs = owner.Length / 2, p = 0;
+        int pairs = owner.Length / 2, p = 0, largest = 0;
         if (Vector256.IsHardwareAccelerated)
         {
             // PERF: 64 cells a step: each little-endian pair (even | odd << 8) becomes even | odd << 4.
@@ -32,17 +38,30 @@ public sealed partial class OstrandNetWire
             ref byte target = ref MemoryMarshal.GetReference(packed);
             var low = Vector256.Create((ushort)0x000F);
             var high = Vector256.Create((ushort)0x00F0);
+            var most = Vector256<byte>.Zero;
             for (; p + 32 <= pairs; p += 32)
             {
-                var a = Vector256.LoadUnsafe(ref source, (nuint)(2 * p)).AsUInt16();
-                var b = Vector256.LoadUnsafe(ref source, (nuint)(2 * p + 32)).AsUInt16();
-                var ja = (a & low) | ((a >> 4) & high);
-                var jb = (b & low) | ((b >> 4) & high);
+                var a = Vector256.LoadUnsafe(ref source, (nuint)(2 * p));
+                var b = Vector256.LoadUnsafe(ref source, (nuint)(2 * p + 32));
+                most = Vector256.Max(most, Vector256.Max(a, b));
+                var ja = (a.AsUInt16() & low) | ((a.AsUInt16() >> 4) & high);
+                var jb = (b.AsUInt16() & low) | ((b.AsUInt16() >> 4) & high);
                 Vector256.Narrow(ja, jb).StoreUnsafe(ref target, (nuint)p);
             }
+            for (int lane = 0; lane < Vector256<byte>.Count; lane++) largest = Math.Max(largest, most.GetElement(lane));
         }
-        for (; p < pairs; p++) packed[p] = (byte)(owner[2 * p] | (owner[2 * p + 1] << 4));
-        if ((owner.Length & 1) != 0) packed[pairs] = owner[^1];
+        for (; p < pairs; p++)
+        {
+            byte even = owner[2 * p], odd = owner[2 * p + 1];
+            largest = Math.Max(largest, Math.Max(even, odd));
+            packed[p] = (byte)(even | (odd << 4));
+        }
+        if ((owner.Length & 1) != 0)
+        {
+            packed[pairs] = owner[^1];
+            largest = Math.Max(largest, owner[^1]);
+        }
+        return largest;
     }
 
     /// <summary>A raw deflate stream of stored (uncompressed) blocks of at most 65,535 bytes; 5 bytes of header each.</summary>

@@ -227,8 +227,15 @@ public sealed partial class OstrandNetWire : IDisposable
     internal static bool TryDeflate(OstrandDeflater deflater, ReadOnlySpan<byte> bytes, out ArraySegment<byte> packed)
         => TryDeflate(deflater, bytes, bytes.Length, bytes.Length, out packed);
 
-    /// <summary>As above, with the bytes from storedStart to storedEnd carried in stored blocks.</summary>
-    internal static bool TryDeflate(OstrandDeflater deflater, ReadOnlySpan<byte> bytes, int storedStart, int storedEnd, out ArraySegment<byte> packed)
+    /// <summary>As above, with the bytes from literalStart to literalEnd coded as literals only.</summary>
+    internal static bool TryDeflate(OstrandDeflater deflater, ReadOnlySpan<byte> bytes, int literalStart, int literalEnd, out ArraySegment<byte> packed)
+        => TryDeflate(deflater, bytes, literalStart, literalEnd, -1, out packed);
+
+    /// <summary>As above for a packed board: matches only along runs and the row rowDistance bytes back.</summary>
+    internal static bool TryDeflateRows(OstrandDeflater deflater, ReadOnlySpan<byte> bytes, int rowDistance, out ArraySegment<byte> packed)
+        => TryDeflate(deflater, bytes, bytes.Length, bytes.Length, rowDistance, out packed);
+
+    static bool TryDeflate(OstrandDeflater deflater, ReadOnlySpan<byte> bytes, int literalStart, int literalEnd, int rowDistance, out ArraySegment<byte> packed)
     {
         packed = default;
         long now = MonotonicClock();
@@ -236,7 +243,7 @@ public sealed partial class OstrandNetWire : IDisposable
         try
         {
             if (DeflateFault is { } fault) throw fault;
-            packed = deflater.Compress(bytes, storedStart, storedEnd);
+            packed = rowDistance >= 0 ? deflater.CompressRows(bytes, rowDistance) : deflater.Compress(bytes, literalStart, literalEnd);
             return true;
         }
         catch (Exception e) when (IsCompressionFailure(e))

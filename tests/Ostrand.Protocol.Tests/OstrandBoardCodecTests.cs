@@ -97,6 +97,40 @@ public sealed class OstrandBoardCodecTests : IDisposable
         Assert.Equal(expected, Packed(OstrandNetWire.EncodeBoard(board)));
     }
 
+    static byte[] RaggedBoard(int width, int height, int seed) => RaggedBoards.Make(width, height, seed, region => (byte)(region % 9));
+
+    public static TheoryData<string, byte[], int> BoardsWithWidths() => new()
+    {
+        { "ragged land, even width", RaggedBoard(1120, 120, 1), 1120 },
+        { "ragged land, odd width (rows two apart align)", RaggedBoard(333, 200, 2), 333 },
+        { "one column", RaggedBoard(1, 500, 3), 1 },
+        { "rows longer than the window", RaggedBoard(70_000, 3, 4), 70_000 },
+        { "noise", Enumerable.Range(0, 40_000).Select(i => (byte)(i * 7919 % 9)).ToArray(), 200 },
+        { "fewer cells than a row", [1, 1, 1, 1, 1, 1, 1, 2, 2], 1120 },
+        { "empty board", new byte[1120 * 800], 1120 },
+        { "no cells", [], 1120 },
+    };
+
+    [Theory]
+    [MemberData(nameof(BoardsWithWidths))]
+    public void A_board_encoded_with_its_width_decodes_to_the_same_cells(string name, byte[] board, int width)
+    {
+        var text = OstrandNetWire.EncodeBoard(board, width);
+        var output = new byte[board.Length];
+        Assert.True(OstrandNetWire.DecodeBoard(text, output), name);
+        Assert.Equal(board, output);
+        // The platform's inflater reads the same packed bytes as from the general encoding.
+        Assert.Equal(Packed(OstrandNetWire.EncodeBoard(board)), Packed(text));
+    }
+
+    [Fact]
+    public void The_width_makes_land_no_larger_than_hash_matching_does()
+    {
+        var board = RaggedBoard(1120, 400, 5);
+        int general = OstrandNetWire.EncodeBoard(board).Length, rows = OstrandNetWire.EncodeBoard(board, 1120).Length;
+        Assert.True(rows <= general, $"{rows} against {general} characters");
+    }
+
     [Fact]
     public void A_reused_encoder_gives_each_board_its_own_text()
     {
@@ -114,11 +148,18 @@ public sealed class OstrandBoardCodecTests : IDisposable
         Assert.Throws<InvalidDataException>(() => encoder.Encode([1, 9]));
     }
 
-    [Fact]
-    public void An_owner_above_8_is_a_data_error()
+    [Theory]
+    [InlineData(3, 2, 9)]
+    [InlineData(1001, 640, 9)]     // among the cells packed 64 at a time
+    [InlineData(1001, 1000, 255)]  // the odd last cell
+    [InlineData(1000, 999, 16)]
+    public void An_owner_above_8_is_a_data_error(int cells, int at, int owner)
     {
-        var e = Assert.Throws<InvalidDataException>(() => OstrandNetWire.EncodeBoard([0, 1, 9]));
+        var board = new byte[cells];
+        board[at] = (byte)owner;
+        var e = Assert.Throws<InvalidDataException>(() => OstrandNetWire.EncodeBoard(board));
         Assert.Equal("Invalid owner", e.Message);
+        Assert.Throws<InvalidDataException>(() => OstrandNetWire.EncodeBoard(board, 100));
     }
 
     static string Stored(params byte[] packed) => "Z" + Convert.ToBase64String(OstrandNetWire.StoreDeflateBlocks(packed));

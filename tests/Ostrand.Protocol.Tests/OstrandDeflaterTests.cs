@@ -58,28 +58,84 @@ public sealed class OstrandDeflaterTests
         Assert.True(packed.Length <= input.Length + 5 * (input.Length / 16384 + 1) + 1, $"{name}: {packed.Length} bytes");
     }
 
-    public static TheoryData<string, byte[], int, int> StoredRanges() => new()
+    public static TheoryData<string, byte[], int> Rasters() => new()
     {
-        { "a stored middle between compressed text", JsonLike(400), 3000, 9000 },
-        { "stored from the start", JsonLike(400), 0, 5000 },
-        { "stored to the end", JsonLike(400), 5000, JsonLike(400).Length },
-        { "everything stored", JsonLike(50), 0, JsonLike(50).Length },
-        { "an empty range compresses everything", JsonLike(50), 100, 100 },
-        { "a stored part over two stored blocks", JsonLike(4000), 1000, 1000 + 70_000 },
-        { "a stored part after full blocks of symbols", JsonLike(4000), 200_000, 200_500 },
-        { "repeats reaching back across the stored part", RepeatAt(2000), 700, 1900 },
+        { "nothing", [], 4 },
+        { "shorter than eight bytes", [5, 5, 5, 5, 6], 2 },
+        { "a run to the end", new byte[100_000], 560 },
+        { "rows repeating at their width", Enumerable.Range(0, 60_000).Select(i => (byte)(i % 600 * 7 / 600)).ToArray(), 600 },
+        { "random rows", Random(70_000, 3), 560 },
+        { "the row distance at the window's edge", RepeatAt(32768), 32768 },
+        { "a row distance beyond the window", RepeatAt(32769), 32769 },
+        { "a row distance of one", Encoding.ASCII.GetBytes("aaaabbbbbbbbbbbbbbbbcbcbcbcbcccccccc"), 1 },
+        { "a row distance of zero", Encoding.ASCII.GetBytes("aaaabbbbbbbbbbbbbbbbcbcbcbcbcccccccc"), 0 },
     };
 
     [Theory]
-    [MemberData(nameof(StoredRanges))]
-    public void A_stored_range_goes_out_verbatim_and_the_stream_inflates_back(string name, byte[] input, int start, int end)
+    [MemberData(nameof(Rasters))]
+    public void Rasters_round_trip_through_the_platform_inflater(string name, byte[] input, int rowDistance)
     {
-        var packed = new OstrandDeflater().Compress(input, start, end).ToArray();
-
+        var packed = new OstrandDeflater().CompressRows(input, rowDistance).ToArray();
         Assert.True(input.AsSpan().SequenceEqual(ScriptedStream.Inflate(packed)), name);
-        // Stored blocks copy the bytes: the longest part before a block boundary appears in the output as it is.
-        var part = input.AsSpan(start, Math.Min(end - start, 65535));
-        if (part.Length >= 64) Assert.True(packed.AsSpan().IndexOf(part) >= 0, name);
+        Assert.True(packed.Length <= input.Length + 5 * (input.Length / 16384 + 1) + 1, $"{name}: {packed.Length} bytes");
+    }
+
+    [Fact]
+    public void Rows_repeating_at_the_given_distance_shrink_to_a_few_bytes_a_row()
+    {
+        // Each row differs from its neighbours along the row, so runs alone cannot find it again.
+        var row = Random(600, 8);
+        var input = Enumerable.Range(0, 100).SelectMany(_ => row).ToArray();
+        int packed = new OstrandDeflater().CompressRows(input, 600).Count;
+        Assert.True(packed < 600 + 100 * 8, $"{packed} bytes");
+    }
+
+    public static TheoryData<string, byte[], int, int> LiteralRanges() => new()
+    {
+        { "a literal middle between compressed text", JsonLike(400), 3000, 9000 },
+        { "literals from the start", JsonLike(400), 0, 5000 },
+        { "literals to the end", JsonLike(400), 5000, JsonLike(400).Length },
+        { "everything literals", JsonLike(50), 0, JsonLike(50).Length },
+        { "an empty range compresses everything", JsonLike(50), 100, 100 },
+        { "a literal part longer than a stored block", JsonLike(4000), 1000, 1000 + 70_000 },
+        { "a literal part after full blocks of symbols", JsonLike(4000), 200_000, 200_500 },
+        { "repeats reaching back across the literal part", RepeatAt(2000), 700, 1900 },
+        { "random bytes in the middle (stored)", [.. JsonLike(100), .. Random(70_000, 4), .. JsonLike(100)], 5000, 72_000 },
+        { "one byte value", [.. JsonLike(100), .. new byte[3000], .. JsonLike(100)], 5000, 8000 },
+    };
+
+    [Theory]
+    [MemberData(nameof(LiteralRanges))]
+    public void A_literal_range_inflates_back_and_costs_at_most_its_stored_size(string name, byte[] input, int start, int end)
+    {
+        var deflater = new OstrandDeflater();
+        var packed = deflater.Compress(input, start, end).ToArray();
+        Assert.True(input.AsSpan().SequenceEqual(ScriptedStream.Inflate(packed)), name);
+
+        deflater.LiteralRangeStored = true;
+        var stored = deflater.Compress(input, start, end).ToArray();
+        Assert.True(input.AsSpan().SequenceEqual(ScriptedStream.Inflate(stored)), name);
+        Assert.True(packed.Length <= stored.Length, $"{name}: {packed.Length} against {stored.Length} bytes stored");
+    }
+
+    [Fact]
+    public void Base64_text_as_literals_takes_about_six_bits_a_character()
+    {
+        var text = Encoding.ASCII.GetBytes(Convert.ToBase64String(Random(30_000, 6)));
+        var input = Encoding.ASCII.GetBytes("{\"board\":\"Z").Concat(text).Concat(Encoding.ASCII.GetBytes("\"}")).ToArray();
+        var packed = new OstrandDeflater().Compress(input, 10, 10 + text.Length).ToArray();
+        Assert.Equal(input, ScriptedStream.Inflate(packed));
+        // 40,000 characters: stored they take 40,000 bytes, as literals about 30,000 and a code table.
+        Assert.True(packed.Length < text.Length * 0.76, $"{packed.Length} bytes for {text.Length} characters");
+    }
+
+    [Fact]
+    public void Random_bytes_in_a_literal_range_go_out_verbatim()
+    {
+        var input = Random(70_000, 7);
+        var packed = new OstrandDeflater().Compress(input, 0, input.Length).ToArray();
+        Assert.True(packed.AsSpan().IndexOf(input.AsSpan(0, 65535)) >= 0);
+        Assert.Equal(input, ScriptedStream.Inflate(packed));
     }
 
     [Fact]

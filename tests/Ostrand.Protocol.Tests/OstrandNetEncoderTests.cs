@@ -11,24 +11,7 @@ public sealed class OstrandNetEncoderTests : IDisposable
     public void Dispose() => OstrandNetWire.ResetCompression();
 
     /// <summary>Every cell owned, regions with ragged borders: the largest board a round makes.</summary>
-    static string FullBoard()
-    {
-        var random = new Random(11);
-        var seeds = Enumerable.Range(0, 12).Select(_ => (X: random.Next(Width), Y: random.Next(Height))).ToArray();
-        var board = new byte[Width * Height];
-        for (int y = 0; y < Height; y++)
-            for (int x = 0; x < Width; x++)
-            {
-                int jx = x + random.Next(-3, 4), jy = y + random.Next(-3, 4), best = 0, bestDistance = int.MaxValue;
-                for (int s = 0; s < seeds.Length; s++)
-                {
-                    int dx = jx - seeds[s].X, dy = jy - seeds[s].Y, d = dx * dx + dy * dy;
-                    if (d < bestDistance) (bestDistance, best) = (d, s);
-                }
-                board[x + y * Width] = (byte)(best % 8 + 1);
-            }
-        return OstrandNetWire.EncodeBoard(board);
-    }
+    static string FullBoard() => OstrandNetWire.EncodeBoard(RaggedBoards.Make(Width, Height, 11, region => (byte)(region % 8 + 1)));
 
     /// <summary>A state frame of eight riders; a compact one carries only new trail points and no board or pickups.</summary>
     static OstrandNetFrame StateFrame(string board, bool compact)
@@ -80,11 +63,13 @@ public sealed class OstrandNetEncoderTests : IDisposable
         Assert.Equal(-body.Length, length);
         Assert.Equal(text, Encoding.UTF8.GetString(ScriptedStream.Inflate(body)));
 
-        // The board's text is already deflated: the frame carries it as it is instead of compressing it again.
+        // The board's text is already deflated: the frame codes it as literals, about six bits a
+        // Base64 character, beside the rest of the frame compressed on its own.
         var json = Encoding.UTF8.GetBytes(text);
         int start = text.IndexOf("\"board\":\"Z", StringComparison.Ordinal) + 9;
-        Assert.True(body.AsSpan().IndexOf(json.AsSpan(start, 4096)) >= 0);
-        Assert.True(body.Length < json.Length);
+        int board = text.IndexOf('"', start) - start;
+        int rest = new OstrandDeflater().Compress([.. json[..start], .. json[(start + board)..]]).Count;
+        Assert.True(body.Length < rest + board * 0.78, $"{body.Length} bytes: the rest {rest}, the board's text {board}");
 
         // Below the threshold the body is the plain text.
         var small = encoder.Frame(new OstrandNetCommand { type = "ping" }, OstrandNetWire.PeerCompressionThreshold, out length);

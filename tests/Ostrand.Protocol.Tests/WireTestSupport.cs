@@ -18,6 +18,29 @@ public sealed class DeflateCollection
 /// One end of a wire in memory: the test feeds the bytes the wire reads and sees every write the
 /// wire makes, one entry per Write call. Writes can be held back to stall the writer thread.
 /// </summary>
+/// <summary>Boards as long play leaves them: twelve regions whose borders are ragged (every cell's distance jittered).</summary>
+static class RaggedBoards
+{
+    public static byte[] Make(int width, int height, int seed, Func<int, byte> ownerOfRegion)
+    {
+        var random = new Random(seed);
+        var seeds = Enumerable.Range(0, 12).Select(_ => (X: random.Next(width), Y: random.Next(height))).ToArray();
+        var board = new byte[width * height];
+        for (int y = 0; y < height; y++)
+            for (int x = 0; x < width; x++)
+            {
+                int jx = x + random.Next(-3, 4), jy = y + random.Next(-3, 4), best = 0, bestDistance = int.MaxValue;
+                for (int s = 0; s < seeds.Length; s++)
+                {
+                    int dx = jx - seeds[s].X, dy = jy - seeds[s].Y, d = dx * dx + dy * dy;
+                    if (d < bestDistance) (bestDistance, best) = (d, s);
+                }
+                board[x + y * width] = ownerOfRegion(best);
+            }
+        return board;
+    }
+}
+
 sealed class ScriptedStream : Stream
 {
     readonly BlockingCollection<byte[]> input = new();

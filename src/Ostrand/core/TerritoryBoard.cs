@@ -50,7 +50,7 @@ public sealed class TerritoryBoard
     public readonly int WorldHeight;
     /// <summary>Owner per cell: 0 nobody, 1..8 a rider. Edited only through the board's methods.</summary>
     public readonly byte[] Owner;
-    /// <summary>One rider whose open trail covers the cell, 0 none.</summary>
+    /// <summary>One rider whose open trail covers the cell, 0 none; never set where the cell's trail mask is clear.</summary>
     public readonly byte[] Trail;
     /// <summary>Bit (id - 1) for every rider whose open trail covers the cell.</summary>
     public readonly byte[] TrailMasks;
@@ -61,6 +61,15 @@ public sealed class TerritoryBoard
     readonly bool[] visited;
     // Queued spans of the fill: first cell, last cell and the first cell of their row.
     int[] queue;
+    // The open runs of a box, row by row: first and last cell, and the run they join (a
+    // union-find forest whose roots carry RunOutside when their component meets the box's border).
+    int[] runFirst = [], runLast = [], runLink = [];
+    int[] rowRuns = [];
+    bool[] rowOwned = [];
+    // The cells of id's trail in the box that id does not own yet, row by row as the runs' pass finds them.
+    int[] boxTrail = [], rowTrail = [];
+    int trailFound;
+    const int RunOutside = 1 << 31;
     const int SpanEntry = 3;
     readonly Bounds[] barriers = new Bounds[9];
     bool boundsKnown;
@@ -303,8 +312,7 @@ public sealed class TerritoryBoard
             }
             else
             {
-                FloodOutside(id, box);
-                gained = ConvertEnclosed(id, box, ref previousOwners);
+                gained = CaptureBox(id, box, ref previousOwners);
             }
         }
         ClearTrail(id, cells);
@@ -426,30 +434,205 @@ public sealed class TerritoryBoard
             visited.AsSpan(row * Width + box.x, width).Clear();
     }
 
-    // Marks every open cell connected (4-way) to the box's border: the outside of id's land and trail.
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    void FloodOutside(byte id, in Bounds box)
-    {
-        int tail = 0;
-        int top = box.y, last = box.bottom - 1;
-        SeedRow(id, box, top, ref tail);
-        if (last != top) SeedRow(id, box, last, ref tail);
-        for (int row = top + 1; row < last; row++)
-        {
-            int rowStart = row * Width;
-            int first = rowStart + box.x;
-            if (Open(id, first)) CaptureSpan(id, first, rowStart, box, ref tail);
-            int end = rowStart + box.right - 1;
-            if (Open(id, end)) CaptureSpan(id, end, rowStart, box, ref tail);
-        }
+    // PERF: the whole box in two row-major passes, with no strided reads and no marks: the first
+    // reads owners and trail masks once, finds the open runs of every row, joins each to the runs
+    // it touches in the row above and notes id's trail; the second converts the trail and every
+    // run whose component does not meet the box's border, and reads nothing else. A fill from
+    // the border would read its left and right edges cell by cell, a cache miss a row.
 
-        Drain(id, box, ref tail);
+    /// <summary>Converts everything the box's border cannot reach through open cells; the same cells a fill from the border leaves.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    int CaptureBox(byte id, in Bounds box, ref int previousOwners)
+    {
+        int rows = box.bottom - box.y;
+        if (rowRuns.Length < rows + 1)
+        {
+            rowRuns = new int[Math.Max(rows + 1, 2 * rowRuns.Length)];
+            rowTrail = new int[rowRuns.Length];
+            rowOwned = new bool[rowRuns.Length];
+        }
+        int runs = 0;
+        trailFound = 0;
+        for (int r = 0; r < rows; r++)
+        {
+            rowRuns[r] = runs;
+            rowTrail[r] = trailFound;
+            runs = FindRuns(id, box, box.y + r, runs, out rowOwned[r]);
+            if (r > 0) JoinRows(rowRuns[r - 1], rowRuns[r], runs);
+        }
+        rowRuns[rows] = runs;
+        rowTrail[rows] = trailFound;
+
+        // Of the closed cells only the trail changes owner; an enclosed run holds only open cells,
+        // all of them unowned where its row showed no owner.
+        int gained = 0, owners = 0;
+        for (int r = 0; r < rows; r++)
+        {
+            for (int t = rowTrail[r]; t < rowTrail[r + 1]; t++)
+            {
+                int cell = boxTrail[t];
+                byte old = Owner[cell];
+                owners |= 1 << old;
+                gained++;
+                WriteOwner(cell, old, id);
+            }
+            for (int k = rowRuns[r]; k < rowRuns[r + 1]; k++)
+            {
+                if ((runLink[Root(k)] & RunOutside) != 0) continue;
+                int first = runFirst[k], end = runLast[k] + 1;
+                gained += rowOwned[r]
+                    ? ConvertUnvisited(id, first, end, ref previousOwners, marks: false)
+                    : FillUnowned(id, first, end, ref previousOwners);
+            }
+        }
+        previousOwners = (previousOwners | owners) & 0x1FE;
+        return gained;
     }
 
-    void SeedRow(byte id, in Bounds box, int row, ref int tail)
+    /// <summary>Gives id the cells from start to end, every one of them unowned: WriteOwner on each, in bulk.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    int FillUnowned(byte id, int start, int end, ref int previousOwners)
+    {
+        int cells = end - start;
+        Owner.AsSpan(start, cells).Fill(id);
+        if (countsRevision == Revision)
+        {
+            counts[0] -= cells;
+            counts[id] += cells;
+        }
+        holeFree &= ~1;
+        previousOwners |= 1;
+        if (visualStamp != null)
+            for (int cell = start; cell < end; cell = (cell | (VisualTileSize - 1)) + 1) MarkVisualCell(cell);
+        return cells;
+    }
+
+    /// <summary>
+    /// Appends the open runs of one row of the box; a run on the box's border starts out as outside.
+    /// owned tells whether any open cell of the row has an owner.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    int FindRuns(byte id, in Bounds box, int row, int runs, out bool owned)
     {
         int rowStart = row * Width;
-        ScanRow(id, rowStart + box.x, rowStart + box.right - 1, rowStart, box, ref tail);
+        int left = rowStart + box.x, right = rowStart + box.right - 1;
+        bool edgeRow = row == box.y || row == box.bottom - 1;
+        int runStart = -1;
+        uint ownedOpen = 0;
+        int cell = left;
+        // Ids 1 to 8 have a bit in every trail mask, and a cell whose mask is clear carries no
+        // trail: for them the trail array need not be read.
+        if (Vector256.IsHardwareAccelerated && id >= 1 && id <= 8)
+        {
+            int vectorEnd = Owner.Length - 32;
+            ref byte owners = ref MemoryMarshal.GetArrayDataReference(Owner);
+            ref byte masks = ref MemoryMarshal.GetArrayDataReference(TrailMasks);
+            var ids = Vector256.Create(id);
+            var bit = Vector256.Create((byte)(1 << (id - 1)));
+            for (; cell <= right && cell <= vectorEnd; cell += 32)
+            {
+                var o = Vector256.LoadUnsafe(ref owners, (nuint)cell);
+                var m = Vector256.LoadUnsafe(ref masks, (nuint)cell);
+                uint open = ~(Vector256.Equals(o, ids) | ~Vector256.Equals(m & bit, Vector256<byte>.Zero)).ExtractMostSignificantBits();
+                int remaining = right - cell + 1;
+                if (remaining < 32) open &= (1u << remaining) - 1;
+                ownedOpen |= open & ~Vector256.Equals(o, Vector256<byte>.Zero).ExtractMostSignificantBits();
+                uint trail = ~(open | Vector256.Equals(o, ids).ExtractMostSignificantBits());
+                if (remaining < 32) trail &= (1u << remaining) - 1;
+                for (; trail != 0; trail &= trail - 1) AddTrailCell(cell + BitOperations.TrailingZeroCount(trail));
+                // Each change between open and closed cells starts or ends a run.
+                uint changes = open ^ (open << 1 | (runStart >= 0 ? 1u : 0u));
+                if (remaining < 32) changes &= (1u << remaining) - 1;
+                for (; changes != 0; changes &= changes - 1)
+                {
+                    int at = cell + BitOperations.TrailingZeroCount(changes);
+                    if (runStart < 0) runStart = at;
+                    else
+                    {
+                        runs = AddRun(runStart, at - 1, left, right, edgeRow, runs);
+                        runStart = -1;
+                    }
+                }
+            }
+        }
+        owned = ownedOpen != 0;
+        for (; cell <= right; cell++)
+        {
+            bool open = Owner[cell] != id && !HasTrail(id, cell);
+            if (open && Owner[cell] != 0) owned = true;
+            if (!open && Owner[cell] != id) AddTrailCell(cell);
+            if (open && runStart < 0) runStart = cell;
+            else if (!open && runStart >= 0)
+            {
+                runs = AddRun(runStart, cell - 1, left, right, edgeRow, runs);
+                runStart = -1;
+            }
+        }
+        if (runStart >= 0) runs = AddRun(runStart, right, left, right, edgeRow, runs);
+        return runs;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    void AddTrailCell(int cell)
+    {
+        if (trailFound == boxTrail.Length) Array.Resize(ref boxTrail, Math.Max(1024, 2 * trailFound));
+        boxTrail[trailFound++] = cell;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    int AddRun(int first, int last, int left, int right, bool edgeRow, int runs)
+    {
+        if (runs == runFirst.Length)
+        {
+            int grown = Math.Max(1024, 2 * runs);
+            Array.Resize(ref runFirst, grown);
+            Array.Resize(ref runLast, grown);
+            Array.Resize(ref runLink, grown);
+        }
+        runFirst[runs] = first;
+        runLast[runs] = last;
+        runLink[runs] = runs | (edgeRow || first == left || last == right ? RunOutside : 0);
+        return runs + 1;
+    }
+
+    /// <summary>Joins every run of a row to each run of the row above that shares a column with it.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    void JoinRows(int above, int start, int end)
+    {
+        int p = above;
+        for (int k = start; k < end; k++)
+        {
+            int first = runFirst[k] - Width, last = runLast[k] - Width;
+            while (p < start && runLast[p] < first) p++;
+            for (int q = p; q < start && runFirst[q] <= last; q++) Join(k, q);
+        }
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    void Join(int a, int b)
+    {
+        a = Root(a);
+        b = Root(b);
+        if (a == b) return;
+        // The earlier run becomes the root: it keeps both components' outside mark.
+        if (a < b) (a, b) = (b, a);
+        int outside = (runLink[a] | runLink[b]) & RunOutside;
+        runLink[a] = b | (runLink[a] & RunOutside);
+        runLink[b] |= outside;
+    }
+
+    /// <summary>The root of a run's component, halving the path on the way.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    int Root(int k)
+    {
+        while (true)
+        {
+            int parent = runLink[k] & ~RunOutside;
+            if (parent == k) return k;
+            int grand = runLink[parent] & ~RunOutside;
+            runLink[k] = grand | (runLink[k] & RunOutside);
+            k = parent;
+        }
     }
 
     // Starts a span at every open cell of [first, last] of one row, resuming past each span.
@@ -590,7 +773,7 @@ public sealed class TerritoryBoard
     // unvisited cell that is not id's, with unowned cells counted in bulk, other owners cell by cell
     // and tile stamps per changed block. The marks are cleared on the way, so no capture clears its box first.
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    int ConvertUnvisited(byte id, int start, int end, ref int previousOwners)
+    int ConvertUnvisited(byte id, int start, int end, ref int previousOwners, bool marks = true)
     {
         int gained = 0, owners = 0;
         int cell = start;
@@ -599,7 +782,7 @@ public sealed class TerritoryBoard
             bool exact = countsRevision == Revision;
             int zeros = 0;
             ref byte grid = ref MemoryMarshal.GetArrayDataReference(Owner);
-            ref byte marks = ref Unsafe.As<bool, byte>(ref MemoryMarshal.GetArrayDataReference(visited));
+            ref byte visits = ref Unsafe.As<bool, byte>(ref MemoryMarshal.GetArrayDataReference(visited));
             var ids = Vector256.Create(id);
             var keep = Vector256<byte>.AllBitsSet;
             while (cell < end)
@@ -611,8 +794,8 @@ public sealed class TerritoryBoard
                     cell = end - 32;
                 }
                 var v = Vector256.LoadUnsafe(ref grid, (nuint)cell);
-                var mark = Vector256.LoadUnsafe(ref marks, (nuint)cell);
-                if (mark != Vector256<byte>.Zero) Vector256<byte>.Zero.StoreUnsafe(ref marks, (nuint)cell);
+                var mark = marks ? Vector256.LoadUnsafe(ref visits, (nuint)cell) : Vector256<byte>.Zero;
+                if (mark != Vector256<byte>.Zero) Vector256<byte>.Zero.StoreUnsafe(ref visits, (nuint)cell);
                 var enclosed = Vector256.Equals(mark, Vector256<byte>.Zero) & ~Vector256.Equals(v, ids) & keep;
                 uint changed = enclosed.ExtractMostSignificantBits();
                 if (changed != 0)
@@ -646,7 +829,7 @@ public sealed class TerritoryBoard
         }
         for (; cell < end; cell++)
         {
-            if (visited[cell])
+            if (marks && visited[cell])
             {
                 visited[cell] = false;
                 continue;

@@ -426,7 +426,7 @@ public sealed class OstrandServerMatch
     {
         var board = Game.Board!;
         if (board.Revision == cachedRevision) return;
-        cachedBoard = OstrandNetWire.EncodeBoard(board.Owner);
+        cachedBoard = OstrandNetWire.EncodeBoard(board.Owner, board.Width);
         cachedRevision = board.Revision;
     }
 

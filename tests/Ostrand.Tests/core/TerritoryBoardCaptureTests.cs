@@ -355,8 +355,8 @@ public class TerritoryBoardCaptureTests
     [Fact]
     public void Capture_grows_its_queue_when_the_outside_needs_more_spans()
     {
-        // Trail teeth on every other column: each gap of each row is its own span of the outside,
-        // far more spans than the starting queue holds.
+        // Trail teeth on every other column: each gap of each row is its own span of the outside
+        // and its own open run, far more of either than the starting buffers hold.
         var board = new TerritoryBoard(140, 100, 8);
         var trail = new List<int>();
         for (int row = 100; row < 300; row++)

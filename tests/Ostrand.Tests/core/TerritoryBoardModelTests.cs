@@ -109,6 +109,59 @@ public class TerritoryBoardModelTests
         }
     }
 
+    public static TheoryData<string, int> Passages() => new()
+    {
+        // The outside reaches the inner cells only through passages that wind up and down the rows
+        // from an opening low down, so runs high up learn only late that they are outside.
+        { "nested rings of trail, each open at its lower left", 0 },
+        { "the same rings with the outer opening closed", 1 },
+        { "a comb of teeth from above and below, open at the lower right", 2 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Passages))]
+    public void Captures_through_winding_passages_match_the_model(string name, int shape)
+    {
+        var board = new TerritoryBoard(50, 40, 8); // 400 by 320 cells
+        board.Seed(2, 2, 1, 1);
+        var trail = new List<int>();
+        if (shape < 2)
+        {
+            int left = 20, top = 20, right = 380, bottom = 300;
+            for (int ring = 0; left < right - 4 && top < bottom - 4; ring++)
+            {
+                for (int c = left; c <= right; c++) Add(c, top);
+                for (int r = top; r <= bottom; r++) Add(right, r);
+                for (int c = right; c >= left; c--) Add(c, bottom);
+                for (int r = top; r <= bottom - 3; r++) Add(left, r);
+                if (ring == 0 && shape == 1) { Add(left, bottom - 2); Add(left, bottom - 1); }
+                left += 3; top += 3; right -= 3; bottom -= 3;
+            }
+        }
+        else
+        {
+            for (int c = 20; c <= 380; c++) Add(c, 20);
+            for (int c = 20; c <= 370; c++) Add(c, 300);
+            for (int r = 21; r < 300; r++) { Add(20, r); Add(380, r); }
+            for (int c = 24; c < 370; c += 8)
+            {
+                for (int r = 21; r < 280; r++) Add(c, r);
+                for (int r = 299; r > 40; r--) Add(c + 4, r);
+            }
+        }
+        for (int c = 0; c <= 20; c++) Add(c, 20); // the trail leaves the land
+        CaptureMatchesModel(board, trail);
+        Assert.True(board.Count(1) > trail.Count, name);
+
+        void Add(int column, int row)
+        {
+            int cell = column + row * board.Width;
+            if (board.HasTrail(1, cell) || board.Owner[cell] == 1) return;
+            board.RecordTrail(1, cell);
+            trail.Add(cell);
+        }
+    }
+
     static void CaptureMatchesModel(TerritoryBoard board, List<int> trail)
     {
         var model = Model(board, 1);
