@@ -86,7 +86,8 @@ internal static class BuiltinShaders
         }
         """;
 
-    const string LitVertex = """
+    /// <summary>The vertex stage of lit shaders: world position, normal, texture coordinates and colour for the fragments.</summary>
+    internal const string LitVertex = """
         out vec2 vUV;
         out vec3 vNormal;
         out vec3 vWorldPos;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Ostrand.Engine.Rendering;
 using SkiaSharp;
+using static Ostrand.Engine.Tests.Rendering.RenderWindowTests;
 using Color = Ostrand.Engine.Color;
 
 namespace Ostrand.Engine.Tests.Rendering;
@@ -12,61 +13,11 @@ namespace Ostrand.Engine.Tests.Rendering;
 /// </summary>
 public sealed class CullingTests : SceneTest
 {
-    readonly string shots = Path.Combine(Path.GetTempPath(), "ostrand-shots", "engine");
-
     public CullingTests()
     {
         Graphics.ResetForTests();
         TestWindow.Open();
     }
-
-    static Camera TopDown()
-    {
-        // Looking straight down from y 20: x to the right, z up the screen, 5 units to the top edge.
-        var cam = new SceneObject("Camera").AddComponent<Camera>();
-        cam.Orthographic = true;
-        cam.OrthographicSize = 5f;
-        cam.NearClipPlane = 0.1f;
-        cam.FarClipPlane = 100f;
-        cam.BackgroundColor = new Color(0.5f, 0.5f, 0.5f, 1f);
-        cam.Transform.Position = new Vector3(0, 20, 0);
-        cam.Transform.Rotation = Rotations.Euler(90, 0, 0);
-        return cam;
-    }
-
-    static Material Unlit(Color color)
-    {
-        var m = new Material(Shader.Find("Sprites/Default")!) { Color = color };
-        m.RenderQueue = 2000;
-        return m;
-    }
-
-    static SceneObject Box(string name, Vector3 position, Vector3 scale, Material material)
-    {
-        var box = Primitives.Create(PrimitiveType.Cube, name);
-        box.Transform.LocalPosition = position;
-        box.Transform.LocalScale = scale;
-        box.GetComponent<MeshRenderer>()!.SharedMaterial = material;
-        return box;
-    }
-
-    SKBitmap Shot(string name)
-    {
-        var path = Path.Combine(shots, name + ".png");
-        TestWindow.Frame(path);
-        TestWindow.KeepShot(path);
-        return SKBitmap.Decode(path)!;
-    }
-
-    static SKColor At(SKBitmap bitmap, Camera camera, Vector3 world)
-    {
-        var s = camera.WorldToScreenPoint(world);
-        return bitmap.GetPixel(Math.Clamp((int)s.X, 0, bitmap.Width - 1), Math.Clamp(bitmap.Height - 1 - (int)s.Y, 0, bitmap.Height - 1));
-    }
-
-    static void Near(SKColor expected, SKColor actual, int tolerance = 12) =>
-        Assert.True(Math.Abs(expected.Red - actual.Red) <= tolerance && Math.Abs(expected.Green - actual.Green) <= tolerance
-            && Math.Abs(expected.Blue - actual.Blue) <= tolerance, $"expected {expected}, got {actual}");
 
     public static TheoryData<string, bool, bool> Boxes => new()
     {
@@ -87,7 +38,7 @@ public sealed class CullingTests : SceneTest
     [MemberData(nameof(Boxes))]
     public void The_view_volume_meets_boxes_inside_or_across_its_edges_only(string name, bool meets, bool orthographic)
     {
-        var cam = TopDown();
+        var cam = TopDownCamera();
         cam.Aspect = 2f;
         float halfWidth = 10f;
         if (!orthographic)
@@ -116,7 +67,7 @@ public sealed class CullingTests : SceneTest
     [Fact]
     public void A_renderer_across_the_edge_is_drawn_and_one_wholly_outside_is_not()
     {
-        var cam = TopDown();
+        var cam = TopDownCamera();
         float halfWidth = cam.OrthographicSize * cam.Aspect;
         Box("Centre", Vector3.Zero, Vector3.One, Unlit(Color.Blue));
         Box("Across", new Vector3(halfWidth, 0, 0), Vector3.One, Unlit(Color.Red));
@@ -131,7 +82,7 @@ public sealed class CullingTests : SceneTest
     [Fact]
     public void A_mesh_moved_after_its_bounds_were_taken_is_still_drawn()
     {
-        var cam = TopDown();
+        var cam = TopDownCamera();
         var mesh = new Mesh("Moved quad");
         Vector3[] Quad(float x) => new[] { new Vector3(x - 1, 0, -1), new Vector3(x - 1, 0, 1), new Vector3(x + 1, 0, 1), new Vector3(x + 1, 0, -1) };
         mesh.SetVertices(Quad(100));
@@ -153,7 +104,7 @@ public sealed class CullingTests : SceneTest
     [Fact]
     public void A_caster_outside_the_view_still_shades_the_ground_in_view()
     {
-        var cam = TopDown();
+        var cam = TopDownCamera();
         var sun = new SceneObject("Sun").AddComponent<Light>();
         // Down and toward north at 45 degrees: a roof at height 4 shades the ground 4 units north of it.
         sun.Transform.Rotation = Rotations.Euler(45, 0, 0);
@@ -215,7 +166,7 @@ public sealed class CullingTests : SceneTest
     [Fact]
     public void Beside_a_half_screen_camera_the_window_is_still_cleared()
     {
-        var cam = TopDown();
+        var cam = TopDownCamera();
         cam.Rect = new Vector4(0, 0, 0.5f, 1);
         for (int i = 0; i < 2; i++) TestWindow.Frame(); // both buffers of the swap chain hold a frame
         using var bitmap = Shot("culling-half-camera");

@@ -17,18 +17,6 @@ public sealed class ShadowKernelTests : SceneTest
         TestWindow.Open();
     }
 
-    const string Vertex = """
-        out vec3 vWorldPos;
-        out vec3 vNormal;
-        void main()
-        {
-            vec4 world = uModel * vec4(inPosition, 1.0);
-            vWorldPos = world.xyz;
-            vNormal = normalize(mat3(uNormalMatrix) * inNormal);
-            gl_Position = uViewProj * world;
-        }
-        """;
-
     // Red: the lookup under test. Green: sixteen single comparisons, each at a texel's centre
     // (where the filter weighs that texel alone). Blue: their difference, 16 times over.
     const string Fragment = """
@@ -85,7 +73,7 @@ public sealed class ShadowKernelTests : SceneTest
         sun.Shadows = LightShadows.Soft;
         sun.ShadowStrength = 1f;
         QualitySettings.ShadowResolution = ShadowResolution.Low; // large texels: wide soft edges
-        var probe = new Material(new Shader("Shadow probe", Vertex, Fragment, lit: true));
+        var probe = new Material(new Shader("Shadow probe", BuiltinShaders.LitVertex, Fragment, lit: true));
         var ground = Primitives.Create(PrimitiveType.Plane, "Ground");
         ground.GetComponent<MeshRenderer>()!.SharedMaterial = probe;
         // A roof turned off the map's axes, so its shadow's edges cross texels at every fraction.
