@@ -23,6 +23,9 @@ namespace Ostrand.Bench;
 /// <item><c>frame</c>: the whole window frame (input, scene update, pass, swap, where llvmpipe
 /// finishes rasterising).</item>
 /// </list>
+/// Beside them, <c>cpu</c> is the processor time of all the process's threads per frame (the
+/// rasteriser's threads included), and <c>triangles</c> what the pass submits (the shadow map's
+/// casters and the camera's draws): Mesa's llvmpipe shades vertices on our thread alone.
 /// Bytes allocated are those of the pass, per frame, measured in the stubbed run (the real run
 /// allocates the same; the driver allocates outside the managed heap). The whole frame is set
 /// beside the 60-frames-a-second budget (16.7 ms) as a ratio. The driver and its rasteriser
@@ -199,6 +202,7 @@ public sealed class RenderBench : IBenchmarkSuite
         var effectsLayer = new double[Frames];
         int effectAllocating = 0;
         long presenterBytes = 0;
+        var cpu0 = ProcessCpu();
         for (int i = 0; i < Frames; i++)
         {
             Step();
@@ -216,6 +220,7 @@ public sealed class RenderBench : IBenchmarkSuite
             presenterBytes += (long)presenterFrameBytes[i];
             pass[i] = Ms(timer.Ticks);
         }
+        double cpu = (ProcessCpu() - cpu0).TotalMilliseconds / Frames;
 
         var counting = new CountingSubmission();
         var layer = new double[Frames];
@@ -242,7 +247,14 @@ public sealed class RenderBench : IBenchmarkSuite
         }
         finally { GpuSubmission.Current = graphics; }
 
-        if (!effects) Shot(window, "render-riding.png");
+        if (!effects)
+        {
+            // The follow camera eases by frame time: pinned to the player, the picture does not depend on the machine's load.
+            var still = new OstrandCameraRig();
+            still.Snap(game.Player!.Position, 0f);
+            still.Apply(visuals.GameCamera!);
+            Shot(window, "render-riding.png");
+        }
         // Trails grow every frame, so their buffers step up now and then: count the frames that allocated at all.
         int presenterAllocating = presenterFrameBytes.Count(b => b > 0), passAllocating = passFrameBytes.Count(b => b > 0);
         double ours = Median(presenter) + Median(effectsLayer) + Median(layer);
@@ -251,7 +263,7 @@ public sealed class RenderBench : IBenchmarkSuite
         string label = effects ? "playing + 36 pickups, burst, fall" : "playing: 8 riders, ~2000-point trails, sprays";
         double frameMs = Median(whole);
         report.Line(string.Create(CultureInfo.InvariantCulture,
-            $"{label,-36} frame {frameMs:0.000} ms ({frameMs / FrameBudgetMs:0.00}x of {FrameBudgetMs:0.0} ms, race HUD {(game.Hud?.raceHud.Displayed == true ? "shown" : "hidden")})  presenter {Median(presenter):0.000} ms  {effectTimes}layer {Median(layer):0.000} ms  ours {ours:0.000} ms  pass {real:0.000} ms  driver {real - Median(layer):0.000} ms  alloc presenter {presenterBytes / Frames} B/frame ({presenterAllocating} of {Frames} frames, median {Median(presenterFrameBytes):0} B)  pass {passBytes / Frames} B/frame ({passAllocating} of {Frames} frames, median {Median(passFrameBytes):0} B)  (draws {Graphics.LastDrawCount}, uploaded {counting.UploadedBytes / Frames} B/frame, points {game.Riders[0].TrailPoints.Count}, effects restarted {restarts})"));
+            $"{label,-36} frame {frameMs:0.000} ms ({frameMs / FrameBudgetMs:0.00}x of {FrameBudgetMs:0.0} ms, race HUD {(game.Hud?.raceHud.Displayed == true ? "shown" : "hidden")})  cpu {cpu:0.0} ms/frame  presenter {Median(presenter):0.000} ms  {effectTimes}layer {Median(layer):0.000} ms  ours {ours:0.000} ms  pass {real:0.000} ms  driver {real - Median(layer):0.000} ms  alloc presenter {presenterBytes / Frames} B/frame ({presenterAllocating} of {Frames} frames, median {Median(presenterFrameBytes):0} B)  pass {passBytes / Frames} B/frame ({passAllocating} of {Frames} frames, median {Median(passFrameBytes):0} B)  (draws {Graphics.LastDrawCount}, triangles {counting.Vertices / 3 / Frames}/frame, uploaded {counting.UploadedBytes / Frames} B/frame, points {game.Riders[0].TrailPoints.Count}, effects restarted {restarts})"));
         Scene.RemoveFrameEndHook(mark.End);
         Scene.DestroyImmediate(game.SceneObject);
     }
@@ -364,6 +376,7 @@ public sealed class RenderBench : IBenchmarkSuite
         var pass = new double[Frames];
         var whole = new double[Frames];
         var update = new double[Frames];
+        var cpu0 = ProcessCpu();
         for (int i = 0; i < Frames; i++)
         {
             long u0 = Stopwatch.GetTimestamp();
@@ -375,6 +388,7 @@ public sealed class RenderBench : IBenchmarkSuite
             whole[i] = Ms(u2 - u1);
             pass[i] = Ms(timer.Ticks);
         }
+        double cpu = (ProcessCpu() - cpu0).TotalMilliseconds / Frames;
 
         var counting = new CountingSubmission();
         var layer = new double[Frames];
@@ -398,7 +412,14 @@ public sealed class RenderBench : IBenchmarkSuite
 
         var inv = CultureInfo.InvariantCulture;
         report.Line(string.Create(inv,
-            $"{label,-36} layer {Median(layer):0.000} ms  pass {Median(pass):0.000} ms  frame {Median(whole):0.000} ms ({Median(whole) / FrameBudgetMs:0.00}x of {FrameBudgetMs:0.0} ms)  alloc {allocated / Frames} B/frame  (draws {Graphics.LastDrawCount}, calls {counting.Calls / Frames}/frame, uploaded {counting.UploadedBytes / Frames} B/frame; points update {Median(update):0.000} ms)"));
+            $"{label,-36} layer {Median(layer):0.000} ms  pass {Median(pass):0.000} ms  frame {Median(whole):0.000} ms ({Median(whole) / FrameBudgetMs:0.00}x of {FrameBudgetMs:0.0} ms)  cpu {cpu:0.0} ms/frame  alloc {allocated / Frames} B/frame  (draws {Graphics.LastDrawCount}, calls {counting.Calls / Frames}/frame, triangles {counting.Vertices / 3 / Frames}/frame, uploaded {counting.UploadedBytes / Frames} B/frame; points update {Median(update):0.000} ms)"));
+    }
+
+    /// <summary>Processor time of every thread of the process: the rasteriser's threads' work, which a busy machine delays but does not change.</summary>
+    static TimeSpan ProcessCpu()
+    {
+        using var self = Process.GetCurrentProcess();
+        return self.TotalProcessorTime;
     }
 
     static double Ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency;
@@ -466,9 +487,9 @@ public sealed class RenderBench : IBenchmarkSuite
     sealed unsafe class CountingSubmission : IGpuSubmission
     {
         uint nextName = 0x4000_0000;
-        public long Calls, Draws, UploadedBytes;
+        public long Calls, Draws, UploadedBytes, Vertices;
 
-        public void Reset() => Calls = Draws = UploadedBytes = 0;
+        public void Reset() => Calls = Draws = UploadedBytes = Vertices = 0;
 
         public void FlushBatch() => Calls++;
         public void EnableFramebuffer(uint id) => Calls++;
@@ -511,7 +532,7 @@ public sealed class RenderBench : IBenchmarkSuite
         public void UpdateVertexBufferElements(uint id, void* data, int bytes, int offset) { Calls++; UploadedBytes += bytes; }
         public void UnloadVertexBuffer(uint id) => Calls++;
         public void UnloadVertexArray(uint id) => Calls++;
-        public void DrawElements(int count) { Calls++; Draws++; }
-        public void DrawArrays(int count) { Calls++; Draws++; }
+        public void DrawElements(int count) { Calls++; Draws++; Vertices += count; }
+        public void DrawArrays(int count) { Calls++; Draws++; Vertices += count; }
     }
 }

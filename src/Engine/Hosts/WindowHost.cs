@@ -89,7 +89,8 @@ public sealed class WindowHost : IDisposable
         Scene.RunFrame(Raylib.GetFrameTime());
 
         Raylib.BeginDrawing();
-        Raylib.ClearBackground(Raylib_cs.Color.Black);
+        // A camera that clears the whole screen first makes this clear a wasted pass over every pixel.
+        if (!SceneRenderer.WillClearScreen()) Raylib.ClearBackground(Raylib_cs.Color.Black);
         RenderPipeline.Draw();
         if (screenshotPath != null)
         {

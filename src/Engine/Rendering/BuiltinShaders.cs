@@ -33,15 +33,16 @@ internal static class BuiltinShaders
         uniform vec3 uViewDir;
         uniform vec4 uTint;
         uniform vec4 uTime;
-        uniform sampler2D uShadowMap;
+        uniform sampler2DShadow uShadowMap;
         uniform mat4 uLightViewProj;
         uniform vec4 uShadowParams;
         uniform vec4 uShadowTexel;
         uniform float uReceiveShadows;
 
+        // The map compares and filters: one tap is the lit share of the 2 by 2 texels around uv.
         float ShadowTap(vec2 uv, float depth)
         {
-            return depth > texture(uShadowMap, uv).r ? 0.0 : 1.0;
+            return texture(uShadowMap, vec3(uv, depth));
         }
 
         // 1 lit, 0 in full shadow, softened by the light's shadow strength.
@@ -54,28 +55,24 @@ internal static class BuiltinShaders
             vec3 c = lp.xyz / lp.w * 0.5 + 0.5;
             if (c.x <= 0.0 || c.x >= 1.0 || c.y <= 0.0 || c.y >= 1.0 || c.z >= 1.0) return 1.0;
             float depth = c.z - uShadowTexel.w;
+            vec2 texel = uShadowTexel.xy;
             float lit;
             if (uShadowParams.w < 1.5)
             {
-                lit = ShadowTap(c.xy, depth);
+                // At a texel's centre the filter weighs that texel alone.
+                lit = ShadowTap((floor(c.xy / texel) + 0.5) * texel, depth);
             }
             else
             {
-                // Bilinear-weighted 3 by 3 taps: soft edges one texel wide.
-                vec2 texel = uShadowTexel.xy;
+                // 4 by 4 texels weighted 1-f, 1, 1, f along each axis (soft edges one texel wide),
+                // as four filtered taps: each pair of weights is one tap placed between its texels.
                 vec2 f = fract(c.xy / texel - 0.5);
                 vec2 base = (floor(c.xy / texel - 0.5) + 0.5) * texel;
-                float sum = 0.0;
-                for (int y = -1; y <= 2; y++)
-                {
-                    float wy = y == -1 ? 1.0 - f.y : (y == 2 ? f.y : 1.0);
-                    for (int x = -1; x <= 2; x++)
-                    {
-                        float wx = x == -1 ? 1.0 - f.x : (x == 2 ? f.x : 1.0);
-                        sum += wx * wy * ShadowTap(base + vec2(x, y) * texel, depth);
-                    }
-                }
-                lit = sum / 9.0;
+                vec2 wa = 2.0 - f, wb = 1.0 + f;
+                vec2 pa = base + (1.0 / wa - 1.0) * texel;
+                vec2 pb = base + (1.0 + f / wb) * texel;
+                lit = (wa.x * wa.y * ShadowTap(pa, depth) + wb.x * wa.y * ShadowTap(vec2(pb.x, pa.y), depth)
+                    + wa.x * wb.y * ShadowTap(vec2(pa.x, pb.y), depth) + wb.x * wb.y * ShadowTap(pb, depth)) / 9.0;
             }
             // Fade out toward the edge of the shadow distance.
             float edge = clamp((1.0 - max(abs(c.x - 0.5), abs(c.y - 0.5)) * 2.0) * 12.0, 0.0, 1.0);
@@ -89,7 +86,8 @@ internal static class BuiltinShaders
         }
         """;
 
-    const string LitVertex = """
+    /// <summary>The vertex stage of lit shaders: world position, normal, texture coordinates and colour for the fragments.</summary>
+    internal const string LitVertex = """
         out vec2 vUV;
         out vec3 vNormal;
         out vec3 vWorldPos;

@@ -51,6 +51,40 @@ public struct Bounds : IEquatable<Bounds>
     public override readonly string ToString() => $"Bounds(center {Center}, extents {Extents})";
 }
 
+/// <summary>
+/// The six planes of a view volume, taken from a view-projection matrix (row vectors, depth -1..1).
+/// Normals point inward.
+/// </summary>
+internal readonly struct Frustum
+{
+    readonly Vector4 left, right, bottom, top, near, far;
+
+    public Frustum(in Matrix4x4 m)
+    {
+        var x = new Vector4(m.M11, m.M21, m.M31, m.M41);
+        var y = new Vector4(m.M12, m.M22, m.M32, m.M42);
+        var z = new Vector4(m.M13, m.M23, m.M33, m.M43);
+        var w = new Vector4(m.M14, m.M24, m.M34, m.M44);
+        left = w + x;
+        right = w - x;
+        bottom = w + y;
+        top = w - y;
+        near = w + z;
+        far = w - z;
+    }
+
+    /// <summary>False only when the box lies wholly outside one of the planes.</summary>
+    public bool Intersects(in Bounds box) =>
+        Inside(left, box) && Inside(right, box) && Inside(bottom, box) && Inside(top, box) && Inside(near, box) && Inside(far, box);
+
+    static bool Inside(in Vector4 plane, in Bounds box)
+    {
+        var n = new Vector3(plane.X, plane.Y, plane.Z);
+        float reach = Vector3.Dot(box.Extents, Vector3.Abs(n));
+        return Vector3.Dot(n, box.Center) + plane.W + reach >= 0f;
+    }
+}
+
 /// <summary>A half-line from an origin along a unit direction.</summary>
 public readonly record struct Ray(Vector3 Origin, Vector3 Direction)
 {

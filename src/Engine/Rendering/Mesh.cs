@@ -29,7 +29,13 @@ public sealed class Mesh : EngineObject
 
     public int VertexCount => vertexCount;
     public int IndexCount => indexCount;
-    public Bounds Bounds { get => bounds; set => bounds = value; }
+    public Bounds Bounds { get => bounds; set { bounds = value; BoundsKnown = true; } }
+
+    /// <summary>
+    /// Whether <see cref="Bounds"/> was set or recalculated since the positions last changed.
+    /// Cameras skip only meshes whose bounds they can trust.
+    /// </summary>
+    internal bool BoundsKnown { get; private set; }
 
     /// <summary>Hints that the mesh changes often, so its buffers are kept for streaming.</summary>
     public void MarkDynamic() => dynamic = true;
@@ -60,6 +66,7 @@ public sealed class Mesh : EngineObject
         Grow(ref vertices, source.Length);
         source.CopyTo(vertices);
         vertexCount = source.Length;
+        BoundsKnown = false;
         if (indexCount > 0 && MaxIndex() >= vertexCount) indexCount = 0;
         MarkChanged();
     }
@@ -130,6 +137,7 @@ public sealed class Mesh : EngineObject
         vertexCount = newVertexCount;
         indexCount = newIndexCount;
         bounds = newBounds;
+        BoundsKnown = true;
         MarkTailChanged(keptVertices, keptIndices);
     }
 
@@ -155,6 +163,7 @@ public sealed class Mesh : EngineObject
         indices[keptIndices..].CopyTo(triangles.AsSpan(keptIndices));
         vertexCount = positions.Length;
         indexCount = indices.Length;
+        BoundsKnown = false;
         MarkTailChanged(keptVertices, keptIndices);
     }
 
@@ -204,6 +213,7 @@ public sealed class Mesh : EngineObject
 
     public void RecalculateBounds()
     {
+        BoundsKnown = true;
         if (vertexCount == 0) { bounds = default; return; }
         Vector3 min = vertices[0], max = vertices[0];
         for (int i = 1; i < vertexCount; i++)

@@ -23,9 +23,12 @@ internal static class SceneRenderer
     // Draw order: small keys sorted in place of the draws themselves, which are large.
     static SortKey[] sorted = new SortKey[64];
     static readonly List<Camera> cameraScratch = new();
+    // Indices into the draws of those the sun's shadow map takes.
+    static readonly List<int> casters = new();
     internal static readonly List<Immediate> immediate = new();
     static readonly Comparison<Camera> cameraOrder = (a, b) => a.Depth.CompareTo(b.Depth);
     static int passStamp;
+    static int visibleCount;
     static ShadowMap? shadowMap;
 
     // State of the pass being drawn.
@@ -60,6 +63,10 @@ internal static class SceneRenderer
         public bool CastShadows;
         public bool ReceiveShadows;
         public Texture? MainTexture;
+        /// <summary>World box of the draw; meaningless unless <see cref="Bounded"/>.</summary>
+        public Bounds WorldBounds;
+        public bool Bounded;
+        public bool Visible;
     }
 
     /// <summary>What orders a draw, and where it is in the gathered list.</summary>
@@ -119,6 +126,26 @@ internal static class SceneRenderer
         RenderPipeline.Remove(pass);
         RenderPipeline.Add(PassOrder, pass);
     }
+
+    /// <summary>
+    /// Whether the first camera to draw on the screen this frame clears all of it to a colour, so
+    /// that a clear of the window before it would change nothing. (Under a software rasteriser
+    /// that clear is not free: the sun's shadow map, drawn in between, makes it run on its own.)
+    /// </summary>
+    internal static bool WillClearScreen()
+    {
+        if (!Application.HasGraphics) return false;
+        float first = float.PositiveInfinity;
+        foreach (var c in Camera.enabled)
+            if (OnScreen(c)) first = MathF.Min(first, c.Depth);
+        if (float.IsPositiveInfinity(first)) return false;
+        // Cameras of equal depth may draw in either order: each of them must clear it all.
+        foreach (var c in Camera.enabled)
+            if (OnScreen(c) && c.Depth == first && (c.ClearFlags != CameraClearFlags.SolidColor || c.Rect != new Vector4(0, 0, 1, 1))) return false;
+        return true;
+    }
+
+    static bool OnScreen(Camera c) => !c.IsDestroyed && c.IsActiveAndEnabled && c.TargetTexture == null;
 
     static void RenderFrame()
     {
@@ -199,9 +226,9 @@ internal static class SceneRenderer
         cameraOrthographic = camera.Orthographic;
         gl.EnableDepthTest();
         BeginDraws();
-        LastDrawCount = draws.Count;
+        LastDrawCount = visibleCount;
         var items = CollectionsMarshal.AsSpan(draws);
-        for (int k = 0; k < items.Length; k++) DrawOne(items[sorted[k].Index]);
+        for (int k = 0; k < visibleCount; k++) DrawOne(items[sorted[k].Index]);
         EndDraws();
 
         if (partial) gl.DisableScissorTest();
@@ -211,9 +238,15 @@ internal static class SceneRenderer
         draws.Clear();
     }
 
+    /// <summary>
+    /// Every draw the camera's mask lets through goes into <see cref="draws"/> (out of view, it
+    /// may still cast a shadow into view); the first <see cref="visibleCount"/> sort keys are those
+    /// whose bounds meet the camera's view volume, in drawing order.
+    /// </summary>
     static void Gather(Camera camera)
     {
         draws.Clear();
+        var view = new Frustum(camera.ViewProjection);
         Renderer.active.RemoveAll(static r => r.IsDestroyed);
         int mask = camera.CullingMask;
         var camPos = camera.Transform.Position;
@@ -228,6 +261,8 @@ internal static class SceneRenderer
             if (mesh == null || mesh.IndexCount == 0) continue;
             var world = r.DrawMatrix;
             var center = Vector3.Transform(mesh.Bounds.Center, world);
+            bool bounded = mesh.BoundsKnown;
+            var box = bounded ? CullingBox(mesh, world) : default;
             draws.Add(new DrawItem
             {
                 Renderer = r,
@@ -243,6 +278,9 @@ internal static class SceneRenderer
                 CastShadows = r.ShadowCastingMode == ShadowCastingMode.On,
                 ReceiveShadows = r.ReceiveShadows,
                 MainTexture = r is SpriteRenderer s ? s.SpriteTexture : null,
+                WorldBounds = box,
+                Bounded = bounded,
+                Visible = !bounded || view.Intersects(box),
             });
         }
         foreach (var im in immediate)
@@ -251,6 +289,8 @@ internal static class SceneRenderer
             if ((mask & (1 << im.Layer)) == 0) continue;
             if (!im.Material.Exists() || !im.Mesh.Exists() || im.Mesh.IndexCount == 0) continue;
             var center = Vector3.Transform(im.Mesh.Bounds.Center, im.World);
+            bool bounded = im.Mesh.BoundsKnown;
+            var box = bounded ? CullingBox(im.Mesh, im.World) : default;
             draws.Add(new DrawItem
             {
                 Mesh = im.Mesh,
@@ -263,14 +303,19 @@ internal static class SceneRenderer
                 Sequence = im.Sequence,
                 CastShadows = im.CastShadows,
                 ReceiveShadows = im.ReceiveShadows,
+                WorldBounds = box,
+                Bounded = bounded,
+                Visible = !bounded || view.Intersects(box),
             });
         }
         var items = CollectionsMarshal.AsSpan(draws);
         if (sorted.Length < items.Length) sorted = new SortKey[Math.Max(items.Length, sorted.Length * 2)];
+        visibleCount = 0;
         for (int i = 0; i < items.Length; i++)
         {
             ref readonly var d = ref items[i];
-            sorted[i] = new SortKey
+            if (!d.Visible) continue;
+            sorted[visibleCount++] = new SortKey
             {
                 Queue = d.Queue,
                 SortingOrder = d.SortingOrder,
@@ -280,7 +325,19 @@ internal static class SceneRenderer
                 Index = i,
             };
         }
-        sorted.AsSpan(0, items.Length).Sort(order);
+        sorted.AsSpan(0, visibleCount).Sort(order);
+    }
+
+    /// <summary>
+    /// The draw's world box, grown a little: some vertex programs turn parts about points inside
+    /// the mesh (wheels, cranks), which may reach slightly past the box of the rest pose.
+    /// </summary>
+    static Bounds CullingBox(Mesh mesh, in Matrix4x4 world)
+    {
+        var box = mesh.Bounds;
+        float reach = box.Extents.Length() * 0.25f;
+        box.Extents += new Vector3(reach);
+        return box.Transformed(world);
     }
 
     // ---- shadows ----------------------------------------------------------------------------
@@ -290,15 +347,7 @@ internal static class SceneRenderer
         if (sun == null || sun.Shadows == LightShadows.None || QualitySettings.Shadows == ShadowQuality.Disable) return false;
         float distance = MathF.Min(QualitySettings.ShadowDistance, camera.FarClipPlane);
         if (distance <= camera.NearClipPlane) return false;
-        bool anyCaster = false;
-        foreach (ref readonly var d in CollectionsMarshal.AsSpan(draws))
-            if (d.CastShadows && d.Queue <= TransparentQueue) { anyCaster = true; break; }
-        if (!anyCaster) return false;
-
         int size = QualitySettings.ShadowMapSize;
-        shadowMap ??= new ShadowMap();
-        if (!shadowMap.Ensure(size)) return false;
-
         // Fit the light's box around the part of the view within the shadow distance.
         var lightRotation = sun.Transform.Rotation;
         var toLight = Matrix4x4.CreateFromQuaternion(Quaternion.Inverse(lightRotation));
@@ -329,6 +378,19 @@ internal static class SceneRenderer
         var lightProj = Camera.Ortho(extent, extent, near, far);
         lightViewProj = lightView * lightProj;
 
+        // Casters only where the light's box can see them; in view or not, they may shade what is.
+        var lightBox = new Frustum(lightViewProj);
+        casters.Clear();
+        var items = CollectionsMarshal.AsSpan(draws);
+        for (int i = 0; i < items.Length; i++)
+        {
+            ref readonly var d = ref items[i];
+            if (d.CastShadows && d.Queue <= TransparentQueue && (!d.Bounded || lightBox.Intersects(d.WorldBounds))) casters.Add(i);
+        }
+        if (casters.Count == 0) return false;
+        shadowMap ??= new ShadowMap();
+        if (!shadowMap.Ensure(size)) return false;
+
         float depthRange = far - near;
         float soft = sun.Shadows == LightShadows.Soft && QualitySettings.Shadows == ShadowQuality.All ? 2f : 1f;
         shadowParams = new Vector4(Math.Clamp(sun.ShadowStrength, 0f, 1f), 0f, 0f, soft);
@@ -342,6 +404,8 @@ internal static class SceneRenderer
 
     static void RenderShadowMap(int size)
     {
+        // A scene may light only shaders of its own, so no lookup by name has made the built-in ones yet.
+        BuiltinShaders.EnsureAdded();
         var depthShader = BuiltinShaders.Depth!;
         var program = ProgramFor(depthShader, 0);
         if (program == null) return;
@@ -357,10 +421,9 @@ internal static class SceneRenderer
         gl.EnableShader(program.Id);
         GpuProgram.SetMatrix(program.ViewProj, lightViewProj);
         var items = CollectionsMarshal.AsSpan(draws);
-        for (int k = 0; k < items.Length; k++)
+        foreach (int i in CollectionsMarshal.AsSpan(casters))
         {
-            ref readonly var d = ref items[sorted[k].Index];
-            if (!d.CastShadows || d.Queue > TransparentQueue) continue;
+            ref readonly var d = ref items[i];
             GpuProgram.SetMatrix(program.Model, d.World);
             d.Mesh.Draw();
         }
@@ -587,6 +650,7 @@ internal static class SceneRenderer
     public static void Blit(Texture source, RenderTexture target)
     {
         if (!Application.HasGraphics || source.IsDestroyed || target.IsDestroyed) return;
+        BuiltinShaders.EnsureAdded();
         var shader = BuiltinShaders.Blit!;
         var program = ProgramFor(shader, 0);
         if (program == null) return;
@@ -617,6 +681,16 @@ internal static class SceneRenderer
     /// <summary>The depth target the sun's shadows are drawn into.</summary>
     sealed class ShadowMap
     {
+        const int GlTexture2D = 0x0DE1, GlTextureCompareMode = 0x884C, GlTextureCompareFunc = 0x884D;
+        const int GlCompareRefToTexture = 0x884E, GlLessOrEqual = 0x0203;
+
+        // The graphics layer has no call for depth comparison; OpenGL's own entry points are in the library it loads.
+        [DllImport("libGL.so.1", EntryPoint = "glBindTexture")]
+        static extern void GlBindTexture(int target, uint texture);
+
+        [DllImport("libGL.so.1", EntryPoint = "glTexParameteri")]
+        static extern void GlTexParameteri(int target, int name, int value);
+
         public uint Framebuffer;
         public uint DepthTexture;
         uint color;
@@ -637,10 +711,15 @@ internal static class SceneRenderer
                 Rlgl.FramebufferAttach(Framebuffer, color, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
             }
             Rlgl.DisableFramebuffer();
-            Rlgl.TextureParameters(DepthTexture, Rlgl.TEXTURE_MAG_FILTER, Rlgl.TEXTURE_FILTER_NEAREST);
-            Rlgl.TextureParameters(DepthTexture, Rlgl.TEXTURE_MIN_FILTER, Rlgl.TEXTURE_FILTER_NEAREST);
+            // Compared and filtered by the sampler: one lookup gives the lit share of four texels.
+            Rlgl.TextureParameters(DepthTexture, Rlgl.TEXTURE_MAG_FILTER, Rlgl.TEXTURE_FILTER_LINEAR);
+            Rlgl.TextureParameters(DepthTexture, Rlgl.TEXTURE_MIN_FILTER, Rlgl.TEXTURE_FILTER_LINEAR);
             Rlgl.TextureParameters(DepthTexture, Rlgl.TEXTURE_WRAP_S, Rlgl.TEXTURE_WRAP_CLAMP);
             Rlgl.TextureParameters(DepthTexture, Rlgl.TEXTURE_WRAP_T, Rlgl.TEXTURE_WRAP_CLAMP);
+            GlBindTexture(GlTexture2D, DepthTexture);
+            GlTexParameteri(GlTexture2D, GlTextureCompareMode, GlCompareRefToTexture);
+            GlTexParameteri(GlTexture2D, GlTextureCompareFunc, GlLessOrEqual);
+            GlBindTexture(GlTexture2D, 0);
             return Framebuffer != 0 && DepthTexture != 0;
         }
 

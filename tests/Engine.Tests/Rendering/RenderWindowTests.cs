@@ -8,16 +8,15 @@ namespace Ostrand.Engine.Tests.Rendering;
 /// <summary>Pictures drawn by the render layer in the real window, checked pixel by pixel.</summary>
 public sealed class RenderWindowTests : SceneTest
 {
-    readonly string shots;
+    static readonly string shots = Path.Combine(Path.GetTempPath(), "ostrand-shots", "engine");
 
     public RenderWindowTests()
     {
         Graphics.ResetForTests();
         TestWindow.Open();
-        shots = Path.Combine(Path.GetTempPath(), "ostrand-shots", "engine");
     }
 
-    static Material Unlit(Color color)
+    internal static Material Unlit(Color color)
     {
         var m = new Material(Shader.Find("Sprites/Default")!);
         m.Color = color;
@@ -25,7 +24,7 @@ public sealed class RenderWindowTests : SceneTest
         return m;
     }
 
-    static Camera TopDownCamera(float size = 5f)
+    internal static Camera TopDownCamera(float size = 5f)
     {
         // Looking straight down: x to the right of the screen, z up the screen.
         var cam = new SceneObject("Camera").AddComponent<Camera>();
@@ -39,7 +38,7 @@ public sealed class RenderWindowTests : SceneTest
         return cam;
     }
 
-    static SceneObject Box(string name, Vector3 position, Vector3 scale, Material material)
+    internal static SceneObject Box(string name, Vector3 position, Vector3 scale, Material material)
     {
         var box = Primitives.Create(PrimitiveType.Cube, name);
         box.Transform.LocalPosition = position;
@@ -48,7 +47,7 @@ public sealed class RenderWindowTests : SceneTest
         return box;
     }
 
-    SKBitmap Shot(string name)
+    internal static SKBitmap Shot(string name)
     {
         var path = Path.Combine(shots, name + ".png");
         using (var log = Log.Capture())
@@ -62,13 +61,13 @@ public sealed class RenderWindowTests : SceneTest
     }
 
     /// <summary>The pixel at a world point, read from the screenshot (whose rows start at the top).</summary>
-    static SKColor At(SKBitmap bitmap, Camera camera, Vector3 world)
+    internal static SKColor At(SKBitmap bitmap, Camera camera, Vector3 world)
     {
         var s = camera.WorldToScreenPoint(world);
         return bitmap.GetPixel((int)s.X, bitmap.Height - 1 - (int)s.Y);
     }
 
-    static void Near(SKColor expected, SKColor actual, int tolerance = 12)
+    internal static void Near(SKColor expected, SKColor actual, int tolerance = 12)
     {
         Assert.True(Math.Abs(expected.Red - actual.Red) <= tolerance && Math.Abs(expected.Green - actual.Green) <= tolerance
             && Math.Abs(expected.Blue - actual.Blue) <= tolerance, $"expected {expected}, got {actual}");
