@@ -251,9 +251,10 @@ public sealed class ReferenceThemeTests : HudTest
         Assert.Equal(OstrandArt.C("C4C5F1"), e.Style.BorderBottomColor.Value);
         Assert.Equal(7f, e.Style.PaddingLeft.Value.Value);
 
-        // The theme's sheets get their paddings from the theme itself.
+        // The theme's sheets get their paddings from the theme itself; the candy skin, a later
+        // pass, carries their picture on a layer of its own.
         var copy = hud.garageScreen.Copy!;
-        Assert.Same(hud.whitePanel, copy.Style.BackgroundImage.Value);
+        Assert.NotNull(OstrandHud.CandyChild(copy, OstrandHud.CandyChromeName));
         Assert.Equal(24f, copy.Style.PaddingTop.Value.Value);
     }
 
