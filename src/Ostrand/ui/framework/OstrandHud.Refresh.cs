@@ -144,6 +144,7 @@ public sealed partial class OstrandHud
             RunFullPasses();
             if (deathPending)
             {
+                Visible(menuShade, false);
                 navigation.Hide();
                 Visible(gradient, false);
                 results.Hide();
@@ -151,6 +152,8 @@ public sealed partial class OstrandHud
         }
         else
         {
+            // The ride shows the field clear: the menus' shade stays behind with the menus.
+            Visible(menuShade, false);
             Visible(toast, false);
             navigation.Fit(this, root.Layout.Width, root.Layout.Height, Screen.Width < Screen.Height);
             raceHud.StyleRankRows(this);
