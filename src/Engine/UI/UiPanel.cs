@@ -118,7 +118,36 @@ public sealed class UiPanel
     public bool StylePending => styleDirty;
 
     /// <summary>Whether the next update lays the tree out again (a change of the surface's size aside).</summary>
-    public bool LayoutPending => layoutDirty || resolver.LayoutChanged;
+    public bool LayoutPending => layoutDirty || resolver.LayoutChanged || TextsChanged;
+
+    readonly List<TextElement> watchedTexts = new();
+    internal void WatchText(TextElement e) => watchedTexts.Add(e);
+
+    /// <summary>Whether a text on this panel differs from the one it was last laid out with.</summary>
+    bool TextsChanged
+    {
+        get
+        {
+            for (int i = 0; i < watchedTexts.Count; i++)
+            {
+                var e = watchedTexts[i];
+                if (e.textWatch == this && e.panel == this && e.TextMovedSinceLayout) return true;
+            }
+            return false;
+        }
+    }
+
+    void TextsLaidOut()
+    {
+        for (int i = 0; i < watchedTexts.Count; i++)
+        {
+            var e = watchedTexts[i];
+            if (e.textWatch != this) continue;
+            e.textWatch = null;
+            e.laidOutText = null;
+        }
+        watchedTexts.Clear();
+    }
     internal void TreeChanged() => layoutDirty = true;
 
     /// <summary>Reads the surface size (screen or target) and the scale from the settings.</summary>
@@ -159,13 +188,14 @@ public sealed class UiPanel
         {
             UpdateStyles();
             BlurHiddenFocus();
-            if (Size != laidOutSize || resolver.LayoutChanged) layoutDirty = true;
+            if (Size != laidOutSize || resolver.LayoutChanged || TextsChanged) layoutDirty = true;
             if (!layoutDirty) break;
             layoutDirty = false;
             laidOutSize = Size;
             MarkRepaint();
             FlexLayout.Run(VisualTree, Size.X, Size.Y);
             resolver.LaidOut();
+            TextsLaidOut();
             LayoutCount++;
             RunAfterLayout(VisualTree);
             changed.Clear();

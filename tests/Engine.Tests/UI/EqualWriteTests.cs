@@ -102,4 +102,36 @@ public sealed class EqualWriteTests : UiTest
         Layout();
         Assert.Equal(40, first.Layout.Width);
     }
+
+    /// <summary>A text written by one pass and put back by a later one lays nothing out; one that stays changed is laid out to its new size.</summary>
+    [Fact]
+    public void A_text_set_and_set_back_before_the_next_layout_lays_nothing_out()
+    {
+        // Placed on its own, the label is as wide as its text.
+        var label = new Label("같은 글");
+        label.Style.Position = Position.Absolute;
+        Root.Add(label);
+        Layout();
+        int layouts = Panel.LayoutCount;
+        float width = label.Layout.Width;
+        label.Text = "훨씬 더 길게 바뀐 글";
+        Assert.True(Panel.LayoutPending);
+        label.Text = "같은 글";
+        Assert.False(Panel.LayoutPending);
+        Layout();
+        Assert.Equal(layouts, Panel.LayoutCount);
+
+        label.Text = "다른 글";
+        label.Text = "훨씬 더 길게 바뀐 글";
+        Assert.True(Panel.LayoutPending);
+        Layout();
+        Assert.Equal(layouts + 1, Panel.LayoutCount);
+        Assert.True(label.Layout.Width > width);
+
+        // Once laid out, the new text is the one to come back to.
+        label.Text = "같은 글";
+        Assert.True(Panel.LayoutPending);
+        label.Text = "훨씬 더 길게 바뀐 글";
+        Assert.False(Panel.LayoutPending);
+    }
 }

@@ -106,6 +106,13 @@ public sealed class LookScreenshotTests : HudTest
         return w > 1f && h > 1f;
     }
 
+    static ScrollView? Scrolling(UiElement e)
+    {
+        for (var a = e.Parent; a != null; a = a.Parent)
+            if (a is ScrollView view) return view;
+        return null;
+    }
+
     /// <summary>The displayed text element under the screen whose text is the wanted one (or, ending in "…", starts with it).</summary>
     static TextElement? Find(UiElement screen, string wanted)
     {
@@ -145,6 +152,12 @@ public sealed class LookScreenshotTests : HudTest
                 continue;
             }
             found.Add(t);
+            // A text in a scrolling body is read by scrolling to it: it must show whole there.
+            if (WorkshopWindowTests.Clipped(t).Height < t.WorldBound.Height - 1f && Scrolling(t) is { } view)
+            {
+                view.ScrollTo(t);
+                panel.Update();
+            }
             var b = t.WorldBound;
             var seen = WorkshopWindowTests.Clipped(t);
             float size = t.ResolvedStyle.FontSize;

@@ -34,10 +34,25 @@ public class TextElement : UiElement
         {
             value ??= "";
             if (text == value) return;
+            // Passes run in order and a later one may put back the text an earlier one wrote: the
+            // panel keeps the text last laid out and lays out again only when the text differs from it.
+            if (panel != null && textWatch != panel)
+            {
+                laidOutText = text;
+                textWatch = panel;
+                panel.WatchText(this);
+            }
             text = value;
-            TextChanged();
+            mText = null;
+            drawKey = default;
+            if (textWatch == null) MarkDirtyLayout();
         }
     }
+
+    // The panel watching this text since its last layout, and the text it laid out then.
+    internal UiPanel? textWatch;
+    internal string? laidOutText;
+    internal bool TextMovedSinceLayout => !string.Equals(text, laidOutText, StringComparison.Ordinal);
 
     /// <summary>Reads "&lt;color=#RRGGBB&gt;…&lt;/color&gt;" in the text when on; off by default.</summary>
     public bool EnableRichText

@@ -152,6 +152,7 @@ public sealed partial class OstrandHud
         }
         else
         {
+            // The ride shows the field clear: the menus' shade stays behind with the menus.
             Visible(menuShade, false);
             Visible(toast, false);
             navigation.Fit(this, root.Layout.Width, root.Layout.Height, Screen.Width < Screen.Height);

@@ -178,6 +178,8 @@ public sealed partial class OstrandHud
             raceHud.Element?.Query(raceIcons);
             foreach (var icon in raceIcons)
             {
+                // The leaderboard's icons show each rider's own vehicle; the race layout gives them theirs.
+                if (icon.HasClass("rank-avatar")) continue;
                 if (icon.Tier != tier) icon.Tier = tier;
                 icon.Country = progress.countryCode;
             }

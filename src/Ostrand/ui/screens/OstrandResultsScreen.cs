@@ -22,6 +22,8 @@ public sealed class OstrandResultsScreen : OstrandView
     public Button? HomeButton { get; private set; }
     Label? eyebrow;
     readonly List<UiElement> tiles = new(6);
+    // Held beside the tiles: a skin may put layers of its own among a tile's children.
+    readonly List<Label> tileCaptions = new(6);
     readonly List<Button> buttons = new(4);
     string? walletUnits;
     double walletLegacy = double.NaN;
@@ -50,12 +52,13 @@ public sealed class OstrandResultsScreen : OstrandView
         Grid = OstrandHud.E("result-grid", card, false);
         hud.resultValues.Clear();
         tiles.Clear();
+        tileCaptions.Clear();
         foreach (var caption in Captions)
         {
             var tile = OstrandHud.E("result-tile glass", Grid, false);
             tiles.Add(tile);
             hud.resultValues.Add(hud.L("—", "result-value", tile));
-            hud.L(caption, "result-caption", tile);
+            tileCaptions.Add(hud.L(caption, "result-caption", tile));
         }
         Stats = hud.L("", "result-stats hidden", card);
         OstrandHud.Visible(Stats, false);
@@ -73,6 +76,7 @@ public sealed class OstrandResultsScreen : OstrandView
         Title = Subtitle = RewardLine = Stats = null;
         RetryButton = RewardRetryButton = GarageButton = HomeButton = null;
         tiles.Clear();
+        tileCaptions.Clear();
     }
 
     /// <summary>The ride-again button waits while the game-server check runs.</summary>
@@ -216,15 +220,15 @@ public sealed class OstrandResultsScreen : OstrandView
         float tw = (Tw - gap * (K - 1)) / K;
         float v25 = hud.UiUnits(25), c18 = hud.UiUnits(18);
         int k = 0;
-        foreach (var tile in tiles)
+        for (int i = online ? 0 : 1; i < tiles.Count; i++)
         {
-            if (tile == tiles[0] && !online) continue;
+            var tile = tiles[i];
             int column = k % K, row = k / K;
             OstrandHud.FitBox(tile, (gap + tw) * column, (gap + t) * row, tw, t);
             tile.Style.SetPaddings(0);
             float m = (t - v25 - c18) / 2;
-            var value = (Label)tile[0];
-            var caption = (Label)tile[1];
+            var value = hud.resultValues[i];
+            var caption = tileCaptions[i];
             hud.FitText(value, 0, m, tw, v25, hud.UiUnits(22), false);
             hud.FitText(caption, 0, m + v25, tw, c18, hud.UiUnits(14), false);
             value.Style.TextAlign = TextAnchor.MiddleCenter;

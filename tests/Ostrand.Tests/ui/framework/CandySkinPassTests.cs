@@ -130,6 +130,9 @@ public sealed class CandySkinPassTests : HudTest
     {
         var (_, hud) = Boot();
         var sheet = hud.root!.Q(className: "settings-sheet")!;
+        // The boot applied the theme and the skin: take both away.
+        hud.navyPanel = null;
+        foreach (var chrome in Chromes(sheet)) chrome.RemoveFromHierarchy();
         hud.ApplyCandyUi();
         Assert.Empty(Chromes(sheet));
         Theme(hud);

@@ -226,9 +226,16 @@ public sealed class ConsistentPassTests : HudTest
     public void Before_the_theme_and_while_the_root_has_no_size_the_passes_leave_everything_alone()
     {
         var (_, hud) = Boot();
+        // The boot applied the theme and ran the passes: take both away.
+        hud.navyPanel = null;
+        var button = hud.exitPrompt.Sheet!.Q<Button>()!;
+        button.Style.MinHeight = StyleKeyword.Unset;
+        hud.toast!.Style.Width = StyleKeyword.Unset;
+        foreach (var glyph in hud.root!.Query<OstrandCandyGlyph>(OstrandHud.ScrollArrowName)) glyph.RemoveFromHierarchy();
+
         hud.ApplyConsistentUi();
         hud.ApplyReadableUi();
-        Assert.False(hud.exitPrompt.Sheet!.Q<Button>()!.Style.IsSet(StyleProperty.MinHeight));
+        Assert.False(button.Style.IsSet(StyleProperty.MinHeight));
         Assert.False(hud.toast!.Style.IsSet(StyleProperty.Width));
         Assert.Empty(hud.root!.Query<OstrandCandyGlyph>(OstrandHud.ScrollArrowName));
 

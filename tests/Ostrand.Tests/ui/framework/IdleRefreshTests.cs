@@ -43,7 +43,9 @@ public sealed class IdleRefreshTests : HudTest
     {
         var (game, hud) = Boot();
         Open(game, hud, screen);
-        Frames(10);
+        // Passes that place things from laid-out boxes (a plinth under its icon, arrows on the
+        // scroll bars a layout shows) settle on the refresh tick after the screen's first layout.
+        Frames(20);
         Assert.False(hud.PlainRide);
         return (hud, hud.document!.Panel!);
     }

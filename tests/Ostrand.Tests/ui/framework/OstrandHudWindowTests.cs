@@ -25,6 +25,8 @@ public sealed class OstrandHudWindowTests : HudTest
         var b = e.WorldBound;
         if (!float.IsNaN(b.Width) && (b.X < -0.5f || b.Y < -0.5f || b.XMax > width + 0.5f || b.YMax > height + 0.5f))
             outside.Add($"{e} at {b}");
+        // What a scroll view holds is clipped to the view and reached by scrolling.
+        if (e is ScrollView) return;
         foreach (var child in e.HierarchyChildren) AssertInside(child, width, height, outside);
     }
 

@@ -106,9 +106,11 @@ public sealed class ReferenceLayoutTests : HudTest
     public void The_hud_logo_caption_shows_only_in_landscape_without_a_logo_picture(bool logo, bool portrait, bool shown)
     {
         var (_, hud) = Laid(1600, 1000, OstrandState.Ready);
-        // The race HUD's brand is built without a caption today; the caption a brand block carries.
-        var caption = hud.L("KOREA  ·  RIDE & CLAIM", "logo-caption", hud.raceHud.Logo!);
-        if (logo) hud.logoTexture = new Texture2D(2, 2, mipChain: false, name: "logo");
+        // The theme's brand block carries the caption.
+        var caption = hud.raceHud.Logo!.Q<Label>(className: "logo-caption")!;
+        Assert.NotNull(caption);
+        // The boot loads the shipped logo picture; without one the theme keeps the text title.
+        hud.logoTexture = logo ? new Texture2D(2, 2, mipChain: false, name: "logo") : null;
         hud.LayoutReferenceBoxes(portrait ? 900 : 1600, portrait ? 1600 : 1000, portrait);
         Assert.Equal(shown ? DisplayStyle.Flex : DisplayStyle.None, Display(caption));
     }

@@ -68,6 +68,8 @@ public sealed class CandyRaceTests : HudTest
     {
         var (_, hud) = Riding();
         var boost = hud.raceHud.BoostButton!;
+        // The refreshes of the boot made the glyph: a stray element takes its place.
+        OstrandHud.CandyChild(boost, OstrandHud.BoostBoltName)?.RemoveFromHierarchy();
         boost.Add(new UiElement { Name = OstrandHud.BoostBoltName });
         hud.CandyRace();
         var bolt = Assert.Single(boost.HierarchyChildren, c => c.Name == OstrandHud.BoostBoltName);

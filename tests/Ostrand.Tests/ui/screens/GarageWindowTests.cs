@@ -36,7 +36,9 @@ public sealed class GarageWindowTests : HudTest
     void Click(UiElement? e)
     {
         PointerClick(hud, e);
-        Settle(4);
+        // The candy plinths are placed from the icons' laid-out boxes: they settle on a refresh
+        // tick after the layout that the click caused, whatever the phase of the ticks.
+        Settle(12);
     }
 
     void AssertInside(string name)

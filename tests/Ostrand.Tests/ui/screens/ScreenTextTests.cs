@@ -32,6 +32,7 @@ public sealed class ScreenTextTests : HudTest
         foreach (var (name, text) in named) Assert.Equal(text, NamedText(root, name));
     }
 
+    /// <summary>Read after the boot's refreshes: the help sheet carries the polish pass's five rules, not its build text.</summary>
     [Fact]
     public void Each_screen_and_sheet_holds_its_texts()
     {
@@ -47,7 +48,7 @@ public sealed class ScreenTextTests : HudTest
                 "드래그 감도: 100% · 눌러 변경", "AI 난이도: 보통 · 눌러 변경", "배경음악  100%", "효과음  80%" }),
             (hud.profile.Element, new[] { "뒤로", "MY RIDER", "내 캐릭터 만들기", "나만의 라이더", "차량은 차고에서 선택할 수 있습니다.", "이름 (2~12자)",
                 "한글·영문 등을 사용할 수 있습니다.", "접속 국가 다시 확인", "캐릭터 만들기", "취소" }),
-            (hud.help.Element, new[] { "HOW TO RIDE", "내 선을 지키며 땅을 넓혀요", OstrandHelpSheet.CopyText, "경기를 마친 뒤 안내를 시작할 수 있습니다.",
+            (hud.help.Element, new[] { "HOW TO RIDE", "내 선을 지키며 땅을 넓혀요", OstrandHud.HelpRules, "경기를 마친 뒤 안내를 시작할 수 있습니다.",
                 "직접 해보는 안내", "알겠습니다" }),
             (hud.exitPrompt.Element, new[] { "누벨라하트 종료", "게임을 종료하시겠습니까?", "계속하기", "게임 종료" }),
             (hud.leavePrompt.Element, new[] { "경기에서 나가시겠습니까?", "확인창이 열려 있어도 경기는 계속 진행됩니다.", "계속 주행", "경기 나가기" }),
