@@ -318,7 +318,6 @@ public sealed partial class OstrandHud : Component
 
         font = Font.CreateFromSystemFonts(SystemFamilies, 20);
         InitializeTypography();
-        RegisterStyleSheet();
         var sheet = Resources.Load<StyleSheet>(StyleSheetPath);
         if (sheet != null) root.AddStyleSheet(sheet);
 

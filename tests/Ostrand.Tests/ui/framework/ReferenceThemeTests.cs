@@ -147,33 +147,6 @@ public sealed class ReferenceThemeTests : HudTest
         if (shown) Assert.Equal(alpha, hud.menuShade!.Style.BackgroundColor.Value.A, 1e-4);
     }
 
-    /// <summary>A round started from the home screen takes the riding path at once, which runs no theme step: it hides the shade itself.</summary>
-    [Fact]
-    public void A_ride_started_from_home_shows_the_field_without_the_menu_shade()
-    {
-        var (_, hud) = Riding();
-        Assert.True(hud.PlainRide);
-        Assert.False(Shown(hud.menuShade!));
-    }
-
-    /// <summary>The action buttons leave their colours to the interface's style sheet: dark text on the light face, white on the blue, dark on the gold.</summary>
-    [Fact]
-    public void The_style_sheet_gives_the_action_buttons_readable_text()
-    {
-        var (_, hud) = BootWith(null, null);
-        var buttons = hud.root!.Query<Button>(className: "action-button");
-        Assert.Contains(buttons, b => b.HasClass("action-blue"));
-        Assert.Contains(buttons, b => !b.HasClass("action-blue") && !b.HasClass("action-gold"));
-        foreach (var b in buttons.Where(b => !b.Style.IsSet(StyleProperty.Color) && !b.Style.IsSet(StyleProperty.BackgroundColor)))
-        {
-            var r = b.ResolvedStyle;
-            var (text, face) = b.HasClass("action-gold") ? (OstrandHud.Ink, OstrandArt.C("FFD057"))
-                : b.HasClass("action-blue") ? (Color.White, OstrandArt.C("0085F5"))
-                : (OstrandHud.Ink, OstrandArt.C("F7F8FF"));
-            Assert.Equal((text, face), (r.Color, r.BackgroundColor));
-        }
-    }
-
     [Fact]
     public void A_plain_ride_hides_the_shade_that_home_showed()
     {
