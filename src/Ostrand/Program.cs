@@ -20,11 +20,12 @@ public static class Program
         "DejaVu Sans", "Noto Sans", "Arial", "Liberation Sans",
     };
 
-    /// <summary>Tells the engine which program it runs: the data folders' names and variable, and the fonts for what a text's font lacks.</summary>
+    /// <summary>Tells the engine which program it runs: the data folders' names and variable, the fonts for what a text's font lacks, and the interface's style sheets.</summary>
     public static void ConfigureEngine()
     {
         Application.Configure(CompanyName, ProductName, DataRootVariable);
         Font.FallbackFamilies = FontFallbacks;
+        OstrandStyleSheet.Register();
     }
 
     public static int Main(string[] args)
