@@ -240,35 +240,44 @@ public sealed partial class TwoClientRoomProcessTests : HudTest
         return changed;
     }
 
-    static bool Ink(SKBitmap shot, int x, int y)
+    static bool Ink(SKBitmap shot, int x, int y) => Luma(shot, x, y) < 120;
+
+    static double Luma(SKBitmap shot, int x, int y)
     {
         var c = shot.GetPixel(x, y);
-        return c.Red * 0.3 + c.Green * 0.59 + c.Blue * 0.11 < 120;
+        return c.Red * 0.3 + c.Green * 0.59 + c.Blue * 0.11;
     }
 
     /// <summary>
     /// Whether the shot shows the waiting room with two riders: its title where the layout puts it
-    /// for two rows (one row makes a shorter card, its title lower), and no other card's text to its left.
-    /// Only the title's first letters are looked at: the world behind the card has dark trees further right.
+    /// for two rows (one row makes a shorter card, its top and title lower). Only the title's first
+    /// letters are looked at: the backdrop beside the card has dark sea, sky and hills.
     /// </summary>
     static bool LobbyOfTwo(string path, Spots spots)
     {
         using var shot = Load(path);
         if (shot == null) return false;
         var title = spots.LobbyTitle;
+        int left = title.Left, right = title.Left + title.Height;
+        // The card's top edge: the first row of the title's column that is the card's pale face
+        // all across (the sky above it is darker, its clouds are not that even).
+        int top = -1;
+        for (int y = Math.Max(0, spots.LobbyCard.Top - 40); y < title.Top && top < 0; y++)
+        {
+            bool pale = true;
+            for (int x = left; x < right && pale; x++) pale = Luma(shot, x, y) > 225;
+            if (pale) top = y;
+        }
+        if (top < 0 || Math.Abs(top - spots.LobbyCard.Top) > 6) return false;
         int first = -1;
-        for (int y = Math.Max(0, spots.LobbyCard.Top - 40); y < title.Bottom + 40 && first < 0; y++)
-            for (int x = title.Left; x < title.Left + title.Height; x++)
+        for (int y = top; y < title.Bottom + 40 && first < 0; y++)
+            for (int x = left; x < right; x++)
                 if (Ink(shot, x, y))
                 {
                     first = y;
                     break;
                 }
-        if (first < title.Top || first >= title.Bottom) return false;
-        for (int y = title.Top; y < title.Bottom; y++)
-            for (int x = 0; x < spots.LobbyCard.Left - 2; x++)
-                if (Ink(shot, x, y)) return false;
-        return true;
+        return first >= title.Top && first < title.Bottom;
     }
 
     /// <summary>
@@ -462,7 +471,7 @@ public sealed partial class TwoClientRoomProcessTests : HudTest
         void Ready(string window, string name, Func<string, string, bool> started)
         {
             string before = "";
-            Wait(() => LobbyOfTwo(before = Shot(window, name + "-lobby"), spots), Patience, () => name + " never showed both riders" + Outputs());
+            Wait(() => stack!.Output.Contains("humans=2", StringComparison.Ordinal) && LobbyOfTwo(before = Shot(window, name + "-lobby"), spots), Patience, () => name + " never showed both riders" + Outputs());
             ClientWindow.ClickAt(window, spots.Ready);
             var watch = Stopwatch.StartNew();
             while (true)

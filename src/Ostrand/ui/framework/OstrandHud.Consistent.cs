@@ -183,12 +183,7 @@ public sealed partial class OstrandHud
             glyph.Kind = kind;
             glyph.MarkDirtyRepaint();
         }
-        var g = glyph.Style;
-        g.Position = Position.Absolute;
-        g.Left = 3;
-        g.Top = 3;
-        g.Right = 3;
-        g.Bottom = 3;
+        Inset(glyph, 3);
     }
 
     /// <summary>The race HUD's large-text layout and the toast's size; nothing before the theme or while the root has no size.</summary>
