@@ -359,8 +359,10 @@ public sealed class RoomServerTests : SceneTest
         late.Send(Join(room.Number, name: "늦은손님", account: 'c'));
         Assert.Equal("이미 경기가 시작됐습니다. 다른 방에 입장해 주세요.", AwaitError(late).message);
 
-        // Past the deadline (the riders stay by sending input), the room's round is over.
-        Pass(301, host, guest);
+        // Past the deadline (the riders stay by sending input), the room's round is over. Seconds
+        // pass only until it ends: the waits before it also move the clock, more of it on a busy
+        // machine, and past the result's grace the server lets the riders go.
+        for (int s = 0; s < 301 && !room.Finished; s++) Pass(1, host, guest);
         Assert.True(room.Finished);
         var after = Connect();
         after.Send(Join(room.Number, name: "늦은손님", account: 'd'));

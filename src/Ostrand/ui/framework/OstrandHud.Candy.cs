@@ -182,7 +182,7 @@ public sealed partial class OstrandHud
         candyButtons.Clear();
         root.Query(candyButtons);
         foreach (var button in candyButtons)
-            if (!button.HasClass("work-card") && !InsideScroller(button)) StyleDefaultActionButton(button);
+            if (!button.HasClass("work-card") && !InScrollBar(button, null)) StyleDefaultActionButton(button);
         candyButtons.Clear();
 
         CandyHeadings("sheet-title", 34);
@@ -204,13 +204,6 @@ public sealed partial class OstrandHud
 
         CandyWorkshop();
         candyScratch.Clear();
-    }
-
-    static bool InsideScroller(UiElement e)
-    {
-        for (var a = e.Parent; a != null; a = a.Parent)
-            if (a is Scroller) return true;
-        return false;
     }
 
     void CandyHeadings(string className, float size)

@@ -93,8 +93,8 @@ public sealed partial class OstrandHud
             if (!float.IsNaN(consistentSizes[i])) consistentLabels[i].Style.FontSize = consistentSizes[i];
     }
 
-    /// <summary>True when the element lies in a scroll bar below <paramref name="top"/>: its arrows keep the scroll bar's look.</summary>
-    static bool InScrollBar(UiElement e, UiElement top)
+    /// <summary>True when the element lies in a scroll bar (below <paramref name="top"/> when given): its arrows keep the scroll bar's look.</summary>
+    static bool InScrollBar(UiElement e, UiElement? top)
     {
         for (var a = e.Parent; a != null && a != top; a = a.Parent)
             if (a is Scroller) return true;

@@ -22,6 +22,7 @@ public sealed partial class OstrandHud
     public const string LogoCaption = "KOREA  ·  RIDE & CLAIM";
 
     static readonly Color MenuShadeTint = new(0.01f, 0.025f, 0.07f, 0.4f);
+    static readonly Color PanelEdge = OstrandArt.C("C4C5F1");
     static readonly Color ThemeOverlayShade = new(0.015f, 0.03f, 0.09f, 0.72f);
     static readonly Color ResultTileTint = new(0.25f, 0.5f, 0.8f, 0.13f);
     static readonly string[] PanelSheetClasses = { "help-sheet", "merge-sheet", "garage-copy", "garage-dock", "result-copy" };
@@ -213,7 +214,7 @@ public sealed partial class OstrandHud
         s.Color = Ink;
         Border(e, 3, Color.White);
         s.BorderBottomWidth = 5;
-        s.BorderBottomColor = OstrandArt.C("C4C5F1");
+        s.BorderBottomColor = PanelEdge;
         Round(e, 24);
     }
 
