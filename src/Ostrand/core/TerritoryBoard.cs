@@ -54,6 +54,9 @@ public sealed class TerritoryBoard
     public readonly byte[] Trail;
     /// <summary>Bit (id - 1) for every rider whose open trail covers the cell.</summary>
     public readonly byte[] TrailMasks;
+    // The number of trail marks (a rider's bit in a cell's mask) in every aligned block of 32 cells:
+    // a block without any needs no look at the masks.
+    readonly ushort[] blockTrails;
 
     readonly int[] counts = new int[9];
     int countsRevision;
@@ -93,6 +96,7 @@ public sealed class TerritoryBoard
         Owner = new byte[cells];
         Trail = new byte[cells];
         TrailMasks = new byte[cells];
+        blockTrails = new ushort[(cells + 31) >> 5];
         visited = new bool[cells];
         queue = new int[Math.Min(SpanEntry * cells, 3 * 8192)];
         counts[0] = cells;
@@ -134,7 +138,12 @@ public sealed class TerritoryBoard
 
     public void RecordTrail(byte id, int cell)
     {
-        TrailMasks[cell] |= (byte)(1 << (id - 1));
+        int mask = TrailMasks[cell], marked = mask | (byte)(1 << (id - 1));
+        if (marked != mask)
+        {
+            TrailMasks[cell] = (byte)marked;
+            blockTrails[cell >> 5]++;
+        }
         Trail[cell] = id;
         if (boundsKnown && id >= 1 && id <= 8)
         {
@@ -150,8 +159,12 @@ public sealed class TerritoryBoard
         byte bit = (byte)(1 << (id - 1));
         foreach (int cell in cells)
         {
-            int mask = TrailMasks[cell] & ~bit;
-            TrailMasks[cell] = (byte)mask;
+            int old = TrailMasks[cell], mask = old & ~bit;
+            if (mask != old)
+            {
+                TrailMasks[cell] = (byte)mask;
+                blockTrails[cell >> 5]--;
+            }
             if (Trail[cell] == id)
                 Trail[cell] = mask == 0 ? (byte)0 : (byte)(BitOperations.TrailingZeroCount(mask) + 1);
         }
@@ -334,9 +347,13 @@ public sealed class TerritoryBoard
         near = default;
         if (id < 1 || id > 8 || (holeFree & (1 << id)) == 0 || cells.Count == 0) return false;
         int left = int.MaxValue, top = int.MaxValue, right = -1, bottom = -1;
+        // PERF: a long trail cost a division a cell; the multiply-high form is exact for every cell
+        // index and every width above 1.
+        ulong rowMagic = Width > 1 ? ulong.MaxValue / (ulong)Width + 1 : 0;
         foreach (int cell in cells)
         {
-            int row = cell / Width, column = cell - row * Width;
+            int row = Width > 1 ? (int)Math.BigMul(rowMagic, (ulong)(uint)cell, out _) : cell;
+            int column = cell - row * Width;
             if (column < left) left = column;
             if (column > right) right = column;
             if (row < top) top = row;
@@ -527,14 +544,37 @@ public sealed class TerritoryBoard
             int vectorEnd = Owner.Length - 32;
             ref byte owners = ref MemoryMarshal.GetArrayDataReference(Owner);
             ref byte masks = ref MemoryMarshal.GetArrayDataReference(TrailMasks);
+            ref ushort blocks = ref MemoryMarshal.GetArrayDataReference(blockTrails);
             var ids = Vector256.Create(id);
             var bit = Vector256.Create((byte)(1 << (id - 1)));
             for (; cell <= right && cell <= vectorEnd; cell += 32)
             {
                 var o = Vector256.LoadUnsafe(ref owners, (nuint)cell);
-                var m = Vector256.LoadUnsafe(ref masks, (nuint)cell);
-                uint open = ~(Vector256.Equals(o, ids) | ~Vector256.Equals(m & bit, Vector256<byte>.Zero)).ExtractMostSignificantBits();
+                // Trail marks are few: most blocks are read in the owner grid alone.
+                var m = (Unsafe.Add(ref blocks, cell >> 5) | Unsafe.Add(ref blocks, (cell + 31) >> 5)) != 0
+                    ? Vector256.LoadUnsafe(ref masks, (nuint)cell)
+                    : Vector256<byte>.Zero;
                 int remaining = right - cell + 1;
+                // Most blocks of a large box are wholly unowned and open, or wholly id's land: such a
+                // block only continues or ends the run it is in.
+                if (remaining >= 32)
+                {
+                    if ((o | (m & bit)) == Vector256<byte>.Zero)
+                    {
+                        if (runStart < 0) runStart = cell;
+                        continue;
+                    }
+                    if (o == ids)
+                    {
+                        if (runStart >= 0)
+                        {
+                            runs = AddRun(runStart, cell - 1, left, right, edgeRow, runs);
+                            runStart = -1;
+                        }
+                        continue;
+                    }
+                }
+                uint open = ~(Vector256.Equals(o, ids) | ~Vector256.Equals(m & bit, Vector256<byte>.Zero)).ExtractMostSignificantBits();
                 if (remaining < 32) open &= (1u << remaining) - 1;
                 ownedOpen |= open & ~Vector256.Equals(o, Vector256<byte>.Zero).ExtractMostSignificantBits();
                 uint trail = ~(open | Vector256.Equals(o, ids).ExtractMostSignificantBits());

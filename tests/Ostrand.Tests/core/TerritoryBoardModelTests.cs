@@ -109,6 +109,33 @@ public class TerritoryBoardModelTests
         }
     }
 
+    [Fact]
+    public void A_wall_of_trail_holds_after_a_rivals_marks_on_its_cells_are_cleared_twice()
+    {
+        // The capture skips the trail masks of blocks it knows hold no mark; a rival's marks on the
+        // same cells, cleared twice, must not make a block look empty while the loop's wall crosses it.
+        var board = new TerritoryBoard(50, 40, 8);
+        board.Seed(3, 3, 1, 3);
+        var trail = new List<int>();
+        var shared = new List<int>();
+        for (int row = 20; row <= 300; row++)
+            for (int column = 20; column <= 380; column++)
+            {
+                bool edge = row == 20 || row == 300 || column == 20 || column == 380;
+                int cell = column + row * board.Width;
+                if (!edge || board.Owner[cell] == 1) continue;
+                board.RecordTrail(1, cell);
+                trail.Add(cell);
+                if (column == 380 && row >= 100 && row <= 200) shared.Add(cell);
+            }
+        foreach (int cell in shared) board.RecordTrail(2, cell);
+        board.ClearTrail(2, new List<int>(shared));
+        board.ClearTrail(2, new List<int>(shared));
+
+        Assert.True(Model(board, 1).gained > 300 * 200);
+        CaptureMatchesModel(board, trail);
+    }
+
     public static TheoryData<string, int> Passages() => new()
     {
         // The outside reaches the inner cells only through passages that wind up and down the rows
