@@ -71,6 +71,8 @@ public sealed class BoardBench : IBenchmarkSuite
             board.Region(1); // the snapshot's box rescan is not part of the capture
             Rectangle(board, trail, 550, 380, 600, 420);
         });
+        report.Line("  the fallback, not a path of play: a room client's land comes only from snapshots and it never captures, " +
+                    "and the room server captures but never applies a snapshot");
 
         board.Seed(20, 20, 1, TerritoryBoard.SeedRadius);
         int sink = 0;
