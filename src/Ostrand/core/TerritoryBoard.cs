@@ -52,7 +52,7 @@ public sealed class TerritoryBoard
     public readonly byte[] Owner;
     /// <summary>One rider whose open trail covers the cell, 0 none; never set where the cell's trail mask is clear.</summary>
     public readonly byte[] Trail;
-    /// <summary>Bit (id - 1) for every rider whose open trail covers the cell.</summary>
+    /// <summary>Bit (id - 1) for every rider whose open trail covers the cell. Edited only through the board's methods.</summary>
     public readonly byte[] TrailMasks;
     // The number of trail marks (a rider's bit in a cell's mask) in every aligned block of 32 cells:
     // a block without any needs no look at the masks.
