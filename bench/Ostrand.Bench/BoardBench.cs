@@ -86,6 +86,10 @@ public sealed class BoardBench : IBenchmarkSuite
         GC.KeepAlive(sink);
     }
 
+    // Every sample follows a set-up that streams the board through the caches, and one sample in
+    // a few lands on a busy moment of the machine: the median of many is steady where that of 31 was not.
+    const int CaptureSamples = 101;
+
     static void Capture(BenchReport report, string label, TerritoryBoard board, List<int> trail, double pass, (int x, int y) inside, Action setUp)
     {
         // OpenCV fills the enclosed cells of the same grid: land and trail are walls.
@@ -103,16 +107,16 @@ public sealed class BoardBench : IBenchmarkSuite
             var box = board.Region(1);
             boxCells = (box.right - box.x) * (box.bottom - box.y);
         };
-        double median = report.Measure(label, () => board.Capture(1, trail, out _), samples: 31, beforeSample: before);
+        double median = report.Measure(label, () => board.Capture(1, trail, out _), samples: CaptureSamples, beforeSample: before);
         // The capture runs straight after its set-up has streamed the board through the caches; the same
         // pass run in that state shows how much of the gap to the warm pass is the caches' and not the fill's.
         var marks = new byte[board.CellCount];
         double passAfter = report.Measure("  vectorised pass after the same set-up", () => Mark(board.Owner, board.Trail, board.TrailMasks, marks),
-            samples: 31, beforeSample: before);
+            samples: CaptureSamples, beforeSample: before);
         // The warm pass again, run in these samples (once more straight after itself): on a loaded
         // machine the speed of memory drifts between the suite's first lines and this case.
         double passWarm = report.Measure("  vectorised pass, warm, in the same samples", () => Mark(board.Owner, board.Trail, board.TrailMasks, marks),
-            samples: 31, beforeSample: () => { before(); Mark(board.Owner, board.Trail, board.TrailMasks, marks); });
+            samples: CaptureSamples, beforeSample: () => { before(); Mark(board.Owner, board.Trail, board.TrailMasks, marks); });
         report.Line($"  box {boxCells} cells: {(median / pass).ToString("0.00", Inv)} x the warm vectorised pass over the board " +
                     $"({(median / passWarm).ToString("0.00", Inv)} x in the same samples), {(median / passAfter).ToString("0.00", Inv)} x the pass after the same set-up; " +
                     $"OpenCV's fill of the enclosed area {BenchReport.Format(peer)}, ours / OpenCV {Peers.Ratio(median, peer)}");
