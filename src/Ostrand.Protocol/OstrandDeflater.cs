@@ -40,6 +40,17 @@ public sealed class OstrandDeflater
     const int EndOfBlock = 256;
     const int MaxCodeBits = 15;
     const int MaxLengthCodeBits = 7;
+    /// <summary>Raster symbols: a literal is its byte; a match of length n is RunSymbols + n at distance 1, RowSymbols + n a row back.</summary>
+    const int RunSymbols = 256;
+    const int RowSymbols = RunSymbols + MaxMatch + 1;
+    const int RasterSymbols = RowSymbols + MaxMatch + 1;
+    /// <summary>A match of three found by one 32-byte compare starts at one of its first 30 lanes.</summary>
+    const int MatchStartLanes = 30;
+    const uint MatchStartMask = (1u << MatchStartLanes) - 1;
+    /// <summary>Bytes the vector steps keep between their position and the input's end: 30 literals, then a longest match read 32 bytes at a time.</summary>
+    const int VectorMargin = MatchStartLanes + MaxMatch + 2 * 32;
+    /// <summary>A whole code's bits sit below this shift in a raster table entry, their count above it.</summary>
+    const int CodeCountShift = 56;
 
     static readonly byte[] LengthExtra = [0, 0, 0, 0, 0, 0, 0, 0, 1, 1, 1, 1, 2, 2, 2, 2, 3, 3, 3, 3, 4, 4, 4, 4, 5, 5, 5, 5, 0];
     static readonly ushort[] LengthBase = [3, 4, 5, 6, 7, 8, 9, 10, 11, 13, 15, 17, 19, 23, 27, 31, 35, 43, 51, 59, 67, 83, 99, 115, 131, 163, 195, 227, 258];
@@ -67,6 +78,10 @@ public sealed class OstrandDeflater
     readonly uint[] symbols = new uint[BlockSymbols];
     int symbolCount;
     int extraBits;
+    /// <summary>Raster blocks: each symbol's count, the row distance and, once the codes are known, each symbol's whole code.</summary>
+    readonly int[] rowFrequency = new int[RasterSymbols];
+    readonly ulong[] rasterCodes = new ulong[RasterSymbols];
+    int blockRowDistance;
     readonly int[] literalFrequency = new int[LiteralCodes];
     readonly int[] distanceFrequency = new int[DistanceCodes];
 
@@ -154,94 +169,135 @@ public sealed class OstrandDeflater
         bitBuffer = 0;
         bitCount = 0;
         if (rowDistance < 2 || rowDistance > WindowSize) rowDistance = 0;
-        StartBlock();
+        blockRowDistance = rowDistance;
+        StartRowBlock();
         int blockStart = 0;
-        if (!GatherRows(input, rowDistance, ref blockStart)) FinishBlock(input[blockStart..], last: true);
+        if (!GatherRows(input, rowDistance, ref blockStart)) FinishBlock(input[blockStart..], last: true, Body.Rows);
         FlushBits();
         return new ArraySegment<byte>(output, 0, written);
     }
 
-    /// <summary>The symbols of a raster, as <see cref="Gather"/> with runs and the row above as the only candidates.</summary>
+    /// <summary>
+    /// The symbols of a raster, as <see cref="Gather"/> with runs and the row above as the only
+    /// candidates, taking the longer and the run when both are as long. Each symbol is kept as an
+    /// index into the block's table of whole codes: a literal's byte, or a match's length after
+    /// <see cref="RunSymbols"/> (distance 1) or <see cref="RowSymbols"/> (the row above).
+    /// </summary>
     bool GatherRows(ReadOnlySpan<byte> input, int rowDistance, ref int blockStart)
     {
-        // PERF: most symbols are literals and short matches at the borders of land; eight bytes
-        // compared at once give their length without a call, and the block's counts stay in locals.
+        // PERF: most positions lie in long matches and most symbols are short stretches of
+        // literals at the borders of land. One step compares 32 positions with the byte before
+        // and the row above at once: the first place where three in a row agree starts the next
+        // match, every position before it is a literal, and the match's length comes from the
+        // same compares run on. The first row and the last bytes, where those loads would leave
+        // the input, go one symbol at a time.
         ref byte data = ref MemoryMarshal.GetReference(input);
-        uint[] entries = symbols;
-        int[] literals = literalFrequency, distances = distanceFrequency;
-        int position = 0, end = input.Length, count = symbolCount, extra = extraBits;
+        ref uint entries = ref MemoryMarshal.GetArrayDataReference(symbols);
+        ref int frequency = ref MemoryMarshal.GetArrayDataReference(rowFrequency);
+        int position = 0, end = input.Length, count = symbolCount;
+        // With no row distance the row candidate is the run itself, which a tie never takes.
+        int back = Math.Max(rowDistance, 1);
+        int vectorEnd = Vector256.IsHardwareAccelerated ? end - VectorMargin : 0;
         bool finished = false;
         while (position < end)
         {
-            int limit = Math.Min(MaxMatch, end - position), length = 0, distance = 0;
-            if (limit >= 8 && position > 0)
+            if (position >= back && position < vectorEnd)
             {
-                ulong here = Unsafe.ReadUnaligned<ulong>(ref Unsafe.Add(ref data, position));
-                ulong differ = Unsafe.ReadUnaligned<ulong>(ref Unsafe.Add(ref data, position - 1)) ^ here;
-                length = differ != 0
-                    ? BitOperations.TrailingZeroCount(differ) >> 3
-                    : CommonLength(input.Slice(position - 1, limit), input.Slice(position, limit));
-                distance = 1;
-                // A row match longer than the run must match at the run's first differing byte.
-                if (rowDistance != 0 && length < limit && position >= rowDistance
-                    && Unsafe.Add(ref data, position - rowDistance + length) == Unsafe.Add(ref data, position + length))
+                ref byte here = ref Unsafe.Add(ref data, position);
+                var current = Vector256.LoadUnsafe(ref here);
+                uint run = Vector256.Equals(current, Vector256.LoadUnsafe(ref Unsafe.Subtract(ref here, 1))).ExtractMostSignificantBits();
+                uint row = Vector256.Equals(current, Vector256.LoadUnsafe(ref Unsafe.Subtract(ref here, back))).ExtractMostSignificantBits();
+                uint starts = (run & run >> 1 & run >> 2 | row & row >> 1 & row >> 2) & MatchStartMask;
+                int literals = starts == 0 ? MatchStartLanes : BitOperations.TrailingZeroCount(starts);
+                int room = BlockSymbols - count;
+                if (literals >= room)
                 {
-                    differ = Unsafe.ReadUnaligned<ulong>(ref Unsafe.Add(ref data, position - rowDistance)) ^ here;
-                    int row = differ != 0
-                        ? BitOperations.TrailingZeroCount(differ) >> 3
-                        : CommonLength(input.Slice(position - rowDistance, limit), input.Slice(position, limit));
-                    if (row > length)
-                    {
-                        length = row;
-                        distance = rowDistance;
-                    }
+                    literals = room;
+                    starts = 0;
                 }
-            }
-            else if (limit >= MinMatch && position > 0)
-            {
-                length = CommonLength(input.Slice(position - 1, limit), input.Slice(position, limit));
-                distance = 1;
-                if (rowDistance != 0 && position >= rowDistance)
+                for (int k = 0; k < literals; k++)
                 {
-                    int row = CommonLength(input.Slice(position - rowDistance, limit), input.Slice(position, limit));
-                    if (row > length)
-                    {
-                        length = row;
-                        distance = rowDistance;
-                    }
+                    uint value = Unsafe.Add(ref here, k);
+                    Unsafe.Add(ref entries, count + k) = value;
+                    Unsafe.Add(ref frequency, (int)value)++;
                 }
-            }
-            if (length >= MinMatch)
-            {
-                entries[count++] = (uint)(distance << 16 | length);
-                int lengthCode = LengthCodeOf[length], distanceCode = DistanceCodeOf[distance];
-                literals[257 + lengthCode]++;
-                distances[distanceCode]++;
-                extra += LengthExtra[lengthCode] + DistanceExtra[distanceCode];
-                position += length;
+                count += literals;
+                position += literals;
+                if (starts != 0)
+                {
+                    here = ref Unsafe.Add(ref here, literals);
+                    int length = MatchLength(ref here, 1), symbol = RunSymbols;
+                    // A row match longer than the run must match at the run's first differing byte.
+                    if (length < MaxMatch && Unsafe.Add(ref here, length) == Unsafe.Add(ref here, length - back))
+                    {
+                        int above = MatchLength(ref here, back);
+                        if (above > length)
+                        {
+                            length = above;
+                            symbol = RowSymbols;
+                        }
+                    }
+                    Unsafe.Add(ref entries, count++) = (uint)(symbol + length);
+                    Unsafe.Add(ref frequency, symbol + length)++;
+                    position += length;
+                }
             }
             else
             {
-                byte value = Unsafe.Add(ref data, position);
-                entries[count++] = value;
-                literals[value]++;
-                position++;
+                int symbol = RowSymbol(input, position, rowDistance, out int length);
+                Unsafe.Add(ref entries, count++) = (uint)symbol;
+                Unsafe.Add(ref frequency, symbol)++;
+                position += length;
             }
             if (count == BlockSymbols)
             {
                 symbolCount = count;
-                extraBits = extra;
                 finished = position == end;
-                FinishBlock(input[blockStart..position], finished);
+                FinishBlock(input[blockStart..position], finished, Body.Rows);
                 blockStart = position;
-                StartBlock();
+                StartRowBlock();
                 count = 0;
-                extra = 0;
             }
         }
         symbolCount = count;
-        extraBits = extra;
         return finished;
+    }
+
+    /// <summary>The symbol at one position, checked byte by byte near the input's edges, and how many bytes it covers.</summary>
+    static int RowSymbol(ReadOnlySpan<byte> input, int position, int rowDistance, out int length)
+    {
+        int limit = Math.Min(MaxMatch, input.Length - position);
+        if (limit >= MinMatch && position > 0)
+        {
+            var here = input.Slice(position, limit);
+            int run = CommonLength(input.Slice(position - 1, limit), here);
+            int above = rowDistance != 0 && position >= rowDistance ? CommonLength(input.Slice(position - rowDistance, limit), here) : 0;
+            if (above > run && above >= MinMatch)
+            {
+                length = above;
+                return RowSymbols + above;
+            }
+            if (run >= MinMatch)
+            {
+                length = run;
+                return RunSymbols + run;
+            }
+        }
+        length = 1;
+        return input[position];
+    }
+
+    /// <summary>How far the bytes at <paramref name="here"/> repeat those <paramref name="back"/> before, up to a longest match; the caller keeps 288 bytes readable.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static int MatchLength(ref byte here, int back)
+    {
+        ref byte there = ref Unsafe.Subtract(ref here, back);
+        for (int i = 0; i < MaxMatch; i += Vector256<byte>.Count)
+        {
+            uint differ = ~Vector256.Equals(Vector256.LoadUnsafe(ref here, (nuint)i), Vector256.LoadUnsafe(ref there, (nuint)i)).ExtractMostSignificantBits();
+            if (differ != 0) return Math.Min(i + BitOperations.TrailingZeroCount(differ), MaxMatch);
+        }
+        return MaxMatch;
     }
 
     /// <summary>
@@ -357,6 +413,59 @@ public sealed class OstrandDeflater
         Array.Clear(distanceFrequency);
     }
 
+    void StartRowBlock()
+    {
+        StartBlock();
+        Array.Clear(rowFrequency);
+    }
+
+    /// <summary>The literal, length and distance counts (and extra bits) of a raster block, from its symbols' counts.</summary>
+    void CountRasterSymbols()
+    {
+        rowFrequency.AsSpan(0, 256).CopyTo(literalFrequency);
+        long extra = 0;
+        int runs = 0, rows = 0;
+        for (int length = MinMatch; length <= MaxMatch; length++)
+        {
+            int run = rowFrequency[RunSymbols + length], row = rowFrequency[RowSymbols + length], code = LengthCodeOf[length];
+            literalFrequency[257 + code] += run + row;
+            extra += (long)(run + row) * LengthExtra[code];
+            runs += run;
+            rows += row;
+        }
+        distanceFrequency[DistanceCodeOf[1]] += runs;
+        extra += (long)runs * DistanceExtra[DistanceCodeOf[1]];
+        if (rows > 0)
+        {
+            int code = DistanceCodeOf[blockRowDistance];
+            distanceFrequency[code] += rows;
+            extra += (long)rows * DistanceExtra[code];
+        }
+        extraBits = (int)extra;
+    }
+
+    /// <summary>Every raster symbol's whole code (length code, extra bits, distance code, extra bits) and its bit count, for the block's codes.</summary>
+    void RasterCodes()
+    {
+        for (int value = 0; value < 256; value++) rasterCodes[value] = literalCode[value] | (ulong)literalLength[value] << CodeCountShift;
+        var (runCode, runBits) = DistanceBits(1);
+        var (rowCode, rowBits) = blockRowDistance != 0 ? DistanceBits(blockRowDistance) : (0UL, 0);
+        for (int length = MinMatch; length <= MaxMatch; length++)
+        {
+            int code = LengthCodeOf[length], codeBits = literalLength[257 + code];
+            ulong lengthCode = literalCode[257 + code] | (ulong)(length - LengthBase[code]) << codeBits;
+            int lengthBits = codeBits + LengthExtra[code];
+            rasterCodes[RunSymbols + length] = lengthCode | runCode << lengthBits | (ulong)(lengthBits + runBits) << CodeCountShift;
+            rasterCodes[RowSymbols + length] = lengthCode | rowCode << lengthBits | (ulong)(lengthBits + rowBits) << CodeCountShift;
+        }
+    }
+
+    (ulong Code, int Bits) DistanceBits(int distance)
+    {
+        int code = DistanceCodeOf[distance], codeBits = distanceLength[code];
+        return (distanceCode[code] | (ulong)(distance - DistanceBase[code]) << codeBits, codeBits + DistanceExtra[code]);
+    }
+
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     void AddLiteral(byte value)
     {
@@ -374,8 +483,12 @@ public sealed class OstrandDeflater
         extraBits += LengthExtra[lengthCode] + DistanceExtra[distanceCode];
     }
 
-    void FinishBlock(ReadOnlySpan<byte> raw, bool last, bool literalsOnly = false)
+    /// <summary>What a block's symbols are: literal and match pairs, the raw bytes as literals, or raster symbols.</summary>
+    enum Body { Symbols, Literals, Rows }
+
+    void FinishBlock(ReadOnlySpan<byte> raw, bool last, Body body = Body.Symbols)
     {
+        if (body == Body.Rows) CountRasterSymbols();
         literalFrequency[EndOfBlock]++;
         BuildLengths(literalFrequency, literalLength, MaxCodeBits);
         BuildLengths(distanceFrequency, distanceLength, MaxCodeBits);
@@ -420,7 +533,8 @@ public sealed class OstrandDeflater
             else if (symbol == 18) WriteBits((uint)extra, 7);
         }
 
-        if (literalsOnly) WriteLiteralBody(raw);
+        if (body == Body.Literals) WriteLiteralBody(raw);
+        else if (body == Body.Rows) WriteRasterSymbols();
         else WriteSymbols();
         WriteBits(literalCode[EndOfBlock], literalLength[EndOfBlock]);
     }
@@ -464,6 +578,29 @@ public sealed class OstrandDeflater
         written = at;
     }
 
+    /// <summary>Raster symbols: one table entry holds each symbol's whole code, so every symbol is one load, one shift and one store.</summary>
+    void WriteRasterSymbols()
+    {
+        RasterCodes();
+        ulong bits = bitBuffer;
+        int count = bitCount, at = written;
+        ref byte target = ref MemoryMarshal.GetArrayDataReference(output);
+        ref uint entry = ref MemoryMarshal.GetArrayDataReference(symbols);
+        ref ulong codes = ref MemoryMarshal.GetArrayDataReference(rasterCodes);
+        Flush(ref target, ref at, ref bits, ref count);
+        // At most 48 bits a symbol with the 7 left over.
+        for (int i = 0; i < symbolCount; i++)
+        {
+            ulong code = Unsafe.Add(ref codes, (int)Unsafe.Add(ref entry, i));
+            bits |= (code & ((1UL << CodeCountShift) - 1)) << count;
+            count += (int)(code >> CodeCountShift);
+            Flush(ref target, ref at, ref bits, ref count);
+        }
+        bitBuffer = bits;
+        bitCount = count;
+        written = at;
+    }
+
     /// <summary>
     /// A part already compressed (the Base64 of a board's deflate stream) holds nothing a match
     /// would find, but it uses few byte values: one block of literals only codes them in about six
@@ -485,7 +622,7 @@ public sealed class OstrandDeflater
         for (; i < raw.Length; i++) counts[raw[i]]++;
         for (int value = 0; value < 256; value++)
             literalFrequency[value] = counts[value] + counts[256 + value] + counts[512 + value] + counts[768 + value];
-        FinishBlock(raw, last, literalsOnly: true);
+        FinishBlock(raw, last, Body.Literals);
     }
 
     void WriteLiteralBody(ReadOnlySpan<byte> raw)
