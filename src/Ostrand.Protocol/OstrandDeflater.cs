@@ -225,21 +225,31 @@ public sealed class OstrandDeflater
                 position += literals;
                 if (starts != 0)
                 {
-                    here = ref Unsafe.Add(ref here, literals);
-                    int length = MatchLength(ref here, 1), symbol = RunSymbols;
-                    // A row match longer than the run must match at the run's first differing byte.
-                    if (length < MaxMatch && Unsafe.Add(ref here, length) == Unsafe.Add(ref here, length - back))
+                    // Both lengths as far as the compares reach; most matches at borders end within them.
+                    int lanes = Vector256<byte>.Count - literals;
+                    int length = BitOperations.TrailingZeroCount(~(run >> literals)), above = BitOperations.TrailingZeroCount(~(row >> literals));
+                    if (length == lanes || above == lanes)
                     {
-                        int above = MatchLength(ref here, back);
-                        if (above > length)
-                        {
-                            length = above;
-                            symbol = RowSymbols;
-                        }
+                        here = ref Unsafe.Add(ref here, literals);
+                        if (length == lanes) length = MatchLength(ref here, 1);
+                        // A row match longer than the run must match at the run's first differing byte.
+                        if (above == lanes)
+                            above = length < MaxMatch && Unsafe.Add(ref here, length) == Unsafe.Add(ref here, length - back) ? MatchLength(ref here, back) : 0;
                     }
-                    Unsafe.Add(ref entries, count++) = (uint)(symbol + length);
-                    Unsafe.Add(ref frequency, symbol + length)++;
-                    position += length;
+                    int symbol = above > length ? RowSymbols + above : RunSymbols + length;
+                    Unsafe.Add(ref entries, count++) = (uint)symbol;
+                    Unsafe.Add(ref frequency, symbol)++;
+                    position += Math.Max(length, above);
+                    if (symbol == RunSymbols + MaxMatch)
+                    {
+                        // While a longest match's worth of the run is left, nothing beats another
+                        // longest run: one compare with the run's byte per 32 bytes finds how many.
+                        int whole = Math.Min((RunEnd(ref data, position, end) - position) / MaxMatch, BlockSymbols - count);
+                        for (int k = 0; k < whole; k++) Unsafe.Add(ref entries, count + k) = (uint)symbol;
+                        Unsafe.Add(ref frequency, symbol) += whole;
+                        count += whole;
+                        position += whole * MaxMatch;
+                    }
                 }
             }
             else
@@ -285,6 +295,18 @@ public sealed class OstrandDeflater
         }
         length = 1;
         return input[position];
+    }
+
+    /// <summary>Where the run of the byte before <paramref name="position"/> ends, or a place short of <paramref name="end"/> that it reaches.</summary>
+    static int RunEnd(ref byte data, int position, int end)
+    {
+        var value = Vector256.Create(Unsafe.Add(ref data, position - 1));
+        for (; position + Vector256<byte>.Count <= end; position += Vector256<byte>.Count)
+        {
+            uint differ = ~Vector256.Equals(Vector256.LoadUnsafe(ref data, (nuint)position), value).ExtractMostSignificantBits();
+            if (differ != 0) return position + BitOperations.TrailingZeroCount(differ);
+        }
+        return position;
     }
 
     /// <summary>How far the bytes at <paramref name="here"/> repeat those <paramref name="back"/> before, up to a longest match; the caller keeps 288 bytes readable.</summary>
@@ -444,10 +466,18 @@ public sealed class OstrandDeflater
         extraBits = (int)extra;
     }
 
-    /// <summary>Every raster symbol's whole code (length code, extra bits, distance code, extra bits) and its bit count, for the block's codes.</summary>
-    void RasterCodes()
+    /// <summary>
+    /// Every raster symbol's whole code (length code, extra bits, distance code, extra bits) and its
+    /// bit count, for the block's codes. Returns the longest whole code among the symbols used.
+    /// </summary>
+    int RasterCodes()
     {
-        for (int value = 0; value < 256; value++) rasterCodes[value] = literalCode[value] | (ulong)literalLength[value] << CodeCountShift;
+        int longest = 0;
+        for (int value = 0; value < 256; value++)
+        {
+            rasterCodes[value] = literalCode[value] | (ulong)literalLength[value] << CodeCountShift;
+            if (rowFrequency[value] > 0) longest = Math.Max(longest, literalLength[value]);
+        }
         var (runCode, runBits) = DistanceBits(1);
         var (rowCode, rowBits) = blockRowDistance != 0 ? DistanceBits(blockRowDistance) : (0UL, 0);
         for (int length = MinMatch; length <= MaxMatch; length++)
@@ -457,7 +487,10 @@ public sealed class OstrandDeflater
             int lengthBits = codeBits + LengthExtra[code];
             rasterCodes[RunSymbols + length] = lengthCode | runCode << lengthBits | (ulong)(lengthBits + runBits) << CodeCountShift;
             rasterCodes[RowSymbols + length] = lengthCode | rowCode << lengthBits | (ulong)(lengthBits + rowBits) << CodeCountShift;
+            if (rowFrequency[RunSymbols + length] > 0) longest = Math.Max(longest, lengthBits + runBits);
+            if (rowFrequency[RowSymbols + length] > 0) longest = Math.Max(longest, lengthBits + rowBits);
         }
+        return longest;
     }
 
     (ulong Code, int Bits) DistanceBits(int distance)
@@ -581,18 +614,32 @@ public sealed class OstrandDeflater
     /// <summary>Raster symbols: one table entry holds each symbol's whole code, so every symbol is one load, one shift and one store.</summary>
     void WriteRasterSymbols()
     {
-        RasterCodes();
+        int longest = RasterCodes();
         ulong bits = bitBuffer;
-        int count = bitCount, at = written;
+        int count = bitCount, at = written, total = symbolCount, i = 0;
         ref byte target = ref MemoryMarshal.GetArrayDataReference(output);
         ref uint entry = ref MemoryMarshal.GetArrayDataReference(symbols);
         ref ulong codes = ref MemoryMarshal.GetArrayDataReference(rasterCodes);
+        const ulong CodeMask = (1UL << CodeCountShift) - 1;
         Flush(ref target, ref at, ref bits, ref count);
+        // Two symbols a store while both fit beside the 7 bits left over; a board's codes nearly always do.
+        if (2 * longest <= 64 - 7)
+        {
+            for (; i + 2 <= total; i += 2)
+            {
+                ulong first = Unsafe.Add(ref codes, (int)Unsafe.Add(ref entry, i)), second = Unsafe.Add(ref codes, (int)Unsafe.Add(ref entry, i + 1));
+                bits |= (first & CodeMask) << count;
+                count += (int)(first >> CodeCountShift);
+                bits |= (second & CodeMask) << count;
+                count += (int)(second >> CodeCountShift);
+                Flush(ref target, ref at, ref bits, ref count);
+            }
+        }
         // At most 48 bits a symbol with the 7 left over.
-        for (int i = 0; i < symbolCount; i++)
+        for (; i < total; i++)
         {
             ulong code = Unsafe.Add(ref codes, (int)Unsafe.Add(ref entry, i));
-            bits |= (code & ((1UL << CodeCountShift) - 1)) << count;
+            bits |= (code & CodeMask) << count;
             count += (int)(code >> CodeCountShift);
             Flush(ref target, ref at, ref bits, ref count);
         }
