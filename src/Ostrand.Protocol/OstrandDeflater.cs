@@ -74,7 +74,8 @@ public sealed class OstrandDeflater
     /// <summary>Benchmark seam: a literal range goes out in stored blocks, for the size and time beside it.</summary>
     internal bool LiteralRangeStored { get; set; }
 
-    // The block being gathered: a literal as its byte, a match as distance << 16 | length.
+    // The block being gathered: a literal as its byte, a match as distance << 16 | length (a
+    // raster's match as its index after RunSymbols or RowSymbols).
     readonly uint[] symbols = new uint[BlockSymbols];
     int symbolCount;
     int extraBits;
@@ -281,7 +282,10 @@ public sealed class OstrandDeflater
         {
             var here = input.Slice(position, limit);
             int run = CommonLength(input.Slice(position - 1, limit), here);
-            int above = rowDistance != 0 && position >= rowDistance ? CommonLength(input.Slice(position - rowDistance, limit), here) : 0;
+            // A row match longer than the run must match at the run's first differing byte.
+            int above = rowDistance != 0 && position >= rowDistance && run < limit && input[position - rowDistance + run] == here[run]
+                ? CommonLength(input.Slice(position - rowDistance, limit), here)
+                : 0;
             if (above > run && above >= MinMatch)
             {
                 length = above;
