@@ -40,6 +40,17 @@ public sealed class OstrandDeflater
     const int EndOfBlock = 256;
     const int MaxCodeBits = 15;
     const int MaxLengthCodeBits = 7;
+    /// <summary>Raster symbols: a literal is its byte; a match of length n is RunSymbols + n at distance 1, RowSymbols + n a row back.</summary>
+    const int RunSymbols = 256;
+    const int RowSymbols = RunSymbols + MaxMatch + 1;
+    const int RasterSymbols = RowSymbols + MaxMatch + 1;
+    /// <summary>A match of three found by one 32-byte compare starts at one of its first 30 lanes.</summary>
+    const int MatchStartLanes = 30;
+    const uint MatchStartMask = (1u << MatchStartLanes) - 1;
+    /// <summary>Bytes the vector steps keep between their position and the input's end: 30 literals, then a longest match read 32 bytes at a time.</summary>
+    const int VectorMargin = MatchStartLanes + MaxMatch + 2 * 32;
+    /// <summary>A whole code's bits sit below this shift in a raster table entry, their count above it.</summary>
+    const int CodeCountShift = 56;
 
     static readonly byte[] LengthExtra = [0, 0, 0, 0, 0, 0, 0, 0, 1, 1, 1, 1, 2, 2, 2, 2, 3, 3, 3, 3, 4, 4, 4, 4, 5, 5, 5, 5, 0];
     static readonly ushort[] LengthBase = [3, 4, 5, 6, 7, 8, 9, 10, 11, 13, 15, 17, 19, 23, 27, 31, 35, 43, 51, 59, 67, 83, 99, 115, 131, 163, 195, 227, 258];
@@ -63,10 +74,15 @@ public sealed class OstrandDeflater
     /// <summary>Benchmark seam: a literal range goes out in stored blocks, for the size and time beside it.</summary>
     internal bool LiteralRangeStored { get; set; }
 
-    // The block being gathered: a literal as its byte, a match as distance << 16 | length.
+    // The block being gathered: a literal as its byte, a match as distance << 16 | length (a
+    // raster's match as its index after RunSymbols or RowSymbols).
     readonly uint[] symbols = new uint[BlockSymbols];
     int symbolCount;
     int extraBits;
+    /// <summary>Raster blocks: each symbol's count, the row distance and, once the codes are known, each symbol's whole code.</summary>
+    readonly int[] rowFrequency = new int[RasterSymbols];
+    readonly ulong[] rasterCodes = new ulong[RasterSymbols];
+    int blockRowDistance;
     readonly int[] literalFrequency = new int[LiteralCodes];
     readonly int[] distanceFrequency = new int[DistanceCodes];
 
@@ -154,94 +170,160 @@ public sealed class OstrandDeflater
         bitBuffer = 0;
         bitCount = 0;
         if (rowDistance < 2 || rowDistance > WindowSize) rowDistance = 0;
-        StartBlock();
+        blockRowDistance = rowDistance;
+        StartRowBlock();
         int blockStart = 0;
-        if (!GatherRows(input, rowDistance, ref blockStart)) FinishBlock(input[blockStart..], last: true);
+        if (!GatherRows(input, rowDistance, ref blockStart)) FinishBlock(input[blockStart..], last: true, Body.Rows);
         FlushBits();
         return new ArraySegment<byte>(output, 0, written);
     }
 
-    /// <summary>The symbols of a raster, as <see cref="Gather"/> with runs and the row above as the only candidates.</summary>
+    /// <summary>
+    /// The symbols of a raster, as <see cref="Gather"/> with runs and the row above as the only
+    /// candidates, taking the longer and the run when both are as long. Each symbol is kept as an
+    /// index into the block's table of whole codes: a literal's byte, or a match's length after
+    /// <see cref="RunSymbols"/> (distance 1) or <see cref="RowSymbols"/> (the row above).
+    /// </summary>
     bool GatherRows(ReadOnlySpan<byte> input, int rowDistance, ref int blockStart)
     {
-        // PERF: most symbols are literals and short matches at the borders of land; eight bytes
-        // compared at once give their length without a call, and the block's counts stay in locals.
+        // PERF: most positions lie in long matches and most symbols are short stretches of
+        // literals at the borders of land. One step compares 32 positions with the byte before
+        // and the row above at once: the first place where three in a row agree starts the next
+        // match, every position before it is a literal, and the match's length comes from the
+        // same compares run on. The first row and the last bytes, where those loads would leave
+        // the input, go one symbol at a time.
         ref byte data = ref MemoryMarshal.GetReference(input);
-        uint[] entries = symbols;
-        int[] literals = literalFrequency, distances = distanceFrequency;
-        int position = 0, end = input.Length, count = symbolCount, extra = extraBits;
+        ref uint entries = ref MemoryMarshal.GetArrayDataReference(symbols);
+        ref int frequency = ref MemoryMarshal.GetArrayDataReference(rowFrequency);
+        int position = 0, end = input.Length, count = symbolCount;
+        // With no row distance the row candidate is the run itself, which a tie never takes.
+        int back = Math.Max(rowDistance, 1);
+        int vectorEnd = Vector256.IsHardwareAccelerated ? end - VectorMargin : 0;
         bool finished = false;
         while (position < end)
         {
-            int limit = Math.Min(MaxMatch, end - position), length = 0, distance = 0;
-            if (limit >= 8 && position > 0)
+            if (position >= back && position < vectorEnd)
             {
-                ulong here = Unsafe.ReadUnaligned<ulong>(ref Unsafe.Add(ref data, position));
-                ulong differ = Unsafe.ReadUnaligned<ulong>(ref Unsafe.Add(ref data, position - 1)) ^ here;
-                length = differ != 0
-                    ? BitOperations.TrailingZeroCount(differ) >> 3
-                    : CommonLength(input.Slice(position - 1, limit), input.Slice(position, limit));
-                distance = 1;
-                // A row match longer than the run must match at the run's first differing byte.
-                if (rowDistance != 0 && length < limit && position >= rowDistance
-                    && Unsafe.Add(ref data, position - rowDistance + length) == Unsafe.Add(ref data, position + length))
+                ref byte here = ref Unsafe.Add(ref data, position);
+                var current = Vector256.LoadUnsafe(ref here);
+                uint run = Vector256.Equals(current, Vector256.LoadUnsafe(ref Unsafe.Subtract(ref here, 1))).ExtractMostSignificantBits();
+                uint row = Vector256.Equals(current, Vector256.LoadUnsafe(ref Unsafe.Subtract(ref here, back))).ExtractMostSignificantBits();
+                uint starts = (run & run >> 1 & run >> 2 | row & row >> 1 & row >> 2) & MatchStartMask;
+                int literals = starts == 0 ? MatchStartLanes : BitOperations.TrailingZeroCount(starts);
+                int room = BlockSymbols - count;
+                if (literals >= room)
                 {
-                    differ = Unsafe.ReadUnaligned<ulong>(ref Unsafe.Add(ref data, position - rowDistance)) ^ here;
-                    int row = differ != 0
-                        ? BitOperations.TrailingZeroCount(differ) >> 3
-                        : CommonLength(input.Slice(position - rowDistance, limit), input.Slice(position, limit));
-                    if (row > length)
+                    literals = room;
+                    starts = 0;
+                }
+                for (int k = 0; k < literals; k++)
+                {
+                    uint value = Unsafe.Add(ref here, k);
+                    Unsafe.Add(ref entries, count + k) = value;
+                    Unsafe.Add(ref frequency, (int)value)++;
+                }
+                count += literals;
+                position += literals;
+                if (starts != 0)
+                {
+                    // Both lengths as far as the compares reach; most matches at borders end within them.
+                    int lanes = Vector256<byte>.Count - literals;
+                    int length = BitOperations.TrailingZeroCount(~(run >> literals)), above = BitOperations.TrailingZeroCount(~(row >> literals));
+                    if (length == lanes || above == lanes)
                     {
-                        length = row;
-                        distance = rowDistance;
+                        here = ref Unsafe.Add(ref here, literals);
+                        if (length == lanes) length = MatchLength(ref here, 1);
+                        // A row match longer than the run must match at the run's first differing byte.
+                        if (above == lanes)
+                            above = length < MaxMatch && Unsafe.Add(ref here, length) == Unsafe.Add(ref here, length - back) ? MatchLength(ref here, back) : 0;
+                    }
+                    int symbol = above > length ? RowSymbols + above : RunSymbols + length;
+                    Unsafe.Add(ref entries, count++) = (uint)symbol;
+                    Unsafe.Add(ref frequency, symbol)++;
+                    position += Math.Max(length, above);
+                    if (symbol == RunSymbols + MaxMatch)
+                    {
+                        // While a longest match's worth of the run is left, nothing beats another
+                        // longest run: one compare with the run's byte per 32 bytes finds how many.
+                        int whole = Math.Min((RunEnd(ref data, position, end) - position) / MaxMatch, BlockSymbols - count);
+                        for (int k = 0; k < whole; k++) Unsafe.Add(ref entries, count + k) = (uint)symbol;
+                        Unsafe.Add(ref frequency, symbol) += whole;
+                        count += whole;
+                        position += whole * MaxMatch;
                     }
                 }
-            }
-            else if (limit >= MinMatch && position > 0)
-            {
-                length = CommonLength(input.Slice(position - 1, limit), input.Slice(position, limit));
-                distance = 1;
-                if (rowDistance != 0 && position >= rowDistance)
-                {
-                    int row = CommonLength(input.Slice(position - rowDistance, limit), input.Slice(position, limit));
-                    if (row > length)
-                    {
-                        length = row;
-                        distance = rowDistance;
-                    }
-                }
-            }
-            if (length >= MinMatch)
-            {
-                entries[count++] = (uint)(distance << 16 | length);
-                int lengthCode = LengthCodeOf[length], distanceCode = DistanceCodeOf[distance];
-                literals[257 + lengthCode]++;
-                distances[distanceCode]++;
-                extra += LengthExtra[lengthCode] + DistanceExtra[distanceCode];
-                position += length;
             }
             else
             {
-                byte value = Unsafe.Add(ref data, position);
-                entries[count++] = value;
-                literals[value]++;
-                position++;
+                int symbol = RowSymbol(input, position, rowDistance, out int length);
+                Unsafe.Add(ref entries, count++) = (uint)symbol;
+                Unsafe.Add(ref frequency, symbol)++;
+                position += length;
             }
             if (count == BlockSymbols)
             {
                 symbolCount = count;
-                extraBits = extra;
                 finished = position == end;
-                FinishBlock(input[blockStart..position], finished);
+                FinishBlock(input[blockStart..position], finished, Body.Rows);
                 blockStart = position;
-                StartBlock();
+                StartRowBlock();
                 count = 0;
-                extra = 0;
             }
         }
         symbolCount = count;
-        extraBits = extra;
         return finished;
+    }
+
+    /// <summary>The symbol at one position, checked byte by byte near the input's edges, and how many bytes it covers.</summary>
+    static int RowSymbol(ReadOnlySpan<byte> input, int position, int rowDistance, out int length)
+    {
+        int limit = Math.Min(MaxMatch, input.Length - position);
+        if (limit >= MinMatch && position > 0)
+        {
+            var here = input.Slice(position, limit);
+            int run = CommonLength(input.Slice(position - 1, limit), here);
+            // A row match longer than the run must match at the run's first differing byte.
+            int above = rowDistance != 0 && position >= rowDistance && run < limit && input[position - rowDistance + run] == here[run]
+                ? CommonLength(input.Slice(position - rowDistance, limit), here)
+                : 0;
+            if (above > run && above >= MinMatch)
+            {
+                length = above;
+                return RowSymbols + above;
+            }
+            if (run >= MinMatch)
+            {
+                length = run;
+                return RunSymbols + run;
+            }
+        }
+        length = 1;
+        return input[position];
+    }
+
+    /// <summary>Where the run of the byte before <paramref name="position"/> ends, or a place short of <paramref name="end"/> that it reaches.</summary>
+    static int RunEnd(ref byte data, int position, int end)
+    {
+        var value = Vector256.Create(Unsafe.Add(ref data, position - 1));
+        for (; position + Vector256<byte>.Count <= end; position += Vector256<byte>.Count)
+        {
+            uint differ = ~Vector256.Equals(Vector256.LoadUnsafe(ref data, (nuint)position), value).ExtractMostSignificantBits();
+            if (differ != 0) return position + BitOperations.TrailingZeroCount(differ);
+        }
+        return position;
+    }
+
+    /// <summary>How far the bytes at <paramref name="here"/> repeat those <paramref name="back"/> before, up to a longest match; the caller keeps 288 bytes readable.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static int MatchLength(ref byte here, int back)
+    {
+        ref byte there = ref Unsafe.Subtract(ref here, back);
+        for (int i = 0; i < MaxMatch; i += Vector256<byte>.Count)
+        {
+            uint differ = ~Vector256.Equals(Vector256.LoadUnsafe(ref here, (nuint)i), Vector256.LoadUnsafe(ref there, (nuint)i)).ExtractMostSignificantBits();
+            if (differ != 0) return Math.Min(i + BitOperations.TrailingZeroCount(differ), MaxMatch);
+        }
+        return MaxMatch;
     }
 
     /// <summary>
@@ -357,6 +439,70 @@ public sealed class OstrandDeflater
         Array.Clear(distanceFrequency);
     }
 
+    void StartRowBlock()
+    {
+        StartBlock();
+        Array.Clear(rowFrequency);
+    }
+
+    /// <summary>The literal, length and distance counts (and extra bits) of a raster block, from its symbols' counts.</summary>
+    void CountRasterSymbols()
+    {
+        rowFrequency.AsSpan(0, 256).CopyTo(literalFrequency);
+        long extra = 0;
+        int runs = 0, rows = 0;
+        for (int length = MinMatch; length <= MaxMatch; length++)
+        {
+            int run = rowFrequency[RunSymbols + length], row = rowFrequency[RowSymbols + length], code = LengthCodeOf[length];
+            literalFrequency[257 + code] += run + row;
+            extra += (long)(run + row) * LengthExtra[code];
+            runs += run;
+            rows += row;
+        }
+        distanceFrequency[DistanceCodeOf[1]] += runs;
+        extra += (long)runs * DistanceExtra[DistanceCodeOf[1]];
+        if (rows > 0)
+        {
+            int code = DistanceCodeOf[blockRowDistance];
+            distanceFrequency[code] += rows;
+            extra += (long)rows * DistanceExtra[code];
+        }
+        extraBits = (int)extra;
+    }
+
+    /// <summary>
+    /// Every raster symbol's whole code (length code, extra bits, distance code, extra bits) and its
+    /// bit count, for the block's codes. Returns the longest whole code among the symbols used.
+    /// </summary>
+    int RasterCodes()
+    {
+        int longest = 0;
+        for (int value = 0; value < 256; value++)
+        {
+            rasterCodes[value] = literalCode[value] | (ulong)literalLength[value] << CodeCountShift;
+            if (rowFrequency[value] > 0) longest = Math.Max(longest, literalLength[value]);
+        }
+        var (runCode, runBits) = DistanceBits(1);
+        var (rowCode, rowBits) = blockRowDistance != 0 ? DistanceBits(blockRowDistance) : (0UL, 0);
+        for (int length = MinMatch; length <= MaxMatch; length++)
+        {
+            int code = LengthCodeOf[length], codeBits = literalLength[257 + code];
+            ulong lengthCode = literalCode[257 + code] | (ulong)(length - LengthBase[code]) << codeBits;
+            int lengthBits = codeBits + LengthExtra[code];
+            rasterCodes[RunSymbols + length] = lengthCode | runCode << lengthBits | (ulong)(lengthBits + runBits) << CodeCountShift;
+            rasterCodes[RowSymbols + length] = lengthCode | rowCode << lengthBits | (ulong)(lengthBits + rowBits) << CodeCountShift;
+            if (rowFrequency[RunSymbols + length] > 0) longest = Math.Max(longest, lengthBits + runBits);
+            if (rowFrequency[RowSymbols + length] > 0) longest = Math.Max(longest, lengthBits + rowBits);
+        }
+        return longest;
+    }
+
+    (ulong Code, int Bits) DistanceBits(int distance)
+    {
+        int code = DistanceCodeOf[distance], codeBits = distanceLength[code];
+        return (distanceCode[code] | (ulong)(distance - DistanceBase[code]) << codeBits, codeBits + DistanceExtra[code]);
+    }
+
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     void AddLiteral(byte value)
     {
@@ -374,8 +520,12 @@ public sealed class OstrandDeflater
         extraBits += LengthExtra[lengthCode] + DistanceExtra[distanceCode];
     }
 
-    void FinishBlock(ReadOnlySpan<byte> raw, bool last, bool literalsOnly = false)
+    /// <summary>What a block's symbols are: literal and match pairs, the raw bytes as literals, or raster symbols.</summary>
+    enum Body { Symbols, Literals, Rows }
+
+    void FinishBlock(ReadOnlySpan<byte> raw, bool last, Body body = Body.Symbols)
     {
+        if (body == Body.Rows) CountRasterSymbols();
         literalFrequency[EndOfBlock]++;
         BuildLengths(literalFrequency, literalLength, MaxCodeBits);
         BuildLengths(distanceFrequency, distanceLength, MaxCodeBits);
@@ -420,7 +570,8 @@ public sealed class OstrandDeflater
             else if (symbol == 18) WriteBits((uint)extra, 7);
         }
 
-        if (literalsOnly) WriteLiteralBody(raw);
+        if (body == Body.Literals) WriteLiteralBody(raw);
+        else if (body == Body.Rows) WriteRasterSymbols();
         else WriteSymbols();
         WriteBits(literalCode[EndOfBlock], literalLength[EndOfBlock]);
     }
@@ -464,6 +615,43 @@ public sealed class OstrandDeflater
         written = at;
     }
 
+    /// <summary>Raster symbols: one table entry holds each symbol's whole code, so every symbol is one load, one shift and one store.</summary>
+    void WriteRasterSymbols()
+    {
+        int longest = RasterCodes();
+        ulong bits = bitBuffer;
+        int count = bitCount, at = written, total = symbolCount, i = 0;
+        ref byte target = ref MemoryMarshal.GetArrayDataReference(output);
+        ref uint entry = ref MemoryMarshal.GetArrayDataReference(symbols);
+        ref ulong codes = ref MemoryMarshal.GetArrayDataReference(rasterCodes);
+        const ulong CodeMask = (1UL << CodeCountShift) - 1;
+        Flush(ref target, ref at, ref bits, ref count);
+        // Two symbols a store while both fit beside the 7 bits left over; a board's codes nearly always do.
+        if (2 * longest <= 64 - 7)
+        {
+            for (; i + 2 <= total; i += 2)
+            {
+                ulong first = Unsafe.Add(ref codes, (int)Unsafe.Add(ref entry, i)), second = Unsafe.Add(ref codes, (int)Unsafe.Add(ref entry, i + 1));
+                bits |= (first & CodeMask) << count;
+                count += (int)(first >> CodeCountShift);
+                bits |= (second & CodeMask) << count;
+                count += (int)(second >> CodeCountShift);
+                Flush(ref target, ref at, ref bits, ref count);
+            }
+        }
+        // At most 48 bits a symbol with the 7 left over.
+        for (; i < total; i++)
+        {
+            ulong code = Unsafe.Add(ref codes, (int)Unsafe.Add(ref entry, i));
+            bits |= (code & CodeMask) << count;
+            count += (int)(code >> CodeCountShift);
+            Flush(ref target, ref at, ref bits, ref count);
+        }
+        bitBuffer = bits;
+        bitCount = count;
+        written = at;
+    }
+
     /// <summary>
     /// A part already compressed (the Base64 of a board's deflate stream) holds nothing a match
     /// would find, but it uses few byte values: one block of literals only codes them in about six
@@ -485,7 +673,7 @@ public sealed class OstrandDeflater
         for (; i < raw.Length; i++) counts[raw[i]]++;
         for (int value = 0; value < 256; value++)
             literalFrequency[value] = counts[value] + counts[256 + value] + counts[512 + value] + counts[768 + value];
-        FinishBlock(raw, last, literalsOnly: true);
+        FinishBlock(raw, last, Body.Literals);
     }
 
     void WriteLiteralBody(ReadOnlySpan<byte> raw)

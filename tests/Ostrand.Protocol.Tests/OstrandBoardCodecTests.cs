@@ -109,7 +109,18 @@ public sealed class OstrandBoardCodecTests : IDisposable
         { "fewer cells than a row", [1, 1, 1, 1, 1, 1, 1, 2, 2], 1120 },
         { "empty board", new byte[1120 * 800], 1120 },
         { "no cells", [], 1120 },
+        { "land reaching the last cell", LandToTheEnd(), 1120 },
+        { "odd width wider than the board", RaggedBoard(1121, 90, 6), 1121 },
+        { "rows of long stretches broken at odd places", Enumerable.Range(0, 2000 * 60).Select(i => (byte)(i % 2000 * 8 / 2000 + i / 2000 % 2)).ToArray(), 2000 },
     };
+
+    /// <summary>Ragged land in the first rows, then one owner to the end of the board.</summary>
+    static byte[] LandToTheEnd()
+    {
+        var board = RaggedBoard(1120, 200, 7);
+        Array.Fill(board, (byte)4, 1120 * 60 + 333, board.Length - (1120 * 60 + 333));
+        return board;
+    }
 
     [Theory]
     [MemberData(nameof(BoardsWithWidths))]

@@ -69,7 +69,52 @@ public sealed class OstrandDeflaterTests
         { "a row distance beyond the window", RepeatAt(32769), 32769 },
         { "a row distance of one", Encoding.ASCII.GetBytes("aaaabbbbbbbbbbbbbbbbcbcbcbcbcccccccc"), 1 },
         { "a row distance of zero", Encoding.ASCII.GetBytes("aaaabbbbbbbbbbbbbbbbcbcbcbcbcccccccc"), 0 },
+        { "a match right after a block's last literal", LiteralsThenZeros(16384), 560 },
+        { "a match as a block's last symbol", LiteralsThenZeros(16383), 560 },
+        { "literals running on into the next block", LiteralsThenZeros(16385), 560 },
+        { "a match right after the second block's last literal", LiteralsThenZeros(2 * 16384), 0 },
+        { "runs of many longest matches broken at odd places", LongRuns(), 700 },
     };
+
+    /// <summary>
+    /// Bytes that repeat neither the one before nor the row before, so that exactly
+    /// <paramref name="literals"/> literals come before a short run of zeros; more such bytes, then zeros.
+    /// </summary>
+    static byte[] LiteralsThenZeros(int literals)
+    {
+        var bytes = new byte[literals + 9 + 3000 + 5000];
+        for (int i = 0; i < literals - 1; i++) bytes[i] = (byte)(1 + i % 251);
+        for (int i = literals + 9; i < literals + 9 + 3000; i++) bytes[i] = (byte)(1 + i % 251);
+        return bytes;
+    }
+
+    /// <summary>Runs of one value 258 x k + r long for every remainder class, then a row repeated from 700 bytes before.</summary>
+    static byte[] LongRuns()
+    {
+        var bytes = new List<byte>();
+        for (int k = 0; k < 60; k++) bytes.AddRange(Enumerable.Repeat((byte)(k % 5), 258 * (k % 4) + k * 37 % 258 + 1));
+        var random = Random(700, 10);
+        for (int row = 0; row < 20; row++) bytes.AddRange(random);
+        return [.. bytes];
+    }
+
+    [Fact]
+    public void Rasters_of_every_length_near_the_vector_steps_round_trip()
+    {
+        // The matcher steps 32 bytes at a time until the last few hundred bytes, then byte by byte:
+        // every length up to well past that margin, with runs, repeated rows and noise.
+        var random = new Random(12);
+        var source = new byte[1400];
+        for (int i = 0; i < source.Length; i++)
+            source[i] = (i / 97 % 3) switch { 0 => 0, 1 => (byte)(i % 40 < 20 ? 3 : 4), _ => (byte)random.Next(6) };
+        var deflater = new OstrandDeflater();
+        for (int length = 0; length <= source.Length; length++)
+        {
+            var input = source.AsSpan(0, length).ToArray();
+            var packed = deflater.CompressRows(input, 40).ToArray();
+            Assert.True(input.AsSpan().SequenceEqual(ScriptedStream.Inflate(packed)), $"{length} bytes");
+        }
+    }
 
     [Theory]
     [MemberData(nameof(Rasters))]
