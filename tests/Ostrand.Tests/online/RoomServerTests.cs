@@ -80,6 +80,12 @@ public sealed class RoomServerTests : SceneTest
 
         public OstrandNetFrame? Last(string type) => Frames.LastOrDefault(f => f.type == type);
 
+        /// <summary>Reads and drops what has arrived, as a playing client keeps reading its frames.</summary>
+        public void Discard()
+        {
+            while (Wire.Incoming.TryDequeue(out _)) { }
+        }
+
         public void Dispose() => Wire.Dispose();
     }
 
@@ -158,13 +164,18 @@ public sealed class RoomServerTests : SceneTest
         return (host, guest, server.Rooms[frame.roomNumber]);
     }
 
-    /// <summary>Lets whole seconds pass while the given clients keep their seats with an input each second.</summary>
+    /// <summary>
+    /// Lets whole seconds pass while the given clients keep their seats with an input each second
+    /// and keep reading their frames: a client that stops reading blocks the server's writes to it
+    /// and is let go after a few seconds of that, which a busy machine reaches within a long wait.
+    /// </summary>
     void Pass(int seconds, params Client[] alive)
     {
         for (int s = 0; s < seconds; s++)
         {
             foreach (var c in alive)
             {
+                c.Discard();
                 Input(c, 0f, 0f);
                 Assert.True(StepUntil(() => server.Peers.Any(p => p.Id == c.Id && p.Sequence == c.Sequence), 0f));
             }
