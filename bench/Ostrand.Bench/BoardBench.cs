@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
 using System.Runtime.CompilerServices;
@@ -120,6 +121,32 @@ public sealed class BoardBench : IBenchmarkSuite
         report.Line($"  box {boxCells} cells: {(median / pass).ToString("0.00", Inv)} x the warm vectorised pass over the board " +
                     $"({(median / passWarm).ToString("0.00", Inv)} x in the same samples), {(median / passAfter).ToString("0.00", Inv)} x the pass after the same set-up; " +
                     $"OpenCV's fill of the enclosed area {BenchReport.Format(peer)}, ours / OpenCV {Peers.Ratio(median, peer)}");
+        // Paired: every sample times a capture and then, after a set-up of its own, the warm pass. On
+        // a shared machine the speed of memory moves by 2x between measurements a second apart; the
+        // median of the pairs' ratios leaves out what moves both.
+        var ratios = new double[CaptureSamples];
+        var captures = new double[CaptureSamples];
+        var passes = new double[CaptureSamples];
+        for (int s = 0; s < CaptureSamples; s++)
+        {
+            before();
+            long start = Stopwatch.GetTimestamp();
+            board.Capture(1, trail, out _);
+            long captured = Stopwatch.GetTimestamp();
+            before();
+            Mark(board.Owner, board.Trail, board.TrailMasks, marks);
+            long warm = Stopwatch.GetTimestamp();
+            Mark(board.Owner, board.Trail, board.TrailMasks, marks);
+            long passed = Stopwatch.GetTimestamp();
+            captures[s] = (captured - start) * 1e9 / Stopwatch.Frequency;
+            passes[s] = (passed - warm) * 1e9 / Stopwatch.Frequency;
+            ratios[s] = captures[s] / passes[s];
+        }
+        Array.Sort(ratios);
+        Array.Sort(captures);
+        Array.Sort(passes);
+        report.Line($"  paired with the warm pass sample by sample: {ratios[CaptureSamples / 2].ToString("0.00", Inv)} x (median of {CaptureSamples} ratios; " +
+                    $"medians {BenchReport.Format(captures[CaptureSamples / 2])} and {BenchReport.Format(passes[CaptureSamples / 2])})");
         board.Remove(1, trail);
     }
 
