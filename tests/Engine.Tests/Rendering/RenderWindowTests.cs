@@ -55,6 +55,7 @@ public sealed class RenderWindowTests : SceneTest
             TestWindow.Frame(path);
             Assert.Empty(log.Texts(LogLevel.Warning).Concat(log.Texts(LogLevel.Error)));
         }
+        TestWindow.KeepShot(path);
         var bitmap = SKBitmap.Decode(path);
         Assert.NotNull(bitmap);
         return bitmap;

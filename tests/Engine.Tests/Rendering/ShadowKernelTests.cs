@@ -1,6 +1,7 @@
 using System.Numerics;
 using Ostrand.Engine.Rendering;
 using SkiaSharp;
+using static Ostrand.Engine.Tests.Rendering.RenderWindowTests;
 using Color = Ostrand.Engine.Color;
 
 namespace Ostrand.Engine.Tests.Rendering;
@@ -61,13 +62,7 @@ public sealed class ShadowKernelTests : SceneTest
     [Fact]
     public void Four_filtered_taps_weigh_the_texels_as_sixteen_single_ones_do()
     {
-        var cam = new SceneObject("Camera").AddComponent<Camera>();
-        cam.Orthographic = true;
-        cam.OrthographicSize = 1.2f;
-        cam.NearClipPlane = 0.1f;
-        cam.FarClipPlane = 40f;
-        cam.Transform.Position = new Vector3(0, 20, 0);
-        cam.Transform.Rotation = Rotations.Euler(90, 0, 0);
+        TopDownCamera(1.2f);
         var sun = new SceneObject("Sun").AddComponent<Light>();
         sun.Transform.Rotation = Rotations.Euler(50, 20, 0);
         sun.Shadows = LightShadows.Soft;
@@ -84,14 +79,7 @@ public sealed class ShadowKernelTests : SceneTest
         roof.GetComponent<MeshRenderer>()!.SharedMaterial = probe;
         roof.GetComponent<MeshRenderer>()!.ReceiveShadows = false;
 
-        var path = Path.Combine(Path.GetTempPath(), "ostrand-shots", "engine", "shadow-kernel.png");
-        using (var log = Log.Capture())
-        {
-            TestWindow.Frame(path);
-            Assert.Empty(log.Texts(LogLevel.Warning).Concat(log.Texts(LogLevel.Error)));
-        }
-        TestWindow.KeepShot(path);
-        using var bitmap = SKBitmap.Decode(path)!;
+        using var bitmap = Shot("shadow-kernel");
         int partial = 0, worst = 0;
         var levels = new HashSet<byte>();
         for (int y = 0; y < bitmap.Height; y++)
