@@ -2,7 +2,9 @@ namespace Ostrand.Protocol;
 
 /// <summary>
 /// The gateway's answer to a coupon query ("coupon_status" or "coupon_ad"): one JSON object whose
-/// keys are these field names; missing fields keep their defaults.
+/// keys are these field names. A new reply starts as a version-8 coupon state, which the gateway
+/// writes out in full; a reader takes a missing field as 0, false or empty, so a reply without its
+/// version or type is no reply.
 /// </summary>
 [Serializable]
 public sealed class OstrandRoomCouponResponse

@@ -28,6 +28,10 @@ public static class OstrandRoomCouponClient
     {
         if (!OstrandServerAccess.TryGetEndpoint(options, out var host, out var port))
             return Task.FromResult(Error(NoServerMessage));
+        // The query carries the install's credential: the same refusal as a room entry's, before
+        // the credential is even read.
+        if (OstrandOnline.SendsSecretsInClear(host))
+            return Task.FromResult(Error(OstrandOnline.PlainRemoteMessage));
         string json;
         try
         {
@@ -71,12 +75,21 @@ public static class OstrandRoomCouponClient
     /// <summary>
     /// The first message as a reply: an "error" as it came; a "coupon" only with 0 or 1 coupons
     /// and a reset after the gateway's now (a reset already past would make the client ask again
-    /// in a tight loop); none for anything else, another version included.
+    /// in a tight loop); none for anything else, another version included. A reply must name its
+    /// version and type: missing ones read as 0 and empty, not as the defaults a new reply is
+    /// written with.
     /// </summary>
     internal static OstrandRoomCouponResponse? Accept(string text)
     {
         OstrandRoomCouponResponse reply;
-        try { reply = PlainJson.FromJson<OstrandRoomCouponResponse>(text); }
+        try
+        {
+            reply = PlainJson.FromJson<OstrandRoomCouponResponse>(text);
+            using var document = JsonDocument.Parse(text);
+            var root = document.RootElement;
+            if (!root.TryGetProperty(nameof(reply.version), out _)) reply.version = 0;
+            if (!root.TryGetProperty(nameof(reply.type), out _)) reply.type = "";
+        }
         catch (JsonException) { return null; }
         if (reply.version != OstrandNetWire.Version) return null;
         return reply.type switch

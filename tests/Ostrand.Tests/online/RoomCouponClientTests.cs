@@ -43,6 +43,14 @@ public sealed class RoomCouponClientTests : SceneTest
         { "JSON null", "null", NoReply },
         { "a number where a count belongs", "{\"version\":8,\"type\":\"coupon\",\"couponRemaining\":\"1\"}", NoReply },
         { "closed without a word", "", NoReply },
+        // Version and type are never assumed: a reply that leaves either out is no reply.
+        { "no version, no type", "{\"couponResetAt\":5}", NoReply },
+        { "an error without a version", "{\"type\":\"error\",\"message\":\"x\"}", NoReply },
+        { "a coupon state without a type", "{\"version\":8,\"couponRemaining\":1,\"couponNow\":1,\"couponResetAt\":5}", NoReply },
+        { "an error with version and type only", "{\"version\":8,\"type\":\"error\",\"message\":\"x\"}", "x" },
+        // Other missing fields take 0: no coupon, and the gateway's now at 0.
+        { "a coupon state with the reset only", "{\"version\":8,\"type\":\"coupon\",\"couponResetAt\":5}", "coupon" },
+        { "a coupon state with nothing else", "{\"version\":8,\"type\":\"coupon\"}", NoReply },
     };
 
     [Theory]
@@ -68,6 +76,33 @@ public sealed class RoomCouponClientTests : SceneTest
         Assert.Equal(new[] { "coupon_status", "coupon_ad" }, commands.Select(c => c.type));
         Assert.All(commands, c => Assert.Equal(OstrandServerAccess.Credential, c.credential));
         Assert.All(commands, c => Assert.Equal(8, c.version));
+    }
+
+    [Fact]
+    public void A_plain_address_of_another_machine_gets_no_connection_and_the_room_entrys_refusal()
+    {
+        // This machine's own name, which resolves here but reads as another machine's: over plain
+        // TCP the credential would cross the network in clear.
+        var host = System.Net.Dns.GetHostName();
+        Assert.False(OstrandServerAccess.IsLocalHost(host));
+        var listener = TcpListener.Create(0);
+        listener.Start();
+        try
+        {
+            int port = ((IPEndPoint)listener.LocalEndpoint).Port;
+            Assert.True(OstrandServerAccess.SetAddress(host + ":" + port));
+            var answer = Await(OstrandRoomCouponClient.Request(OstrandOptions.None, forAd: false));
+            Assert.Equal(("error", OstrandOnline.PlainRemoteMessage), (answer.type, answer.message));
+            Assert.False(listener.Pending());
+            Assert.False(File.Exists(Path.Combine(OstrandServerAccess.StorageRoot, OstrandServerAccess.CredentialFile)));
+
+            // The command line's host is held to the same rule.
+            Assert.True(OstrandServerAccess.SetAddress(gateway.Address));
+            answer = Await(OstrandRoomCouponClient.Request(new OstrandOptions(["-ostrand-host", "8.8.8.8:" + port]), forAd: false));
+            Assert.Equal(OstrandOnline.PlainRemoteMessage, answer.message);
+            Assert.Empty(gateway.Commands);
+        }
+        finally { listener.Stop(); }
     }
 
     [Fact]
