@@ -104,6 +104,7 @@ public sealed partial class OstrandOnline : Component
     string? connectedHost;
     int connectedPort;
     string? requestedRoom;
+    OstrandNetWire? lostWire;
 
     public bool Connecting;
     public bool InRoom;
@@ -448,9 +449,14 @@ public sealed partial class OstrandOnline : Component
             }
         }
 
-        Log.Warning("OSTRAND_ROOM_LOST closed=" + (w.Closed ? "True" : "False")
-            + " idleSeconds=" + (now - receivedAt).ToString("0.00", CultureInfo.InvariantCulture)
-            + " lastTick=" + lastTick.ToString(CultureInfo.InvariantCulture));
+        // Once per lost connection: in the background the loss is looked at again on every frame.
+        if (lostWire != w)
+        {
+            lostWire = w;
+            Log.Warning("OSTRAND_ROOM_LOST closed=" + (w.Closed ? "True" : "False")
+                + " idleSeconds=" + (now - receivedAt).ToString("0.00", CultureInfo.InvariantCulture)
+                + " lastTick=" + lastTick.ToString(CultureInfo.InvariantCulture));
+        }
         var state = game?.State ?? OstrandState.Ready;
         if (InRoom && state == OstrandState.RoomLobby && activeInvite is { } invite && now <= lobbyRecoveryUntil)
         {
@@ -560,7 +566,7 @@ public sealed partial class OstrandOnline : Component
     void ResetFields()
     {
         Connecting = InRoom = inviteEntry = rejoinConnecting = sentBoost = compactState = false;
-        wire = null;
+        wire = lostWire = null;
         pendingEntry = null;
         roomSession = rejoinCredential = rejoinToken = connectedHost = requestedRoom = null;
         activeInvite = null;

@@ -40,18 +40,18 @@ public sealed class OnlineClientTests : SceneTest
         return game;
     }
 
-    bool StepUntil(Func<bool> condition)
+    bool StepUntil(Func<bool> condition, float delta = 1f / 60f)
     {
         for (int i = 0; i < FrameCap; i++)
         {
             if (condition()) return true;
-            Frames(1);
+            Frames(1, delta);
             Thread.Sleep(1);
         }
         return condition();
     }
 
-    OstrandNetCommand Received(string type)
+    OstrandNetCommand Received(string type, float delta = 1f / 60f)
     {
         OstrandNetCommand? found = null;
         Assert.True(StepUntil(() =>
@@ -59,19 +59,48 @@ public sealed class OnlineClientTests : SceneTest
             while (server!.Incoming.TryDequeue(out var text))
                 if (OstrandNetCommand.Read(text, out var c) == OstrandNetRead.Ok && c!.type == type) { found = c; return true; }
             return false;
-        }), "no " + type);
+        }, delta), "no " + type);
         return found!;
     }
 
     /// <summary>Connects the client's entry and answers on the server's side of the socket.</summary>
-    OstrandNetCommand Accept(Action enter, string type = "create")
+    OstrandNetCommand Accept(Action enter, string type = "create", float delta = 1f / 60f)
     {
         var accepting = listener.AcceptTcpClientAsync();
         enter();
-        Assert.True(StepUntil(() => accepting.IsCompleted));
+        Assert.True(StepUntil(() => accepting.IsCompleted, delta));
         server = new OstrandNetWire(accepting.Result, OstrandNetWire.ClientMaximum, OstrandNetWire.ClientCompressionThreshold);
         owned.Add(server);
-        return Received(type);
+        return Received(type, delta);
+    }
+
+    // Frames of a thousandth of a second while sockets work: the client's silence and first-frame
+    // limits never run out on a busy machine.
+    const float Brief = 0.001f;
+
+    /// <summary>The player riding a started round in seat 2 of the scripted room.</summary>
+    (OstrandGame Game, OstrandGame Room) Riding()
+    {
+        var game = Client();
+        var room = RoomRound();
+        Accept(() => game.JoinRoom(null, "pw1234"), delta: Brief);
+        Send(Frame(room));
+        Assert.True(StepUntil(() => game.Online!.InRoom, Brief));
+        Send(Frame(room, waiting: false));
+        Assert.True(StepUntil(() => game.State == OstrandState.Playing, Brief));
+        Assert.False(game.Online!.IsRejoinPending);
+        return (game, room);
+    }
+
+    /// <summary>Closes the server's side of the round's connection and takes the client's next one.</summary>
+    OstrandNetCommand DropAndTakeRejoin()
+    {
+        var accepting = listener.AcceptTcpClientAsync();
+        server!.Dispose();
+        Assert.True(StepUntil(() => accepting.IsCompleted, Brief), "no rejoin connection");
+        server = new OstrandNetWire(accepting.Result, OstrandNetWire.ClientMaximum, OstrandNetWire.ClientCompressionThreshold);
+        owned.Add(server);
+        return Received("rejoin", Brief);
     }
 
     OstrandNetFrame Frame(OstrandGame room, int you = 2, bool waiting = true, string type = "state")
@@ -210,6 +239,58 @@ public sealed class OnlineClientTests : SceneTest
         Assert.True(StepUntil(() => !game.Online!.Connecting));
         Assert.Equal(OstrandOnline.RoomMismatchMessage, game.Online!.Status);
         Assert.False(game.Online.InRoom);
+    }
+
+    [Theory]
+    [InlineData("rejoined")]
+    [InlineData("rejoin_denied")]
+    [InlineData("rejoin_finished")]
+    public void A_rejoin_is_pending_from_the_drop_until_the_round_resyncs_or_is_given_up(string outcome)
+    {
+        var (game, room) = Riding();
+        var online = game.Online!;
+        var rejoin = DropAndTakeRejoin();
+        Assert.Equal((Room, Token, OstrandServerAccess.Credential), (rejoin.roomNumber, rejoin.rejoinToken, rejoin.credential));
+        Assert.True(online.IsRejoinPending);
+        Assert.Equal(OstrandOnline.RejoiningMessage, online.Status);
+        Assert.Equal(OstrandState.Playing, game.State);
+
+        if (outcome == "rejoined") Send(Frame(room, waiting: false));
+        else Send(new OstrandNetFrame { type = "error", code = outcome, message = "x" });
+        Assert.True(StepUntil(() => !online.IsRejoinPending, Brief));
+        if (outcome == "rejoined")
+        {
+            Assert.Equal((true, OstrandState.Playing), (online.InRoom, game.State));
+        }
+        else
+        {
+            Assert.False(online.InRoom);
+            var reason = outcome == "rejoin_denied" ? OstrandOnline.RejoinDeniedMessage : OstrandOnline.RejoinFinishedMessage;
+            Assert.Equal(reason + OstrandOnline.NoReentrySuffix, online.Status);
+        }
+    }
+
+    [Fact]
+    public void A_connection_lost_in_the_background_is_logged_once_and_rejoined_on_return()
+    {
+        var (game, _) = Riding();
+        using var log = Log.Capture();
+        int Lost() => log.Texts(LogLevel.Warning).Count(t => t.StartsWith("OSTRAND_ROOM_LOST closed=True", StringComparison.Ordinal));
+
+        Scene.BroadcastPause(true);
+        var accepting = listener.AcceptTcpClientAsync();
+        server!.Dispose();
+        Assert.True(StepUntil(() => Lost() > 0, Brief));
+        Frames(120);
+        Assert.Equal(1, Lost());
+        Assert.False(game.Online!.IsRejoinPending);
+        Assert.False(accepting.IsCompleted);
+
+        // Back in front: the same loss begins the rejoin, and is not logged again.
+        Scene.BroadcastPause(false);
+        Assert.True(StepUntil(() => accepting.IsCompleted, Brief));
+        Assert.True(game.Online.IsRejoinPending);
+        Assert.Equal(1, Lost());
     }
 
     [Fact]
