@@ -38,10 +38,14 @@ public sealed partial class OstrandOnline
         public int Sequence;
         public bool Confirmed;
 
-        public InviteSeat(OstrandInviteLink link, float now)
+        /// <summary>The credential the seat was entered with ("" towards another server); the room's rejoins need it.</summary>
+        internal readonly string Credential;
+
+        public InviteSeat(OstrandInviteLink link, float now, string credential = "")
         {
             Link = link;
             Deadline = now + InviteFirstFrameSeconds;
+            Credential = credential;
         }
 
         /// <summary>Connects on a background thread and sends the entry; a wire that arrives after a cancel is closed there.</summary>
@@ -175,7 +179,7 @@ public sealed partial class OstrandOnline
             InviteNotice(error);
             return;
         }
-        var seat = new InviteSeat(link, Now);
+        var seat = new InviteSeat(link, Now, request.credential);
         checkingInvite = seat;
         InviteNotice(InviteCheckingNotice);
         seat.Connect(OstrandNetJson.ToJson(request));
@@ -306,6 +310,8 @@ public sealed partial class OstrandOnline
         g.FinishLeavingRound();
         Leave();
         g.SelectAdmittedRoom();
+        // Leave forgot the old room's credential; the server ties the new seat's rejoins to this one.
+        rejoinCredential = seat.Credential;
         connectedHost = seat.Link.Host;
         connectedPort = seat.Link.Port;
         requestedRoom = seat.Link.Number;
