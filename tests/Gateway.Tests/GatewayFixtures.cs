@@ -20,6 +20,9 @@ sealed class FakeWorker : IDisposable
     /// <summary>What the gateway said about each player before the player's first command.</summary>
     public readonly BlockingCollection<string> Vouched = new();
 
+    /// <summary>When set, the worker still takes connections and frames but answers no ping: a hung worker.</summary>
+    public volatile bool Silent;
+
     public FakeWorker(TcpListener listener)
     {
         this.listener = listener;
@@ -52,6 +55,7 @@ sealed class FakeWorker : IDisposable
                 var text = Encoding.UTF8.GetString(frame, 4, frame.Length - 4);
                 if (!player && text.Contains("\"type\":\"ping\""))
                 {
+                    if (Silent) continue;
                     await stream.WriteAsync(Wire.Frame("{\"version\":8,\"type\":\"pong\"}"), stop.Token);
                     continue;
                 }

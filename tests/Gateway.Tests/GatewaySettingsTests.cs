@@ -16,6 +16,7 @@ public sealed class GatewaySettingsTests
     [InlineData("-gateway-workers", "91")]
     [InlineData("-gateway-tcp-port", "80")]
     [InlineData("-gateway-tcp-port", "+2000")]
+    [InlineData("-gateway-tcp-port", "9999999999")]
     [InlineData("-gateway-https-bind", "nowhere")]
     [InlineData("-gateway-worker-port", "65535")]
     [InlineData("-gateway-first-prefix", "9")]

@@ -33,6 +33,25 @@ public sealed class OstrandNetWireTests : IDisposable
 
     static byte[] Text(int size, char fill = 'a') => Encoding.UTF8.GetBytes(new string(fill, size));
 
+    [Theory]
+    [InlineData("27818", true, 27818)]
+    [InlineData("0000000000027818", true, 27818)]
+    [InlineData("0", true, 0)]
+    [InlineData("999999999", true, 999_999_999)]
+    // Ten digits may already be past an int: refused, never parsed into an overflow.
+    [InlineData("2147483648", false, 0)]
+    [InlineData("9999999999", false, 0)]
+    [InlineData("", false, 0)]
+    [InlineData("+27818", false, 0)]
+    [InlineData(" 27818", false, 0)]
+    [InlineData("27818\n", false, 0)]
+    [InlineData("２７８１８", false, 0)]
+    public void Digits_are_plain_decimal_and_at_most_nine_after_leading_zeros(string text, bool read, int value)
+    {
+        Assert.Equal((read, value), (OstrandNetWire.TryDigits(text, out var parsed), parsed));
+        if (!read) Assert.Equal(OstrandNetWire.DefaultPort, OstrandNetWire.ParsePort(text));
+    }
+
     [Fact]
     public void Leave_is_a_28_byte_body_after_everything_ordered_and_then_the_wire_closes()
     {

@@ -112,9 +112,16 @@ sealed class ScriptedStream : Stream
         return frames;
     }
 
+    /// <summary>
+    /// Inflates a raw deflate stream that must end with its final block. The platform's inflater
+    /// stops quietly at the end of its input, so a stream without the final bit would read back
+    /// whole here and still be refused by a strict peer (zlib's inflate). Bytes of all ones follow
+    /// the stream: one that ended is done before them, and one that did not runs into them as a
+    /// reserved block type, a bad stored length or stray literals.
+    /// </summary>
     public static byte[] Inflate(byte[] raw)
     {
-        using var inflater = new DeflateStream(new MemoryStream(raw), CompressionMode.Decompress);
+        using var inflater = new DeflateStream(new MemoryStream([.. raw, 0xFF, 0xFF, 0xFF, 0xFF]), CompressionMode.Decompress);
         var output = new MemoryStream();
         inflater.CopyTo(output);
         return output.ToArray();

@@ -332,4 +332,75 @@ public sealed class OnlineClientTests : SceneTest
         Assert.False(accepting.IsCompleted);
         Assert.False(game.Online.Connecting);
     }
+
+    /// <summary>A created room whose round has started on the client.</summary>
+    (OstrandGame Game, OstrandGame Room) StartedRound()
+    {
+        var game = Client();
+        var room = RoomRound();
+        Accept(() => game.JoinRoom(null, "pw1234"));
+        Send(Frame(room));
+        Assert.True(StepUntil(() => game.Online!.InRoom));
+        Send(Frame(room, waiting: false));
+        Assert.True(StepUntil(() => game.State == OstrandState.Playing));
+        return (game, room);
+    }
+
+    [Theory]
+    [InlineData(Session, true)]
+    [InlineData("fedcba9876543210fedcba9876543210", false)]
+    public void A_rejoin_takes_only_a_frame_of_its_own_session(string session, bool accepted)
+    {
+        var (game, room) = StartedRound();
+        var online = game.Online!;
+        var accepting = listener.AcceptTcpClientAsync();
+        server!.Dispose();
+        Assert.True(StepUntil(() => accepting.IsCompleted));
+        Assert.True(online.IsRejoinPending);
+        server = new OstrandNetWire(accepting.Result, OstrandNetWire.ClientMaximum, OstrandNetWire.ClientCompressionThreshold);
+        owned.Add(server);
+        var rejoin = Received("rejoin");
+        Assert.Equal((Room, Token), (rejoin.roomNumber, rejoin.rejoinToken));
+
+        // The same room number, seat and life, but another round of that room after a restart.
+        var answer = Frame(room, waiting: false);
+        answer.session = session;
+        Send(answer);
+        Assert.True(StepUntil(() => !online.IsRejoinPending));
+        Assert.Equal(accepted, online.InRoom);
+        if (!accepted) Assert.StartsWith(OstrandOnline.RejoinMismatchMessage, online.Status, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_gap_in_the_deaths_applies_nothing_past_it_and_a_result_with_a_gap_waits_for_the_missing_one()
+    {
+        var (game, room) = StartedRound();
+        OstrandNetDeath Death(int sequence, int seat) => new() { sequence = sequence, id = seat, life = 1, killer = 0, cause = 1, x = 10f, y = 10f };
+
+        var first = Frame(room, waiting: false);
+        first.deaths = [Death(1, 3)];
+        first.deathSequencePlusOne = 2;
+        Send(first);
+        Assert.True(StepUntil(() => game.Online!.ServerTick == first.tick));
+
+        // Death 2 was lost: death 3 waits, and the next input still confirms 1, so the server sends 2 again.
+        var gapped = Frame(room, waiting: false);
+        gapped.deaths = [Death(3, 5)];
+        gapped.deathSequencePlusOne = 4;
+        Send(gapped);
+        Assert.True(StepUntil(() => game.Online!.ServerTick == gapped.tick));
+        while (server!.Incoming.TryDequeue(out _)) { }
+        Assert.Equal(1, Received("input").ack);
+
+        var result = Frame(room, waiting: false, type: "result");
+        result.remaining = 0f;
+        result.deaths = [Death(3, 5)];
+        result.deathSequencePlusOne = 4;
+        Send(result);
+        var asked = Received("input");
+        Assert.Equal(1, asked.ack);
+        Frames(3);
+        Assert.Equal(OstrandState.Playing, game.State);
+        Assert.True(game.Online!.InRoom);
+    }
 }

@@ -671,6 +671,27 @@ public sealed class RoomServerTests : SceneTest
         Assert.Contains(server.Peers, p => p.Id == 2);
     }
 
+    [Theory]
+    [InlineData(0)]
+    [InlineData(-1)]
+    public void An_input_whose_sequence_is_not_above_the_last_is_dropped(int behind)
+    {
+        StartWorker();
+        var (_, guest, room) = StartedRoom();
+        var rider = room.Game.Riders[1];
+        var seat = server.Peers.Single(p => p.Id == guest.Id);
+        Input(guest, 0.5f, 0f);
+        Assert.True(StepUntil(() => rider.RemoteSteering != default, 0f));
+        int last = guest.Sequence;
+
+        // A repeated or older input, then a ping: its pong shows the input before it was read.
+        guest.Send(new OstrandNetCommand { type = "input", x = -0.5f, y = 0f, boost = true, sequence = last + behind });
+        guest.Send(new OstrandNetCommand { type = "ping" });
+        Await(guest, f => f.type == "pong", 0f);
+        Assert.Equal(new System.Numerics.Vector2(0.5f, 0f), rider.RemoteSteering);
+        Assert.Equal(last, seat.Sequence);
+    }
+
     [Fact]
     public void Waiting_rooms_stand_still_and_a_share_invite_holds_an_empty_room_open()
     {

@@ -181,6 +181,23 @@ public sealed class WorkshopActionTests : WorkshopFixture
     }
 
     [Fact]
+    public void A_change_that_refuses_after_touching_the_record_leaves_it_as_it_was_and_saves_nothing()
+    {
+        Open("3 3 . . . . . . . . . .", coins: 500);
+        var before = P.Snapshot();
+        var stored = SavedFileText();
+        Assert.False(hud.CommitWorkshop(() =>
+        {
+            P.workshopSlots![1] = -1;
+            P.coins = 123_456;
+            return false;
+        }));
+        Assert.Equal(before, P.Snapshot());
+        Assert.Equal("3 3 . . . . . . . . . .", Board);
+        Assert.Equal(stored, SavedFileText());
+    }
+
+    [Fact]
     public void Equip_from_the_board_rides_the_tier_and_a_failed_save_rolls_it_back()
     {
         Open("0 94 . . . . . . . . . .", change: p => p.equipped = 0);
