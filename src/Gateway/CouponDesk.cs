@@ -36,7 +36,7 @@ public sealed class CouponDesk(ICouponLedger ledger, Action<string> log) : IDisp
     const int Lanes = 8;
     /// <summary>How often the ledger is read and written to learn whether it works.</summary>
     static readonly TimeSpan CheckEvery = TimeSpan.FromSeconds(5);
-    static readonly TimeSpan LongestRetryPause = TimeSpan.FromSeconds(5);
+    static readonly TimeSpan LongestRetryPause = TimeSpan.FromSeconds(2);
 
     static readonly JsonSerializerOptions Json = new()
     {
