@@ -57,7 +57,7 @@ public sealed class CouponDesk(ICouponLedger ledger, Action<string> log) : IDisp
     /// </summary>
     public TimeSpan LedgerTimeout { get; set; } = TimeSpan.FromSeconds(2);
 
-    /// <summary>The ledger's last check, write or read succeeded.</summary>
+    /// <summary>The ledger was last checked or written with success, and no call has failed since.</summary>
     public bool Ready => Volatile.Read(ref ready) == 1;
 
     /// <summary>The account id of a credential of 64 hex digits, as lower-case hex; null otherwise.</summary>
