@@ -25,6 +25,8 @@ public interface ICouponLedger
     void Spend(CouponHold hold);
     /// <summary>Gives a held coupon back.</summary>
     void Release(CouponHold hold);
+    /// <summary>Reads and writes the ledger's table once; throws what the database throws when it cannot.</summary>
+    void Check();
 }
 
 public static class CouponDay
@@ -107,6 +109,20 @@ public abstract class SqlCouponLedger : ICouponLedger
     public void Release(CouponHold hold) => Settle(hold,
         "DELETE FROM coupon_spend WHERE account = @account AND day = @day AND state = @held AND at = @at;");
 
+    /// <summary>
+    /// Writes the row of an account no credential can have (accounts are 64 hex digits): the same
+    /// pages a hold reads and writes, so a table that cannot be read or written fails here.
+    /// </summary>
+    public void Check()
+    {
+        using var connection = Open();
+        using var command = Command(connection,
+            "INSERT INTO coupon_spend (account, day, state, at) VALUES ('', 0, 0, @now) " +
+            "ON CONFLICT (account, day) DO UPDATE SET at = @now RETURNING at;", ("@now", clock()));
+        using var reader = command.ExecuteReader();
+        if (!reader.Read()) throw new InvalidOperationException("the ledger's check row was not written");
+    }
+
     void Settle(CouponHold hold, string sql)
     {
         using var connection = Open();
@@ -124,7 +140,8 @@ public sealed class SqliteCouponLedger : SqlCouponLedger
     {
         var folder = Path.GetDirectoryName(Path.GetFullPath(path));
         if (folder != null) Directory.CreateDirectory(folder);
-        connectionString = new SqliteConnectionStringBuilder { DataSource = path, DefaultTimeout = 10, Pooling = true }.ToString();
+        // A locked file holds a ledger call this long at most; the desk lets a player wait far less.
+        connectionString = new SqliteConnectionStringBuilder { DataSource = path, DefaultTimeout = 5, Pooling = true }.ToString();
         using var connection = Open();
         using (var wal = Command(connection, "PRAGMA journal_mode=WAL;")) wal.ExecuteNonQuery();
         using (var schema = Command(connection, Schema)) schema.ExecuteNonQuery();

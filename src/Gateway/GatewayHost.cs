@@ -36,6 +36,7 @@ public sealed class GatewayHost : IAsyncDisposable
     public HostDirectory? HostTable { get; }
     public int HostFrontPort => hostFront == null ? 0 : ((IPEndPoint)hostFront.LocalEndpoint).Port;
     public ICouponLedger Ledger { get; }
+    public CouponDesk Coupons { get; }
     public X509Certificate2 Certificate { get; }
     public int HttpsPort { get; private set; }
     public int TcpPort => ((IPEndPoint)tcp.LocalEndpoint).Port;
@@ -55,7 +56,8 @@ public sealed class GatewayHost : IAsyncDisposable
             HostTable = new HostDirectory(settings.Postgres!, settings.HostFront, GatewayCertificate.Fingerprint(Certificate), Pool.Slots.Select(s => s.Prefix).ToList(), log);
             hostTls = HostFrontTls.ServerOptions(Certificate);
         }
-        relay = new GatewayRelay(Pool, key, new CouponDesk(Ledger, log), new FailureLimiter(settings.FailuresPerMinute), HostTable, log);
+        Coupons = new CouponDesk(Ledger, log);
+        relay = new GatewayRelay(Pool, key, Coupons, new FailureLimiter(settings.FailuresPerMinute), HostTable, log);
         limiter = new AddressLimiter(settings.ConnectionsPerAddress);
         tcp = new TcpListener(IPAddress.Loopback, settings.TcpPort);
 
@@ -93,6 +95,9 @@ public sealed class GatewayHost : IAsyncDisposable
             host.HttpsPort = new Uri(bound.Replace("[::]", "localhost", StringComparison.Ordinal)).Port;
             host.Pool.Start();
             host.HostTable?.Start();
+            // Ready only once the ledger was read and written; then watched while the gateway runs.
+            await host.Coupons.CheckAsync().ConfigureAwait(false);
+            _ = host.Coupons.WatchAsync();
             _ = host.Accept(host.tcp, host.ServeTcp);
             if (host.hostFront != null) _ = host.Accept(host.hostFront, host.ServeRelayed);
             log("OSTRAND_GATEWAY_READY https=" + host.HttpsPort + " tcp=" + host.TcpPort + " workers=" + settings.Workers);
@@ -107,7 +112,7 @@ public sealed class GatewayHost : IAsyncDisposable
 
     async Task Health(HttpContext context)
     {
-        bool healthy = Pool.AnyAnswering;
+        bool healthy = Pool.AnyAnswering && Coupons.Ready;
         context.Response.StatusCode = healthy ? StatusCodes.Status200OK : StatusCodes.Status503ServiceUnavailable;
         context.Response.ContentType = "application/json";
         context.Response.Headers.CacheControl = "no-store";
@@ -147,7 +152,9 @@ public sealed class GatewayHost : IAsyncDisposable
             try { client = await listener.AcceptTcpClientAsync(stop.Token).ConfigureAwait(false); }
             catch (Exception e) when (e is OperationCanceledException or ObjectDisposedException) { return; }
             catch (SocketException) { continue; }
-            _ = serve(client);
+            // On a thread of its own: a connection whose first frame is already here would else
+            // run its first steps on this loop, which accepts nobody meanwhile.
+            _ = Task.Run(() => serve(client));
         }
     }
 
@@ -219,6 +226,7 @@ public sealed class GatewayHost : IAsyncDisposable
         tcp.Stop();
         hostFront?.Stop();
         HostTable?.Dispose();
+        Coupons.Dispose();
         Pool.Dispose();
         try { await web.StopAsync(TimeSpan.FromSeconds(5)).ConfigureAwait(false); }
         catch (Exception e) when (e is OperationCanceledException or ObjectDisposedException or InvalidOperationException) { }

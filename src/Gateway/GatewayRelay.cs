@@ -24,6 +24,8 @@ public sealed class GatewayRelay(WorkerPool pool, string key, CouponDesk coupons
     public const string UpdateRequiredMessage = "업데이트가 필요합니다. 최신 버전을 설치한 뒤 다시 접속해 주세요.";
     public const string MalformedMessage = "요청을 처리할 수 없습니다. 다시 시도해 주세요.";
     public const string CouponRequiredMessage = "방을 만들려면 쿠폰이 필요합니다.";
+    /// <summary>A creation refused because the ledger failed: a fault of the server, not a missing coupon.</summary>
+    public const string CouponUnavailableCode = "coupon_unavailable";
     public const string TooManyFailuresMessage = "입장 시도가 너무 많습니다. 잠시 후 다시 시도해 주세요.";
 
     /// <summary>The first command must come within this time, as a room server drops a silent new connection.</summary>
@@ -79,19 +81,19 @@ public sealed class GatewayRelay(WorkerPool pool, string key, CouponDesk coupons
     async Task Serve(Stream client, GatewayFrames.Reader reader, IPAddress remote, bool relayed, CancellationToken token)
     {
         var header = new byte[4];
+        // One deadline from the start, as a room server counts it: pings alone never keep a
+        // connection (and its address's slot) open.
+        using var firstCommand = CancellationTokenSource.CreateLinkedTokenSource(token);
+        firstCommand.CancelAfter(FirstCommandTimeout);
         while (true)
         {
             GatewayFrames.Frame? first;
-            using (var wait = CancellationTokenSource.CreateLinkedTokenSource(token))
+            try { first = await reader.ReadAsync(OstrandNetWire.PeerMaximum, allowCompressed: false, firstCommand.Token).ConfigureAwait(false); }
+            catch (IOException)
             {
-                wait.CancelAfter(FirstCommandTimeout);
-                try { first = await reader.ReadAsync(OstrandNetWire.PeerMaximum, allowCompressed: false, wait.Token).ConfigureAwait(false); }
-                catch (IOException)
-                {
-                    // A frame the room server would not take: said so, then closed.
-                    await Refuse(client, MalformedMessage, "", OstrandNetWire.Version, token).ConfigureAwait(false);
-                    return;
-                }
+                // A frame the room server would not take: said so, then closed.
+                await Refuse(client, MalformedMessage, "", OstrandNetWire.Version, token).ConfigureAwait(false);
+                return;
             }
             if (first is not { } frame) return;
 
@@ -119,7 +121,7 @@ public sealed class GatewayRelay(WorkerPool pool, string key, CouponDesk coupons
                     await Refuse(client, MalformedMessage, "", OstrandNetWire.Version, token).ConfigureAwait(false);
                     return;
                 case "coupon_status" or "coupon_ad":
-                    await GatewayFrames.WriteAsync(client, GatewayFrames.Of(coupons.Answer(command)), header, token).ConfigureAwait(false);
+                    await GatewayFrames.WriteAsync(client, GatewayFrames.Of(await coupons.AnswerAsync(command, token).ConfigureAwait(false)), header, token).ConfigureAwait(false);
                     return;
                 case "create" or "join" or "join_invite" or "rejoin" when !failures.Allows(remote):
                     await Refuse(client, TooManyFailuresMessage, "", OstrandNetWire.Version, token).ConfigureAwait(false);
@@ -141,7 +143,8 @@ public sealed class GatewayRelay(WorkerPool pool, string key, CouponDesk coupons
 
     /// <summary>
     /// A creation spends the account's coupon of the day: held before the worker sees the command,
-    /// spent once the worker answers with the room's first frame, given back on anything else.
+    /// spent once the worker admits the room (its first frame that is not a pong), given back when
+    /// it refuses or the connection ends before that.
     /// </summary>
     async Task Create(Stream client, GatewayFrames.Reader reader, OstrandNetCommand command, IPAddress remote, CancellationToken token)
     {
@@ -151,7 +154,13 @@ public sealed class GatewayRelay(WorkerPool pool, string key, CouponDesk coupons
             await Relay(client, reader, null, default, command, remote, null, token).ConfigureAwait(false);
             return;
         }
-        if (!coupons.TryHold(command.credential, out var hold))
+        var (outcome, hold) = await coupons.HoldAsync(command.credential, token).ConfigureAwait(false);
+        if (outcome == HoldOutcome.LedgerFailed)
+        {
+            await Refuse(client, CouponDesk.UnavailableMessage, CouponUnavailableCode, OstrandNetWire.Version, token).ConfigureAwait(false);
+            return;
+        }
+        if (outcome != HoldOutcome.Held)
         {
             failures.Failed(remote);
             await Refuse(client, CouponRequiredMessage, "coupon_required", OstrandNetWire.Version, token).ConfigureAwait(false);
@@ -209,7 +218,7 @@ public sealed class GatewayRelay(WorkerPool pool, string key, CouponDesk coupons
         _ => (RoomNotFoundMessage, ""),
     };
 
-    /// <param name="admitted">Told once, with the worker's first answer: whether it admitted the player.</param>
+    /// <param name="admitted">Told once, with the worker's first answer other than a pong: whether it admitted the player.</param>
     async Task Relay(Stream client, GatewayFrames.Reader reader, Target? target, GatewayFrames.Frame first, OstrandNetCommand command, IPAddress remote, Action<bool>? admitted, CancellationToken token)
     {
         var (message, code) = Unroutable(command);
@@ -299,9 +308,9 @@ public sealed class GatewayRelay(WorkerPool pool, string key, CouponDesk coupons
                 var frame = await from.ReadAsync(maximum, allowCompressed, silent.Token).ConfigureAwait(false);
                 if (frame is not { } next) break;
                 heard.At = Stopwatch.GetTimestamp();
-                if (first != null)
+                if (first != null && Admits(next) is { } admits)
                 {
-                    first(Admits(next));
+                    first(admits);
                     first = null;
                 }
                 if (inspect && Scrub(next) is { } clean) next = clean;
@@ -338,14 +347,20 @@ public sealed class GatewayRelay(WorkerPool pool, string key, CouponDesk coupons
     }
 
     /// <summary>
-    /// Whether a worker's first answer admits the player: a room's frame. Refusals are short plain
-    /// "error" frames; a compressed frame is a room's state (it carries the board).
+    /// Whether a worker's answer admits the player: a room's frame. Refusals are short plain
+    /// "error" frames; a compressed frame is a room's state (it carries the board). A pong
+    /// answers a ping the player sent meanwhile and says nothing either way (null).
     /// </summary>
-    internal static bool Admits(GatewayFrames.Frame frame)
+    internal static bool? Admits(GatewayFrames.Frame frame)
     {
         if (frame.Compressed) return true;
         OstrandNetFrame.Read(frame.Text, out var answer);
-        return answer?.type is "state" or "result";
+        return answer?.type switch
+        {
+            "state" or "result" => true,
+            "pong" => null,
+            _ => false,
+        };
     }
 
     /// <summary>Answers with one "error" frame; the caller then closes the connection.</summary>

@@ -208,6 +208,30 @@ public sealed class CouponRelayTests
         Assert.Equal("coupon_required", anonymous.NextFrame().code);
     }
 
+    [Fact]
+    public async Task A_create_with_a_ping_behind_it_spends_the_coupon_when_the_room_comes_after_the_pong()
+    {
+        await using var scene = await GatewayScene.Start();
+        using (var creator = scene.Connect())
+        {
+            creator.SendRaw([.. Wire.Frame(GatewayRelayTests.Create()), .. Wire.Frame("{\"version\":8,\"type\":\"ping\"}")]);
+            Assert.Contains("\"create\"", scene.Workers[0].NextText());
+            Assert.Contains("\"ping\"", scene.Workers[0].NextText());
+            Assert.True(scene.Workers[0].Players.TryTake(out var seat, 5000));
+            // As a room server answers: the pong at once, the room's first state on its next send.
+            seat!.GetStream().Write([.. Wire.Frame("{\"version\":8,\"type\":\"pong\"}"), .. Wire.Frame("{\"version\":8,\"type\":\"state\",\"roomNumber\":\"100000\"}")]);
+            Assert.Equal("pong", creator.NextFrame().type);
+            Assert.Contains("\"state\"", Encoding.UTF8.GetString(creator.Next()!));
+            var spent = Query(scene);
+            Assert.Equal((0, false), (spent.couponRemaining, spent.couponPending));
+        }
+        // Still spent after the room's player has gone; and no second room on it.
+        Assert.Equal(0, Query(scene).couponRemaining);
+        using var again = scene.Connect();
+        again.Send(GatewayRelayTests.Create());
+        Assert.Equal("coupon_required", again.NextFrame().code);
+    }
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)]

@@ -221,6 +221,9 @@ sealed class Player : IDisposable
         return frame!;
     }
 
+    /// <summary>Whether the gateway has sent anything or closed, looked at without waiting.</summary>
+    public bool Answered => client.Client.Poll(0, SelectMode.SelectRead);
+
     /// <summary>The gateway closed the connection: the next read ends the stream.</summary>
     public bool ClosedByGateway(int timeout = 10_000) => Next(timeout) == null;
 
@@ -238,9 +241,10 @@ sealed class GatewayScene : IAsyncDisposable
     GatewayScene(int workers) => Workers = FakeWorker.ConsecutiveListeners(workers).Select(l => new FakeWorker(l)).ToArray();
 
     public static async Task<GatewayScene> Start(int workers = 1, int connectionsPerAddress = 64, int failuresPerMinute = 30, bool waitForWorkers = true, string? postgres = null,
-        int firstPrefix = WorkerPool.DefaultFirstPrefix, bool hostFront = false, string? key = null)
+        int firstPrefix = WorkerPool.DefaultFirstPrefix, bool hostFront = false, string? key = null, Action<string>? prepareLedger = null)
     {
         var scene = new GatewayScene(workers);
+        prepareLedger?.Invoke(scene.LedgerPath);
         var settings = new GatewaySettings
         {
             HttpsPort = 0,
@@ -266,6 +270,21 @@ sealed class GatewayScene : IAsyncDisposable
     }
 
     public Player Connect(IPAddress? from = null) => new(Host.TcpPort, from);
+
+    /// <summary>Where the gateway keeps its SQLite ledger.</summary>
+    public string LedgerPath => Path.Combine(Folder, "Gateway", "coupons.db");
+
+    /// <summary>Waits until a log line holds the text; false when none did within the time.</summary>
+    public bool Logged(string text, int timeout = 60_000)
+    {
+        var deadline = DateTime.UtcNow.AddMilliseconds(timeout);
+        while (!Log.Any(l => l.Contains(text, StringComparison.Ordinal)))
+        {
+            if (DateTime.UtcNow > deadline) return false;
+            Thread.Sleep(20);
+        }
+        return true;
+    }
 
     /// <summary>An HTTPS client that trusts exactly this gateway's certificate.</summary>
     public HttpClient Https()

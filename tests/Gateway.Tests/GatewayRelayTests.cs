@@ -211,6 +211,25 @@ public sealed class GatewayRelayTests
     }
 
     [Fact]
+    public async Task Pings_alone_do_not_keep_a_connection_open_past_the_first_command_time()
+    {
+        await using var scene = await GatewayScene.Start();
+        using var player = scene.Connect();
+        // Many times the limit: a gateway that restarts the limit on every ping never closes.
+        var deadline = DateTime.UtcNow + GatewayRelay.FirstCommandTimeout * 12;
+        bool closed = false;
+        while (!closed && DateTime.UtcNow < deadline)
+        {
+            try { player.Send("{\"version\":8,\"type\":\"ping\"}"); }
+            catch (IOException) { closed = true; break; }
+            var answer = player.Next(30_000);
+            closed = answer == null;
+            if (!closed) Thread.Sleep(250);
+        }
+        Assert.True(closed, "a connection that only pings stayed open");
+    }
+
+    [Fact]
     public async Task An_address_beyond_its_connection_cap_is_closed_at_once_and_the_others_go_on()
     {
         await using var scene = await GatewayScene.Start(connectionsPerAddress: 2);

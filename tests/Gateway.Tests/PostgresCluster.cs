@@ -46,6 +46,29 @@ public sealed class PostgresCluster : IDisposable
         return new NpgsqlConnectionStringBuilder(admin) { Database = name, Pooling = true }.ToString();
     }
 
+    /// <summary>
+    /// Stops every process of the cluster (SIGSTOP), as a server that hangs: connections stay
+    /// open and nothing is answered. <see cref="Resume"/> lets them go on.
+    /// </summary>
+    public void Pause() => Signal("STOP");
+
+    public void Resume() => Signal("CONT");
+
+    void Signal(string signal)
+    {
+        var postmaster = File.ReadLines(Path.Combine(folder, "data", "postmaster.pid")).First().Trim();
+        var pids = new List<string> { postmaster };
+        foreach (var dir in Directory.GetDirectories("/proc"))
+        {
+            string stat;
+            try { stat = File.ReadAllText(Path.Combine(dir, "stat")); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { continue; }
+            var fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
+            if (fields.Length > 1 && fields[1] == postmaster) pids.Add(Path.GetFileName(dir));
+        }
+        Run("kill", ["-" + signal, .. pids]);
+    }
+
     static string? FindBinaries()
     {
         static bool Has(string dir) => new[] { "initdb", "pg_ctl", "postgres" }.All(f => File.Exists(Path.Combine(dir, f)));

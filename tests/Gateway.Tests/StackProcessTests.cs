@@ -164,6 +164,8 @@ public sealed class StackProcessTests : IDisposable
         using (var creator = OstrandNetWire.ConnectTcp("127.0.0.1", tcpPort))
         {
             creator.Send(OstrandNetJson.ToJson(new OstrandNetCommand { type = "create", name = "방장", password = "pw", credential = credential }), snapshot: false);
+            // The worker answers this ping before the room's first state: the room spends the coupon all the same.
+            creator.Send("{\"version\":8,\"type\":\"ping\"}", snapshot: false);
             var room = Await(creator, f => f.type is "state" or "error");
             Assert.Equal("state", room.type);
             Assert.StartsWith("10", room.roomNumber);

@@ -170,6 +170,29 @@ public sealed class RoomEntryTests : HudTest
     }
 
     [Fact]
+    public void A_creation_refused_for_a_ledger_fault_shows_the_fault_and_keeps_the_shown_coupon()
+    {
+        const string Fault = "쿠폰 정보를 확인하지 못했습니다. 잠시 후 다시 시도해 주세요.";
+        var (game, hud) = OpenCreate(ScriptedCouponGateway.Coupon(1),
+            "{\"version\":8,\"type\":\"error\",\"message\":\"" + Fault + "\",\"code\":\"coupon_unavailable\"}",
+            ScriptedCouponGateway.Coupon(0));
+        game.Progress!.profileCreated = true;
+        hud.roomEntry.PasswordField!.Value = "pass";
+        hud.SubmitRoomEntry();
+        for (int i = 0; i < 3000 && Shown(hud).Status != Fault; i++)
+        {
+            Thread.Sleep(1);
+            Frames(1);
+        }
+        Frames(10);
+        Settle(hud);
+        // A server fault, not a missing coupon: no coupon flow, no new query, the coupon still offered.
+        Assert.Equal(new[] { "coupon_status", "create" }, gateway.Commands.Select(c => c.type));
+        Assert.Equal((Fault, true), (Shown(hud).Status, Shown(hud).Error));
+        Assert.Equal("방 만들기 · 쿠폰 1장", Shown(hud).Submit);
+    }
+
+    [Fact]
     public void Asked_for_an_advert_without_an_activity_the_flow_ends_at_the_age_check_without_a_query()
     {
         var (_, hud) = OpenCreate(ScriptedCouponGateway.Coupon(0));
