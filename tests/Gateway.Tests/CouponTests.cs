@@ -64,8 +64,10 @@ static class LedgerBehaviour
         now += 1;
         Assert.Equal((1, false), (ledger.Status("acct").Remaining, ledger.Status("acct").Pending));
         Assert.True(ledger.TryHold("acct", out var second));
-        // The abandoned hold settling late touches nothing of the new one.
+        // The abandoned hold settling late, either way, touches nothing of the new one.
         ledger.Spend(abandoned);
+        Assert.True(ledger.Status("acct").Pending);
+        ledger.Release(abandoned);
         Assert.True(ledger.Status("acct").Pending);
         ledger.Spend(second);
         Assert.Equal((0, false), (ledger.Status("acct").Remaining, ledger.Status("acct").Pending));
@@ -147,6 +149,51 @@ public sealed class PostgresLedgerTests(PostgresCluster cluster) : IClassFixture
     public void Dispose()
     {
         foreach (var ledger in opened) ledger.Dispose();
+    }
+}
+
+public sealed class CouponDeskTests
+{
+    [Theory]
+    [InlineData(64, 'a', true)]
+    [InlineData(64, 'F', true)]
+    [InlineData(63, 'a', false)]
+    [InlineData(65, 'a', false)]
+    [InlineData(128, 'a', false)]
+    [InlineData(0, 'a', false)]
+    [InlineData(64, 'g', false)]
+    [InlineData(64, '٣', false)]
+    public void An_account_is_only_for_a_credential_of_exactly_64_hex_digits(int length, char digit, bool account)
+        => Assert.Equal(account, CouponDesk.Account(new string(digit, length)) != null);
+
+    [Fact]
+    public async Task An_account_gets_30_coupon_queries_a_minute_and_the_31st_is_told_to_wait()
+    {
+        var folder = Directory.CreateTempSubdirectory("ostrand-desk-").FullName;
+        using var desk = new CouponDesk(new SqliteCouponLedger(Path.Combine(folder, "coupons.db"), () => DateTimeOffset.UtcNow.ToUnixTimeSeconds()), _ => { });
+        try
+        {
+            var query = new OstrandNetCommand { type = "coupon_status", credential = new string('a', 64) };
+            var other = new OstrandNetCommand { type = "coupon_status", credential = new string('b', 64) };
+            // The count is per minute of the clock: a run that crosses a minute's end is tried again.
+            for (int attempt = 0; ; attempt++)
+            {
+                long minute = DateTimeOffset.UtcNow.ToUnixTimeSeconds() / 60;
+                var answers = new List<string>();
+                for (int i = 0; i < CouponDesk.QueriesPerMinute + 1; i++) answers.Add(await desk.AnswerAsync(query, CancellationToken.None));
+                var elsewhere = await desk.AnswerAsync(other, CancellationToken.None);
+                if (DateTimeOffset.UtcNow.ToUnixTimeSeconds() / 60 != minute && attempt < 3) continue;
+                Assert.All(answers[..CouponDesk.QueriesPerMinute], a => Assert.Contains("\"type\":\"coupon\"", a));
+                Assert.Contains(CouponDesk.TooOftenMessage, answers[^1]);
+                Assert.Contains("\"type\":\"coupon\"", elsewhere);
+                break;
+            }
+        }
+        finally
+        {
+            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+            Directory.Delete(folder, recursive: true);
+        }
     }
 }
 
