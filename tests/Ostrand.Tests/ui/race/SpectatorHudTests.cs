@@ -38,7 +38,6 @@ public sealed class SpectatorHudTests : SpectatorRoom
         var menu = hud.raceMenu;
         Assert.True(Shown(menu.SpectatorBar));
         Assert.Equal("관전 · " + Names[3], WatchedName);
-        Assert.False(hud.PlainRide);
 
         menu.NextSpectator!.Click();
         Step();

@@ -49,6 +49,9 @@ public abstract class SpectatorRoom : HudTest
     /// <summary>One frame of the client: the headless host's, or the window's in the window test.</summary>
     protected virtual void Step() => Frames(1);
 
+    /// <summary>A real window gives the screen its size.</summary>
+    protected virtual bool Windowed => false;
+
     protected void StepUntil(Func<bool> condition, string what)
     {
         // Generous: the wire's threads are real, the frames are not; each frame yields a moment to them.
@@ -63,7 +66,7 @@ public abstract class SpectatorRoom : HudTest
     /// <summary>Boots the client, enters the scripted room and starts its round.</summary>
     protected void EnterRound()
     {
-        Screen.SetSize(1280, 720);
+        if (!Windowed) Screen.SetSize(1280, 720);
         TestBoot.Client(new OstrandOptions(["-ostrand-host", "127.0.0.1:" + ((IPEndPoint)listener.LocalEndpoint).Port.ToString(CultureInfo.InvariantCulture)]));
         game = OstrandGame.FindRoot()!;
         game.Progress!.playerName = Names[2];
