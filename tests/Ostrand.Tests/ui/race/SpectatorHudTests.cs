@@ -52,14 +52,14 @@ public sealed class SpectatorHudTests : SpectatorRoom
 
         // The watched rider is out: the client moves on to the next one by itself.
         Send(died: 3, killer: 4);
-        StepUntil(() => Online.SpectatorTarget?.Id == 4, "the switch to the next rider");
+        WaitFor(() => Online.SpectatorTarget?.Id == 4, "the switch to the next rider");
         Step();
         Assert.Equal("관전 · " + Names[4], WatchedName);
 
         Assert.True(menu.PreviousSpectator!.EnabledSelf && menu.NextSpectator.EnabledSelf);
         humans = 1;
         Send();
-        StepUntil(() => Online.Humans == 1, "the room down to one human");
+        WaitFor(() => Online.Humans == 1, "the room down to one human");
         Step();
         Assert.False(menu.PreviousSpectator.EnabledSelf);
         Assert.False(menu.NextSpectator.EnabledSelf);
@@ -72,12 +72,19 @@ public sealed class SpectatorHudTests : SpectatorRoom
         at[3] = new Vector2(120f, 80f);
         at[4] = new Vector2(20f, 20f);
         Send();
-        StepUntil(() => Vector2.Distance(game.Riders[2].Position, at[3]) < 0.01f, "the rider's new place");
+        WaitFor(() => Vector2.Distance(Online.PredictTarget(3, 0f).point, at[3]) < 0.01f, "the rider's new place");
         var rig = game.Visuals.cameraRig;
         for (int i = 0; i < 30; i++) Step();
         Assert.True(Vector2.Distance(new(rig.Focus.X, rig.Focus.Z), PlayerAt) < 3f, $"the camera on the player: {rig.Focus}");
 
-        PlayerOut(killer: 3);
+        // While the player's own elimination plays, the camera stays on it.
+        Send(died: 2, killer: 3);
+        WaitFor(() => Online.IsSpectating, "the player's elimination");
+        for (int i = 0; i < 20; i++) Step();
+        Assert.True(game.Visuals.PlayerDeathActive);
+        Assert.True(Vector2.Distance(new(rig.Focus.X, rig.Focus.Z), PlayerAt) < 3f, $"the camera on the falling player: {rig.Focus}");
+
+        StepUntil(() => !game.Visuals.DeathResultPending, "the end of the player's elimination effect");
         for (int i = 0; i < 30; i++) Step();
         Assert.True(Vector2.Distance(new(rig.Focus.X, rig.Focus.Z), at[3]) < 3f, $"the camera on the watched rider: {rig.Focus}");
 

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
@@ -46,21 +47,36 @@ public abstract class SpectatorRoom : HudTest
         base.Dispose();
     }
 
-    /// <summary>One frame of the client: the headless host's, or the window's in the window test.</summary>
-    protected virtual void Step() => Frames(1);
+    /// <summary>One frame of the client of the given length: the headless host's, or the window's in the window test.</summary>
+    protected virtual void Step(float delta = 1f / 60) => Frames(1, delta);
 
     /// <summary>A real window gives the screen its size.</summary>
     protected virtual bool Windowed => false;
 
+    /// <summary>
+    /// Frames of no length until the condition holds: the room's frames travel by real sockets,
+    /// and the client's clock must not run on meanwhile, or a slow delivery would read as a room gone silent.
+    /// </summary>
+    protected void WaitFor(Func<bool> condition, string what)
+    {
+        var watch = Stopwatch.StartNew();
+        while (!condition())
+        {
+            Assert.True(watch.Elapsed < TimeSpan.FromSeconds(60), "never: " + what);
+            Thread.Sleep(2);
+            Step(0f);
+        }
+    }
+
+    /// <summary>Frames of the client's own time until the condition holds.</summary>
     protected void StepUntil(Func<bool> condition, string what)
     {
-        // Generous: the wire's threads are real, the frames are not; each frame yields a moment to them.
-        for (int i = 0; i < 2000 && !condition(); i++)
+        var watch = Stopwatch.StartNew();
+        while (!condition())
         {
-            Thread.Sleep(2);
+            Assert.True(watch.Elapsed < TimeSpan.FromSeconds(60), "never: " + what);
             Step();
         }
-        Assert.True(condition(), "never: " + what);
     }
 
     /// <summary>Boots the client, enters the scripted room and starts its round.</summary>
@@ -84,13 +100,13 @@ public abstract class SpectatorRoom : HudTest
 
         var accepting = listener.AcceptTcpClientAsync();
         game.JoinRoom(null, "pw1234");
-        StepUntil(() => accepting.IsCompleted, "the client's connection");
+        WaitFor(() => accepting.IsCompleted, "the client's connection");
         server = new OstrandNetWire(accepting.Result, OstrandNetWire.ClientMaximum, OstrandNetWire.ClientCompressionThreshold);
         owned.Add(server);
         Send(waiting: true);
-        StepUntil(() => Online.InRoom && game.State == OstrandState.RoomLobby, "the waiting room");
+        WaitFor(() => Online.InRoom && game.State == OstrandState.RoomLobby, "the waiting room");
         Send(waiting: false);
-        StepUntil(() => game.State == OstrandState.Playing, "the round");
+        WaitFor(() => game.State == OstrandState.Playing, "the round");
         for (int i = 0; i < 4; i++) Step();
     }
 
@@ -120,7 +136,7 @@ public abstract class SpectatorRoom : HudTest
     protected void PlayerOut(int killer)
     {
         Send(died: 2, killer: killer);
-        StepUntil(() => Online.IsSpectating, "the player's elimination");
+        WaitFor(() => Online.IsSpectating, "the player's elimination");
         StepUntil(() => !game.Visuals.DeathResultPending, "the end of the player's elimination effect");
         for (int i = 0; i < 4; i++) Step();
     }

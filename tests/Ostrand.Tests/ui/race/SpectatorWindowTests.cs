@@ -10,11 +10,9 @@ public sealed class SpectatorWindowTests : SpectatorRoom
 {
     protected override bool Windowed => true;
 
-    protected override void Step()
-    {
-        Clock.Advance(1.0 / 30);
-        TestWindow.Frame();
-    }
+    // The window's frames take the wall clock's time; the client's own clock stays, so the scripted
+    // room never reads as silent however slowly the window draws.
+    protected override void Step(float delta = 1f / 60) => TestWindow.Frame();
 
     [Fact]
     public void Spectating_shows_the_watched_rider_in_the_bar_the_camera_on_it_and_no_bike_icons_in_the_leaderboard()
@@ -24,7 +22,7 @@ public sealed class SpectatorWindowTests : SpectatorRoom
         humans = 3;
         at[3] = new Vector2(120f, 80f);
         Send();
-        StepUntil(() => Vector2.Distance(game.Riders[2].Position, at[3]) < 0.01f, "the rider's new place");
+        WaitFor(() => Vector2.Distance(Online.PredictTarget(3, 0f).point, at[3]) < 0.01f, "the rider's new place");
         PlayerOut(killer: 3);
         hud.raceMenu.NextSpectator!.Click();
         hud.raceMenu.PreviousSpectator!.Click();
