@@ -73,7 +73,7 @@ public sealed class SpectatorHudTests : SpectatorRoom
         at[4] = new Vector2(20f, 20f);
         Send();
         WaitFor(() => Vector2.Distance(Online.PredictTarget(3, 0f).point, at[3]) < 0.01f, "the rider's new place");
-        var rig = game.Visuals.cameraRig;
+        var rig = game.Visuals!.cameraRig;
         for (int i = 0; i < 30; i++) Step();
         Assert.True(Vector2.Distance(new(rig.Focus.X, rig.Focus.Z), PlayerAt) < 3f, $"the camera on the player: {rig.Focus}");
 
@@ -81,10 +81,10 @@ public sealed class SpectatorHudTests : SpectatorRoom
         Send(died: 2, killer: 3);
         WaitFor(() => Online.IsSpectating, "the player's elimination");
         for (int i = 0; i < 20; i++) Step();
-        Assert.True(game.Visuals.PlayerDeathActive);
+        Assert.True(game.Visuals!.PlayerDeathActive);
         Assert.True(Vector2.Distance(new(rig.Focus.X, rig.Focus.Z), PlayerAt) < 3f, $"the camera on the falling player: {rig.Focus}");
 
-        StepUntil(() => !game.Visuals.DeathResultPending, "the end of the player's elimination effect");
+        StepUntil(() => !game.Visuals!.DeathResultPending, "the end of the player's elimination effect");
         for (int i = 0; i < 30; i++) Step();
         Assert.True(Vector2.Distance(new(rig.Focus.X, rig.Focus.Z), at[3]) < 3f, $"the camera on the watched rider: {rig.Focus}");
 

@@ -137,7 +137,7 @@ public abstract class SpectatorRoom : HudTest
     {
         Send(died: 2, killer: killer);
         WaitFor(() => Online.IsSpectating, "the player's elimination");
-        StepUntil(() => !game.Visuals.DeathResultPending, "the end of the player's elimination effect");
+        StepUntil(() => !game.Visuals!.DeathResultPending, "the end of the player's elimination effect");
         for (int i = 0; i < 4; i++) Step();
     }
 }

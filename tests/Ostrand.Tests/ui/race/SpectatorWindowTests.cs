@@ -33,7 +33,7 @@ public sealed class SpectatorWindowTests : SpectatorRoom
         Assert.Equal("관전 · " + Names[3], menu.SpectatorName!.Text);
         Assert.False(OstrandHud.IsFitVisible(menu.ThumbBoost));
         Assert.True(OstrandHud.IsFitVisible(menu.RoomClock));
-        var rig = game.Visuals.cameraRig;
+        var rig = game.Visuals!.cameraRig;
         Assert.True(Vector2.Distance(new(rig.Focus.X, rig.Focus.Z), at[3]) < 3f, $"the camera on the watched rider: {rig.Focus}");
 
         var path = WindowShot("spectating");
