@@ -14,6 +14,17 @@ public sealed class OstrandCameraRig
     public float View;
     internal bool initialized;
 
+    /// <summary>
+    /// The rider the camera follows: in a room, once the player is out and its own elimination has
+    /// played, the rider the spectator watches; otherwise (and while nobody is left to watch) the player.
+    /// </summary>
+    public static OstrandRider? Followed(OstrandGame game, bool playerDeathActive)
+    {
+        var online = game.Online;
+        if (!playerDeathActive && online.Exists() && online.IsSpectating && online.SpectatorTarget is { } watched) return watched;
+        return game.Player;
+    }
+
     /// <summary>Jumps to a ground point (x, y) with the view of a share.</summary>
     public void Snap(Vector2 position, float fraction)
     {

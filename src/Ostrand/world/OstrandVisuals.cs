@@ -322,7 +322,7 @@ public sealed class OstrandVisuals : Component
         if (field)
         {
             var game = GetComponent<OstrandGame>();
-            var followed = game?.Player;
+            var followed = game != null ? OstrandCameraRig.Followed(game, PlayerDeathActive) : null;
             if (followed == null) return;
             if (cameraFrame != Time.FrameCount)
             {

@@ -283,8 +283,12 @@ public sealed partial class OstrandHud
         return rowsChanged;
     }
 
-    /// <summary>Riding plainly: in a round with no race menu, overlay or profile sheet over it.</summary>
-    internal bool PlainRide => GameState == OstrandState.Playing && !RaceMenuVisible && !RaceOverlayVisible && !profile.Displayed;
+    /// <summary>
+    /// Riding plainly: in a round with no race menu, overlay or profile sheet over it, and not
+    /// spectating: the spectator bar follows the watched rider and the room's humans every pass.
+    /// </summary>
+    internal bool PlainRide => GameState == OstrandState.Playing && !RaceMenuVisible && !RaceOverlayVisible && !profile.Displayed
+        && !(Game is { } game && game.Online.Exists() && game.Online.IsSpectating);
 
     /// <summary>The cached riding layout still fits the ride, the board, the lesson, the safe area and the root.</summary>
     internal bool RidingLayoutFits()
@@ -321,16 +325,19 @@ public sealed partial class OstrandHud
         (seconds / 60).ToString("00", CultureInfo.InvariantCulture) + ":" + (seconds % 60).ToString("00", CultureInfo.InvariantCulture);
 
     /// <summary>
-    /// Alive riders by owned cells, most first; ties by rider id. An insertion sort: the list
-    /// holds at most eight riders, and a library sort makes a delegate on every call.
+    /// Alive riders by owned cells, most first; ties by the room's seat (the rider id outside a
+    /// room), so every player of a room sees one order. An insertion sort: the list holds at most
+    /// eight riders, and a library sort makes a delegate on every call.
     /// </summary>
     void SortRank()
     {
+        var online = Game!.Online;
+        var seats = online.Exists() ? online : null;
         for (int i = 1; i < rank.Count; i++)
         {
             var rider = rank[i];
             int j = i - 1;
-            while (j >= 0 && RanksAbove(rider, rank[j]))
+            while (j >= 0 && RanksAbove(rider, rank[j], seats))
             {
                 rank[j + 1] = rank[j];
                 j--;
@@ -339,5 +346,9 @@ public sealed partial class OstrandHud
         }
     }
 
-    bool RanksAbove(OstrandRider a, OstrandRider b) => counts[a.Id] != counts[b.Id] ? counts[a.Id] > counts[b.Id] : a.Id < b.Id;
+    bool RanksAbove(OstrandRider a, OstrandRider b, OstrandOnline? seats)
+    {
+        if (counts[a.Id] != counts[b.Id]) return counts[a.Id] > counts[b.Id];
+        return seats != null ? seats.ServerRiderId(a.Id) < seats.ServerRiderId(b.Id) : a.Id < b.Id;
+    }
 }

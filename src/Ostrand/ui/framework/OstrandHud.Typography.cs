@@ -19,7 +19,7 @@ public sealed partial class OstrandHud
     internal FontDefinition? headingFontDefinition, bodyFontDefinition, raceRankDefinition, raceNoticeDefinition;
     internal FontAsset? raceRankFont, raceNoticeFont;
 
-    /// <summary>Texts with a fixed role whatever their classes; filled by the builders that make them.</summary>
+    /// <summary>Texts with a fixed role whatever their classes; filled once the tree is built (<see cref="AssignTextRoles"/>).</summary>
     internal readonly HashSet<TextElement> headingTexts = new(), boldTexts = new(), rankFaceTexts = new(), noticeFaceTexts = new();
 
     readonly List<TextElement> typographyScratch = new();
@@ -86,6 +86,29 @@ public sealed partial class OstrandHud
         headingFont = null;
         headingFontDefinition = null;
         bodyFontDefinition = null;
+    }
+
+    /// <summary>
+    /// Gives the texts with a fixed role their sets, after every build: the workshop's title, name,
+    /// wallet and price, the lesson's title, the coin badge, the trail mark, the settings name, the
+    /// room clock, the lobby count and the feedback cards. The sets hold this tree's texts only.
+    /// </summary>
+    internal void AssignTextRoles()
+    {
+        headingTexts.Clear();
+        boldTexts.Clear();
+        rankFaceTexts.Clear();
+        noticeFaceTexts.Clear();
+        Assign(headingTexts, workshop.workTitle, workshop.workName, lesson.Title, coinBadge.Amount, coinBadge.Unit, trailMarker.Mark);
+        Assign(boldTexts, settings.NameLine, raceMenu.RoomClock, waitingRoom.Count, workshop.workWallet, workshop.workPrice);
+        Assign(rankFaceTexts, playFeedback.CaptureDetail, playFeedback.KillDetail);
+        Assign(noticeFaceTexts, playFeedback.CaptureTitleLabel, playFeedback.KillTitle, coinBadge.Amount, coinBadge.Unit, trailMarker.Mark);
+    }
+
+    static void Assign(HashSet<TextElement> set, params ReadOnlySpan<TextElement?> texts)
+    {
+        foreach (var text in texts)
+            if (text != null) set.Add(text);
     }
 
     /// <summary>Gives one text its role face and weight.</summary>

@@ -367,6 +367,7 @@ public sealed partial class OstrandHud : Component
         trailMarker.Build(this, rideNotices);
         itemGuide.Build(this, raceHud.Element!);
         trailMarker.Hide();
+        AssignTextRoles();
 
         root.GeometryChanged += OnRootGeometry;
         previous = -1;

@@ -445,6 +445,13 @@ public sealed class OstrandRaceHud : OstrandView
         s.AlignItems = Align.Center;
         s.BackgroundColor = row.mine ? MineTint : Color.Clear;
 
+        // The fixed race layout gives every row a vehicle icon; a ride shows none of them.
+        scratch.Clear();
+        row.root.Query(scratch);
+        foreach (var child in scratch)
+            if (child is OstrandVehicleIcon) OstrandHud.Visible(child, false);
+        scratch.Clear();
+
         OstrandHud.Visible(row.flag, !online);
         var f = row.flag.Style;
         f.Width = MathF.Min(34f * c, 0.09f * lw);

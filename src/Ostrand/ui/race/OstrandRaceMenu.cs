@@ -50,6 +50,8 @@ public sealed class OstrandRaceMenu : OstrandView
     internal string copiedRoom = "", copiedInviteRoom = "";
     internal float copiedRoomNumberUntil, copiedInviteUntil;
 
+    string? spectatedName;
+    string spectatedText = "";
     readonly List<Button> actionScratch = new();
     readonly StringBuilder text = new(256);
     OstrandHud? owner;
@@ -192,7 +194,17 @@ public sealed class OstrandRaceMenu : OstrandView
         }
         if (SpectatorName == null) return;
         var target = online.SpectatorTarget;
-        string name = target != null ? "관전 · " + target.Name : "관전 · 생존자 없음";
+        string name = "관전 · 생존자 없음";
+        if (target != null)
+        {
+            // Laid out on every frame of spectating: the text is made again only for another name.
+            if (!string.Equals(target.Name, spectatedName, StringComparison.Ordinal))
+            {
+                spectatedName = target.Name;
+                spectatedText = "관전 · " + target.Name;
+            }
+            name = spectatedText;
+        }
         if (SpectatorName.Text != name) SpectatorName.Text = name;
         hud.ReadText(SpectatorName, hud.UiUnits(16), false);
         var ns = SpectatorName.Style;

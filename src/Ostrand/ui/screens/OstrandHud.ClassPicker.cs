@@ -95,6 +95,8 @@ public sealed partial class OstrandHud
         if (fitPicker == null) BuildFitPicker(overlay);
         if (fitPickerSheet?.Q<Label>(className: "fit-picker-title") is { } title) title.Text = workshop ? "차종·배기량 선택" : "차종 선택";
         OstrandScreenStack.Open(classPicker);
+        // The lesson steps aside for the picker at once, not a frame later over it.
+        UpdateOnboarding();
         if (root != null && root.Layout.Width >= 1f && root.Layout.Height >= 1f) LayoutFitPicker(root.Layout.Width, root.Layout.Height);
         ApplyUnifiedTypography();
     }

@@ -165,12 +165,13 @@ public sealed class ReferenceThemeTests : HudTest
         progress.equipped = 7;
         progress.counts[7] = 0;
         progress.countryCode = "JP";
+        // The state pass writes the count, and the fixed race layout it runs last adds the merge word.
         hud.StyleReferenceState();
-        Assert.Equal("0 / 2", hud.raceHud.GarageShortcutCount!.Text);
+        Assert.Equal("0 / 2  합성", hud.raceHud.GarageShortcutCount!.Text);
 
         progress.counts[7] = 1;
         hud.StyleReferenceState();
-        Assert.Equal("1 / 2", hud.raceHud.GarageShortcutCount.Text);
+        Assert.Equal("1 / 2  합성", hud.raceHud.GarageShortcutCount.Text);
 
         var icon = new OstrandVehicleIcon(0);
         hud.raceHud.Element!.Add(icon);

@@ -74,6 +74,20 @@ public sealed class CleanPlayHudTests : HudTest
     }
 
     [Fact]
+    public void The_riding_leaderboard_shows_no_vehicle_icon_in_any_row()
+    {
+        var (game, hud) = Settled();
+        Own(game, 100, 800, 700, 600, 500, 400, 50, 40);
+        hud.Refresh();
+        Frames(1);
+        // The fixed race layout gives the rows their icons before the clean-play pass runs.
+        var icons = hud.rankViews.SelectMany(r => r.root.Query<OstrandVehicleIcon>()).ToList();
+        Assert.NotEmpty(icons);
+        Assert.All(icons, icon => Assert.False(OstrandHud.IsFitVisible(icon), "a vehicle icon shows in a leaderboard row"));
+        Assert.All(hud.rankViews.Take(4), r => Assert.True(Shown(r.name)));
+    }
+
+    [Fact]
     public void The_thumb_boost_reads_recharging_and_empties_its_fill_with_the_energy()
     {
         var (game, hud) = Settled();

@@ -61,6 +61,22 @@ public sealed class RaceLayoutPassTests : HudTest
     }
 
     [Fact]
+    public void The_garage_shortcut_counts_the_equipped_tier_and_reads_merge_after_every_full_refresh()
+    {
+        Screen.SetSize(1280, 720);
+        var (game, hud) = Boot();
+        var progress = game.Progress!;
+        Array.Fill(progress.counts, 3);
+        progress.equipped = 7;
+        progress.counts[7] = 0;
+        hud.Refresh();
+        Assert.Equal("0 / 2  합성", hud.raceHud.GarageShortcutCount!.Text);
+        progress.counts[7] = 1;
+        hud.Refresh();
+        Assert.Equal("1 / 2  합성", hud.raceHud.GarageShortcutCount.Text);
+    }
+
+    [Fact]
     public void The_fixed_look_waits_for_the_theme()
     {
         var (_, hud) = Riding();

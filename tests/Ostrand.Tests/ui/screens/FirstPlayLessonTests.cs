@@ -248,4 +248,31 @@ public sealed class FirstPlayLessonTests : HudTest
         Assert.False(hud.OnboardingVisible);
         Assert.Equal(3, hud.OnboardingStep);
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Opening_the_class_picker_sets_the_card_aside_at_once_and_closing_it_brings_the_card_back(bool workshop)
+    {
+        Start();
+        game.Progress!.profileCreated = true;
+        game.OpenGarage();
+        hud.Refresh();
+        if (workshop) Assert.True(hud.OpenFusion());
+        hud.lessonStep = 4;
+        Frame();
+        Assert.True(hud.OnboardingVisible);
+
+        // Nothing runs between the press and the picker's first frame: the card must not stand over it.
+        hud.OpenFitPicker(workshop);
+        Assert.True(hud.FitPickerVisible);
+        Assert.False(hud.OnboardingVisible);
+        Frame();
+        Assert.False(hud.OnboardingVisible);
+
+        Assert.True(hud.CloseFitPicker());
+        Frame();
+        Assert.True(hud.OnboardingVisible);
+        Assert.Equal(4, hud.OnboardingStep);
+    }
 }
