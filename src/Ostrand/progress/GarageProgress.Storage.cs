@@ -208,8 +208,8 @@ public sealed partial class GarageProgress
     }
 
     /// <summary>
-    /// The portable file's text, null when there is no such file; false with the error when it
-    /// exists (or its folder hides it) but cannot be read.
+    /// The portable file's text, null when there is no such file (a folder in its place holds no
+    /// copy); false with the error when the file exists but cannot be read.
     /// </summary>
     static bool TryReadPortable(out string? text, out Exception? error)
     {
@@ -218,12 +218,11 @@ public sealed partial class GarageProgress
         var path = PortableSave;
         try
         {
-            text = File.ReadAllText(path);
+            if (File.Exists(path)) text = File.ReadAllText(path);
             return true;
         }
+        // Gone between the two calls: no copy.
         catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException) { return true; }
-        // A folder in the file's place holds no copy, and no save can delete or replace it.
-        catch (UnauthorizedAccessException) when (Directory.Exists(path)) { return true; }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             error = e;
