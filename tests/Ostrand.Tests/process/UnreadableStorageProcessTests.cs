@@ -7,17 +7,18 @@ using Ostrand.Engine;
 namespace Ostrand.Tests.process;
 
 /// <summary>
-/// The client's "-varno-smoke" run by a player who may not read the preferences file (mode 000).
+/// The client's "-varno-smoke" run by a player who may not read one of the stored files (mode 000).
 /// Root reads such a file, so when the tests run as root the program runs as the unprivileged
 /// user "nobody" on a data folder that user owns.
 /// </summary>
-public sealed class UnreadablePreferencesProcessTests : IDisposable
+public sealed class UnreadableStorageProcessTests : IDisposable
 {
-    readonly string folder = Path.Combine(Path.GetTempPath(), "ostrand-unreadable-prefs-" + Guid.NewGuid().ToString("N"));
+    readonly string folder = Path.Combine(Path.GetTempPath(), "ostrand-unreadable-" + Guid.NewGuid().ToString("N"));
 
     string DataRoot => Path.Combine(folder, "data");
     string Home => Path.Combine(folder, "home");
     string StoreFile => Path.Combine(DataRoot, "Persistent", Preferences.FileName);
+    string GarageFile => Path.Combine(DataRoot, "Data", GarageProgress.SaveFolder, GarageProgress.PortableFileName);
 
     public void Dispose()
     {
@@ -34,6 +35,21 @@ public sealed class UnreadablePreferencesProcessTests : IDisposable
         var error = p.StandardError.ReadToEnd();
         p.WaitForExit();
         Assert.True(p.ExitCode == 0, file + " " + string.Join(' ', args) + ": " + error);
+    }
+
+    /// <summary>Makes the data folder the program's user's and the file one that user may not read.</summary>
+    void Lock(string file)
+    {
+        if (AsRoot) Run("chown", "-R", "nobody", folder);
+        File.SetUnixFileMode(file, UnixFileMode.None);
+    }
+
+    /// <summary>The file's text, read as its owner would once its mode is mended.</summary>
+    static string ReadBack(string file)
+    {
+        Assert.Equal(UnixFileMode.None, File.GetUnixFileMode(file));
+        if (!AsRoot) File.SetUnixFileMode(file, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+        return File.ReadAllText(file);
     }
 
     ProcessStartInfo Smoke()
@@ -105,8 +121,7 @@ public sealed class UnreadablePreferencesProcessTests : IDisposable
         Directory.CreateDirectory(Home);
         File.WriteAllText(StoreFile, stored);
         var info = Smoke();
-        if (AsRoot) Run("chown", "-R", "nobody", folder);
-        File.SetUnixFileMode(StoreFile, UnixFileMode.None);
+        Lock(StoreFile);
 
         var (code, output) = RunToExit(info);
 
@@ -115,9 +130,35 @@ public sealed class UnreadablePreferencesProcessTests : IDisposable
         Assert.DoesNotContain("OstrandHud.Update failed", output);
         Assert.DoesNotContain(nameof(PreferencesException), output);
         Assert.Single(output.Split('\n'), l => l.StartsWith("Preferences could not be read; ", StringComparison.Ordinal));
-        Assert.Equal(UnixFileMode.None, File.GetUnixFileMode(StoreFile));
-        if (!AsRoot) File.SetUnixFileMode(StoreFile, UnixFileMode.UserRead | UnixFileMode.UserWrite);
-        Assert.Equal(stored, File.ReadAllText(StoreFile));
+        Assert.Equal(stored, ReadBack(StoreFile));
         Assert.Equal([Preferences.FileName], Directory.GetFiles(Path.GetDirectoryName(StoreFile)!).Select(Path.GetFileName));
+    }
+
+    [Fact]
+    public void A_garage_file_the_player_may_not_read_is_neither_deleted_nor_shadowed_by_a_start_up_save()
+    {
+        // The store holds only a version-1 record, which start-up migrates and saves at once;
+        // the portable file holds newer progress.
+        var legacy = "{\"counts\":[0,0,0,0,0,0,0,0,3,0,0,0,0,0,0,0],\"equipped\":8}";
+        var stored = new System.Text.Json.Nodes.JsonObject { [GarageProgress.LegacyKey] = legacy }.ToJsonString();
+        var newer = new GarageProgress { saveRevision = 11 };
+        newer.counts[2] = 5;
+        var garage = PlainJson.ToJson(newer);
+        Directory.CreateDirectory(Path.GetDirectoryName(StoreFile)!);
+        Directory.CreateDirectory(Path.GetDirectoryName(GarageFile)!);
+        Directory.CreateDirectory(Home);
+        File.WriteAllText(StoreFile, stored);
+        File.WriteAllText(GarageFile, garage);
+        var info = Smoke();
+        Lock(GarageFile);
+
+        var (code, output) = RunToExit(info);
+
+        Assert.True(code == 0, "exit code " + code + ":\n" + output);
+        Assert.Matches(@"VARNO_RUNTIME_OK frames=\d+ riders=8 state=Ready", output);
+        Assert.True(File.Exists(GarageFile), "the portable file was deleted:\n" + output);
+        Assert.Equal(garage, ReadBack(GarageFile));
+        Assert.Equal(stored, File.ReadAllText(StoreFile)); // no migrated copy with a newer revision
+        Assert.Contains("Portable garage file could not be read; saves wait until it can: ", output);
     }
 }
