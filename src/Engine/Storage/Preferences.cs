@@ -17,6 +17,8 @@ public static class Preferences
     static readonly object Gate = new();
     static Dictionary<string, JsonNode>? values;
     static string? loadedFrom;
+    // The read failure already logged: every access raises it again, the log hears of it once.
+    static string? reportedFailure;
 
     /// <summary>Test seam: reads throw <see cref="PreferencesException"/>.</summary>
     public static bool FailReads { get; set; }
@@ -53,8 +55,15 @@ public static class Preferences
         {
             // Nothing is cached, so the next access reads again and no save replaces a file
             // that could not be read.
-            throw new PreferencesException($"Preferences could not be read: {e.Message}", e);
+            var failure = new PreferencesException($"Preferences could not be read: {e.Message}", e);
+            if (reportedFailure != failure.Message)
+            {
+                reportedFailure = failure.Message;
+                Log.Warning("Preferences could not be read; the defaults are used and nothing is saved until they can: " + e.Message);
+            }
+            throw failure;
         }
+        reportedFailure = null;
         try
         {
             if (JsonNode.Parse(text) is JsonObject obj)
@@ -71,10 +80,22 @@ public static class Preferences
         return loaded;
     }
 
-    /// <summary>Keeps an unreadable store file beside it before the next save replaces it.</summary>
+    const string KeptPattern = "preferences.unreadable-*.json";
+
+    /// <summary>
+    /// Keeps an unreadable store file beside it before the next save replaces it; once for each
+    /// content, since every process that loads the file before that save finds it unreadable.
+    /// </summary>
     static void KeepAside(string path, string text)
     {
-        var copy = Path.Combine(Path.GetDirectoryName(path) ?? "", $"preferences.unreadable-{DateTime.UtcNow.Ticks}.json");
+        var folder = Path.GetDirectoryName(path) ?? "";
+        var kept = KeptCopyOf(folder, text);
+        if (kept != null)
+        {
+            Log.Warning("Unreadable preferences already kept as " + kept);
+            return;
+        }
+        var copy = Path.Combine(folder, $"preferences.unreadable-{DateTime.UtcNow.Ticks}.json");
         try
         {
             AtomicFile.WriteAllText(copy, text);
@@ -84,6 +105,23 @@ public static class Preferences
         {
             Log.Warning($"Unreadable preferences could not be kept: {e.Message}");
         }
+    }
+
+    /// <summary>The name of a copy kept earlier that holds the text, or null.</summary>
+    static string? KeptCopyOf(string folder, string text)
+    {
+        string[] copies;
+        try { copies = Directory.GetFiles(folder, KeptPattern); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
+        foreach (var copy in copies.Order(StringComparer.Ordinal))
+        {
+            try
+            {
+                if (File.ReadAllText(copy) == text) return Path.GetFileName(copy);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { } // not one to count on
+        }
+        return null;
     }
 
     static void CheckRead() { if (FailReads) throw new PreferencesException("Preferences are unavailable"); }
@@ -183,6 +221,7 @@ public static class Preferences
         {
             values = null;
             loadedFrom = null;
+            reportedFailure = null;
             FailReads = FailWrites = false;
             ReadFile = File.ReadAllText;
         }

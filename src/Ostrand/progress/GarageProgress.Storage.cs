@@ -16,6 +16,7 @@ public sealed partial class GarageProgress
     public const string PortableFileName = "garage-v2.json";
     const string RefusedMessage = "Refusing to save invalid garage data";
     const string StoreUnreadMessage = "Garage save waits until the stored garage can be read";
+    const string FileUnreadMessage = "Garage save waits until the portable garage file can be read";
 
     /// <summary>The double balance of records from before the exact wallet.</summary>
     [Serializable]
@@ -47,6 +48,11 @@ public sealed partial class GarageProgress
     // nobody has seen, so no save may replace it until the store has been read.
     bool storeUnread;
 
+    // The same for a portable file that exists but could not be read: it may hold the newer
+    // progress, so it is neither deleted nor overwritten, and no save gives the store a newer
+    // revision than it, until it has been read and the copies compared.
+    bool fileUnread;
+
     public static string PortableSave => Path.Combine(Application.DataPath, SaveFolder, PortableFileName);
 
     /// <summary>Errors of a save that callers catch and roll back from.</summary>
@@ -54,8 +60,8 @@ public sealed partial class GarageProgress
 
     /// <summary>
     /// The record as JSON, for a caller to roll back to if its save fails. Taking it is the first
-    /// step of every change, so a record that stands in for an unreadable store reads it again
-    /// first (<see cref="ReadStoreAgain"/>) and the change lands on the stored copy.
+    /// step of every change, so a record that stands in for an unreadable store or portable file
+    /// reads both again first (<see cref="ReadStoreAgain"/>) and the change lands on the stored copy.
     /// </summary>
     public string Snapshot()
     {
@@ -75,6 +81,7 @@ public sealed partial class GarageProgress
         EnsureWorkshop();
         if (!IsValid) throw new InvalidOperationException(RefusedMessage);
         if (storeUnread) throw new PreferencesException(StoreUnreadMessage);
+        if (fileUnread) throw new IOException(FileUnreadMessage);
         EnsureCoinWallet();
         highestUnlockedTier = RewardTier;
 
@@ -148,16 +155,16 @@ public sealed partial class GarageProgress
         var rejected = new List<string>();
 
         GarageProgress? fromFile = null;
-        try
+        bool fileUnread = false;
+        if (TryReadPortable(out var fileText, out var readError))
         {
-            var path = PortableSave;
-            if (File.Exists(path))
-            {
-                var text = File.ReadAllText(path);
-                fromFile = ReadCopy(text, rejected);
-            }
+            if (fileText != null) fromFile = ReadCopy(fileText, rejected);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { fromFile = null; }
+        else
+        {
+            fileUnread = true;
+            Log.Warning("Portable garage file could not be read; saves wait until it can: " + readError!.Message);
+        }
 
         GarageProgress? fromStore = null;
         bool storeUnread = false;
@@ -184,31 +191,58 @@ public sealed partial class GarageProgress
             chosen.rejectedCopies = rejected;
             chosen.source = chosen == fromFile ? CopySource.PortableFile : CopySource.Store;
             chosen.storeUnread = storeUnread;
+            chosen.fileUnread = fileUnread;
             return chosen;
         }
 
-        var migrated = storeUnread ? null : TryMigrate(rejected);
+        // Migrating saves at once, which would shadow or delete a copy nobody could read.
+        var migrated = storeUnread || fileUnread ? null : TryMigrate(rejected);
         if (migrated != null) return migrated;
 
         var fresh = new GarageProgress();
         OstrandProfile.Initialize(fresh);
         fresh.rejectedCopies = rejected;
         fresh.storeUnread = storeUnread;
+        fresh.fileUnread = fileUnread;
         return fresh;
     }
 
     /// <summary>
-    /// For a record loaded while the preferences store could not be read: reads both places again.
-    /// Once the store reads, the copy that loading chooses now is taken in place of this record,
-    /// keeping what this run added (pending rewards, claimed receipts, the connection country).
-    /// False while the store still cannot be read.
+    /// The portable file's text, null when there is no such file (a folder in its place holds no
+    /// copy); false with the error when the file exists but cannot be read.
+    /// </summary>
+    static bool TryReadPortable(out string? text, out Exception? error)
+    {
+        text = null;
+        error = null;
+        var path = PortableSave;
+        try
+        {
+            if (File.Exists(path)) text = File.ReadAllText(path);
+            return true;
+        }
+        // Gone between the two calls: no copy.
+        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException) { return true; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            error = e;
+            return false;
+        }
+    }
+
+    /// <summary>
+    /// For a record loaded while the preferences store or the portable file could not be read:
+    /// reads both places again. Once both read, the copy that loading chooses now is taken in
+    /// place of this record, keeping what this run added (pending rewards, claimed receipts, the
+    /// connection country). False while either still cannot be read.
     /// </summary>
     public bool ReadStoreAgain()
     {
-        if (!storeUnread) return true;
+        if (!storeUnread && !fileUnread) return true;
         var again = Load();
-        if (again.storeUnread) return false;
-        storeUnread = false;
+        storeUnread = again.storeUnread;
+        fileUnread = again.fileUnread;
+        if (storeUnread || fileUnread) return false;
         rejectedCopies = again.rejectedCopies;
         if (again.source == source) return true; // the same copy as at load: nothing was saved since
         TakeCopy(again);

@@ -62,11 +62,7 @@ public static class OstrandPlaySettings
     static int Read(string key)
     {
         try { return Preferences.GetInt(key, DefaultValue); }
-        catch (PreferencesException e)
-        {
-            Log.Warning("Play settings could not be read: " + e.Message);
-            return DefaultValue;
-        }
+        catch (PreferencesException) { return DefaultValue; } // the store reports an unreadable file itself
     }
 
     static bool Store(string key, int value)

@@ -122,6 +122,63 @@ public sealed class PreferencesTests : SceneTest
         Assert.Equal(contents, File.ReadAllText(kept[0]));
     }
 
+    static string[] KeptCopies() =>
+        Directory.GetFiles(Path.GetDirectoryName(Preferences.FilePath)!, "preferences.unreadable-*.json");
+
+    [Fact]
+    public void A_corrupt_store_file_is_kept_once_for_each_content_however_many_processes_load_it()
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(Preferences.FilePath)!);
+        File.WriteAllText(Preferences.FilePath, "{ first");
+        using var log = Log.Capture();
+        // A check, a start and a start that saves: each is a process that loads the file afresh.
+        for (int run = 0; run < 3; run++)
+        {
+            Preferences.Reset();
+            Assert.False(Preferences.HasKey("i"));
+        }
+        Assert.Equal(["{ first"], KeptCopies().Select(File.ReadAllText));
+        Assert.Equal(2, log.Texts(LogLevel.Warning).Count(t => t.StartsWith("Unreadable preferences already kept as preferences.unreadable-", StringComparison.Ordinal)));
+
+        Preferences.SetInt("i", 1);
+        Preferences.Save();
+        File.WriteAllText(Preferences.FilePath, "{ second"); // another fault later: another copy
+        Preferences.Reset();
+        Assert.False(Preferences.HasKey("i"));
+        Preferences.Reset();
+        Assert.False(Preferences.HasKey("i"));
+        Assert.Equal(new HashSet<string> { "{ first", "{ second" }, KeptCopies().Select(File.ReadAllText).ToHashSet());
+    }
+
+    /// <summary>
+    /// The store's file, whose every open fails. The tests run as root, who reads a file of mode
+    /// 000, so the file is a link to itself: opening it fails with too many levels of links.
+    /// </summary>
+    static void UnreadableStoreFile()
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(Preferences.FilePath)!);
+        File.CreateSymbolicLink(Preferences.FilePath, Preferences.FilePath);
+    }
+
+    [Fact]
+    public void A_store_file_that_cannot_be_opened_is_reported_once_fails_every_access_and_is_never_written()
+    {
+        UnreadableStoreFile();
+        using var log = Log.Capture();
+        for (int frame = 0; frame < 240; frame++)
+            Assert.Throws<PreferencesException>(() => Preferences.GetString("VarnoOstrand.ServerHost", "default"));
+        Assert.Throws<PreferencesException>(() => Preferences.SetStringAndSave("key", "value"));
+        Assert.Throws<PreferencesException>(() => Preferences.Save());
+        Assert.Single(log.Texts(LogLevel.Warning), t => t.StartsWith("Preferences could not be read; the defaults are used and nothing is saved until they can: ", StringComparison.Ordinal));
+        Assert.NotNull(new FileInfo(Preferences.FilePath).LinkTarget);
+        Assert.Empty(KeptCopies());
+
+        // Once it reads, what it held is there.
+        File.Delete(Preferences.FilePath);
+        File.WriteAllText(Preferences.FilePath, "{\"key\":\"kept\"}");
+        Assert.Equal("kept", Preferences.GetString("key"));
+    }
+
     [Fact]
     public void A_failed_flush_leaves_the_key_as_it_was()
     {

@@ -207,6 +207,90 @@ public class GarageProgressStorageTests : SceneTest
         Assert.Equal(1, p.counts[5]);
     }
 
+    /// <summary>
+    /// Puts a portable file in place whose every read fails. The tests run as root, who reads a
+    /// file of mode 000, so the place holds a link to itself: opening it fails with too many
+    /// levels of links, as a read of a file without access fails for the player.
+    /// </summary>
+    static void UnreadableFile()
+    {
+        Directory.CreateDirectory(SaveFolder);
+        File.CreateSymbolicLink(GarageProgress.PortableSave, GarageProgress.PortableSave);
+        Assert.ThrowsAny<IOException>(() => File.ReadAllText(GarageProgress.PortableSave));
+    }
+
+    /// <summary>The file reads again, holding the text.</summary>
+    static void ReadableFile(string json)
+    {
+        File.Delete(GarageProgress.PortableSave);
+        FileCopy(json);
+    }
+
+    static bool FilePlaceHeld => new FileInfo(GarageProgress.PortableSave).LinkTarget != null;
+
+    // The store holds revision 10 (coins 1); the file, unreadable at start, revision 11 or 9 (coins 2).
+    [Theory]
+    [InlineData(11, 2)]
+    [InlineData(9, 1)]
+    public void A_portable_file_unreadable_at_start_is_kept_and_chosen_from_once_it_reads(long fileRevision, long coins)
+    {
+        StoreCopy(Copy(10, coins: 1));
+        var storedText = File.ReadAllText(Preferences.FilePath);
+        UnreadableFile();
+        using var log = Log.Capture();
+
+        var p = GarageProgress.Load();
+        Assert.Equal(1 * OstrandCoins.Scale, p.ExactCoins); // the store's copy, for now
+        p.fusionEnergy = 2;
+        var e = Assert.ThrowsAny<IOException>(() => p.Save()); // a storage failure: callers roll back
+        Assert.True(GarageProgress.IsStorageError(e));
+        Assert.Equal(10, p.saveRevision);
+        p.Snapshot(); // tried again, still unreadable
+        Assert.ThrowsAny<IOException>(() => p.Save());
+        Assert.True(FilePlaceHeld); // neither deleted nor replaced
+        Assert.Equal(storedText, File.ReadAllText(Preferences.FilePath));
+        Assert.Contains(log.Texts(LogLevel.Warning), t => t.StartsWith("Portable garage file could not be read; saves wait until it can: ", StringComparison.Ordinal));
+
+        ReadableFile(Copy(fileRevision, coins: 2));
+        p.Snapshot(); // the change of this run starts from the copy that loading chooses now
+        Assert.Equal(coins * OstrandCoins.Scale, p.ExactCoins);
+        p.fusionEnergy = 3;
+        p.Save();
+        Assert.False(File.Exists(GarageProgress.PortableSave)); // the store again holds the only copy
+        var loaded = GarageProgress.Load();
+        Assert.Equal(coins * OstrandCoins.Scale, loaded.ExactCoins);
+        Assert.Equal(3, loaded.fusionEnergy);
+    }
+
+    [Fact]
+    public void A_version_one_record_is_not_migrated_over_an_unreadable_portable_file()
+    {
+        var counts = new int[16];
+        counts[8] = 3;
+        StoreLegacy(counts, 8);
+        Preferences.Save();
+        UnreadableFile();
+
+        var p = GarageProgress.Load();
+        Assert.True(p.IsValid);
+        Assert.False(Preferences.HasKey(GarageProgress.SaveKey));
+        Assert.True(FilePlaceHeld);
+
+        ReadableFile(Copy(11, coins: 2));
+        Assert.Equal(2 * OstrandCoins.Scale, GarageProgress.Load().ExactCoins);
+    }
+
+    [Fact]
+    public void A_folder_in_the_portable_file_place_is_no_copy_and_saves_go_on()
+    {
+        Directory.CreateDirectory(GarageProgress.PortableSave);
+        var p = GarageProgress.Load();
+        p.fusionEnergy = 2;
+        p.Save();
+        Assert.Equal(2, GarageProgress.Load().fusionEnergy);
+        Assert.True(Directory.Exists(GarageProgress.PortableSave));
+    }
+
     [Theory]
     [InlineData("{\"schemaVersion\":3}")]
     [InlineData("{\"coinUnits\":\"12a\"}")]

@@ -63,7 +63,7 @@ public sealed class OstrandSettingsSheet : OstrandView
         DifficultyButton = hud.B("", "secondary", s, () => hud.ChangePlaySetting(false));
         AddressField = new TextField("접속 서버 주소") { MaxLength = OstrandServerAccess.AddressMaxLength };
         AddressField.Name = "server-address";
-        AddressField.SetValueWithoutNotify(OstrandServerAccess.Address(hud.Game?.Options ?? OstrandOptions.None));
+        AddressField.SetValueWithoutNotify(StartAddress(hud.Game?.Options ?? OstrandOptions.None));
         s.Add(AddressField);
         AddressNote = hud.L("받은 서버 주소를 그대로 입력해 주세요.", "muted", s);
         AddressSave = hud.B("서버 주소 저장", "secondary", s, () => SaveAddress(hud));
@@ -217,6 +217,16 @@ public sealed class OstrandSettingsSheet : OstrandView
     {
         hud.Game?.Notify(text);
         if (StatusLine != null) StatusLine.Text = text;
+    }
+
+    /// <summary>The address the field starts with; the default one while the store cannot be read (the store reports that itself).</summary>
+    static string StartAddress(OstrandOptions options)
+    {
+        try { return OstrandServerAccess.Address(options); }
+        catch (PreferencesException)
+        {
+            return options.Host ?? (Application.IsAndroid ? OstrandServerAccess.HostedAddress : OstrandServerAccess.LocalAddress);
+        }
     }
 
     void SaveAddress(OstrandHud hud)
