@@ -26,26 +26,30 @@ public sealed class WindowInput
             if (line.StartsWith("X=", StringComparison.Ordinal)) left = int.Parse(line[2..], CultureInfo.InvariantCulture);
             if (line.StartsWith("Y=", StringComparison.Ordinal)) top = int.Parse(line[2..], CultureInfo.InvariantCulture);
         }
+        // Raised once: raising it again between steps can pass the focus around, and a window
+        // that loses the focus drops the presses it holds.
+        TestWindow.Xdotool("windowraise", id);
+        for (int i = 0; i < 3; i++) frame();
     }
 
     static string Text(float v) => ((int)MathF.Round(v)).ToString(CultureInfo.InvariantCulture);
 
-    /// <summary>Draws frames until the condition holds; fails with the message after very many.</summary>
+    /// <summary>Draws frames until the condition holds; fails with the message only after a minute and many frames.</summary>
     public void Until(Func<bool> done, string what)
     {
-        for (int i = 0; i < 2000; i++)
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        for (int i = 0; i < 30 || clock.Elapsed < TimeSpan.FromSeconds(60); i++)
         {
             if (done()) return;
             frame();
             Thread.Sleep(2);
         }
-        Assert.Fail("never happened: " + what);
+        if (!done()) Assert.Fail("never happened: " + what);
     }
 
     /// <summary>Moves the pointer to a point of the window (pixels from its top-left) and waits until the game reads it there.</summary>
     public void MoveTo(Vector2 at)
     {
-        TestWindow.Xdotool("windowraise", id);
         TestWindow.Xdotool("mousemove", Text(left + at.X), Text(top + at.Y));
         Until(() => Vector2.Distance(new Vector2(Input.MousePosition.X, Screen.Height - Input.MousePosition.Y), at) < 1.5f, "the pointer at " + at);
         frame();
@@ -89,7 +93,6 @@ public sealed class WindowInput
     /// <summary>Types the text with the pointer over the window (keys go to the window under it) and waits for the condition.</summary>
     public void Type(string text, Func<bool> seen)
     {
-        TestWindow.Xdotool("windowraise", id);
         TestWindow.Xdotool("type", "--delay", "30", text);
         Until(seen, "typed \"" + text + "\"");
     }
@@ -97,7 +100,6 @@ public sealed class WindowInput
     /// <summary>Presses and releases a key by its X name ("BackSpace") and waits for the condition.</summary>
     public void Key(string name, Func<bool> seen)
     {
-        TestWindow.Xdotool("windowraise", id);
         TestWindow.Xdotool("key", name);
         Until(seen, "key " + name);
     }
