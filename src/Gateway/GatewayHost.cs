@@ -88,9 +88,13 @@ public sealed class GatewayHost : IAsyncDisposable
         var host = new GatewayHost(settings, key, log);
         try
         {
-            host.tcp.Start(128);
-            host.hostFront?.Start(128);
-            await host.web.StartAsync().ConfigureAwait(false);
+            Bind(host.tcp, "tcp");
+            if (host.hostFront != null) Bind(host.hostFront, "host front");
+            try { await host.web.StartAsync().ConfigureAwait(false); }
+            catch (IOException e)
+            {
+                throw new IOException("cannot bind https " + Endpoint(settings.HttpsBind, settings.HttpsPort) + ": " + e.Message, e);
+            }
             var bound = host.web.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
             host.HttpsPort = new Uri(bound.Replace("[::]", "localhost", StringComparison.Ordinal)).Port;
             host.Pool.Start();
@@ -109,6 +113,19 @@ public sealed class GatewayHost : IAsyncDisposable
             throw;
         }
     }
+
+    /// <summary>Starts a listener; an address or port it cannot take is named in the failure.</summary>
+    static void Bind(TcpListener listener, string front)
+    {
+        var at = (IPEndPoint)listener.LocalEndpoint;
+        try { listener.Start(128); }
+        catch (SocketException e)
+        {
+            throw new IOException("cannot bind " + front + " " + Endpoint(at.Address, at.Port) + ": " + e.Message, e);
+        }
+    }
+
+    static string Endpoint(IPAddress address, int port) => new IPEndPoint(address, port).ToString();
 
     async Task Health(HttpContext context)
     {

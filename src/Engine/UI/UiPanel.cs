@@ -392,6 +392,12 @@ public sealed class UiPanel
         SetActive(pointerId, null);
     }
 
+    /// <summary>The pointer's press no longer scrolls the view it began in: a control inside it drags on its own.</summary>
+    internal void StopDragScroll(int pointerId)
+    {
+        if (dragScroll.Remove(pointerId, out var sv)) sv.EndDragTracking(pointerId);
+    }
+
     /// <summary>Cancels a pointer (lost focus, a system gesture): its holder gets a cancel event and loses the capture.</summary>
     public void CancelPointer(int pointerId)
     {

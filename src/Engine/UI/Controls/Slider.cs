@@ -139,6 +139,8 @@ public class Slider : UiElement
         dragPointer = e.PointerId;
         grab = grabAt;
         Dragger.CapturePointer(e.PointerId);
+        // The drag is the slider's: a scroll view around it must not take the pointer away.
+        panel?.StopDragScroll(e.PointerId);
         e.StopPropagation();
     }
 

@@ -236,8 +236,10 @@ public sealed class TextInput : TextElement
                 if (!owner.IsReadOnly && cursor > 0)
                 {
                     int n = cursor >= 2 && char.IsLowSurrogate(text[cursor - 1]) && char.IsHighSurrogate(text[cursor - 2]) ? 2 : 1;
-                    owner.SetValue(text.Remove(cursor - n, n), notify: true);
-                    cursor -= n;
+                    // Taken before the new value: setting it pulls a cursor at the old end back to the new one.
+                    int at = cursor - n;
+                    owner.SetValue(text.Remove(at, n), notify: true);
+                    cursor = at;
                 }
                 break;
             case Key.Delete:

@@ -194,6 +194,12 @@ public sealed class OstrandPlayFeedback : OstrandView
             LayoutFeedbackCard(owner, CaptureCard!, CaptureTitleLabel!, CaptureDetail!, OstrandHud.CaptureAccent, d);
             LayoutFeedbackCard(owner, BoostCard!, BoostTitleLabel!, BoostDetail!, OstrandHud.BoostPickupAccent, d);
             BoostDetail!.Style.WhiteSpace = WhiteSpace.Normal;
+            // A wrapped boost detail takes more lines than one card height holds: the card grows
+            // with its lines from the same least height, so no line runs out of its box.
+            var boostCard = BoostCard!.Style;
+            boostCard.Height = StyleKeyword.Auto;
+            boostCard.PaddingTop = 6f * d;
+            boostCard.PaddingBottom = 6f * d;
         }
 
         if (kill && killTextChanged)

@@ -185,9 +185,10 @@ public sealed partial class OstrandHud
         foreach (var child in list.ContentContainer.Children)
         {
             if (child is not Button choice) continue;
+            // The current class keeps the blue look whole: the pale chosen face under its white
+            // text would leave the class barely legible.
             StyleActionButton(choice, false, i == current);
             choice.EnableClass("selected", i == current);
-            if (i == current) MarkChosen(choice);
             FitButton(choice, (s + b) * (i % columns), (s + r) * (i / columns), b, r, UiUnits(16), true);
             i++;
         }

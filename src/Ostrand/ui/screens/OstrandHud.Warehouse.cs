@@ -41,7 +41,9 @@ public sealed partial class OstrandHud
 
         protected override void ProcessDownEvent(PointerEvent e)
         {
-            if (!hud.WarehouseVisible || PressedPointer >= 0)
+            // The left button only, as the board's cells: no other button's release is sure to
+            // reach the row, so its press would hold the row until the overlay closes.
+            if (!hud.WarehouseVisible || PressedPointer >= 0 || e.Button != 0 || !e.IsPrimary)
             {
                 e.StopPropagation();
                 return;

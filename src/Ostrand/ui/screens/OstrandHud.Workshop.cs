@@ -293,7 +293,13 @@ public sealed partial class OstrandHud
         Visible(warehouse.Element, false);
         workshop.Hide();
         selected = workTier;
-        if (GameState == OstrandState.Garage) Refresh();
+        // The layout pass writes only the hint and the class button; every other garage text
+        // must follow the workshop's tier too.
+        if (GameState == OstrandState.Garage)
+        {
+            RefreshGarage();
+            Refresh();
+        }
     }
 
     /// <summary>One step back: the pending exchange, then the board view, then the workshop itself.</summary>

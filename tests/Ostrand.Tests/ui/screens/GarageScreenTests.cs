@@ -273,4 +273,42 @@ public sealed class GarageScreenTests : HudTest
         Assert.Equal(new Rotate(45f), chevron.Style.Rotate.Value);
         Assert.Equal(hud.UiUnits(104), button.Layout.Width, 1);
     }
+    [Theory]
+    [InlineData("the back action")]
+    [InlineData("the back button")]
+    [InlineData("the return action")]
+    public void Back_from_the_workshop_every_garage_text_follows_the_workshops_tier(string path)
+    {
+        var (game, hud) = Garage();
+        game.Progress!.counts[10] = 2;
+        hud.SelectGarageTier(10);
+        Frames(2);
+        Assert.Equal("100cc Lv.1", hud.garageScreen.Title!.Text);
+        Assert.True(hud.OpenFusion());
+        Frames(2);
+        // The workshop moves to the bicycle's second level, as its class picker or a card would.
+        hud.SelectWorkshopTier(1, -1, false);
+        hud.RefreshWorkshop();
+        Frames(2);
+        switch (path)
+        {
+            case "the back action": hud.Back(); break;
+            case "the back button": PointerClick(hud, hud.workshop.workBack); break;
+            default: hud.CloseFusion(); break;
+        }
+        Frames(4);
+        Assert.False(hud.FusionVisible);
+
+        var g = hud.garageScreen;
+        Assert.Equal("자전거 Lv.2", g.Title!.Text);
+        Assert.Equal("스포츠형  ·  2대 보유", g.Count!.Text);
+        Assert.Equal(OstrandHud.StatsLine(1), g.Stats!.Text);
+        Assert.Equal("2 / 2대 → 다음은 자전거 Lv.3", g.Hint!.Text);
+        Assert.Equal("자전거", ((Button)hud.garageClassPicker!).Text);
+        Assert.Equal(1, g.Hero!.Tier);
+        var cards = g.Cards!.Children.OfType<Button>().ToList();
+        Assert.Equal(new[] { false, true, false, false, false }, cards.Select(c => c.HasClass("selected")));
+        Assert.Equal(new[] { 0, 1, 2, 3, 4 }, cards.Select(c => c.Q<OstrandVehicleIcon>()!.Tier));
+        Assert.Equal("이 탈것 탑승", g.EquipButton!.Text);
+    }
 }
