@@ -139,6 +139,14 @@ public static class VehicleArtwork
     /// <summary>The pixel canvas of the result preview's turn: 432 x 448 for tiers 17 to 19, else zero.</summary>
     public static Vector2 ForgeTurnCanvas(int tier) => tier is Premium125Level3 or Special125Level4 or Legend125Level5 ? Premium125TurnSize : Vector2.Zero;
 
+    /// <summary>Adds a vehicle visual of a tier and a country's flag to the root's object and sets it up.</summary>
+    public static OstrandVehicleVisual Build(Transform root, int tier, string country)
+    {
+        var visual = root.SceneObject.AddComponent<OstrandVehicleVisual>();
+        visual.Initialize(tier, country);
+        return visual;
+    }
+
     /// <summary>Registers the pictures' and sheets' generators under their paths.</summary>
     internal static void Register()
     {
