@@ -52,8 +52,14 @@ internal sealed class OstrandVehicleStudio : IDisposable
     /// (degrees about the vertical; 0 shows the right side); a cell whose bike is missing stays clear.
     /// Framing is shared by cells that share a bike, so a turning bike keeps its size.
     /// </summary>
-    public Texture2D Shoot(string name, int cellWidth, int cellHeight, int columns, int rows, Func<int, (OstrandRaceMesh? Bike, float Yaw)> pose, int cells, bool readable = false)
+    /// <remarks>
+    /// <paramref name="ground"/>, when given (one entry per cell), receives where each cell's
+    /// vehicle meets the ground: the bottom edge of its lowest opaque pixel row, as a share of the
+    /// cell's height from its top; NaN for a cell left clear.
+    /// </remarks>
+    public Texture2D Shoot(string name, int cellWidth, int cellHeight, int columns, int rows, Func<int, (OstrandRaceMesh? Bike, float Yaw)> pose, int cells, bool readable = false, float[]? ground = null)
     {
+        if (ground != null) Array.Fill(ground, float.NaN);
         int width = cellWidth * columns, height = cellHeight * rows;
         var picture = new Texture2D(width, height, false, name) { FilterMode = FilterMode.Bilinear, WrapMode = TextureWrapMode.Clamp };
         if (!Application.HasGraphics)
@@ -108,11 +114,32 @@ internal sealed class OstrandVehicleStudio : IDisposable
         shape.Mesh = null;
         body.SharedMaterial = null;
         camera.TargetTexture = null;
+        if (ground != null) MeasureGround(pixels, width, cellWidth, cellHeight, columns, rows, Math.Min(cells, ground.Length), ground);
         picture.SetPixels32(pixels);
         picture.Apply(false, !readable);
         target.Release();
         target.Destroy();
         return picture;
+    }
+
+    /// <summary>Each cell's lowest row holding a clearly opaque pixel, from the bottom up; rows are counted from the picture's bottom.</summary>
+    static void MeasureGround(Color32[] pixels, int width, int cellWidth, int cellHeight, int columns, int rows, int cells, float[] ground)
+    {
+        for (int i = 0; i < cells; i++)
+        {
+            int column = i % columns, row = i / columns;
+            int x0 = column * cellWidth, y0 = (rows - 1 - row) * cellHeight;
+            for (int y = 0; y < cellHeight && float.IsNaN(ground[i]); y++)
+            {
+                int at = (y0 + y) * width + x0;
+                for (int x = 0; x < cellWidth; x++)
+                    if (pixels[at + x].A >= 128)
+                    {
+                        ground[i] = 1f - y / (float)cellHeight;
+                        break;
+                    }
+            }
+        }
     }
 
     /// <summary>The middle of the bike's footprint, which a turn keeps in place.</summary>

@@ -53,6 +53,7 @@ public sealed class OstrandVisuals : Component
     internal Texture? territory;
     internal Material? groundMaterial, lineMaterial, tireMaterial, brushMaterial;
     internal Transform? world, actors, showroom, showcase, ring;
+    internal OstrandVehicleVisual? showcaseVisual;
     internal OstrandRideQuality? rideQuality;
     internal Light? sun;
     internal readonly List<CaptureSpray> sprays = new(4);
@@ -350,6 +351,7 @@ public sealed class OstrandVisuals : Component
         {
             float factor = mergeUntil > t ? 1f + 0.04f * MathF.Sin(9f * (mergeUntil - t)) : 1f;
             showcase.LocalScale = new Vector3(ShowcaseScale * factor);
+            if (showcaseVisual.Exists()) showcaseVisual!.Present(camera);
         }
         if (ring != null) ring.LocalRotation = Rotations.Euler(0f, 6f * t, 0f);
     }
@@ -387,30 +389,14 @@ public sealed class OstrandVisuals : Component
         tier = Math.Clamp(tier, 0, GarageProgress.TierCount - 1);
         showcase = art.Group("Showcase " + GarageProgress.Names[tier], showroom, ShowcasePosition);
         showcase.LocalScale = new Vector3(ShowcaseScale);
-        BuildShowcaseVehicle(showcase, tier, country);
+        showcaseVisual = BuildShowcaseVehicle(showcase, tier, country);
         previewTier = tier;
         previewCountry = country;
     }
 
-    /// <summary>The tier's bike standing side-on to the garage camera, with its flag.</summary>
-    static void BuildShowcaseVehicle(Transform parent, int tier, string country)
-    {
-        var asset = OstrandRaceMesh.Load(tier);
-        if (asset == null) return;
-        var bike = new SceneObject("Showcase vehicle", parent.SceneObject);
-        bike.Transform.LocalRotation = Rotations.Euler(0f, 90f, 0f);
-        bike.AddComponent<MeshFilter>().Mesh = asset.nearMesh;
-        var renderer = bike.AddComponent<MeshRenderer>();
-        renderer.SharedMaterial = asset.paint;
-        renderer.ReceiveShadows = false;
-        var flag = new SceneObject("Nationality cloth", bike);
-        flag.Transform.LocalPosition = new Vector3(0.49f, 1.52f, -0.75f);
-        flag.Transform.LocalScale = new Vector3(0.6f);
-        flag.Transform.LocalRotation = Rotations.Euler(0f, -90f, 0f);
-        var sprite = flag.AddComponent<SpriteRenderer>();
-        sprite.Sprite = OstrandCountries.Flag(country);
-        sprite.SortingOrder = 3;
-    }
+    /// <summary>The tier's picture facing the garage camera, with its flag on a mast.</summary>
+    static OstrandVehicleVisual BuildShowcaseVehicle(Transform parent, int tier, string country) =>
+        VehicleArtwork.Build(parent, tier, country);
 
     /// <summary>Shows a merged tier with a pulse.</summary>
     public void MergeReveal(int tier)

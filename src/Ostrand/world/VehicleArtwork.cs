@@ -33,6 +33,17 @@ public static class VehicleArtwork
     static readonly Sprite?[] sprites = new Sprite?[GarageProgress.TierCount];
     static readonly Sprite?[] atlasSprites = new Sprite?[GarageProgress.TierCount];
     static Texture2D? atlas;
+    /// <summary>Where each picture's vehicle meets the ground, as a share of its height from the top; NaN when not known.</summary>
+    static readonly float[] stillGround = NewGround(GarageProgress.TierCount);
+    /// <summary>The same for each turn sheet: the lowest of its frames, so one floor serves the whole turn.</summary>
+    static readonly float[] sheetGround = NewGround(4);
+
+    static float[] NewGround(int count)
+    {
+        var line = new float[count];
+        Array.Fill(line, float.NaN);
+        return line;
+    }
 
     /// <summary>Keeps a CPU copy of the pictures made from now on, for a test or a benchmark to look at.</summary>
     internal static bool KeepPixels;
@@ -139,6 +150,29 @@ public static class VehicleArtwork
     /// <summary>The pixel canvas of the result preview's turn: 432 x 448 for tiers 17 to 19, else zero.</summary>
     public static Vector2 ForgeTurnCanvas(int tier) => tier is Premium125Level3 or Special125Level4 or Legend125Level5 ? Premium125TurnSize : Vector2.Zero;
 
+    /// <summary>
+    /// Where the vehicle in a tier's shown picture (its still picture or a frame of its turn)
+    /// meets the ground, as a share of the picture's height from its top; NaN for a picture
+    /// the game did not make or has not measured.
+    /// </summary>
+    public static float GroundLine(int tier, Sprite? shown)
+    {
+        int t = Math.Clamp(tier, 0, GarageProgress.TopTier);
+        if (shown == null || !shown.Exists()) return float.NaN;
+        if (atlas.Exists() && ReferenceEquals(shown, atlasSprites[t])) return stillGround[t];
+        int k = t - Sport125Level2;
+        if (SheetOf(t) != null && sheetTextures[k].Exists() && ReferenceEquals(shown.Texture, sheetTextures[k])) return sheetGround[k];
+        return float.NaN;
+    }
+
+    /// <summary>Adds a vehicle visual of a tier and a country's flag to the root's object and sets it up.</summary>
+    public static OstrandVehicleVisual Build(Transform root, int tier, string country)
+    {
+        var visual = root.SceneObject.AddComponent<OstrandVehicleVisual>();
+        visual.Initialize(tier, country);
+        return visual;
+    }
+
     /// <summary>Registers the pictures' and sheets' generators under their paths.</summary>
     internal static void Register()
     {
@@ -190,7 +224,7 @@ public static class VehicleArtwork
         {
             for (int t = 0; t < bikes.Length; t++) bikes[t] = OstrandFleet.Build(t);
             using var studio = new OstrandVehicleStudio();
-            atlas = studio.Shoot("Vehicle pictures", StillWidth, StillHeight, StillColumns, rows, i => (i < bikes.Length ? bikes[i] : null, 0f), bikes.Length, KeepPixels);
+            atlas = studio.Shoot("Vehicle pictures", StillWidth, StillHeight, StillColumns, rows, i => (i < bikes.Length ? bikes[i] : null, 0f), bikes.Length, KeepPixels, stillGround);
         }
         finally
         {
@@ -221,7 +255,12 @@ public static class VehicleArtwork
         try
         {
             using var studio = new OstrandVehicleStudio();
-            return sheetTextures[k] = studio.Shoot(name, FrameWidth, FrameHeight, 4, 2, i => (bike, i * TurnStep), Sport125TurnSteps, KeepPixels);
+            var frames = new float[Sport125TurnSteps];
+            sheetTextures[k] = studio.Shoot(name, FrameWidth, FrameHeight, 4, 2, i => (bike, i * TurnStep), Sport125TurnSteps, KeepPixels, frames);
+            sheetGround[k] = float.NaN;
+            foreach (float line in frames)
+                if (!float.IsNaN(line) && !(line <= sheetGround[k])) sheetGround[k] = line;
+            return sheetTextures[k]!;
         }
         finally { Release(bike); }
     }
@@ -237,6 +276,7 @@ public static class VehicleArtwork
 
     static void ForgetAtlas()
     {
+        Array.Fill(stillGround, float.NaN);
         for (int t = 0; t < atlasSprites.Length; t++)
         {
             if (atlasSprites[t].Exists()) atlasSprites[t]!.Destroy();
@@ -265,6 +305,7 @@ public static class VehicleArtwork
         Made = 0;
         ForgetAtlas();
         Array.Clear(sprites);
+        Array.Fill(sheetGround, float.NaN);
         foreach (var sheet in new[] { sportTurn, premiumTurn, specialTurn, legendTurn }) sheet.Forget();
         for (int k = 0; k < sheetTextures.Length; k++)
         {

@@ -163,6 +163,7 @@ public sealed partial class OstrandHud
             Visible(menuShade, state is OstrandState.Ready or OstrandState.Garage or OstrandState.Ended);
             menuShade.Style.BackgroundColor = state == OstrandState.Ready ? Color.Clear : MenuShadeTint;
         }
+        StyleBackdrop(state);
 
         var progress = game.Progress;
         if (raceHud.GarageShortcutCount is { } count && progress != null)
@@ -298,6 +299,19 @@ public sealed partial class OstrandHud
         if (gradient == null) return;
         gradient.Style.BackgroundImage = texture;
         gradient.Style.BackgroundSize = BackgroundSize.ScaleAndCrop;
+    }
+
+    /// <summary>
+    /// The garage looks at the showroom behind the interface: there the backdrop keeps its fade,
+    /// which leaves the scene clear on the right; elsewhere the coastal picture covers it, once loaded.
+    /// </summary>
+    void StyleBackdrop(OstrandState state)
+    {
+        if (gradient == null) return;
+        Texture? picture = state == OstrandState.Garage || coastal == null ? fade : coastal;
+        if (ReferenceEquals(gradient.Style.BackgroundImage.Value, picture)) return;
+        gradient.Style.BackgroundImage = picture;
+        gradient.Style.BackgroundSize = picture == coastal ? BackgroundSize.ScaleAndCrop : BackgroundSize.Stretch;
     }
 
     /// <summary>The logo picture replaces the text title and its caption in every brand block.</summary>

@@ -56,6 +56,9 @@ public sealed class OstrandRaceHud : OstrandView
     float lastThumbScale = -1f;
     readonly List<UiElement> scratch = new();
 
+    /// <summary>The equipped tier, whose picture the shortcut and the bike status show.</summary>
+    static int Equipped(OstrandHud hud) => hud.Game?.Progress?.equipped ?? 0;
+
     public override void Build(OstrandHud hud, UiElement root)
     {
         base.Build(hud, root);
@@ -78,7 +81,7 @@ public sealed class OstrandRaceHud : OstrandView
             if (game.State == OstrandState.Playing) game.Notify("차고는 경기 후 이용할 수 있습니다.");
             else game.OpenGarage();
         });
-        var bike = new ImageElement { PickingMode = PickingMode.Ignore };
+        var bike = new OstrandVehicleIcon(Equipped(hud));
         bike.AddClass("shortcut-bike");
         shortcut.Add(bike);
         var copy = OstrandHud.E("shortcut-copy", shortcut, false);
@@ -130,7 +133,7 @@ public sealed class OstrandRaceHud : OstrandView
 
         var status = OstrandHud.E("bike-status glass", e, true);
         var statusTop = OstrandHud.E("bike-status-top", status, false);
-        var vehicle = new ImageElement { PickingMode = PickingMode.Ignore };
+        var vehicle = new OstrandVehicleIcon(Equipped(hud));
         vehicle.AddClass("hud-vehicle-icon");
         statusTop.Add(vehicle);
         VehicleLabel = hud.L("자전거 Lv.1", "hud-bike-name", statusTop);

@@ -55,7 +55,7 @@ public sealed partial class OstrandHud
         w.resultFloor.Name = "forge-result-floor";
         w.resultFloor.Style.BackgroundColor = new Color(0.25f, 0.6f, 0.78f, 0.22f);
         Border(w.resultFloor, 1, new Color(0.62f, 0.87f, 0.96f, 0.45f));
-        w.resultRider = new OstrandVehicleIcon(0) { Name = "forge-result-rider" };
+        w.resultRider = new OstrandVehicleIcon(0, forgeResult: true) { Name = "forge-result-rider" };
         result.Add(w.resultRider);
         w.resultHeading = FL(OstrandWorkshopTexts.ResultExpected, result, 16, OstrandArt.C("BBE8F7"));
         w.resultHeading.Name = "forge-result-heading";

@@ -435,9 +435,19 @@ public sealed partial class OstrandHud
         var rider = v.resultRider!;
         var canvas = VehicleArtwork.ForgeTurnCanvas(rider.Tier);
         var r = FitForgeRider(rider, x, (h - ah) / 2, aw, ah, canvas);
-        if (VehicleArtwork.HasShowcaseTurn(rider.Tier))
-            OstrandHud.FitBox(v.resultFloor, x, r.Y + 0.94f * r.Height - 0.07f * r.Height, aw, 0.14f * r.Height);
-        else OstrandHud.FitBox(v.resultFloor, x, (h - ah) / 2 + 0.84f * ah, aw, 0.14f * ah);
+        bool turning = VehicleArtwork.HasShowcaseTurn(rider.Tier);
+        float floorHeight = turning ? 0.14f * r.Height : 0.14f * ah;
+        float floorTop = turning ? r.Y + 0.94f * r.Height - 0.07f * r.Height : (h - ah) / 2 + 0.84f * ah;
+        // Our pictures are framed tight round the vehicle, not as those fractions expect: where the
+        // picture says its wheels touch, the floor is centred under them.
+        var shown = rider.Sprite;
+        float ground = VehicleArtwork.GroundLine(rider.Tier, shown);
+        if (shown != null && !float.IsNaN(ground) && shown.Size.X > 0 && shown.Size.Y > 0)
+        {
+            float drawn = shown.Size.Y * MathF.Min(r.Width / shown.Size.X, r.Height / shown.Size.Y);
+            floorTop = r.Y + (r.Height - drawn) / 2 + ground * drawn - floorHeight / 2;
+        }
+        OstrandHud.FitBox(v.resultFloor, x, floorTop, aw, floorHeight);
         Round(v.resultFloor!, UiUnits(100));
     }
 
@@ -495,8 +505,8 @@ public sealed partial class OstrandHud
         {
             SetWorkEnabled(v.previousRecipes, recipePage > 0);
             SetWorkEnabled(v.nextRecipes, recipePage + 1 < Math.Max(1, pages));
-            ForgeControl(v.previousRecipes, x, 0, aw, h, MathF.Min(UiUnits(20), 0.52f * h));
-            ForgeControl(v.nextRecipes, w - aw, 0, aw, h, MathF.Min(UiUnits(20), 0.52f * h));
+            ForgeActionControl(v.previousRecipes, x, 0, aw, h, UiUnits(20));
+            ForgeActionControl(v.nextRecipes, w - aw, 0, aw, h, UiUnits(20));
             x += gap + aw;
         }
         for (int i = 0; i < count; i++)
@@ -506,7 +516,7 @@ public sealed partial class OstrandHud
             Visible(chip, shown);
             if (!shown) continue;
             chip.EnableClass("selected", workAcquiredTier < 0 && previewRecipes[i] == workTier);
-            ForgeControl(chip, x + (gap + cw) * (i % k), 0, cw, h, MathF.Min(UiUnits(14), 0.45f * h));
+            ForgeActionControl(chip, x + (gap + cw) * (i % k), 0, cw, h, UiUnits(14));
         }
     }
 
