@@ -630,9 +630,12 @@ internal static class SceneRenderer
                 if (id == Material.MainTexId && mainOverride.Exists()) texture = mainOverride;
                 else if (block != null && block.textures.TryGetValue(id, out var bt) && bt.Exists()) texture = bt;
                 else texture = material.GetTexture(id);
+                // A texture's first upload binds it on the active unit and then unbinds that unit:
+                // make the active unit its own slot first, so the textures and the shadow map
+                // already bound on other slots stay bound.
+                gl.ActiveTextureSlot(slot);
                 uint tex = texture?.GpuTexture() ?? 0;
                 if (tex == 0) tex = BuiltinShaders.Fallback(props[i].DefaultTexture).GpuTexture();
-                gl.ActiveTextureSlot(slot);
                 gl.EnableTexture(tex);
             }
             else
