@@ -203,8 +203,10 @@ internal static class SceneRenderer
             gl.EnableScissorTest();
             gl.Scissor(x, y, w, h);
         }
-        // The tier may forbid multisampling, or a camera may: drawn without it, the window's samples stay unused.
-        bool multisample = camera.AllowMsaa && QualitySettings.AntiAliasing > 1;
+        // The tier may forbid the window's multisampling, or a camera may: drawn without it, the
+        // samples stay unused. A target has samples of its own, asked for by whoever made it.
+        bool multisample = camera.AllowMsaa
+            && (target != null && !target.IsDestroyed ? target.GpuSamples > 1 : QualitySettings.AntiAliasing > 1);
         if (!multisample) gl.SetMultisampling(false);
         gl.EnableDepthMask();
         if (camera.ClearFlags == CameraClearFlags.SolidColor)
