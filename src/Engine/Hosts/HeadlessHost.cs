@@ -13,6 +13,7 @@ public sealed class HeadlessHost
     {
         if (Time.Clock is ManualClock manual) manual.Advance(delta);
         Scene.RunFrame(delta);
+        Time.FramePresented();
         Input.ClearFrameEvents();
     }
 
@@ -34,6 +35,7 @@ public sealed class HeadlessHost
             float delta = (float)Math.Min(now - last, 0.25);
             last = now;
             Scene.RunFrame(delta);
+            Time.FramePresented();
             Input.ClearFrameEvents();
 
             int fps = Application.TargetFrameRate > 0 ? Application.TargetFrameRate : 60;

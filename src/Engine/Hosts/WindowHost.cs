@@ -102,6 +102,7 @@ public sealed class WindowHost : IDisposable
             written?.Invoke(saved);
         }
         Raylib.EndDrawing();
+        Time.FramePresented();
     }
 
     static bool SaveScreen(string path)

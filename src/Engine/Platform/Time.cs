@@ -44,6 +44,19 @@ public static class Time
     public static int FrameCount { get; private set; }
     public static float TimeScale { get; set; } = 1f;
 
+    /// <summary>
+    /// The last frame whose picture reached the screen (0 before the first), and the real time
+    /// since start-up at which it did. A host without a screen counts a frame as shown when it ends.
+    /// </summary>
+    public static int PresentedFrame { get; private set; }
+    public static double PresentedAt { get; private set; }
+
+    internal static void FramePresented()
+    {
+        PresentedFrame = FrameCount;
+        PresentedAt = RealTimeSinceStartup;
+    }
+
     /// <summary>Real seconds since start-up, read from the clock at the moment of the call.</summary>
     public static double RealTimeSinceStartup => clock.Now - clockOrigin;
 
@@ -73,6 +86,8 @@ public static class Time
         DeltaTime = UnscaledDeltaTime = 0f;
         elapsed = unscaledTime = 0;
         FrameCount = 0;
+        PresentedFrame = 0;
+        PresentedAt = 0;
         TimeScale = 1f;
     }
 }

@@ -203,8 +203,10 @@ internal static class SceneRenderer
             gl.EnableScissorTest();
             gl.Scissor(x, y, w, h);
         }
-        // The tier may forbid multisampling, or a camera may: drawn without it, the window's samples stay unused.
-        bool multisample = camera.AllowMsaa && QualitySettings.AntiAliasing > 1;
+        // The tier may forbid the window's multisampling, or a camera may: drawn without it, the
+        // samples stay unused. A target has samples of its own, asked for by whoever made it.
+        bool multisample = camera.AllowMsaa
+            && (target != null && !target.IsDestroyed ? target.GpuSamples > 1 : QualitySettings.AntiAliasing > 1);
         if (!multisample) gl.SetMultisampling(false);
         gl.EnableDepthMask();
         if (camera.ClearFlags == CameraClearFlags.SolidColor)
@@ -630,9 +632,12 @@ internal static class SceneRenderer
                 if (id == Material.MainTexId && mainOverride.Exists()) texture = mainOverride;
                 else if (block != null && block.textures.TryGetValue(id, out var bt) && bt.Exists()) texture = bt;
                 else texture = material.GetTexture(id);
+                // A texture's first upload binds it on the active unit and then unbinds that unit:
+                // make the active unit its own slot first, so the textures and the shadow map
+                // already bound on other slots stay bound.
+                gl.ActiveTextureSlot(slot);
                 uint tex = texture?.GpuTexture() ?? 0;
                 if (tex == 0) tex = BuiltinShaders.Fallback(props[i].DefaultTexture).GpuTexture();
-                gl.ActiveTextureSlot(slot);
                 gl.EnableTexture(tex);
             }
             else

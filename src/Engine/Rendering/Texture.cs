@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using SkiaSharp;
 using Raylib_cs;
 
@@ -274,6 +275,11 @@ public sealed class RenderTexture : Texture
     uint framebuffer;
     uint color;
     uint depth;
+    int antiAliasing = 1;
+    // A multisampled target is drawn into these and resolved into the texture above before it is read or sampled.
+    uint msFramebuffer;
+    uint msColor;
+    bool resolvePending;
 
     public RenderTexture(int width, int height, int depthBits = 24, string name = "RenderTexture") : base(name)
     {
@@ -286,6 +292,26 @@ public sealed class RenderTexture : Texture
     public override int Height => height;
     public int DepthBits { get; }
     public bool IsCreated { get; private set; }
+
+    /// <summary>
+    /// Samples per pixel: 1 (none), 2, 4 or 8; other values take the next lower of these. The
+    /// graphics card may offer fewer; a target it cannot multisample is drawn with one sample.
+    /// </summary>
+    public int AntiAliasing
+    {
+        get => antiAliasing;
+        set
+        {
+            int samples = value >= 8 ? 8 : value >= 4 ? 4 : value >= 2 ? 2 : 1;
+            if (samples == antiAliasing) return;
+            antiAliasing = samples;
+            // Made again with the new samples on its next use.
+            ReleaseGpu();
+        }
+    }
+
+    /// <summary>Samples per pixel of the target on the graphics card now: 1 without one or without multisampling.</summary>
+    internal int GpuSamples { get; private set; } = 1;
     /// <summary>Rises whenever the graphics memory is made anew (its contents start blank).</summary>
     internal int Generation { get; private set; }
 
@@ -305,24 +331,29 @@ public sealed class RenderTexture : Texture
         IsCreated = false;
     }
 
+    /// <summary>The framebuffer to draw into; a multisampled target's samples, resolved when next read or sampled.</summary>
     internal uint Framebuffer
     {
         get
         {
             if (!IsCreated) Create();
             EnsureGpu();
-            return framebuffer;
+            if (msFramebuffer == 0) return framebuffer;
+            resolvePending = true;
+            return msFramebuffer;
         }
     }
 
     /// <summary>The target as Raylib's handle, for Raylib's texture mode; ids of 0 without a window.</summary>
     internal RenderTexture2D RaylibTarget()
     {
+        // The texture first: taking the framebuffer to draw into marks the samples for a resolve.
+        var texture = RaylibTexture();
         uint fb = Framebuffer;
         return new RenderTexture2D
         {
             Id = fb,
-            Texture = RaylibTexture(),
+            Texture = texture,
             Depth = new Raylib_cs.Texture2D { Id = depth, Width = width, Height = height, Mipmaps = 1 },
         };
     }
@@ -340,20 +371,92 @@ public sealed class RenderTexture : Texture
             Rlgl.FramebufferAttach(framebuffer, depth, FramebufferAttachType.Depth, FramebufferAttachTextureType.Renderbuffer, 0);
         }
         if (!Rlgl.FramebufferComplete(framebuffer)) Log.Warning($"Render texture {Name} is incomplete");
+        GpuSamples = 1;
+        if (antiAliasing > 1) CreateSamples();
         // A new target starts transparent.
         Rlgl.EnableFramebuffer(framebuffer);
         Rlgl.Viewport(0, 0, width, height);
         Rlgl.ClearColor(0, 0, 0, 0);
         Rlgl.ClearScreenBuffers();
+        if (msFramebuffer != 0)
+        {
+            Rlgl.EnableFramebuffer(msFramebuffer);
+            Rlgl.ClearScreenBuffers();
+        }
         Rlgl.DisableFramebuffer();
         Gpu.RestoreScreenViewport();
         samplerDirty = true;
+    }
+
+    /// <summary>The multisampled colour and depth buffers, as many samples as asked and the card offers.</summary>
+    unsafe void CreateSamples()
+    {
+        int most = 0;
+        Gl.GetIntegerv(Gl.MaxSamples, &most);
+        int samples = Math.Min(antiAliasing, most);
+        if (samples < 2) return;
+        msFramebuffer = Rlgl.LoadFramebuffer();
+        Rlgl.EnableFramebuffer(msFramebuffer);
+        uint buffer;
+        Gl.GenRenderbuffers(1, &buffer);
+        msColor = buffer;
+        Gl.BindRenderbuffer(Gl.Renderbuffer, msColor);
+        Gl.RenderbufferStorageMultisample(Gl.Renderbuffer, samples, Gl.Rgba8, width, height);
+        Gl.FramebufferRenderbuffer(Gl.FramebufferTarget, Gl.ColorAttachment0, Gl.Renderbuffer, msColor);
+        if (DepthBits > 0)
+        {
+            Gl.GenRenderbuffers(1, &buffer);
+            Gl.BindRenderbuffer(Gl.Renderbuffer, buffer);
+            Gl.RenderbufferStorageMultisample(Gl.Renderbuffer, samples, Gl.DepthComponent24, width, height);
+            Gl.FramebufferRenderbuffer(Gl.FramebufferTarget, Gl.DepthAttachment, Gl.Renderbuffer, buffer);
+        }
+        Gl.BindRenderbuffer(Gl.Renderbuffer, 0);
+        Rlgl.DisableFramebuffer();
+        if (!Rlgl.FramebufferComplete(msFramebuffer))
+        {
+            Log.Warning($"Render texture {Name} cannot be multisampled; it is drawn with one sample");
+            ReleaseSamples();
+            return;
+        }
+        GpuSamples = samples;
+    }
+
+    /// <summary>Copies the samples drawn since the last resolve into the texture, leaving the bound framebuffers as they were.</summary>
+    unsafe void Resolve()
+    {
+        if (!resolvePending || msFramebuffer == 0) return;
+        resolvePending = false;
+        Rlgl.DrawRenderBatchActive();
+        int read = 0, draw = 0;
+        Gl.GetIntegerv(Gl.ReadFramebufferBinding, &read);
+        Gl.GetIntegerv(Gl.DrawFramebufferBinding, &draw);
+        // The scissor test clips a blit; a partial camera may have left it on.
+        bool scissor = Gl.IsEnabled(Gl.ScissorTest) != 0;
+        if (scissor) Gl.Disable(Gl.ScissorTest);
+        Gl.BindFramebuffer(Gl.ReadFramebuffer, msFramebuffer);
+        Gl.BindFramebuffer(Gl.DrawFramebuffer, framebuffer);
+        Gl.BlitFramebuffer(0, 0, width, height, 0, 0, width, height, Gl.ColorBufferBit, Gl.Nearest);
+        Gl.BindFramebuffer(Gl.ReadFramebuffer, (uint)read);
+        Gl.BindFramebuffer(Gl.DrawFramebuffer, (uint)draw);
+        if (scissor) Gl.Enable(Gl.ScissorTest);
+    }
+
+    unsafe void ReleaseSamples()
+    {
+        // Unloading the framebuffer frees its depth attachment; the colour buffer goes separately.
+        if (msFramebuffer != 0) Rlgl.UnloadFramebuffer(msFramebuffer);
+        uint buffer = msColor;
+        if (buffer != 0) Gl.DeleteRenderbuffers(1, &buffer);
+        msFramebuffer = msColor = 0;
+        GpuSamples = 1;
+        resolvePending = false;
     }
 
     internal override uint GpuTexture()
     {
         if (!IsCreated) Create();
         EnsureGpu();
+        Resolve();
         ApplySampler(color, false);
         return color;
     }
@@ -365,6 +468,7 @@ public sealed class RenderTexture : Texture
         if (!Application.HasGraphics || !IsCreated) return result;
         EnsureGpu();
         Rlgl.DrawRenderBatchActive();
+        Resolve();
         void* data = Rlgl.ReadTexturePixels(color, width, height, PixelFormat.UncompressedR8G8B8A8);
         if (data == null) return result;
         new ReadOnlySpan<Color32>(data, result.Length).CopyTo(result);
@@ -388,7 +492,33 @@ public sealed class RenderTexture : Texture
             // Unloading the framebuffer frees its depth attachment; the colour texture goes separately.
             Rlgl.UnloadFramebuffer(framebuffer);
             if (color != 0) Rlgl.UnloadTexture(color);
+            ReleaseSamples();
         }
         framebuffer = color = depth = 0;
+        msFramebuffer = msColor = 0;
+        GpuSamples = 1;
+        resolvePending = false;
+    }
+
+    /// <summary>OpenGL's own entry points for multisampled targets, which the graphics layer has no call for.</summary>
+    static unsafe class Gl
+    {
+        public const int FramebufferTarget = 0x8D40, Renderbuffer = 0x8D41, ReadFramebuffer = 0x8CA8, DrawFramebuffer = 0x8CA9;
+        public const int ReadFramebufferBinding = 0x8CAA, DrawFramebufferBinding = 0x8CA6;
+        public const int ColorAttachment0 = 0x8CE0, DepthAttachment = 0x8D00, Rgba8 = 0x8058, DepthComponent24 = 0x81A6;
+        public const int MaxSamples = 0x8D57, ColorBufferBit = 0x4000, Nearest = 0x2600, ScissorTest = 0x0C11;
+        const string Library = "libGL.so.1";
+
+        [DllImport(Library, EntryPoint = "glGetIntegerv")] public static extern void GetIntegerv(int name, int* value);
+        [DllImport(Library, EntryPoint = "glIsEnabled")] public static extern byte IsEnabled(int capability);
+        [DllImport(Library, EntryPoint = "glEnable")] public static extern void Enable(int capability);
+        [DllImport(Library, EntryPoint = "glDisable")] public static extern void Disable(int capability);
+        [DllImport(Library, EntryPoint = "glGenRenderbuffers")] public static extern void GenRenderbuffers(int count, uint* ids);
+        [DllImport(Library, EntryPoint = "glDeleteRenderbuffers")] public static extern void DeleteRenderbuffers(int count, uint* ids);
+        [DllImport(Library, EntryPoint = "glBindRenderbuffer")] public static extern void BindRenderbuffer(int target, uint id);
+        [DllImport(Library, EntryPoint = "glRenderbufferStorageMultisample")] public static extern void RenderbufferStorageMultisample(int target, int samples, int format, int width, int height);
+        [DllImport(Library, EntryPoint = "glFramebufferRenderbuffer")] public static extern void FramebufferRenderbuffer(int target, int attachment, int renderbufferTarget, uint id);
+        [DllImport(Library, EntryPoint = "glBindFramebuffer")] public static extern void BindFramebuffer(int target, uint id);
+        [DllImport(Library, EntryPoint = "glBlitFramebuffer")] public static extern void BlitFramebuffer(int srcX0, int srcY0, int srcX1, int srcY1, int dstX0, int dstY0, int dstX1, int dstY1, int mask, int filter);
     }
 }

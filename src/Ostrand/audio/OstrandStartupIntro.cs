@@ -7,7 +7,7 @@ namespace Ostrand;
 
 /// <summary>
 /// The start-up brand intro: full screen above the whole interface, catching every pointer,
-/// for three real seconds, then gone. While it exists no effect plays, the music and invites
+/// for three real seconds from the frame that first shows it, then gone. While it exists no effect plays, the music and invites
 /// wait, and so do the automation and the first-play guide. This build has no video decoder,
 /// so the brand clip is always unavailable and the logo is what shows.
 /// </summary>
@@ -50,7 +50,12 @@ public sealed class OstrandStartupIntro : Component
         if (logo != null)
         {
             image.Image = logo;
-            yield return new WaitRealSeconds(LogoSeconds);
+            // The first frames are slow (the interface builds, shaders compile): the three
+            // seconds count from the end of the first frame that put the logo on the screen.
+            int first = Time.FrameCount;
+            yield return new WaitUntil(() => Time.PresentedFrame >= first);
+            double shownAt = Time.PresentedAt;
+            yield return new WaitUntil(() => Time.RealTimeSinceStartup >= shownAt + LogoSeconds);
         }
 
         Log.Info(CompleteLog);

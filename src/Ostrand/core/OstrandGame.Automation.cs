@@ -58,6 +58,9 @@ public sealed partial class OstrandGame
         }
 
         yield return null;
+        // An admitted quick round starts with a reset that would wipe the staging: stage once the
+        // start check has answered, on the round it started or, refused, on the board as it is.
+        while (QuickCheckPending) yield return null;
         StageCapture();
 
         while (IntroPresent) yield return null;

@@ -227,7 +227,7 @@ public sealed class OstrandPickupArt
         camera.Transform.Position = root.Transform.Position + new Vector3(0.7f, 1.25f, -3f);
         camera.Transform.LookAt(root.Transform.Position);
 
-        var target = new RenderTexture(128, 128, 24, "Dessert thumbnail target");
+        var target = new RenderTexture(128, 128, 24, "Dessert thumbnail target") { AntiAliasing = 4 };
         target.Create();
         camera.TargetTexture = target;
         camera.Render();

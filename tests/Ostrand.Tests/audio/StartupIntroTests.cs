@@ -45,6 +45,42 @@ public sealed class StartupIntroTests : AudioTest
         Assert.True(game.Sound.Play(OstrandSoundKind.Click, 0f));
     }
 
+    /// <summary>Stands for the slow first frames of a start-up: each of the first few takes a second of real time after the updates.</summary>
+    sealed class SlowFrames : Component
+    {
+        public ManualClock? Clock;
+        public int Left;
+
+        protected override void LateUpdate()
+        {
+            if (Left-- > 0) Clock!.Advance(1.0);
+        }
+    }
+
+    [Fact]
+    public void The_three_seconds_count_from_the_end_of_the_first_frame_that_shows_the_logo_however_slow_the_first_frames_are()
+    {
+        OstrandGame.Boot();
+        var slow = new SceneObject("slow start").AddComponent<SlowFrames>();
+        slow.Clock = Clock;
+        slow.Left = 2;
+        Frames(1);
+        var intro = Intro!;
+        Assert.Same(Resources.Load<Texture2D>(OstrandBrandLogo.ResourcePath), intro.GetComponent<UiDocument>()!.RootElement.Children.OfType<ImageElement>().Single().Image);
+        // The first frame that drew the logo ended here, a second late.
+        double shown = Time.RealTimeSinceStartup;
+
+        while (Intro != null && Time.RealTimeSinceStartup < shown + 10)
+        {
+            double before = Time.RealTimeSinceStartup;
+            Frames(1, 1f / 30f);
+            // The intro is gone only in a frame that began at least three seconds after the logo showed.
+            if (Intro == null) Assert.True(before + 1.0 / 30 >= shown + OstrandStartupIntro.LogoSeconds, $"gone at {before + 1.0 / 30 - shown:0.000} s");
+        }
+        Assert.Null(Intro);
+        Assert.InRange(Time.RealTimeSinceStartup - shown, OstrandStartupIntro.LogoSeconds, OstrandStartupIntro.LogoSeconds + 0.1);
+    }
+
     [Fact]
     public void Without_the_logo_the_intro_ends_on_its_first_frame()
     {

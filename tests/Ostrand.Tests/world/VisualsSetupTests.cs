@@ -216,5 +216,19 @@ public sealed class VisualsWindowTests : SceneTest
             // Pale lawn paper, lit: green above red and blue.
             Assert.True(centre.G > 150 && centre.G >= centre.R && centre.G >= centre.B, $"ground {centre}");
         }
+
+        // The frame on which the ground's textures reach the graphics card is drawn right too:
+        // alone this is the frame above, after other window tests the textures are already there,
+        // so they are sent again here.
+        Resources.Load<Texture2D>(OstrandResources.PlainPaper)!.Apply();
+        Resources.Load<Texture2D>(OstrandResources.BrushGrain)!.Apply();
+        var upload = Path.Combine(shots, "field-upload.png");
+        TestWindow.Frame(upload);
+        TestWindow.KeepShot(upload);
+        using (var shot = SKBitmap.Decode(upload))
+        {
+            var centre = Px(shot, cam, new Vector3(70, 0, 50));
+            Assert.True(centre.G > 150 && centre.G >= centre.R && centre.G >= centre.B, $"ground on the upload frame {centre}");
+        }
     }
 }

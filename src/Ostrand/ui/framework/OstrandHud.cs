@@ -174,17 +174,18 @@ public sealed partial class OstrandHud : Component
         if (!HasRound) return;
         if (!ready) Build();
         ApplySafeArea();
+        // The notes and the lesson come first: the refresh and the toast read this frame's lesson.
+        raceMenu.UpdateRaceConnectionNotes(this);
+        UpdateOnboarding();
         float now = Time.UnscaledTime;
         if (now >= refreshAt)
         {
             refreshAt = now + RefreshInterval;
             Refresh();
         }
-        raceMenu.UpdateRaceConnectionNotes(this);
         homeScreen.ShowQuickCheck(Game!.QuickCheckPending);
         results.ShowQuickCheck(Game.QuickCheckPending);
         UpdateBannerAndToast(now);
-        UpdateOnboarding();
     }
 
     protected override void LateUpdate()
@@ -232,7 +233,8 @@ public sealed partial class OstrandHud : Component
     {
         var game = Game!;
         bool overRace = RaceMenuVisible || RaceOverlayVisible;
-        bool rejoin = false; // no room rejoin exists without the online client's room session
+        bool rejoin = game.Online.Exists() && game.Online.IsRejoinPending && game.State == OstrandState.Playing
+            && !overRace && !CaptureMode;
         bool checking = game.QuickCheckPending && lesson.Displayed;
         bool paused = game.QuickRunPaused && !overRace && !CaptureMode;
 
@@ -256,7 +258,15 @@ public sealed partial class OstrandHud : Component
         else if (game.QuickConnectionNotice && now < game.MessageUntil
             && (game.State is OstrandState.Ready or OstrandState.Ended || lesson.Displayed))
             text = game.Message;
-        if (text == null) return;
+        if (text == null)
+        {
+            // The riding refresh leaves the toast alone, so the rejoin text this step put up is
+            // taken down here once the rejoin is over or hidden, unless the game's notice holds it.
+            if (rejoinShown && !(game.NoticeVisible && game.Message == toastLabel.Text)) Visible(toast, false);
+            rejoinShown = false;
+            return;
+        }
+        rejoinShown = rejoin;
         Visible(toast, true);
         toastLabel.Text = text;
         float height = root != null && !float.IsNaN(root.Layout.Height) ? root.Layout.Height : 0;
@@ -265,6 +275,7 @@ public sealed partial class OstrandHud : Component
     }
 
     readonly System.Text.StringBuilder bannerText = new(32);
+    bool rejoinShown;
 
     static void BringLast(UiElement e)
     {
