@@ -69,7 +69,8 @@ public sealed class SmokeProcessTests : IDisposable
         }
     }
 
-    static (int ExitCode, string Output) RunToExit(ProcessStartInfo info)
+    /// <summary>Runs a smoke check to its end, its output and errors gathered; a run past the time is killed and fails.</summary>
+    internal static (int ExitCode, string Output) RunToExit(ProcessStartInfo info, int timeout = 90_000)
     {
         using var process = new Process { StartInfo = info };
         var output = new StringBuilder();
@@ -80,7 +81,7 @@ public sealed class SmokeProcessTests : IDisposable
         process.BeginErrorReadLine();
         try
         {
-            Assert.True(process.WaitForExit(90_000), "The smoke run did not finish:\n" + output);
+            Assert.True(process.WaitForExit(timeout), "The smoke run did not finish:\n" + output);
             process.WaitForExit();
             lock (output) return (process.ExitCode, output.ToString());
         }

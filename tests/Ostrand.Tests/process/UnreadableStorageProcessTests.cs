@@ -92,27 +92,6 @@ public sealed class UnreadableStorageProcessTests : IDisposable
         return info;
     }
 
-    static (int Code, string Output) RunToExit(ProcessStartInfo info)
-    {
-        using var process = new Process { StartInfo = info };
-        var output = new StringBuilder();
-        process.OutputDataReceived += (_, e) => { if (e.Data != null) lock (output) output.AppendLine(e.Data); };
-        process.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (output) output.AppendLine(e.Data); };
-        process.Start();
-        process.BeginOutputReadLine();
-        process.BeginErrorReadLine();
-        try
-        {
-            Assert.True(process.WaitForExit(180_000), "The smoke run did not finish:\n" + output);
-            process.WaitForExit();
-            lock (output) return (process.ExitCode, output.ToString());
-        }
-        finally
-        {
-            if (!process.HasExited) process.Kill(entireProcessTree: true);
-        }
-    }
-
     [Fact]
     public void A_store_the_player_may_not_read_is_reported_once_and_left_as_it_was()
     {
@@ -123,7 +102,7 @@ public sealed class UnreadableStorageProcessTests : IDisposable
         var info = Smoke();
         Lock(StoreFile);
 
-        var (code, output) = RunToExit(info);
+        var (code, output) = SmokeProcessTests.RunToExit(info, 180_000);
 
         Assert.True(code == 0, "exit code " + code + ":\n" + output);
         Assert.Matches(@"VARNO_RUNTIME_OK frames=\d+ riders=8 state=Ready", output);
@@ -152,7 +131,7 @@ public sealed class UnreadableStorageProcessTests : IDisposable
         var info = Smoke();
         Lock(GarageFile);
 
-        var (code, output) = RunToExit(info);
+        var (code, output) = SmokeProcessTests.RunToExit(info, 180_000);
 
         Assert.True(code == 0, "exit code " + code + ":\n" + output);
         Assert.Matches(@"VARNO_RUNTIME_OK frames=\d+ riders=8 state=Ready", output);
