@@ -47,7 +47,7 @@ public sealed class GatewayHost : IAsyncDisposable
         this.log = log;
         Certificate = GatewayCertificate.Load(settings);
         OwnCertificate = settings.CertificatePath == null;
-        Pool = new WorkerPool(settings.Workers, settings.FirstWorkerPort, settings.WorkerProgram, key, log, settings.FirstPrefix);
+        Pool = new WorkerPool(settings.Workers, settings.FirstWorkerPort, settings.WorkerProgram, key, log, settings.FirstPrefix, settings.WorkerOptions());
         Ledger = settings.Postgres != null ? new PostgresCouponLedger(settings.Postgres) : new SqliteCouponLedger(settings.LedgerPath);
         if (settings.HostFront != null)
         {
@@ -55,7 +55,8 @@ public sealed class GatewayHost : IAsyncDisposable
             HostTable = new HostDirectory(settings.Postgres!, settings.HostFront, GatewayCertificate.Fingerprint(Certificate), Pool.Slots.Select(s => s.Prefix).ToList(), log);
             hostTls = HostFrontTls.ServerOptions(Certificate);
         }
-        relay = new GatewayRelay(Pool, key, new CouponDesk(Ledger, log), new FailureLimiter(settings.FailuresPerMinute), HostTable, log);
+        relay = new GatewayRelay(Pool, key, new CouponDesk(Ledger, log), new FailureLimiter(settings.FailuresPerMinute), HostTable, log,
+            new CreateLimiter(settings.RoomsPerAddress, settings.CreatesPerMinute));
         limiter = new AddressLimiter(settings.ConnectionsPerAddress);
         tcp = new TcpListener(IPAddress.Loopback, settings.TcpPort);
 

@@ -16,7 +16,7 @@ namespace Ostrand.Gateway;
 /// closes; nothing waits forever. A join for another host goes to its gateway over TLS, pinned to
 /// the certificate hash that gateway published.
 /// </summary>
-public sealed class GatewayRelay(WorkerPool pool, string key, CouponDesk coupons, FailureLimiter failures, HostDirectory? directory = null, Action<string>? log = null)
+public sealed class GatewayRelay(WorkerPool pool, string key, CouponDesk coupons, FailureLimiter failures, HostDirectory? directory = null, Action<string>? log = null, CreateLimiter? creates = null)
 {
     public const string RoomNotFoundMessage = "해당 번호의 방을 찾을 수 없습니다.";
     public const string RejoinDeniedMessage = "이 경기에 다시 들어갈 수 없습니다.";
@@ -121,17 +121,25 @@ public sealed class GatewayRelay(WorkerPool pool, string key, CouponDesk coupons
                 case "coupon_status" or "coupon_ad":
                     await GatewayFrames.WriteAsync(client, GatewayFrames.Of(coupons.Answer(command)), header, token).ConfigureAwait(false);
                     return;
-                case "create" or "join" or "join_invite" or "rejoin" when !failures.Allows(remote):
-                    await Refuse(client, TooManyFailuresMessage, "", OstrandNetWire.Version, token).ConfigureAwait(false);
-                    return;
-                case "create":
-                    await Create(client, reader, command, remote, token).ConfigureAwait(false);
-                    return;
-                case "join" or "join_invite" or "rejoin":
+                case "create" or "join" or "join_invite" or "rejoin":
+                {
+                    // The entry counts from here, before any worker answers it.
+                    using var attempt = failures.TryBegin(remote);
+                    if (attempt == null)
+                    {
+                        await Refuse(client, TooManyFailuresMessage, "", OstrandNetWire.Version, token).ConfigureAwait(false);
+                        return;
+                    }
+                    if (command.type == "create")
+                    {
+                        await Create(client, reader, command, remote, attempt, token).ConfigureAwait(false);
+                        return;
+                    }
                     var target = OstrandRoomRules.ValidNumber(command.roomNumber) ? Route(Prefix(command.roomNumber), relayed) : null;
-                    if (target == null) failures.Failed(remote);
-                    await Relay(client, reader, target, Unkeyed(frame, command), command, remote, admitted => { if (!admitted) failures.Failed(remote); }, token).ConfigureAwait(false);
+                    if (target == null) attempt.Failed();
+                    await Relay(client, reader, target, Unkeyed(frame, command), command, remote, admitted => { if (!admitted) attempt.Failed(); }, token).ConfigureAwait(false);
                     return;
+                }
                 default:
                     await Refuse(client, MalformedMessage, "", OstrandNetWire.Version, token).ConfigureAwait(false);
                     return;
@@ -143,8 +151,15 @@ public sealed class GatewayRelay(WorkerPool pool, string key, CouponDesk coupons
     /// A creation spends the account's coupon of the day: held before the worker sees the command,
     /// spent once the worker answers with the room's first frame, given back on anything else.
     /// </summary>
-    async Task Create(Stream client, GatewayFrames.Reader reader, OstrandNetCommand command, IPAddress remote, CancellationToken token)
+    async Task Create(Stream client, GatewayFrames.Reader reader, OstrandNetCommand command, IPAddress remote, FailureLimiter.Attempt attempt, CancellationToken token)
     {
+        // What one address may start and hold is bounded before any coupon is held for it.
+        using var held = creates?.TryTake(remote);
+        if (creates != null && held == null)
+        {
+            await Refuse(client, WorkerBusyMessage, "worker_busy", OstrandNetWire.Version, token).ConfigureAwait(false);
+            return;
+        }
         var worker = pool.LeastLoaded();
         if (worker == null)
         {
@@ -153,7 +168,7 @@ public sealed class GatewayRelay(WorkerPool pool, string key, CouponDesk coupons
         }
         if (!coupons.TryHold(command.credential, out var hold))
         {
-            failures.Failed(remote);
+            attempt.Failed();
             await Refuse(client, CouponRequiredMessage, "coupon_required", OstrandNetWire.Version, token).ConfigureAwait(false);
             return;
         }
@@ -163,7 +178,7 @@ public sealed class GatewayRelay(WorkerPool pool, string key, CouponDesk coupons
             if (settled) return;
             settled = true;
             coupons.Settle(hold, accepted);
-            if (!accepted) failures.Failed(remote);
+            if (!accepted) attempt.Failed();
         }
         try { await Relay(client, reader, Local(worker), Keyed(command), command, remote, Settle, token).ConfigureAwait(false); }
         finally { Settle(false); }
