@@ -137,7 +137,7 @@ public sealed class GatewayRelay(WorkerPool pool, string key, CouponDesk coupons
                     }
                     var target = OstrandRoomRules.ValidNumber(command.roomNumber) ? Route(Prefix(command.roomNumber), relayed) : null;
                     if (target == null) attempt.Failed();
-                    await Relay(client, reader, target, Unkeyed(frame, command), command, remote, admitted => { if (!admitted) attempt.Failed(); }, token).ConfigureAwait(false);
+                    await Relay(client, reader, target, Unkeyed(frame, command), command, remote, admitted => { if (admitted) attempt.Dispose(); else attempt.Failed(); }, token).ConfigureAwait(false);
                     return;
                 }
                 default:
@@ -178,7 +178,9 @@ public sealed class GatewayRelay(WorkerPool pool, string key, CouponDesk coupons
             if (settled) return;
             settled = true;
             coupons.Settle(hold, accepted);
-            if (!accepted) attempt.Failed();
+            // An admitted player gives the entry back at once, not when the round is over.
+            if (accepted) attempt.Dispose();
+            else attempt.Failed();
         }
         try { await Relay(client, reader, Local(worker), Keyed(command), command, remote, Settle, token).ConfigureAwait(false); }
         finally { Settle(false); }
