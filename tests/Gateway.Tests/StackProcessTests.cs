@@ -299,6 +299,9 @@ public sealed class StackProcessTests : IDisposable
             answer = Await(wire, f => f.type is "state" or "error");
             if (answer.type != "state") return;
             wire.Send(OstrandNetJson.ToJson(new OstrandNetCommand { type = "share_invite" }), snapshot: false);
+            // The worker answers in order: once the pong is back, the room is held.
+            wire.Send(OstrandNetJson.ToJson(new OstrandNetCommand { type = "ping" }), snapshot: false);
+            Await(wire, f => f.type == "pong");
             wire.SendLeaveAndClose();
         }
 
