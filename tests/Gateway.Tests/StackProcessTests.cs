@@ -262,6 +262,20 @@ public sealed class StackProcessTests : IDisposable
         return gateway;
     }
 
+    [Theory]
+    [InlineData("-gateway-connections-per-address", "0")]
+    [InlineData("-gateway-rooms-per-address", "many")]
+    [InlineData("-gateway-creates-per-minute", "100001")]
+    public void A_bad_bound_ends_the_gateway_with_exit_code_2_naming_the_option(string option, string value)
+    {
+        var gateway = Start("Ostrand.Gateway.dll", GatewayArgs(option, value));
+        Assert.True(gateway.Process.WaitForExit(Patience), gateway.Output);
+        gateway.Process.WaitForExit();
+        Assert.Equal(2, gateway.Process.ExitCode);
+        Assert.Contains(option + " must be a number from 1 to 100000.", gateway.Output);
+        Assert.DoesNotContain("OSTRAND_GATEWAY_READY", gateway.Output);
+    }
+
     [Fact]
     public async Task Fifty_creates_held_open_from_one_address_leave_another_address_able_to_create()
     {
