@@ -68,6 +68,23 @@ public sealed class AddressBoundsTests
         Assert.NotNull(limiter.TryBegin(Home));
     }
 
+    [Fact]
+    public void The_connection_cap_takes_exactly_its_number_and_a_closed_connection_frees_its_place()
+    {
+        var limiter = new AddressLimiter(GatewaySettings.DefaultConnectionsPerAddress);
+        var open = Enumerable.Range(0, GatewaySettings.DefaultConnectionsPerAddress - 1).Select(_ => limiter.TryEnter(Home)).ToList();
+        Assert.All(open, Assert.NotNull);
+        var last = limiter.TryEnter(Home); // one under the cap
+        Assert.NotNull(last);
+        Assert.Null(limiter.TryEnter(Home)); // at the cap
+        Assert.Null(limiter.TryEnter(IPAddress.Parse("::ffff:203.0.113.5")));
+        Assert.NotNull(limiter.TryEnter(Neighbour));
+        last!.Dispose();
+        last.Dispose();
+        Assert.NotNull(limiter.TryEnter(Home));
+        Assert.Null(limiter.TryEnter(Home));
+    }
+
     [Theory]
     [InlineData(1, 100)]
     [InlineData(3, 100)]
