@@ -176,7 +176,8 @@ public sealed partial class RoomServerProcessTests : IDisposable
     public void A_standalone_server_is_ready_only_when_listening_and_refuses_every_create()
     {
         int port = RoomServerTests.FreePort();
-        var server = Run(Key, "-ostrand-port", Port(port));
+        // Every client here comes from one address: its own bound is lifted to the whole server.
+        var server = Run(Key, "-ostrand-port", Port(port), "-ostrand-connections-per-address", "24");
         server.AwaitReady();
         Assert.Contains("OSTRAND_SERVER_READY population=8 prefix=0 capacity=24\n", server.Output);
         // Connecting right after the line works: the listener was accepting before it was written.
