@@ -48,7 +48,7 @@ public sealed class GatewayHost : IAsyncDisposable
         this.log = log;
         Certificate = GatewayCertificate.Load(settings);
         OwnCertificate = settings.CertificatePath == null;
-        Pool = new WorkerPool(settings.Workers, settings.FirstWorkerPort, settings.WorkerProgram, key, log, settings.FirstPrefix);
+        Pool = new WorkerPool(settings.Workers, settings.FirstWorkerPort, settings.WorkerProgram, key, log, settings.FirstPrefix, settings.WorkerOptions());
         Ledger = settings.Postgres != null ? new PostgresCouponLedger(settings.Postgres) : new SqliteCouponLedger(settings.LedgerPath);
         if (settings.HostFront != null)
         {
@@ -57,7 +57,8 @@ public sealed class GatewayHost : IAsyncDisposable
             hostTls = HostFrontTls.ServerOptions(Certificate);
         }
         Coupons = new CouponDesk(Ledger, log);
-        relay = new GatewayRelay(Pool, key, Coupons, new FailureLimiter(settings.FailuresPerMinute), HostTable, log);
+        relay = new GatewayRelay(Pool, key, Coupons, new FailureLimiter(settings.FailuresPerMinute), HostTable, log,
+            new CreateLimiter(settings.RoomsPerAddress, settings.CreatesPerMinute));
         limiter = new AddressLimiter(settings.ConnectionsPerAddress);
         tcp = new TcpListener(IPAddress.Loopback, settings.TcpPort);
 

@@ -16,7 +16,7 @@ namespace Ostrand.Gateway;
 /// closes; nothing waits forever. A join for another host goes to its gateway over TLS, pinned to
 /// the certificate hash that gateway published.
 /// </summary>
-public sealed class GatewayRelay(WorkerPool pool, string key, CouponDesk coupons, FailureLimiter failures, HostDirectory? directory = null, Action<string>? log = null)
+public sealed class GatewayRelay(WorkerPool pool, string key, CouponDesk coupons, FailureLimiter failures, HostDirectory? directory = null, Action<string>? log = null, CreateLimiter? creates = null)
 {
     public const string RoomNotFoundMessage = "해당 번호의 방을 찾을 수 없습니다.";
     public const string RejoinDeniedMessage = "이 경기에 다시 들어갈 수 없습니다.";
@@ -123,17 +123,25 @@ public sealed class GatewayRelay(WorkerPool pool, string key, CouponDesk coupons
                 case "coupon_status" or "coupon_ad":
                     await GatewayFrames.WriteAsync(client, GatewayFrames.Of(await coupons.AnswerAsync(command, token).ConfigureAwait(false)), header, token).ConfigureAwait(false);
                     return;
-                case "create" or "join" or "join_invite" or "rejoin" when !failures.Allows(remote):
-                    await Refuse(client, TooManyFailuresMessage, "", OstrandNetWire.Version, token).ConfigureAwait(false);
-                    return;
-                case "create":
-                    await Create(client, reader, command, remote, token).ConfigureAwait(false);
-                    return;
-                case "join" or "join_invite" or "rejoin":
+                case "create" or "join" or "join_invite" or "rejoin":
+                {
+                    // The entry counts from here, before any worker answers it.
+                    using var attempt = failures.TryBegin(remote);
+                    if (attempt == null)
+                    {
+                        await Refuse(client, TooManyFailuresMessage, "", OstrandNetWire.Version, token).ConfigureAwait(false);
+                        return;
+                    }
+                    if (command.type == "create")
+                    {
+                        await Create(client, reader, command, remote, attempt, token).ConfigureAwait(false);
+                        return;
+                    }
                     var target = OstrandRoomRules.ValidNumber(command.roomNumber) ? Route(Prefix(command.roomNumber), relayed) : null;
-                    if (target == null) failures.Failed(remote);
-                    await Relay(client, reader, target, Unkeyed(frame, command), command, remote, admitted => { if (!admitted) failures.Failed(remote); }, token).ConfigureAwait(false);
+                    if (target == null) attempt.Failed();
+                    await Relay(client, reader, target, Unkeyed(frame, command), command, remote, admitted => { if (admitted) attempt.Dispose(); else attempt.Failed(); }, token).ConfigureAwait(false);
                     return;
+                }
                 default:
                     await Refuse(client, MalformedMessage, "", OstrandNetWire.Version, token).ConfigureAwait(false);
                     return;
@@ -146,8 +154,15 @@ public sealed class GatewayRelay(WorkerPool pool, string key, CouponDesk coupons
     /// spent once the worker admits the room (its first frame that is not a pong), given back when
     /// it refuses or the connection ends before that.
     /// </summary>
-    async Task Create(Stream client, GatewayFrames.Reader reader, OstrandNetCommand command, IPAddress remote, CancellationToken token)
+    async Task Create(Stream client, GatewayFrames.Reader reader, OstrandNetCommand command, IPAddress remote, FailureLimiter.Attempt attempt, CancellationToken token)
     {
+        // What one address may start and hold is bounded before any coupon is held for it.
+        using var held = creates?.TryTake(remote);
+        if (creates != null && held == null)
+        {
+            await Refuse(client, WorkerBusyMessage, "worker_busy", OstrandNetWire.Version, token).ConfigureAwait(false);
+            return;
+        }
         var worker = pool.LeastLoaded();
         if (worker == null)
         {
@@ -162,7 +177,7 @@ public sealed class GatewayRelay(WorkerPool pool, string key, CouponDesk coupons
         }
         if (outcome != HoldOutcome.Held)
         {
-            failures.Failed(remote);
+            attempt.Failed();
             await Refuse(client, CouponRequiredMessage, "coupon_required", OstrandNetWire.Version, token).ConfigureAwait(false);
             return;
         }
@@ -172,7 +187,9 @@ public sealed class GatewayRelay(WorkerPool pool, string key, CouponDesk coupons
             if (settled) return;
             settled = true;
             coupons.Settle(hold, accepted);
-            if (!accepted) failures.Failed(remote);
+            // An admitted player gives the entry back at once, not when the round is over.
+            if (accepted) attempt.Dispose();
+            else attempt.Failed();
         }
         try { await Relay(client, reader, Local(worker), Keyed(command), command, remote, Settle, token).ConfigureAwait(false); }
         finally { Settle(false); }

@@ -45,10 +45,34 @@ public sealed class GatewaySettings
     /// <summary>The client to start once the stack is up; the gateway stops when it exits.</summary>
     public string? ClientProgram { get; init; }
     public IReadOnlyList<string> ClientArguments { get; init; } = [];
-    public int ConnectionsPerAddress { get; init; } = 64;
+    /// <summary>
+    /// What one remote address may hold and start: enough for a household or a café behind one
+    /// address, never more than a small share of one worker's 48 seats and held rooms.
+    /// </summary>
+    public const int DefaultConnectionsPerAddress = 16;
+    public const int DefaultRoomsPerAddress = 4;
+    public const int DefaultCreatesPerMinute = 6;
+    public int ConnectionsPerAddress { get; init; } = DefaultConnectionsPerAddress;
+    /// <summary>Creates one address may hold open at once, each a waiting room on a worker.</summary>
+    public int RoomsPerAddress { get; init; } = DefaultRoomsPerAddress;
+    public int CreatesPerMinute { get; init; } = DefaultCreatesPerMinute;
     /// <summary>Refused room entries one address may make per minute before it is turned away.</summary>
     public int FailuresPerMinute { get; init; } = 30;
     public string DataRoot { get; init; } = DefaultDataRoot();
+
+    /// <summary>Seats and held rooms of one worker; its own bounds can go no higher.</summary>
+    const int WorkerSeats = 48;
+
+    /// <summary>
+    /// The bounds every worker is started with: the gateway's own, so that a worker reached some
+    /// other way holds no more for one address than the gateway would let it.
+    /// </summary>
+    public IReadOnlyList<string> WorkerOptions() =>
+    [
+        "-ostrand-connections-per-address", Math.Min(ConnectionsPerAddress, WorkerSeats).ToString(CultureInfo.InvariantCulture),
+        "-ostrand-rooms-per-address", Math.Min(RoomsPerAddress, WorkerSeats).ToString(CultureInfo.InvariantCulture),
+        "-ostrand-creates-per-minute", Math.Min(CreatesPerMinute, 600).ToString(CultureInfo.InvariantCulture),
+    ];
 
     public static string DefaultDataRoot()
     {
@@ -130,7 +154,9 @@ public sealed class GatewaySettings
             Postgres = Environment.GetEnvironmentVariable(PostgresVariable) is { Length: > 0 } postgres && !string.IsNullOrWhiteSpace(postgres) ? postgres : null,
             ClientProgram = Value("-gateway-client"),
             ClientArguments = client,
-            ConnectionsPerAddress = Number("-gateway-connections-per-address", 64, 1, 100_000),
+            ConnectionsPerAddress = Number("-gateway-connections-per-address", DefaultConnectionsPerAddress, 1, 100_000),
+            RoomsPerAddress = Number("-gateway-rooms-per-address", DefaultRoomsPerAddress, 1, 100_000),
+            CreatesPerMinute = Number("-gateway-creates-per-minute", DefaultCreatesPerMinute, 1, 100_000),
             FailuresPerMinute = Number("-gateway-failures-per-minute", 30, 1, 100_000),
         };
         if (settings.FirstPrefix + settings.Workers - 1 > 99)

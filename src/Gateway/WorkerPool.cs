@@ -49,8 +49,10 @@ public sealed class WorkerPool : IDisposable
     int disposed;
 
     readonly int firstPrefix;
+    /// <summary>Further options every worker is started with: the gateway's own bounds for one address.</summary>
+    readonly IReadOnlyList<string> workerOptions = [];
 
-    public WorkerPool(int workers, int firstPort, string? program, string key, Action<string> log, int firstPrefix = DefaultFirstPrefix)
+    public WorkerPool(int workers, int firstPort, string? program, string key, Action<string> log, int firstPrefix = DefaultFirstPrefix, IReadOnlyList<string>? workerOptions = null)
     {
         this.firstPrefix = firstPrefix;
         slots = new WorkerSlot[workers];
@@ -58,6 +60,7 @@ public sealed class WorkerPool : IDisposable
         this.program = program;
         this.key = key;
         this.log = log;
+        if (workerOptions != null) this.workerOptions = workerOptions;
     }
 
     public IReadOnlyList<WorkerSlot> Slots => slots;
@@ -105,6 +108,7 @@ public sealed class WorkerPool : IDisposable
         info.ArgumentList.Add(slot.Prefix.ToString(CultureInfo.InvariantCulture));
         info.ArgumentList.Add("-ostrand-port");
         info.ArgumentList.Add(slot.Port.ToString(CultureInfo.InvariantCulture));
+        foreach (var option in workerOptions) info.ArgumentList.Add(option);
         info.Environment[GatewaySettings.WorkerKeyVariable] = key;
         Tether(info);
         info.RedirectStandardOutput = true;

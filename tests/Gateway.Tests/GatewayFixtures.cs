@@ -240,7 +240,7 @@ sealed class GatewayScene : IAsyncDisposable
 
     GatewayScene(int workers) => Workers = FakeWorker.ConsecutiveListeners(workers).Select(l => new FakeWorker(l)).ToArray();
 
-    public static async Task<GatewayScene> Start(int workers = 1, int connectionsPerAddress = 64, int failuresPerMinute = 30, bool waitForWorkers = true, string? postgres = null,
+    public static async Task<GatewayScene> Start(int workers = 1, int connectionsPerAddress = 64, int failuresPerMinute = 30, int roomsPerAddress = 1000, int createsPerMinute = 1000, bool waitForWorkers = true, string? postgres = null,
         int firstPrefix = WorkerPool.DefaultFirstPrefix, bool hostFront = false, string? key = null, Action<string>? prepareLedger = null)
     {
         var scene = new GatewayScene(workers);
@@ -254,6 +254,8 @@ sealed class GatewayScene : IAsyncDisposable
             DataRoot = scene.Folder,
             ConnectionsPerAddress = connectionsPerAddress,
             FailuresPerMinute = failuresPerMinute,
+            RoomsPerAddress = roomsPerAddress,
+            CreatesPerMinute = createsPerMinute,
             Postgres = postgres,
             FirstPrefix = firstPrefix,
             HostFront = hostFront ? new IPEndPoint(IPAddress.Loopback, FakeWorker.FreePort()) : null,

@@ -21,6 +21,10 @@ public sealed class GatewaySettingsTests
     [InlineData("-gateway-worker-port", "65535")]
     [InlineData("-gateway-first-prefix", "9")]
     [InlineData("-gateway-first-prefix", "99")]
+    [InlineData("-gateway-connections-per-address", "0")]
+    [InlineData("-gateway-rooms-per-address", "0")]
+    [InlineData("-gateway-rooms-per-address", "100001")]
+    [InlineData("-gateway-creates-per-minute", "-1")]
     [InlineData("-gateway-host-front", "10.0.0.5")]
     [InlineData("-gateway-host-front", "10.0.0.5:0")]
     // Without the shared database there is no table to publish the host front in.
@@ -30,6 +34,18 @@ public sealed class GatewaySettingsTests
         var args = option is "-gateway-worker-port" or "-gateway-first-prefix" ? new[] { "-gateway-workers", "2", option, value } : new[] { option, value };
         var error = Assert.Throws<ArgumentException>(() => GatewaySettings.Parse(args));
         Assert.StartsWith(option, error.Message);
+    }
+
+    [Fact]
+    public void One_address_is_bounded_by_default_and_workers_start_with_the_gateway_s_bounds_capped_at_their_seats()
+    {
+        var defaults = GatewaySettings.Parse([]);
+        Assert.Equal((16, 4, 6), (defaults.ConnectionsPerAddress, defaults.RoomsPerAddress, defaults.CreatesPerMinute));
+        Assert.Equal(["-ostrand-connections-per-address", "16", "-ostrand-rooms-per-address", "4", "-ostrand-creates-per-minute", "6"], defaults.WorkerOptions());
+
+        var raised = GatewaySettings.Parse(["-gateway-connections-per-address", "100000", "-gateway-rooms-per-address", "48", "-gateway-creates-per-minute", "601"]);
+        Assert.Equal((100000, 48, 601), (raised.ConnectionsPerAddress, raised.RoomsPerAddress, raised.CreatesPerMinute));
+        Assert.Equal(["-ostrand-connections-per-address", "48", "-ostrand-rooms-per-address", "48", "-ostrand-creates-per-minute", "600"], raised.WorkerOptions());
     }
 
     [Fact]

@@ -207,6 +207,140 @@ public sealed class StackProcessTests : IDisposable
         Assert.Matches(@"VARNO_RUNTIME_OK frames=\d+ riders=8 state=Ready", client.Output);
     }
 
+    /// <summary>A player's wire from one of the loopback addresses, as a second household would come.</summary>
+    OstrandNetWire From(string address)
+    {
+        var tcp = new System.Net.Sockets.TcpClient();
+        tcp.Client.Bind(new IPEndPoint(IPAddress.Parse(address), 0));
+        tcp.Connect(IPAddress.Loopback, tcpPort);
+        return new OstrandNetWire(tcp, OstrandNetWire.ClientMaximum, OstrandNetWire.ClientCompressionThreshold);
+    }
+
+    /// <summary>The first room frame or refusal, or null when the connection was closed without one.</summary>
+    static OstrandNetFrame? FirstAnswer(OstrandNetWire wire)
+    {
+        var watch = Stopwatch.StartNew();
+        while (watch.Elapsed < Patience)
+        {
+            if (wire.Incoming.TryDequeue(out var text))
+            {
+                OstrandNetFrame.Read(text, out var frame);
+                if (frame?.type is "state" or "error") return frame;
+                continue;
+            }
+            if (wire.Closed && wire.Incoming.IsEmpty) return null;
+            Thread.Sleep(10);
+        }
+        throw new Xunit.Sdk.XunitException("no answer");
+    }
+
+    static string FreshCredential(int i) => i.ToString("x64", CultureInfo.InvariantCulture);
+
+    static string CreateCommand(string credential) =>
+        OstrandNetJson.ToJson(new OstrandNetCommand { type = "create", name = "방장", password = "pw", credential = credential });
+
+    /// <summary>Starts the gateway with its defaults and waits until its health says a worker answers.</summary>
+    async Task<Watched> StartDefaultStack()
+    {
+        var gateway = Start("Ostrand.Gateway.dll", GatewayArgs());
+        gateway.Await("OSTRAND_SERVER_READY");
+        var fingerprint = Fingerprint();
+        using var https = new HttpClient(new SocketsHttpHandler
+        {
+            SslOptions = new SslClientAuthenticationOptions
+            {
+                RemoteCertificateValidationCallback = (_, c, _, _) => c != null && Convert.ToHexString(c.GetCertHash(HashAlgorithmName.SHA256)) == fingerprint,
+            },
+        }) { Timeout = TimeSpan.FromSeconds(10) };
+        string body = "";
+        var watch = Stopwatch.StartNew();
+        while (watch.Elapsed < Patience && body != GatewayHost.HealthyBody)
+        {
+            try { body = await https.GetStringAsync("https://localhost:" + httpsPort + "/healthz"); }
+            catch (HttpRequestException) { }
+            if (body != GatewayHost.HealthyBody) await Task.Delay(200);
+        }
+        Assert.Equal(GatewayHost.HealthyBody, body);
+        return gateway;
+    }
+
+    [Theory]
+    [InlineData("-gateway-connections-per-address", "0")]
+    [InlineData("-gateway-rooms-per-address", "many")]
+    [InlineData("-gateway-creates-per-minute", "100001")]
+    public void A_bad_bound_ends_the_gateway_with_exit_code_2_naming_the_option(string option, string value)
+    {
+        var gateway = Start("Ostrand.Gateway.dll", GatewayArgs(option, value));
+        Assert.True(gateway.Process.WaitForExit(Patience), gateway.Output);
+        gateway.Process.WaitForExit();
+        Assert.Equal(2, gateway.Process.ExitCode);
+        Assert.Contains(option + " must be a number from 1 to 100000.", gateway.Output);
+        Assert.DoesNotContain("OSTRAND_GATEWAY_READY", gateway.Output);
+    }
+
+    [Fact]
+    public async Task Fifty_creates_held_open_from_one_address_leave_another_address_able_to_create()
+    {
+        await StartDefaultStack();
+        var flood = new List<OstrandNetWire>();
+        try
+        {
+            for (int i = 0; i < 50; i++)
+            {
+                var wire = From("127.0.0.1");
+                flood.Add(wire);
+                wire.Send(CreateCommand(FreshCredential(i + 1)), snapshot: false);
+            }
+            // Connections past the address's cap are closed unanswered; the rest are told the worker is busy.
+            var answers = flood.Select(FirstAnswer).ToList();
+            Assert.InRange(answers.Count(a => a?.type == "state"), 1, GatewaySettings.DefaultRoomsPerAddress);
+            Assert.All(answers.Where(a => a?.type == "error"), a => Assert.Equal("worker_busy", a!.code));
+            Assert.InRange(answers.Count(a => a == null), 0, 50 - GatewaySettings.DefaultConnectionsPerAddress);
+
+            using var neighbour = From("127.0.0.2");
+            neighbour.Send(CreateCommand(FreshCredential(1000)), snapshot: false);
+            var room = Await(neighbour, f => f.type is "state" or "error");
+            Assert.Equal(("state", ""), (room.type, room.code));
+        }
+        finally { foreach (var w in flood) w.Dispose(); }
+    }
+
+    [Fact]
+    public async Task Fifty_rooms_left_held_by_one_address_push_out_no_other_address_s_held_room()
+    {
+        await StartDefaultStack();
+        void CreateAndLeaveHeld(OstrandNetWire wire, string credential, out OstrandNetFrame answer)
+        {
+            wire.Send(CreateCommand(credential), snapshot: false);
+            answer = Await(wire, f => f.type is "state" or "error");
+            if (answer.type != "state") return;
+            wire.Send(OstrandNetJson.ToJson(new OstrandNetCommand { type = "share_invite" }), snapshot: false);
+            // The worker answers in order: once the pong is back, the room is held.
+            wire.Send(OstrandNetJson.ToJson(new OstrandNetCommand { type = "ping" }), snapshot: false);
+            Await(wire, f => f.type == "pong");
+            wire.SendLeaveAndClose();
+        }
+
+        OstrandNetFrame held;
+        using (var neighbour = From("127.0.0.2")) CreateAndLeaveHeld(neighbour, FreshCredential(1000), out held);
+        Assert.Equal("state", held.type);
+        int made = 0;
+        for (int i = 0; i < 50; i++)
+        {
+            using var wire = From("127.0.0.1");
+            CreateAndLeaveHeld(wire, FreshCredential(i + 1), out var answer);
+            if (answer.type == "state") made++;
+            else Assert.Equal("worker_busy", answer.code);
+        }
+        Assert.InRange(made, 1, GatewaySettings.DefaultCreatesPerMinute);
+
+        // The invited friend still finds the neighbour's room.
+        using var friend = From("127.0.0.2");
+        friend.Send(OstrandNetJson.ToJson(new OstrandNetCommand { type = "join", name = "친구", password = "pw", roomNumber = held.roomNumber, credential = FreshCredential(1001) }), snapshot: false);
+        var joined = Await(friend, f => f.type is "state" or "error");
+        Assert.Equal(("state", held.roomNumber), (joined.type, joined.roomNumber));
+    }
+
     /// <summary>The first frame that matches, read within the patience; frames before it are dropped.</summary>
     static OstrandNetFrame Await(OstrandNetWire wire, Func<OstrandNetFrame, bool> match)
     {

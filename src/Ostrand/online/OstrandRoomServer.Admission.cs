@@ -66,6 +66,11 @@ public sealed partial class OstrandRoomServer
         }
         if (create)
         {
+            if (!TakeCreate(peer.Address, now))
+            {
+                Reject(peer, now, WorkerBusyMessage, "worker_busy");
+                return;
+            }
             peer.Pending = new PendingAdmission(command, name, null, OstrandServerMatch.NewSalt());
             peer.Pending.Start(command.password);
             return;
@@ -105,12 +110,13 @@ public sealed partial class OstrandRoomServer
         if (peer.Rejected || peer.Wire.Closed)
         {
             CryptographicOperations.ZeroMemory(hash);
+            pending.Room?.AbandonAttempt(peer.Address);
             return;
         }
         peer.Seen = now;
         if (pending.Room == null)
         {
-            var created = new OstrandServerMatch(SceneObject, NextRoomNumber(), pending.Salt, hash);
+            var created = new OstrandServerMatch(SceneObject, NextRoomNumber(), pending.Salt, hash) { Creator = peer.Address };
             Enter(peer, pending.Command, pending.Name, created, created: true, clock);
             return;
         }
@@ -156,6 +162,44 @@ public sealed partial class OstrandRoomServer
         peer.Ack = room.EventSequence;
         peer.AckEffects = room.EffectSequence;
         Log.Info("OSTRAND_JOIN room=" + room.Number + " id=" + peer.Id + " humans=" + room.Humans);
+    }
+
+    /// <summary>
+    /// Whether an address may start one more room now: it holds fewer waiting rooms than its bound
+    /// (creates still hashing count as held) and has created fewer than its bound in the last
+    /// minute. A create that may go on is counted here, before its hash runs.
+    /// </summary>
+    bool TakeCreate(string address, double now)
+    {
+        int held = 0;
+        foreach (var room in rooms.Values)
+            if (!room.Started && string.Equals(room.Creator, address, StringComparison.Ordinal)) held++;
+        foreach (var p in peers)
+            if (p.Pending is { Room: null } && string.Equals(p.Address, address, StringComparison.Ordinal)) held++;
+        if (held >= roomsPerAddress) return false;
+
+        if (!recentCreates.TryGetValue(address, out var recent) || now >= recent.Since + 60) recent = (now, 0);
+        if (recent.Count >= createsPerMinute) return false;
+        if (recentCreates.Count >= CreateRecordLimit) ForgetOldCreates(now);
+        recentCreates[address] = (recent.Since, recent.Count + 1);
+        return true;
+    }
+
+    void ForgetOldCreates(double now)
+    {
+        List<string>? old = null;
+        foreach (var (address, recent) in recentCreates)
+            if (now >= recent.Since + 60) (old ??= new()).Add(address);
+        if (old != null) foreach (var address in old) recentCreates.Remove(address);
+    }
+
+    /// <summary>The connections an address holds now, counted by its own address rather than the gateway's.</summary>
+    int ConnectionsOf(string address)
+    {
+        int count = 0;
+        foreach (var p in peers)
+            if (p.Counted && string.Equals(p.Address, address, StringComparison.Ordinal)) count++;
+        return count;
     }
 
     /// <summary>Only a server holding the gateway's key accepts a "create" carrying it; compared in constant time.</summary>
@@ -257,6 +301,12 @@ public sealed partial class OstrandRoomServer
     void RemovePeer(Peer peer, double now, double clock)
     {
         peer.Wire.Dispose();
+        // A guess still hashing when its connection went is never answered, so it is not counted.
+        if (peer.Pending != null)
+        {
+            peer.Pending.Room?.AbandonAttempt(peer.Address);
+            peer.Pending = null;
+        }
         if (peer.Room == null) return;
         if (peer.ExplicitLeave || peer.RejoinToken == null || reconnectSeats.Count >= maximumPeers || !CanRejoin(peer, clock))
         {

@@ -18,6 +18,13 @@ namespace Ostrand;
 public sealed partial class OstrandRoomServer : Component
 {
     public const string RoomPrefixOption = "-ostrand-room-prefix";
+    public const string ConnectionsPerAddressOption = "-ostrand-connections-per-address";
+    public const string RoomsPerAddressOption = "-ostrand-rooms-per-address";
+    public const string CreatesPerMinuteOption = "-ostrand-creates-per-minute";
+    /// <summary>Waiting rooms one address may hold, and rooms it may create in a minute: enough for a household or a café.</summary>
+    public const int DefaultRoomsPerAddress = 4;
+    public const int DefaultCreatesPerMinute = 6;
+    const int CreateRecordLimit = 1024;
     public const string GatewayKeyVariable = "VARNO_ROOM_GATEWAY_KEY";
     public const int StandaloneMaximumPeers = 24;
     public const int WorkerMaximumPeers = 48;
@@ -63,6 +70,8 @@ public sealed partial class OstrandRoomServer : Component
         public double SuspendedUntil;
         /// <summary>The client's address: wrong passwords are counted per room and per address.</summary>
         public string Address = "";
+        /// <summary>The connection counts against its address's bound: from the accept, or behind a gateway once the gateway named the address.</summary>
+        internal bool Counted;
         /// <summary>An admission waiting for its password hash, computed away from the pump.</summary>
         internal PendingAdmission? Pending;
     }
@@ -84,6 +93,10 @@ public sealed partial class OstrandRoomServer : Component
     int firstRoomNumber = 100000;
     int roomNumberLimit = 1000000;
     int maximumPeers = StandaloneMaximumPeers;
+    int connectionsPerAddress = StandaloneMaximumPeers / 3;
+    int roomsPerAddress = DefaultRoomsPerAddress;
+    int createsPerMinute = DefaultCreatesPerMinute;
+    readonly Dictionary<string, (double Since, int Count)> recentCreates = new(StringComparer.Ordinal);
     double nextDiagnosticAt = 60;
     bool worker;
     byte[]? gatewayKey;
@@ -96,6 +109,10 @@ public sealed partial class OstrandRoomServer : Component
     public IReadOnlyDictionary<string, OstrandServerMatch> Rooms => rooms;
     public IReadOnlyList<OstrandServerMatch> EmptyInvitedRooms => emptyInvitedRooms;
     public int MaximumPeers => maximumPeers;
+    /// <summary>Connections one address may hold: a third of the seats unless the operator says otherwise.</summary>
+    public int ConnectionsPerAddress => connectionsPerAddress;
+    public int RoomsPerAddress => roomsPerAddress;
+    public int CreatesPerMinute => createsPerMinute;
     public bool Worker => worker;
     public bool Listening => listener != null;
     public int FirstRoomNumber => firstRoomNumber;
@@ -142,6 +159,10 @@ public sealed partial class OstrandRoomServer : Component
             if (!string.IsNullOrEmpty(key)) gatewayKey = Encoding.UTF8.GetBytes(key);
             address = IPAddress.Loopback;
         }
+        // No single address may take more than a small share of the seats.
+        connectionsPerAddress = Bound(options, ConnectionsPerAddressOption, maximumPeers / 3, maximumPeers);
+        roomsPerAddress = Bound(options, RoomsPerAddressOption, DefaultRoomsPerAddress, maximumPeers);
+        createsPerMinute = Bound(options, CreatesPerMinuteOption, DefaultCreatesPerMinute, 600);
 
         try
         {
@@ -158,6 +179,18 @@ public sealed partial class OstrandRoomServer : Component
         capacityError = BusyAnswer();
         Log.Info("OSTRAND_SERVER_READY population=" + OstrandGame.MaximumRiders + " prefix=" + prefix + " capacity=" + maximumPeers);
     }
+
+    /// <summary>A per-address bound from the command line: 1 to <paramref name="high"/>, else the run ends as for any bad option.</summary>
+    static int Bound(OstrandOptions options, string option, int fallback, int high)
+    {
+        if (!options.Has(option)) return fallback;
+        if (!OstrandNetWire.TryDigits(options.Value(option, null), out var value) || value < 1 || value > high)
+            throw new ArgumentException(BoundMessage(option, high));
+        return value;
+    }
+
+    public static string BoundMessage(string option, int high)
+        => "Game server " + option + " must be a number from 1 to " + high.ToString(System.Globalization.CultureInfo.InvariantCulture) + ".";
 
     /// <summary>The busy answer as one whole uncompressed wire frame, built once.</summary>
     static byte[] BusyAnswer()
@@ -317,7 +350,15 @@ public sealed partial class OstrandRoomServer : Component
             try { client = listener.AcceptTcpClient(); }
             catch (Exception e) when (e is SocketException or InvalidOperationException) { return; }
 
-            if (peers.Count >= maximumPeers)
+            string remote;
+            try { remote = client.Client.RemoteEndPoint is IPEndPoint end ? end.Address.ToString() : ""; }
+            catch (Exception e) when (e is SocketException or ObjectDisposedException)
+            {
+                client.Dispose();
+                continue;
+            }
+            // Behind a gateway every connection comes from loopback: there the bound waits for the player's own address.
+            if (peers.Count >= maximumPeers || (!worker && ConnectionsOf(remote) >= connectionsPerAddress))
             {
                 try
                 {
@@ -332,9 +373,8 @@ public sealed partial class OstrandRoomServer : Component
 
             try
             {
-                var address = client.Client.RemoteEndPoint is IPEndPoint end ? end.Address.ToString() : "";
                 var wire = new OstrandNetWire(client, OstrandNetWire.PeerMaximum, OstrandNetWire.PeerCompressionThreshold);
-                peers.Add(new Peer { Wire = wire, Window = now, Accepted = now, Seen = now, Address = address });
+                peers.Add(new Peer { Wire = wire, Window = now, Accepted = now, Seen = now, Address = remote, Counted = !worker });
             }
             catch (Exception e) when (e is SocketException or IOException or InvalidOperationException or ObjectDisposedException)
             {
@@ -401,8 +441,15 @@ public sealed partial class OstrandRoomServer : Component
                 else if (c.type == OstrandGatewayPeer.Type && GatewayKeyMatches(c.gatewayKey) && OstrandGatewayPeer.TryAddress(text, out var address))
                 {
                     // Behind a gateway every connection comes from loopback: the gateway, and only
-                    // it, names the player's own address for the password lock-out.
-                    peer.Address = address.ToString();
+                    // it, names the player's own address for the password lock-out and the bounds.
+                    var named = address.ToString();
+                    if (!peer.Counted && ConnectionsOf(named) >= connectionsPerAddress)
+                    {
+                        Reject(peer, now, WorkerBusyMessage, "worker_busy");
+                        return;
+                    }
+                    peer.Address = named;
+                    peer.Counted = true;
                 }
                 continue;
             }

@@ -35,6 +35,8 @@ public sealed class OstrandServerMatch
     sealed class Attempts
     {
         public int Failed;
+        /// <summary>Guesses taken whose hash has not been compared yet: they count against the limit already.</summary>
+        public int Open;
         public double Window;
         public double RetryAt;
     }
@@ -63,6 +65,8 @@ public sealed class OstrandServerMatch
     public string Number { get; }
     public string InviteToken { get; }
     public double HoldOpenUntil { get; set; }
+    /// <summary>The address that created the room: one address may hold only a few waiting rooms.</summary>
+    public string Creator { get; init; } = "";
     public OstrandGame Game { get; }
     public int EventSequence { get; set; }
     public int EffectSequence { get; set; }
@@ -121,6 +125,8 @@ public sealed class OstrandServerMatch
     /// <summary>
     /// The part of a password check that comes before hashing: a locked-out address is refused
     /// before any hash is computed, and a new 10-second window opens after the last one closed.
+    /// The guess counts from here on, so guesses whose hashes run at the same time cannot pass
+    /// the limit together; <see cref="FinishAttempt"/> or <see cref="AbandonAttempt"/> ends it.
     /// </summary>
     public bool BeginAttempt(string address, double now, out string error)
     {
@@ -140,6 +146,13 @@ public sealed class OstrandServerMatch
             a.Failed = 0;
             a.Window = now + AttemptWindowSeconds;
         }
+        if (a.Failed + a.Open >= FailedAttemptsLimit)
+        {
+            // As many guesses as the limit allows are being checked: any of them may lock the address.
+            error = LockedOutMessage;
+            return false;
+        }
+        a.Open++;
         return true;
     }
 
@@ -149,19 +162,26 @@ public sealed class OstrandServerMatch
         bool equal = CryptographicOperations.FixedTimeEquals(computed, passwordHash);
         CryptographicOperations.ZeroMemory(computed);
         error = "";
-        if (equal) return true;
         if (!attempts.TryGetValue(address, out var a)) attempts[address] = a = new Attempts { Window = now + AttemptWindowSeconds };
+        if (a.Open > 0) a.Open--;
+        if (equal) return true;
         a.Failed++;
         if (a.Failed >= FailedAttemptsLimit) a.RetryAt = a.Window;
         error = WrongPasswordMessage;
         return false;
     }
 
+    /// <summary>A guess whose answer nobody will hear (its connection went first): it is not counted.</summary>
+    public void AbandonAttempt(string address)
+    {
+        if (attempts.TryGetValue(address, out var a) && a.Open > 0) a.Open--;
+    }
+
     void ForgetClosedAttempts(double now)
     {
         List<string>? closed = null;
         foreach (var (address, a) in attempts)
-            if (now >= a.Window && now >= a.RetryAt) (closed ??= new()).Add(address);
+            if (now >= a.Window && now >= a.RetryAt && a.Open == 0) (closed ??= new()).Add(address);
         if (closed != null) foreach (var address in closed) attempts.Remove(address);
     }
 

@@ -10,7 +10,7 @@ namespace Ostrand.Tests.online;
 /// framing. Time is the scene's manual clock: waits for the wire's threads step frames of a
 /// millisecond, so no wait depends on how fast the machine is; time that must pass is stepped.
 /// </summary>
-public sealed class RoomServerTests : SceneTest
+public sealed partial class RoomServerTests : SceneTest
 {
     const int FrameCap = 20_000;
     const string Key = "gateway-key-for-tests";
@@ -527,7 +527,8 @@ public sealed class RoomServerTests : SceneTest
     [Fact]
     public void The_25th_standalone_connection_gets_worker_busy_and_is_closed()
     {
-        Start();
+        // Every client here comes from one address: its own bound is lifted to the whole server.
+        Start(Key, OstrandRoomServer.ConnectionsPerAddressOption, "24");
         var clients = Enumerable.Range(0, OstrandRoomServer.StandaloneMaximumPeers).Select(_ => Connect()).ToList();
         Assert.True(StepUntil(() => server.Peers.Count == OstrandRoomServer.StandaloneMaximumPeers));
         var extra = Connect();

@@ -176,7 +176,8 @@ public sealed partial class RoomServerProcessTests : IDisposable
     public void A_standalone_server_is_ready_only_when_listening_and_refuses_every_create()
     {
         int port = RoomServerTests.FreePort();
-        var server = Run(Key, "-ostrand-port", Port(port));
+        // Every client here comes from one address: its own bound is lifted to the whole server.
+        var server = Run(Key, "-ostrand-port", Port(port), "-ostrand-connections-per-address", "24");
         server.AwaitReady();
         Assert.Contains("OSTRAND_SERVER_READY population=8 prefix=0 capacity=24\n", server.Output);
         // Connecting right after the line works: the listener was accepting before it was written.
@@ -209,6 +210,9 @@ public sealed partial class RoomServerProcessTests : IDisposable
     [InlineData("Game server worker room prefix must be between 10 and 99.", "-ostrand-room-prefix")]
     [InlineData("Invalid server bind address", "-ostrand-bind", "0")]
     [InlineData("Invalid server bind address", "-ostrand-bind", "127.1")]
+    [InlineData("Game server -ostrand-connections-per-address must be a number from 1 to 24.", "-ostrand-connections-per-address", "25")]
+    [InlineData("Game server -ostrand-rooms-per-address must be a number from 1 to 48.", "-ostrand-room-prefix", "37", "-ostrand-rooms-per-address", "0")]
+    [InlineData("Game server -ostrand-creates-per-minute must be a number from 1 to 600.", "-ostrand-creates-per-minute")]
     public void Bad_server_options_end_with_exit_code_2_and_their_message(string message, params string[] args)
     {
         var server = Run(null, args);
