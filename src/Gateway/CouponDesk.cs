@@ -60,6 +60,11 @@ public sealed class CouponDesk(ICouponLedger ledger, Action<string> log) : IDisp
     /// <summary>The ledger was last checked or written with success, and no call has failed since.</summary>
     public bool Ready => Volatile.Read(ref ready) == 1;
 
+    int outstanding;
+
+    /// <summary>Ledger work not yet finished: calls in flight, late ones included, and settlements still being written.</summary>
+    internal int Outstanding => Volatile.Read(ref outstanding);
+
     /// <summary>The account id of a credential of 64 hex digits, as lower-case hex; null otherwise.</summary>
     public static string? Account(string? credential)
     {
@@ -132,10 +137,17 @@ public sealed class CouponDesk(ICouponLedger ledger, Action<string> log) : IDisp
     public void Settle(CouponHold hold, bool spent)
     {
         if (spent) spending[hold.Account] = hold;
+        Interlocked.Increment(ref outstanding);
         _ = SettleAsync(hold, spent);
     }
 
     async Task SettleAsync(CouponHold hold, bool spent)
+    {
+        try { await SettleUntilWritten(hold, spent).ConfigureAwait(false); }
+        finally { Interlocked.Decrement(ref outstanding); }
+    }
+
+    async Task SettleUntilWritten(CouponHold hold, bool spent)
     {
         var pause = TimeSpan.FromMilliseconds(250);
         string what = spent ? "spend" : "release";
@@ -217,24 +229,35 @@ public sealed class CouponDesk(ICouponLedger ledger, Action<string> log) : IDisp
     {
         using var wait = CancellationTokenSource.CreateLinkedTokenSource(token, stop.Token);
         wait.CancelAfter(LedgerTimeout);
-        var work = Run(call, wait.Token);
-        try { return await work.WaitAsync(wait.Token).ConfigureAwait(false); }
-        catch (OperationCanceledException) when (wait.IsCancellationRequested)
+        Interlocked.Increment(ref outstanding);
+        bool handedOver = false;
+        try
         {
-            _ = Late(work, late);
-            token.ThrowIfCancellationRequested();
-            stop.Token.ThrowIfCancellationRequested();
-            throw new TimeoutException("no answer within " + LedgerTimeout.TotalSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture) + " s");
+            var work = Run(call, wait.Token);
+            try { return await work.WaitAsync(wait.Token).ConfigureAwait(false); }
+            catch (OperationCanceledException) when (wait.IsCancellationRequested)
+            {
+                handedOver = true;
+                _ = Late(work, late);
+                token.ThrowIfCancellationRequested();
+                stop.Token.ThrowIfCancellationRequested();
+                throw new TimeoutException("no answer within " + LedgerTimeout.TotalSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture) + " s");
+            }
         }
+        finally { if (!handedOver) Interlocked.Decrement(ref outstanding); }
     }
 
-    /// <summary>Sees a call through that its caller stopped waiting for.</summary>
-    static async Task Late<T>(Task<T> work, Action<T>? late)
+    /// <summary>Sees a call through that its caller stopped waiting for; it stays outstanding until then.</summary>
+    async Task Late<T>(Task<T> work, Action<T>? late)
     {
-        T result;
-        try { result = await work.ConfigureAwait(false); }
-        catch (Exception e) when (IsLedgerFailure(e) || e is OperationCanceledException) { return; }
-        late?.Invoke(result);
+        try
+        {
+            T result;
+            try { result = await work.ConfigureAwait(false); }
+            catch (Exception e) when (IsLedgerFailure(e) || e is OperationCanceledException) { return; }
+            late?.Invoke(result);
+        }
+        finally { Interlocked.Decrement(ref outstanding); }
     }
 
     void Worked()

@@ -97,12 +97,14 @@ public sealed class LedgerFaultTests(PostgresCluster cluster) : IClassFixture<Po
             Assert.True(creator.ClosedByGateway());
             Assert.Empty(scene.Workers[0].Received);
         }
-        // A hold that landed after the player was told is given back.
-        var ledger = new SqliteCouponLedger(scene.LedgerPath);
-        var account = CouponDesk.Account(new string('a', 64))!;
+        // A hold that landed after the player was told is given back: once the desk's late call and
+        // what it settled are done, the coupon is there and not held.
         var deadline = DateTime.UtcNow.AddSeconds(60);
-        while (ledger.Status(account) is { Remaining: 0 } && DateTime.UtcNow < deadline) Thread.Sleep(50);
-        Assert.Equal((1, false), (ledger.Status(account).Remaining, ledger.Status(account).Pending));
+        while (scene.Host.Coupons.Outstanding > 0 && DateTime.UtcNow < deadline) Thread.Sleep(50);
+        Assert.Equal(0, scene.Host.Coupons.Outstanding);
+        var ledger = new SqliteCouponLedger(scene.LedgerPath);
+        var state = ledger.Status(CouponDesk.Account(new string('a', 64))!);
+        Assert.Equal((1, false), (state.Remaining, state.Pending));
         SqliteConnection.ClearAllPools();
     }
 
