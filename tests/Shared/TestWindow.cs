@@ -45,9 +45,13 @@ public static class TestWindow
     }
 
     /// <summary>Runs xdotool with the arguments against the display and gives its output; a failure fails the test.</summary>
-    public static string Xdotool(params string[] args)
+    public static string Xdotool(params string[] args) => XdotoolOn(null, args);
+
+    /// <summary>Runs xdotool against the named display (this process's own when null).</summary>
+    public static string XdotoolOn(string? display, params string[] args)
     {
         var info = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true };
+        if (display != null) info.Environment["DISPLAY"] = display;
         foreach (var a in args) info.ArgumentList.Add(a);
         using var p = Process.Start(info)!;
         string output = p.StandardOutput.ReadToEnd();

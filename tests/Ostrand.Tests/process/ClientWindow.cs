@@ -6,7 +6,7 @@ namespace Ostrand.Tests.process;
 /// <summary>Runs the real client in its window and drives it by X pointer events, as a player would.</summary>
 internal static class ClientWindow
 {
-    static string Xdotool(params string[] args) => TestWindow.Xdotool(args);
+    static string Xdotool(params string[] args) => TestWindow.XdotoolOn(ChildDisplay.Name, args);
 
     /// <summary>Starts the client on the data folder, runs the steps against its window and gives the exit code it quit with by itself.</summary>
     public static int Run(string programData, Action<string, Process> steps)

@@ -81,7 +81,7 @@ public sealed class GarageProcessTests : HudTest
     bool GarageShown(string window)
     {
         var path = Path.Combine(programData, "window.png");
-        var info = new ProcessStartInfo("import") { RedirectStandardError = true };
+        var info = ChildDisplay.Import();
         foreach (var a in new[] { "-window", window, path }) info.ArgumentList.Add(a);
         using (var p = Process.Start(info)!) p.WaitForExit();
         using var shot = SKBitmap.Decode(path);

@@ -25,6 +25,7 @@ public sealed partial class ProgramProcessTests : IDisposable
         foreach (var a in args) info.ArgumentList.Add(a);
         info.Environment["OSTRAND_DATA_ROOT"] = dataRoot;
         if (!display) info.Environment.Remove("DISPLAY");
+        else if (ChildDisplay.Name is { } own) info.Environment["DISPLAY"] = own;
         return info;
     }
 

@@ -191,7 +191,7 @@ public sealed partial class TwoClientRoomProcessTests : HudTest
         return (process, () => { lock (output) return output.ToString(); });
     }
 
-    static string Xdotool(params string[] args) => TestWindow.Xdotool(args);
+    static string Xdotool(params string[] args) => TestWindow.XdotoolOn(ChildDisplay.Name, args);
 
     /// <summary>Types into the field at the point: a click gives it the focus, and what an earlier try typed is erased first.</summary>
     static void TypeInto(string window, Vector2 field, string text)
@@ -210,7 +210,7 @@ public sealed partial class TwoClientRoomProcessTests : HudTest
         var path = Path.Combine(DataRoot, name + ".png");
         Xdotool("windowraise", window);
         Thread.Sleep(150);
-        var info = new ProcessStartInfo("import") { RedirectStandardError = true };
+        var info = ChildDisplay.Import();
         foreach (var a in new[] { "-window", window, path }) info.ArgumentList.Add(a);
         using (var p = Process.Start(info)!) p.WaitForExit();
         TestWindow.KeepShot(path);
