@@ -88,6 +88,9 @@ public sealed partial class OstrandGame
         var board = Board;
         if (player == null || board == null) return;
         var home = player.Home;
+        // Whatever the bike rode before the round was staged is wiped: the shot shows the staged trail alone.
+        board.ClearTrail(1, player.Trail);
+        player.TrailPoints.Clear();
         player.Position = home + new System.Numerics.Vector2(7f, 2f);
         player.LastCell = board.Cell(player.Position);
         player.Angle = 1.2f;
