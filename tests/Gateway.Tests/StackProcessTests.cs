@@ -204,6 +204,8 @@ public sealed class StackProcessTests : IDisposable
             info.Environment["OSTRAND_LOCAL_CERT_SHA256"] = new string('0', 64);
         });
         Assert.True(client.Process.WaitForExit(Patience), client.Output);
+        // The timed wait returns before the last lines are read; this one waits for them too.
+        client.Process.WaitForExit();
         Assert.Matches(@"VARNO_RUNTIME_OK frames=\d+ riders=8 state=Ready", client.Output);
     }
 
