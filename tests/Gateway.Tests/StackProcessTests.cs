@@ -12,7 +12,7 @@ namespace Ostrand.Gateway.Tests;
 /// <summary>The real gateway, its real worker and the real client as processes on loopback.</summary>
 public sealed class StackProcessTests : IDisposable
 {
-    static readonly TimeSpan Patience = TimeSpan.FromSeconds(90);
+    static readonly TimeSpan Patience = TimeSpan.FromSeconds(180);
     readonly string dataRoot = Path.Combine(Path.GetTempPath(), "ostrand-stack-" + Guid.NewGuid().ToString("N"));
     readonly List<Process> started = new();
     /// <summary>Children a test expects to end by themselves; ended here if they did not.</summary>

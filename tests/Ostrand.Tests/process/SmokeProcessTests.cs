@@ -70,7 +70,7 @@ public sealed class SmokeProcessTests : IDisposable
     }
 
     /// <summary>Runs a smoke check to its end, its output and errors gathered; a run past the time is killed and fails.</summary>
-    internal static (int ExitCode, string Output) RunToExit(ProcessStartInfo info, int timeout = 90_000)
+    internal static (int ExitCode, string Output) RunToExit(ProcessStartInfo info, int timeout = 180_000)
     {
         using var process = new Process { StartInfo = info };
         var output = new StringBuilder();

@@ -102,7 +102,7 @@ public sealed class UnreadableStorageProcessTests : IDisposable
         var info = Smoke();
         Lock(StoreFile);
 
-        var (code, output) = SmokeProcessTests.RunToExit(info, 180_000);
+        var (code, output) = SmokeProcessTests.RunToExit(info);
 
         Assert.True(code == 0, "exit code " + code + ":\n" + output);
         Assert.Matches(@"VARNO_RUNTIME_OK frames=\d+ riders=8 state=Ready", output);
@@ -131,7 +131,7 @@ public sealed class UnreadableStorageProcessTests : IDisposable
         var info = Smoke();
         Lock(GarageFile);
 
-        var (code, output) = SmokeProcessTests.RunToExit(info, 180_000);
+        var (code, output) = SmokeProcessTests.RunToExit(info);
 
         Assert.True(code == 0, "exit code " + code + ":\n" + output);
         Assert.Matches(@"VARNO_RUNTIME_OK frames=\d+ riders=8 state=Ready", output);
