@@ -195,7 +195,7 @@ public sealed class OstrandPaintSurface
             changed = 510;
             // What the layers show came from another board's geometry.
             repaintWhole |= 510;
-            contours.wholeMask |= 510;
+            contours.UseTiles(tiles, tileOwners, board.VisualColumns, board.Height);
         }
 
         int columns = board.VisualColumns, rows = board.VisualRows;
@@ -302,7 +302,7 @@ public sealed class OstrandPaintSurface
         return mask;
     }
 
-    /// <summary>Moves the changed owners' old extent into their pending areas and gathers their edges and extent anew.</summary>
+    /// <summary>Moves the changed owners' old extent into their pending areas and gathers their extent anew.</summary>
     void GatherEdges(int changed, int n, int columns, float side)
     {
         for (int id = 1; id <= 8; id++)
@@ -310,22 +310,16 @@ public sealed class OstrandPaintSurface
             if ((changed & (1 << id)) == 0) continue;
             pendingCoverage[id].Include(coverage[id]);
             coverage[id].Clear();
-            orderedEdges[id].Clear();
         }
+        // The edges themselves stay in the tiles: the contours look up those near a change, and
+        // gather an owner's keys only when they trace it whole.
         for (int tile = 0; tile < tiles.Length; tile++)
         {
             int present = tileOwners[tile] & changed;
-            var keys = tiles[tile];
-            if (present == 0 || keys == null) continue;
+            if (present == 0 || tiles[tile] == null) continue;
             int tx = tile % columns, ty = tile / columns;
             for (int id = 1; id < n; id++)
                 if ((present & (1 << id)) != 0) coverage[id].Include(side * tx, side * ty, side * (tx + 1), side * (ty + 1));
-            for (int i = 0; i < keys.Count; i++)
-            {
-                int key = keys[i];
-                int o = OstrandTerritoryContours.OwnerOf(key);
-                if ((present & (1 << o)) != 0) orderedEdges[o].Add(key);
-            }
         }
     }
 

@@ -66,7 +66,15 @@ public sealed class OstrandTerritoryContours
             {
                 int cell = rowBase + column;
                 int o = owner[cell];
-                if (o == 0 || o >= colorCount) continue;
+                if (o == 0)
+                {
+                    // Open ground holds no edges: skip its run at once.
+                    int run = owner.AsSpan(cell, colEnd - column).IndexOfAnyExcept((byte)0);
+                    if (run < 0) break;
+                    column += run - 1;
+                    continue;
+                }
+                if (o >= colorCount) continue;
                 int before = dst.Count;
                 int key = (cell << 6) | (o << 2);
                 if (row == 0 || owner[cell - w] != o) dst.Add(key);
@@ -121,8 +129,8 @@ public sealed class OstrandTerritoryContours
     readonly int[] builtWidth = new int[9];
 
     // Per corner, shared by the owners in turn: the smaller and the larger key of the (at most two)
-    // edges the owner being traced has leaving it, -1 for none, and a stamp of the last pass that met it.
-    int[] lowEdge = Array.Empty<int>(), highEdge = Array.Empty<int>(), seen = Array.Empty<int>();
+    // edges the owner being traced has leaving it side by side (-1 for none), and a stamp of the last pass that met it.
+    int[] edge = Array.Empty<int>(), seen = Array.Empty<int>();
     int stamp;
     readonly List<int> pending = new();
     readonly List<long> starts = new();
@@ -149,62 +157,75 @@ public sealed class OstrandTerritoryContours
     }
 
     /// <summary>
-    /// Brings owner <paramref name="id"/>'s contours up to its gathered edges, retracing only the
-    /// loops that meet an edge in <see cref="moved"/> (and the loops that share a corner with
-    /// them); the others are kept as they are. The result is the same as a whole rebuild, loop
-    /// for loop and in the same order.
+    /// Brings owner <paramref name="id"/>'s contours up to the board's edges, retracing only the
+    /// loops joined to an edge in <see cref="moved"/> (through the corners they pass); the
+    /// others are kept as they are. The result is the same as a whole rebuild, loop for loop and
+    /// in the same order. Without the tiles (<see cref="UseTiles"/>) every change is traced whole
+    /// from <see cref="orderedEdges"/>.
     /// </summary>
     public void Update(int id, int width, int resolution, bool keep)
     {
         int bit = 1 << id;
-        bool whole = (wholeMask & bit) != 0 || builtWidth[id] != width;
+        bool whole = (wholeMask & bit) != 0 || builtWidth[id] != width || tileKeys.Length == 0;
         wholeMask &= ~bit;
         builtWidth[id] = width;
         var changes = moved[id];
         var owned = paths[id];
         var corners = loopCorners[id];
         var order = loopOrder[id];
+        var boxes = loopBoxes[id];
         if (!keep)
         {
             changes.Clear();
-            for (int i = 0; i < owned.Count; i++) Recycle(owned[i], corners[i]);
-            owned.Clear(); corners.Clear(); order.Clear();
+            for (int i = owned.Count - 1; i >= 0; i--) Recycle(owned[i], corners[i]);
+            owned.Clear(); corners.Clear(); order.Clear(); boxes.Clear();
+            edgeCount[id] = 0;
             return;
         }
         if (!whole && changes.Count == 0) return;
+        // A change as large as the owner's outline (a new round's board) is traced whole: cheaper than following it.
+        if (changes.Count > edgeCount[id] / 2 + 64) whole = true;
 
         int stride = width + 1;
         cachedStride = stride;
         var keys = orderedEdges[id];
-        int most = 0;
-        for (int i = 0; i < keys.Count; i++) most = Math.Max(most, keys[i]);
-        for (int i = 0; i < changes.Count; i++) most = Math.Max(most, changes[i]);
-        EnsureCorners(((most >> 6) / width + 2) * stride + 1);
-        for (int i = 0; i < keys.Count; i++)
-        {
-            int key = keys[i], from = From(key, width, stride);
-            int low = lowEdge[from];
-            if (low < 0) lowEdge[from] = key;
-            else if (key > low) highEdge[from] = key;
-            else { highEdge[from] = low; lowEdge[from] = key; }
-        }
-
-        // The corners to trace from: every corner, or those joined to a moved edge.
         NextStamp();
         starts.Clear();
         pending.Clear();
+        markLeft = markBottom = int.MaxValue;
+        markRight = markTop = int.MinValue;
         if (whole)
         {
+            if (tileKeys.Length > 0)
+            {
+                keys.Clear();
+                for (int t = 0; t < tileKeys.Length; t++)
+                {
+                    var list = tileKeys[t];
+                    if (list == null || (tileMask[t] & bit) == 0) continue;
+                    for (int i = 0; i < list.Count; i++)
+                        if (OwnerOf(list[i]) == id) keys.Add(list[i]);
+                }
+            }
+            // In key order a corner is first met by its smallest key: the start corners come out in order.
+            keys.Sort();
+            int most = keys.Count > 0 ? keys[^1] : 0;
+            EnsureCorners(((most >> 6) / width + 2) * stride + 1);
             for (int i = 0; i < keys.Count; i++)
             {
-                int from = From(keys[i], width, stride);
-                if (seen[from] == stamp) continue;
-                seen[from] = stamp;
-                starts.Add(((long)lowEdge[from] << 32) | (uint)from);
+                int key = keys[i], from = From(key, width, stride);
+                if (edge[2 * from] < 0)
+                {
+                    edge[2 * from] = key;
+                    starts.Add(((long)key << 32) | (uint)from);
+                }
+                else edge[2 * from + 1] = key;
             }
         }
         else
         {
+            // The corners joined to a moved edge, found through the tiles' sorted keys.
+            EnsureCorners((tileHeight + 1) * stride);
             for (int i = 0; i < changes.Count; i++)
             {
                 int key = changes[i], from = From(key, width, stride);
@@ -215,35 +236,46 @@ public sealed class OstrandTerritoryContours
             {
                 int c = pending[^1];
                 pending.RemoveAt(pending.Count - 1);
-                int low = lowEdge[c];
+                int x = c % stride, y = c / stride;
+                int before = (y - 1) * width;
+                if (x < width && y < tileHeight) Probe(c, ((y * width + x) << 6) | (id << 2));
+                if (x > 0 && y < tileHeight) Probe(c, ((y * width + x - 1) << 6) | (id << 2) | 1);
+                if (x > 0 && y > 0) Probe(c, ((before + x - 1) << 6) | (id << 2) | 2);
+                if (x < width && y > 0) Probe(c, ((before + x) << 6) | (id << 2) | 3);
+                int low = edge[2 * c];
                 if (low < 0) continue;
                 starts.Add(((long)low << 32) | (uint)c);
                 Mark(To(low, c, stride));
-                int high = highEdge[c];
+                int high = edge[2 * c + 1];
                 if (high >= 0) Mark(To(high, c, stride));
             }
         }
         changes.Clear();
 
         // Keep the loops that meet none of those corners; their edges are as they were.
-        keptPaths.Clear(); keptCorners.Clear(); keptOrder.Clear();
-        for (int i = 0; i < owned.Count; i++)
+        // Dropped lists go back last first, so a loop traced again gets the list (and room) it had.
+        keptPaths.Clear(); keptCorners.Clear(); keptOrder.Clear(); keptBoxes.Clear();
+        for (int i = owned.Count - 1; i >= 0; i--)
         {
             var loop = corners[i];
+            var box = boxes[i];
             bool touched = whole;
-            for (int k = 0; !touched && k < loop.Count; k++) touched = seen[loop[k]] == stamp;
+            if (!touched && box.left <= markRight && markLeft <= box.right && box.bottom <= markTop && markBottom <= box.top)
+                for (int k = 0; !touched && k < loop.Count; k++) touched = seen[loop[k]] == stamp;
             if (touched) Recycle(owned[i], loop);
             else
             {
                 keptPaths.Add(owned[i]);
                 keptCorners.Add(loop);
                 keptOrder.Add(order[i]);
+                keptBoxes.Add(box);
             }
         }
+        keptPaths.Reverse(); keptCorners.Reverse(); keptOrder.Reverse(); keptBoxes.Reverse();
 
         // Trace as a whole build would: start corners by their first edge, each emptied in turn.
-        tracedPaths.Clear(); tracedCorners.Clear(); tracedOrder.Clear();
-        starts.Sort();
+        tracedPaths.Clear(); tracedCorners.Clear(); tracedOrder.Clear(); tracedBoxes.Clear();
+        if (!whole) starts.Sort();
         float inv = 1f / resolution;
         for (int si = 0; si < starts.Count; si++)
         {
@@ -255,13 +287,15 @@ public sealed class OstrandTerritoryContours
                 boundary.Clear();
                 var through = spareCorners.Count > 0 ? spareCorners.Pop() : new List<int>();
                 through.Clear();
+                var box = new CornerBox { left = int.MaxValue, bottom = int.MaxValue, right = int.MinValue, top = int.MinValue };
                 int current = s;
                 bool closed = false;
                 while (true)
                 {
-                    int cy = current / stride;
-                    boundary.Add(new Vector3((current - cy * stride) * inv, Lift, cy * inv));
+                    int cy = current / stride, cx = current - cy * stride;
+                    boundary.Add(new Vector3(cx * inv, Lift, cy * inv));
                     through.Add(current);
+                    box.Include(cx, cy);
                     current = to;
                     if (current == s) { closed = true; break; }
                     if (!Take(current, out to)) break;
@@ -273,37 +307,102 @@ public sealed class OstrandTerritoryContours
                     tracedPaths.Add(list);
                     tracedCorners.Add(through);
                     tracedOrder.Add(rank | (uint)turn);
+                    tracedBoxes.Add(box);
                 }
                 turn++;
             }
         }
 
         // Whatever an open chain left behind is cleared for the next owner.
-        for (int i = 0; i < keys.Count; i++)
+        for (int i = 0; i < starts.Count; i++)
         {
-            int from = From(keys[i], width, stride);
-            if (lowEdge[from] >= 0) { EdgesLeft++; lowEdge[from] = -1; }
-            if (highEdge[from] >= 0) { EdgesLeft++; highEdge[from] = -1; }
+            int from = (int)(uint)starts[i];
+            if (edge[2 * from] >= 0) { EdgesLeft++; edge[2 * from] = -1; }
+            if (edge[2 * from + 1] >= 0) { EdgesLeft++; edge[2 * from + 1] = -1; }
         }
 
         // Merge the kept loops and the traced ones back into one list in trace order.
-        owned.Clear(); corners.Clear(); order.Clear();
+        owned.Clear(); corners.Clear(); order.Clear(); boxes.Clear();
         int a = 0, b = 0;
         while (a < keptPaths.Count || b < tracedPaths.Count)
         {
             bool kept = b >= tracedPaths.Count || (a < keptPaths.Count && keptOrder[a] < tracedOrder[b]);
             if (kept)
             {
-                owned.Add(keptPaths[a]); corners.Add(keptCorners[a]); order.Add(keptOrder[a]);
+                owned.Add(keptPaths[a]); corners.Add(keptCorners[a]); order.Add(keptOrder[a]); boxes.Add(keptBoxes[a]);
                 a++;
             }
             else
             {
-                owned.Add(tracedPaths[b]); corners.Add(tracedCorners[b]); order.Add(tracedOrder[b]);
+                owned.Add(tracedPaths[b]); corners.Add(tracedCorners[b]); order.Add(tracedOrder[b]); boxes.Add(tracedBoxes[b]);
                 b++;
             }
         }
         keptPaths.Clear(); keptCorners.Clear(); tracedPaths.Clear(); tracedCorners.Clear();
+        int edges = 0;
+        for (int i = 0; i < corners.Count; i++) edges += corners[i].Count;
+        edgeCount[id] = edges;
+    }
+
+    // Per owner id, the edges its contours were last traced through.
+    readonly int[] edgeCount = new int[9];
+
+    /// <summary>The corners a loop passes, as a box of corner columns and rows.</summary>
+    struct CornerBox
+    {
+        public int left, bottom, right, top;
+
+        public void Include(int x, int y)
+        {
+            if (x < left) left = x;
+            if (x > right) right = x;
+            if (y < bottom) bottom = y;
+            if (y > top) top = y;
+        }
+    }
+
+    readonly List<CornerBox>[] loopBoxes = CreateBoxes();
+    readonly List<CornerBox> keptBoxes = new(), tracedBoxes = new();
+    int markLeft, markBottom, markRight, markTop;
+
+    static List<CornerBox>[] CreateBoxes()
+    {
+        var boxes = new List<CornerBox>[9];
+        for (int i = 0; i < 9; i++) boxes[i] = new List<CornerBox>();
+        return boxes;
+    }
+
+    // The board's tiles of sorted keys (row-major, tileColumns a row), the owners in each, and the board's rows.
+    List<int>?[] tileKeys = Array.Empty<List<int>?>();
+    int[] tileMask = Array.Empty<int>();
+    int tileColumns, tileHeight;
+
+    /// <summary>Looks edges up in the board's tiles (the lists the surface keeps), so that a change is traced only where it reaches.</summary>
+    public void UseTiles(List<int>?[] keys, int[] owners, int columns, int height)
+    {
+        tileKeys = keys;
+        tileMask = owners;
+        tileColumns = columns;
+        tileHeight = height;
+        wholeMask = 510;
+    }
+
+    /// <summary>Puts the edge <paramref name="key"/> leaving corner <paramref name="from"/> in its slot when the board's tiles hold it.</summary>
+    void Probe(int from, int key)
+    {
+        int cell = key >> 6;
+        int width = cachedStride - 1;
+        int row = cell / width, column = cell - row * width;
+        var list = tileKeys[(row >> 5) * tileColumns + (column >> 5)];
+        if (list != null && list.BinarySearch(key) >= 0) Place(from, key);
+    }
+
+    void Place(int from, int key)
+    {
+        int low = edge[2 * from];
+        if (low < 0) edge[2 * from] = key;
+        else if (key > low) edge[2 * from + 1] = key;
+        else { edge[2 * from + 1] = low; edge[2 * from] = key; }
     }
 
     static int From(int key, int width, int stride)
@@ -325,13 +424,13 @@ public sealed class OstrandTerritoryContours
     /// <summary>Takes the edge added last of those leaving a corner (the larger key), as the sorted adding order leaves them.</summary>
     bool Take(int from, out int to)
     {
-        int key = highEdge[from];
-        if (key >= 0) highEdge[from] = -1;
+        int key = edge[2 * from + 1];
+        if (key >= 0) edge[2 * from + 1] = -1;
         else
         {
-            key = lowEdge[from];
+            key = edge[2 * from];
             if (key < 0) { to = 0; return false; }
-            lowEdge[from] = -1;
+            edge[2 * from] = -1;
         }
         to = To(key, from, cachedStride);
         return true;
@@ -344,6 +443,11 @@ public sealed class OstrandTerritoryContours
         if ((uint)corner >= (uint)seen.Length || seen[corner] == stamp) return;
         seen[corner] = stamp;
         pending.Add(corner);
+        int y = corner / cachedStride, x = corner - y * cachedStride;
+        if (x < markLeft) markLeft = x;
+        if (x > markRight) markRight = x;
+        if (y < markBottom) markBottom = y;
+        if (y > markTop) markTop = y;
     }
 
     void NextStamp()
@@ -357,13 +461,11 @@ public sealed class OstrandTerritoryContours
 
     void EnsureCorners(int count)
     {
-        if (lowEdge.Length >= count) return;
-        int old = lowEdge.Length;
-        Array.Resize(ref lowEdge, count);
-        Array.Resize(ref highEdge, count);
+        if (seen.Length >= count) return;
+        int old = edge.Length;
+        Array.Resize(ref edge, 2 * count);
         Array.Resize(ref seen, count);
-        lowEdge.AsSpan(old).Fill(-1);
-        highEdge.AsSpan(old).Fill(-1);
+        edge.AsSpan(old).Fill(-1);
     }
 
     void Recycle(List<Vector3> points, List<int> through)
