@@ -208,17 +208,21 @@ public static class PaintBench
 
         // Full repaint at round start: a fresh round's board on a surface that showed another.
         var fresh = new double[2];
+        var rounds = new[] { Board(), Board() };
+        var empties = new[] { new TerritoryBoard(140, 100, 8), new TerritoryBoard(140, 100, 8) };
+        int turn = 0;
         report.Measure("paint: full repaint at round start (trace + raster + upload)", () =>
         {
             long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
-            surface.UpdateOutlines(Board(), OstrandVisuals.GroundColors, deferOffscreen: false);
+            surface.UpdateOutlines(rounds[turn & 1], OstrandVisuals.GroundColors, deferOffscreen: false);
             long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
             Draw();
             long t2 = System.Diagnostics.Stopwatch.GetTimestamp();
             fresh[0] += t1 - t0; fresh[1] += t2 - t1;
         }, samples: 7, beforeSample: () =>
         {
-            surface.UpdateOutlines(new TerritoryBoard(140, 100, 8), OstrandVisuals.GroundColors, false);
+            turn++;
+            surface.UpdateOutlines(empties[turn & 1], OstrandVisuals.GroundColors, false);
             Draw();
         });
         Rlgl.DrawRenderBatchActive();
