@@ -97,6 +97,8 @@ public sealed class OstrandTerritoryContours
     {
         int mask = 0, i = 0, j = 0;
         int n = old?.Count ?? 0, m = next.Count;
+        // The merge gives the keys in ascending order, so the row of their cell only moves on.
+        int row = 0, rowStart = 0;
         while (i < n || j < m)
         {
             int key;
@@ -107,7 +109,13 @@ public sealed class OstrandTerritoryContours
             mask |= 1 << o;
             moved?[o].Add(key);
             if (cells == null) continue;
-            int cell = key >> 6, row = cell / width, column = cell - row * width;
+            int cell = key >> 6;
+            if (cell >= rowStart + width)
+            {
+                if (cell < rowStart + 2 * width) { row++; rowStart += width; }
+                else { row = cell / width; rowStart = row * width; }
+            }
+            int column = cell - rowStart;
             int k = 4 * o;
             cells[k] = Math.Min(cells[k], column);
             cells[k + 1] = Math.Min(cells[k + 1], row);
