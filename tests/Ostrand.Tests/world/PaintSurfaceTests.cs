@@ -258,6 +258,18 @@ public sealed class PaintSurfaceTests : SceneTest
                 surface.UpdateOutlines(live, OstrandVisuals.GroundColors, false);
             }
         }
+
+        // A checkerboard of one rider's cells laid while out of view: more changed edges than the
+        // owner may hold while it waits, so it is traced whole when the view comes back.
+        var checker = (byte[])live.Owner.Clone();
+        for (int row = 100; row < 400; row++)
+            for (int column = 100; column < 400; column++)
+                if (((row + column) & 1) == 0) checker[row * live.Width + column] = 2;
+        live.ApplyRoomOwners(checker, 1);
+        surface.UpdateOutlines(live, OstrandVisuals.GroundColors, deferOffscreen: true);
+        Assert.NotEqual(0, surface.pendingGeometry & (1 << 2));
+        surface.PresentLayers(null);
+        for (int id = 1; id <= 8; id++) TerritoryContourTests.AssertSameLoops(TerritoryContourTests.Reference(live, id), surface.paths[id], $"checkerboard, owner {id}");
     }
 
     [Fact]
