@@ -8,8 +8,9 @@ using Rlgl = Raylib_cs.Rlgl;
 namespace Ostrand.Bench;
 
 /// <summary>
-/// The painted territory on the round's board: tracing every owner's contours (the board
-/// suite), and with a window (the render suite) the full repaint at round start, the repaint
+/// The painted territory on the round's board: tracing every owner's contours and what a
+/// capture or a new round costs them (the board and paint suites), and with a window (the
+/// render and paint suites) the full repaint at round start, the repaint
 /// after one 30 by 30 capture with the glow running, and an idle frame. Times are CPU time on
 /// this thread: our tracing and Skia's rasterising and the uploads into the driver; llvmpipe's
 /// own compositing of the panel runs later, at the frame's flush.
@@ -34,7 +35,13 @@ public static class PaintBench
         return board;
     }
 
-    /// <summary>Contours of every owner of a whole board, gathered from all its tiles.</summary>
+    /// <summary>
+    /// Contours of a whole board, and what one capture on a busy board costs the surface: the
+    /// changed tiles read, the changed owners' edges gathered and only their touched loops
+    /// traced again. Beside them the whole recomputation as it was before (every changed
+    /// owner's edges sorted and all its loops traced through a dictionary of corners), and a
+    /// vectorised count of the board's owner bytes for scale.
+    /// </summary>
     public static void Contours(BenchReport report)
     {
         foreach (var (label, board) in new[] { ("round start (8 discs)", Board()), ("busy board (2000 blobs)", Busy()) })
@@ -42,7 +49,7 @@ public static class PaintBench
             var contours = new OstrandTerritoryContours();
             var keys = new List<int>();
             int points = 0;
-            report.Measure($"contours: whole board, {label}", () =>
+            void Gather()
             {
                 for (int id = 1; id <= 8; id++) contours.orderedEdges[id].Clear();
                 for (int ty = 0; ty < board.VisualRows; ty++)
@@ -52,15 +59,134 @@ public static class PaintBench
                         OstrandTerritoryContours.ReadTile(board, tx, ty, 9, keys);
                         foreach (int key in keys) contours.orderedEdges[OstrandTerritoryContours.OwnerOf(key)].Add(key);
                     }
+            }
+            void Ours()
+            {
+                Gather();
                 points = 0;
                 for (int id = 1; id <= 8; id++)
                 {
                     contours.Build(id, board.Width, board.Resolution, true);
                     foreach (var loop in contours.paths[id]) points += loop.Count;
                 }
-            }, samples: 11);
-            report.Line($"  {points.ToString(Inv)} contour points");
+            }
+            BenchReport.Warm(Ours);
+            double ours = report.Measure($"contours: whole board, {label}", Ours, samples: 11);
+            var legacy = new LegacyContours();
+            var before = new OstrandTerritoryContours();
+            void Before()
+            {
+                Gather();
+                for (int id = 1; id <= 8; id++) legacy.Build(contours.orderedEdges[id], before, id, board.Width, board.Resolution);
+            }
+            BenchReport.Warm(Before);
+            double old = report.Measure($"  the whole recomputation as before", Before, samples: 11);
+            double scan = VectorisedScan(report, board);
+            report.Line($"  {points.ToString(Inv)} contour points; {(old / ours).ToString("0.00", Inv)} x faster than before, {(ours / scan).ToString("0", Inv)} x the vectorised scan");
         }
+        Captures(report);
+    }
+
+    /// <summary>A vectorised pass over the board's owner bytes (each owner's cells counted), for scale.</summary>
+    static double VectorisedScan(BenchReport report, TerritoryBoard board)
+    {
+        int sink = 0;
+        double ns = report.Measure("  vectorised count of every owner's cells", () =>
+        {
+            var owners = board.Owner.AsSpan();
+            for (byte id = 1; id <= 8; id++) sink += owners.Count(id);
+        }, samples: 21, perSample: 10);
+        GC.KeepAlive(sink);
+        return ns;
+    }
+
+    /// <summary>
+    /// A player's 30 by 30 loop taken out of a busy board, the surface brought up to it with its
+    /// geometry built (as when the capture is in view): the frame's whole contour work. The same
+    /// board before the capture is put back between samples.
+    /// </summary>
+    static void Captures(BenchReport report)
+    {
+        var board = Busy();
+        var surface = new OstrandPaintSurface(new SceneObject("paint bench").Transform, new Material(Shader.Find("Sprites/Default")!));
+        surface.UpdateOutlines(board, OstrandVisuals.GroundColors, deferOffscreen: false);
+        var start = (byte[])board.Owner.Clone();
+        var legacy = new LegacyContours();
+        var shadow = new OstrandTerritoryContours();
+        var keys = new List<int>();
+        int captured = 0, staged = 0;
+        void Stage()
+        {
+            board.ApplyRoomOwners(start, 1);
+            surface.UpdateOutlines(board, OstrandVisuals.GroundColors, false);
+            // One of a few places across the board, so that once each was seen the work is warm.
+            int place = staged % 8;
+            int c0 = 40 + place * 120, r0 = 60 + (place * 37) % 640;
+            var trail = new List<int>();
+            for (int c = c0; c < c0 + 30; c++) trail.Add(r0 * board.Width + c);
+            for (int r = r0 + 1; r < r0 + 30; r++) trail.Add(r * board.Width + c0 + 29);
+            for (int c = c0 + 28; c >= c0; c--) trail.Add((r0 + 29) * board.Width + c);
+            for (int r = r0 + 28; r > r0; r--) trail.Add(r * board.Width + c0);
+            foreach (int cell in trail) board.RecordTrail(1, cell);
+            captured += board.Capture(1, trail, out _);
+            staged++;
+        }
+        void Update() => surface.UpdateOutlines(board, OstrandVisuals.GroundColors, deferOffscreen: false);
+        var warm = System.Diagnostics.Stopwatch.StartNew();
+        while (warm.ElapsedMilliseconds < 1500) { Stage(); Update(); }
+        double ours = report.Measure("contours: one 30 x 30 capture on the busy board", Update, samples: 101, beforeSample: Stage);
+
+        // As before: the changed owners' edges gathered again and all their loops traced anew.
+        int owners = 0, runs = 0;
+        void Before()
+        {
+            surface.UpdateOutlines(board, OstrandVisuals.GroundColors, deferOffscreen: true);
+            runs++;
+            for (int id = 1; id <= 8; id++)
+            {
+                if ((surface.pendingGeometry & (1 << id)) == 0) continue;
+                owners++;
+                keys.Clear();
+                for (int t = 0; t < surface.tiles.Length; t++)
+                    if (surface.tiles[t] is { } list)
+                        foreach (int key in list)
+                            if (OstrandTerritoryContours.OwnerOf(key) == id) keys.Add(key);
+                legacy.Build(keys, shadow, id, board.Width, board.Resolution);
+            }
+        }
+        warm.Restart();
+        while (warm.ElapsedMilliseconds < 1500) { Stage(); Before(); }
+        owners = runs = 0;
+        double old = report.Measure("  the changed owners traced whole, as before", Before, samples: 101, beforeSample: Stage);
+        report.Line($"  {(old / ours).ToString("0.0", Inv)} x faster than before; target: under 4 ms a frame, 0 B once warm " +
+                    $"({(owners / (double)runs).ToString("0.0", Inv)} owners changed a capture, {captured / staged} cells captured)");
+
+        // A new round: the eight discs' board after the busy one, on the same surface.
+        var round = Board();
+        void Back() => surface.UpdateOutlines(board, OstrandVisuals.GroundColors, false);
+        void Reset() => surface.UpdateOutlines(round, OstrandVisuals.GroundColors, deferOffscreen: false);
+        board.ApplyRoomOwners(start, 1);
+        warm.Restart();
+        while (warm.ElapsedMilliseconds < 1500) { Back(); Reset(); }
+        double reset = report.Measure("contours: a new round's board after the busy one", Reset, samples: 21, beforeSample: Back);
+        void ResetBefore()
+        {
+            surface.UpdateOutlines(round, OstrandVisuals.GroundColors, deferOffscreen: true);
+            for (int id = 1; id <= 8; id++)
+            {
+                if ((surface.pendingGeometry & (1 << id)) == 0) continue;
+                keys.Clear();
+                for (int t = 0; t < surface.tiles.Length; t++)
+                    if (surface.tiles[t] is { } list)
+                        foreach (int key in list)
+                            if (OstrandTerritoryContours.OwnerOf(key) == id) keys.Add(key);
+                legacy.Build(keys, shadow, id, board.Width, board.Resolution);
+            }
+        }
+        warm.Restart();
+        while (warm.ElapsedMilliseconds < 1500) { Back(); ResetBefore(); }
+        double resetBefore = report.Measure("  the changed owners traced whole, as before", ResetBefore, samples: 21, beforeSample: Back);
+        report.Line($"  {(resetBefore / reset).ToString("0.0", Inv)} x faster than before; target: under 4 ms a frame");
     }
 
     /// <summary>The surface at the device's paint resolution, under a window already open.</summary>
@@ -82,16 +208,26 @@ public static class PaintBench
         }
 
         // Full repaint at round start: a fresh round's board on a surface that showed another.
+        var fresh = new double[2];
+        var rounds = new[] { Board(), Board() };
+        var empties = new[] { new TerritoryBoard(140, 100, 8), new TerritoryBoard(140, 100, 8) };
+        int turn = 0;
         report.Measure("paint: full repaint at round start (trace + raster + upload)", () =>
         {
-            surface.UpdateOutlines(Board(), OstrandVisuals.GroundColors, deferOffscreen: false);
+            long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+            surface.UpdateOutlines(rounds[turn & 1], OstrandVisuals.GroundColors, deferOffscreen: false);
+            long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
             Draw();
+            long t2 = System.Diagnostics.Stopwatch.GetTimestamp();
+            fresh[0] += t1 - t0; fresh[1] += t2 - t1;
         }, samples: 7, beforeSample: () =>
         {
-            surface.UpdateOutlines(new TerritoryBoard(140, 100, 8), OstrandVisuals.GroundColors, false);
+            turn++;
+            surface.UpdateOutlines(empties[turn & 1], OstrandVisuals.GroundColors, false);
             Draw();
         });
         Rlgl.DrawRenderBatchActive();
+        report.Line("  of which outlines, panel draw (ms): " + string.Join(" ", fresh.Select(x => (x * 1000.0 / System.Diagnostics.Stopwatch.Frequency / 8).ToString("0.000", Inv))));
 
         // One typical capture: the player's 30 by 30 loop off its disc, the glow lighting its cells.
         var board = Board();
@@ -152,5 +288,113 @@ public static class PaintBench
         glow.Dispose();
         surface.Dispose();
         Scene.Destroy(presenter);
+    }
+}
+
+/// <summary>The painted territory on its own: contours of a whole board, and under a display the surface's repaints.</summary>
+public sealed class PaintSuite : IBenchmarkSuite
+{
+    public string Name => "paint";
+
+    public void Run(BenchReport report)
+    {
+        PaintBench.Contours(report);
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        {
+            report.Line("paint: no display for the surface; run under xvfb-run");
+            return;
+        }
+        Log.ConsoleEnabled = false;
+        using var window = new Ostrand.Engine.Hosts.WindowHost("Ostrand bench", 1280, 720);
+        window.Open();
+        PaintBench.Surface(report);
+    }
+}
+
+/// <summary>The contour tracing as it was: the owner's keys sorted, corners in a dictionary multimap, every loop traced and smoothed.</summary>
+sealed class LegacyContours
+{
+    readonly Dictionary<int, int> heads = new();
+    readonly List<int> previous = new();
+    readonly List<int> ends = new();
+    readonly List<int> starts = new();
+
+    void Add(int from, int to)
+    {
+        int link;
+        if (heads.TryGetValue(from, out var head)) link = head;
+        else
+        {
+            starts.Add(from);
+            link = -1;
+        }
+        heads[from] = ends.Count;
+        previous.Add(link);
+        ends.Add(to);
+    }
+
+    bool Take(int from, out int to)
+    {
+        if (!heads.TryGetValue(from, out var h))
+        {
+            to = 0;
+            return false;
+        }
+        int link = previous[h];
+        if (link < 0) heads.Remove(from);
+        else heads[from] = link;
+        to = ends[h];
+        return true;
+    }
+
+    public void Build(List<int> keys, OstrandTerritoryContours into, int id, int width, int resolution)
+    {
+        var owned = into.paths[id];
+        for (int i = 0; i < owned.Count; i++) into.sparePaths.Push(owned[i]);
+        owned.Clear();
+        heads.Clear(); previous.Clear(); ends.Clear(); starts.Clear();
+        int stride = width + 1;
+        keys.Sort();
+        for (int i = 0; i < keys.Count; i++)
+        {
+            int key = keys[i];
+            int cell = key >> 6;
+            int y = cell / width, x = cell - y * width;
+            int c00 = y * stride + x;
+            switch (key & 3)
+            {
+                case 0: Add(c00, c00 + 1); break;
+                case 1: Add(c00 + 1, c00 + 1 + stride); break;
+                case 2: Add(c00 + 1 + stride, c00 + stride); break;
+                default: Add(c00 + stride, c00); break;
+            }
+        }
+        float inv = 1f / resolution;
+        var boundary = into.boundary;
+        for (int si = 0; si < starts.Count; si++)
+        {
+            int s = starts[si];
+            while (Take(s, out int to))
+            {
+                boundary.Clear();
+                int current = s;
+                bool closed = false;
+                while (true)
+                {
+                    int cy = current / stride;
+                    boundary.Add(new Vector3((current - cy * stride) * inv, OstrandTerritoryContours.Lift, cy * inv));
+                    current = to;
+                    if (current == s) { closed = true; break; }
+                    if (!Take(current, out to)) break;
+                }
+                if (!closed || boundary.Count < 4) continue;
+                var list = into.sparePaths.Count > 0 ? into.sparePaths.Pop() : new List<Vector3>();
+                list.Clear();
+                if (boundary.Count < 7) list.AddRange(boundary);
+                else into.SmoothContour(list);
+                if (list.Count < 3) into.sparePaths.Push(list);
+                else owned.Add(list);
+            }
+        }
     }
 }

@@ -35,6 +35,8 @@ public sealed class OstrandPaintSurface
     /// points (up to four corners apart on a straight run) to either side.
     /// </summary>
     const float RepaintMargin = 2f;
+    /// <summary>Changed edge keys an owner may gather while it waits before its next trace is made whole.</summary>
+    const int MovedLimit = 1 << 16;
 
     /// <summary>An axis-aligned rectangle of the ground plane in world units; all zero is cleared.</summary>
     public struct Footprint
@@ -193,6 +195,7 @@ public sealed class OstrandPaintSurface
             changed = 510;
             // What the layers show came from another board's geometry.
             repaintWhole |= 510;
+            contours.UseTiles(tiles, tileOwners, board.VisualColumns, board.Height);
         }
 
         int columns = board.VisualColumns, rows = board.VisualRows;
@@ -208,7 +211,7 @@ public sealed class OstrandPaintSurface
                     nextEdges.Clear();
                     TilesRead++;
                     OstrandTerritoryContours.ReadTile(board, tx, ty, colorCount, nextEdges);
-                    int difference = OstrandTerritoryContours.Difference(tiles[tile], nextEdges, board.Width, changedCells);
+                    int difference = OstrandTerritoryContours.Difference(tiles[tile], nextEdges, board.Width, changedCells, contours.moved);
                     if (difference == 0) continue;
                     tileOwners[tile] = MaskOf(nextEdges);
                     var old = tiles[tile];
@@ -228,6 +231,13 @@ public sealed class OstrandPaintSurface
         }
         ResetChangedCells();
         cachedRevision = board.Revision;
+        // An owner kept waiting through many captures is traced whole rather than holding every change.
+        for (int o = 1; o <= 8; o++)
+            if (contours.moved[o].Count > MovedLimit)
+            {
+                contours.moved[o].Clear();
+                contours.wholeMask |= 1 << o;
+            }
 
         int repaint = changed;
         for (int id = 1; id < n; id++)
@@ -292,7 +302,7 @@ public sealed class OstrandPaintSurface
         return mask;
     }
 
-    /// <summary>Moves the changed owners' old extent into their pending areas and gathers their edges and extent anew.</summary>
+    /// <summary>Moves the changed owners' old extent into their pending areas and gathers their extent anew.</summary>
     void GatherEdges(int changed, int n, int columns, float side)
     {
         for (int id = 1; id <= 8; id++)
@@ -300,22 +310,16 @@ public sealed class OstrandPaintSurface
             if ((changed & (1 << id)) == 0) continue;
             pendingCoverage[id].Include(coverage[id]);
             coverage[id].Clear();
-            orderedEdges[id].Clear();
         }
+        // The edges themselves stay in the tiles: the contours look up those near a change, and
+        // gather an owner's keys only when they trace it whole.
         for (int tile = 0; tile < tiles.Length; tile++)
         {
             int present = tileOwners[tile] & changed;
-            var keys = tiles[tile];
-            if (present == 0 || keys == null) continue;
+            if (present == 0 || tiles[tile] == null) continue;
             int tx = tile % columns, ty = tile / columns;
             for (int id = 1; id < n; id++)
                 if ((present & (1 << id)) != 0) coverage[id].Include(side * tx, side * ty, side * (tx + 1), side * (ty + 1));
-            for (int i = 0; i < keys.Count; i++)
-            {
-                int key = keys[i];
-                int o = OstrandTerritoryContours.OwnerOf(key);
-                if ((present & (1 << o)) != 0) orderedEdges[o].Add(key);
-            }
         }
     }
 
@@ -326,7 +330,7 @@ public sealed class OstrandPaintSurface
         if ((pendingGeometry & bit) == 0) return;
         pendingGeometry &= ~bit;
         var board = cachedBoard;
-        contours.Build(id, board?.Width ?? 0, board?.Resolution ?? 1, id < colorCount && board != null);
+        contours.Update(id, board?.Width ?? 0, board?.Resolution ?? 1, id < colorCount && board != null);
     }
 
     /// <summary>Repaints the pending layers whose pending area meets a rectangle of the ground (x, z, width, depth), or all of them.</summary>

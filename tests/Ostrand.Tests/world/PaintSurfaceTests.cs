@@ -205,6 +205,73 @@ public sealed class PaintSurfaceTests : SceneTest
         Assert.Empty(surface.paths[8]);
     }
 
+    /// <summary>
+    /// Captures, lost land, rivals' bites, scattered single cells, owners left waiting out of
+    /// view and a new round's board: after each, every owner's contours are those a whole
+    /// trace of the board gives, point for point and loop for loop, though only the loops a
+    /// change touched were traced again.
+    /// </summary>
+    [Fact]
+    public void Contours_retraced_only_where_the_board_changed_match_a_whole_trace_after_every_change()
+    {
+        var random = new Random(5);
+        var live = Round();
+        for (int i = 0; i < 300; i++) live.Seed(random.Next(3, 137), random.Next(3, 97), (byte)random.Next(1, 9), random.Next(1, 3));
+        surface.UpdateOutlines(live, OstrandVisuals.GroundColors, false);
+        for (int step = 0; step < 40; step++)
+        {
+            var owners = (byte[])live.Owner.Clone();
+            switch (step % 5)
+            {
+                case 0: live.Seed(random.Next(3, 137), random.Next(3, 97), (byte)random.Next(1, 9), random.Next(1, 4)); break;
+                case 1:
+                {
+                    // A square of scattered cells: corners touching diagonally, lone cells and pinholes.
+                    int x0 = random.Next(0, live.Width - 40), y0 = random.Next(0, live.Height - 40);
+                    for (int i = 0; i < 200; i++) owners[(y0 + random.Next(40)) * live.Width + x0 + random.Next(40)] = (byte)random.Next(0, 9);
+                    live.ApplyRoomOwners(owners, 1);
+                    break;
+                }
+                case 2:
+                {
+                    int c0 = random.Next(0, live.Width - 40), r0 = random.Next(0, live.Height - 40);
+                    live.Capture((byte)1, PaintWindowTests.Loop(live, c0, r0), out _);
+                    break;
+                }
+                case 3: live.Remove((byte)random.Next(2, 9), new List<int>()); break;
+                default:
+                    // A whole band taken by one rider, crossing many tiles and loops.
+                    for (int cell = random.Next(100) * live.Width; cell < owners.Length && cell < (random.Next(100, 300)) * live.Width; cell++) owners[cell] = 4;
+                    live.ApplyRoomOwners(owners, 1);
+                    break;
+            }
+            // Some changes wait out of view for a few revisions before they are traced.
+            bool wait = step % 7 == 3;
+            surface.UpdateOutlines(live, OstrandVisuals.GroundColors, deferOffscreen: wait);
+            if (wait) continue;
+            for (int id = 1; id <= 8; id++) TerritoryContourTests.AssertSameLoops(TerritoryContourTests.Reference(live, id), surface.paths[id], $"step {step}, owner {id}");
+            if (step == 20)
+            {
+                var next = Round();
+                surface.UpdateOutlines(next, OstrandVisuals.GroundColors, false);
+                for (int id = 1; id <= 8; id++) TerritoryContourTests.AssertSameLoops(TerritoryContourTests.Reference(next, id), surface.paths[id], $"new round, owner {id}");
+                surface.UpdateOutlines(live, OstrandVisuals.GroundColors, false);
+            }
+        }
+
+        // A checkerboard of one rider's cells laid while out of view: more changed edges than the
+        // owner may hold while it waits, so it is traced whole when the view comes back.
+        var checker = (byte[])live.Owner.Clone();
+        for (int row = 100; row < 400; row++)
+            for (int column = 100; column < 400; column++)
+                if (((row + column) & 1) == 0) checker[row * live.Width + column] = 2;
+        live.ApplyRoomOwners(checker, 1);
+        surface.UpdateOutlines(live, OstrandVisuals.GroundColors, deferOffscreen: true);
+        Assert.NotEqual(0, surface.pendingGeometry & (1 << 2));
+        surface.PresentLayers(null);
+        for (int id = 1; id <= 8; id++) TerritoryContourTests.AssertSameLoops(TerritoryContourTests.Reference(live, id), surface.paths[id], $"checkerboard, owner {id}");
+    }
+
     [Fact]
     public void Footprints_grow_by_union_and_touching_counts_as_meeting()
     {

@@ -37,6 +37,99 @@ public sealed class TerritoryContourTests
         return contours;
     }
 
+    /// <summary>
+    /// The plain whole-board tracer the builder must agree with: every tile's keys sorted, a
+    /// corner multimap that gives back the edge added last first, every start corner emptied in
+    /// the order of its first edge.
+    /// </summary>
+    internal static List<List<Vector3>> Reference(TerritoryBoard board, int id)
+    {
+        var keys = new List<int>();
+        for (int ty = 0; ty < board.VisualRows; ty++)
+            for (int tx = 0; tx < board.VisualColumns; tx++)
+                OstrandTerritoryContours.ReadTile(board, tx, ty, 9, keys);
+        keys.RemoveAll(k => OstrandTerritoryContours.OwnerOf(k) != id);
+        keys.Sort();
+        int width = board.Width, stride = width + 1;
+        var heads = new Dictionary<int, int>();
+        var previous = new List<int>();
+        var ends = new List<int>();
+        var starts = new List<int>();
+        foreach (int key in keys)
+        {
+            int cell = key >> 6, y = cell / width, x = cell % width, c = y * stride + x;
+            var (from, to) = (key & 3) switch
+            {
+                0 => (c, c + 1),
+                1 => (c + 1, c + 1 + stride),
+                2 => (c + 1 + stride, c + stride),
+                _ => (c + stride, c),
+            };
+            if (heads.TryGetValue(from, out int head)) previous.Add(head);
+            else { starts.Add(from); previous.Add(-1); }
+            heads[from] = ends.Count;
+            ends.Add(to);
+        }
+        bool Take(int from, out int to)
+        {
+            to = 0;
+            if (!heads.TryGetValue(from, out int h)) return false;
+            if (previous[h] < 0) heads.Remove(from);
+            else heads[from] = previous[h];
+            to = ends[h];
+            return true;
+        }
+        var smoother = new OstrandTerritoryContours();
+        var loops = new List<List<Vector3>>();
+        float inv = 1f / board.Resolution;
+        foreach (int s in starts)
+            while (Take(s, out int to))
+            {
+                var boundary = smoother.boundary;
+                boundary.Clear();
+                int current = s;
+                bool closed = false;
+                while (true)
+                {
+                    boundary.Add(new Vector3(current % stride * inv, OstrandTerritoryContours.Lift, current / stride * inv));
+                    current = to;
+                    if (current == s) { closed = true; break; }
+                    if (!Take(current, out to)) break;
+                }
+                if (!closed || boundary.Count < 4) continue;
+                var loop = new List<Vector3>();
+                if (boundary.Count < 7) loop.AddRange(boundary);
+                else smoother.SmoothContour(loop);
+                if (loop.Count >= 3) loops.Add(loop);
+            }
+        return loops;
+    }
+
+    /// <summary>Whether two owners' contour lists hold the same points in the same order, loop for loop.</summary>
+    internal static void AssertSameLoops(List<List<Vector3>> expected, List<List<Vector3>> actual, string what)
+    {
+        Assert.True(expected.Count == actual.Count, $"{what}: {actual.Count} loops, expected {expected.Count}");
+        for (int i = 0; i < expected.Count; i++)
+            Assert.True(expected[i].SequenceEqual(actual[i]), $"{what}: loop {i} of {expected.Count} differs ({actual[i].Count} points, expected {expected[i].Count})");
+    }
+
+    [Fact]
+    public void The_builder_traces_random_boards_exactly_as_the_plain_tracer()
+    {
+        var random = new Random(43);
+        for (int round = 0; round < 4; round++)
+        {
+            var board = new TerritoryBoard(40, 30, 2);
+            // Single cells and blobs, touching at corners, at the edge, with holes and islands.
+            for (int i = 0; i < 900; i++)
+                board.Owner[random.Next(board.CellCount)] = (byte)random.Next(0, 9);
+            for (int i = 0; i < 30; i++) board.Seed(random.Next(2, 38), random.Next(2, 28), (byte)random.Next(1, 9), random.Next(1, 4));
+            var contours = Build(board);
+            for (int id = 1; id <= 8; id++) AssertSameLoops(Reference(board, id), contours.paths[id], $"round {round}, owner {id}");
+        }
+        Assert.Equal(0, Build(Ascii("1.1", ".1.", "1.1")).EdgesLeft);
+    }
+
     static float Area(List<Vector3> loop)
     {
         float sum = 0;
@@ -89,7 +182,7 @@ public sealed class TerritoryContourTests
         foreach (var (loop, count) in loops.OrderByDescending(Area).Zip(expected.OrderByDescending(e => e)))
             if (Math.Abs(count) < 7) Assert.Equal(Math.Abs(count), loop.Count);
         // Every edge was used: nothing is left to take from any corner.
-        Assert.Empty(contours.byOwner[owner].heads);
+        Assert.Equal(0, contours.EdgesLeft);
     }
 
     [Fact]
@@ -189,7 +282,7 @@ public sealed class TerritoryContourTests
             float perimeter = contours.orderedEdges[id].Count / 8f;
             // Smoothing moves the border by at most 0.055 units either way.
             Assert.True(MathF.Abs(area - owned) <= perimeter * 0.055f + 0.01f, $"owner {id}: contours {area}, cells {owned}");
-            Assert.Empty(contours.byOwner[id].heads);
+            Assert.Equal(0, contours.EdgesLeft);
         }
     }
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Ostrand.Engine.Rendering;
 using Raylib_cs;
 using SkiaSharp;
@@ -165,15 +166,7 @@ internal sealed class VectorContent
                     byte* line = src + (y - by0) * stride + (cx0 - x0) * 4;
                     int dy = (bh - 1) - (y - ty - oy);
                     var outRow = dst.Slice(dy * bw + (cx0 - tx - ox), cx1 - cx0);
-                    for (int x = 0; x < outRow.Length; x++)
-                    {
-                        byte* p = line + x * 4;
-                        int a = p[3];
-                        if (a == 0) { outRow[x] = default; continue; }
-                        any = true;
-                        outRow[x] = a == 255 ? new Color32(p[0], p[1], p[2], 255)
-                            : new Color32((byte)Math.Min(255, p[0] * 255 / a), (byte)Math.Min(255, p[1] * 255 / a), (byte)Math.Min(255, p[2] * 255 / a), (byte)a);
-                    }
+                    any |= Unpremultiply(new ReadOnlySpan<uint>(line, outRow.Length), MemoryMarshal.Cast<Color32, uint>(outRow));
                 }
                 if (!exists && !any) continue;
                 if (exists && coversTile && !any)
@@ -199,6 +192,32 @@ internal sealed class VectorContent
                 }
             }
         }
+    }
+
+    /// <summary>
+    /// Copies one row of premultiplied RGBA pixels as straight alpha and tells whether any is
+    /// painted. Clear and opaque pixels, nearly all of a picture, are the same bytes either
+    /// way, so the row is copied whole and only the pixels of the anti-aliased fringe divided.
+    /// </summary>
+    internal static bool Unpremultiply(ReadOnlySpan<uint> source, Span<uint> target)
+    {
+        source.CopyTo(target);
+        bool any = false;
+        for (int x = 0; x < target.Length; x++)
+        {
+            uint v = target[x];
+            uint a = v >> 24;
+            if (a == 0)
+            {
+                if (v != 0) target[x] = 0;
+                continue;
+            }
+            any = true;
+            if (a == 255) continue;
+            uint r = Math.Min(255u, (v & 0xFF) * 255 / a), g = Math.Min(255u, ((v >> 8) & 0xFF) * 255 / a), b = Math.Min(255u, ((v >> 16) & 0xFF) * 255 / a);
+            target[x] = r | (g << 8) | (b << 16) | (a << 24);
+        }
+        return any;
     }
 
     static SKBitmap Band(int width, int height)
