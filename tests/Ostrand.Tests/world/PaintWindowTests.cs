@@ -56,13 +56,22 @@ public sealed class PaintWindowTests : SceneTest
         var glow = visuals.captureHighlight!;
         Assert.True(glow.Lit);
 
-        // Mid-glow, then after it. A frame's clock step is the real length of the frame before,
-        // so the glow is held while its shader is first built, and then set 0.3 s in.
-        glow.started = Time.UnscaledTime + 100f;
-        TestWindow.Frame();
-        glow.started = Time.UnscaledTime - 0.3f;
+        // Mid-glow, then after it. A frame's clock step is the real length of a frame, which a busy
+        // machine stretches: the glow is held over two frames (its shader is built in the first),
+        // then set 0.3 s in, and shot again while the step took it past the middle.
         var during = Path.Combine(shots, "capture-glow.png");
-        TestWindow.Frame(during);
+        float age = 0f;
+        for (int attempt = 0; attempt < 10; attempt++)
+        {
+            glow.started = Time.UnscaledTime + 100f;
+            TestWindow.Frame();
+            TestWindow.Frame();
+            glow.started = Time.UnscaledTime - 0.3f;
+            TestWindow.Frame(during);
+            age = Time.UnscaledTime - glow.started;
+            if (!glow.Lit || age <= 0.6f) break;
+        }
+        Assert.True(glow.Lit && age <= 0.6f, $"the glow was {age} s old in its shot");
         glow.started = Time.UnscaledTime - 2f;
         TestWindow.Frame();
         var after = Path.Combine(shots, "capture-painted.png");
