@@ -11,6 +11,7 @@ public static class Program
     public static int Main(string[] args)
     {
         if (args.Length == 3 && args[0] == SlowFrameDeviceTests.ChildCommand) return SlowFrameDeviceTests.RunChild(args[1], args[2]);
+        if (args.Length == 1 && args[0] == DeviceResetTests.ChildCommand) return DeviceResetTests.RunChild();
         Console.Error.WriteLine("Run the tests with dotnet test.");
         return 2;
     }

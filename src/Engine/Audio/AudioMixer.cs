@@ -111,9 +111,18 @@ public static class AudioMixer
         lock (Gate) recordings.Remove(recording);
     }
 
-    /// <summary>Back to a fresh process without a device (tests).</summary>
+    /// <summary>
+    /// Back to a fresh process without a device (tests): a device the mixer opened is closed, and
+    /// since a process tries the device only once, the mix follows the frame clock from here on,
+    /// even while a window stays open.
+    /// </summary>
     public static void Reset()
     {
+        // First, outside the lock: closing the device waits for its thread, which takes the lock,
+        // and once it is closed nothing mixes behind the fresh state's back.
+        var opened = output as RaylibAudioOutput;
+        output = null;
+        opened?.Close();
         lock (Gate)
         {
             foreach (var s in sources) s.attached = false;
@@ -121,7 +130,8 @@ public static class AudioMixer
             recordings.Clear();
             limiter = SoftLimiter.Create();
             renderedFrames = 0;
-            if (output is not RaylibAudioOutput) output = null;
+            deviceFailed = false;
+            deviceFailure = null;
             clockSeconds = 0;
             clockFrame = -1;
         }
@@ -342,7 +352,28 @@ sealed class NullAudioOutput : IAudioOutput { }
 /// <summary>One Raylib float stream whose device thread pulls the mix through a callback.</summary>
 sealed class RaylibAudioOutput : IAudioOutput
 {
-    RaylibAudioOutput() { }
+    AudioStream stream;
+    int closed;
+    readonly EventHandler onExit;
+
+    RaylibAudioOutput(AudioStream stream)
+    {
+        this.stream = stream;
+        onExit = (_, _) => Close();
+        AppDomain.CurrentDomain.ProcessExit += onExit;
+    }
+
+    /// <summary>Stops the stream and closes the device; later calls do nothing.</summary>
+    public void Close()
+    {
+        // Reset and the process's exit may both close it.
+        if (Interlocked.Exchange(ref closed, 1) != 0) return;
+        AppDomain.CurrentDomain.ProcessExit -= onExit;
+        Raylib.StopAudioStream(stream);
+        Raylib.UnloadAudioStream(stream);
+        stream = default;
+        Raylib.CloseAudioDevice();
+    }
 
     public static unsafe RaylibAudioOutput? TryOpen(delegate* unmanaged[Cdecl]<void*, uint, void> fill)
     {
@@ -359,8 +390,7 @@ sealed class RaylibAudioOutput : IAudioOutput
             }
             Raylib.SetAudioStreamCallback(stream, fill);
             Raylib.PlayAudioStream(stream);
-            AppDomain.CurrentDomain.ProcessExit += (_, _) => Raylib.CloseAudioDevice();
-            return new RaylibAudioOutput();
+            return new RaylibAudioOutput(stream);
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {

@@ -47,22 +47,6 @@ internal static class StyleMeta
 {
     public const int Count = (int)StyleProperty.Rotate + 1;
 
-    static readonly bool[] inherited = BuildInherited();
-
-    public static bool IsInherited(StyleProperty p) => inherited[(int)p];
-
-    static bool[] BuildInherited()
-    {
-        var a = new bool[Count];
-        foreach (var p in new[]
-        {
-            StyleProperty.Visibility, StyleProperty.Color, StyleProperty.Font, StyleProperty.FontSize, StyleProperty.FontStyle,
-            StyleProperty.TextAlign, StyleProperty.WhiteSpace, StyleProperty.LetterSpacing, StyleProperty.TextOutlineWidth,
-            StyleProperty.TextOutlineColor, StyleProperty.TextShadow, StyleProperty.TextGenerator,
-        }) a[(int)p] = true;
-        return a;
-    }
-
     /// <summary>Properties whose change moves boxes (as opposed to only repainting them).</summary>
     public static bool AffectsLayout(StyleProperty p) => p switch
     {

@@ -5,7 +5,7 @@ namespace Ostrand;
 /// <summary>The state fields the screens, sheets and race HUD keep on the component, with their initial values.</summary>
 public sealed partial class OstrandHud
 {
-    internal int cleanBoostPointer = -1, displayedRoomSecond = -1, stickPointer = -1, swipeFinger = -1, lessonStep = -1, warehouseSwapTier = -1;
+    internal int cleanBoostPointer = -1, stickPointer = -1, swipeFinger = -1, lessonStep = -1, warehouseSwapTier = -1;
     internal int workAcquiredTier = -1, displayedWorkshopTier = -1, workSelected = -1, workArmedSlot = -1, workDrag = -1, workPointer = -1;
     internal float feedbackScale = -1f, warningSize = -1f;
     internal float killFeedbackAt = -10f, captureFeedbackAt = -10f, boostPickupAt = -10f;

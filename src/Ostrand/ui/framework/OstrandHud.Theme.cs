@@ -92,11 +92,8 @@ public sealed partial class OstrandHud
             label.Style.FontSize = 12;
             label.Style.LetterSpacing = 1;
         }
-        foreach (var label in root.Query<Label>(className: "sheet-title"))
-        {
-            label.Style.FontSize = 29;
-            label.Style.Color = Color.White;
-        }
+        // Only the colour: the candy pass sizes every sheet title, the fit layout the open sheet's.
+        foreach (var label in root.Query<Label>(className: "sheet-title")) label.Style.Color = Color.White;
         foreach (var e in root.Query<UiElement>(className: "dev-supply")) Visible(e, false);
 
         // The garage screen made its large picture: the theme shows the selected tier in it.

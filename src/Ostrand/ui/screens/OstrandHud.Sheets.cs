@@ -286,11 +286,8 @@ public sealed partial class OstrandHud
         {
             if (label.Parent is TextField) continue;
             label.Style.WhiteSpace = WhiteSpace.Normal;
-            if (label.HasClass("sheet-title"))
-            {
-                label.Style.FontSize = 29;
-                label.Style.MarginBottom = 16;
-            }
+            // The title's size is the candy pass's and, while the sheet shows, the fit layout's.
+            if (label.HasClass("sheet-title")) label.Style.MarginBottom = 16;
             else if (label.HasClass("muted"))
             {
                 label.Style.FontSize = 16;

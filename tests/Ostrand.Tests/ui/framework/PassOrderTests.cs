@@ -57,12 +57,12 @@ public sealed class PassOrderTests : HudTest
     }
 
     [Fact]
-    public void The_candy_heading_size_wins_over_the_theme_title_size()
+    public void The_candy_heading_wins_over_the_theme_title_colour_and_alone_sizes_the_title()
     {
         var (_, hud) = Boot();
         hud.Build();
         var title = hud.settings.Element!.Q<Label>(className: "sheet-title")!;
-        Assert.Equal(29f, title.Style.FontSize.Value);
+        Assert.Equal(Color.White, title.Style.Color.Value);
         hud.ApplyCandyUi();
         Assert.Equal(34f, title.Style.FontSize.Value);
         Assert.Equal(OstrandArt.C("008BDC"), title.Style.Color.Value);
