@@ -18,8 +18,12 @@ namespace Ostrand.Protocol;
 /// </summary>
 sealed class OstrandInflater
 {
-    /// <summary>The answer of <see cref="Inflate"/> for a corrupt stream, or one that decodes to more than its limit.</summary>
+    /// <summary>The answer of <see cref="Inflate"/> for a corrupt stream.</summary>
     public const int Refused = -1;
+    /// <summary>The answer of <see cref="Inflate"/> for a stream that decodes to more than its limit.</summary>
+    public const int TooLong = -2;
+    /// <summary>Buffers above this size, grown for a rare large stream, are let go by <see cref="LetGoOfLargeBuffers"/>.</summary>
+    const int KeptBufferSize = 1 << 20;
 
     const int LiteralBits = 10;
     const int DistanceBits = 8;
@@ -70,10 +74,17 @@ sealed class OstrandInflater
     /// <summary>The first <paramref name="count"/> bytes that the last <see cref="Inflate"/> wrote.</summary>
     public ReadOnlySpan<byte> Output(int count) => output.AsSpan(0, count);
 
+    /// <summary>Drops an input or output buffer grown past 1 MiB, so that one large stream does not stay in memory.</summary>
+    public void LetGoOfLargeBuffers()
+    {
+        if (input.Length > KeptBufferSize + InputPadding) input = new byte[InputPadding];
+        if (output.Length > KeptBufferSize + OutputSlack) output = new byte[OutputSlack];
+    }
+
     /// <summary>
     /// Inflates the first <paramref name="length"/> bytes of <see cref="Input"/> and returns the number
-    /// of bytes decoded, or <see cref="Refused"/> when the stream is corrupt or decodes to more than
-    /// <paramref name="limit"/> bytes.
+    /// of bytes decoded: <see cref="Refused"/> when the stream is corrupt, <see cref="TooLong"/> as soon
+    /// as it decodes to more than <paramref name="limit"/> bytes.
     /// </summary>
     public int Inflate(int length, int limit)
     {
@@ -95,13 +106,13 @@ sealed class OstrandInflater
                 2 => Dynamic(ref reader, ref written, limit),
                 _ => Refused,
             };
-            if (result != Going) return result == Ended ? written : Refused;
+            if (result != Going) return result == Ended ? written : result;
         }
         while (!last);
         return written;
     }
 
-    /// <summary>A block's answers: go on to the next block, stop with the bytes so far (input ran out), or refuse.</summary>
+    /// <summary>A block's answers besides <see cref="Refused"/> and <see cref="TooLong"/>: go on to the next block, or stop with the bytes so far (input ran out).</summary>
     const int Going = 0, Ended = 1;
 
     int Stored(ref Bits reader, ref int written, int limit)
@@ -113,7 +124,7 @@ sealed class OstrandInflater
         if (count != (~complement & 0xFFFF)) return Refused;
         reader.Position += 4;
         int take = Math.Min(count, reader.Length - reader.Position);
-        if (written + take > limit) return Refused;
+        if (written + take > limit) return TooLong;
         input.AsSpan(reader.Position, take).CopyTo(output.AsSpan(written));
         written += take;
         reader.Position += take;
@@ -194,7 +205,7 @@ sealed class OstrandInflater
             uint flags = entry >> 8 & 0xFF;
             if ((flags & Literal) != 0)
             {
-                if (at >= limit) { result = Refused; break; }
+                if (at >= limit) { result = TooLong; break; }
                 Unsafe.Add(ref target, at++) = (byte)(entry >> 16);
                 continue;
             }
@@ -220,7 +231,8 @@ sealed class OstrandInflater
             bits >>= extra;
             count -= extra;
             if (tail && (long)position * 8 - count > available) { result = Ended; break; }
-            if (back > at || matchLength > limit - at) { result = Refused; break; }
+            if (back > at) { result = Refused; break; }
+            if (matchLength > limit - at) { result = TooLong; break; }
 
             Copy(ref Unsafe.Add(ref target, at), back, matchLength);
             at += matchLength;

@@ -28,6 +28,7 @@ public sealed class OstrandInflaterTests
     {
         stream.CopyTo(inflater.Input(stream.Length));
         int written = inflater.Inflate(stream.Length, limit);
+        Assert.NotEqual(OstrandInflater.TooLong, written);
         return written == OstrandInflater.Refused ? null : inflater.Output(written).ToArray();
     }
 
@@ -148,17 +149,25 @@ public sealed class OstrandInflaterTests
         Assert.Equal(platform, Ours(new OstrandInflater(), stream));
     }
 
+    static int Answer(OstrandInflater inflater, byte[] stream, int limit)
+    {
+        stream.CopyTo(inflater.Input(stream.Length));
+        return inflater.Inflate(stream.Length, limit);
+    }
+
     [Fact]
-    public void Output_past_the_limit_is_refused_wherever_it_comes_from()
+    public void Output_past_the_limit_is_too_long_wherever_it_comes_from()
     {
         var inflater = new OstrandInflater();
         var twelve = Deflate(Enumerable.Repeat((byte)'a', 12).ToArray());
-        Assert.Equal(12, Ours(inflater, twelve, limit: 12)!.Length);
-        Assert.Null(Ours(inflater, twelve, limit: 11));              // inside a match
-        Assert.Null(Ours(inflater, FixedLiteral(FixedLiteral(Fixed(), 'A'), 256).Exact(), limit: 0)); // a literal
-        Assert.Null(Ours(inflater, OstrandNetWire.StoreDeflateBlocks([1, 2, 3]), limit: 2));        // a stored block
+        Assert.Equal(12, Answer(inflater, twelve, limit: 12));
+        Assert.Equal(OstrandInflater.TooLong, Answer(inflater, twelve, limit: 11));                                         // inside a match
+        Assert.Equal(OstrandInflater.TooLong, Answer(inflater, FixedLiteral(FixedLiteral(Fixed(), 'A'), 256).Exact(), limit: 0)); // a literal
+        Assert.Equal(OstrandInflater.TooLong, Answer(inflater, OstrandNetWire.StoreDeflateBlocks([1, 2, 3]), limit: 2));        // a stored block
         // The limit reached, a further block that is corrupt is still read and refused.
-        Assert.Null(Ours(inflater, [0x00, 0x02, 0x00, 0xFD, 0xFF, 0x53, 0x08, 0x01, 0x00, 0x00, 0x00, 0x00], limit: 2));
+        Assert.Equal(OstrandInflater.Refused, Answer(inflater, [0x00, 0x02, 0x00, 0xFD, 0xFF, 0x53, 0x08, 0x01, 0x00, 0x00, 0x00, 0x00], limit: 2));
+        // A corrupt distance is refused, not taken for length, even where the match would not fit either.
+        Assert.Equal(OstrandInflater.Refused, Answer(inflater, FixedLiteral(FixedLiteral(FixedLiteral(Fixed(), 'A'), 'B'), 257).Code(2, 5).Padded(), limit: 2));
     }
 
     static byte[] Deflate(byte[] bytes, CompressionLevel level = CompressionLevel.Fastest)
