@@ -48,19 +48,40 @@ public sealed class DecodeBench : IBenchmarkSuite
                         $"DecodeBoard / as before {(ours / stream).ToString("0.00", Inv)}");
         }
 
-        // The client's main thread with a full board: the frame's text read into its record, then the board decoded.
-        var frameText = OstrandNetJson.ToJson(WireBench.StateFrame(OstrandNetWire.EncodeBoard(boards[0].Item2, Width), compact: false));
+        // The client's full-board frame as a room server sends it: the reader thread inflates the body
+        // into the frame's text, the main thread reads the record and decodes its board.
+        var record = WireBench.StateFrame(OstrandNetWire.EncodeBoard(boards[0].Item2, Width), compact: false);
+        var body = new OstrandNetEncoder().Frame(record, OstrandNetWire.PeerCompressionThreshold, out int length).ToArray();
+        if (length >= 0) throw new InvalidOperationException("the frame went plain");
+        var frameText = OstrandNetWire.Inflate(body, body.Length, OstrandNetWire.ClientMaximum);
         var cells = new byte[Cells];
-        Action read = () => OstrandNetFrame.Read(frameText, out _);
-        Action readAndDecode = () =>
+        Action whole = () =>
         {
-            if (OstrandNetFrame.Read(frameText, out var frame) != OstrandNetRead.Ok || !OstrandNetWire.DecodeBoard(frame!.board, cells))
+            var text = OstrandNetWire.Inflate(body, body.Length, OstrandNetWire.ClientMaximum);
+            if (OstrandNetFrame.Read(text, out var frame) != OstrandNetRead.Ok || !OstrandNetWire.DecodeBoard(frame!.board, cells))
                 throw new InvalidOperationException("frame refused");
         };
-        BenchReport.Warm(readAndDecode);
-        report.Line($"full-board frame: JSON {frameText.Length} chars");
-        report.Measure("full-board frame: read the record and decode its board", readAndDecode, samples: 31, perSample: 4);
-        report.Measure("full-board frame: read the record only (its board text is a new string)", read, samples: 31, perSample: 4);
+        Action inflateText = () => OstrandNetWire.Inflate(body, body.Length, OstrandNetWire.ClientMaximum);
+        Action read = () => OstrandNetFrame.Read(frameText, out _);
+        BenchReport.Warm(whole);
+        report.Line($"full-board frame: {4 + body.Length} B on the wire, JSON {frameText.Length} chars");
+        report.Measure("full-board frame: inflate, read the record, decode its board", whole, samples: 31, perSample: 4);
+        report.Measure("  of which: inflate the body into the frame's text (a new string)", inflateText, samples: 31, perSample: 4);
+        report.Measure("  of which: read the record (its board text is a new string)", read, samples: 31, perSample: 4);
+        Action platformText = () => PlatformInflate(body);
+        BenchReport.Warm(platformText);
+        report.Measure("  as before: the body inflated by the platform's stream into a growing buffer", platformText, samples: 31, perSample: 4);
+    }
+
+    /// <summary>A frame's body inflated as the wire did: the platform's stream read 8 KiB at a time into a growing buffer.</summary>
+    static string PlatformInflate(byte[] body)
+    {
+        using var zip = new DeflateStream(new MemoryStream(body, writable: false), CompressionMode.Decompress);
+        var output = new MemoryStream();
+        var chunk = new byte[8192];
+        int read;
+        while ((read = zip.Read(chunk, 0, chunk.Length)) > 0) output.Write(chunk, 0, read);
+        return System.Text.Encoding.UTF8.GetString(output.GetBuffer(), 0, (int)output.Length);
     }
 
     /// <summary>The decode as it was: the same checks and Base64 step, then the platform's inflating stream read as DecodeBoard reads.</summary>

@@ -207,6 +207,19 @@ sealed class OstrandInflater
             {
                 if (at >= limit) { result = TooLong; break; }
                 Unsafe.Add(ref target, at++) = (byte)(entry >> 16);
+                // PERF: the refill still holds two more codes of up to 15 bits: literals among them go out at once.
+                for (int more = 0; more < 2 && !tail; more++)
+                {
+                    entry = Unsafe.Add(ref literal, (int)(bits & ((1u << LiteralBits) - 1)));
+                    if ((entry & (SubTable << 8)) != 0)
+                        entry = Unsafe.Add(ref literal, (int)(entry >> 16) + (int)((bits >> LiteralBits) & ((1u << (int)(entry >> 8 & 15)) - 1)));
+                    if ((entry & (Literal << 8)) == 0) break;
+                    if (at >= limit) { result = TooLong; goto done; }
+                    used = (int)(entry & 0xFF);
+                    bits >>= used;
+                    count -= used;
+                    Unsafe.Add(ref target, at++) = (byte)(entry >> 16);
+                }
                 continue;
             }
             if ((flags & EndOfBlock) != 0) { result = Going; break; }
@@ -237,6 +250,7 @@ sealed class OstrandInflater
             Copy(ref Unsafe.Add(ref target, at), back, matchLength);
             at += matchLength;
         }
+    done:
         reader.Buffer = bits;
         reader.Count = count;
         reader.Position = position;

@@ -164,6 +164,9 @@ public sealed class OstrandInflaterTests
         Assert.Equal(OstrandInflater.TooLong, Answer(inflater, twelve, limit: 11));                                         // inside a match
         Assert.Equal(OstrandInflater.TooLong, Answer(inflater, FixedLiteral(FixedLiteral(Fixed(), 'A'), 256).Exact(), limit: 0)); // a literal
         Assert.Equal(OstrandInflater.TooLong, Answer(inflater, OstrandNetWire.StoreDeflateBlocks([1, 2, 3]), limit: 2));        // a stored block
+        var literals = FixedLiteral(FixedLiteral(FixedLiteral(FixedLiteral(Fixed(), 'A'), 'B'), 'C'), 256).Padded();
+        Assert.Equal(3, Answer(inflater, literals, limit: 3));
+        foreach (int limit in new[] { 0, 1, 2 }) Assert.Equal(OstrandInflater.TooLong, Answer(inflater, literals, limit));       // literals decoded together
         // The limit reached, a further block that is corrupt is still read and refused.
         Assert.Equal(OstrandInflater.Refused, Answer(inflater, [0x00, 0x02, 0x00, 0xFD, 0xFF, 0x53, 0x08, 0x01, 0x00, 0x00, 0x00, 0x00], limit: 2));
         // A corrupt distance is refused, not taken for length, even where the match would not fit either.
