@@ -40,6 +40,11 @@ public sealed class DecodeBench : IBenchmarkSuite
             BenchReport.Warm(platform);
             double ours = report.Measure($"{label}: DecodeBoard (Base64, inflate, unpack)", decode, samples: 31, perSample: 4);
             double inflated = report.Measure($"{label}: our inflate alone", inflate, samples: 31, perSample: 4);
+            var base64 = new byte[deflated.Length];
+            report.Measure($"{label}:   the Base64 step alone", () => Convert.TryFromBase64Chars(text.AsSpan(1), base64, out _), samples: 31, perSample: 4);
+            var packedBoard = new byte[count];
+            OstrandNetWire.PackOwners(board, packedBoard);
+            report.Measure($"{label}:   the unpack step alone", () => OstrandNetWire.UnpackOwners(packedBoard, output), samples: 31, perSample: 4);
             double stream = report.Measure($"{label}: as before: Base64, the platform's inflating stream, unpack", platform, samples: 31, perSample: 4);
             double zlib = Peers.Inflate(deflated, count, 20, out int size);
             if (!double.IsNaN(zlib) && size != count) throw new InvalidOperationException($"zlib inflated {size} B");
