@@ -5,7 +5,7 @@ namespace Ostrand.Bench;
 
 /// <summary>
 /// Outside libraries measured on the same data in the same run, through the operating system's
-/// Python with its OpenCV and zstandard packages; OSTRAND_BENCH_PYTHON names another interpreter.
+/// Python with its zlib module and its OpenCV and zstandard packages; OSTRAND_BENCH_PYTHON names another interpreter.
 /// Each peer writes its data to a temporary file and reads back one median in nanoseconds.
 /// </summary>
 public static class Peers
@@ -44,6 +44,10 @@ public static class Peers
             level, reps = int(sys.argv[3]), int(sys.argv[4])
             if kind == "zlib":
                 print(median(lambda: zlib.compress(body, level), reps), len(zlib.compress(body, level)))
+            elif kind == "inflate":
+                # The level is the window bits (-15 reads raw deflate); the output buffer is made its final size at once.
+                size = int(sys.argv[5])
+                print(median(lambda: zlib.decompress(body, level, size), reps), len(zlib.decompress(body, level, size)))
             else:
                 import zstandard
                 compressor = zstandard.ZstdCompressor(level=level)
@@ -57,6 +61,9 @@ public static class Peers
     /// <summary>zlib ("zlib") or zstd ("zstd") compressing bytes at a level; NaN when unavailable.</summary>
     public static double Compress(string kind, byte[] bytes, int level, int reps, out int size) =>
         Run(kind, bytes, $"{level} {reps}", out size);
+
+    /// <summary>zlib inflating a raw deflate stream of <paramref name="expected"/> bytes inflated; the size is the length it gave; NaN when unavailable.</summary>
+    public static double Inflate(byte[] deflated, int expected, int reps, out int size) => Run("inflate", deflated, $"-15 {reps} {expected}", out size);
 
     static double Run(string kind, byte[] data, string arguments, out int size)
     {

@@ -142,7 +142,7 @@ public sealed class WireBench : IBenchmarkSuite
     }
 
     /// <summary>Every cell owned: eight riders' regions with ragged borders, as after long play.</summary>
-    static byte[] FullBoard()
+    internal static byte[] FullBoard()
     {
         var random = new Random(11);
         var seeds = Enumerable.Range(0, 24).Select(_ => (X: random.Next(Width), Y: random.Next(Height))).ToArray();
@@ -163,7 +163,7 @@ public sealed class WireBench : IBenchmarkSuite
     }
 
     /// <summary>Eight riders' land as blobs and a few captured strips, about a third of the field owned.</summary>
-    static byte[] MidRoundBoard()
+    internal static byte[] MidRoundBoard()
     {
         var random = new Random(7);
         var board = new byte[Cells];
@@ -183,7 +183,7 @@ public sealed class WireBench : IBenchmarkSuite
         return board;
     }
 
-    static OstrandNetFrame StateFrame(string board, bool compact)
+    internal static OstrandNetFrame StateFrame(string board, bool compact)
     {
         var random = new Random(3);
         var frame = new OstrandNetFrame

@@ -1,6 +1,5 @@
 using System.Buffers;
 using System.Buffers.Binary;
-using System.IO.Compression;
 using System.Runtime.InteropServices;
 using System.Runtime.Intrinsics;
 
@@ -85,7 +84,8 @@ public sealed partial class OstrandNetWire
 
     /// <summary>
     /// Decodes a snapshot into <paramref name="output"/> (one owner per cell). Any malformed input
-    /// returns false and leaves the buffer partly written; nothing throws.
+    /// returns false and leaves the buffer partly written; nothing throws. Once the pooled inflater's
+    /// buffers have grown to the board's size, a decode allocates nothing.
     /// </summary>
     public static bool DecodeBoard(string? text, byte[] output)
     {
@@ -93,25 +93,18 @@ public sealed partial class OstrandNetWire
         var chars = text.AsSpan(1);
         if (!IsStrictBase64(chars)) return false;
 
-        var pool = ArrayPool<byte>.Shared;
         int count = (output.Length + 1) / 2;
-        var raw = pool.Rent(Math.Max(1, chars.Length / 4 * 3));
-        var packed = pool.Rent(Math.Max(1, count));
+        var inflater = SharedPool<OstrandInflater>.Rent();
         try
         {
+            var raw = inflater.Input(chars.Length / 4 * 3);
             if (!Convert.TryFromBase64Chars(chars, raw, out int written)) return false;
-            using var source = new MemoryStream(raw, 0, written, writable: false);
-            using var zip = new DeflateStream(source, CompressionMode.Decompress);
-            return ReadBoard(zip, packed, output, count);
-        }
-        catch (Exception e) when (e is InvalidDataException or IOException or FormatException || IsCompressionFailure(e))
-        {
-            return false;
+            // Exactly the packed table: a stream that decodes to fewer bytes, or to more, is refused.
+            return inflater.Inflate(written, count) == count && UnpackOwners(inflater.Output(count), output);
         }
         finally
         {
-            pool.Return(raw);
-            pool.Return(packed);
+            SharedPool<OstrandInflater>.Return(inflater);
         }
     }
 
@@ -127,14 +120,42 @@ public sealed partial class OstrandNetWire
         }
         Span<byte> extra = stackalloc byte[1];
         if (zip.Read(extra) > 0) return false;
+        return UnpackOwners(packed.AsSpan(0, count), output);
+    }
 
-        int cells = output.Length, cell = 0, at = 0;
-        for (; cell + 8 <= cells; cell += 8, at += 4)
+    /// <summary>
+    /// Unpacks two cells per byte, even cell from the low four bits, into every cell of
+    /// <paramref name="output"/>; false when any owner is above 8.
+    /// </summary>
+    internal static bool UnpackOwners(ReadOnlySpan<byte> packed, Span<byte> output)
+    {
+        int cells = output.Length, cell = 0;
+        if (Vector256.IsHardwareAccelerated)
         {
-            // Most of a young board is empty: eight empty cells in one write.
-            if (BinaryPrimitives.ReadUInt32LittleEndian(packed.AsSpan(at, 4)) == 0)
+            // PERF: 64 cells a step: each byte b widens to the pair (b & 15, b >> 4) as b & 15 | (b & 0xF0) << 4.
+            ref byte source = ref MemoryMarshal.GetReference(packed);
+            ref byte target = ref MemoryMarshal.GetReference(output);
+            var low = Vector256.Create((ushort)0x000F);
+            var high = Vector256.Create((ushort)0x0F00);
+            var most = Vector256<byte>.Zero;
+            for (; cell + 64 <= cells; cell += 64)
             {
-                BinaryPrimitives.WriteUInt64LittleEndian(output.AsSpan(cell, 8), 0);
+                var (first, second) = Vector256.Widen(Vector256.LoadUnsafe(ref source, (nuint)(cell / 2)));
+                var a = ((first & low) | ((first << 4) & high)).AsByte();
+                var b = ((second & low) | ((second << 4) & high)).AsByte();
+                most = Vector256.Max(most, Vector256.Max(a, b));
+                a.StoreUnsafe(ref target, (nuint)cell);
+                b.StoreUnsafe(ref target, (nuint)(cell + 32));
+            }
+            if (Vector256.GreaterThanAny(most, Vector256.Create(MaximumOwner))) return false;
+        }
+        for (; cell + 8 <= cells; cell += 8)
+        {
+            int at = cell / 2;
+            // Most of a young board is empty: eight empty cells in one write.
+            if (BinaryPrimitives.ReadUInt32LittleEndian(packed.Slice(at, 4)) == 0)
+            {
+                BinaryPrimitives.WriteUInt64LittleEndian(output.Slice(cell, 8), 0);
                 continue;
             }
             for (int k = 0; k < 4; k++)
@@ -158,22 +179,13 @@ public sealed partial class OstrandNetWire
     /// <summary>The form of a snapshot: "Z" and strict Base64; its content is checked when it is decoded.</summary>
     public static bool IsBoardText(string? text) => !string.IsNullOrEmpty(text) && text[0] == 'Z' && IsStrictBase64(text.AsSpan(1));
 
+    static readonly SearchValues<char> Base64Alphabet = SearchValues.Create("ABCDEFGHIJKLMNOPQRSTUVWXYZabcdefghijklmnopqrstuvwxyz0123456789+/");
+
     /// <summary>Standard alphabet, length a multiple of 4, "=" only as the final fill; no white space.</summary>
     static bool IsStrictBase64(ReadOnlySpan<char> chars)
     {
         if (chars.Length % 4 != 0) return false;
-        int fill = 0;
-        for (int i = 0; i < chars.Length; i++)
-        {
-            char c = chars[i];
-            if (c == '=')
-            {
-                fill++;
-                continue;
-            }
-            if (fill > 0) return false;
-            if (!(char.IsAsciiLetterOrDigit(c) || c == '+' || c == '/')) return false;
-        }
-        return fill <= 2;
+        int fill = chars.EndsWith("==") ? 2 : chars.EndsWith('=') ? 1 : 0;
+        return !chars[..^fill].ContainsAnyExcept(Base64Alphabet);
     }
 }

@@ -325,24 +325,29 @@ public sealed partial class OstrandNetWire : IDisposable
         finally { Dispose(); }
     }
 
-    /// <summary>Inflates in 8 KiB chunks and checks the limit before each append, so a small body cannot grow past it.</summary>
+    /// <summary>
+    /// Inflates a frame's body with a pooled inflater, into room for four times the body and then
+    /// twice as much again while it does not fit, up to the limit: a small body cannot grow past it.
+    /// </summary>
     internal static string Inflate(byte[] body, int size, int maximum)
     {
-        using var source = new MemoryStream(body, 0, size, writable: false);
-        using var inflater = new DeflateStream(source, CompressionMode.Decompress);
-        var output = new MemoryStream();
-        var chunk = ArrayPool<byte>.Shared.Rent(InflateChunk);
+        var inflater = SharedPool<OstrandInflater>.Rent();
         try
         {
-            int read;
-            while ((read = inflater.Read(chunk, 0, InflateChunk)) > 0)
+            body.AsSpan(0, size).CopyTo(inflater.Input(size));
+            for (long room = Math.Min(maximum, Math.Max(InflateChunk, 4L * size)); ; room = Math.Min(maximum, 2 * room))
             {
-                if (output.Length + read > maximum) throw new IOException("Expanded frame size");
-                output.Write(chunk, 0, read);
+                int written = inflater.Inflate(size, (int)room);
+                if (written >= 0) return Utf8.GetString(inflater.Output(written));
+                if (written == OstrandInflater.Refused) throw new InvalidDataException("Corrupt deflate stream");
+                if (room == maximum) throw new IOException("Expanded frame size");
             }
         }
-        finally { ArrayPool<byte>.Shared.Return(chunk); }
-        return Utf8.GetString(output.GetBuffer(), 0, (int)output.Length);
+        finally
+        {
+            inflater.LetGoOfLargeBuffers();
+            SharedPool<OstrandInflater>.Return(inflater);
+        }
     }
 
     void Write()
