@@ -19,7 +19,9 @@ parts=(
   "$t.ui.screens.GarageWindowTests.|$t.ui.screens.PointerButtonWindowTests.|$t.ui.screens.WorkshopWindowTests."
   "$t.ui.screens."
   "$t.ui.framework."
-  "$t.ui.race.|$t.core.|$t.audio.|$t.progress."
+  "$t.ui.race.|$t.audio."
+  "$t.core.|$t.progress."
+  "$t.world."
 )
 
 # Runs the command with DISPLAY set to a new virtual display, which is stopped after it.
