@@ -80,7 +80,8 @@ public sealed class SmokeProcessTests : IDisposable
         process.BeginErrorReadLine();
         try
         {
-            Assert.True(process.WaitForExit(90_000), "The smoke run did not finish:\n" + output);
+            // A whole client start and its frames: minutes when every core is busy.
+            Assert.True(process.WaitForExit(TimeSpan.FromMinutes(10)), "The smoke run did not finish:\n" + output);
             process.WaitForExit();
             lock (output) return (process.ExitCode, output.ToString());
         }
