@@ -1,57 +1,91 @@
 #!/usr/bin/env bash
-# Builds and runs every test. Window tests need a display: without one, each test assembly gets a
-# virtual one (Xvfb) of its own, so that the real keys and pointer moves one assembly's tests send
-# never reach another assembly's window while they run side by side.
-set -uo pipefail
+# Builds everything once, then runs the test assemblies beside each other, the game's in a few
+# parts: its scene tests run one at a time within a test process, so a process for each part lets
+# them run side by side. Every test process gets a virtual display (Xvfb) of its own, so one
+# process's pointer and key events never land in another's windows.
+set -euo pipefail
 cd "$(dirname "$0")"
 export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
 work=$(mktemp -d)
-servers=()
-cleanup() {
-  for s in "${servers[@]}"; do kill "$s" 2>/dev/null; done
-  rm -rf "$work"
-}
-trap cleanup EXIT
+trap 'rm -rf "$work"' EXIT
 
-if ! dotnet build Ostrand.slnx -c Release -v quiet -nologo; then
-  echo "total: 0 passed, 1 failed, 0 skipped"
-  exit 1
-fi
+# The game's parts, balanced by how long their tests take; each takes what its filter names and no
+# earlier part took, and the last part takes the rest, so a test in a new namespace still runs.
+game=tests/Ostrand.Tests
+t=FullyQualifiedName~Ostrand.Tests
+parts=(
+  "$t.process.TwoClientRoomProcessTests."
+  "$t.process."
+  "$t.ui.screens.GarageWindowTests.|$t.ui.screens.PointerButtonWindowTests.|$t.ui.screens.WorkshopWindowTests."
+  "$t.ui.screens."
+  "$t.ui.framework."
+  "$t.ui.race.|$t.audio."
+  "$t.core.|$t.progress."
+  "$t.world."
+)
 
-# A display of its own for one assembly, in $display: Xvfb picks a free number itself and writes
-# it once it is ready.
-own_display() {
-  local file="$work/$1.display"
-  Xvfb -displayfd 3 -screen 0 1280x800x24 -nolisten tcp 3>"$file" >"$work/$1.xvfb" 2>&1 &
-  servers+=($!)
-  for _ in $(seq 1 300); do
-    if grep -q '[0-9]' "$file" 2>/dev/null; then display=":$(tr -d '[:space:]' <"$file")"; return 0; fi
+# Runs the command with DISPLAY set to a new virtual display, which is stopped after it.
+on_own_display() {
+  local fd_file="$1"; shift
+  Xvfb -displayfd 3 -screen 0 1280x800x24 -nolisten tcp 3>"$fd_file" 2>/dev/null &
+  local xvfb=$!
+  for _ in $(seq 1 600); do
+    [ -s "$fd_file" ] && break
+    kill -0 "$xvfb" 2>/dev/null || { echo "Xvfb did not start" >&2; return 1; }
     sleep 0.1
   done
-  echo "Xvfb did not start:" >&2
-  cat "$work/$1.xvfb" >&2
-  return 1
+  [ -s "$fd_file" ] || { echo "Xvfb did not start" >&2; kill "$xvfb"; return 1; }
+  local rc=0
+  DISPLAY=":$(head -n1 "$fd_file")" "$@" || rc=$?
+  kill "$xvfb" 2>/dev/null || true
+  wait "$xvfb" 2>/dev/null || true
+  return "$rc"
 }
 
-names=()
-pids=()
-for project in tests/*/*.csproj; do
-  name=$(basename "$project" .csproj)
-  display=${DISPLAY:-}
-  if [ -z "$display" ]; then own_display "$name" || exit 1; fi
-  DISPLAY=$display dotnet test "$project" -c Release --no-build "$@" >"$work/$name.log" 2>&1 &
-  names+=("$name")
-  pids+=($!)
-done
-
+log=$work/all.log
 status=0
-for i in "${!pids[@]}"; do
-  wait "${pids[$i]}" || status=$?
-  cat "$work/${names[$i]}.log"
-done
-
-# One closing line over every test assembly; a run failure counts as a failed test.
-summary=$(cat "$work"/*.log | awk '
+if ! dotnet build Ostrand.slnx -c Release -nologo -v quiet 2>&1 | tee "$log"; then
+  status=1
+else
+  declare -A names=()
+  start() {
+    local name=$1; shift
+    on_own_display "$work/$name.display" dotnet test "$@" >"$work/$name.log" 2>&1 &
+    names[$!]=$name
+  }
+  # A filter given to this script runs on every assembly, in one process each.
+  if printf '%s\n' "$@" | grep -q -- '^--filter'; then
+    for project in tests/*/*.csproj; do
+      start "$(basename "$(dirname "$project")")" "$project" -c Release --no-build "$@"
+    done
+  else
+    for project in tests/*/*.csproj; do
+      [ "$(dirname "$project")" = "$game" ] && continue
+      start "$(basename "$(dirname "$project")")" "$project" -c Release --no-build "$@"
+    done
+    rest=""
+    for i in "${!parts[@]}"; do
+      taken=${parts[$i]}
+      # A part takes what its filter names and no earlier part took.
+      filter="($taken)${rest:+&$rest}"
+      start "Ostrand.Tests-$((i + 1))" "$game" -c Release --no-build --filter "$filter" "$@"
+      for term in ${taken//|/ }; do rest="${rest:+$rest&}${term%%~*}!~${term#*~}"; done
+    done
+    start "Ostrand.Tests-$(( ${#parts[@]} + 1 ))" "$game" -c Release --no-build --filter "$rest" "$@"
+  fi
+  # Each process's output is shown whole as it finishes.
+  while [ ${#names[@]} -gt 0 ]; do
+    rc=0 finished=""
+    wait -n -p finished || rc=$?
+    [ -n "$finished" ] || break
+    [ "$rc" -eq 0 ] || status=$rc
+    echo "=== ${names[$finished]} (exit $rc)"
+    cat "$work/${names[$finished]}.log" | tee -a "$log"
+    unset "names[$finished]"
+  done
+fi
+# One closing line over every test process; a build or run failure counts as a failed test.
+summary=$(awk '
   /(Passed|Failed)!  *- *Failed: *[0-9]+, *Passed: *[0-9]+, *Skipped: *[0-9]+/ {
     for (i = 1; i <= NF; i++) {
       if ($i == "Failed:") { v=$(i+1); gsub(/[^0-9]/, "", v); failed += v }
@@ -60,7 +94,7 @@ summary=$(cat "$work"/*.log | awk '
     }
   }
   END { printf "%d %d %d\n", passed, failed, skipped }
-')
+' "$log")
 read -r passed failed skipped <<<"$summary"
 if [ "$status" -ne 0 ] && [ "$failed" -eq 0 ]; then failed=1; fi
 if [ "$passed" -eq 0 ] && [ "$failed" -eq 0 ]; then failed=1; status=1; fi

@@ -12,7 +12,9 @@ namespace Ostrand.Gateway.Tests;
 /// <summary>The real gateway, its real worker and the real client as processes on loopback.</summary>
 public sealed class StackProcessTests : IDisposable
 {
-    static readonly TimeSpan Patience = TimeSpan.FromSeconds(180);
+    static readonly TimeSpan Patience = TimeSpan.FromSeconds(90);
+    /// <summary>How long a smoke client may take to start, run its round and quit: a whole client start, slow when every core is busy.</summary>
+    static readonly TimeSpan ClientPatience = TimeSpan.FromMinutes(10);
     readonly string dataRoot = Path.Combine(Path.GetTempPath(), "ostrand-stack-" + Guid.NewGuid().ToString("N"));
     readonly List<Process> started = new();
     /// <summary>Children a test expects to end by themselves; ended here if they did not.</summary>
@@ -87,7 +89,7 @@ public sealed class StackProcessTests : IDisposable
         Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "run the tests through ./test.sh, which provides a display");
         var gateway = Start("Ostrand.Gateway.dll", GatewayArgs("-gateway-client", Beside("Ostrand.dll"), "--", "-varno-smoke"));
 
-        Assert.True(gateway.Process.WaitForExit(Patience), "the stack did not stop after the client:\n" + gateway.Output);
+        Assert.True(gateway.Process.WaitForExit(ClientPatience), "the stack did not stop after the client:\n" + gateway.Output);
         gateway.Process.WaitForExit();
         var output = gateway.Output;
         Assert.True(gateway.Process.ExitCode == 0, "exit code " + gateway.Process.ExitCode + ":\n" + output);
@@ -97,7 +99,7 @@ public sealed class StackProcessTests : IDisposable
 
         // The worker went with the gateway.
         var pid = Pid(output, WorkerStart);
-        Assert.True(SpinWait.SpinUntil(() => !Alive(pid), 10_000), "the worker outlived the stack");
+        Assert.True(SpinWait.SpinUntil(() => !Alive(pid), Patience), "the worker outlived the stack");
     }
 
     const string WorkerStart = @"OSTRAND_GATEWAY_WORKER_START prefix=10 port=\d+ pid=(\d+)";
@@ -203,7 +205,7 @@ public sealed class StackProcessTests : IDisposable
             info.Environment["OSTRAND_HOSTED_ADDRESS"] = "wss://localhost:" + httpsPort;
             info.Environment["OSTRAND_LOCAL_CERT_SHA256"] = new string('0', 64);
         });
-        Assert.True(client.Process.WaitForExit(Patience), client.Output);
+        Assert.True(client.Process.WaitForExit(ClientPatience), client.Output);
         // The timed wait returns before the last lines are read; this one waits for them too.
         client.Process.WaitForExit();
         Assert.Matches(@"VARNO_RUNTIME_OK frames=\d+ riders=8 state=Ready", client.Output);

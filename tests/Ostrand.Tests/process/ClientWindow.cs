@@ -17,7 +17,7 @@ internal static class ClientWindow
         using var process = ProgramProcessTests.StartWatched(info, OstrandStartupIntro.CompleteLog, out var output, out var open);
         try
         {
-            Assert.True(open.Wait(TimeSpan.FromSeconds(60)), "The program never finished its intro:\n" + output);
+            Assert.True(open.Wait(TimeSpan.FromMinutes(5)), "The program never finished its intro:\n" + output);
             string window = "";
             for (int i = 0; i < 600 && window.Length == 0; i++)
             {
@@ -49,12 +49,13 @@ internal static class ClientWindow
     }
 
     /// <summary>
-    /// Repeats the steps until the condition holds, for at most a minute: the program may still be
-    /// starting (its intro plays first) or slow on a busy machine, and a repeat does no harm.
+    /// Repeats the steps until the condition holds, for at most three minutes: the program may still
+    /// be starting (its intro plays first) or draw a frame a second when every core is busy, and a
+    /// repeat does no harm.
     /// </summary>
     public static void Until(Func<bool> done, Action steps, string what)
     {
-        var deadline = DateTime.UtcNow.AddSeconds(60);
+        var deadline = DateTime.UtcNow.AddMinutes(3);
         while (!done())
         {
             Assert.True(DateTime.UtcNow < deadline, what);

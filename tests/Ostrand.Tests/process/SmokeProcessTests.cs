@@ -70,7 +70,7 @@ public sealed class SmokeProcessTests : IDisposable
     }
 
     /// <summary>Runs a smoke check to its end, its output and errors gathered; a run past the time is killed and fails.</summary>
-    internal static (int ExitCode, string Output) RunToExit(ProcessStartInfo info, int timeout = 180_000)
+    internal static (int ExitCode, string Output) RunToExit(ProcessStartInfo info, int timeout = 600_000)
     {
         using var process = new Process { StartInfo = info };
         var output = new StringBuilder();
@@ -81,6 +81,7 @@ public sealed class SmokeProcessTests : IDisposable
         process.BeginErrorReadLine();
         try
         {
+            // A whole client start and its frames: minutes when every core is busy.
             Assert.True(process.WaitForExit(timeout), "The smoke run did not finish:\n" + output);
             process.WaitForExit();
             lock (output) return (process.ExitCode, output.ToString());
