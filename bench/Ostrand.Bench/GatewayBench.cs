@@ -78,8 +78,9 @@ public sealed class GatewayBench : IBenchmarkSuite
             if (haproxy?.Ready() == true) paths.Add(new Route("haproxy", haproxy.Port, haproxy.Id));
             else report.Line("haproxy: peer unavailable");
 
-            // Warm every path, then alternate so that none gets the quieter part of the run.
-            foreach (var path in paths) Paced(path, frame, 2);
+            // Warm every path (the gateway's code is compiled in tiers as it runs, as a deployed
+            // gateway's long since is), then alternate so that none gets the quieter part of the run.
+            foreach (var path in paths) Paced(path, frame, 4);
             foreach (var path in paths) path.Reset();
             for (int round = 0; round < 2; round++)
                 foreach (var path in paths) path.Add(Paced(path, frame, seconds / 2));
@@ -100,7 +101,10 @@ public sealed class GatewayBench : IBenchmarkSuite
                         $"{Peers.Ratio(ours.CpuPerFrame, haproxyPath?.CpuPerFrame ?? double.NaN)} HAProxy's (target: within 2 x socat)");
             report.Line($"gateway added p99 {Ms(Percentile(ours.Trips, 0.99) - directP99)} (target: under 1 ms)");
 
-            var rates = paths.Select(path => Saturated(path.Port, frame, 3)).ToList();
+            // Alternated as well: a busy machine's load moves within seconds.
+            var rates = paths.Select(_ => 0.0).ToList();
+            for (int round = 0; round < 2; round++)
+                for (int i = 0; i < paths.Count; i++) rates[i] += Saturated(paths[i].Port, frame, 1.5) / 2;
             report.Line($"saturated, {Clients} clients, frames/s relayed (each way counted): " +
                         string.Join(", ", paths.Select((path, i) => path.Name + " " + rates[i].ToString("0", Inv))));
             report.Line($"gateway saturated throughput: {(socatPath == null ? "peer unavailable" : (rates[1] / rates[paths.IndexOf(socatPath)]).ToString("0.00", Inv) + " x")} socat's, " +
