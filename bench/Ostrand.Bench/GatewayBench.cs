@@ -9,11 +9,13 @@ using Ostrand.Gateway;
 namespace Ostrand.Bench;
 
 /// <summary>
-/// The latency the gateway adds to a frame: 48 clients, each sending a riding client's "input"
-/// every 0.05 s to a worker that sends it straight back, once connected to the worker directly and
-/// once through the gateway's TCP front, alternating in the same run so that both see the same
-/// machine. Prints the round trip's median and 99th percentile for each and the difference, then
-/// the frames the gateway relays per second with every client sending as fast as it is answered.
+/// The latency and CPU the gateway adds to a frame: 48 clients, each sending a riding client's
+/// "input" every 0.05 s to a worker that sends it straight back, connected to the worker directly,
+/// through the gateway's TCP front, and through socat and HAProxy relaying the same connections,
+/// alternating in the same run so that all see the same machine. Prints the round trip's median
+/// and 99th percentile for each and what each relay adds, the CPU time each relay process spends
+/// per frame it carries, then the frames relayed per second with every client sending as fast as
+/// it is answered, each beside the gateway's targets.
 /// OSTRAND_BENCH_GATEWAY_SECONDS sets the length of each paced phase (default 10).
 /// </summary>
 public sealed class GatewayBench : IBenchmarkSuite
@@ -63,26 +65,50 @@ public sealed class GatewayBench : IBenchmarkSuite
             }));
             report.Line($"{Clients} clients, one \"input\" of {frame.Length} B every {Interval.ToString("0.00", Inv)} s each, echoed by the worker; {seconds.ToString("0", Inv)} s a phase");
 
-            // Warm both paths, then alternate so that neither gets the quieter half of the run.
-            Paced(worker.Port, frame, 2);
-            Paced(tcpPort, frame, 2);
-            var direct = new List<double>();
-            var through = new List<double>();
-            for (int round = 0; round < 2; round++)
+            // The outside relays carry the same connections to the same worker, byte for byte.
+            using var socat = OutsideRelay.Socat(worker.Port);
+            using var haproxy = OutsideRelay.Haproxy(worker.Port, folder);
+            var paths = new List<Route>
             {
-                direct.AddRange(Paced(worker.Port, frame, seconds / 2));
-                through.AddRange(Paced(tcpPort, frame, seconds / 2));
-            }
-            double directMedian = Percentile(direct, 0.5), directP99 = Percentile(direct, 0.99);
-            double gatewayMedian = Percentile(through, 0.5), gatewayP99 = Percentile(through, 0.99);
-            report.Line($"direct to the worker:  round trip median {Ms(directMedian)}, p99 {Ms(directP99)} ({direct.Count} frames)");
-            report.Line($"through the gateway:   round trip median {Ms(gatewayMedian)}, p99 {Ms(gatewayP99)} ({through.Count} frames)");
-            report.Line($"added by the gateway:  median {Ms(gatewayMedian - directMedian)}, p99 {Ms(gatewayP99 - directP99)} (target: p99 under 1 ms)");
+                new Route("direct", worker.Port, null),
+                new Route("gateway", tcpPort, gateway.Id),
+            };
+            if (socat?.Ready() == true) paths.Add(new Route("socat", socat.Port, socat.Id));
+            else report.Line("socat: peer unavailable");
+            if (haproxy?.Ready() == true) paths.Add(new Route("haproxy", haproxy.Port, haproxy.Id));
+            else report.Line("haproxy: peer unavailable");
 
-            double directRate = Saturated(worker.Port, frame, 3);
-            double gatewayRate = Saturated(tcpPort, frame, 3);
-            report.Line($"saturated, {Clients} clients: direct {directRate.ToString("0", Inv)} frames/s, through the gateway {gatewayRate.ToString("0", Inv)} frames/s " +
-                        "relayed (each way counted)");
+            // Warm every path (the gateway's code is compiled in tiers as it runs, as a deployed
+            // gateway's long since is), then alternate so that none gets the quieter part of the run.
+            foreach (var path in paths) Paced(path, frame, 4);
+            foreach (var path in paths) path.Reset();
+            for (int round = 0; round < 2; round++)
+                foreach (var path in paths) path.Add(Paced(path, frame, seconds / 2));
+
+            var direct = paths[0];
+            double directMedian = Percentile(direct.Trips, 0.5), directP99 = Percentile(direct.Trips, 0.99);
+            report.Line($"{"direct to the worker",-22} round trip median {Ms(directMedian)}, p99 {Ms(directP99)} ({direct.Trips.Count} frames)");
+            foreach (var path in paths.Skip(1))
+            {
+                double median = Percentile(path.Trips, 0.5), p99 = Percentile(path.Trips, 0.99);
+                report.Line($"{"through " + path.Name,-22} round trip median {Ms(median)}, p99 {Ms(p99)} ({path.Trips.Count} frames); " +
+                            $"added median {Ms(median - directMedian)}, p99 {Ms(p99 - directP99)}; CPU {Us(path.CpuPerFrame)} per relayed frame");
+            }
+            var ours = paths[1];
+            var socatPath = paths.FirstOrDefault(p => p.Name == "socat");
+            var haproxyPath = paths.FirstOrDefault(p => p.Name == "haproxy");
+            report.Line($"gateway CPU per relayed frame: {Peers.Ratio(ours.CpuPerFrame, socatPath?.CpuPerFrame ?? double.NaN)} socat's, " +
+                        $"{Peers.Ratio(ours.CpuPerFrame, haproxyPath?.CpuPerFrame ?? double.NaN)} HAProxy's (target: within 2 x socat)");
+            report.Line($"gateway added p99 {Ms(Percentile(ours.Trips, 0.99) - directP99)} (target: under 1 ms)");
+
+            // Alternated as well: a busy machine's load moves within seconds.
+            var rates = paths.Select(_ => 0.0).ToList();
+            for (int round = 0; round < 2; round++)
+                for (int i = 0; i < paths.Count; i++) rates[i] += Saturated(paths[i].Port, frame, 1.5) / 2;
+            report.Line($"saturated, {Clients} clients, frames/s relayed (each way counted): " +
+                        string.Join(", ", paths.Select((path, i) => path.Name + " " + rates[i].ToString("0", Inv))));
+            report.Line($"gateway saturated throughput: {(socatPath == null ? "peer unavailable" : (rates[1] / rates[paths.IndexOf(socatPath)]).ToString("0.00", Inv) + " x")} socat's, " +
+                        $"{(haproxyPath == null ? "peer unavailable" : (rates[1] / rates[paths.IndexOf(haproxyPath)]).ToString("0.00", Inv) + " x")} HAProxy's (target: at least 0.7 x socat)");
         }
         finally
         {
@@ -151,15 +177,50 @@ public sealed class GatewayBench : IBenchmarkSuite
         }
     }
 
-    /// <summary>Every client on its own thread sends on its 0.05 s beat; returns every round trip in seconds.</summary>
-    static List<double> Paced(int port, byte[] frame, double seconds)
+    /// <summary>One way to the worker: straight, or through a relay process whose CPU time is counted.</summary>
+    sealed class Route(string name, int port, int? process)
+    {
+        public string Name => name;
+        public int Port => port;
+        public int? Process => process;
+        public List<double> Trips { get; } = [];
+        double cpu;
+        long frames;
+
+        public void Reset()
+        {
+            Trips.Clear();
+            cpu = 0;
+            frames = 0;
+        }
+
+        public void Add((List<double> Trips, double Cpu) phase)
+        {
+            Trips.AddRange(phase.Trips);
+            cpu += phase.Cpu;
+            frames += 2L * phase.Trips.Count;
+        }
+
+        /// <summary>Seconds of CPU the relay spent per frame it carried, each way counted.</summary>
+        public double CpuPerFrame => frames == 0 ? double.NaN : cpu / frames;
+    }
+
+    /// <summary>
+    /// Every client on its own thread sends on its 0.05 s beat; returns every round trip in seconds
+    /// and the CPU the relay spent between the first send and the last answer, connecting aside.
+    /// </summary>
+    static (List<double> Trips, double Cpu) Paced(Route path, byte[] frame, double seconds)
     {
         var all = new List<double>();
+        using var connected = new Barrier(Clients + 1);
+        using var done = new Barrier(Clients + 1);
+        using var measured = new ManualResetEventSlim();
         var threads = Enumerable.Range(0, Clients).Select(i => new Thread(() =>
         {
             var mine = new List<double>();
-            using var socket = Join(port);
+            using var socket = Join(path.Port);
             var buffer = new byte[64 * 1024];
+            connected.SignalAndWait();
             var clock = Stopwatch.StartNew();
             // Clients start spread over one beat, as players do.
             double next = Interval * i / Clients;
@@ -174,11 +235,50 @@ public sealed class GatewayBench : IBenchmarkSuite
                 mine.Add(Stopwatch.GetElapsedTime(start).TotalSeconds);
             }
             lock (all) all.AddRange(mine);
+            done.SignalAndWait();
+            // Held open until the relay is measured: socat's child for a closed connection exits, and its time with it.
+            measured.Wait();
         }) { IsBackground = true }).ToList();
         foreach (var t in threads) t.Start();
+        connected.SignalAndWait();
+        double before = CpuSeconds(path.Process);
+        done.SignalAndWait();
+        double after = CpuSeconds(path.Process);
+        measured.Set();
         foreach (var t in threads) t.Join();
-        return all;
+        return (all, after - before);
     }
+
+    /// <summary>
+    /// Time on a CPU of a process and its children (socat forks one for each connection); 0 for
+    /// none. Each process counts the larger of its own total, which keeps the time of threads that
+    /// ended but is cut to 10 ms, and its live threads' nanosecond counts added up.
+    /// </summary>
+    static double CpuSeconds(int? process)
+    {
+        if (process is not { } root) return 0;
+        double seconds = 0;
+        foreach (var dir in Directory.EnumerateDirectories("/proc"))
+        {
+            if (!int.TryParse(Path.GetFileName(dir), out int pid)) continue;
+            try
+            {
+                var stat = File.ReadAllText(dir + "/stat");
+                // The name in parentheses may hold spaces: the fields are counted after its end.
+                var fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
+                if (pid != root && int.Parse(fields[1], Inv) != root) continue;
+                long nanoseconds = 0;
+                foreach (var task in Directory.EnumerateDirectories(dir + "/task"))
+                    nanoseconds += long.Parse(File.ReadAllText(task + "/schedstat").Split(' ')[0], Inv);
+                double ticks = (long.Parse(fields[11], Inv) + long.Parse(fields[12], Inv)) / 100.0;
+                seconds += Math.Max(ticks, nanoseconds / 1e9);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        }
+        return seconds;
+    }
+
+    static string Us(double seconds) => double.IsNaN(seconds) ? "n/a" : (seconds * 1e6).ToString("0.0", Inv) + " us";
 
     /// <summary>Frames per second, each way counted, with every client sending again as soon as it is answered.</summary>
     static double Saturated(int port, byte[] frame, double seconds)

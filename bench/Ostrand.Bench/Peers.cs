@@ -112,3 +112,100 @@ public static class Peers
     public static string Ratio(double ours, double peer) =>
         double.IsNaN(peer) ? "peer unavailable" : (ours / peer).ToString("0.00", Inv) + " x";
 }
+
+/// <summary>
+/// An outside TCP relay (socat or HAProxy, from the operating system's packages) in front of a
+/// worker, started for one run and killed with it; null when the program is not installed.
+/// </summary>
+public sealed class OutsideRelay : IDisposable
+{
+    readonly Process process;
+
+    OutsideRelay(Process process, int port)
+    {
+        this.process = process;
+        Port = port;
+    }
+
+    public int Port { get; }
+    public int Id => process.Id;
+
+    /// <summary>socat forking one child for each connection, Nagle off on both sides.</summary>
+    public static OutsideRelay? Socat(int target)
+    {
+        int port = FreePort();
+        return Start("socat", [$"TCP4-LISTEN:{port},bind=127.0.0.1,fork,reuseaddr,backlog=256,nodelay", $"TCP4:127.0.0.1:{target},nodelay"], port);
+    }
+
+    /// <summary>HAProxy in TCP mode with one backend, its configuration written under <paramref name="folder"/>.</summary>
+    public static OutsideRelay? Haproxy(int target, string folder)
+    {
+        int port = FreePort();
+        Directory.CreateDirectory(folder);
+        var config = Path.Combine(folder, "haproxy.cfg");
+        File.WriteAllText(config, $"""
+            global
+                maxconn 1024
+            defaults
+                mode tcp
+                timeout connect 5s
+                timeout client 120s
+                timeout server 120s
+            frontend players
+                bind 127.0.0.1:{port}
+                default_backend worker
+            backend worker
+                server worker 127.0.0.1:{target}
+            """ + "\n");
+        return Start("haproxy", ["-db", "-f", config], port);
+    }
+
+    static OutsideRelay? Start(string program, string[] arguments, int port)
+    {
+        string? found = new[] { "/usr/bin/", "/usr/sbin/", "/usr/local/bin/", "/usr/local/sbin/" }
+            .Select(dir => dir + program).FirstOrDefault(File.Exists);
+        if (found == null) return null;
+        var info = new ProcessStartInfo(found) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var argument in arguments) info.ArgumentList.Add(argument);
+        var process = Process.Start(info);
+        if (process == null) return null;
+        process.OutputDataReceived += (_, _) => { };
+        process.ErrorDataReceived += (_, _) => { };
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+        return new OutsideRelay(process, port);
+    }
+
+    /// <summary>Whether the relay takes connections within a few seconds.</summary>
+    public bool Ready()
+    {
+        var clock = Stopwatch.StartNew();
+        while (clock.Elapsed.TotalSeconds < 10 && !process.HasExited)
+        {
+            try
+            {
+                using var probe = new System.Net.Sockets.TcpClient();
+                probe.Connect(System.Net.IPAddress.Loopback, Port);
+                return true;
+            }
+            catch (System.Net.Sockets.SocketException) { Thread.Sleep(50); }
+        }
+        return false;
+    }
+
+    static int FreePort()
+    {
+        var probe = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        probe.Start();
+        int port = ((System.Net.IPEndPoint)probe.LocalEndpoint).Port;
+        probe.Stop();
+        return port;
+    }
+
+    public void Dispose()
+    {
+        try { process.Kill(entireProcessTree: true); process.WaitForExit(); }
+        catch (InvalidOperationException) { }
+        process.Dispose();
+    }
+}

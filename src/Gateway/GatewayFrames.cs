@@ -89,6 +89,40 @@ public static class GatewayFrames
             return new Frame(length, body);
         }
 
+        /// <summary>
+        /// The next frame if the buffer already holds all of it, without reading: its signed length
+        /// and where its body lies in the buffer, valid until the reader is next used. False when
+        /// more must be read first, or when the frame is larger than the buffer (<paramref name="size"/>
+        /// then tells so, and <see cref="ReadAsync"/> takes it). Fails as <see cref="ReadAsync"/>
+        /// does as soon as the length is in.
+        /// </summary>
+        public bool TryPeek(int maximum, bool allowCompressed, out int length, out ArraySegment<byte> body, out int size)
+        {
+            length = size = 0;
+            body = default;
+            if (end - start < 4) return false;
+            length = BinaryPrimitives.ReadInt32LittleEndian(buffer.AsSpan(start, 4));
+            size = length == int.MinValue ? -1 : Math.Abs(length);
+            if (size < 2 || size > maximum || (length < 0 && !allowCompressed)) throw new IOException("Frame size");
+            if (end - start - 4 < size) return false;
+            body = new ArraySegment<byte>(buffer, start + 4, size);
+            return true;
+        }
+
+        /// <summary>Whether a frame of this body size fits in the buffer whole.</summary>
+        public bool Fits(int size) => 4 + size <= buffer.Length;
+
+        /// <summary>Passes over the frame <see cref="TryPeek"/> gave.</summary>
+        public void Skip(int size) => start += 4 + size;
+
+        /// <summary>
+        /// Reads what the stream has next into the buffer, keeping what is unread; false when the
+        /// stream ended cleanly between frames.
+        /// </summary>
+        public ValueTask<bool> ReadMoreAsync(CancellationToken token) => FillAsync(end - start + 1, atStart: true, token);
+
+        // Awaited once per read, at every frame of a connection's life: its state is reused, not allocated each time.
+        [System.Runtime.CompilerServices.AsyncMethodBuilder(typeof(System.Runtime.CompilerServices.PoolingAsyncValueTaskMethodBuilder<>))]
         async ValueTask<bool> FillAsync(int count, bool atStart, CancellationToken token)
         {
             while (end - start < count)

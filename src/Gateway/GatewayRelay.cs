@@ -1,3 +1,4 @@
+using System.Buffers.Binary;
 using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Net;
@@ -33,6 +34,28 @@ public sealed class GatewayRelay(WorkerPool pool, string key, CouponDesk coupons
     /// <summary>A relayed connection may be silent this long: a player in the background sends nothing for up to 300 s.</summary>
     public static TimeSpan IdleTimeout { get; set; } = TimeSpan.FromSeconds(330);
     const int WorkerConnectTimeout = 3000;
+
+    const string InlineCompletionsVariable = "DOTNET_SYSTEM_NET_SOCKETS_INLINE_COMPLETIONS";
+    static bool inlineChosen;
+
+    /// <summary>
+    /// Runs what follows a socket's read or write on the thread that saw the socket ready. The
+    /// relay's work for a frame is a few microseconds and never blocks (ledger calls have threads
+    /// of their own), so handing every frame to the pool would cost more than the frame itself.
+    /// Must run before the first socket; an operator's own setting stays.
+    /// </summary>
+    public static void RunSocketWorkInline()
+    {
+        if (Environment.GetEnvironmentVariable(InlineCompletionsVariable) != null) return;
+        Environment.SetEnvironmentVariable(InlineCompletionsVariable, "1");
+        inlineChosen = true;
+    }
+
+    /// <summary>A program the gateway starts (a worker, the client) does not inherit the gateway's own choice.</summary>
+    public static void KeepSocketChoice(ProcessStartInfo info)
+    {
+        if (inlineChosen) info.Environment.Remove(InlineCompletionsVariable);
+    }
 
     readonly string key = key;
     /// <summary>Hosts already logged as refused, with the hash they published: one line each, not one for every join.</summary>
@@ -318,21 +341,89 @@ public sealed class GatewayRelay(WorkerPool pool, string key, CouponDesk coupons
             try { silent.Cancel(); }
             catch (ObjectDisposedException) { }
         }, null, every, every);
+        // Frames already read together go out together, in one write of their own bytes; a
+        // WebSocket takes each frame as its two messages.
+        bool bytes = to is not GatewaySocketStream;
+        var batch = bytes ? new byte[16 * 1024] : [];
         try
         {
             while (!end.IsCancellationRequested)
             {
-                var frame = await from.ReadAsync(maximum, allowCompressed, silent.Token).ConfigureAwait(false);
-                if (frame is not { } next) break;
-                heard.At = Stopwatch.GetTimestamp();
-                if (first != null && Admits(next) is { } admits)
+                int filled = 0;
+                while (true)
                 {
-                    first(admits);
-                    first = null;
+                    int length;
+                    ArraySegment<byte> body;
+                    try
+                    {
+                        if (!from.TryPeek(maximum, allowCompressed, out length, out body, out _)) break;
+                    }
+                    catch (IOException)
+                    {
+                        // The frames before one out of bounds were whole and good: they go on first.
+                        if (filled > 0) await to.WriteAsync(batch.AsMemory(0, filled), end.Token).ConfigureAwait(false);
+                        throw;
+                    }
+                    heard.At = Stopwatch.GetTimestamp();
+                    GatewayFrames.Frame? whole = null;
+                    if (first != null && Admits(new GatewayFrames.Frame(length, body.ToArray())) is { } admits)
+                    {
+                        first(admits);
+                        first = null;
+                    }
+                    if (inspect && Suspect(body))
+                    {
+                        whole = Scrub(new GatewayFrames.Frame(length, body.ToArray()));
+                        if (whole == null)
+                        {
+                            from.Skip(body.Count);
+                            continue;
+                        }
+                    }
+                    var frame = whole ?? default;
+                    int size = whole != null ? frame.Body.Length : body.Count;
+                    if (!bytes)
+                    {
+                        await GatewayFrames.WriteAsync(to, whole ?? new GatewayFrames.Frame(length, body.ToArray()), header, end.Token).ConfigureAwait(false);
+                        from.Skip(body.Count);
+                        continue;
+                    }
+                    if (filled + 4 + size > batch.Length)
+                    {
+                        if (filled > 0) await to.WriteAsync(batch.AsMemory(0, filled), end.Token).ConfigureAwait(false);
+                        filled = 0;
+                        // A scrubbed frame may outgrow the batch; it is written by itself.
+                        if (4 + size > batch.Length)
+                        {
+                            await GatewayFrames.WriteAsync(to, frame, header, end.Token).ConfigureAwait(false);
+                            from.Skip(body.Count);
+                            continue;
+                        }
+                    }
+                    BinaryPrimitives.WriteInt32LittleEndian(batch.AsSpan(filled), whole != null ? frame.Length : length);
+                    (whole != null ? frame.Body : body.AsSpan()).CopyTo(batch.AsSpan(filled + 4));
+                    filled += 4 + size;
+                    from.Skip(body.Count);
                 }
-                if (inspect && Scrub(next) is { } clean) next = clean;
-                else if (inspect) continue;
-                await GatewayFrames.WriteAsync(to, next, header, end.Token).ConfigureAwait(false);
+                if (filled > 0) await to.WriteAsync(batch.AsMemory(0, filled), end.Token).ConfigureAwait(false);
+
+                // A frame larger than the buffer is read whole by itself.
+                if (from.TryPeek(maximum, allowCompressed, out _, out _, out int pending) || (pending > 0 && !from.Fits(pending)))
+                {
+                    var frame = await from.ReadAsync(maximum, allowCompressed, silent.Token).ConfigureAwait(false);
+                    if (frame is not { } next) break;
+                    heard.At = Stopwatch.GetTimestamp();
+                    if (first != null && Admits(next) is { } admits)
+                    {
+                        first(admits);
+                        first = null;
+                    }
+                    if (inspect && Scrub(next) is { } clean) next = clean;
+                    else if (inspect) continue;
+                    await GatewayFrames.WriteAsync(to, next, header, end.Token).ConfigureAwait(false);
+                    continue;
+                }
+                if (!await from.ReadMoreAsync(silent.Token).ConfigureAwait(false)) break;
             }
         }
         catch (Exception e) when (e is IOException or SocketException or OperationCanceledException or ObjectDisposedException) { }
@@ -346,6 +437,27 @@ public sealed class GatewayRelay(WorkerPool pool, string key, CouponDesk coupons
     }
 
     /// <summary>
+    /// Whether <see cref="Scrub"/> must read a body: one with an escape (which could spell any
+    /// name), or with "gateway" anywhere but in an empty key, "gatewayKey":"" as every client's
+    /// command carries it. Without escapes every quote is JSON's own, so such a key is the
+    /// member itself, and the peer statement's type cannot be there either.
+    /// </summary>
+    internal static bool Suspect(ReadOnlySpan<byte> body)
+    {
+        if (body.IndexOf((byte)'\\') >= 0) return true;
+        while (true)
+        {
+            int at = body.IndexOf("gateway"u8);
+            if (at < 0) return false;
+            body = body[(at + "gateway".Length)..];
+            if (!body.StartsWith("Key\""u8)) return true;
+            var rest = body["Key\"".Length..].TrimStart(" \t\r\n"u8);
+            if (rest.IsEmpty || rest[0] != (byte)':') return true;
+            if (!rest[1..].TrimStart(" \t\r\n"u8).StartsWith("\"\""u8)) return true;
+        }
+    }
+
+    /// <summary>
     /// Takes a player's key out of a frame, and drops a frame in which a player names an address
     /// as only the gateway may; null drops the frame. Only a frame that holds "gateway" (both the
     /// key's member and that type begin so) or an escape (which could spell either) is read at
@@ -353,8 +465,7 @@ public sealed class GatewayRelay(WorkerPool pool, string key, CouponDesk coupons
     /// </summary>
     internal static GatewayFrames.Frame? Scrub(GatewayFrames.Frame frame)
     {
-        var body = frame.Body.AsSpan();
-        if (body.IndexOf("gateway"u8) < 0 && body.IndexOf((byte)'\\') < 0) return frame;
+        if (!Suspect(frame.Body)) return frame;
         var read = OstrandNetCommand.Read(frame.Text, out var command);
         if (command == null || read is OstrandNetRead.Unreadable or OstrandNetRead.NoRecord) return frame;
         if (command.type == OstrandGatewayPeer.Type) return null;

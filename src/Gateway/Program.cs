@@ -21,6 +21,7 @@ public static class Program
 
     public static async Task<int> Main(string[] args)
     {
+        GatewayRelay.RunSocketWorkInline();
         GatewaySettings settings;
         try { settings = GatewaySettings.Parse(args); }
         catch (ArgumentException e)

@@ -170,6 +170,7 @@ public sealed class WorkerPool : IDisposable
         }
         else info = new ProcessStartInfo(program);
         info.UseShellExecute = false;
+        GatewayRelay.KeepSocketChoice(info);
         return info;
     }
 
