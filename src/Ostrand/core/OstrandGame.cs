@@ -125,6 +125,18 @@ public sealed partial class OstrandGame : Component
             new SceneObject(IntroName).AddComponent<OstrandStartupIntro>();
     }
 
+    /// <summary>
+    /// The window client's first frame comes before its set-up: the intro alone, while the sounds and
+    /// music start being made on the thread pool. <see cref="Boot(OstrandOptions)"/> then finds the
+    /// intro and makes no second one.
+    /// </summary>
+    public static void ShowIntro()
+    {
+        OstrandClipBank.EnsureRegistered();
+        if (Scene.FindFirst<OstrandStartupIntro>(includeInactive: true) == null)
+            new SceneObject(IntroName).AddComponent<OstrandStartupIntro>();
+    }
+
     /// <summary>The controller on the root object "VarnoOstrand"; other controllers (a room's) are not it.</summary>
     public static OstrandGame? FindRoot()
     {
