@@ -80,14 +80,21 @@ public static class OstrandClipBank
     /// </summary>
     static void RegisterMade(string path, string name, Func<float[]> make)
     {
+        var made = StartMaking(name, make);
+        lock (Gate) madeClips[path] = made;
+        AudioClips.Register(path, () => made.Value);
+    }
+
+    /// <summary>The clip, queued on the thread pool now; its value is the one copy, whoever asks first.</summary>
+    internal static Lazy<AudioClip> StartMaking(string name, Func<float[]> make)
+    {
         var made = new Lazy<AudioClip>(() =>
         {
             Interlocked.Increment(ref madeCount);
             return Mono(name, make());
         }, LazyThreadSafetyMode.ExecutionAndPublication);
-        lock (Gate) madeClips[path] = made;
         ThreadPool.QueueUserWorkItem(static clip => _ = clip.Value, made, preferLocal: false);
-        AudioClips.Register(path, () => made.Value);
+        return made;
     }
 
     static AudioClip? ReadVoice(Assembly assembly, string name)

@@ -222,8 +222,6 @@ public sealed partial class OstrandGame : Component
         visuals = SceneObject.GetOrAddComponent<OstrandVisuals>();
         visuals.Initialize();
         GameCamera = visuals.GameCamera;
-        // Every vehicle picture is made here, before any round, never on a ridden frame.
-        VehicleArtwork.Prepare();
 
         Hud = SceneObject.GetOrAddComponent<OstrandHud>();
         Hud.Game = this;
@@ -256,6 +254,9 @@ public sealed partial class OstrandGame : Component
 
     protected override void Update()
     {
+        // The vehicle pictures are made a row or a sheet per frame while nobody rides (the intro
+        // covers the first ones); a round's start makes whatever is left.
+        if (!IsServer && State != OstrandState.Playing && !VehicleArtwork.Prepared) VehicleArtwork.PrepareStep();
         if (IsServer || Board == null || Player == null || !Hud.Exists()) return;
 
         OpenPendingInvite();
@@ -338,6 +339,12 @@ public sealed partial class OstrandGame : Component
     // ---- navigation ---------------------------------------------------------------------
 
     /// <summary>Starts a new round: a quick round offline, the room entry online.</summary>
+    /// <summary>Before a round: the vehicle pictures still missing are made now, never on a ridden frame.</summary>
+    void FinishPictures()
+    {
+        if (!IsServer) VehicleArtwork.Prepare();
+    }
+
     public void StartRound()
     {
         if (!OnlineSelected) StartQuickRound(null);
