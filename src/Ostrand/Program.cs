@@ -47,6 +47,7 @@ public static class Program
             return host.Run();
         }
 
+        OstrandGame.StartMaking();
         OstrandRideQuality.PrepareWindow();
         using var window = new WindowHost(ProductName);
         window.Open();

@@ -126,13 +126,22 @@ public sealed partial class OstrandGame : Component
     }
 
     /// <summary>
-    /// The window client's first frame comes before its set-up: the intro alone, while the sounds and
-    /// music start being made on the thread pool. <see cref="Boot(OstrandOptions)"/> then finds the
-    /// intro and makes no second one.
+    /// Work of the window client's start that needs no window, begun on the thread pool before the
+    /// window opens: the sounds and music, and the intro logo's pixels.
+    /// </summary>
+    public static void StartMaking()
+    {
+        OstrandClipBank.EnsureRegistered();
+        OstrandBrandLogo.StartPainting();
+    }
+
+    /// <summary>
+    /// The window client's first frame comes before its set-up: the intro alone.
+    /// <see cref="Boot(OstrandOptions)"/> then finds the intro and makes no second one.
     /// </summary>
     public static void ShowIntro()
     {
-        OstrandClipBank.EnsureRegistered();
+        StartMaking();
         if (Scene.FindFirst<OstrandStartupIntro>(includeInactive: true) == null)
             new SceneObject(IntroName).AddComponent<OstrandStartupIntro>();
     }
