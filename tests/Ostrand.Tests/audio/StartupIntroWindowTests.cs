@@ -94,6 +94,11 @@ public sealed class StartupIntroWindowTests : AudioTest
         OstrandGame.Boot();
         var game = OstrandGame.FindRoot()!;
         Assert.Single(Scene.FindAll<OstrandStartupIntro>());
+        // The world draws under the logo (its first frame readies it), then rests until the logo goes.
+        Frame();
+        Assert.True(game.GameCamera!.Enabled);
+        for (int i = 0; i < 5 && game.GameCamera.Enabled; i++) Frame();
+        Assert.False(game.GameCamera.Enabled);
         bool ended = false;
         for (int i = 0; i < 200 && !ended; i++)
         {
@@ -101,6 +106,7 @@ public sealed class StartupIntroWindowTests : AudioTest
             ended = Scene.FindFirst<OstrandStartupIntro>(includeInactive: true) == null;
         }
         Assert.True(ended, "the intro never ended");
+        Assert.True(game.GameCamera.Enabled);
         // Nothing the home screen shows is still to be made once the logo has gone.
         Assert.True(game.Hud!.Ready);
         Assert.True(VehicleArtwork.Prepared);
