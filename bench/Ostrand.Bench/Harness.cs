@@ -69,6 +69,8 @@ public static class Program
     /// <summary>Runs the suites named in the arguments, or every suite when none is named.</summary>
     public static int Main(string[] args)
     {
+        // The start-up suite's baseline runs this executable as a bare window program.
+        if (args is [MinimalWindow.Argument]) return MinimalWindow.Run();
         global::Ostrand.Program.ConfigureEngine();
         var suites = typeof(Program).Assembly.GetTypes()
             .Where(t => typeof(IBenchmarkSuite).IsAssignableFrom(t) && !t.IsAbstract && t.GetConstructor(Type.EmptyTypes) != null)

@@ -12,6 +12,8 @@ public static class Program
     public const string DataRootVariable = "OSTRAND_DATA_ROOT";
     /// <summary>Set by a parent that wants this process to end with it: it holds our standard input open while it lives.</summary>
     public const string QuitWithInputVariable = "OSTRAND_QUIT_WITH_INPUT";
+    /// <summary>Logged once the window client's first frame, the intro's logo, has reached the screen.</summary>
+    public const string FirstFrameLog = "First frame presented";
 
     /// <summary>The interface is Korean: Korean families first, then Latin ones for the rest.</summary>
     static readonly string[] FontFallbacks =
@@ -45,9 +47,14 @@ public static class Program
             return host.Run();
         }
 
+        OstrandGame.StartMaking();
         OstrandRideQuality.PrepareWindow();
         using var window = new WindowHost(ProductName);
         window.Open();
+        // The logo is on the screen before the set-up begins; the set-up runs under it.
+        OstrandGame.ShowIntro();
+        window.Frame();
+        Log.Info(FirstFrameLog);
         OstrandGame.Boot(options);
         return window.Run();
     }

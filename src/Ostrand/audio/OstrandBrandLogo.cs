@@ -16,6 +16,7 @@ public static class OstrandBrandLogo
     public const int Height = 384;
 
     static bool registered;
+    static Lazy<Color32[]>? painting;
 
     /// <summary>Registers the painter under the logo's path once per process.</summary>
     public static void EnsureRegistered()
@@ -23,6 +24,18 @@ public static class OstrandBrandLogo
         if (registered) return;
         registered = true;
         Resources.Register(ResourcePath, Paint);
+    }
+
+    /// <summary>
+    /// Starts painting the logo's pixels on the thread pool, so that they are ready while the window
+    /// opens; the next <see cref="Paint"/> takes them. Only pixels are made there: the texture is
+    /// made on the main thread.
+    /// </summary>
+    public static void StartPainting()
+    {
+        var started = new Lazy<Color32[]>(PaintPixels, LazyThreadSafetyMode.ExecutionAndPublication);
+        if (Interlocked.CompareExchange(ref painting, started, null) == null)
+            ThreadPool.QueueUserWorkItem(static pixels => _ = pixels.Value, started, preferLocal: false);
     }
 
     // Each letter is a set of polylines in a cell one unit tall, y down from the cap line.
@@ -39,6 +52,17 @@ public static class OstrandBrandLogo
 
     /// <summary>The logo as a texture, rows bottom first as textures hold them.</summary>
     public static Texture2D Paint()
+    {
+        var started = Interlocked.Exchange(ref painting, null);
+        // Pixels the pool is still painting are waited for rather than painted twice.
+        var pixels = started != null ? started.Value : PaintPixels();
+        var texture = new Texture2D(Width, Height, false, ResourcePath) { WrapMode = TextureWrapMode.Clamp };
+        texture.SetPixels32(pixels);
+        texture.Apply(false, false);
+        return texture;
+    }
+
+    static Color32[] PaintPixels()
     {
         var painter = new VectorPainter { LineJoin = LineJoin.Round, LineCap = LineCap.Round };
 
@@ -71,9 +95,6 @@ public static class OstrandBrandLogo
         var pixels = new Color32[Width * Height];
         for (int i = 0; i < pixels.Length; i++)
             pixels[i] = new Color32(bytes[4 * i], bytes[4 * i + 1], bytes[4 * i + 2], bytes[4 * i + 3]);
-        var texture = new Texture2D(Width, Height, false, ResourcePath) { WrapMode = TextureWrapMode.Clamp };
-        texture.SetPixels32(pixels);
-        texture.Apply(false, false);
-        return texture;
+        return pixels;
     }
 }

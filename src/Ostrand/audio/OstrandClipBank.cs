@@ -22,6 +22,23 @@ public static class OstrandClipBank
 
     static readonly object Gate = new();
     static bool registered;
+    static readonly Dictionary<string, Lazy<AudioClip>> madeClips = new(StringComparer.Ordinal);
+    static int madeCount;
+
+    /// <summary>Clips synthesised since the process began, by the pool or by a load.</summary>
+    internal static int Made => Volatile.Read(ref madeCount);
+
+    /// <summary>True when the path's clip is one the bank synthesises and it is finished; a load of it then does not wait.</summary>
+    internal static bool IsMade(string path)
+    {
+        lock (Gate) return madeClips.TryGetValue(path, out var made) && made.IsValueCreated;
+    }
+
+    /// <summary>True when the bank synthesises the path's clip and it is not finished yet: a load now would wait for it or make it.</summary>
+    internal static bool IsMaking(string path)
+    {
+        lock (Gate) return madeClips.TryGetValue(path, out var made) && !made.IsValueCreated;
+    }
 
     /// <summary>Registers the bank unless it already was; later calls do nothing, so a clip removed on purpose stays removed.</summary>
     public static void EnsureRegistered()
@@ -58,15 +75,26 @@ public static class OstrandClipBank
 
     /// <summary>
     /// Starts making a clip on the thread pool at once, so the clips are made side by side while
-    /// the game starts. A load that comes before the pool has finished makes the clip itself
-    /// rather than wait: the first copy to be finished is the one every load gets, and the
-    /// samples are the same either way.
+    /// the game starts. Each clip is made once: a load that comes before the pool has begun it
+    /// makes it then, and one that comes while the pool is making it waits for that copy.
     /// </summary>
     static void RegisterMade(string path, string name, Func<float[]> make)
     {
-        var made = new Lazy<AudioClip>(() => Mono(name, make()), LazyThreadSafetyMode.PublicationOnly);
-        ThreadPool.QueueUserWorkItem(static clip => _ = clip.Value, made, preferLocal: false);
+        var made = StartMaking(name, make);
+        lock (Gate) madeClips[path] = made;
         AudioClips.Register(path, () => made.Value);
+    }
+
+    /// <summary>The clip, queued on the thread pool now; its value is the one copy, whoever asks first.</summary>
+    internal static Lazy<AudioClip> StartMaking(string name, Func<float[]> make)
+    {
+        var made = new Lazy<AudioClip>(() =>
+        {
+            Interlocked.Increment(ref madeCount);
+            return Mono(name, make());
+        }, LazyThreadSafetyMode.ExecutionAndPublication);
+        ThreadPool.QueueUserWorkItem(static clip => _ = clip.Value, made, preferLocal: false);
+        return made;
     }
 
     static AudioClip? ReadVoice(Assembly assembly, string name)

@@ -34,6 +34,9 @@ public sealed class OstrandMusic : Component
     internal bool focused = true;
     internal bool paused;
 
+    /// <summary>Themes still being made when the component was set up; loaded when the intro has gone.</summary>
+    readonly bool[] waiting = new bool[3];
+
     /// <summary>The theme last switched to.</summary>
     public OstrandMusicTheme CurrentTheme { get; private set; }
 
@@ -49,7 +52,11 @@ public sealed class OstrandMusic : Component
 
     protected override void OnEnable() => Initialize();
 
-    /// <summary>Keeps the controller, loads the themes still missing and adds the two sources; repeatable.</summary>
+    /// <summary>
+    /// Keeps the controller, loads the themes still missing and adds the two sources; repeatable.
+    /// A theme the clip bank is still making is left to be loaded once the intro has gone, so
+    /// start-up never waits for the music.
+    /// </summary>
     public void Initialize()
     {
         OstrandClipBank.EnsureRegistered();
@@ -57,8 +64,9 @@ public sealed class OstrandMusic : Component
         for (int t = 0; t < clips.Length; t++)
         {
             if (clips[t] != null) continue;
-            clips[t] = AudioClips.Load(OstrandClipBank.MusicFolder + ClipNames[t]);
-            if (clips[t] == null) Log.Error("BGM resource missing: " + ClipNames[t]);
+            string path = OstrandClipBank.MusicFolder + ClipNames[t];
+            waiting[t] = OstrandClipBank.IsMaking(path);
+            if (!waiting[t]) LoadTheme(t);
         }
         for (int i = 0; i < sources.Length; i++)
         {
@@ -79,6 +87,9 @@ public sealed class OstrandMusic : Component
         {
             if (Scene.FindFirst<OstrandStartupIntro>(includeInactive: true) != null) return;
             introCleared = true;
+            // A theme not finished at start-up is needed now: it is made here if the pool has not begun it.
+            for (int t = 0; t < clips.Length; t++)
+                if (waiting[t]) LoadTheme(t);
         }
 
         var hud = game.Hud;
@@ -110,6 +121,13 @@ public sealed class OstrandMusic : Component
                 s.Clip = null;
             }
         }
+    }
+
+    void LoadTheme(int t)
+    {
+        waiting[t] = false;
+        clips[t] = AudioClips.Load(OstrandClipBank.MusicFolder + ClipNames[t]);
+        if (clips[t] == null) Log.Error("BGM resource missing: " + ClipNames[t]);
     }
 
     static float MoveToward(float value, float target, float step)

@@ -20,6 +20,8 @@ public sealed class OstrandStartupIntro : Component
 
     UiDocument? document;
     PanelSettings? panel;
+    /// <summary>The game's camera once it has drawn a frame, and the same camera while the logo rests it.</summary>
+    Camera? drawnCamera, restingCamera;
 
     protected override void Start() => StartRoutine(Run());
 
@@ -55,15 +57,46 @@ public sealed class OstrandStartupIntro : Component
             int first = Time.FrameCount;
             yield return new WaitUntil(() => Time.PresentedFrame >= first);
             double shownAt = Time.PresentedAt;
-            yield return new WaitUntil(() => Time.RealTimeSinceStartup >= shownAt + LogoSeconds);
+            yield return new WaitUntil(() =>
+            {
+                RestScene();
+                return Time.RealTimeSinceStartup >= shownAt + LogoSeconds;
+            });
         }
 
+        WakeScene();
         Log.Info(CompleteLog);
         Scene.Destroy(SceneObject);
     }
 
+    /// <summary>
+    /// The logo covers the whole screen, so the world under it need not be drawn: once the game's
+    /// camera has drawn one frame (which readies its shaders and targets for the home screen), it
+    /// rests until the logo goes. The intro's frames then stay short and it ends on time.
+    /// </summary>
+    void RestScene()
+    {
+        var camera = OstrandGame.FindRoot()?.GameCamera;
+        if (!camera.Exists() || ReferenceEquals(camera, restingCamera)) return;
+        if (!ReferenceEquals(camera, drawnCamera))
+        {
+            drawnCamera = camera;
+            return;
+        }
+        if (!camera!.Enabled) return;
+        camera.Enabled = false;
+        restingCamera = camera;
+    }
+
+    void WakeScene()
+    {
+        if (restingCamera.Exists()) restingCamera!.Enabled = true;
+        restingCamera = null;
+    }
+
     protected override void OnDestroy()
     {
+        WakeScene();
         if (document.Exists()) document.PanelSettings = null;
         panel?.Destroy();
         panel = null;

@@ -82,6 +82,7 @@ public sealed partial class OstrandGame : OstrandQuickGuard.IRound
 
         roundClock = Time.RealTimeSinceStartup;
         QuickGuard.Begin();
+        FinishPictures();
         State = OstrandState.Playing;
         MessageUntil = 0f;
 

@@ -125,6 +125,27 @@ public sealed partial class OstrandGame : Component
             new SceneObject(IntroName).AddComponent<OstrandStartupIntro>();
     }
 
+    /// <summary>
+    /// Work of the window client's start that needs no window, begun on the thread pool before the
+    /// window opens: the sounds and music, and the intro logo's pixels.
+    /// </summary>
+    public static void StartMaking()
+    {
+        OstrandClipBank.EnsureRegistered();
+        OstrandBrandLogo.StartPainting();
+    }
+
+    /// <summary>
+    /// The window client's first frame comes before its set-up: the intro alone.
+    /// <see cref="Boot(OstrandOptions)"/> then finds the intro and makes no second one.
+    /// </summary>
+    public static void ShowIntro()
+    {
+        StartMaking();
+        if (Scene.FindFirst<OstrandStartupIntro>(includeInactive: true) == null)
+            new SceneObject(IntroName).AddComponent<OstrandStartupIntro>();
+    }
+
     /// <summary>The controller on the root object "VarnoOstrand"; other controllers (a room's) are not it.</summary>
     public static OstrandGame? FindRoot()
     {
@@ -210,8 +231,6 @@ public sealed partial class OstrandGame : Component
         visuals = SceneObject.GetOrAddComponent<OstrandVisuals>();
         visuals.Initialize();
         GameCamera = visuals.GameCamera;
-        // Every vehicle picture is made here, before any round, never on a ridden frame.
-        VehicleArtwork.Prepare();
 
         Hud = SceneObject.GetOrAddComponent<OstrandHud>();
         Hud.Game = this;
@@ -244,6 +263,9 @@ public sealed partial class OstrandGame : Component
 
     protected override void Update()
     {
+        // The vehicle pictures are made a row or a sheet per frame while nobody rides (the intro
+        // covers the first ones); a round's start makes whatever is left.
+        if (!IsServer && State != OstrandState.Playing && !VehicleArtwork.Prepared) VehicleArtwork.PrepareStep();
         if (IsServer || Board == null || Player == null || !Hud.Exists()) return;
 
         OpenPendingInvite();
@@ -326,6 +348,12 @@ public sealed partial class OstrandGame : Component
     // ---- navigation ---------------------------------------------------------------------
 
     /// <summary>Starts a new round: a quick round offline, the room entry online.</summary>
+    /// <summary>Before a round: the vehicle pictures still missing are made now, never on a ridden frame.</summary>
+    void FinishPictures()
+    {
+        if (!IsServer) VehicleArtwork.Prepare();
+    }
+
     public void StartRound()
     {
         if (!OnlineSelected) StartQuickRound(null);

@@ -51,6 +51,7 @@ public sealed partial class OstrandGame
     public void PrepareOnlineRoom()
     {
         ResetRound();
+        FinishPictures();
         State = OstrandState.RoomLobby;
         if (Hud.Exists()) Hud.CloseRaceOverlays();
     }
@@ -58,6 +59,7 @@ public sealed partial class OstrandGame
     /// <summary>The match started.</summary>
     public void BeginOnlineRound()
     {
+        FinishPictures();
         State = OstrandState.Playing;
         roundClock = Time.RealTimeSinceStartup;
         if (Hud.Exists()) Hud.ClearInput();

@@ -68,16 +68,31 @@ internal sealed class OstrandVehicleStudio : IDisposable
             picture.Apply(false, true);
             return picture;
         }
-        // One row of cells at a time: a small target instead of one the size of the whole picture.
         var pixels = new Color32[width * height];
-        var target = new RenderTexture(width, cellHeight, 24, name + " target");
+        ShootRows(pixels, cellWidth, cellHeight, columns, rows, 0, rows, pose, cells);
+        if (ground != null) MeasureGround(pixels, width, cellWidth, cellHeight, columns, rows, 0, Math.Min(cells, ground.Length), ground);
+        picture.SetPixels32(pixels);
+        picture.Apply(false, !readable);
+        return picture;
+    }
+
+    /// <summary>
+    /// Draws the cells of rows [<paramref name="firstRow"/>, firstRow + rowCount) into
+    /// <paramref name="pixels"/>, laid out as the whole picture of columns by rows cells (bottom
+    /// row first); the other rows' pixels are left as they are. Needs a window.
+    /// </summary>
+    public void ShootRows(Color32[] pixels, int cellWidth, int cellHeight, int columns, int rows, int firstRow, int rowCount, Func<int, (OstrandRaceMesh? Bike, float Yaw)> pose, int cells)
+    {
+        int width = cellWidth * columns;
+        // One row of cells at a time: a small target instead of one the size of the whole picture.
+        var target = new RenderTexture(width, cellHeight, 24, "Vehicle picture target");
         target.Create();
         camera.TargetTexture = target;
         float aspect = cellWidth / (float)cellHeight;
         OstrandRaceMesh? framed = null;
         (Vector3 Centre, float Size) frame = default;
         stand.SetActive(true);
-        for (int row = 0; row < rows; row++)
+        for (int row = firstRow; row < Math.Min(rows, firstRow + rowCount); row++)
         {
             // A cleared row: cells without a bike stay clear.
             camera.Rect = new Vector4(0, 0, 1, 1);
@@ -114,21 +129,18 @@ internal sealed class OstrandVehicleStudio : IDisposable
         shape.Mesh = null;
         body.SharedMaterial = null;
         camera.TargetTexture = null;
-        if (ground != null) MeasureGround(pixels, width, cellWidth, cellHeight, columns, rows, Math.Min(cells, ground.Length), ground);
-        picture.SetPixels32(pixels);
-        picture.Apply(false, !readable);
         target.Release();
         target.Destroy();
-        return picture;
     }
 
-    /// <summary>Each cell's lowest row holding a clearly opaque pixel, from the bottom up; rows are counted from the picture's bottom.</summary>
-    static void MeasureGround(Color32[] pixels, int width, int cellWidth, int cellHeight, int columns, int rows, int cells, float[] ground)
+    /// <summary>Cells [from, to): each one's lowest row holding a clearly opaque pixel, from the bottom up; rows are counted from the picture's bottom.</summary>
+    public static void MeasureGround(Color32[] pixels, int width, int cellWidth, int cellHeight, int columns, int rows, int from, int to, float[] ground)
     {
-        for (int i = 0; i < cells; i++)
+        for (int i = from; i < to; i++)
         {
             int column = i % columns, row = i / columns;
             int x0 = column * cellWidth, y0 = (rows - 1 - row) * cellHeight;
+            ground[i] = float.NaN;
             for (int y = 0; y < cellHeight && float.IsNaN(ground[i]); y++)
             {
                 int at = (y0 + y) * width + x0;

@@ -8,8 +8,8 @@ namespace Ostrand;
 /// <summary>
 /// The picture of every vehicle tier and the eight-frame turn sheets of the four 125cc tiers 16
 /// to 19, by resource path. The game makes them itself: the generated fleet is photographed
-/// once (all 95 pictures into one texture, each sheet into one texture) at start-up or at first
-/// use, and kept for the run. Main thread only.
+/// once (all 95 pictures into one texture, a row of ten at a time; each sheet into one texture)
+/// a step per frame while the intro shows, or at first use, and kept for the run. Main thread only.
 /// </summary>
 public static class VehicleArtwork
 {
@@ -33,6 +33,11 @@ public static class VehicleArtwork
     static readonly Sprite?[] sprites = new Sprite?[GarageProgress.TierCount];
     static readonly Sprite?[] atlasSprites = new Sprite?[GarageProgress.TierCount];
     static Texture2D? atlas;
+    static readonly int AtlasRows = (GarageProgress.TierCount + StillColumns - 1) / StillColumns;
+    /// <summary>The pictures' pixels while rows are still to be photographed; none once all are.</summary>
+    static Color32[]? atlasPixels;
+    static readonly bool[] rowMade = new bool[AtlasRows];
+    static int sheetsAsked;
     /// <summary>Where each picture's vehicle meets the ground, as a share of its height from the top; NaN when not known.</summary>
     static readonly float[] stillGround = NewGround(GarageProgress.TierCount);
     /// <summary>The same for each turn sheet: the lowest of its frames, so one floor serves the whole turn.</summary>
@@ -48,8 +53,11 @@ public static class VehicleArtwork
     /// <summary>Keeps a CPU copy of the pictures made from now on, for a test or a benchmark to look at.</summary>
     internal static bool KeepPixels;
 
-    /// <summary>How many times pictures were made (the 95 at once, or one sheet) since the process began.</summary>
+    /// <summary>Pictures made since the process began: each tier's still picture and each turn sheet counts once when it is made.</summary>
     internal static int Made { get; private set; }
+
+    /// <summary>True once every still picture and turn sheet exists.</summary>
+    public static bool Prepared { get; private set; }
 
     /// <summary>The texture that holds all 95 pictures; none before the first is made.</summary>
     internal static Texture2D? Atlas => atlas.Exists() ? atlas : null;
@@ -189,53 +197,101 @@ public static class VehicleArtwork
     }
 
     /// <summary>
-    /// Makes every picture and every turn sheet now, so that no later frame (above all no ridden
-    /// one) pays for them. Nothing is made twice.
+    /// Makes every picture and every turn sheet still missing now, so that no later frame (above
+    /// all no ridden one) pays for them. Nothing is made twice.
     /// </summary>
     public static void Prepare()
     {
+        while (!PrepareStep()) { }
+    }
+
+    /// <summary>
+    /// Makes the next missing row of ten pictures or the next missing turn sheet; true when
+    /// nothing is left to make. A frame that calls it pays for one row or one sheet at most.
+    /// </summary>
+    public static bool PrepareStep()
+    {
+        if (Prepared) return true;
         OstrandResources.EnsureRegistered();
+        for (int row = 0; row < AtlasRows; row++)
+            if (!atlas.Exists() || !rowMade[row])
+            {
+                MakeRow(row);
+                return false;
+            }
+        // Each sheet is asked for once here: one that cannot be made is tried again only at its use.
+        if (sheetsAsked < sheetTextures.Length)
+        {
+            PrepareShowcaseTurn(Sport125Level2 + sheetsAsked++);
+            return false;
+        }
         for (int tier = 0; tier < GarageProgress.TierCount; tier++) Get(tier);
-        for (int tier = Sport125Level2; tier <= Legend125Level5; tier++) PrepareShowcaseTurn(tier);
+        Prepared = true;
+        return true;
     }
 
     static Sprite? AtlasSprite(int tier)
     {
-        if (!atlas.Exists()) Photograph();
+        MakeRow(tier / StillColumns);
         return atlasSprites[tier];
     }
 
-    /// <summary>All 95 pictures in one texture, 10 to a row from the top; one clear cell for all of them without a window.</summary>
-    static void Photograph()
+    /// <summary>
+    /// The texture of all 95 pictures, 10 to a row from the top, and every picture's sprite, with
+    /// no row photographed yet; one clear cell for all of them without a window.
+    /// </summary>
+    static void EnsureAtlas()
     {
+        if (atlas.Exists()) return;
         ForgetAtlas();
-        Made++;
-        int rows = (GarageProgress.TierCount + StillColumns - 1) / StillColumns;
         if (!Application.HasGraphics)
         {
             atlas = new Texture2D(StillWidth, StillHeight, false, "Vehicle pictures");
             atlas.Apply(false, true);
             for (int t = 0; t < atlasSprites.Length; t++)
                 atlasSprites[t] = Sprite.Create(atlas, new Vector4(0, 0, StillWidth, StillHeight), new Vector2(0.5f, 0.5f), StillPixelsPerUnit, SpritePath(t));
+            Made += GarageProgress.TierCount;
+            Array.Fill(rowMade, true);
             return;
         }
-        var bikes = new OstrandRaceMesh?[GarageProgress.TierCount];
+        atlas = new Texture2D(StillWidth * StillColumns, StillHeight * AtlasRows, false, "Vehicle pictures") { FilterMode = FilterMode.Bilinear, WrapMode = TextureWrapMode.Clamp };
+        atlasPixels = new Color32[atlas.Width * atlas.Height];
+        for (int t = 0; t < atlasSprites.Length; t++)
+        {
+            int column = t % StillColumns, row = t / StillColumns;
+            var rect = new Vector4(column * StillWidth, (AtlasRows - 1 - row) * StillHeight, StillWidth, StillHeight);
+            atlasSprites[t] = Sprite.Create(atlas, rect, new Vector2(0.5f, 0.5f), StillPixelsPerUnit, SpritePath(t));
+        }
+    }
+
+    /// <summary>Photographs one row of ten pictures into the pictures' texture unless it already was; the texture drops its memory copy once the last row is in.</summary>
+    static void MakeRow(int row)
+    {
+        EnsureAtlas();
+        if (rowMade[row]) return;
+        rowMade[row] = true;
+        int first = row * StillColumns, end = Math.Min(first + StillColumns, GarageProgress.TierCount);
+        Made += end - first;
+        var bikes = new OstrandRaceMesh?[end - first];
         try
         {
-            for (int t = 0; t < bikes.Length; t++) bikes[t] = OstrandFleet.Build(t);
+            for (int t = first; t < end; t++) bikes[t - first] = OstrandFleet.Build(t);
             using var studio = new OstrandVehicleStudio();
-            atlas = studio.Shoot("Vehicle pictures", StillWidth, StillHeight, StillColumns, rows, i => (i < bikes.Length ? bikes[i] : null, 0f), bikes.Length, KeepPixels, stillGround);
+            studio.ShootRows(atlasPixels!, StillWidth, StillHeight, StillColumns, AtlasRows, row, 1, i => (i >= first && i < end ? bikes[i - first] : null, 0f), end);
         }
         finally
         {
             foreach (var bike in bikes) Release(bike);
         }
-        for (int t = 0; t < atlasSprites.Length; t++)
+        OstrandVehicleStudio.MeasureGround(atlasPixels!, atlas!.Width, StillWidth, StillHeight, StillColumns, AtlasRows, first, end, stillGround);
+        atlas.SetPixels32(atlasPixels);
+        if (Array.IndexOf(rowMade, false) >= 0)
         {
-            int column = t % StillColumns, row = t / StillColumns;
-            var rect = new Vector4(column * StillWidth, (rows - 1 - row) * StillHeight, StillWidth, StillHeight);
-            atlasSprites[t] = Sprite.Create(atlas, rect, new Vector2(0.5f, 0.5f), StillPixelsPerUnit, SpritePath(t));
+            atlas.ApplyRows((AtlasRows - 1 - row) * StillHeight, StillHeight);
+            return;
         }
+        atlas.Apply(false, !KeepPixels);
+        atlasPixels = null;
     }
 
     /// <summary>The turn sheet of a tier: eight frames turning the bike from its right side through its front to its left.</summary>
@@ -245,6 +301,7 @@ public static class VehicleArtwork
         if (sheetTextures[k].Exists()) return sheetTextures[k]!;
         string name = SheetOf(tier)!.path;
         Made++;
+        Prepared = false;
         if (!Application.HasGraphics)
         {
             var clear = new Texture2D(FrameWidth * 4, FrameHeight * 2, false, name);
@@ -277,6 +334,9 @@ public static class VehicleArtwork
     static void ForgetAtlas()
     {
         Array.Fill(stillGround, float.NaN);
+        Array.Fill(rowMade, false);
+        atlasPixels = null;
+        Prepared = false;
         for (int t = 0; t < atlasSprites.Length; t++)
         {
             if (atlasSprites[t].Exists()) atlasSprites[t]!.Destroy();
@@ -303,6 +363,7 @@ public static class VehicleArtwork
     {
         KeepPixels = false;
         Made = 0;
+        sheetsAsked = 0;
         ForgetAtlas();
         Array.Clear(sprites);
         Array.Fill(sheetGround, float.NaN);

@@ -92,6 +92,29 @@ public sealed class ClipBankTests : AudioTest
         }
     }
 
+    [Fact]
+    public void A_clip_asked_for_while_the_pool_makes_it_is_that_one_copy_and_is_made_once()
+    {
+        int calls = 0;
+        using var begun = new ManualResetEventSlim();
+        using var release = new ManualResetEventSlim();
+        var made = OstrandClipBank.StartMaking("held", () =>
+        {
+            Interlocked.Increment(ref calls);
+            begun.Set();
+            release.Wait(TimeSpan.FromSeconds(60));
+            return new float[441];
+        });
+        Assert.True(begun.Wait(TimeSpan.FromSeconds(60)), "the pool never began the clip");
+        // A load now (the game's, as when a sound is first needed) must not make a second copy.
+        var loads = Enumerable.Range(0, 3).Select(_ => Task.Run(() => made.Value)).ToArray();
+        Thread.Sleep(100);
+        release.Set();
+        Assert.True(Task.WaitAll(loads, TimeSpan.FromSeconds(60)));
+        Assert.Equal(1, calls);
+        Assert.All(loads, load => Assert.Same(made.Value, load.Result));
+    }
+
     public static TheoryData<string, string> MissingClips => new()
     {
         { "Audio/SFX/Crash", "Sound resource missing: Crash" },

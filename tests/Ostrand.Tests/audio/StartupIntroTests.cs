@@ -82,6 +82,16 @@ public sealed class StartupIntroTests : AudioTest
     }
 
     [Fact]
+    public void The_logo_painted_on_the_pool_while_the_window_opens_is_the_logo_painted_here()
+    {
+        var here = OstrandBrandLogo.Paint().GetPixels32();
+        OstrandBrandLogo.StartPainting();
+        var pooled = OstrandBrandLogo.Paint().GetPixels32();
+        Assert.Equal(here, pooled);
+        Assert.Contains(here, p => p.A > 200 && p.R > 230 && p.G > 230 && p.B > 230);
+    }
+
+    [Fact]
     public void Without_the_logo_the_intro_ends_on_its_first_frame()
     {
         using var hidden = Resources.Hide(OstrandBrandLogo.ResourcePath);

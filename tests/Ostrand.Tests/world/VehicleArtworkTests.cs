@@ -128,15 +128,19 @@ public sealed class VehicleArtworkTests : SceneTest
     }
 }
 
-/// <summary>When the pictures are made in the client's life: at its start, and never again while a round is ridden.</summary>
+/// <summary>When the pictures are made in the client's life: a step a frame from its start, before any round, and never again while a round is ridden.</summary>
 public sealed class VehicleArtworkTimingTests : Ostrand.Tests.ui.framework.HudTest
 {
+    const int Everything = GarageProgress.TierCount + 4;
+
     [Fact]
-    public void The_client_makes_every_picture_at_start_up_and_none_while_a_round_is_ridden()
+    public void The_client_makes_every_picture_over_its_first_frames_and_none_while_a_round_is_ridden()
     {
         var (game, hud) = Boot();
-        // The 95 pictures in one go, and each of the four turn sheets.
-        Assert.Equal(5, VehicleArtwork.Made);
+        for (int i = 0; i < 40 && !VehicleArtwork.Prepared; i++) Frames(1);
+        // The 95 pictures and each of the four turn sheets, once.
+        Assert.True(VehicleArtwork.Prepared);
+        Assert.Equal(Everything, VehicleArtwork.Made);
         game.State = OstrandState.Playing;
         Frames(30);
         // Every picture and frame asked for on ridden frames is already there.
@@ -148,6 +152,20 @@ public sealed class VehicleArtworkTimingTests : Ostrand.Tests.ui.framework.HudTe
             hud.Refresh();
             Frames(1);
         }
-        Assert.Equal(5, VehicleArtwork.Made);
+        Assert.Equal(Everything, VehicleArtwork.Made);
+    }
+
+    [Fact]
+    public void A_round_that_starts_before_the_pictures_are_all_made_makes_the_rest_before_its_first_ridden_frame()
+    {
+        TestBoot.Client();
+        var game = Scene.FindFirst<OstrandGame>()!;
+        Assert.False(VehicleArtwork.Prepared);
+        game.BeginOnlineRound();
+        Assert.Equal(OstrandState.Playing, game.State);
+        Assert.True(VehicleArtwork.Prepared);
+        Assert.Equal(Everything, VehicleArtwork.Made);
+        Frames(3);
+        Assert.Equal(Everything, VehicleArtwork.Made);
     }
 }

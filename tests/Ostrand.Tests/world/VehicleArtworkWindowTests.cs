@@ -48,7 +48,11 @@ public sealed class VehicleArtworkWindowTests : SceneTest
         Screen.SetSize(1280, 720);
         VehicleArtwork.KeepPixels = true;
         TestBoot.Client();
-        TestWindow.Frame();
+        // The garage's showcase needed the first row at once; the rest come a row or a sheet a frame.
+        Assert.Equal(VehicleArtwork.StillColumns, VehicleArtwork.Made);
+        for (int i = 0; i < 100 && !VehicleArtwork.Prepared; i++) TestWindow.Frame();
+        Assert.True(VehicleArtwork.Prepared);
+        Assert.Equal(GarageProgress.TierCount + 4, VehicleArtwork.Made);
 
         var atlas = VehicleArtwork.Atlas;
         Assert.NotNull(atlas);
@@ -86,4 +90,35 @@ public sealed class VehicleArtworkWindowTests : SceneTest
             for (int i = 1; i < frames.Length; i++) Assert.True(Difference(frames[i - 1], frames[i]) > 0.01, $"tier {tier} frames {i} and {i + 1} are alike");
         }
     }
+
+    [Fact]
+    public void A_picture_asked_for_before_its_row_came_is_made_then_with_its_row_and_never_again()
+    {
+        Graphics.ResetForTests();
+        TestWindow.Open();
+        VehicleArtwork.KeepPixels = true;
+        Assert.Equal(0, VehicleArtwork.Made);
+        var asked = VehicleArtwork.Get(37);
+        Assert.NotNull(asked);
+        // Row 3 (tiers 30 to 39) is in the texture; the rows before it are still clear.
+        Assert.Equal(VehicleArtwork.StillColumns, VehicleArtwork.Made);
+        var atlas = VehicleArtwork.Atlas!;
+        Assert.True(Covered(Cell(atlas.GetPixels32(), atlas.Width, asked)) > StillArea / 12);
+        int rows = atlas.Height / VehicleArtwork.StillHeight;
+        foreach (int tier in new[] { 5, 45 })
+        {
+            int x = tier % VehicleArtwork.StillColumns * VehicleArtwork.StillWidth, y = (rows - 1 - tier / VehicleArtwork.StillColumns) * VehicleArtwork.StillHeight;
+            Assert.Equal(0, atlas.GetPixels32().Where((p, i) => i % atlas.Width >= x && i % atlas.Width < x + VehicleArtwork.StillWidth && i / atlas.Width >= y && i / atlas.Width < y + VehicleArtwork.StillHeight).Count(p => p.A > 128));
+        }
+        Assert.False(float.IsNaN(VehicleArtwork.GroundLine(37, asked)));
+
+        VehicleArtwork.Prepare();
+        Assert.Equal(GarageProgress.TierCount + 4, VehicleArtwork.Made);
+        Assert.Same(asked, VehicleArtwork.Get(37));
+        Assert.Same(asked, new OstrandVehicleIcon(37).Sprite);
+        VehicleArtwork.Prepare();
+        Assert.Equal(GarageProgress.TierCount + 4, VehicleArtwork.Made);
+    }
+
+    const int StillArea = VehicleArtwork.StillWidth * VehicleArtwork.StillHeight;
 }
