@@ -56,7 +56,8 @@ public sealed partial class OstrandNetWire : IDisposable
     readonly byte[] header = new byte[4];
     // A write that has not finished within 3 s closes the wire, whatever the stream is.
     readonly CancellationTokenSource writeTimeout = new();
-    string? latest;
+    // The newest replaceable send: a text, or a state frame record turned into text only when written.
+    object? latest;
     int closed;
     int closeAfterWrite;
     // 1 while a write loop runs; whoever sets it runs the loop, so frames never interleave.
@@ -122,12 +123,21 @@ public sealed partial class OstrandNetWire : IDisposable
     /// and only the newest is written; ordered texts are never dropped, but a wire with more than
     /// 32 of them waiting is stuck and is closed.
     /// </summary>
-    public void Send(string text, bool snapshot)
+    public void Send(string text, bool snapshot) => Offer(text, snapshot);
+
+    /// <summary>
+    /// Hands a state frame to the writer as a replaceable send, as its text would go. The writer
+    /// makes the text only for a frame still the newest when it writes, away from the caller's
+    /// thread; the caller must not change the record afterwards.
+    /// </summary>
+    public void Send(OstrandNetFrame frame) => Offer(frame, snapshot: true);
+
+    void Offer(object item, bool snapshot)
     {
         if (Closed) return;
         if (snapshot)
         {
-            Interlocked.Exchange(ref latest, text);
+            Interlocked.Exchange(ref latest, item);
         }
         else
         {
@@ -136,7 +146,7 @@ public sealed partial class OstrandNetWire : IDisposable
                 Dispose();
                 return;
             }
-            control.Enqueue(text);
+            control.Enqueue((string)item);
         }
         KickWriter();
     }
@@ -396,10 +406,10 @@ public sealed partial class OstrandNetWire : IDisposable
             while (!Closed)
             {
                 // Ordered texts always go before a pending replaceable one.
-                if (!control.TryDequeue(out var text)) text = Interlocked.Exchange(ref latest, null);
-                if (text != null)
+                object? item = control.TryDequeue(out var text) ? text : Interlocked.Exchange(ref latest, null);
+                if (item != null)
                 {
-                    await WriteFrame(text).ConfigureAwait(false);
+                    await WriteFrame(item).ConfigureAwait(false);
                     continue;
                 }
                 if (Volatile.Read(ref closeAfterWrite) == 1 && control.IsEmpty)
@@ -423,12 +433,14 @@ public sealed partial class OstrandNetWire : IDisposable
         }
     }
 
-    async Task WriteFrame(string text)
+    async Task WriteFrame(object item)
     {
         var encoder = OstrandNetEncoder.Rent();
         try
         {
-            var body = encoder.Frame(text, compressionThreshold, out int length);
+            var body = item is OstrandNetFrame frame
+                ? encoder.Frame(frame, compressionThreshold, out int length)
+                : encoder.Frame((string)item, compressionThreshold, out length);
             BinaryPrimitives.WriteInt32LittleEndian(header, length);
             writeTimeout.CancelAfter(SendTimeout);
             // Two writes: over a WebSocket every frame travels as two binary messages.

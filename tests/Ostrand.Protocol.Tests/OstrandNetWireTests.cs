@@ -208,6 +208,30 @@ public sealed class OstrandNetWireTests : IDisposable
     }
 
     [Fact]
+    public void A_state_frame_record_is_replaceable_and_arrives_as_its_text()
+    {
+        var stream = new ScriptedStream();
+        var wire = Peer(stream);
+        stream.Hold();
+        wire.Send("first", snapshot: false);
+        Assert.True(stream.WriterBlocked.Wait(TimeSpan.FromSeconds(5)));
+
+        var frames = Enumerable.Range(1, 5).Select(i => new OstrandNetFrame { type = "state", tick = i, board = new string('Q', 400 * i) }).ToList();
+        foreach (var frame in frames) wire.Send(frame);
+        wire.Send("state text", snapshot: true); // a text replaces a record too
+        wire.Send(frames[^1]);
+        wire.Send("ordered", snapshot: false);
+        stream.Release();
+
+        Assert.True(Wait.Until(() => stream.Frames().Count == 3));
+        Thread.Sleep(150);
+        var written = stream.Frames();
+        Assert.Equal(["first", "ordered", OstrandNetJson.ToJson(frames[^1])], written.Select(f => f.Text));
+        Assert.True(written[2].Length < 0); // above the peer's threshold: deflated like its text would be
+        Assert.False(wire.Closed);
+    }
+
+    [Fact]
     public void More_than_32_ordered_texts_waiting_close_the_wire_but_a_replaceable_send_does_not()
     {
         var stream = new ScriptedStream();

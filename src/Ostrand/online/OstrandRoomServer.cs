@@ -84,7 +84,6 @@ public sealed partial class OstrandRoomServer : Component
     readonly List<RejoinOutcome> rejoinOutcomes = new();
     readonly Dictionary<string, OstrandServerMatch> rooms = new(StringComparer.Ordinal);
     readonly List<OstrandServerMatch> emptyInvitedRooms = new();
-    readonly List<(OstrandNetWire Wire, OstrandNetFrame Frame)> outgoing = new();
     readonly List<OstrandServerMatch> roomList = new();
     TcpListener? listener;
     byte[] capacityError = [];
@@ -306,7 +305,6 @@ public sealed partial class OstrandRoomServer : Component
 
         if (now < sendAt) return;
         sendAt = now + SendInterval;
-        outgoing.Clear();
         // Each changed board is encoded once, before any frame needs it, every room on its own core.
         roomList.Clear();
         roomList.AddRange(rooms.Values);
@@ -321,12 +319,10 @@ public sealed partial class OstrandRoomServer : Component
                 frame.rejoinToken = p.RejoinToken ?? "";
                 frame.inviteToken = p.Room.InviteToken;
             }
-            outgoing.Add((p.Wire, frame));
+            // The wire turns the frame into text on the pool, and only if it is still the newest
+            // when written: the pump never waits for a peer's text or its compression.
+            p.Wire.Send(frame);
         }
-        // Frames are built here, in order; turning them into text is independent per peer and is
-        // spread over the cores (a whole board in every peer's frame after each capture). The
-        // records are only read meanwhile: nothing else runs until every text is handed over.
-        Parallel.For(0, outgoing.Count, i => outgoing[i].Wire.Send(OstrandNetJson.ToJson(outgoing[i].Frame), snapshot: true));
 
         if (worker && clock >= nextDiagnosticAt)
         {
