@@ -443,9 +443,24 @@ public sealed partial class OstrandNetWire : IDisposable
                 : encoder.Frame((string)item, compressionThreshold, out length);
             BinaryPrimitives.WriteInt32LittleEndian(header, length);
             writeTimeout.CancelAfter(SendTimeout);
-            // Two writes: over a WebSocket every frame travels as two binary messages.
-            await stream.WriteAsync(header.AsMemory(), writeTimeout.Token).ConfigureAwait(false);
-            await stream.WriteAsync(body.AsMemory(), writeTimeout.Token).ConfigureAwait(false);
+            if (stream is NetworkStream)
+            {
+                // Over TCP the length and the body go in one write: one segment, one wake-up at the far end.
+                var whole = ArrayPool<byte>.Shared.Rent(4 + body.Count);
+                try
+                {
+                    header.CopyTo(whole, 0);
+                    body.AsSpan().CopyTo(whole.AsSpan(4));
+                    await stream.WriteAsync(whole.AsMemory(0, 4 + body.Count), writeTimeout.Token).ConfigureAwait(false);
+                }
+                finally { ArrayPool<byte>.Shared.Return(whole); }
+            }
+            else
+            {
+                // Two writes: over a WebSocket every frame travels as two binary messages.
+                await stream.WriteAsync(header.AsMemory(), writeTimeout.Token).ConfigureAwait(false);
+                await stream.WriteAsync(body.AsMemory(), writeTimeout.Token).ConfigureAwait(false);
+            }
             if (!writeTimeout.TryReset()) throw new IOException("Write timed out");
         }
         finally { OstrandNetEncoder.Return(encoder); }
