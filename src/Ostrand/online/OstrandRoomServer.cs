@@ -306,9 +306,12 @@ public sealed partial class OstrandRoomServer : Component
         if (now < sendAt) return;
         sendAt = now + SendInterval;
         // Each changed board is encoded once, before any frame needs it, every room on its own core.
+        // Most ticks no board changed: then no other core is woken for it.
         roomList.Clear();
-        roomList.AddRange(rooms.Values);
-        Parallel.For(0, roomList.Count, i => roomList[i].RefreshBoard());
+        foreach (var room in rooms.Values)
+            if (room.BoardStale) roomList.Add(room);
+        if (roomList.Count == 1) roomList[0].RefreshBoard();
+        else if (roomList.Count > 1) Parallel.For(0, roomList.Count, i => roomList[i].RefreshBoard());
         foreach (var p in peers)
         {
             if (p.Room == null || p.Rejected || p.Wire.Closed || p.SuspendedUntil > now) continue;

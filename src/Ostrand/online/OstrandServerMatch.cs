@@ -442,6 +442,9 @@ public sealed class OstrandServerMatch
         itemRevision++;
     }
 
+    /// <summary>Whether the board changed since it was last encoded.</summary>
+    public bool BoardStale => Game.Board!.Revision != cachedRevision;
+
     /// <summary>Encodes the board when its revision changed; only reads the room, so rooms may do this side by side.</summary>
     public void RefreshBoard()
     {
