@@ -196,8 +196,9 @@ public sealed partial class OstrandNetWire : IDisposable
     /// </summary>
     public static System.Net.Security.RemoteCertificateValidationCallback? CertificateCheck { get; set; }
 
-    // Connecting, reading and writing run on the wire's own threads, never the main thread, and
-    // the socket calls they need exist only as tasks: these threads wait for them here.
+    // Connecting runs on the caller's background thread, never the main thread, and so do the
+    // WebSocket stream's blocking reads and writes; the socket calls they need exist only as
+    // tasks: those threads wait for them here.
 #pragma warning disable RS0030
     static void WaitOnWireThread(Task task) => task.GetAwaiter().GetResult();
     static void WaitOnWireThread(ValueTask task) => task.AsTask().GetAwaiter().GetResult();

@@ -12,7 +12,7 @@ namespace Ostrand;
 /// The dedicated room server, the program's second role: it listens on plain TCP, admits players
 /// into password rooms, lets every room simulate and finish, and sends each seated player a state
 /// frame 20 times a second. Standalone, or as a worker behind the gateway. All of its state lives
-/// on the main thread and is touched only by the pump; each peer's wire has its own threads.
+/// on the main thread and is touched only by the pump; the peers' wires read and write on the pool.
 /// Times are the real time since start-up in double seconds: a float clock stops after days.
 /// </summary>
 public sealed partial class OstrandRoomServer : Component
