@@ -8,9 +8,10 @@ namespace Ostrand.Bench;
 /// <summary>
 /// One worker at full capacity: 48 scripted clients in six full rooms, sending inputs every 0.05 s
 /// as a riding client does, for 60 seconds of real time (OSTRAND_BENCH_SERVER_SECONDS changes it).
-/// Prints the pump step's median and 99th percentile, the process's CPU share of one core (clients
-/// and their wires included, so an upper bound for the worker), the state-frame bytes each peer
-/// receives per second (JSON text before the wire's deflate) and the managed memory at start and end.
+/// The worker runs in a child process; it prints its pump step's median and 99th percentile, its
+/// CPU share of one core, its most threads and its managed memory at start and end, beside the
+/// targets; the clients' side prints the state-frame bytes each peer receives per second (JSON
+/// text before the wire's deflate).
 /// </summary>
 public sealed class ServerBench : IBenchmarkSuite
 {
@@ -31,7 +32,7 @@ public sealed class ServerBench : IBenchmarkSuite
         public int Angle;
 
         public string Token = "";
-        public bool Result, Refused, Ready;
+        public bool Result, Refused, Ready, Started;
         public double NextInput;
 
         public void Send(OstrandNetCommand c) => Wire.Send(OstrandNetJson.ToJson(c), snapshot: false);
@@ -47,6 +48,7 @@ public sealed class ServerBench : IBenchmarkSuite
                 if (f.rejoinToken != "") Token = f.rejoinToken;
                 if (f.type is not ("state" or "result")) continue;
                 Id = f.you;
+                Started = !f.waiting;
                 Room = f.roomNumber;
                 BoardAck = f.revision;
                 ItemAck = f.itemRevision;
@@ -71,6 +73,8 @@ public sealed class ServerBench : IBenchmarkSuite
         }
     }
 
+    const string WorkerVariable = "OSTRAND_BENCH_SERVER_WORKER";
+
     public void Run(BenchReport report)
     {
         var soak = Environment.GetEnvironmentVariable("OSTRAND_BENCH_SERVER_SOAK");
@@ -79,96 +83,185 @@ public sealed class ServerBench : IBenchmarkSuite
             Soak(report, double.TryParse(soak, NumberStyles.Float, Inv, out var length) && length > 1 ? length : 600);
             return;
         }
+        if (Environment.GetEnvironmentVariable(WorkerVariable) is { Length: > 0 } workerPort)
+        {
+            Worker(int.Parse(workerPort, NumberStyles.None, Inv));
+            return;
+        }
         double seconds = double.TryParse(Environment.GetEnvironmentVariable("OSTRAND_BENCH_SERVER_SECONDS"), NumberStyles.Float, Inv, out var s) ? s : 60;
-        OstrandProcess.Reset(dataRoot: Path.Combine(Path.GetTempPath(), "ostrand-bench"));
-        Log.ConsoleEnabled = false;
-        Environment.SetEnvironmentVariable(OstrandRoomServer.GatewayKeyVariable, Key);
         var probe = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
         probe.Start();
         int port = ((System.Net.IPEndPoint)probe.LocalEndpoint).Port;
         probe.Stop();
 
-        var host = new HeadlessHost();
-        var server = new SceneObject("Room server").AddComponent<OstrandRoomServer>();
-        server.Initialize(new OstrandOptions(["-ostrand-server", "-ostrand-room-prefix", "37", "-ostrand-port", port.ToString(Inv)]));
+        // The worker runs in a process of its own, so that its CPU share and its threads are its
+        // own and not the scripted clients'.
+        using var worker = StartWorker(port);
         var clients = new List<Client>();
-        var frame = Stopwatch.StartNew();
-        double last = 0;
-        void Step()
+        try
         {
-            double now = frame.Elapsed.TotalSeconds;
-            host.Step((float)Math.Min(now - last, 0.25));
-            last = now;
-            foreach (var c in clients) c.Drain();
-            Thread.Sleep(1);
+            string? ready;
+            while ((ready = worker.StandardOutput.ReadLine()) != null && ready != "worker: ready") { }
+            if (ready == null) { report.Line("server: the worker did not start"); return; }
+            if (!Seat(report, clients, port)) return;
+            foreach (var c in clients) c.Bytes = 0;
+            worker.StandardInput.WriteLine("measure");
+            worker.StandardInput.Flush();
+
+            var wall = Stopwatch.StartNew();
+            double nextInput = 0;
+            while (wall.Elapsed.TotalSeconds < seconds)
+            {
+                if (wall.Elapsed.TotalSeconds >= nextInput)
+                {
+                    nextInput += 0.05;
+                    foreach (var c in clients) c.Input();
+                }
+                foreach (var c in clients) c.Drain();
+                Thread.Sleep(2);
+            }
+            double elapsed = wall.Elapsed.TotalSeconds;
+            int closed = clients.Count(c => c.Wire.Closed);
+            worker.StandardInput.WriteLine("stop");
+            worker.StandardInput.Flush();
+            string? line;
+            while ((line = worker.StandardOutput.ReadLine()) != null)
+                if (line.StartsWith("server:", StringComparison.Ordinal)) report.Line(line);
+            report.Line($"server: state frames {(clients.Average(c => c.Bytes) / elapsed).ToString("0", Inv)} B per peer per second (JSON before deflate); {closed} clients closed while riding");
         }
+        finally
+        {
+            foreach (var c in clients) c.Wire.Dispose();
+            if (!worker.WaitForExit(10000)) worker.Kill();
+        }
+    }
+
+    /// <summary>This program again, as the bench's worker on the port.</summary>
+    static Process StartWorker(int port)
+    {
+        var self = Environment.ProcessPath!;
+        var start = new ProcessStartInfo(self) { RedirectStandardInput = true, RedirectStandardOutput = true, UseShellExecute = false };
+        // Started as "dotnet Ostrand.Bench.dll": the assembly goes first.
+        if (Path.GetFileNameWithoutExtension(self) == "dotnet") start.ArgumentList.Add(typeof(ServerBench).Assembly.Location);
+        start.ArgumentList.Add("server");
+        start.Environment[WorkerVariable] = port.ToString(Inv);
+        start.Environment[OstrandRoomServer.GatewayKeyVariable] = Key;
+        return Process.Start(start)!;
+    }
+
+    /// <summary>Six full rooms of compact clients, every rider ready and every round started.</summary>
+    bool Seat(BenchReport report, List<Client> clients, int port)
+    {
         bool Until(Func<bool> done)
         {
             var watch = Stopwatch.StartNew();
             while (!done())
             {
                 if (watch.Elapsed.TotalSeconds > 30) return false;
-                Step();
+                foreach (var c in clients) c.Drain();
+                Thread.Sleep(1);
             }
             return true;
         }
 
-        for (int room = 0; room < server.MaximumPeers / RoomSize; room++)
+        for (int room = 0; room < OstrandRoomServer.WorkerMaximumPeers / RoomSize; room++)
         {
             var first = new Client(OstrandNetWire.ConnectTcp("127.0.0.1", port));
             clients.Add(first);
             first.Send(new OstrandNetCommand { type = "create", name = "방장" + room, password = Password, gatewayKey = Key, compact = true });
-            if (!Until(() => first.Room != "")) { report.Line("server: a room was not created"); return; }
+            if (!Until(() => first.Room != "")) { report.Line("server: a room was not created"); return false; }
             for (int i = 1; i < RoomSize; i++)
             {
                 var c = new Client(OstrandNetWire.ConnectTcp("127.0.0.1", port));
                 clients.Add(c);
                 c.Send(new OstrandNetCommand { type = "join", name = "손님" + room + "_" + i, password = Password, roomNumber = first.Room, compact = true });
+                // One at a time: guesses whose hashes are still running count against one address's limit.
+                if (!Until(() => c.Room != "")) { report.Line("server: a client was not seated"); return false; }
             }
         }
-        if (!Until(() => clients.All(c => c.Room != ""))) { report.Line("server: not every client was seated"); return; }
         foreach (var c in clients) c.Send(new OstrandNetCommand { type = "ready", ready = true, sequence = 1 });
-        if (!Until(() => server.Rooms.Values.All(r => r.Started))) { report.Line("server: not every room started"); return; }
+        if (!Until(() => clients.All(c => c.Started))) { report.Line("server: not every room started"); return false; }
+        return true;
+    }
 
-        GC.Collect();
-        long memoryStart = GC.GetTotalMemory(true);
-        foreach (var c in clients) c.Bytes = 0;
-        var process = Process.GetCurrentProcess();
-        var cpuStart = process.TotalProcessorTime;
-        var steps = new List<double>();
-        var wall = Stopwatch.StartNew();
-        double nextInput = 0;
-        while (wall.Elapsed.TotalSeconds < seconds)
+    /// <summary>
+    /// The worker's side: the room server pumped at 60 Hz; "measure" on standard input starts the
+    /// figures, "stop" prints them and ends the process.
+    /// </summary>
+    static void Worker(int port)
+    {
+        OstrandProcess.Reset(dataRoot: Path.Combine(Path.GetTempPath(), "ostrand-bench-worker-" + port.ToString(Inv)));
+        Log.ConsoleEnabled = false;
+        var host = new HeadlessHost();
+        var server = new SceneObject("Room server").AddComponent<OstrandRoomServer>();
+        // Every scripted client comes from loopback and no gateway names their addresses: the six
+        // rooms are created from one address, more than an address may hold waiting by default.
+        server.Initialize(new OstrandOptions(["-ostrand-server", "-ostrand-room-prefix", "37", "-ostrand-port", port.ToString(Inv),
+            OstrandRoomServer.RoomsPerAddressOption, "8"]));
+        int measure = 0, stop = 0;
+        var commands = new Thread(() =>
         {
-            if (wall.Elapsed.TotalSeconds >= nextInput)
+            string? line;
+            while ((line = Console.In.ReadLine()) != null)
             {
-                nextInput += 0.05;
-                foreach (var c in clients) c.Input();
+                if (line == "measure") Volatile.Write(ref measure, 1);
+                if (line == "stop") break;
+            }
+            Volatile.Write(ref stop, 1);
+        }) { IsBackground = true };
+        commands.Start();
+        Console.WriteLine("worker: ready");
+        Console.Out.Flush();
+
+        var process = Process.GetCurrentProcess();
+        var frame = Stopwatch.StartNew();
+        var steps = new List<double>();
+        var wall = new Stopwatch();
+        TimeSpan cpuStart = default;
+        long memoryStart = 0;
+        int threadsMost = 0;
+        double last = 0;
+        while (Volatile.Read(ref stop) == 0)
+        {
+            bool measuring = Volatile.Read(ref measure) == 1;
+            if (measuring && !wall.IsRunning)
+            {
+                GC.Collect();
+                memoryStart = GC.GetTotalMemory(true);
+                process.Refresh();
+                cpuStart = process.TotalProcessorTime;
+                wall.Start();
             }
             long begin = Stopwatch.GetTimestamp();
             double now = frame.Elapsed.TotalSeconds;
             host.Step((float)Math.Min(now - last, 0.25));
             last = now;
-            steps.Add((Stopwatch.GetTimestamp() - begin) * 1e3 / Stopwatch.Frequency);
-            foreach (var c in clients) c.Drain();
+            if (measuring)
+            {
+                steps.Add((Stopwatch.GetTimestamp() - begin) * 1e3 / Stopwatch.Frequency);
+                if (steps.Count % 60 == 1)
+                {
+                    process.Refresh();
+                    threadsMost = Math.Max(threadsMost, process.Threads.Count);
+                }
+            }
             double wait = 1.0 / 60 - (frame.Elapsed.TotalSeconds - now);
             if (wait > 0.0005) Thread.Sleep(TimeSpan.FromSeconds(wait));
         }
         double elapsed = wall.Elapsed.TotalSeconds;
         process.Refresh();
-        double cpu = (process.TotalProcessorTime - cpuStart).TotalSeconds / elapsed;
+        double cpu = (process.TotalProcessorTime - cpuStart).TotalSeconds / Math.Max(elapsed, 1e-9);
         GC.Collect();
         long memoryEnd = GC.GetTotalMemory(true);
-
         steps.Sort();
-        report.Line($"server: {clients.Count} peers in {server.Rooms.Count} rooms for {elapsed.ToString("0.0", Inv)} s, {steps.Count} pumps");
-        report.Line($"server: pump step median {steps[steps.Count / 2].ToString("0.000", Inv)} ms, p99 {steps[(int)(steps.Count * 0.99)].ToString("0.000", Inv)} ms (target under 5 ms)");
-        report.Line($"server: CPU {(cpu * 100).ToString("0.0", Inv)}% of one core, clients included (target under 15% for the worker)");
-        report.Line($"server: state frames {(clients.Average(c => c.Bytes) / elapsed).ToString("0", Inv)} B per peer per second (JSON before deflate)");
-        report.Line($"server: managed memory {memoryStart / 1024} KiB at start, {memoryEnd / 1024} KiB at the end; {clients.Count(c => c.Wire.Closed)} clients closed");
+        if (steps.Count == 0) steps.Add(0);
+        Console.WriteLine($"server: {server.Peers.Count} peers in {server.Rooms.Count} rooms for {elapsed.ToString("0.0", Inv)} s, {steps.Count} pumps");
+        Console.WriteLine($"server: pump step median {steps[steps.Count / 2].ToString("0.000", Inv)} ms, p99 {steps[(int)(steps.Count * 0.99)].ToString("0.000", Inv)} ms (target: p99 under 5 ms)");
+        Console.WriteLine($"server: worker CPU {(cpu * 100).ToString("0.0", Inv)}% of one core (target under 12%; 21.6-28.4% with a reader and a writer thread a connection)");
+        Console.WriteLine($"server: worker threads at most {threadsMost} for {server.Peers.Count} connections (target: not growing with the players; 114-118 with two a connection)");
+        Console.WriteLine($"server: worker managed memory {memoryStart / 1024} KiB at start, {memoryEnd / 1024} KiB at the end");
+        Console.Out.Flush();
         server.StopListening();
-        foreach (var c in clients) c.Wire.Dispose();
-        Environment.SetEnvironmentVariable(OstrandRoomServer.GatewayKeyVariable, null);
     }
 
     /// <summary>

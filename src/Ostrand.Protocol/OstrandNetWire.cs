@@ -12,8 +12,9 @@ namespace Ostrand.Protocol;
 
 /// <summary>
 /// One framed two-way connection carrying whole JSON texts. A frame is a 4-byte little-endian
-/// signed length (negative when the body is raw deflate) and the UTF-8 body. Every wire runs a
-/// reader and a writer thread; the owner drains <see cref="Incoming"/> and calls <see cref="Send"/>.
+/// signed length (negative when the body is raw deflate) and the UTF-8 body. Reading and writing
+/// are asynchronous and hold no thread while they wait: a room server's peers share the thread
+/// pool instead of two threads each. The owner drains <see cref="Incoming"/> and calls <see cref="Send"/>.
 /// The limits given at construction choose the role: a maximum above 2048 bytes is a client
 /// connection, 2048 or less a room-server peer.
 /// </summary>
@@ -39,23 +40,28 @@ public sealed partial class OstrandNetWire : IDisposable
     const int SendTimeout = 3000;
     const int TcpConnectTimeout = 3000;
     const int WebSocketConnectTimeout = 6000;
-    const int WriterWait = 100;
+    const int ReaderPause = 10;
+    const int PeerInbox = 4096;
+    const int ClientInbox = 65536;
 
     static readonly UTF8Encoding Utf8 = new(encoderShouldEmitUTF8Identifier: false);
 
     /// <summary>Received message texts, oldest first; filled by the reader, drained by the owner.</summary>
     public readonly ConcurrentQueue<string> Incoming = new();
     readonly ConcurrentQueue<string> control = new();
-    readonly object wake = new();
     readonly IDisposable connection;
     readonly Stream stream;
     readonly int maximum;
     readonly int compressionThreshold;
-    readonly Thread reader;
-    readonly Thread writer;
-    string? latest;
+    readonly byte[] header = new byte[4];
+    // A write that has not finished within 3 s closes the wire, whatever the stream is.
+    readonly CancellationTokenSource writeTimeout = new();
+    // The newest replaceable send: a text, or a state frame record turned into text only when written.
+    object? latest;
     int closed;
     int closeAfterWrite;
+    // 1 while a write loop runs; whoever sets it runs the loop, so frames never interleave.
+    int writing;
 
     // Shared by every wire of the process: after a deflate engine failure nobody compresses for a second.
     static long retryCompressionAt;
@@ -72,10 +78,9 @@ public sealed partial class OstrandNetWire : IDisposable
         this.connection = connection;
         this.maximum = maximum;
         this.compressionThreshold = compressionThreshold;
-        reader = new Thread(Read) { IsBackground = true, Name = "OstrandNetWire reader" };
-        writer = new Thread(Write) { IsBackground = true, Name = "OstrandNetWire writer" };
-        reader.Start();
-        writer.Start();
+        writeTimeout.Token.UnsafeRegister(static wire => ((OstrandNetWire)wire!).Dispose(), this);
+        // The loops run on the pool, never on the constructing or sending thread.
+        ThreadPool.UnsafeQueueUserWorkItem(static wire => _ = wire.ReadLoop(), this, preferLocal: false);
     }
 
     static Stream PrepareTcp(TcpClient client)
@@ -118,12 +123,21 @@ public sealed partial class OstrandNetWire : IDisposable
     /// and only the newest is written; ordered texts are never dropped, but a wire with more than
     /// 32 of them waiting is stuck and is closed.
     /// </summary>
-    public void Send(string text, bool snapshot)
+    public void Send(string text, bool snapshot) => Offer(text, snapshot);
+
+    /// <summary>
+    /// Hands a state frame to the writer as a replaceable send, as its text would go. The writer
+    /// makes the text only for a frame still the newest when it writes, away from the caller's
+    /// thread; the caller must not change the record afterwards.
+    /// </summary>
+    public void Send(OstrandNetFrame frame) => Offer(frame, snapshot: true);
+
+    void Offer(object item, bool snapshot)
     {
         if (Closed) return;
         if (snapshot)
         {
-            Interlocked.Exchange(ref latest, text);
+            Interlocked.Exchange(ref latest, item);
         }
         else
         {
@@ -132,9 +146,9 @@ public sealed partial class OstrandNetWire : IDisposable
                 Dispose();
                 return;
             }
-            control.Enqueue(text);
+            control.Enqueue((string)item);
         }
-        lock (wake) Monitor.PulseAll(wake);
+        KickWriter();
     }
 
     /// <summary>Sends the leave command and closes once everything ordered has been written.</summary>
@@ -143,7 +157,7 @@ public sealed partial class OstrandNetWire : IDisposable
         if (Closed) return;
         Send(LeaveText, snapshot: false);
         Interlocked.Exchange(ref closeAfterWrite, 1);
-        lock (wake) Monitor.PulseAll(wake);
+        KickWriter();
     }
 
     /// <summary>Closes the wire; idempotent and callable from any thread.</summary>
@@ -152,7 +166,6 @@ public sealed partial class OstrandNetWire : IDisposable
         if (Interlocked.Exchange(ref closed, 1) == 1) return;
         try { connection.Dispose(); }
         catch (Exception e) when (e is IOException or SocketException or ObjectDisposedException or WebSocketException or InvalidOperationException) { }
-        lock (wake) Monitor.PulseAll(wake);
     }
 
     /// <summary>
@@ -183,8 +196,9 @@ public sealed partial class OstrandNetWire : IDisposable
     /// </summary>
     public static System.Net.Security.RemoteCertificateValidationCallback? CertificateCheck { get; set; }
 
-    // Connecting, reading and writing run on the wire's own threads, never the main thread, and
-    // the socket calls they need exist only as tasks: these threads wait for them here.
+    // Connecting runs on the caller's background thread, never the main thread, and so do the
+    // WebSocket stream's blocking reads and writes; the socket calls they need exist only as
+    // tasks: those threads wait for them here.
 #pragma warning disable RS0030
     static void WaitOnWireThread(Task task) => task.GetAwaiter().GetResult();
     static void WaitOnWireThread(ValueTask task) => task.AsTask().GetAwaiter().GetResult();
@@ -277,21 +291,14 @@ public sealed partial class OstrandNetWire : IDisposable
     public static bool IsCompressionFailure(Exception? e)
         => e is NotImplementedException or DllNotFoundException or EntryPointNotFoundException or OutOfMemoryException;
 
-    /// <summary>Reads exactly <paramref name="count"/> bytes; the end of the stream first is an I/O failure.</summary>
-    void Exact(byte[] buffer, int count)
+    /// <summary>
+    /// Reads frames until the wire closes. Bytes are read into a buffer in as large pieces as the
+    /// connection offers, so a burst of small frames costs one read, not two a frame.
+    /// </summary>
+    async Task ReadLoop()
     {
-        int done = 0;
-        while (done < count)
-        {
-            int read = stream.Read(buffer, done, count - done);
-            if (read <= 0) throw new EndOfStreamException();
-            done += read;
-        }
-    }
-
-    void Read()
-    {
-        var header = new byte[4];
+        var inbox = new byte[IsClient ? ClientInbox : PeerInbox];
+        int start = 0, end = 0;
         try
         {
             while (!Closed)
@@ -299,42 +306,81 @@ public sealed partial class OstrandNetWire : IDisposable
                 if (IsClient)
                 {
                     // Back-pressure: a stalled owner keeps at most 16 texts in memory.
-                    while (!Closed && Incoming.Count >= ClientBacklog) Thread.Sleep(10);
+                    while (!Closed && Incoming.Count >= ClientBacklog) await Task.Delay(ReaderPause).ConfigureAwait(false);
                     if (Closed) break;
                 }
-                Exact(header, 4);
-                int length = BinaryPrimitives.ReadInt32LittleEndian(header);
+                (start, end) = await Fill(inbox, start, end, 4).ConfigureAwait(false);
+                int length = BinaryPrimitives.ReadInt32LittleEndian(inbox.AsSpan(start, 4));
+                start += 4;
                 int size = length == int.MinValue ? -1 : Math.Abs(length);
                 if (size < 2 || size > maximum || (length < 0 && !IsClient)) throw new IOException("Frame size");
 
-                var body = ArrayPool<byte>.Shared.Rent(size);
                 string text;
-                try
+                if (size <= inbox.Length)
                 {
-                    Exact(body, size);
-                    text = length < 0 ? Inflate(body, size, maximum) : Utf8.GetString(body, 0, size);
+                    (start, end) = await Fill(inbox, start, end, size).ConfigureAwait(false);
+                    text = length < 0 ? Inflate(inbox, start, size, maximum) : Utf8.GetString(inbox, start, size);
+                    start += size;
                 }
-                finally { ArrayPool<byte>.Shared.Return(body); }
+                else
+                {
+                    // Larger than the buffer: what is buffered, then the rest straight into the body.
+                    var body = ArrayPool<byte>.Shared.Rent(size);
+                    try
+                    {
+                        int buffered = end - start;
+                        Buffer.BlockCopy(inbox, start, body, 0, buffered);
+                        start = end = 0;
+                        await stream.ReadExactlyAsync(body.AsMemory(buffered, size - buffered)).ConfigureAwait(false);
+                        text = length < 0 ? Inflate(body, 0, size, maximum) : Utf8.GetString(body, 0, size);
+                    }
+                    finally { ArrayPool<byte>.Shared.Return(body); }
+                }
 
                 if (!IsClient && Incoming.Count >= PeerBacklog) throw new IOException("Input backlog");
                 Incoming.Enqueue(text);
             }
         }
-        catch (Exception e) when (e is IOException or SocketException or ObjectDisposedException or InvalidDataException || IsCompressionFailure(e)) { }
+        catch (Exception e) when (e is IOException or SocketException or ObjectDisposedException or InvalidDataException
+                                      or OperationCanceledException || IsCompressionFailure(e)) { }
         catch (Exception e) { Unexpected("reader", e); }
         finally { Dispose(); }
+    }
+
+    /// <summary>
+    /// Makes at least <paramref name="count"/> bytes (no more than the buffer holds) stand from
+    /// start on, moving what is left to the front first; the end of the stream first is an I/O failure.
+    /// </summary>
+    async ValueTask<(int Start, int End)> Fill(byte[] inbox, int start, int end, int count)
+    {
+        if (end - start >= count) return (start, end);
+        if (inbox.Length - start < count)
+        {
+            Buffer.BlockCopy(inbox, start, inbox, 0, end - start);
+            end -= start;
+            start = 0;
+        }
+        while (end - start < count)
+        {
+            int read = await stream.ReadAsync(inbox.AsMemory(end)).ConfigureAwait(false);
+            if (read <= 0) throw new EndOfStreamException();
+            end += read;
+        }
+        return (start, end);
     }
 
     /// <summary>
     /// Inflates a frame's body with a pooled inflater, into room for four times the body and then
     /// twice as much again while it does not fit, up to the limit: a small body cannot grow past it.
     /// </summary>
-    internal static string Inflate(byte[] body, int size, int maximum)
+    internal static string Inflate(byte[] body, int size, int maximum) => Inflate(body, 0, size, maximum);
+
+    static string Inflate(byte[] body, int offset, int size, int maximum)
     {
         var inflater = SharedPool<OstrandInflater>.Rent();
         try
         {
-            body.AsSpan(0, size).CopyTo(inflater.Input(size));
+            body.AsSpan(offset, size).CopyTo(inflater.Input(size));
             for (long room = Math.Min(maximum, Math.Max(InflateChunk, 4L * size)); ; room = Math.Min(maximum, 2 * room))
             {
                 int written = inflater.Inflate(size, (int)room);
@@ -350,42 +396,78 @@ public sealed partial class OstrandNetWire : IDisposable
         }
     }
 
-    void Write()
+    /// <summary>Starts the write loop unless one runs; the loop takes everything waiting.</summary>
+    void KickWriter()
     {
-        var header = new byte[4];
+        if (Interlocked.CompareExchange(ref writing, 1, 0) == 0)
+            ThreadPool.UnsafeQueueUserWorkItem(static wire => _ = wire.WriteLoop(), this, preferLocal: false);
+    }
+
+    bool Waiting => !control.IsEmpty || Volatile.Read(ref latest) != null || Volatile.Read(ref closeAfterWrite) == 1;
+
+    async Task WriteLoop()
+    {
         try
         {
             while (!Closed)
             {
                 // Ordered texts always go before a pending replaceable one.
-                if (!control.TryDequeue(out var text)) text = Interlocked.Exchange(ref latest, null);
-                if (text != null)
+                object? item = control.TryDequeue(out var text) ? text : Interlocked.Exchange(ref latest, null);
+                if (item != null)
                 {
-                    WriteFrame(text, header);
+                    await WriteFrame(item).ConfigureAwait(false);
                     continue;
                 }
-                if (Volatile.Read(ref closeAfterWrite) == 1 && control.IsEmpty) break;
-                lock (wake)
+                if (Volatile.Read(ref closeAfterWrite) == 1 && control.IsEmpty)
                 {
-                    if (!Closed && control.IsEmpty && Volatile.Read(ref latest) == null) Monitor.Wait(wake, WriterWait);
+                    Dispose();
+                    return;
                 }
+                // Idle: let go, and take the loop back if something came in meanwhile.
+                Volatile.Write(ref writing, 0);
+                if (!Waiting || Interlocked.CompareExchange(ref writing, 1, 0) != 0) return;
             }
         }
-        catch (Exception e) when (e is IOException or SocketException or ObjectDisposedException or InvalidDataException) { }
-        catch (Exception e) { Unexpected("writer", e); }
-        finally { Dispose(); }
+        catch (Exception e) when (e is IOException or SocketException or ObjectDisposedException or InvalidDataException or OperationCanceledException)
+        {
+            Dispose();
+        }
+        catch (Exception e)
+        {
+            Unexpected("writer", e);
+            Dispose();
+        }
     }
 
-    void WriteFrame(string text, byte[] header)
+    async Task WriteFrame(object item)
     {
         var encoder = OstrandNetEncoder.Rent();
         try
         {
-            var body = encoder.Frame(text, compressionThreshold, out int length);
+            var body = item is OstrandNetFrame frame
+                ? encoder.Frame(frame, compressionThreshold, out int length)
+                : encoder.Frame((string)item, compressionThreshold, out length);
             BinaryPrimitives.WriteInt32LittleEndian(header, length);
-            // Two writes: over a WebSocket every frame travels as two binary messages.
-            stream.Write(header, 0, 4);
-            stream.Write(body.Array!, body.Offset, body.Count);
+            writeTimeout.CancelAfter(SendTimeout);
+            if (stream is NetworkStream)
+            {
+                // Over TCP the length and the body go in one write: one segment, one wake-up at the far end.
+                var whole = ArrayPool<byte>.Shared.Rent(4 + body.Count);
+                try
+                {
+                    header.CopyTo(whole, 0);
+                    body.AsSpan().CopyTo(whole.AsSpan(4));
+                    await stream.WriteAsync(whole.AsMemory(0, 4 + body.Count), writeTimeout.Token).ConfigureAwait(false);
+                }
+                finally { ArrayPool<byte>.Shared.Return(whole); }
+            }
+            else
+            {
+                // Two writes: over a WebSocket every frame travels as two binary messages.
+                await stream.WriteAsync(header.AsMemory(), writeTimeout.Token).ConfigureAwait(false);
+                await stream.WriteAsync(body.AsMemory(), writeTimeout.Token).ConfigureAwait(false);
+            }
+            if (!writeTimeout.TryReset()) throw new IOException("Write timed out");
         }
         finally { OstrandNetEncoder.Return(encoder); }
     }
@@ -426,6 +508,26 @@ public sealed partial class OstrandNetWire : IDisposable
                 if (result.MessageType != WebSocketMessageType.Binary) throw new IOException("WebSocket message type");
                 if (result.Count > 0) return result.Count;
             }
+        }
+
+        public override async ValueTask<int> ReadAsync(Memory<byte> buffer, CancellationToken cancellationToken = default)
+        {
+            if (buffer.Length == 0) return 0;
+            while (true)
+            {
+                ValueWebSocketReceiveResult result;
+                try { result = await socket.ReceiveAsync(buffer, cancellationToken).ConfigureAwait(false); }
+                catch (Exception e) when (WebSocketFailure(e)) { throw new IOException("WebSocket read failed", e); }
+                if (result.MessageType == WebSocketMessageType.Close) return 0;
+                if (result.MessageType != WebSocketMessageType.Binary) throw new IOException("WebSocket message type");
+                if (result.Count > 0) return result.Count;
+            }
+        }
+
+        public override async ValueTask WriteAsync(ReadOnlyMemory<byte> buffer, CancellationToken cancellationToken = default)
+        {
+            try { await socket.SendAsync(buffer, WebSocketMessageType.Binary, true, cancellationToken).ConfigureAwait(false); }
+            catch (Exception e) when (WebSocketFailure(e)) { throw new IOException("WebSocket write failed", e); }
         }
 
         public override void Write(byte[] buffer, int offset, int count)

@@ -208,6 +208,30 @@ public sealed class OstrandNetWireTests : IDisposable
     }
 
     [Fact]
+    public void A_state_frame_record_is_replaceable_and_arrives_as_its_text()
+    {
+        var stream = new ScriptedStream();
+        var wire = Peer(stream);
+        stream.Hold();
+        wire.Send("first", snapshot: false);
+        Assert.True(stream.WriterBlocked.Wait(TimeSpan.FromSeconds(5)));
+
+        var frames = Enumerable.Range(1, 5).Select(i => new OstrandNetFrame { type = "state", tick = i, board = new string('Q', 400 * i) }).ToList();
+        foreach (var frame in frames) wire.Send(frame);
+        wire.Send("state text", snapshot: true); // a text replaces a record too
+        wire.Send(frames[^1]);
+        wire.Send("ordered", snapshot: false);
+        stream.Release();
+
+        Assert.True(Wait.Until(() => stream.Frames().Count == 3));
+        Thread.Sleep(150);
+        var written = stream.Frames();
+        Assert.Equal(["first", "ordered", OstrandNetJson.ToJson(frames[^1])], written.Select(f => f.Text));
+        Assert.True(written[2].Length < 0); // above the peer's threshold: deflated like its text would be
+        Assert.False(wire.Closed);
+    }
+
+    [Fact]
     public void More_than_32_ordered_texts_waiting_close_the_wire_but_a_replaceable_send_does_not()
     {
         var stream = new ScriptedStream();
@@ -329,6 +353,65 @@ public sealed class OstrandNetWireTests : IDisposable
             Assert.Equal(OstrandNetWire.LeaveText, peer.Incoming.Last());
         }
         finally { listener.Stop(); }
+    }
+
+    [Fact]
+    public void A_peer_whose_client_stops_reading_is_let_go_after_its_write_is_stuck_for_3_s()
+    {
+        using var pair = new SocketPair();
+        pair.Left.ReceiveBufferSize = 4096;
+        var peer = new OstrandNetWire(pair.Right, OstrandNetWire.PeerMaximum, OstrandNetWire.PeerCompressionThreshold);
+        wires.Add(peer);
+        // Texts that do not compress, so the socket's buffers fill while the far end reads nothing.
+        var random = new Random(3);
+        string Noise() => new(Enumerable.Range(0, 60000).Select(_ => (char)random.Next('!', '~')).ToArray());
+        var started = DateTime.UtcNow;
+        for (int i = 0; i < 200 && !peer.Closed; i++)
+        {
+            peer.Send(Noise(), snapshot: true);
+            Thread.Sleep(10);
+        }
+        Assert.True(Wait.Until(() => peer.Closed, 30));
+        // Not closed on the first full buffer: only once a write has waited its 3 s.
+        Assert.True(DateTime.UtcNow - started >= TimeSpan.FromSeconds(3));
+    }
+
+    [Fact]
+    public void Connected_wires_wait_for_their_sockets_without_a_thread_each()
+    {
+        const int Pairs = 40;
+        int before = System.Diagnostics.Process.GetCurrentProcess().Threads.Count;
+        var pairs = new List<SocketPair>();
+        try
+        {
+            var clients = new List<OstrandNetWire>();
+            var peers = new List<OstrandNetWire>();
+            for (int i = 0; i < Pairs; i++)
+            {
+                var pair = new SocketPair();
+                pairs.Add(pair);
+                var client = new OstrandNetWire(pair.Left, OstrandNetWire.ClientMaximum, OstrandNetWire.ClientCompressionThreshold);
+                var peer = new OstrandNetWire(pair.Right, OstrandNetWire.PeerMaximum, OstrandNetWire.PeerCompressionThreshold);
+                wires.Add(client);
+                wires.Add(peer);
+                clients.Add(client);
+                peers.Add(peer);
+                client.Send("{\"n\":" + i + "}", snapshot: false);
+                peer.Send("{\"m\":" + i + "}", snapshot: true);
+            }
+            // Every wire has read and written, and all of them now wait on their sockets.
+            Assert.True(Wait.Until(() => peers.All(p => p.Incoming.Count == 1) && clients.All(c => c.Incoming.Count == 1), 30));
+            Assert.Equal(Enumerable.Range(0, Pairs).Select(i => "{\"n\":" + i + "}"), peers.Select(p => p.Incoming.Single()));
+            Assert.Equal(Enumerable.Range(0, Pairs).Select(i => "{\"m\":" + i + "}"), clients.Select(c => c.Incoming.Single()));
+            int after = System.Diagnostics.Process.GetCurrentProcess().Threads.Count;
+            // Two threads a wire would be 160 more; the pool may add a few of its own.
+            Assert.True(after - before < Pairs, $"{after - before} more threads for {2 * Pairs} wires");
+            Assert.DoesNotContain(peers.Concat(clients), w => w.Closed);
+        }
+        finally
+        {
+            foreach (var pair in pairs) pair.Dispose();
+        }
     }
 
     // A connected client's own limit, 8 MiB, for a deflated body and for a plain one.

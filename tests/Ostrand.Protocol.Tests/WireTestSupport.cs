@@ -82,6 +82,25 @@ sealed class ScriptedStream : Stream
         return n;
     }
 
+    // The wire reads and writes asynchronously; this stream blocks, so each call gets a pool thread
+    // of its own (the base class would run reads and writes one at a time).
+    public override ValueTask<int> ReadAsync(Memory<byte> buffer, CancellationToken cancellationToken = default)
+    {
+        var target = new byte[buffer.Length];
+        return new ValueTask<int>(Task.Run(() =>
+        {
+            int n = Read(target, 0, target.Length);
+            target.AsSpan(0, n).CopyTo(buffer.Span);
+            return n;
+        }, CancellationToken.None));
+    }
+
+    public override ValueTask WriteAsync(ReadOnlyMemory<byte> buffer, CancellationToken cancellationToken = default)
+    {
+        var bytes = buffer.ToArray();
+        return new ValueTask(Task.Run(() => Write(bytes, 0, bytes.Length), CancellationToken.None));
+    }
+
     public override void Write(byte[] buffer, int offset, int count)
     {
         if (!gate.IsSet)

@@ -12,7 +12,7 @@ namespace Ostrand;
 /// The dedicated room server, the program's second role: it listens on plain TCP, admits players
 /// into password rooms, lets every room simulate and finish, and sends each seated player a state
 /// frame 20 times a second. Standalone, or as a worker behind the gateway. All of its state lives
-/// on the main thread and is touched only by the pump; each peer's wire has its own threads.
+/// on the main thread and is touched only by the pump; the peers' wires read and write on the pool.
 /// Times are the real time since start-up in double seconds: a float clock stops after days.
 /// </summary>
 public sealed partial class OstrandRoomServer : Component
@@ -84,7 +84,6 @@ public sealed partial class OstrandRoomServer : Component
     readonly List<RejoinOutcome> rejoinOutcomes = new();
     readonly Dictionary<string, OstrandServerMatch> rooms = new(StringComparer.Ordinal);
     readonly List<OstrandServerMatch> emptyInvitedRooms = new();
-    readonly List<(OstrandNetWire Wire, OstrandNetFrame Frame)> outgoing = new();
     readonly List<OstrandServerMatch> roomList = new();
     TcpListener? listener;
     byte[] capacityError = [];
@@ -306,11 +305,13 @@ public sealed partial class OstrandRoomServer : Component
 
         if (now < sendAt) return;
         sendAt = now + SendInterval;
-        outgoing.Clear();
         // Each changed board is encoded once, before any frame needs it, every room on its own core.
+        // Most ticks no board changed: then no other core is woken for it.
         roomList.Clear();
-        roomList.AddRange(rooms.Values);
-        Parallel.For(0, roomList.Count, i => roomList[i].RefreshBoard());
+        foreach (var room in rooms.Values)
+            if (room.BoardStale) roomList.Add(room);
+        if (roomList.Count == 1) roomList[0].RefreshBoard();
+        else if (roomList.Count > 1) Parallel.For(0, roomList.Count, i => roomList[i].RefreshBoard());
         foreach (var p in peers)
         {
             if (p.Room == null || p.Rejected || p.Wire.Closed || p.SuspendedUntil > now) continue;
@@ -321,12 +322,10 @@ public sealed partial class OstrandRoomServer : Component
                 frame.rejoinToken = p.RejoinToken ?? "";
                 frame.inviteToken = p.Room.InviteToken;
             }
-            outgoing.Add((p.Wire, frame));
+            // The wire turns the frame into text on the pool, and only if it is still the newest
+            // when written: the pump never waits for a peer's text or its compression.
+            p.Wire.Send(frame);
         }
-        // Frames are built here, in order; turning them into text is independent per peer and is
-        // spread over the cores (a whole board in every peer's frame after each capture). The
-        // records are only read meanwhile: nothing else runs until every text is handed over.
-        Parallel.For(0, outgoing.Count, i => outgoing[i].Wire.Send(OstrandNetJson.ToJson(outgoing[i].Frame), snapshot: true));
 
         if (worker && clock >= nextDiagnosticAt)
         {

@@ -414,6 +414,10 @@ public sealed class OstrandServerMatch
         return flat;
     }
 
+    /// <summary>
+    /// The pickups as the frames carry them. A change makes a new list: frames already handed to
+    /// a wire, and not yet written, keep the one they were made with.
+    /// </summary>
     public void RefreshItems()
     {
         var items = Game.Pickups.Exists() ? Game.Pickups.Items : null;
@@ -423,23 +427,23 @@ public sealed class OstrandServerMatch
             cachedItems = new OstrandNetItem[count];
             for (int i = 0; i < count; i++) cachedItems[i] = new OstrandNetItem();
         }
-        bool changed = false;
+        OstrandNetItem[]? fresh = null;
         for (int i = 0; i < cachedItems.Length && items != null && i < items.Count; i++)
         {
             var source = items[i];
             var entry = cachedItems[i];
             int kind = (int)source.Kind;
-            if (entry.kind != kind || entry.x != source.Position.X || entry.y != source.Position.Y || entry.active != source.Active)
-            {
-                entry.kind = kind;
-                entry.x = source.Position.X;
-                entry.y = source.Position.Y;
-                entry.active = source.Active;
-                changed = true;
-            }
+            if (entry.kind == kind && entry.x == source.Position.X && entry.y == source.Position.Y && entry.active == source.Active) continue;
+            fresh ??= [.. cachedItems];
+            fresh[i] = new OstrandNetItem { kind = kind, x = source.Position.X, y = source.Position.Y, active = source.Active };
         }
-        if (changed) itemRevision++;
+        if (fresh == null) return;
+        cachedItems = fresh;
+        itemRevision++;
     }
+
+    /// <summary>Whether the board changed since it was last encoded.</summary>
+    public bool BoardStale => Game.Board!.Revision != cachedRevision;
 
     /// <summary>Encodes the board when its revision changed; only reads the room, so rooms may do this side by side.</summary>
     public void RefreshBoard()

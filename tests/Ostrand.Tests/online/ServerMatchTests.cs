@@ -140,6 +140,25 @@ public sealed class ServerMatchTests : SceneTest
     }
 
     [Fact]
+    public void A_frame_keeps_the_pickups_it_was_made_with_when_they_change_before_it_is_written()
+    {
+        var room = Room("일");
+        var first = room.Snapshot(0, 1, 1, 0, 0, -1, false, -1, null);
+        var before = OstrandNetJson.ToJson(first);
+        var item = room.Game.Pickups.Items[0];
+        item.Position += new System.Numerics.Vector2(7, 0);
+        item.Active = !item.Active;
+
+        var second = room.Snapshot(0, 1, 1, 0, 0, -1, false, -1, null);
+        Assert.Equal(first.itemRevision + 1, second.itemRevision);
+        Assert.Equal(item.Position.X, second.items[0].x);
+        Assert.Equal(item.Active, second.items[0].active);
+        // The wire may write the first frame only now: it still says what it said when made.
+        first.tick = second.tick - 1;
+        Assert.Equal(before, OstrandNetJson.ToJson(first));
+    }
+
+    [Fact]
     public void Six_wrong_passwords_in_a_window_lock_that_address_out_until_the_window_ends()
     {
         var room = Room();

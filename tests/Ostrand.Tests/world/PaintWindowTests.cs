@@ -69,9 +69,9 @@ public sealed class PaintWindowTests : SceneTest
             glow.started = Time.UnscaledTime - 0.3f;
             TestWindow.Frame(during);
             age = Time.UnscaledTime - glow.started;
-            if (!glow.Lit || age <= 0.6f) break;
+            if (!glow.Lit || age <= 0.45f) break;
         }
-        Assert.True(glow.Lit && age <= 0.6f, $"the glow was {age} s old in its shot");
+        Assert.True(glow.Lit && age <= 0.45f, $"the glow was {age} s old in its shot");
         glow.started = Time.UnscaledTime - 2f;
         TestWindow.Frame();
         var after = Path.Combine(shots, "capture-painted.png");
