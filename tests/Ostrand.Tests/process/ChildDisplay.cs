@@ -27,7 +27,8 @@ internal static class ChildDisplay
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return null;
         // Xvfb picks a free display itself and writes its number on the descriptor once it accepts clients.
         var info = new ProcessStartInfo("Xvfb") { RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "1280x800x24", "-nolisten", "tcp" }) info.ArgumentList.Add(a);
+        // Wide enough for two client windows side by side, so that neither covers the other.
+        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "2600x800x24", "-nolisten", "tcp" }) info.ArgumentList.Add(a);
         Process server;
         try { server = Process.Start(info)!; }
         catch (System.ComponentModel.Win32Exception) { return null; }

@@ -446,6 +446,9 @@ public sealed partial class TwoClientRoomProcessTests : HudTest
         Wait(() => hostOutput().Contains(OstrandStartupIntro.CompleteLog, StringComparison.Ordinal)
                    && guestOutput().Contains(OstrandStartupIntro.CompleteLog, StringComparison.Ordinal), Patience, () => "an intro never finished" + Outputs());
         string hostWindow = WindowOf(host), guestWindow = WindowOf(guest);
+        // Side by side: a click or a key meant for one window never lands on the other.
+        Xdotool("windowmove", hostWindow, "0", "0");
+        Xdotool("windowmove", guestWindow, "1300", "0");
 
         // The first client creates a room with its coupon: the submit button waits for the coupon's answer.
         ClientWindow.Until(() => JoinedLine().IsMatch(hostOutput()), () =>
