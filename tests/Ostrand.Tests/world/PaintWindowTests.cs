@@ -31,6 +31,18 @@ public sealed class PaintWindowTests : SceneTest
         return (c.Red, c.Green, c.Blue);
     }
 
+    /// <summary>Sets the capture glow's age from this frame's clock in the frame's update, before the glow is drawn.</summary>
+    sealed class GlowAge : Component
+    {
+        public OstrandCaptureHighlight? Glow;
+        public float Seconds;
+
+        protected override void Update()
+        {
+            if (Glow != null) Glow.started = Time.UnscaledTime - Seconds;
+        }
+    }
+
     [Fact]
     public void A_capture_paints_its_area_in_the_players_colour_with_a_hole_left_open_and_glows()
     {
@@ -56,23 +68,18 @@ public sealed class PaintWindowTests : SceneTest
         var glow = visuals.captureHighlight!;
         Assert.True(glow.Lit);
 
-        // Mid-glow, then after it. A frame's clock step is the real length of a frame, which a busy
-        // machine stretches: the glow is held over two frames (its shader is built in the first),
-        // then set 0.3 s in, and shot again while the step took it past the middle.
+        // Mid-glow, then after it. A window frame's clock steps by the real length of a frame, which
+        // a busy machine stretches, so the glow's age is set within each frame, before it is drawn:
+        // held while its shader is first built, then 0.3 s in, then past its end.
+        var age = new SceneObject("Glow age").AddComponent<GlowAge>();
+        age.Glow = glow;
+        age.Seconds = -100f;
+        TestWindow.Frame();
+        age.Seconds = 0.3f;
         var during = Path.Combine(shots, "capture-glow.png");
-        float age = 0f;
-        for (int attempt = 0; attempt < 10; attempt++)
-        {
-            glow.started = Time.UnscaledTime + 100f;
-            TestWindow.Frame();
-            TestWindow.Frame();
-            glow.started = Time.UnscaledTime - 0.3f;
-            TestWindow.Frame(during);
-            age = Time.UnscaledTime - glow.started;
-            if (!glow.Lit || age <= 0.45f) break;
-        }
-        Assert.True(glow.Lit && age <= 0.45f, $"the glow was {age} s old in its shot");
-        glow.started = Time.UnscaledTime - 2f;
+        TestWindow.Frame(during);
+        Assert.True(glow.Lit);
+        age.Seconds = 2f;
         TestWindow.Frame();
         var after = Path.Combine(shots, "capture-painted.png");
         TestWindow.Frame(after);
