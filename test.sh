@@ -48,6 +48,8 @@ if ! dotnet build Ostrand.slnx -c Release -nologo -v quiet 2>&1 | tee "$log"; th
   status=1
 else
   declare -A names=()
+  later_names=()
+  later_filters=()
   start() {
     local name=$1; shift
     on_own_display "$work/$name.display" dotnet test "$@" >"$work/$name.log" 2>&1 &
@@ -68,21 +70,35 @@ else
       taken=${parts[$i]}
       # A part takes what its filter names and no earlier part took.
       filter="($taken)${rest:+&$rest}"
-      start "Ostrand.Tests-$((i + 1))" "$game" -c Release --no-build --filter "$filter" "$@"
+      # The process tests drive whole client programs by real clicks and keys: they run once the
+      # other parts are done, so the load those parts make cannot starve the clients they drive.
+      if [[ $taken == "$t.process."* ]]; then
+        later_names+=("Ostrand.Tests-$((i + 1))")
+        later_filters+=("$filter")
+      else
+        start "Ostrand.Tests-$((i + 1))" "$game" -c Release --no-build --filter "$filter" "$@"
+      fi
       for term in ${taken//|/ }; do rest="${rest:+$rest&}${term%%~*}!~${term#*~}"; done
     done
     start "Ostrand.Tests-$(( ${#parts[@]} + 1 ))" "$game" -c Release --no-build --filter "$rest" "$@"
   fi
   # Each process's output is shown whole as it finishes.
-  while [ ${#names[@]} -gt 0 ]; do
-    rc=0 finished=""
-    wait -n -p finished || rc=$?
-    [ -n "$finished" ] || break
-    [ "$rc" -eq 0 ] || status=$rc
-    echo "=== ${names[$finished]} (exit $rc)"
-    cat "$work/${names[$finished]}.log" | tee -a "$log"
-    unset "names[$finished]"
+  drain() {
+    while [ ${#names[@]} -gt 0 ]; do
+      rc=0 finished=""
+      wait -n -p finished || rc=$?
+      [ -n "$finished" ] || break
+      [ "$rc" -eq 0 ] || status=$rc
+      echo "=== ${names[$finished]} (exit $rc)"
+      cat "$work/${names[$finished]}.log" | tee -a "$log"
+      unset "names[$finished]"
+    done
+  }
+  drain
+  for i in "${!later_names[@]}"; do
+    start "${later_names[$i]}" "$game" -c Release --no-build --filter "${later_filters[$i]}" "$@"
   done
+  drain
 fi
 # One closing line over every test process; a build or run failure counts as a failed test.
 summary=$(awk '

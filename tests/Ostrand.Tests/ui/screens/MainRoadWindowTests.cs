@@ -66,10 +66,12 @@ public sealed class MainRoadWindowTests : HudTest
         Settle(4);
         Assert.Equal(OstrandState.Playing, game.State);
         Assert.Equal("바람라이더", game.Player!.Name);
+        Assert.True(hud.raceHud.Displayed);
+        // A window frame steps the round by its real length: on a busy machine forty frames can be
+        // long enough for the bike to end its own round, so the race screen is checked before it rides.
         Input.Press(Key.D);
         Settle(40);
         Input.Release(Key.D);
-        Assert.True(hud.raceHud.Displayed);
         Shot("riding");
 
         game.FinishLeavingRound();
