@@ -4,6 +4,7 @@ using System.Text.Json;
 using Ostrand.Engine;
 using Ostrand.Engine.UI;
 using Ostrand.Tests.ui.framework;
+using SkiaSharp;
 
 namespace Ostrand.Tests.process;
 
@@ -55,6 +56,51 @@ public sealed class SettingsProcessTests : HudTest
 
     static void Until(Func<bool> done, Action steps, string what) => ClientWindow.Until(done, steps, what);
 
+    /// <summary>The client's window as it is drawn now, or null while it cannot be shot.</summary>
+    SKBitmap? Shot(string window)
+    {
+        Directory.CreateDirectory(programData);
+        var path = Path.Combine(programData, "window.png");
+        var info = ChildDisplay.Import();
+        foreach (var a in new[] { "-window", window, path }) info.ArgumentList.Add(a);
+        using (var p = Process.Start(info)!) p.WaitForExit();
+        return File.Exists(path) ? SKBitmap.Decode(path) : null;
+    }
+
+    /// <summary>How much a square around the point differs between two shots, as the mean of the channels' differences.</summary>
+    static double Difference(SKBitmap a, SKBitmap b, Vector2 at)
+    {
+        long sum = 0;
+        int count = 0;
+        for (int y = (int)at.Y - 10; y <= (int)at.Y + 10; y++)
+            for (int x = (int)at.X - 10; x <= (int)at.X + 10; x++)
+            {
+                if (x < 0 || y < 0 || x >= Math.Min(a.Width, b.Width) || y >= Math.Min(a.Height, b.Height)) continue;
+                SKColor p = a.GetPixel(x, y), q = b.GetPixel(x, y);
+                sum += Math.Abs(p.Red - q.Red) + Math.Abs(p.Green - q.Green) + Math.Abs(p.Blue - q.Blue);
+                count++;
+            }
+        return count == 0 ? 0 : sum / (3.0 * count);
+    }
+
+    /// <summary>
+    /// Clicks the menu button and waits, for a minute at most, until the window around the slider
+    /// has changed: a busy machine draws the sheet late, and a click on the slider before it is
+    /// there falls on the screen below.
+    /// </summary>
+    void ToggleSettings(string window, Spots spots)
+    {
+        using var before = Shot(window);
+        ClickAt(window, spots.Menu);
+        var watch = Stopwatch.StartNew();
+        while (before != null && watch.Elapsed < TimeSpan.FromMinutes(1))
+        {
+            using var now = Shot(window);
+            if (now != null && Difference(before, now, spots.Music) > 12) return;
+            Thread.Sleep(250);
+        }
+    }
+
     float? StoredMusic()
     {
         var files = Directory.Exists(programData) ? Directory.GetFiles(programData, OstrandSoundSettings.FileName, SearchOption.AllDirectories) : [];
@@ -78,7 +124,7 @@ public sealed class SettingsProcessTests : HudTest
             // The menu button and the sheet's back button overlap: a repeat closes the sheet and opens it again.
             Until(() => StoredMusic() is < 0.6f, () =>
             {
-                ClickAt(window, spots.Menu);
+                ToggleSettings(window, spots);
                 ClickAt(window, spots.Music);
             }, "the music volume was never stored");
             ClickAt(window, spots.SettingsBack);
