@@ -138,14 +138,14 @@ public static class PaintBench
 
         // As before: the changed owners' edges gathered again and all their loops traced anew.
         int owners = 0, runs = 0;
-        void Before()
+        // The owners whose outlines the surface would trace again, gathered and traced whole; how many.
+        int TraceChangedWhole()
         {
-            surface.UpdateOutlines(board, OstrandVisuals.GroundColors, deferOffscreen: true);
-            runs++;
+            int changed = 0;
             for (int id = 1; id <= 8; id++)
             {
                 if ((surface.pendingGeometry & (1 << id)) == 0) continue;
-                owners++;
+                changed++;
                 keys.Clear();
                 for (int t = 0; t < surface.tiles.Length; t++)
                     if (surface.tiles[t] is { } list)
@@ -153,6 +153,13 @@ public static class PaintBench
                             if (OstrandTerritoryContours.OwnerOf(key) == id) keys.Add(key);
                 legacy.Build(keys, shadow, id, board.Width, board.Resolution);
             }
+            return changed;
+        }
+        void Before()
+        {
+            surface.UpdateOutlines(board, OstrandVisuals.GroundColors, deferOffscreen: true);
+            runs++;
+            owners += TraceChangedWhole();
         }
         warm.Restart();
         while (warm.ElapsedMilliseconds < 1500) { Stage(); Before(); }
@@ -172,16 +179,7 @@ public static class PaintBench
         void ResetBefore()
         {
             surface.UpdateOutlines(round, OstrandVisuals.GroundColors, deferOffscreen: true);
-            for (int id = 1; id <= 8; id++)
-            {
-                if ((surface.pendingGeometry & (1 << id)) == 0) continue;
-                keys.Clear();
-                for (int t = 0; t < surface.tiles.Length; t++)
-                    if (surface.tiles[t] is { } list)
-                        foreach (int key in list)
-                            if (OstrandTerritoryContours.OwnerOf(key) == id) keys.Add(key);
-                legacy.Build(keys, shadow, id, board.Width, board.Resolution);
-            }
+            TraceChangedWhole();
         }
         warm.Restart();
         while (warm.ElapsedMilliseconds < 1500) { Back(); ResetBefore(); }
