@@ -11,10 +11,17 @@ trap 'rm -rf "$work"' EXIT
 
 # The game's parts, balanced by how long their tests take; each takes what its filter names and no
 # earlier part took, and the last part takes the rest, so a test in a new namespace still runs.
+# The process tests drive whole client programs by real clicks and keys, so the load the other
+# parts make could starve the clients they drive: the two-client room test, the longest, starts
+# first and alone, and the others start once it has sent its last input (it then only waits for
+# its round to end); the other process tests run once the other parts are done.
 game=tests/Ostrand.Tests
 t=FullyQualifiedName~Ostrand.Tests
+first="$t.process.TwoClientRoomProcessTests."
 parts=(
-  "$t.process.TwoClientRoomProcessTests."
+  "$first"
+  "$t.process.UnreadableStorageProcessTests."
+  "$t.process.SmokeProcessTests."
   "$t.process."
   "$t.ui.screens.GarageWindowTests.|$t.ui.screens.PointerButtonWindowTests.|$t.ui.screens.WorkshopWindowTests."
   "$t.ui.screens."
@@ -47,58 +54,64 @@ status=0
 if ! dotnet build Ostrand.slnx -c Release -nologo -v quiet 2>&1 | tee "$log"; then
   status=1
 else
-  declare -A names=()
-  later_names=()
-  later_filters=()
+  declare -A names=() began=()
   start() {
     local name=$1; shift
     on_own_display "$work/$name.display" dotnet test "$@" >"$work/$name.log" 2>&1 &
     names[$!]=$name
+    began[$!]=$SECONDS
+  }
+  # Shows each process's output whole as it finishes, until none is left but the one named (if any).
+  drain() {
+    local keep=${1:-}
+    while [ ${#names[@]} -gt 0 ] && { [ -z "$keep" ] || [ ${#names[@]} -gt 1 ] || [ -z "${names[$keep]:-}" ]; }; do
+      rc=0 finished=""
+      wait -n -p finished || rc=$?
+      [ -n "$finished" ] || break
+      [ "$rc" -eq 0 ] || status=$rc
+      echo "=== ${names[$finished]} (exit $rc, $((SECONDS - began[$finished])) s)"
+      cat "$work/${names[$finished]}.log" | tee -a "$log"
+      unset "names[$finished]"
+    done
   }
   # A filter given to this script runs on every assembly, in one process each.
   if printf '%s\n' "$@" | grep -q -- '^--filter'; then
     for project in tests/*/*.csproj; do
       start "$(basename "$(dirname "$project")")" "$project" -c Release --no-build "$@"
     done
+    drain
   else
-    for project in tests/*/*.csproj; do
-      [ "$(dirname "$project")" = "$game" ] && continue
-      start "$(basename "$(dirname "$project")")" "$project" -c Release --no-build "$@"
-    done
-    rest=""
+    later_names=() later_filters=()
+    rest="" early=""
     for i in "${!parts[@]}"; do
       taken=${parts[$i]}
       # A part takes what its filter names and no earlier part took.
       filter="($taken)${rest:+&$rest}"
-      # The process tests drive whole client programs by real clicks and keys: they run once the
-      # other parts are done, so the load those parts make cannot starve the clients they drive.
-      if [[ $taken == "$t.process."* ]]; then
-        later_names+=("Ostrand.Tests-$((i + 1))")
+      name="Ostrand.Tests-$((i + 1))"
+      if [ "$taken" = "$first" ]; then
+        OSTRAND_TEST_INPUT_DONE=$work/input-done start "$name" "$game" -c Release --no-build --filter "$filter" "$@"
+        early=$!
+        # Until its last click, nothing else runs; its own deadlines bound the wait.
+        while [ ! -e "$work/input-done" ] && kill -0 "$early" 2>/dev/null; do sleep 1; done
+      elif [[ $taken == "$t.process."* ]]; then
+        later_names+=("$name")
         later_filters+=("$filter")
       else
-        start "Ostrand.Tests-$((i + 1))" "$game" -c Release --no-build --filter "$filter" "$@"
+        start "$name" "$game" -c Release --no-build --filter "$filter" "$@"
       fi
       for term in ${taken//|/ }; do rest="${rest:+$rest&}${term%%~*}!~${term#*~}"; done
     done
     start "Ostrand.Tests-$(( ${#parts[@]} + 1 ))" "$game" -c Release --no-build --filter "$rest" "$@"
-  fi
-  # Each process's output is shown whole as it finishes.
-  drain() {
-    while [ ${#names[@]} -gt 0 ]; do
-      rc=0 finished=""
-      wait -n -p finished || rc=$?
-      [ -n "$finished" ] || break
-      [ "$rc" -eq 0 ] || status=$rc
-      echo "=== ${names[$finished]} (exit $rc)"
-      cat "$work/${names[$finished]}.log" | tee -a "$log"
-      unset "names[$finished]"
+    for project in tests/*/*.csproj; do
+      [ "$(dirname "$project")" = "$game" ] && continue
+      start "$(basename "$(dirname "$project")")" "$project" -c Release --no-build "$@"
     done
-  }
-  drain
-  for i in "${!later_names[@]}"; do
-    start "${later_names[$i]}" "$game" -c Release --no-build --filter "${later_filters[$i]}" "$@"
-  done
-  drain
+    drain "$early"
+    for i in "${!later_names[@]}"; do
+      start "${later_names[$i]}" "$game" -c Release --no-build --filter "${later_filters[$i]}" "$@"
+    done
+    drain
+  fi
 fi
 # One closing line over every test process; a build or run failure counts as a failed test.
 summary=$(awk '

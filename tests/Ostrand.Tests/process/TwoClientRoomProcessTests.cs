@@ -34,6 +34,8 @@ public sealed partial class TwoClientRoomProcessTests : HudTest
 
     public override void Dispose()
     {
+        // A test that failed before its last input still lets the others start.
+        InputPhase.Done();
         foreach (var p in clients)
         {
             try { if (!p.HasExited) p.Kill(entireProcessTree: true); }
@@ -496,6 +498,7 @@ public sealed partial class TwoClientRoomProcessTests : HudTest
         Ready(hostWindow, "host", (before, now) => Changed(before, now, spots.LobbyCard) > spots.LobbyCard.Width * spots.LobbyCard.Height / 4);
 
         SteerOutAndHome(hostWindow);
+        InputPhase.Done();
 
         // The round runs to its own end; each client records the room's session when it finishes the round.
         string hostData = Path.Combine(DataRoot, "host"), guestData = Path.Combine(DataRoot, "guest");
