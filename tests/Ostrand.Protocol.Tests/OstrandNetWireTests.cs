@@ -540,6 +540,43 @@ public sealed class OstrandNetWireTests : IDisposable
     }
 
     [Fact]
+    public async Task A_websocket_read_cancelled_by_its_caller_ends_as_a_cancellation_and_leaves_the_socket_aborted()
+    {
+        using var pair = new SocketPair();
+        using var socket = WebSocket.CreateFromStream(pair.Left.GetStream(), false, null, Timeout.InfiniteTimeSpan);
+        var stream = new OstrandNetWire.OstrandWebSocketStream(socket);
+        using var deadline = new CancellationTokenSource();
+        var read = stream.ReadAsync(new byte[16], deadline.Token).AsTask();
+        Assert.False(read.IsCompleted);
+
+        // A caller's deadline (the gateway's first command) tells itself apart from a broken connection.
+        deadline.Cancel();
+        await Assert.ThrowsAnyAsync<OperationCanceledException>(() => read.WaitAsync(TimeSpan.FromSeconds(30)));
+        Assert.Equal(WebSocketState.Aborted, socket.State);
+        // What follows fails at once as an I/O failure, and the far end sees the connection end.
+        await Assert.ThrowsAsync<IOException>(() => stream.ReadAsync(new byte[16]).AsTask().WaitAsync(TimeSpan.FromSeconds(30)));
+        await Assert.ThrowsAsync<IOException>(() => stream.WriteAsync(new byte[1]).AsTask().WaitAsync(TimeSpan.FromSeconds(30)));
+        Assert.Equal(0, await pair.Right.GetStream().ReadAsync(new byte[16]).AsTask().WaitAsync(TimeSpan.FromSeconds(30)));
+    }
+
+    [Fact]
+    public async Task A_websocket_write_the_peer_does_not_take_fails_after_3_s_without_a_deadline_of_the_callers()
+    {
+        using var pair = new SocketPair();
+        using var socket = WebSocket.CreateFromStream(pair.Left.GetStream(), false, null, Timeout.InfiniteTimeSpan);
+        var stream = new OstrandNetWire.OstrandWebSocketStream(socket);
+        var chunk = new byte[1 << 20];
+        // The far end never reads: once the socket's buffers are full, a write waits until it gives up.
+        var writing = Task.Run(async () =>
+        {
+            while (true) await stream.WriteAsync(chunk);
+        });
+        var failed = await Assert.ThrowsAsync<IOException>(() => writing.WaitAsync(TimeSpan.FromSeconds(60)));
+        Assert.Equal("WebSocket write failed", failed.Message);
+        Assert.NotEqual(WebSocketState.Open, socket.State);
+    }
+
+    [Fact]
     public void The_websocket_stream_is_not_seekable()
     {
         using var pair = new SocketPair();
