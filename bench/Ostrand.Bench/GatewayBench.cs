@@ -260,7 +260,7 @@ public sealed class GatewayBench : IBenchmarkSuite
         double seconds = 0;
         foreach (var dir in Directory.EnumerateDirectories("/proc"))
         {
-            if (!int.TryParse(Path.GetFileName(dir), out int pid)) continue;
+            if (!int.TryParse(Path.GetFileName(dir), NumberStyles.None, Inv, out int pid)) continue;
             try
             {
                 var stat = File.ReadAllText(dir + "/stat");

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Globalization;
 using Raylib_cs;
@@ -94,16 +95,18 @@ public sealed class StartupBench : IBenchmarkSuite
         double first = double.NaN, reached = double.NaN;
         var watch = Stopwatch.StartNew();
         using var process = Process.Start(start)!;
+        // The output's lines as they come (null at its end), taken here with a deadline.
+        using var lines = new BlockingCollection<string?>();
+        process.OutputDataReceived += (_, e) => lines.Add(e.Data);
         process.ErrorDataReceived += (_, _) => { };
+        process.BeginOutputReadLine();
         process.BeginErrorReadLine();
         try
         {
             var deadline = TimeSpan.FromSeconds(60);
-            while (watch.Elapsed < deadline)
+            for (var left = deadline; left > TimeSpan.Zero; left = deadline - watch.Elapsed)
             {
-                var read = process.StandardOutput.ReadLineAsync();
-                if (!read.Wait(deadline - watch.Elapsed) || read.Result == null) break;
-                string line = read.Result;
+                if (!lines.TryTake(out var line, left) || line == null) break;
                 if (double.IsNaN(first) && line.Contains(global::Ostrand.Program.FirstFrameLog, StringComparison.Ordinal))
                 {
                     first = watch.Elapsed.TotalSeconds;

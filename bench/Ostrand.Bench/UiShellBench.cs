@@ -113,7 +113,7 @@ public sealed class UiShellBench : IBenchmarkSuite
         NewRound();
         game.EliminateFor(game.Player!, null, OstrandDeathCause.TrailCut, false);
         for (int i = 0; i < 5; i++) { Ride(); hud.Refresh(); }
-        report.Line($"  player's death plays: {game.Visuals.DeathResultPending}, state {game.State}");
+        report.Line($"  player's death plays: {game.Visuals?.DeathResultPending}, state {game.State}");
         report.Measure("race HUD: refresh while the player's death plays (full passes)", hud.Refresh, samples: 31, perSample: 20, beforeSample: Ride);
         game.captureOnly = false;
 

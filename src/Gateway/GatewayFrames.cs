@@ -27,7 +27,7 @@ public static class GatewayFrames
     /// </summary>
     public static async ValueTask WriteAsync(Stream stream, Frame frame, byte[] header, CancellationToken token)
     {
-        if (stream is GatewaySocketStream)
+        if (stream is OstrandNetWire.OstrandWebSocketStream)
         {
             BinaryPrimitives.WriteInt32LittleEndian(header, frame.Length);
             await stream.WriteAsync(header.AsMemory(0, 4), token).ConfigureAwait(false);

@@ -153,7 +153,7 @@ public sealed class GatewayHost : IAsyncDisposable
         }
         using var socket = await context.WebSockets.AcceptWebSocketAsync().ConfigureAwait(false);
         using var token = CancellationTokenSource.CreateLinkedTokenSource(stop.Token, context.RequestAborted);
-        await relay.ServeAsync(new GatewaySocketStream(socket), remote, token.Token).ConfigureAwait(false);
+        await relay.ServeAsync(new OstrandNetWire.OstrandWebSocketStream(socket), remote, token.Token).ConfigureAwait(false);
         try
         {
             if (socket.State == System.Net.WebSockets.WebSocketState.Open)

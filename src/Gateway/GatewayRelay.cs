@@ -343,7 +343,7 @@ public sealed class GatewayRelay(WorkerPool pool, string key, CouponDesk coupons
         }, null, every, every);
         // Frames already read together go out together, in one write of their own bytes; a
         // WebSocket takes each frame as its two messages.
-        bool bytes = to is not GatewaySocketStream;
+        bool bytes = to is not OstrandNetWire.OstrandWebSocketStream;
         var batch = bytes ? new byte[16 * 1024] : [];
         try
         {

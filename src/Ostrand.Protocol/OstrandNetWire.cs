@@ -477,7 +477,10 @@ public sealed partial class OstrandNetWire : IDisposable
 
     /// <summary>
     /// A connected WebSocket as one continuous byte stream: each write is one complete binary
-    /// message, reads take binary message parts as they come and ignore their boundaries.
+    /// message, reads take binary message parts as they come and ignore their boundaries. The
+    /// asynchronous reads and writes hold no thread while they wait; the caller's cancellation
+    /// ends them as a cancellation (and, as with any cancelled WebSocket call, aborts the socket),
+    /// and a write the peer does not take within 3 s fails.
     /// </summary>
     public sealed class OstrandWebSocketStream(WebSocket socket) : Stream
     {
@@ -493,6 +496,7 @@ public sealed partial class OstrandNetWire : IDisposable
             set => throw new NotSupportedException();
         }
         public override void Flush() { }
+        public override Task FlushAsync(CancellationToken cancellationToken) => Task.CompletedTask;
         public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
         public override void SetLength(long value) => throw new NotSupportedException();
 
@@ -510,6 +514,13 @@ public sealed partial class OstrandNetWire : IDisposable
             }
         }
 
+        // The array forms go to the memory forms: the base class would run them as blocking calls on a pool thread.
+        public override Task<int> ReadAsync(byte[] buffer, int offset, int count, CancellationToken cancellationToken)
+            => ReadAsync(buffer.AsMemory(offset, count), cancellationToken).AsTask();
+
+        public override Task WriteAsync(byte[] buffer, int offset, int count, CancellationToken cancellationToken)
+            => WriteAsync(buffer.AsMemory(offset, count), cancellationToken).AsTask();
+
         public override async ValueTask<int> ReadAsync(Memory<byte> buffer, CancellationToken cancellationToken = default)
         {
             if (buffer.Length == 0) return 0;
@@ -517,7 +528,7 @@ public sealed partial class OstrandNetWire : IDisposable
             {
                 ValueWebSocketReceiveResult result;
                 try { result = await socket.ReceiveAsync(buffer, cancellationToken).ConfigureAwait(false); }
-                catch (Exception e) when (WebSocketFailure(e)) { throw new IOException("WebSocket read failed", e); }
+                catch (Exception e) when (WebSocketFailure(e) && !CancelledBy(e, cancellationToken)) { throw new IOException("WebSocket read failed", e); }
                 if (result.MessageType == WebSocketMessageType.Close) return 0;
                 if (result.MessageType != WebSocketMessageType.Binary) throw new IOException("WebSocket message type");
                 if (result.Count > 0) return result.Count;
@@ -526,8 +537,11 @@ public sealed partial class OstrandNetWire : IDisposable
 
         public override async ValueTask WriteAsync(ReadOnlyMemory<byte> buffer, CancellationToken cancellationToken = default)
         {
-            try { await socket.SendAsync(buffer, WebSocketMessageType.Binary, true, cancellationToken).ConfigureAwait(false); }
-            catch (Exception e) when (WebSocketFailure(e)) { throw new IOException("WebSocket write failed", e); }
+            // A peer that stops reading never holds a write for longer, whether or not the caller set a deadline.
+            using var timeout = CancellationTokenSource.CreateLinkedTokenSource(cancellationToken);
+            timeout.CancelAfter(SendTimeout);
+            try { await socket.SendAsync(buffer, WebSocketMessageType.Binary, true, timeout.Token).ConfigureAwait(false); }
+            catch (Exception e) when (WebSocketFailure(e) && !CancelledBy(e, cancellationToken)) { throw new IOException("WebSocket write failed", e); }
         }
 
         public override void Write(byte[] buffer, int offset, int count)
@@ -536,5 +550,11 @@ public sealed partial class OstrandNetWire : IDisposable
             try { WaitOnWireThread(socket.SendAsync(buffer.AsMemory(offset, count), WebSocketMessageType.Binary, true, timeout.Token)); }
             catch (Exception e) when (WebSocketFailure(e)) { throw new IOException("WebSocket write failed", e); }
         }
+
+        /// <summary>
+        /// The caller's own cancellation stays one, so a caller's deadline (the gateway's first
+        /// command) reads as the deadline and not as a broken connection; every other failure is an I/O failure.
+        /// </summary>
+        static bool CancelledBy(Exception e, CancellationToken token) => e is OperationCanceledException && token.IsCancellationRequested;
     }
 }

@@ -19,7 +19,7 @@ public sealed class GatewayBindTests : IDisposable
     [Theory]
     [InlineData("tcp")]
     [InlineData("https")]
-    public void A_port_in_use_ends_the_gateway_with_the_address_and_port_it_could_not_take(string front)
+    public async Task A_port_in_use_ends_the_gateway_with_the_address_and_port_it_could_not_take(string front)
     {
         using var holder = new TcpListener(IPAddress.Loopback, 0);
         holder.Start();
@@ -46,10 +46,10 @@ public sealed class GatewayBindTests : IDisposable
         {
             Assert.True(process.WaitForExit(TimeSpan.FromSeconds(120)), "the gateway kept running on a port in use");
             process.WaitForExit();
-            string output = stdout.Result + stderr.Result;
+            string output = await stdout + await stderr;
             Assert.Equal(1, process.ExitCode);
             Assert.DoesNotContain("OSTRAND_GATEWAY_READY", output);
-            var line = stderr.Result.Split('\n').Single(l => l.StartsWith("OSTRAND_GATEWAY_FAILED ", StringComparison.Ordinal));
+            var line = (await stderr).Split('\n').Single(l => l.StartsWith("OSTRAND_GATEWAY_FAILED ", StringComparison.Ordinal));
             Assert.Contains("cannot bind " + front + " 127.0.0.1:" + held.ToString(CultureInfo.InvariantCulture), line);
         }
         finally

@@ -175,25 +175,25 @@ sealed class Player : IDisposable
     }
 
     /// <summary>Goes on over TLS, as a gateway reaches another host's front, trusting the certificate of this hash.</summary>
-    public Player Secure(string certificateSha256)
+    public async Task<Player> SecureAsync(string certificateSha256)
     {
         using var wait = new CancellationTokenSource(10_000);
-        Stream = HostFrontTls.ConnectAsync(Stream, "127.0.0.1", certificateSha256, wait.Token).GetAwaiter().GetResult();
+        Stream = await HostFrontTls.ConnectAsync(Stream, "127.0.0.1", certificateSha256, wait.Token);
         return this;
     }
 
-    /// <summary>Every byte the gateway sends until it closes the connection (or the time runs out).</summary>
+    /// <summary>Every byte the gateway sends until it closes the connection (or a read waits longer than the time-out).</summary>
     public byte[] Drain(int timeout = 10_000)
     {
-        using var wait = new CancellationTokenSource(timeout);
+        Stream.ReadTimeout = timeout;
         var all = new MemoryStream();
         var buffer = new byte[4096];
         try
         {
             int n;
-            while ((n = Stream.ReadAsync(buffer, wait.Token).AsTask().GetAwaiter().GetResult()) > 0) all.Write(buffer, 0, n);
+            while ((n = Stream.Read(buffer)) > 0) all.Write(buffer, 0, n);
         }
-        catch (OperationCanceledException) { throw new Xunit.Sdk.XunitException("the gateway did not close the connection"); }
+        catch (IOException e) when (TimedOut(e)) { throw new Xunit.Sdk.XunitException("the gateway did not close the connection"); }
         catch (IOException) { }
         return all.ToArray();
     }
@@ -201,14 +201,29 @@ sealed class Player : IDisposable
     public void Send(string text) => Stream.Write(Wire.Frame(text));
     public void SendRaw(byte[] bytes) => Stream.Write(bytes);
 
-    /// <summary>The next frame, or null when the gateway closed the connection.</summary>
+    /// <summary>The next frame, or null when the gateway closed the connection; a read that waits longer than the time-out fails the test.</summary>
     public byte[]? Next(int timeout = 10_000)
     {
-        using var wait = new CancellationTokenSource(timeout);
-        var read = Wire.ReadRaw(Stream, wait.Token);
-        try { return read.WaitAsync(TimeSpan.FromMilliseconds(timeout)).GetAwaiter().GetResult(); }
-        catch (TimeoutException) { throw new Xunit.Sdk.XunitException("the gateway did not answer"); }
+        // Plain blocking reads with the socket's own time-out: a synchronous fixture holds no task.
+        Stream.ReadTimeout = timeout;
+        try
+        {
+            var header = new byte[4];
+            if (Stream.ReadAtLeast(header, header.Length, throwOnEndOfStream: false) < header.Length) return null;
+            var frame = new byte[4 + Math.Abs(BinaryPrimitives.ReadInt32LittleEndian(header))];
+            header.CopyTo(frame, 0);
+            Stream.ReadExactly(frame.AsSpan(4));
+            return frame;
+        }
+        catch (IOException e) when (TimedOut(e)) { throw new Xunit.Sdk.XunitException("the gateway did not answer"); }
         catch (IOException) { return null; }
+    }
+
+    static bool TimedOut(Exception? e)
+    {
+        for (; e != null; e = e.InnerException)
+            if (e is SocketException { SocketErrorCode: SocketError.TimedOut }) return true;
+        return false;
     }
 
     public OstrandNetFrame NextFrame()

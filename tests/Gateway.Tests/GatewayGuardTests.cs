@@ -86,6 +86,7 @@ public sealed class GatewayGuardTests
         Assert.Empty(scene.Workers[0].Received);
     }
 
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
     [Fact]
     public void Disposing_the_pool_ends_the_workers_it_started_even_one_that_never_reads_its_input()
     {
@@ -165,7 +166,7 @@ public sealed class HostFrontGuardTests(PostgresCluster cluster) : IClassFixture
     public async Task The_host_front_takes_no_create_and_answers_no_coupon_command(string type)
     {
         await using var away = await GatewayScene.Start(postgres: cluster.NewDatabase(), hostFront: true, key: Key, firstPrefix: 20);
-        using var peer = new Player(away.Host.HostFrontPort).Secure(GatewayCertificate.Fingerprint(away.Host.Certificate));
+        using var peer = await new Player(away.Host.HostFrontPort).SecureAsync(GatewayCertificate.Fingerprint(away.Host.Certificate));
         peer.Send(OstrandGatewayPeer.Json(Key, IPAddress.Parse("198.51.100.1")));
         peer.Send(OstrandNetJson.ToJson(new OstrandNetCommand { type = type, name = "라이더", password = "pw", credential = new string('a', 64) }));
         var answer = peer.NextFrame();
@@ -190,7 +191,7 @@ public sealed class HostFrontGuardTests(PostgresCluster cluster) : IClassFixture
             while (away.Host.HostTable!.Lookup(30) == null && deadline.Elapsed < TimeSpan.FromSeconds(60)) await Task.Delay(50);
             Assert.NotNull(away.Host.HostTable!.Lookup(30));
 
-            using var peer = new Player(away.Host.HostFrontPort).Secure(GatewayCertificate.Fingerprint(away.Host.Certificate));
+            using var peer = await new Player(away.Host.HostFrontPort).SecureAsync(GatewayCertificate.Fingerprint(away.Host.Certificate));
             peer.Send(OstrandGatewayPeer.Json(Key, IPAddress.Parse("198.51.100.1")));
             peer.Send(GatewayGuardTests.Join("300001"));
             Assert.Equal(GatewayRelay.RoomNotFoundMessage, peer.NextFrame().message);

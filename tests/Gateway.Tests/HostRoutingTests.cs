@@ -92,7 +92,7 @@ public sealed class HostRoutingTests(PostgresCluster cluster) : IClassFixture<Po
     public async Task The_host_front_closes_on_anyone_who_does_not_open_with_the_shared_key_and_an_address(string first)
     {
         await using var away = await GatewayScene.Start(postgres: cluster.NewDatabase(), hostFront: true, key: Key, firstPrefix: 20);
-        using var stranger = new Player(away.Host.HostFrontPort).Secure(GatewayCertificate.Fingerprint(away.Host.Certificate));
+        using var stranger = await new Player(away.Host.HostFrontPort).SecureAsync(GatewayCertificate.Fingerprint(away.Host.Certificate));
         stranger.Send(first);
         stranger.Send(Join("200042"));
         Assert.True(stranger.ClosedByGateway());

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Text;
 using Npgsql;
 
 namespace Ostrand.Gateway.Tests;
@@ -98,10 +99,13 @@ public sealed class PostgresCluster : IDisposable
         foreach (var a in args) info.ArgumentList.Add(a);
         using var process = Process.Start(info)!;
         process.StandardInput.Close();
-        var error = process.StandardError.ReadToEndAsync();
+        // The error output is gathered as it comes, so neither pipe can fill while the other is read.
+        var error = new StringBuilder();
+        process.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (error) error.AppendLine(e.Data); };
+        process.BeginErrorReadLine();
         var output = process.StandardOutput.ReadToEnd();
         process.WaitForExit();
-        if (process.ExitCode != 0) throw new InvalidOperationException(program + " failed (" + process.ExitCode + "): " + output + error.GetAwaiter().GetResult());
+        if (process.ExitCode != 0) throw new InvalidOperationException(program + " failed (" + process.ExitCode + "): " + output + error);
         return output;
     }
 

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.IO.Compression;
 
 namespace Ostrand.Protocol.Tests;
@@ -186,7 +187,7 @@ public sealed class OstrandInflaterTests
         var board = RaggedBoards.Make(300, 90, 21, region => (byte)(region % 9));
         var packed = new byte[board.Length / 2];
         OstrandNetWire.PackOwners(board, packed);
-        var text = System.Text.Encoding.UTF8.GetBytes(string.Join(",", Enumerable.Range(0, 3000).Select(i => (i * 7919 % 1000).ToString())));
+        var text = System.Text.Encoding.UTF8.GetBytes(string.Join(",", Enumerable.Range(0, 3000).Select(i => (i * 7919 % 1000).ToString(CultureInfo.InvariantCulture))));
         // Byte k about half as often as byte k - 1: literal codes of up to 15 bits, past one table lookup.
         var random = new Random(8);
         var skewed = Enumerable.Range(0, 60_000).Select(_ => (byte)Math.Min(255, System.Numerics.BitOperations.TrailingZeroCount(random.Next() | 1 << 30) * 9 + random.Next(9))).ToArray();

@@ -108,7 +108,8 @@ public sealed class OstrandNetRecordsTests
     [MemberData(nameof(FrameCases))]
     public void Frames_that_do_not_read_as_a_version_8_record_say_why(string name, string text, OstrandNetRead expected)
     {
-        Assert.Equal(expected, OstrandNetFrame.Read(text, out var frame));
+        // The case's name goes with the result, so a failure says which case it was.
+        Assert.Equal((name, expected), (name, OstrandNetFrame.Read(text, out var frame)));
         if (expected == OstrandNetRead.VersionMismatch) Assert.NotEqual(8, frame!.version);
     }
 
@@ -173,7 +174,7 @@ public sealed class OstrandNetRecordsTests
     {
         var frame = StateFrame();
         spoil(frame);
-        Assert.Equal(OstrandNetRead.Refused, OstrandNetFrame.Read(OstrandNetJson.ToJson(frame), out _));
+        Assert.Equal((name, OstrandNetRead.Refused), (name, OstrandNetFrame.Read(OstrandNetJson.ToJson(frame), out _)));
     }
 
     [Theory]

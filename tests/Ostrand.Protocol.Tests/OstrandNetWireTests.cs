@@ -322,7 +322,7 @@ public sealed class OstrandNetWireTests : IDisposable
     }
 
     [Fact]
-    public void A_client_and_a_server_peer_talk_over_loopback_tcp()
+    public async Task A_client_and_a_server_peer_talk_over_loopback_tcp()
     {
         var listener = new TcpListener(IPAddress.Loopback, 0);
         listener.Start(1);
@@ -332,8 +332,7 @@ public sealed class OstrandNetWireTests : IDisposable
             var accept = listener.AcceptTcpClientAsync();
             var client = OstrandNetWire.ConnectTcp("127.0.0.1", port);
             wires.Add(client);
-            Assert.True(accept.Wait(TimeSpan.FromSeconds(5)));
-            var accepted = accept.Result;
+            var accepted = await accept.WaitAsync(TimeSpan.FromSeconds(5));
             var peer = new OstrandNetWire(accepted, OstrandNetWire.PeerMaximum, OstrandNetWire.PeerCompressionThreshold);
             wires.Add(peer);
             Assert.True(accepted.NoDelay);
@@ -420,7 +419,7 @@ public sealed class OstrandNetWireTests : IDisposable
     [InlineData(true, OstrandNetWire.ClientMaximum + 1, false)]
     [InlineData(false, OstrandNetWire.ClientMaximum, true)]
     [InlineData(false, OstrandNetWire.ClientMaximum + 1, false)]
-    public void A_connected_client_takes_texts_of_up_to_8_mib(bool deflated, int size, bool delivered)
+    public async Task A_connected_client_takes_texts_of_up_to_8_mib(bool deflated, int size, bool delivered)
     {
         Assert.Equal(8_388_608, OstrandNetWire.ClientMaximum);
         var text = Text(size, '{');
@@ -432,8 +431,7 @@ public sealed class OstrandNetWireTests : IDisposable
             var accept = listener.AcceptTcpClientAsync();
             var client = OstrandNetWire.ConnectTcp("127.0.0.1", ((IPEndPoint)listener.LocalEndpoint).Port);
             wires.Add(client);
-            Assert.True(accept.Wait(TimeSpan.FromSeconds(5)));
-            using var server = accept.Result;
+            using var server = await accept.WaitAsync(TimeSpan.FromSeconds(5));
             var sending = Task.Run(() =>
             {
                 // A refused frame closes the wire before all of it is read.
@@ -455,7 +453,7 @@ public sealed class OstrandNetWireTests : IDisposable
                 Assert.Empty(client.Incoming);
             }
             client.Dispose();
-            Assert.True(sending.Wait(TimeSpan.FromSeconds(30)));
+            await sending.WaitAsync(TimeSpan.FromSeconds(30));
         }
         finally { listener.Stop(); }
     }
@@ -481,27 +479,24 @@ public sealed class OstrandNetWireTests : IDisposable
         return (wire, server, pair);
     }
 
-    static void SendBinary(WebSocket socket, byte[] bytes, bool end = true)
-        => socket.SendAsync(bytes, WebSocketMessageType.Binary, end, CancellationToken.None).Wait(5000);
+    static Task SendBinary(WebSocket socket, byte[] bytes, bool end = true)
+        => socket.SendAsync(bytes, WebSocketMessageType.Binary, end, CancellationToken.None).WaitAsync(TimeSpan.FromSeconds(5));
 
-    static byte[] Receive(WebSocket socket, out WebSocketMessageType type)
+    static async Task<(byte[] Bytes, WebSocketMessageType Type)> Receive(WebSocket socket)
     {
         var buffer = new byte[65536];
         var output = new MemoryStream();
         WebSocketReceiveResult result;
         do
         {
-            var task = socket.ReceiveAsync(buffer, CancellationToken.None);
-            Assert.True(task.Wait(5000));
-            result = task.Result;
+            result = await socket.ReceiveAsync(buffer, CancellationToken.None).WaitAsync(TimeSpan.FromSeconds(5));
             output.Write(buffer, 0, result.Count);
         } while (!result.EndOfMessage);
-        type = result.MessageType;
-        return output.ToArray();
+        return (output.ToArray(), result.MessageType);
     }
 
     [Fact]
-    public void Over_a_websocket_each_frame_is_two_binary_messages_and_message_boundaries_do_not_matter()
+    public async Task Over_a_websocket_each_frame_is_two_binary_messages_and_message_boundaries_do_not_matter()
     {
         var (wire, server, pair) = WebSocketWire();
         wires.Add(wire);
@@ -509,21 +504,23 @@ public sealed class OstrandNetWireTests : IDisposable
         using var __ = server;
 
         wire.Send("{\"type\":\"ready\"}", snapshot: false);
-        Assert.Equal(ScriptedStream.Header(16), Receive(server, out var first));
-        Assert.Equal(WebSocketMessageType.Binary, first);
-        Assert.Equal("{\"type\":\"ready\"}", Encoding.UTF8.GetString(Receive(server, out var second)));
-        Assert.Equal(WebSocketMessageType.Binary, second);
+        var first = await Receive(server);
+        Assert.Equal(ScriptedStream.Header(16), first.Bytes);
+        Assert.Equal(WebSocketMessageType.Binary, first.Type);
+        var second = await Receive(server);
+        Assert.Equal("{\"type\":\"ready\"}", Encoding.UTF8.GetString(second.Bytes));
+        Assert.Equal(WebSocketMessageType.Binary, second.Type);
 
         // Length and body in one message.
         var one = Encoding.UTF8.GetBytes("{\"n\":1}");
-        SendBinary(server, [.. ScriptedStream.Header(one.Length), .. one]);
+        await SendBinary(server, [.. ScriptedStream.Header(one.Length), .. one]);
         // Split across messages, with an empty binary message between the parts.
         var two = Encoding.UTF8.GetBytes("{\"n\":2}");
         var split = (byte[])[.. ScriptedStream.Header(two.Length), .. two];
-        SendBinary(server, split[..2]);
-        SendBinary(server, []);
-        SendBinary(server, split[2..6]);
-        SendBinary(server, split[6..]);
+        await SendBinary(server, split[..2]);
+        await SendBinary(server, []);
+        await SendBinary(server, split[2..6]);
+        await SendBinary(server, split[6..]);
 
         Assert.True(Wait.Until(() => wire.Incoming.Count == 2));
         Assert.Equal(["{\"n\":1}", "{\"n\":2}"], wire.Incoming.ToArray());
@@ -531,15 +528,52 @@ public sealed class OstrandNetWireTests : IDisposable
     }
 
     [Fact]
-    public void Over_a_websocket_a_text_message_closes_the_wire()
+    public async Task Over_a_websocket_a_text_message_closes_the_wire()
     {
         var (wire, server, pair) = WebSocketWire();
         wires.Add(wire);
         using var _ = pair;
         using var __ = server;
-        server.SendAsync(Encoding.UTF8.GetBytes("hello"), WebSocketMessageType.Text, true, CancellationToken.None).Wait(5000);
+        await server.SendAsync(Encoding.UTF8.GetBytes("hello"), WebSocketMessageType.Text, true, CancellationToken.None).WaitAsync(TimeSpan.FromSeconds(5));
         Assert.True(Wait.Until(() => wire.Closed));
         Assert.Empty(wire.Incoming);
+    }
+
+    [Fact]
+    public async Task A_websocket_read_cancelled_by_its_caller_ends_as_a_cancellation_and_leaves_the_socket_aborted()
+    {
+        using var pair = new SocketPair();
+        using var socket = WebSocket.CreateFromStream(pair.Left.GetStream(), false, null, Timeout.InfiniteTimeSpan);
+        var stream = new OstrandNetWire.OstrandWebSocketStream(socket);
+        using var deadline = new CancellationTokenSource();
+        var read = stream.ReadAsync(new byte[16], deadline.Token).AsTask();
+        Assert.False(read.IsCompleted);
+
+        // A caller's deadline (the gateway's first command) tells itself apart from a broken connection.
+        deadline.Cancel();
+        await Assert.ThrowsAnyAsync<OperationCanceledException>(() => read.WaitAsync(TimeSpan.FromSeconds(30)));
+        Assert.Equal(WebSocketState.Aborted, socket.State);
+        // What follows fails at once as an I/O failure, and the far end sees the connection end.
+        await Assert.ThrowsAsync<IOException>(() => stream.ReadAsync(new byte[16]).AsTask().WaitAsync(TimeSpan.FromSeconds(30)));
+        await Assert.ThrowsAsync<IOException>(() => stream.WriteAsync(new byte[1]).AsTask().WaitAsync(TimeSpan.FromSeconds(30)));
+        Assert.Equal(0, await pair.Right.GetStream().ReadAsync(new byte[16]).AsTask().WaitAsync(TimeSpan.FromSeconds(30)));
+    }
+
+    [Fact]
+    public async Task A_websocket_write_the_peer_does_not_take_fails_after_3_s_without_a_deadline_of_the_callers()
+    {
+        using var pair = new SocketPair();
+        using var socket = WebSocket.CreateFromStream(pair.Left.GetStream(), false, null, Timeout.InfiniteTimeSpan);
+        var stream = new OstrandNetWire.OstrandWebSocketStream(socket);
+        var chunk = new byte[1 << 20];
+        // The far end never reads: once the socket's buffers are full, a write waits until it gives up.
+        var writing = Task.Run(async () =>
+        {
+            while (true) await stream.WriteAsync(chunk);
+        });
+        var failed = await Assert.ThrowsAsync<IOException>(() => writing.WaitAsync(TimeSpan.FromSeconds(60)));
+        Assert.Equal("WebSocket write failed", failed.Message);
+        Assert.NotEqual(WebSocketState.Open, socket.State);
     }
 
     [Fact]

@@ -222,10 +222,10 @@ sealed class SocketPair : IDisposable
         try
         {
             Left = new TcpClient();
-            var accept = listener.AcceptTcpClientAsync();
             Left.Connect(IPAddress.Loopback, ((IPEndPoint)listener.LocalEndpoint).Port);
-            if (!accept.Wait(TimeSpan.FromSeconds(5))) throw new TimeoutException("No loopback connection");
-            Right = accept.Result;
+            // The connection waits in the backlog: the accept takes it without blocking.
+            if (!listener.Server.Poll(TimeSpan.FromSeconds(5), SelectMode.SelectRead)) throw new TimeoutException("No loopback connection");
+            Right = listener.AcceptTcpClient();
         }
         finally { listener.Stop(); }
     }

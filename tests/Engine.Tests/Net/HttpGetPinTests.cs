@@ -52,7 +52,15 @@ public sealed class HttpGetPinTests : SceneTest
                     try
                     {
                         await tls.AuthenticateAsServerAsync(certificate);
-                        await tls.ReadAsync(new byte[4096]);
+                        // The whole request head, however its bytes fall into reads.
+                        var head = new List<byte>();
+                        var buffer = new byte[4096];
+                        while (!head.ToArray().AsSpan().EndsWith("\r\n\r\n"u8))
+                        {
+                            int read = await tls.ReadAsync(buffer);
+                            if (read == 0) break;
+                            head.AddRange(buffer.AsSpan(0, read));
+                        }
                         await tls.WriteAsync(reply);
                     }
                     catch (Exception e) when (e is IOException or System.Security.Authentication.AuthenticationException) { }

@@ -133,7 +133,7 @@ public sealed class HttpGetTests : SceneTest
     }
 
     [Fact]
-    public void The_platform_handler_does_not_follow_a_redirect_from_a_real_server()
+    public async Task The_platform_handler_does_not_follow_a_redirect_from_a_real_server()
     {
         var listener = new TcpListener(IPAddress.Loopback, 0);
         listener.Start();
@@ -142,8 +142,15 @@ public sealed class HttpGetTests : SceneTest
         {
             using var client = await listener.AcceptTcpClientAsync();
             var stream = client.GetStream();
+            // The whole request head, however its bytes fall into reads.
+            var head = new List<byte>();
             var buffer = new byte[4096];
-            await stream.ReadAsync(buffer);
+            while (!head.ToArray().AsSpan().EndsWith("\r\n\r\n"u8))
+            {
+                int read = await stream.ReadAsync(buffer);
+                if (read == 0) break;
+                head.AddRange(buffer.AsSpan(0, read));
+            }
             var reply = "HTTP/1.1 302 Found\r\nLocation: http://127.0.0.1:" + port + "/elsewhere\r\nContent-Length: 0\r\nConnection: close\r\n\r\n";
             await stream.WriteAsync(Encoding.ASCII.GetBytes(reply));
         });
@@ -154,7 +161,7 @@ public sealed class HttpGetTests : SceneTest
             Assert.True(Settle(request));
             Assert.Equal(302, request.StatusCode);
             Assert.Equal(HttpGet.RedirectError, request.Error);
-            Assert.True(served.Wait(5000));
+            await served.WaitAsync(TimeSpan.FromSeconds(5));
         }
         finally { listener.Stop(); }
     }

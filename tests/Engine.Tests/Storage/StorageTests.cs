@@ -225,6 +225,7 @@ public sealed class PreferencesTests : SceneTest
         Assert.StartsWith(DataRoot, path);
     }
 
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
     [Theory]
     [InlineData("symbolic link")]
     [InlineData("hard link")]
@@ -266,6 +267,7 @@ public sealed class PreferencesTests : SceneTest
         Assert.Equal("two", File.ReadAllText(path));
     }
 
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
     [Fact]
     public void Owner_only_mode_is_applied()
     {

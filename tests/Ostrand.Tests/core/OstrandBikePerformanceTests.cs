@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 
 namespace Ostrand.Tests.core;
@@ -38,6 +39,6 @@ public class OstrandBikePerformanceTests
     [InlineData("123456789012345678901234567890", 94, "189672037205978578100779905959")]
     public void Reward_bonus_is_exact_and_truncated(string earned, int tier, string bonus)
     {
-        Assert.Equal(BigInteger.Parse(bonus), OstrandBikePerformance.RewardBonusUnits(BigInteger.Parse(earned), tier));
+        Assert.Equal(BigInteger.Parse(bonus, CultureInfo.InvariantCulture), OstrandBikePerformance.RewardBonusUnits(BigInteger.Parse(earned, CultureInfo.InvariantCulture), tier));
     }
 }

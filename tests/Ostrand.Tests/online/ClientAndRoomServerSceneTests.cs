@@ -68,11 +68,10 @@ public sealed class ClientAndRoomServerSceneTests : SceneTest
         var listener = new TcpListener(IPAddress.Loopback, 0);
         listener.Start();
         owned.Add(listener.Server);
-        var accepting = listener.AcceptTcpClientAsync();
         var clientWire = OstrandServerAccess.ConnectClient(OstrandServerAccess.LocalAddress, ((IPEndPoint)listener.LocalEndpoint).Port);
         owned.Add(clientWire);
-        Assert.True(StepUntil(() => accepting.IsCompleted));
-        var peer = new OstrandNetWire(accepting.Result, OstrandNetWire.PeerMaximum, OstrandNetWire.PeerCompressionThreshold);
+        Assert.True(StepUntil(() => listener.Pending()));
+        var peer = new OstrandNetWire(listener.AcceptTcpClient(), OstrandNetWire.PeerMaximum, OstrandNetWire.PeerCompressionThreshold);
         owned.Add(peer);
 
         clientWire.Send(OstrandNetJson.ToJson(new OstrandNetCommand { type = "ping" }), snapshot: false);

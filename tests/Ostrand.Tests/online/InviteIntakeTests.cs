@@ -163,13 +163,13 @@ public sealed class InviteIntakeTests : HudTest
         Assert.False(game.Online!.Connecting);
 
         card.ForeignConfirmButton!.Click();
-        var accepting = foreign.AcceptTcpClientAsync();
-        for (int i = 0; i < 5000 && !accepting.IsCompleted; i++)
+        for (int i = 0; i < 5000 && !foreign.Pending(); i++)
         {
             Frames(1, 0.001f);
             Thread.Sleep(1);
         }
-        using var wire = new OstrandNetWire(Completed(accepting), OstrandNetWire.ClientMaximum, OstrandNetWire.ClientCompressionThreshold);
+        Assert.True(foreign.Pending(), "the invited room was never contacted");
+        using var wire = new OstrandNetWire(foreign.AcceptTcpClient(), OstrandNetWire.ClientMaximum, OstrandNetWire.ClientCompressionThreshold);
         OstrandNetCommand? entry = null;
         for (int i = 0; i < 5000 && entry == null; i++)
         {
@@ -280,12 +280,5 @@ public sealed class InviteIntakeTests : HudTest
         Assert.False(game.OnlineSelected);
         Assert.False(Contacted());
         Clipboard.Reset();
-    }
-
-    /// <summary>The client of an accept that has completed; nothing waits.</summary>
-    static TcpClient Completed(Task<TcpClient> accepting)
-    {
-        Assert.True(accepting.IsCompletedSuccessfully);
-        return accepting.GetAwaiter().GetResult();
     }
 }

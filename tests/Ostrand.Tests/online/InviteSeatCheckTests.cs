@@ -67,9 +67,8 @@ public sealed class InviteSeatCheckTests : HudTest
     /// <summary>The room's side of the invited seat's connection, with the entry it read.</summary>
     (OstrandNetWire Wire, OstrandNetCommand Entry) Seat()
     {
-        var accepting = listener.AcceptTcpClientAsync();
-        Assert.True(StepUntil(() => accepting.IsCompleted), "the invited room was never contacted");
-        var wire = new OstrandNetWire(Completed(accepting), OstrandNetWire.ClientMaximum, OstrandNetWire.ClientCompressionThreshold);
+        Assert.True(StepUntil(() => listener.Pending()), "the invited room was never contacted");
+        var wire = new OstrandNetWire(listener.AcceptTcpClient(), OstrandNetWire.ClientMaximum, OstrandNetWire.ClientCompressionThreshold);
         owned.Add(wire);
         return (wire, Received(wire, "join_invite"));
     }
@@ -308,17 +307,9 @@ public sealed class InviteSeatCheckTests : HudTest
         Frames(2);
         hud.inviteChoice.MoveButton!.Click();
         Assert.True(game.Online.HasInviteTransfer);
-        var accepting = foreign.AcceptTcpClientAsync();
-        Assert.True(StepUntil(() => accepting.IsCompleted));
-        using var wire = new OstrandNetWire(Completed(accepting), OstrandNetWire.ClientMaximum, OstrandNetWire.ClientCompressionThreshold);
+        Assert.True(StepUntil(() => foreign.Pending()));
+        using var wire = new OstrandNetWire(foreign.AcceptTcpClient(), OstrandNetWire.ClientMaximum, OstrandNetWire.ClientCompressionThreshold);
         var entry = Received(wire, "join_invite");
         Assert.Equal((Token, ""), (entry.inviteToken, entry.credential));
-    }
-
-    /// <summary>The client of an accept that has completed; nothing waits.</summary>
-    static TcpClient Completed(Task<TcpClient> accepting)
-    {
-        Assert.True(accepting.IsCompletedSuccessfully);
-        return accepting.GetAwaiter().GetResult();
     }
 }

@@ -66,10 +66,9 @@ public sealed class OnlineClientTests : SceneTest
     /// <summary>Connects the client's entry and answers on the server's side of the socket.</summary>
     OstrandNetCommand Accept(Action enter, string type = "create", float delta = 1f / 60f)
     {
-        var accepting = listener.AcceptTcpClientAsync();
         enter();
-        Assert.True(StepUntil(() => accepting.IsCompleted, delta));
-        server = new OstrandNetWire(accepting.Result, OstrandNetWire.ClientMaximum, OstrandNetWire.ClientCompressionThreshold);
+        Assert.True(StepUntil(() => listener.Pending(), delta));
+        server = new OstrandNetWire(listener.AcceptTcpClient(), OstrandNetWire.ClientMaximum, OstrandNetWire.ClientCompressionThreshold);
         owned.Add(server);
         return Received(type, delta);
     }
@@ -95,10 +94,9 @@ public sealed class OnlineClientTests : SceneTest
     /// <summary>Closes the server's side of the round's connection and takes the client's next one.</summary>
     OstrandNetCommand DropAndTakeRejoin()
     {
-        var accepting = listener.AcceptTcpClientAsync();
         server!.Dispose();
-        Assert.True(StepUntil(() => accepting.IsCompleted, Brief), "no rejoin connection");
-        server = new OstrandNetWire(accepting.Result, OstrandNetWire.ClientMaximum, OstrandNetWire.ClientCompressionThreshold);
+        Assert.True(StepUntil(() => listener.Pending(), Brief), "no rejoin connection");
+        server = new OstrandNetWire(listener.AcceptTcpClient(), OstrandNetWire.ClientMaximum, OstrandNetWire.ClientCompressionThreshold);
         owned.Add(server);
         return Received("rejoin", Brief);
     }
@@ -353,11 +351,10 @@ public sealed class OnlineClientTests : SceneTest
     {
         var (game, room) = StartedRound();
         var online = game.Online!;
-        var accepting = listener.AcceptTcpClientAsync();
         server!.Dispose();
-        Assert.True(StepUntil(() => accepting.IsCompleted));
+        Assert.True(StepUntil(() => listener.Pending()));
         Assert.True(online.IsRejoinPending);
-        server = new OstrandNetWire(accepting.Result, OstrandNetWire.ClientMaximum, OstrandNetWire.ClientCompressionThreshold);
+        server = new OstrandNetWire(listener.AcceptTcpClient(), OstrandNetWire.ClientMaximum, OstrandNetWire.ClientCompressionThreshold);
         owned.Add(server);
         var rejoin = Received("rejoin");
         Assert.Equal((Room, Token), (rejoin.roomNumber, rejoin.rejoinToken));

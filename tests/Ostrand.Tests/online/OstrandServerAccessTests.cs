@@ -178,6 +178,7 @@ public sealed class OstrandServerAccessTests : SceneTest
         Assert.Equal(made, OstrandServerAccess.Credential);
     }
 
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
     [Fact]
     public void A_saved_credential_is_made_readable_by_its_owner_only_when_it_is_read()
     {
@@ -190,6 +191,7 @@ public sealed class OstrandServerAccessTests : SceneTest
         Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute, File.GetUnixFileMode(OstrandServerAccess.StorageRoot));
     }
 
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
     [Fact]
     public void A_new_credential_gets_a_folder_only_its_owner_can_read()
     {

@@ -55,7 +55,11 @@ public sealed class RoomStackWindowTests : HudTest
     static T Finished<T>(Task<T> task)
     {
         Assert.True(task.IsCompletedSuccessfully);
+        // The test steps the window's frames on this thread, so it polls the task instead of
+        // awaiting it; the task is done, so taking its result blocks nothing.
+#pragma warning disable RS0030
         return task.GetAwaiter().GetResult();
+#pragma warning restore RS0030
     }
 
     /// <summary>The second player: a client of the protocol through the gateway's front, sending its inputs as a client does.</summary>

@@ -145,7 +145,7 @@ public sealed class ServerMatchTests : SceneTest
         var room = Room("일");
         var first = room.Snapshot(0, 1, 1, 0, 0, -1, false, -1, null);
         var before = OstrandNetJson.ToJson(first);
-        var item = room.Game.Pickups.Items[0];
+        var item = room.Game.Pickups!.Items[0];
         item.Position += new System.Numerics.Vector2(7, 0);
         item.Active = !item.Active;
 

@@ -32,9 +32,20 @@ internal static class ChildDisplay
         Process server;
         try { server = Process.Start(info)!; }
         catch (System.ComponentModel.Win32Exception) { return null; }
+        // Its first line of output is the number; taken as it comes, with a deadline. The event
+        // stays undisposed: the handler may still run after a wait that timed out.
+        string? number = null;
+        var written = new ManualResetEventSlim();
+        server.OutputDataReceived += (_, e) =>
+        {
+            if (written.IsSet) return;
+            number = e.Data;
+            written.Set();
+        };
         server.ErrorDataReceived += (_, _) => { };
+        server.BeginOutputReadLine();
         server.BeginErrorReadLine();
-        var number = server.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(60)).GetAwaiter().GetResult();
+        if (!written.Wait(TimeSpan.FromSeconds(60))) throw new TimeoutException("Xvfb gave no display number");
         AppDomain.CurrentDomain.ProcessExit += (_, _) =>
         {
             try { server.Kill(); }

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 using System.Numerics;
 
 namespace Ostrand.Tests.process;
@@ -42,7 +43,7 @@ internal static class ClientWindow
     public static void ClickAt(string window, Vector2 at)
     {
         Xdotool("windowraise", window);
-        Xdotool("mousemove", "--window", window, ((int)at.X).ToString(), ((int)at.Y).ToString());
+        Xdotool("mousemove", "--window", window, ((int)at.X).ToString(CultureInfo.InvariantCulture), ((int)at.Y).ToString(CultureInfo.InvariantCulture));
         Thread.Sleep(100);
         Xdotool("click", "1");
         Thread.Sleep(300);

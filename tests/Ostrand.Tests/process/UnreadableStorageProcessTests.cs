@@ -11,6 +11,7 @@ namespace Ostrand.Tests.process;
 /// Root reads such a file, so when the tests run as root the program runs as the unprivileged
 /// user "nobody" on a data folder that user owns.
 /// </summary>
+[System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
 public sealed class UnreadableStorageProcessTests : IDisposable
 {
     readonly string folder = Path.Combine(Path.GetTempPath(), "ostrand-unreadable-" + Guid.NewGuid().ToString("N"));

@@ -193,10 +193,9 @@ public sealed class LookScreenshotTests : HudTest
     void EnterScriptedRoom()
     {
         var room = OnlineClientTests.RoomRound();
-        var accepting = listener.AcceptTcpClientAsync();
         game.JoinRoom(null, "pw1234");
-        Until(() => accepting.IsCompleted, "the client's connection");
-        var server = new OstrandNetWire(accepting.Result, OstrandNetWire.ClientMaximum, OstrandNetWire.ClientCompressionThreshold);
+        Until(() => listener.Pending(), "the client's connection");
+        var server = new OstrandNetWire(listener.AcceptTcpClient(), OstrandNetWire.ClientMaximum, OstrandNetWire.ClientCompressionThreshold);
         owned.Add(server);
         var frame = new OstrandNetFrame
         {

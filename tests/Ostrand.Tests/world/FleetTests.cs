@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Ostrand.Engine;
 using Ostrand.Engine.Rendering;
@@ -17,7 +18,7 @@ public sealed class FleetTests : SceneTest
             var asset = OstrandRaceMesh.Load(tier);
             Assert.NotNull(asset);
             Assert.Equal(tier, asset.tier);
-            Assert.Same(asset, Resources.Load<OstrandRaceMesh>("Rides/Fleet/" + tier.ToString("000")));
+            Assert.Same(asset, Resources.Load<OstrandRaceMesh>("Rides/Fleet/" + tier.ToString("000", CultureInfo.InvariantCulture)));
             Assert.True(asset.distantMesh.VertexCount < asset.nearMesh.VertexCount, $"tier {tier}");
             Assert.True(asset.distantMesh.IndexCount > 0);
             Assert.Equal(OstrandFleet.ShaderName, asset.paint.Shader.Name);

@@ -151,7 +151,7 @@ public sealed class VisualsSetupTests : SceneTest
         Assert.Same(visuals.GameCamera, Camera.Main);
         Assert.All(Camera.AllCameras, c => Assert.Same(visuals.GameCamera, c));
         // Every material of the set-up is one per colour.
-        var colours = visuals.generated.OfType<Material>().Where(m => m.Name.StartsWith("Toy ")).Select(m => m.Color).ToList();
+        var colours = visuals.generated.OfType<Material>().Where(m => m.Name.StartsWith("Toy ", StringComparison.Ordinal)).Select(m => m.Color).ToList();
         Assert.Equal(colours.Count, colours.Distinct().Count());
         Scene.DestroyImmediate(visuals);
         Assert.Empty(visuals.generated);

@@ -49,7 +49,7 @@ public sealed class ButtonContrastTests : HudTest
     void Check(OstrandHud hud, string screen, List<string> faults)
     {
         var panel = hud.document!.Panel!;
-        var buttons = hud.root.Query<Button>().ToList().Where(b => Shown(b) && b.EnabledInHierarchy).ToList();
+        var buttons = hud.root!.Query<Button>().ToList().Where(b => Shown(b) && b.EnabledInHierarchy).ToList();
         Assert.NotEmpty(buttons);
         foreach (var button in buttons)
         {

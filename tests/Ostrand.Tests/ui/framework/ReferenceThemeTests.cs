@@ -117,7 +117,7 @@ public sealed class ReferenceThemeTests : HudTest
         Assert.False(hud.coastal!.IsDestroyed);
         Assert.Same(hud.coastal, hud.gradient!.Style.BackgroundImage.Value);
         Assert.Null(oldShade.Parent);
-        Assert.Equal(1, hud.root!.Parent!.Query<UiElement>(className: "reference-shade").Count);
+        Assert.Single(hud.root!.Parent!.Query<UiElement>(className: "reference-shade"));
     }
 
     [Fact]

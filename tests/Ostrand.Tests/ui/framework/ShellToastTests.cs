@@ -57,10 +57,9 @@ public sealed class ShellToastTests : HudTest
         game.Progress!.playerName = "하늘";
         var room = OnlineClientTests.RoomRound();
 
-        var accepting = listener.AcceptTcpClientAsync();
         game.JoinRoom(null, "pw1234");
-        Assert.True(Wait(() => accepting.IsCompleted), "the client never connected");
-        var server = new OstrandNetWire(accepting.Result, OstrandNetWire.ClientMaximum, OstrandNetWire.ClientCompressionThreshold);
+        Assert.True(Wait(() => listener.Pending()), "the client never connected");
+        var server = new OstrandNetWire(listener.AcceptTcpClient(), OstrandNetWire.ClientMaximum, OstrandNetWire.ClientCompressionThreshold);
         Assert.True(Wait(() => server.Incoming.TryDequeue(out _)), "no create");
         int tick = 0;
         server.Send(OstrandNetJson.ToJson(Frame(room, ++tick, waiting: true)), snapshot: false);

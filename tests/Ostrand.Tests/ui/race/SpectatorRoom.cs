@@ -98,10 +98,9 @@ public abstract class SpectatorRoom : HudTest
         }
         at[2] = PlayerAt;
 
-        var accepting = listener.AcceptTcpClientAsync();
         game.JoinRoom(null, "pw1234");
-        WaitFor(() => accepting.IsCompleted, "the client's connection");
-        server = new OstrandNetWire(accepting.Result, OstrandNetWire.ClientMaximum, OstrandNetWire.ClientCompressionThreshold);
+        WaitFor(() => listener.Pending(), "the client's connection");
+        server = new OstrandNetWire(listener.AcceptTcpClient(), OstrandNetWire.ClientMaximum, OstrandNetWire.ClientCompressionThreshold);
         owned.Add(server);
         Send(waiting: true);
         WaitFor(() => Online.InRoom && game.State == OstrandState.RoomLobby, "the waiting room");

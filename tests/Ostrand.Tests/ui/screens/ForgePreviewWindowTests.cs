@@ -55,6 +55,7 @@ public sealed class ForgePreviewWindowTests : HudTest
         var p = game.Progress!;
         p.countryCode = "UN";
         Array.Fill(p.counts, 0);
+        Assert.NotNull(p.workshopSlots);
         Array.Fill(p.workshopSlots, -1);
         p.workshopSlots[0] = p.workshopSlots[1] = material;
         p.counts[material] = 2;

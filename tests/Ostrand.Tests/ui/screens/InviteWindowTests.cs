@@ -42,14 +42,14 @@ public sealed class InviteWindowTests : HudTest
         for (int i = 0; i < 6; i++) Frame();
 
         var link = new OstrandInviteLink("100001", new string('T', 32), "127.0.0.1", port);
-        var accepting = listener.AcceptTcpClientAsync();
         OstrandGame.DeliverInviteLink(OstrandRoomInvite.Format(link)!.Split('\n')[1]);
-        for (int i = 0; i < 4000 && !accepting.IsCompleted; i++) Frame();
+        for (int i = 0; i < 4000 && !listener.Pending(); i++) Frame();
         Assert.Equal(OstrandOnline.InviteCheckingNotice, hud.inviteNotice.Text?.Text);
         Assert.True(OstrandHud.IsFitVisible(hud.inviteNotice.Text));
         WindowShot("invite-1-notice");
 
-        using var room = new OstrandNetWire(Completed(accepting), OstrandNetWire.ClientMaximum, OstrandNetWire.ClientCompressionThreshold);
+        Assert.True(listener.Pending(), "the invited room was never contacted");
+        using var room = new OstrandNetWire(listener.AcceptTcpClient(), OstrandNetWire.ClientMaximum, OstrandNetWire.ClientCompressionThreshold);
         var frame = new OstrandNetFrame
         {
             type = "state", you = 2, youLife = 1, tick = 1, revision = 1, alive = 2, humans = 2, waiting = true, readyAck = -1,
@@ -76,12 +76,5 @@ public sealed class InviteWindowTests : HudTest
         Assert.Equal(OstrandState.Playing, game.State);
         for (int i = 0; i < 2000 && !room.Closed; i++) Frame();
         Assert.True(room.Closed);
-    }
-
-    /// <summary>The client of an accept that has completed; nothing waits.</summary>
-    static TcpClient Completed(Task<TcpClient> accepting)
-    {
-        Assert.True(accepting.IsCompletedSuccessfully);
-        return accepting.GetAwaiter().GetResult();
     }
 }

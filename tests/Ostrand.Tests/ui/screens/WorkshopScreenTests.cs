@@ -110,7 +110,7 @@ public sealed class WorkshopScreenTests : WorkshopFixture
         Assert.True(hud.forgeInventoryOpen);
         hud.Back();
         Assert.Equal(1, hud.workAcquiredTier);
-        Assert.Equal("사용한 재료", w.materialHeading.Text);
+        Assert.Equal("사용한 재료", w.materialHeading!.Text);
         Assert.Equal("합성 완료", w.resultHeading!.Text);
         Assert.Equal("합성 완료", w.previewAction!.Text);
         Assert.False(w.previewAction.EnabledSelf);
