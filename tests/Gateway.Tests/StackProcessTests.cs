@@ -268,6 +268,36 @@ public sealed class StackProcessTests : IDisposable
         return gateway;
     }
 
+    /// <summary>
+    /// The gateway picks how its sockets are served (three watching threads for each core unless an
+    /// operator said otherwise) before its first socket, and its worker inherits none of its own picks.
+    /// </summary>
+    [Theory]
+    [InlineData(null)]
+    [InlineData("2")]
+    public void The_gateway_serves_its_sockets_as_it_chose_or_as_the_operator_said_and_its_worker_keeps_its_own(string? operatorThreads)
+    {
+        const string threads = "DOTNET_SYSTEM_NET_SOCKETS_THREAD_COUNT", inline = "DOTNET_SYSTEM_NET_SOCKETS_INLINE_COMPLETIONS";
+        var gateway = Start("Ostrand.Gateway.dll", GatewayArgs(), info =>
+        {
+            info.Environment.Remove(inline);
+            if (operatorThreads == null) info.Environment.Remove(threads);
+            else info.Environment[threads] = operatorThreads;
+        });
+        gateway.Await("OSTRAND_SERVER_READY");
+        int worker = Pid(gateway.Output, WorkerStart);
+
+        int expected = operatorThreads == null ? 3 * Environment.ProcessorCount : int.Parse(operatorThreads, CultureInfo.InvariantCulture);
+        var watchers = Directory.GetDirectories("/proc/" + gateway.Process.Id.ToString(CultureInfo.InvariantCulture) + "/task")
+            .Count(task => File.ReadAllText(task + "/comm").Trim() == ".NET Sockets");
+        Assert.Equal(expected, watchers);
+
+        // Only these are looked at: the worker's environment also holds the gateway's key.
+        var sockets = File.ReadAllText("/proc/" + worker.ToString(CultureInfo.InvariantCulture) + "/environ").Split('\0')
+            .Where(e => e.StartsWith("DOTNET_SYSTEM_NET_SOCKETS_", StringComparison.Ordinal)).ToArray();
+        Assert.Equal(operatorThreads == null ? [] : [threads + "=" + operatorThreads], sockets);
+    }
+
     [Theory]
     [InlineData("-gateway-connections-per-address", "0")]
     [InlineData("-gateway-rooms-per-address", "many")]
