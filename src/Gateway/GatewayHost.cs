@@ -171,9 +171,8 @@ public sealed class GatewayHost : IAsyncDisposable
             catch (Exception e) when (e is OperationCanceledException or ObjectDisposedException) { return; }
             catch (SocketException) { continue; }
             // On a thread of its own: a connection whose first frame is already here would else
-            // run its first steps on this loop, which accepts nobody meanwhile. It carries none of
-            // the start-up's context, so no frame of its relay pays to restore one.
-            using (ExecutionContext.SuppressFlow()) _ = Task.Run(() => serve(client));
+            // run its first steps on this loop, which accepts nobody meanwhile.
+            _ = Task.Run(() => serve(client));
         }
     }
 

@@ -55,7 +55,8 @@ public sealed class GatewayRelay(WorkerPool pool, string key, CouponDesk coupons
             Environment.SetEnvironmentVariable(InlineCompletionsVariable, "1");
             inlineChosen = true;
         }
-        if (Environment.GetEnvironmentVariable(SocketThreadsVariable) == null)
+        // Without inline work the pool runs the relay, and the runtime's own count of watchers suits it.
+        if (Environment.GetEnvironmentVariable(InlineCompletionsVariable) == "1" && Environment.GetEnvironmentVariable(SocketThreadsVariable) == null)
         {
             Environment.SetEnvironmentVariable(SocketThreadsVariable, (3 * Environment.ProcessorCount).ToString(System.Globalization.CultureInfo.InvariantCulture));
             threadsChosen = true;
