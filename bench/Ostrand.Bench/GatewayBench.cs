@@ -16,7 +16,8 @@ namespace Ostrand.Bench;
 /// and 99th percentile for each and what each relay adds, the CPU time each relay process spends
 /// per frame it carries, then the frames relayed per second with every client sending as fast as
 /// it is answered, each beside the gateway's targets.
-/// OSTRAND_BENCH_GATEWAY_SECONDS sets the length of each paced phase (default 10).
+/// OSTRAND_BENCH_GATEWAY_SECONDS sets the length of each paced phase (default 10),
+/// OSTRAND_BENCH_GATEWAY_SATURATED_SECONDS that of each saturated one (default 3).
 /// </summary>
 public sealed class GatewayBench : IBenchmarkSuite
 {
@@ -29,7 +30,7 @@ public sealed class GatewayBench : IBenchmarkSuite
 
     public void Run(BenchReport report)
     {
-        double seconds = double.TryParse(Environment.GetEnvironmentVariable("OSTRAND_BENCH_GATEWAY_SECONDS"), NumberStyles.Float, Inv, out var s) && s > 0 ? s : 10;
+        double seconds = Setting("OSTRAND_BENCH_GATEWAY_SECONDS", 10), saturated = Setting("OSTRAND_BENCH_GATEWAY_SATURATED_SECONDS", 3);
         var folder = Path.Combine(Path.GetTempPath(), "ostrand-bench-gateway-" + Guid.NewGuid().ToString("N"));
         using var worker = new EchoWorker();
         int tcpPort = FreePort();
@@ -80,7 +81,10 @@ public sealed class GatewayBench : IBenchmarkSuite
 
             // Warm every path (the gateway's code is compiled in tiers as it runs, as a deployed
             // gateway's long since is), then alternate so that none gets the quieter part of the run.
-            foreach (var path in paths) Paced(path, frame, 4);
+            // A connection's own steps run once for it: the clients come and go a few times, so that
+            // those steps are not still being compiled while the frames are measured.
+            foreach (var path in paths)
+                for (int cycle = 0; cycle < 6; cycle++) Paced(path, frame, 1);
             foreach (var path in paths) path.Reset();
             for (int round = 0; round < 2; round++)
                 foreach (var path in paths) path.Add(Paced(path, frame, seconds / 2));
@@ -104,7 +108,7 @@ public sealed class GatewayBench : IBenchmarkSuite
             // Alternated as well: a busy machine's load moves within seconds.
             var rates = paths.Select(_ => 0.0).ToList();
             for (int round = 0; round < 2; round++)
-                for (int i = 0; i < paths.Count; i++) rates[i] += Saturated(paths[i].Port, frame, 1.5) / 2;
+                for (int i = 0; i < paths.Count; i++) rates[i] += Saturated(paths[i].Port, frame, saturated) / 2;
             report.Line($"saturated, {Clients} clients, frames/s relayed (each way counted): " +
                         string.Join(", ", paths.Select((path, i) => path.Name + " " + rates[i].ToString("0", Inv))));
             report.Line($"gateway saturated throughput: {(socatPath == null ? "peer unavailable" : (rates[1] / rates[paths.IndexOf(socatPath)]).ToString("0.00", Inv) + " x")} socat's, " +
@@ -117,6 +121,9 @@ public sealed class GatewayBench : IBenchmarkSuite
             try { Directory.Delete(folder, recursive: true); } catch (IOException) { }
         }
     }
+
+    static double Setting(string variable, double fallback) =>
+        double.TryParse(Environment.GetEnvironmentVariable(variable), NumberStyles.Float, Inv, out var value) && value > 0 ? value : fallback;
 
     static int FreePort()
     {

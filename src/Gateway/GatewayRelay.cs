@@ -36,25 +36,38 @@ public sealed class GatewayRelay(WorkerPool pool, string key, CouponDesk coupons
     const int WorkerConnectTimeout = 3000;
 
     const string InlineCompletionsVariable = "DOTNET_SYSTEM_NET_SOCKETS_INLINE_COMPLETIONS";
-    static bool inlineChosen;
+    const string SocketThreadsVariable = "DOTNET_SYSTEM_NET_SOCKETS_THREAD_COUNT";
+    static bool inlineChosen, threadsChosen;
 
     /// <summary>
     /// Runs what follows a socket's read or write on the thread that saw the socket ready. The
     /// relay's work for a frame is a few microseconds and never blocks (ledger calls have threads
     /// of their own), so handing every frame to the pool would cost more than the frame itself.
-    /// Must run before the first socket; an operator's own setting stays.
+    /// Such a thread serves every socket it watches one after another, so there are three for each
+    /// core: a frame ready on one socket does not wait behind another socket's frame while a core
+    /// is free, and on a busy machine the connections get their share of it as a relay process per
+    /// connection would. Must run before the first socket; an operator's own settings stay.
     /// </summary>
     public static void RunSocketWorkInline()
     {
-        if (Environment.GetEnvironmentVariable(InlineCompletionsVariable) != null) return;
-        Environment.SetEnvironmentVariable(InlineCompletionsVariable, "1");
-        inlineChosen = true;
+        if (Environment.GetEnvironmentVariable(InlineCompletionsVariable) == null)
+        {
+            Environment.SetEnvironmentVariable(InlineCompletionsVariable, "1");
+            inlineChosen = true;
+        }
+        // Without inline work the pool runs the relay, and the runtime's own count of watchers suits it.
+        if (Environment.GetEnvironmentVariable(InlineCompletionsVariable) == "1" && Environment.GetEnvironmentVariable(SocketThreadsVariable) == null)
+        {
+            Environment.SetEnvironmentVariable(SocketThreadsVariable, (3 * Environment.ProcessorCount).ToString(System.Globalization.CultureInfo.InvariantCulture));
+            threadsChosen = true;
+        }
     }
 
-    /// <summary>A program the gateway starts (a worker, the client) does not inherit the gateway's own choice.</summary>
+    /// <summary>A program the gateway starts (a worker, the client) does not inherit the gateway's own choices.</summary>
     public static void KeepSocketChoice(ProcessStartInfo info)
     {
         if (inlineChosen) info.Environment.Remove(InlineCompletionsVariable);
+        if (threadsChosen) info.Environment.Remove(SocketThreadsVariable);
     }
 
     readonly string key = key;

@@ -77,6 +77,97 @@ public sealed class RelayBatchTests
         foreach (var frame in frames) Assert.Equal(frame, player.Next());
     }
 
+    /// <summary>
+    /// Sends the bytes in pieces, cut where the markers end ("start N" cuts before the Nth frame,
+    /// "length N" between the halves of its length), each piece a read of its own at the gateway:
+    /// the pause only shapes the input, nothing waits on it.
+    /// </summary>
+    static void SendCut(Player player, byte[] bytes, params string[] cuts)
+    {
+        int Start(int frame)
+        {
+            int at = 0;
+            for (int i = 1; i < frame; i++) at += 4 + Math.Abs(System.Buffers.Binary.BinaryPrimitives.ReadInt32LittleEndian(bytes.AsSpan(at)));
+            return at;
+        }
+        var at = new List<int>();
+        foreach (var cut in cuts)
+        {
+            var words = cut.Split(' ');
+            int found = words[0] switch
+            {
+                "start" => Start(int.Parse(words[1])),
+                "length" => Start(int.Parse(words[1])) + 2,
+                _ => bytes.AsSpan().IndexOf(Encoding.UTF8.GetBytes(cut)) is int word and >= 0 ? word + Encoding.UTF8.GetByteCount(cut) : -1,
+            };
+            Assert.True(found > 0 && found < bytes.Length, cut);
+            at.Add(found);
+        }
+        at.Sort();
+        int from = 0;
+        foreach (int to in at.Append(bytes.Length))
+        {
+            player.SendRaw(bytes[from..to]);
+            from = to;
+            Thread.Sleep(100);
+        }
+    }
+
+    /// <summary>Where a stream of frames is cut between reads: inside a name, a value, an escape, a type, a length.</summary>
+    [Theory]
+    [InlineData("\"sequence\":2,\"gatew")]
+    [InlineData("forged-")]
+    [InlineData("\\")]
+    [InlineData("gateway_pe")]
+    [InlineData("length 2")]
+    [InlineData("\"sequence\":2,\"gatew", "\\", "gateway_pe", "length 2", "length 5")]
+    public async Task Frames_cut_across_reads_are_checked_whole_a_key_split_between_reads_is_still_taken_out(params string[] cuts)
+    {
+        await using var scene = await GatewayScene.Start();
+        using var player = scene.Connect();
+        player.Send(GatewayGuardTests.Join("100001"));
+        scene.Workers[0].NextText();
+
+        var bytes = Joined(
+            Wire.Frame(Input(1)),
+            Wire.Frame("{\"version\":8,\"type\":\"input\",\"sequence\":2,\"gatewayKey\":\"forged-key\"}"),
+            Wire.Frame("{\"version\":8,\"type\":\"input\",\"sequence\":3,\"\\u0067atewayKey\":\"forged-key\"}"),
+            Wire.Frame("{\"version\":8,\"type\":\"" + OstrandGatewayPeer.Type + "\",\"address\":\"198.51.100.2\"}"),
+            Wire.Frame(Input(4)));
+        SendCut(player, bytes, cuts);
+
+        Assert.Equal(Input(1), scene.Workers[0].NextText());
+        foreach (int sequence in new[] { 2, 3 })
+        {
+            var text = scene.Workers[0].NextText();
+            Assert.DoesNotContain("forged-key", text);
+            var command = OstrandNetJson.ReadCommand(text)!;
+            Assert.Equal(("input", sequence, ""), (command.type, command.sequence, command.gatewayKey));
+        }
+        // The peer statement never arrives: the next frame is the last input.
+        Assert.Equal(Input(4), scene.Workers[0].NextText());
+    }
+
+    [Fact]
+    public async Task A_length_beyond_the_limits_arriving_in_pieces_after_good_frames_closes_the_connection_once_the_good_frames_are_on()
+    {
+        await using var scene = await GatewayScene.Start();
+        using var player = scene.Connect();
+        player.Send(GatewayGuardTests.Join("100001"));
+        scene.Workers[0].NextText();
+
+        var oversized = new byte[4];
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32LittleEndian(oversized, OstrandNetWire.PeerMaximum + 1);
+        var bytes = Joined(Wire.Frame(Input(1)), Wire.Frame(Input(2)), oversized, Wire.Frame(Input(3)));
+        // The good frames, then the length's first half, then its second half with a frame behind it.
+        SendCut(player, bytes, "start 3", "length 3");
+
+        Assert.Equal(Input(1), scene.Workers[0].NextText());
+        Assert.Equal(Input(2), scene.Workers[0].NextText());
+        Assert.True(player.ClosedByGateway(timeout: 30_000));
+        Assert.False(scene.Workers[0].Received.TryTake(out _, 500), "a frame after the bad length reached the worker");
+    }
+
     /// <summary>Bodies the relay may pass unread, and ones it must read and mend or drop.</summary>
     [Theory]
     [InlineData("{\"version\":8,\"type\":\"input\",\"sequence\":1,\"gatewayKey\":\"\"}", "pass")]

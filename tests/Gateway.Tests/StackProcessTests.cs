@@ -268,6 +268,44 @@ public sealed class StackProcessTests : IDisposable
         return gateway;
     }
 
+    /// <summary>
+    /// The gateway picks how its sockets are served (their work inline, three watching threads for
+    /// each core) before its first socket unless an operator said otherwise, and its worker inherits
+    /// none of its own picks.
+    /// </summary>
+    [Theory]
+    [InlineData(null, null)]
+    [InlineData(null, "2")]
+    [InlineData("0", null)]
+    public void The_gateway_serves_its_sockets_as_it_chose_or_as_the_operator_said_and_its_worker_keeps_its_own(string? operatorInline, string? operatorThreads)
+    {
+        const string threads = "DOTNET_SYSTEM_NET_SOCKETS_THREAD_COUNT", inline = "DOTNET_SYSTEM_NET_SOCKETS_INLINE_COMPLETIONS";
+        var gateway = Start("Ostrand.Gateway.dll", GatewayArgs(), info =>
+        {
+            foreach (var (name, value) in new[] { (inline, operatorInline), (threads, operatorThreads) })
+            {
+                if (value == null) info.Environment.Remove(name);
+                else info.Environment[name] = value;
+            }
+        });
+        gateway.Await("OSTRAND_SERVER_READY");
+        int worker = Pid(gateway.Output, WorkerStart);
+
+        var watchers = Directory.GetDirectories("/proc/" + gateway.Process.Id.ToString(CultureInfo.InvariantCulture) + "/task")
+            .Count(task => File.ReadAllText(task + "/comm").Trim() == ".NET Sockets");
+        if (operatorThreads != null) Assert.Equal(int.Parse(operatorThreads, CultureInfo.InvariantCulture), watchers);
+        else if (operatorInline == null) Assert.Equal(3 * Environment.ProcessorCount, watchers);
+        // Work handed to the pool: the runtime's own count, never more than a thread a core.
+        else Assert.InRange(watchers, 1, Environment.ProcessorCount);
+
+        // Only these are looked at: the worker's environment also holds the gateway's key.
+        var sockets = File.ReadAllText("/proc/" + worker.ToString(CultureInfo.InvariantCulture) + "/environ").Split('\0')
+            .Where(e => e.StartsWith("DOTNET_SYSTEM_NET_SOCKETS_", StringComparison.Ordinal)).Order(StringComparer.Ordinal).ToArray();
+        var inherited = new[] { (inline, operatorInline), (threads, operatorThreads) }
+            .Where(p => p.Item2 != null).Select(p => p.Item1 + "=" + p.Item2).Order(StringComparer.Ordinal).ToArray();
+        Assert.Equal(inherited, sockets);
+    }
+
     [Theory]
     [InlineData("-gateway-connections-per-address", "0")]
     [InlineData("-gateway-rooms-per-address", "many")]
