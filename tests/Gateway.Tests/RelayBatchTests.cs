@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text;
 
 namespace Ostrand.Gateway.Tests;
@@ -96,8 +97,8 @@ public sealed class RelayBatchTests
             var words = cut.Split(' ');
             int found = words[0] switch
             {
-                "start" => Start(int.Parse(words[1])),
-                "length" => Start(int.Parse(words[1])) + 2,
+                "start" => Start(int.Parse(words[1], CultureInfo.InvariantCulture)),
+                "length" => Start(int.Parse(words[1], CultureInfo.InvariantCulture)) + 2,
                 _ => bytes.AsSpan().IndexOf(Encoding.UTF8.GetBytes(cut)) is int word and >= 0 ? word + Encoding.UTF8.GetByteCount(cut) : -1,
             };
             Assert.True(found > 0 && found < bytes.Length, cut);
