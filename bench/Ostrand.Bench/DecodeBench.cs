@@ -54,25 +54,29 @@ public sealed class DecodeBench : IBenchmarkSuite
         }
 
         // The client's full-board frame as a room server sends it: the reader thread inflates the body
-        // into the frame's text, the main thread reads the record and decodes its board.
+        // into the frame's text, the main thread reads the record (its board kept as UTF-8) and decodes its board.
         var record = WireBench.StateFrame(OstrandNetWire.EncodeBoard(boards[0].Item2, Width), compact: false);
         var body = new OstrandNetEncoder().Frame(record, OstrandNetWire.PeerCompressionThreshold, out int length).ToArray();
         if (length >= 0) throw new InvalidOperationException("the frame went plain");
         var frameText = OstrandNetWire.Inflate(body, body.Length, OstrandNetWire.ClientMaximum);
         var cells = new byte[Cells];
+        var kept = new OstrandNetBoardText();
         Action whole = () =>
         {
             var text = OstrandNetWire.Inflate(body, body.Length, OstrandNetWire.ClientMaximum);
-            if (OstrandNetFrame.Read(text, out var frame) != OstrandNetRead.Ok || !OstrandNetWire.DecodeBoard(frame!.board, cells))
+            if (OstrandNetFrame.Read(text, kept, out _) != OstrandNetRead.Ok || !OstrandNetWire.DecodeBoard(kept.Utf8, cells))
                 throw new InvalidOperationException("frame refused");
         };
         Action inflateText = () => OstrandNetWire.Inflate(body, body.Length, OstrandNetWire.ClientMaximum);
-        Action read = () => OstrandNetFrame.Read(frameText, out _);
+        Action read = () => OstrandNetFrame.Read(frameText, kept, out _);
+        Action readText = () => OstrandNetFrame.Read(frameText, out _);
         BenchReport.Warm(whole);
         report.Line($"full-board frame: {4 + body.Length} B on the wire, JSON {frameText.Length} chars");
         report.Measure("full-board frame: inflate, read the record, decode its board", whole, samples: 31, perSample: 4);
         report.Measure("  of which: inflate the body into the frame's text (a new string)", inflateText, samples: 31, perSample: 4);
-        report.Measure("  of which: read the record (its board text is a new string)", read, samples: 31, perSample: 4);
+        report.Measure("  of which: read the record (its board kept as UTF-8)", read, samples: 31, perSample: 4);
+        BenchReport.Warm(readText);
+        report.Measure("  as before: the record read with its board text a new string", readText, samples: 31, perSample: 4);
         Action platformText = () => PlatformInflate(body);
         BenchReport.Warm(platformText);
         report.Measure("  as before: the body inflated by the platform's stream into a growing buffer", platformText, samples: 31, perSample: 4);

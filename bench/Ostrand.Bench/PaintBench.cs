@@ -187,6 +187,21 @@ public static class PaintBench
         report.Line($"  {(resetBefore / reset).ToString("0.0", Inv)} x faster than before; target: under 4 ms a frame");
     }
 
+    [System.Runtime.InteropServices.DllImport("libGL.so.1", EntryPoint = "glFinish")]
+    static extern void GlFinish();
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "clock_gettime")]
+    static extern int ClockGetTime(int clock, out TimeSpec time);
+
+    struct TimeSpec { public long Seconds, Nanoseconds; }
+
+    /// <summary>This thread's processor time: our own work, without the waits for the rasteriser's threads.</summary>
+    static double ThreadCpuMs()
+    {
+        const int ThreadCpuClock = 3;
+        return ClockGetTime(ThreadCpuClock, out var t) == 0 ? t.Seconds * 1e3 + t.Nanoseconds / 1e6 : double.NaN;
+    }
+
     /// <summary>The surface at the device's paint resolution, under a window already open.</summary>
     public static void Surface(BenchReport report)
     {
@@ -205,27 +220,48 @@ public static class PaintBench
             if (panel.RepaintPending) UiRenderer.DrawPanel(panel);
         }
 
-        // Full repaint at round start: a fresh round's board on a surface that showed another.
-        var fresh = new double[2];
+        // A round start: a fresh round's board on a surface that showed another, as the round's
+        // reset hands it over (traced, every layer repainted, no deferral), and the panel drawn.
+        // Each sample starts with the driver caught up (the target read back), so that it does
+        // not pay for the frames before it.
         var rounds = new[] { Board(), Board() };
-        var empties = new[] { new TerritoryBoard(140, 100, 8), new TerritoryBoard(140, 100, 8) };
-        int turn = 0;
-        report.Measure("paint: full repaint at round start (trace + raster + upload)", () =>
+        void RoundStart(string label, TerritoryBoard[] before)
         {
-            long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
-            surface.UpdateOutlines(rounds[turn & 1], OstrandVisuals.GroundColors, deferOffscreen: false);
-            long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
-            Draw();
-            long t2 = System.Diagnostics.Stopwatch.GetTimestamp();
-            fresh[0] += t1 - t0; fresh[1] += t2 - t1;
-        }, samples: 7, beforeSample: () =>
-        {
-            turn++;
-            surface.UpdateOutlines(empties[turn & 1], OstrandVisuals.GroundColors, false);
-            Draw();
-        });
-        Rlgl.DrawRenderBatchActive();
-        report.Line("  of which outlines, panel draw (ms): " + string.Join(" ", fresh.Select(x => (x * 1000.0 / System.Diagnostics.Stopwatch.Frequency / 8).ToString("0.000", Inv))));
+            // Wall time of the outlines and of the panel draw, this thread's processor time, and the wall time until the driver has finished.
+            var parts = new double[4];
+            int turn = 0;
+            void Show()
+            {
+                turn++;
+                surface.UpdateOutlines(before[turn & 1], OstrandVisuals.GroundColors, false);
+                Draw();
+                surface.Target!.ReadPixels();
+            }
+            void Start()
+            {
+                double cpu = ThreadCpuMs();
+                long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+                surface.UpdateOutlines(rounds[turn & 1], OstrandVisuals.GroundColors, deferOffscreen: false);
+                surface.PresentLayers(null);
+                long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
+                Draw();
+                long t2 = System.Diagnostics.Stopwatch.GetTimestamp();
+                parts[2] += ThreadCpuMs() - cpu;
+                GlFinish();
+                long t3 = System.Diagnostics.Stopwatch.GetTimestamp();
+                double ms = 1000.0 / System.Diagnostics.Stopwatch.Frequency;
+                parts[0] += (t1 - t0) * ms; parts[1] += (t2 - t1) * ms; parts[3] += (t3 - t0) * ms;
+            }
+            BenchReport.Warm(() => { Show(); Start(); });
+            Array.Clear(parts);
+            const int samples = 9;
+            report.Measure(label, Start, samples: samples, beforeSample: Show);
+            report.Line("  of which outlines, panel draw (ms): " + (parts[0] / (samples + 1)).ToString("0.000", Inv) + " " + (parts[1] / (samples + 1)).ToString("0.000", Inv)
+                        + $"; this thread's processor time {(parts[2] / (samples + 1)).ToString("0.000", Inv)} ms (target: under 4 ms a frame); "
+                        + $"until the driver has drawn it {(parts[3] / (samples + 1)).ToString("0.000", Inv)} ms");
+        }
+        RoundStart("paint: round start after an empty board (trace + raster + upload)", new[] { new TerritoryBoard(140, 100, 8), new TerritoryBoard(140, 100, 8) });
+        RoundStart("paint: round start after a busy round (trace + raster + upload)", new[] { Busy(), Busy() });
 
         // One typical capture: the player's 30 by 30 loop off its disc, the glow lighting its cells.
         var board = Board();

@@ -41,6 +41,12 @@ public static class OstrandNetJson
     public static OstrandNetCommand? ReadCommand(string text) => Read(text, Command);
     public static OstrandNetFrame? ReadFrame(string text) => Read(text, Frame);
 
+    /// <summary>
+    /// Where the frame being read on this thread puts its board text instead of making it a
+    /// string (<see cref="OstrandNetFrame.Read(string, OstrandNetBoardText, out OstrandNetFrame)"/>).
+    /// </summary>
+    [ThreadStatic] internal static OstrandNetBoardText? BoardSink;
+
     static T? Read<T>(string text, Shape<T> shape) where T : class, new()
     {
         var bytes = ArrayPool<byte>.Shared.Rent(StrictUtf8.GetMaxByteCount(text.Length));
@@ -264,7 +270,11 @@ public static class OstrandNetJson
         Text<OstrandNetFrame>("type", r => r.type, (r, v) => r.type = v),
         Text<OstrandNetFrame>("message", r => r.message, (r, v) => r.message = v),
         Text<OstrandNetFrame>("code", r => r.code, (r, v) => r.code = v),
-        Text<OstrandNetFrame>("board", r => r.board, (r, v) => r.board = v),
+        new Member<OstrandNetFrame>("board", (w, r) => w.WriteStringValue(r.board ?? ""), static (ref Utf8JsonReader j, OstrandNetFrame r) =>
+        {
+            if (BoardSink is { } sink) sink.Read(ref j);
+            else r.board = j.TokenType == JsonTokenType.Null ? "" : j.GetString()!;
+        }),
         Text<OstrandNetFrame>("session", r => r.session, (r, v) => r.session = v),
         Text<OstrandNetFrame>("roomNumber", r => r.roomNumber, (r, v) => r.roomNumber = v),
         Text<OstrandNetFrame>("inviteToken", r => r.inviteToken, (r, v) => r.inviteToken = v),

@@ -95,6 +95,23 @@ public sealed class OstrandNetFrame
         return result == OstrandNetRead.Ok ? Check(frame!) : result;
     }
 
+    /// <summary>
+    /// As <see cref="Read(string?, out OstrandNetFrame?)"/>, but the board text goes into
+    /// <paramref name="board"/> as UTF-8 (the record's <see cref="board"/> stays empty), so that a
+    /// full-board frame is read without making its snapshot a string. The same frames are refused.
+    /// </summary>
+    public static OstrandNetRead Read(string? text, OstrandNetBoardText board, out OstrandNetFrame? frame)
+    {
+        board.Clear();
+        OstrandNetRead result;
+        OstrandNetJson.BoardSink = board;
+        try { result = OstrandNetRecords.Parse(text, OstrandNetJson.ReadFrame, out frame); }
+        finally { OstrandNetJson.BoardSink = null; }
+        if (result != OstrandNetRead.Ok) return result;
+        if (board.Length != 0 && !OstrandNetWire.IsBoardText(board.Utf8)) return OstrandNetRead.Refused;
+        return Check(frame!);
+    }
+
     static OstrandNetRead Check(OstrandNetFrame frame)
     {
         if (frame.riders == null || frame.items == null || frame.deaths == null || frame.effects == null) return OstrandNetRead.Unreadable;
@@ -127,6 +144,36 @@ public sealed class OstrandNetFrame
         foreach (var e in frame.effects)
             if (e.id is < 1 or > 8 || e.kind is < 0 or > 1 || e.gained < 0 || !OstrandNetRecords.OnField(e.x, e.y)) return OstrandNetRead.Refused;
         return OstrandNetRead.Ok;
+    }
+}
+
+/// <summary>
+/// A frame's board snapshot kept as the UTF-8 text it came in, reused from frame to frame, so that
+/// a client decodes the board without making it a string.
+/// </summary>
+public sealed class OstrandNetBoardText
+{
+    byte[] bytes = [];
+
+    /// <summary>The text's length in bytes; 0 for a frame without a board.</summary>
+    public int Length { get; private set; }
+
+    public ReadOnlySpan<byte> Utf8 => bytes.AsSpan(0, Length);
+
+    internal void Clear() => Length = 0;
+
+    /// <summary>Takes the current value as a text member takes it: null is empty, anything but a string is not a frame.</summary>
+    internal void Read(ref Utf8JsonReader reader)
+    {
+        if (reader.TokenType == JsonTokenType.Null)
+        {
+            Length = 0;
+            return;
+        }
+        if (reader.TokenType != JsonTokenType.String) throw new InvalidOperationException("Not a text");
+        long most = reader.HasValueSequence ? reader.ValueSequence.Length : reader.ValueSpan.Length;
+        if (bytes.Length < most) bytes = new byte[Math.Max(most, 2L * bytes.Length)];
+        Length = reader.CopyString(bytes);
     }
 }
 

@@ -108,6 +108,25 @@ public sealed partial class OstrandNetWire
         }
     }
 
+    /// <summary>As <see cref="DecodeBoard(string?, byte[])"/> for a snapshot given as its UTF-8 text.</summary>
+    public static bool DecodeBoard(ReadOnlySpan<byte> text, byte[] output)
+    {
+        if (!IsBoardText(text)) return false;
+        var chars = text[1..];
+        int count = (output.Length + 1) / 2;
+        var inflater = SharedPool<OstrandInflater>.Rent();
+        try
+        {
+            var raw = inflater.Input(chars.Length / 4 * 3);
+            if (System.Buffers.Text.Base64.DecodeFromUtf8(chars, raw, out _, out int written) != OperationStatus.Done) return false;
+            return inflater.Inflate(written, count) == count && UnpackOwners(inflater.Output(count), output);
+        }
+        finally
+        {
+            SharedPool<OstrandInflater>.Return(inflater);
+        }
+    }
+
     /// <summary>Reads exactly <paramref name="count"/> packed bytes (no more, no fewer) and unpacks them into the owners.</summary>
     public static bool ReadBoard(Stream zip, byte[] packed, byte[] output, int count)
     {
@@ -180,6 +199,17 @@ public sealed partial class OstrandNetWire
     public static bool IsBoardText(string? text) => !string.IsNullOrEmpty(text) && text[0] == 'Z' && IsStrictBase64(text.AsSpan(1));
 
     static readonly SearchValues<char> Base64Alphabet = SearchValues.Create("ABCDEFGHIJKLMNOPQRSTUVWXYZabcdefghijklmnopqrstuvwxyz0123456789+/");
+    static readonly SearchValues<byte> Base64Bytes = SearchValues.Create("ABCDEFGHIJKLMNOPQRSTUVWXYZabcdefghijklmnopqrstuvwxyz0123456789+/"u8);
+
+    /// <summary>The form of a snapshot given as UTF-8: "Z" and strict Base64, as <see cref="IsBoardText(string?)"/>.</summary>
+    public static bool IsBoardText(ReadOnlySpan<byte> text)
+    {
+        if (text.IsEmpty || text[0] != (byte)'Z') return false;
+        var chars = text[1..];
+        if (chars.Length % 4 != 0) return false;
+        int fill = chars.EndsWith("=="u8) ? 2 : chars.EndsWith("="u8) ? 1 : 0;
+        return !chars[..^fill].ContainsAnyExcept(Base64Bytes);
+    }
 
     /// <summary>Standard alphabet, length a multiple of 4, "=" only as the final fill; no white space.</summary>
     static bool IsStrictBase64(ReadOnlySpan<char> chars)

@@ -211,6 +211,28 @@ public sealed class OstrandBoardCodecTests : IDisposable
         Assert.False(OstrandNetWire.DecodeBoard(text, new byte[cells]), name);
     }
 
+    [Theory]
+    [MemberData(nameof(Malformed))]
+    public void Malformed_snapshots_given_as_their_UTF8_text_decode_to_false(string name, string? text, int cells)
+    {
+        Assert.False(OstrandNetWire.DecodeBoard(System.Text.Encoding.UTF8.GetBytes(text ?? ""), new byte[cells]), name);
+    }
+
+    [Fact]
+    public void A_snapshot_given_as_its_UTF8_text_decodes_to_the_cells_its_string_gives()
+    {
+        foreach (var board in new[] { RaggedBoards.Make(1120, 800, 3, region => (byte)(region % 9)), new byte[1120 * 800] })
+        {
+            var text = OstrandNetWire.EncodeBoard(board, 1120);
+            var fromBytes = new byte[board.Length];
+            Assert.True(OstrandNetWire.DecodeBoard(System.Text.Encoding.UTF8.GetBytes(text), fromBytes));
+            Assert.Equal(board, fromBytes);
+        }
+        var output = new byte[8];
+        Assert.True(OstrandNetWire.DecodeBoard("Z"u8.ToArray().Concat(System.Text.Encoding.ASCII.GetBytes(Stored(0x53, 0x08, 0x00, 0x00)[1..])).ToArray(), output));
+        Assert.Equal(new byte[] { 3, 5, 8, 0, 0, 0, 0, 0 }, output);
+    }
+
     [Fact]
     public void The_malformed_fixtures_differ_from_a_good_one_only_in_their_fault()
     {

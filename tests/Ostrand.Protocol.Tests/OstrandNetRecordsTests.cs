@@ -113,6 +113,63 @@ public sealed class OstrandNetRecordsTests
         if (expected == OstrandNetRead.VersionMismatch) Assert.NotEqual(8, frame!.version);
     }
 
+    /// <summary>A state frame whose board member is given as raw JSON, as a hostile or unusual writer might give it.</summary>
+    static string WithBoard(string json)
+    {
+        var text = OstrandNetJson.ToJson(StateFrame());
+        return text.Replace("\"board\":\"ZAwA=\"", "\"board\":" + json);
+    }
+
+    public static TheoryData<string, string, OstrandNetRead> BoardMembers() => new()
+    {
+        { "a snapshot", "\"ZAwA=\"", OstrandNetRead.Ok },
+        { "escaped as the writer escapes + and /", "\"Z\\u002B\\/AA\"", OstrandNetRead.Ok },
+        { "every character escaped", "\"\\u005A\\u0041\\u0077\\u0041\\u003D\"", OstrandNetRead.Ok },
+        { "empty", "\"\"", OstrandNetRead.Ok },
+        { "null", "null", OstrandNetRead.Ok },
+        { "a number", "5", OstrandNetRead.Unreadable },
+        { "a list", "[\"ZAwA=\"]", OstrandNetRead.Unreadable },
+        { "another letter", "\"YAwA=\"", OstrandNetRead.Refused },
+        { "white space inside", "\"ZAw A=\"", OstrandNetRead.Refused },
+        { "an escaped line break", "\"ZAwA=\\n\"", OstrandNetRead.Refused },
+        { "a letter beyond ASCII", "\"Z\u00e9AwA\"", OstrandNetRead.Refused },
+        { "escaped beyond ASCII", "\"Z\\u00e9AwA\"", OstrandNetRead.Refused },
+        { "Base64 one character short", "\"ZAwA\"", OstrandNetRead.Refused },
+        { "four Base64 characters without fill", "\"ZAwAA\"", OstrandNetRead.Ok },
+    };
+
+    [Theory]
+    [MemberData(nameof(BoardMembers))]
+    public void A_frame_read_with_its_board_kept_as_UTF8_reads_and_refuses_as_one_read_as_text(string name, string board, OstrandNetRead expected)
+    {
+        var text = WithBoard(board);
+        Assert.Contains("\"board\":" + board, text);
+        var holder = new OstrandNetBoardText();
+        Assert.Equal(expected, OstrandNetFrame.Read(text, out var asText));
+        Assert.Equal(expected, OstrandNetFrame.Read(text, holder, out var kept));
+        if (expected != OstrandNetRead.Ok) return;
+        Assert.Equal("", kept!.board);
+        Assert.Equal(System.Text.Encoding.UTF8.GetBytes(asText!.board), holder.Utf8.ToArray());
+        asText.board = "";
+        Assert.Equal(OstrandNetJson.ToJson(asText), OstrandNetJson.ToJson(kept));
+    }
+
+    [Fact]
+    public void The_kept_board_belongs_to_the_frame_read_last()
+    {
+        var holder = new OstrandNetBoardText();
+        Assert.Equal(OstrandNetRead.Ok, OstrandNetFrame.Read(WithBoard("\"ZAwA=\""), holder, out _));
+        Assert.Equal(5, holder.Length);
+        Assert.Equal(OstrandNetRead.Ok, OstrandNetFrame.Read(WithBoard("\"\""), holder, out _));
+        Assert.Equal(0, holder.Length);
+        Assert.Equal(OstrandNetRead.Ok, OstrandNetFrame.Read(WithBoard("\"ZAwA=\""), holder, out _));
+        Assert.Equal(OstrandNetRead.Unreadable, OstrandNetFrame.Read("{\"version\":8,", holder, out _));
+        Assert.Equal(0, holder.Length);
+        // Reading without the holder makes the board a string again, as before.
+        Assert.Equal(OstrandNetRead.Ok, OstrandNetFrame.Read(WithBoard("\"ZAwA=\""), out var plain));
+        Assert.Equal("ZAwA=", plain!.board);
+    }
+
     public static TheoryData<string, Action<OstrandNetFrame>> RefusedFrames() => new()
     {
         { "seven riders", f => f.riders = f.riders[..7] },

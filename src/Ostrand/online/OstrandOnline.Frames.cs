@@ -97,7 +97,8 @@ public sealed partial class OstrandOnline
 
         if (frame.revision != revision && g.Board != null)
         {
-            if (decode && !OstrandNetWire.DecodeBoard(frame.board, decoded!))
+            bool utf8 = ReferenceEquals(frame, boardOf) && frame.board.Length == 0;
+            if (decode && !(utf8 ? OstrandNetWire.DecodeBoard(receivedBoard.Utf8, decoded!) : OstrandNetWire.DecodeBoard(frame.board, decoded!)))
             {
                 RoomConnectionLost(BoardSyncMessage, matchStarted: !frame.waiting);
                 return;

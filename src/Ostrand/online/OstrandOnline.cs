@@ -348,7 +348,9 @@ public sealed partial class OstrandOnline : Component
     {
         while (wire != null && wire.Incoming.TryDequeue(out var text))
         {
-            var read = OstrandNetFrame.Read(text, out var frame);
+            // The board text stays UTF-8 in a buffer kept from frame to frame: a full board is no string.
+            var read = OstrandNetFrame.Read(text, receivedBoard, out var frame);
+            boardOf = frame;
             if (read == OstrandNetRead.Refused)
             {
                 // Out of range: dropped, and the round goes on from the last good frame.
@@ -415,7 +417,11 @@ public sealed partial class OstrandOnline : Component
         return wire != null;
     }
 
-    readonly HashSet<string> refusedKinds = new(StringComparer.Ordinal);
+    // The board text of the frame read last, and that frame.
+    readonly OstrandNetBoardText receivedBoard = new();
+    OstrandNetFrame? boardOf;
+
+        readonly HashSet<string> refusedKinds = new(StringComparer.Ordinal);
 
     // One line per kind of refusal and connection, never the frame's text (it may carry a token).
     void LogRefused(OstrandNetFrame? frame)

@@ -211,6 +211,20 @@ public sealed class OstrandPaintSurface
                     nextEdges.Clear();
                     TilesRead++;
                     OstrandTerritoryContours.ReadTile(board, tx, ty, colorCount, nextEdges);
+                    if (full && nextEdges.Count == 0 && tiles[tile] is { Count: > 0 } gone)
+                    {
+                        // A new board left the tile without edges (a new round's open ground): every owner
+                        // that had some here changed, over the tile's rows that held them, and is traced
+                        // whole instead of keeping each of its old edges.
+                        int owners = tileOwners[tile];
+                        EmptiedTile(gone, owners, tx, board.Width);
+                        contours.wholeMask |= owners;
+                        tileOwners[tile] = 0;
+                        tiles[tile] = nextEdges;
+                        nextEdges = gone;
+                        changed |= owners;
+                        continue;
+                    }
                     int difference = OstrandTerritoryContours.Difference(tiles[tile], nextEdges, board.Width, changedCells, contours.moved);
                     if (difference == 0) continue;
                     tileOwners[tile] = MaskOf(nextEdges);
@@ -280,6 +294,22 @@ public sealed class OstrandPaintSurface
         {
             changedCells[k] = changedCells[k + 1] = int.MaxValue;
             changedCells[k + 2] = changedCells[k + 3] = int.MinValue;
+        }
+    }
+
+    /// <summary>Grows each listed owner's changed box round an emptied tile's columns and the rows of its old keys.</summary>
+    void EmptiedTile(List<int> keys, int owners, int tx, int width)
+    {
+        int first = (keys[0] >> 6) / width, last = (keys[^1] >> 6) / width;
+        int left = tx * TerritoryBoard.VisualTileSize, right = Math.Min(left + TerritoryBoard.VisualTileSize, width) - 1;
+        for (int o = 1; o <= 8; o++)
+        {
+            if ((owners & (1 << o)) == 0) continue;
+            int k = 4 * o;
+            changedCells[k] = Math.Min(changedCells[k], left);
+            changedCells[k + 1] = Math.Min(changedCells[k + 1], first);
+            changedCells[k + 2] = Math.Max(changedCells[k + 2], right);
+            changedCells[k + 3] = Math.Max(changedCells[k + 3], last);
         }
     }
 

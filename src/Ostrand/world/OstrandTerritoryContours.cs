@@ -136,10 +136,18 @@ public sealed class OstrandTerritoryContours
     // The board width each owner's contours were traced on: corner numbers mean nothing on another.
     readonly int[] builtWidth = new int[9];
 
-    // Per corner, shared by the owners in turn: the smaller and the larger key of the (at most two)
-    // edges the owner being traced has leaving it side by side (-1 for none), and a stamp of the last pass that met it.
-    int[] edge = Array.Empty<int>(), seen = Array.Empty<int>();
+    // Per corner, shared by the owners in turn: the sides (plus one, 0 for none) of the at most two
+    // edges the owner being traced has leaving it, the smaller key's in the low four bits (a key
+    // follows from its corner, its side and the owner), and a stamp of the last pass that met it.
+    // A byte and two a corner keep a full board's table near 2.7 MB.
+    byte[] sides = Array.Empty<byte>();
+    ushort[] seen = Array.Empty<ushort>();
     int stamp;
+    // The owner whose edges the table holds now.
+    int tracing;
+
+    /// <summary>The stamp of the last pass over the corners (tests).</summary>
+    internal int Stamp => stamp;
     readonly List<int> pending = new();
     readonly List<long> starts = new();
     readonly Stack<List<int>> spareCorners = new();
@@ -196,6 +204,7 @@ public sealed class OstrandTerritoryContours
 
         int stride = width + 1;
         cachedStride = stride;
+        tracing = id;
         var keys = orderedEdges[id];
         NextStamp();
         starts.Clear();
@@ -222,12 +231,12 @@ public sealed class OstrandTerritoryContours
             for (int i = 0; i < keys.Count; i++)
             {
                 int key = keys[i], from = From(key, width, stride);
-                if (edge[2 * from] < 0)
+                if (sides[from] == 0)
                 {
-                    edge[2 * from] = key;
+                    sides[from] = (byte)((key & 3) + 1);
                     starts.Add(((long)key << 32) | (uint)from);
                 }
-                else edge[2 * from + 1] = key;
+                else sides[from] |= (byte)(((key & 3) + 1) << 4);
             }
         }
         else
@@ -250,11 +259,11 @@ public sealed class OstrandTerritoryContours
                 if (x > 0 && y < tileHeight) Probe(c, ((y * width + x - 1) << 6) | (id << 2) | 1);
                 if (x > 0 && y > 0) Probe(c, ((before + x - 1) << 6) | (id << 2) | 2);
                 if (x < width && y > 0) Probe(c, ((before + x) << 6) | (id << 2) | 3);
-                int low = edge[2 * c];
+                int low = Low(c);
                 if (low < 0) continue;
-                starts.Add(((long)low << 32) | (uint)c);
+                starts.Add(((long)KeyAt(c, low) << 32) | (uint)c);
                 Mark(To(low, c, stride));
-                int high = edge[2 * c + 1];
+                int high = High(c);
                 if (high >= 0) Mark(To(high, c, stride));
             }
         }
@@ -269,7 +278,7 @@ public sealed class OstrandTerritoryContours
             var box = boxes[i];
             bool touched = whole;
             if (!touched && box.left <= markRight && markLeft <= box.right && box.bottom <= markTop && markBottom <= box.top)
-                for (int k = 0; !touched && k < loop.Count; k++) touched = seen[loop[k]] == stamp;
+                for (int k = 0; !touched && k < loop.Count; k++) touched = seen[loop[k]] == (ushort)stamp;
             if (touched) Recycle(owned[i], loop);
             else
             {
@@ -325,8 +334,9 @@ public sealed class OstrandTerritoryContours
         for (int i = 0; i < starts.Count; i++)
         {
             int from = (int)(uint)starts[i];
-            if (edge[2 * from] >= 0) { EdgesLeft++; edge[2 * from] = -1; }
-            if (edge[2 * from + 1] >= 0) { EdgesLeft++; edge[2 * from + 1] = -1; }
+            if (Low(from) >= 0) EdgesLeft++;
+            if (High(from) >= 0) EdgesLeft++;
+            sides[from] = 0;
         }
 
         // Merge the kept loops and the traced ones back into one list in trace order.
@@ -407,10 +417,22 @@ public sealed class OstrandTerritoryContours
 
     void Place(int from, int key)
     {
-        int low = edge[2 * from];
-        if (low < 0) edge[2 * from] = key;
-        else if (key > low) edge[2 * from + 1] = key;
-        else { edge[2 * from + 1] = low; edge[2 * from] = key; }
+        int side = key & 3, low = Low(from);
+        if (low < 0) sides[from] = (byte)(side + 1);
+        else if (key > KeyAt(from, low)) sides[from] = (byte)((low + 1) | ((side + 1) << 4));
+        else sides[from] = (byte)((side + 1) | ((low + 1) << 4));
+    }
+
+    int Low(int corner) => (sides[corner] & 15) - 1;
+    int High(int corner) => (sides[corner] >> 4) - 1;
+
+    /// <summary>The key of the owner's edge leaving a corner by a side: the cell it bounds lies by the side's direction.</summary>
+    int KeyAt(int corner, int side)
+    {
+        int width = cachedStride - 1;
+        int y = corner / cachedStride, x = corner - y * cachedStride;
+        int cell = side switch { 0 => y * width + x, 1 => y * width + x - 1, 2 => (y - 1) * width + x - 1, _ => (y - 1) * width + x };
+        return (cell << 6) | (tracing << 2) | side;
     }
 
     static int From(int key, int width, int stride)
@@ -432,15 +454,15 @@ public sealed class OstrandTerritoryContours
     /// <summary>Takes the edge added last of those leaving a corner (the larger key), as the sorted adding order leaves them.</summary>
     bool Take(int from, out int to)
     {
-        int key = edge[2 * from + 1];
-        if (key >= 0) edge[2 * from + 1] = -1;
+        int side = High(from);
+        if (side >= 0) sides[from] &= 15;
         else
         {
-            key = edge[2 * from];
-            if (key < 0) { to = 0; return false; }
-            edge[2 * from] = -1;
+            side = Low(from);
+            if (side < 0) { to = 0; return false; }
+            sides[from] = 0;
         }
-        to = To(key, from, cachedStride);
+        to = To(side, from, cachedStride);
         return true;
     }
 
@@ -448,8 +470,8 @@ public sealed class OstrandTerritoryContours
 
     void Mark(int corner)
     {
-        if ((uint)corner >= (uint)seen.Length || seen[corner] == stamp) return;
-        seen[corner] = stamp;
+        if ((uint)corner >= (uint)seen.Length || seen[corner] == (ushort)stamp) return;
+        seen[corner] = (ushort)stamp;
         pending.Add(corner);
         int y = corner / cachedStride, x = corner - y * cachedStride;
         if (x < markLeft) markLeft = x;
@@ -460,7 +482,7 @@ public sealed class OstrandTerritoryContours
 
     void NextStamp()
     {
-        if (++stamp == int.MaxValue)
+        if (++stamp == ushort.MaxValue)
         {
             Array.Clear(seen);
             stamp = 1;
@@ -470,10 +492,8 @@ public sealed class OstrandTerritoryContours
     void EnsureCorners(int count)
     {
         if (seen.Length >= count) return;
-        int old = edge.Length;
-        Array.Resize(ref edge, 2 * count);
+        Array.Resize(ref sides, count);
         Array.Resize(ref seen, count);
-        edge.AsSpan(old).Fill(-1);
     }
 
     void Recycle(List<Vector3> points, List<int> through)

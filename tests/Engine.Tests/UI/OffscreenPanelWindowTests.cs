@@ -106,6 +106,56 @@ public sealed class OffscreenPanelWindowTests : SceneTest
     }
 
     [Fact]
+    public void A_picture_that_shrinks_to_a_corner_is_rasterised_only_there_and_lets_go_of_the_other_tiles()
+    {
+        bool small = false;
+        var (target, layer) = Panel(1024, 512, p =>
+        {
+            if (small) Rectangle(p, new Color(0, 0, 1), 20, 20, 60, 60);
+            else Rectangle(p, new Color(1, 0, 0), 8, 8, 1016, 504);
+        });
+        TestWindow.Frame();
+        Assert.True(layer.vectorContent!.TileCount >= 8);
+
+        small = true;
+        long rasterised = VectorContent.PixelsRasterised;
+        layer.MarkDirtyRepaint();
+        TestWindow.Frame();
+        // One tile of the top band holds the square; the rest of the picture is known clear without painting it.
+        Assert.Equal(1, layer.vectorContent!.TileCount);
+        Assert.True(VectorContent.PixelsRasterised - rasterised <= VectorContent.TileSize * VectorContent.TileSize,
+            $"{VectorContent.PixelsRasterised - rasterised} pixels rasterised");
+        var pixels = target.ReadPixels();
+        Assert.Equal(new Color32(0, 0, 255, 255), At(pixels, target, 40, 40));
+        foreach (var (x, y) in new[] { (100, 100), (500, 250), (1000, 500), (300, 30), (30, 300) })
+            Assert.Equal(0, At(pixels, target, x, y).A);
+    }
+
+    [Fact]
+    public void A_marked_area_the_new_picture_leaves_empty_is_cleared_in_its_tiles_and_nowhere_else()
+    {
+        bool both = true;
+        var (target, layer) = Panel(1024, 128, p =>
+        {
+            Rectangle(p, new Color(0, 1, 0), 10, 10, 60, 100);
+            if (both) Rectangle(p, new Color(1, 0, 0), 300, 10, 700, 100);
+        });
+        TestWindow.Frame();
+
+        // The red bar goes, but only its middle is marked: the tiles there are cleared in that
+        // part alone, and what lies outside the mark stays as the caller promised it is.
+        both = false;
+        layer.MarkDirtyRepaint(new Rect(400, 0, 200, 128));
+        TestWindow.Frame();
+        var pixels = target.ReadPixels();
+        Assert.Equal(0, At(pixels, target, 450, 50).A);
+        Assert.Equal(0, At(pixels, target, 550, 50).A);
+        Assert.Equal(new Color32(255, 0, 0, 255), At(pixels, target, 350, 50));
+        Assert.Equal(new Color32(255, 0, 0, 255), At(pixels, target, 650, 50));
+        Assert.Equal(new Color32(0, 255, 0, 255), At(pixels, target, 30, 50));
+    }
+
+    [Fact]
     public void Half_transparent_paint_keeps_its_coverage_in_the_targets_alpha()
     {
         var target = new RenderTexture(32, 32, 0, "Alpha test panel");

@@ -132,6 +132,30 @@ public sealed class OnlineClientTests : SceneTest
     }
 
     [Fact]
+    public void A_changed_board_reaches_the_client_and_one_that_does_not_decode_ends_its_room()
+    {
+        var game = Client();
+        var room = RoomRound();
+        Accept(() => game.JoinRoom(null, "pw1234"));
+        Send(Frame(room));
+        Assert.True(StepUntil(() => game.Online!.InRoom));
+
+        // A rival's new land on the server's board comes with the next revision.
+        room.Board!.Seed(70, 50, 3, 4);
+        Assert.NotEqual(room.Board.Count(3), game.Board!.Count(3));
+        Send(Frame(room));
+        Assert.True(StepUntil(() => game.Board!.Count(3) == room.Board.Count(3)));
+
+        // A snapshot of the right form whose deflate stream is corrupt: the board cannot follow the room.
+        var broken = Frame(room);
+        broken.revision++;
+        broken.board = "Z" + Convert.ToBase64String([0xFF, 0xFF, 0xFF, 0xFF]);
+        Send(broken);
+        Assert.True(StepUntil(() => !game.Online!.InRoom));
+        Assert.StartsWith(OstrandOnline.BoardSyncMessage, game.Online!.Status);
+    }
+
+    [Fact]
     public void A_created_room_is_entered_readied_started_and_finished_with_the_frames_of_the_server()
     {
         var game = Client();

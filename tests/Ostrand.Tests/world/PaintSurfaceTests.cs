@@ -272,6 +272,57 @@ public sealed class PaintSurfaceTests : SceneTest
         for (int id = 1; id <= 8; id++) TerritoryContourTests.AssertSameLoops(TerritoryContourTests.Reference(live, id), surface.paths[id], $"checkerboard, owner {id}");
     }
 
+    /// <summary>
+    /// The corner table marks each pass with a 16-bit stamp, so a long round wraps it many times:
+    /// corners met long before the wrap are met again past it at the very stamps they kept, and
+    /// the contours are still those a whole trace gives.
+    /// </summary>
+    [Fact]
+    public void Contours_stay_those_of_a_whole_trace_after_the_corner_stamps_wrap_around()
+    {
+        var small = new TerritoryBoard(8, 8, 8);
+        small.Seed(2, 2, 1, 1);
+        small.Seed(6, 6, 1, 1);
+        var follower = new OstrandPaintSurface(new SceneObject("small").Transform, new Material(Shader.Find("Sprites/Default")!));
+        follower.UpdateOutlines(small, OstrandVisuals.GroundColors, false);
+        var owners = (byte[])small.Owner.Clone();
+        void Toggle(int cell)
+        {
+            owners[cell] = (byte)(owners[cell] == 0 ? 1 : 0);
+            small.ApplyRoomOwners(owners, 1);
+            follower.UpdateOutlines(small, OstrandVisuals.GroundColors, false);
+        }
+        // Lone cells east of the second disc are taken and given back first, the giving back noting
+        // its stamp; the cell east of the first disc then changes until the stamps wrap; past the
+        // wrap each lone cell is taken again exactly when the stamp it was last met with comes round.
+        var early = new Dictionary<int, int>();
+        for (int k = 0; k < 40; k++)
+        {
+            int cell = (40 + k % 20) * small.Width + 62 - 2 * (k / 20);
+            Toggle(cell);
+            Toggle(cell);
+            early[follower.contours.Stamp] = cell;
+        }
+        int first = 20 * small.Width + 28;
+        Assert.Equal(0, owners[first]);
+        Assert.Equal(1, owners[first - 1]);
+        int last = follower.contours.Stamp;
+        while (follower.contours.Stamp >= last)
+        {
+            last = follower.contours.Stamp;
+            Toggle(first);
+        }
+        int repeated = 0;
+        for (int i = 0; i < 400; i++)
+        {
+            bool again = early.TryGetValue(follower.contours.Stamp + 1, out int cell);
+            Toggle(again ? cell : first);
+            if (again) repeated++;
+            TerritoryContourTests.AssertSameLoops(TerritoryContourTests.Reference(small, 1), follower.paths[1], $"change {i} past the wrap");
+        }
+        Assert.Equal(40, repeated);
+    }
+
     [Fact]
     public void Footprints_grow_by_union_and_touching_counts_as_meeting()
     {

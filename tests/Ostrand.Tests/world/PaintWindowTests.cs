@@ -164,4 +164,67 @@ public sealed class PaintWindowTests : SceneTest
         Assert.True(bite.R > 200 && bite.B < 80, $"bite {bite}");
         surface.Dispose();
     }
+
+    /// <summary>The render target's pixels as a picture, top row first, for a person to look at.</summary>
+    static void SavePicture(RenderTexture target, Color32[] pixels, string path)
+    {
+        using var bitmap = new SKBitmap(new SKImageInfo(target.Width, target.Height, SKColorType.Rgba8888, SKAlphaType.Unpremul));
+        for (int y = 0; y < target.Height; y++)
+            for (int x = 0; x < target.Width; x++)
+            {
+                var c = pixels[(target.Height - 1 - y) * target.Width + x];
+                bitmap.SetPixel(x, y, new SKColor(c.R, c.G, c.B, c.A));
+            }
+        using var file = File.Create(path);
+        bitmap.Encode(file, SKEncodedImageFormat.Png, 100);
+    }
+
+    static TerritoryBoard StartDiscs()
+    {
+        var board = new TerritoryBoard(140, 100, 8);
+        for (int id = 1; id <= 8; id++) board.Seed(10 + 15 * id, 20 + 7 * id, (byte)id, OstrandGame.SeedRadius);
+        return board;
+    }
+
+    [Fact]
+    public void A_new_round_after_a_busy_one_shows_exactly_what_a_fresh_surface_paints_of_its_start_discs()
+    {
+        Graphics.ResetForTests();
+        TestWindow.Open();
+        var presenter = new SceneObject("presenter");
+        OstrandPaintSurface Surface()
+        {
+            var made = new OstrandPaintSurface(new SceneObject("world", presenter).Transform, new Material(Shader.Find("Sprites/Default")!));
+            made.Attach(new Material(Shader.Find("Standard")!), null, 140 * 8, 100 * 8);
+            return made;
+        }
+        var played = Surface();
+        var busy = new TerritoryBoard(140, 100, 8);
+        var random = new Random(11);
+        for (int i = 0; i < 400; i++) busy.Seed(random.Next(2, 138), random.Next(2, 98), (byte)random.Next(1, 9), random.Next(1, 4));
+        played.UpdateOutlines(busy, OstrandVisuals.GroundColors, false);
+        TestWindow.Frame();
+
+        // The round's reset hands over the new board; a second surface paints the same board from nothing.
+        played.UpdateOutlines(StartDiscs(), OstrandVisuals.GroundColors, false);
+        played.PresentLayers(null);
+        var fresh = Surface();
+        fresh.UpdateOutlines(StartDiscs(), OstrandVisuals.GroundColors, false);
+        TestWindow.Frame();
+
+        var shown = played.Target!.ReadPixels();
+        var expected = fresh.Target!.ReadPixels();
+        SavePicture(played.Target, shown, Path.Combine(shots, "round-start-after-busy.png"));
+        int differing = 0;
+        for (int i = 0; i < shown.Length; i++)
+            if (!shown[i].Equals(expected[i])) differing++;
+        Assert.True(differing == 0, $"{differing} pixels differ");
+        // The start discs are there in their owners' colours, and nothing of the busy round is left between them.
+        Color32 At(float x, float z) => shown[(int)(z * 8) * played.Target.Width + (int)(x * 8)];
+        Assert.Equal(255, At(25.5f, 27.5f).A);
+        foreach (var (x, z) in new[] { (50f, 80f), (100f, 15f), (10f, 90f), (130f, 50f) })
+            Assert.Equal(0, At(x, z).A);
+        played.Dispose();
+        fresh.Dispose();
+    }
 }

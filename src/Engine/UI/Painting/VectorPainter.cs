@@ -203,8 +203,12 @@ public sealed class VectorPainter
             }
             else path.FillType = op.Rule == FillRule.NonZero ? SKPathFillType.Winding : SKPathFillType.EvenOdd;
             prepared.Add((path, new SKColor(op.Color.R8, op.Color.G8, op.Color.B8, op.Color.A8)));
+            if (!path.IsEmpty) Ink = Ink.IsEmpty ? path.Bounds : SKRect.Union(Ink, path.Bounds);
         }
     }
+
+    /// <summary>The pixels what <see cref="Prepare"/> made can reach (before anti-aliasing): empty when it paints nothing.</summary>
+    internal SKRect Ink { get; private set; }
 
     /// <summary>Whether four points all lie on one outer side of a box.</summary>
     static bool Clear(SKRect box, SKPoint a, SKPoint b, SKPoint c, SKPoint d) =>
@@ -228,6 +232,7 @@ public sealed class VectorPainter
     {
         foreach (var (path, _) in prepared) path.Dispose();
         prepared.Clear();
+        Ink = SKRect.Empty;
     }
 
     /// <summary>

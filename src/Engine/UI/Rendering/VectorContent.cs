@@ -53,6 +53,10 @@ internal sealed class VectorContent
     /// <summary>Tiles rasterised and uploaded since start-up, over every element (tests and benchmarks).</summary>
     internal static long TilesPainted { get; private set; }
 
+    /// <summary>Pixels handed to the rasteriser since start-up, over every element (tests and benchmarks).</summary>
+    internal static long PixelsRasterised { get; private set; }
+
+
     /// <summary>Frees the tiles; the next draw paints again.</summary>
     public void Release()
     {
@@ -121,29 +125,54 @@ internal sealed class VectorContent
     {
         if (x1 <= x0 || y1 <= y0) return;
         bool graphics = Application.HasGraphics;
-        int width = x1 - x0;
         bool part = x0 > 0 || y0 > 0 || x1 < pixelW || y1 < pixelH;
         painter.Prepare(scale, new Vector2(Margin, Margin), part ? new SKRect(x0, y0, x1, y1) : null);
-        try { PaintBands(x0, y0, x1, y1, width, graphics); }
+        try { PaintBands(x0, y0, x1, y1, graphics); }
         finally { painter.Unprepare(); }
     }
 
-    unsafe void PaintBands(int x0, int y0, int x1, int y1, int width, bool graphics)
+    unsafe void PaintBands(int x0, int y0, int x1, int y1, bool graphics)
     {
+        // Pixels beyond the ink (widened for the anti-aliased fringe) are known to be clear: the
+        // tiles there are cleared or let go without rasterising, so a picture that shrank to a
+        // few shapes (a new round's land) costs the tiles round those shapes.
+        var ink = painter.Ink;
+        int ix0 = 0, iy0 = 0, ix1 = 0, iy1 = 0;
+        if (!ink.IsEmpty)
+        {
+            ix0 = (int)MathF.Floor(ink.Left) - 2; iy0 = (int)MathF.Floor(ink.Top) - 2;
+            ix1 = (int)MathF.Ceiling(ink.Right) + 2; iy1 = (int)MathF.Ceiling(ink.Bottom) + 2;
+        }
         for (int row = y0 / TileSize; row * TileSize < y1; row++)
         {
             int by0 = Math.Max(y0, row * TileSize), by1 = Math.Min(y1, Math.Min((row + 1) * TileSize, pixelH));
             int height = by1 - by0;
-            var bitmap = Band(width, height);
-            using (var canvas = new SKCanvas(bitmap))
+            // The band is rasterised only across the tiles the ink reaches.
+            int rx0 = int.MaxValue, rx1 = int.MinValue;
+            if (by0 < iy1 && iy0 < by1)
+                for (int col = x0 / TileSize; col * TileSize < x1; col++)
+                {
+                    int cx0 = Math.Max(x0, col * TileSize), cx1 = Math.Min(x1, Math.Min((col + 1) * TileSize, pixelW));
+                    if (cx1 <= cx0 || cx1 <= ix0 || ix1 <= cx0) continue;
+                    rx0 = Math.Min(rx0, cx0);
+                    rx1 = Math.Max(rx1, cx1);
+                }
+            byte* src = null;
+            int stride = 0;
+            if (rx0 < rx1)
             {
-                canvas.ClipRect(new SKRect(0, 0, width, height));
-                canvas.Clear(SKColors.Transparent);
-                canvas.Translate(-x0, -by0);
-                painter.RenderPrepared(canvas);
+                var bitmap = Band(rx1 - rx0, height);
+                PixelsRasterised += (long)(rx1 - rx0) * height;
+                using (var canvas = new SKCanvas(bitmap))
+                {
+                    canvas.ClipRect(new SKRect(0, 0, rx1 - rx0, height));
+                    canvas.Clear(SKColors.Transparent);
+                    canvas.Translate(-rx0, -by0);
+                    painter.RenderPrepared(canvas);
+                }
+                src = (byte*)bitmap.GetPixels();
+                stride = bitmap.RowBytes;
             }
-            byte* src = (byte*)bitmap.GetPixels();
-            int stride = bitmap.RowBytes;
             for (int col = x0 / TileSize; col * TileSize < x1; col++)
             {
                 int tx = col * TileSize, ty = row * TileSize;
@@ -153,21 +182,29 @@ internal sealed class VectorContent
                 int index = row * columns + col;
                 bool coversTile = cx0 == tx && cx1 == tx + tw && by0 == ty && by1 == ty + th;
                 bool exists = tiles[index] != 0;
+                bool inked = src != null && cx0 >= rx0 && cx1 <= rx1;
+                if (!inked && !exists) continue;
+                if (!inked && coversTile)
+                {
+                    FreeTile(index);
+                    continue;
+                }
                 // A missing tile held nothing, so a new one starts clear around the painted part.
                 int ox = exists ? cx0 - tx : 0, oy = exists ? by0 - ty : 0;
                 int bw = exists ? cx1 - cx0 : tw, bh = exists ? height : th;
                 if (tilePixels.Length < bw * bh) tilePixels = new Color32[TileSize * TileSize];
                 var dst = tilePixels.AsSpan(0, bw * bh);
-                if (!exists) dst.Clear();
+                if (!exists || !inked) dst.Clear();
                 bool any = false;
                 // Skia's rows run down from the top; a texture's run up from the bottom. Colours come premultiplied.
-                for (int y = by0; y < by1; y++)
-                {
-                    byte* line = src + (y - by0) * stride + (cx0 - x0) * 4;
-                    int dy = (bh - 1) - (y - ty - oy);
-                    var outRow = dst.Slice(dy * bw + (cx0 - tx - ox), cx1 - cx0);
-                    any |= Unpremultiply(new ReadOnlySpan<uint>(line, outRow.Length), MemoryMarshal.Cast<Color32, uint>(outRow));
-                }
+                if (inked)
+                    for (int y = by0; y < by1; y++)
+                    {
+                        byte* line = src + (y - by0) * stride + (cx0 - rx0) * 4;
+                        int dy = (bh - 1) - (y - ty - oy);
+                        var outRow = dst.Slice(dy * bw + (cx0 - tx - ox), cx1 - cx0);
+                        any |= Unpremultiply(new ReadOnlySpan<uint>(line, outRow.Length), MemoryMarshal.Cast<Color32, uint>(outRow));
+                    }
                 if (!exists && !any) continue;
                 if (exists && coversTile && !any)
                 {
