@@ -145,8 +145,8 @@ public sealed class OstrandNetRecordsTests
         var text = WithBoard(board);
         Assert.Contains("\"board\":" + board, text);
         var holder = new OstrandNetBoardText();
-        Assert.Equal(expected, OstrandNetFrame.Read(text, out var asText));
-        Assert.Equal(expected, OstrandNetFrame.Read(text, holder, out var kept));
+        Assert.True(expected == OstrandNetFrame.Read(text, out var asText), name + ": read as text");
+        Assert.True(expected == OstrandNetFrame.Read(text, holder, out var kept), name + ": read with the board kept");
         if (expected != OstrandNetRead.Ok) return;
         Assert.Equal("", kept!.board);
         Assert.Equal(System.Text.Encoding.UTF8.GetBytes(asText!.board), holder.Utf8.ToArray());
