@@ -71,6 +71,7 @@ public static class Program
     {
         // The start-up suite's baseline runs this executable as a bare window program.
         if (args is [MinimalWindow.Argument]) return MinimalWindow.Run();
+        if (args is [MinimalWindow.HoldArgument]) return MinimalWindow.Run(hold: true);
         global::Ostrand.Program.ConfigureEngine();
         var suites = typeof(Program).Assembly.GetTypes()
             .Where(t => typeof(IBenchmarkSuite).IsAssignableFrom(t) && !t.IsAbstract && t.GetConstructor(Type.EmptyTypes) != null)

@@ -22,7 +22,7 @@ public sealed class ServerBench : IBenchmarkSuite
 
     public string Name => "server";
 
-    sealed class Client(OstrandNetWire wire)
+    internal sealed class Client(OstrandNetWire wire)
     {
         public readonly OstrandNetWire Wire = wire;
         public int Sequence, BoardAck = -1, ItemAck = -1, Ack, AckEffects, Id;

@@ -68,7 +68,7 @@ public sealed class StartupBench : IBenchmarkSuite
     }
 
     /// <summary>The client built beside this bench in the same configuration.</summary>
-    static string GamePath()
+    internal static string GamePath()
     {
         string bench = Path.GetDirectoryName(typeof(StartupBench).Assembly.Location)!;
         string? root = bench;
@@ -133,17 +133,29 @@ public sealed class StartupBench : IBenchmarkSuite
 public static class MinimalWindow
 {
     public const string Argument = "--minimal-window";
+    /// <summary>The same window kept open and drawn until the program is ended: the memory bench's peer.</summary>
+    public const string HoldArgument = "--minimal-window-hold";
 
-    public static int Run()
+    public static int Run(bool hold = false)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.InitWindow(1280, 720, "minimal");
+        Draw();
+        Console.WriteLine(global::Ostrand.Program.FirstFrameLog);
+        if (hold)
+        {
+            Raylib.SetTargetFPS(60);
+            while (!Raylib.WindowShouldClose()) Draw();
+        }
+        Raylib.CloseWindow();
+        return 0;
+    }
+
+    static void Draw()
+    {
         Raylib.BeginDrawing();
         Raylib.ClearBackground(Raylib_cs.Color.DarkBlue);
         Raylib.DrawText("minimal", 20, 20, 20, Raylib_cs.Color.White);
         Raylib.EndDrawing();
-        Console.WriteLine(global::Ostrand.Program.FirstFrameLog);
-        Raylib.CloseWindow();
-        return 0;
     }
 }

@@ -56,6 +56,7 @@ public static class Program
         window.Frame();
         Log.Info(FirstFrameLog);
         OstrandGame.Boot(options);
+        OstrandStartupSettle.Begin();
         return window.Run();
     }
 }

@@ -34,6 +34,17 @@ public static class OstrandClipBank
         lock (Gate) return madeClips.TryGetValue(path, out var made) && made.IsValueCreated;
     }
 
+    /// <summary>True once every clip the bank synthesises is finished: none of the start's making is left to run.</summary>
+    internal static bool AllMade()
+    {
+        lock (Gate)
+        {
+            foreach (var made in madeClips.Values)
+                if (!made.IsValueCreated) return false;
+            return true;
+        }
+    }
+
     /// <summary>True when the bank synthesises the path's clip and it is not finished yet: a load now would wait for it or make it.</summary>
     internal static bool IsMaking(string path)
     {

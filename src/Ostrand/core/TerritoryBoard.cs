@@ -86,6 +86,18 @@ public sealed class TerritoryBoard
 
     /// <summary>A board of worldWidth by worldHeight units at resolution cells per unit (below 2 means 1).</summary>
     public TerritoryBoard(int worldWidth, int worldHeight, int resolution, bool perRiderIndex = true)
+        : this(worldWidth, worldHeight, resolution, perRiderIndex, null) { }
+
+    /// <summary>
+    /// A new, empty board as above on the cell arrays of <paramref name="retired"/>, cleared, when it
+    /// has the same number of cells (else on new ones): a room server that closes rooms and opens new
+    /// ones reuses their few megabytes of cells instead of leaving them to a full collection. The
+    /// retired board must not be used again.
+    /// </summary>
+    public static TerritoryBoard Reusing(TerritoryBoard? retired, int worldWidth, int worldHeight, int resolution, bool perRiderIndex = true)
+        => new(worldWidth, worldHeight, resolution, perRiderIndex, retired);
+
+    TerritoryBoard(int worldWidth, int worldHeight, int resolution, bool perRiderIndex, TerritoryBoard? retired)
     {
         WorldWidth = worldWidth;
         WorldHeight = worldHeight;
@@ -93,12 +105,30 @@ public sealed class TerritoryBoard
         Width = worldWidth * Resolution;
         Height = worldHeight * Resolution;
         int cells = Width * Height;
-        Owner = new byte[cells];
-        Trail = new byte[cells];
-        TrailMasks = new byte[cells];
-        blockTrails = new ushort[(cells + 31) >> 5];
-        visited = new bool[cells];
-        queue = new int[Math.Min(SpanEntry * cells, 3 * 8192)];
+        if (retired != null && retired != this && retired.Owner.Length == cells)
+        {
+            Owner = retired.Owner;
+            Trail = retired.Trail;
+            TrailMasks = retired.TrailMasks;
+            blockTrails = retired.blockTrails;
+            visited = retired.visited;
+            Array.Clear(Owner);
+            Array.Clear(Trail);
+            Array.Clear(TrailMasks);
+            Array.Clear(blockTrails);
+            Array.Clear(visited);
+            // Scratch: always written before it is read.
+            queue = retired.queue;
+        }
+        else
+        {
+            Owner = new byte[cells];
+            Trail = new byte[cells];
+            TrailMasks = new byte[cells];
+            blockTrails = new ushort[(cells + 31) >> 5];
+            visited = new bool[cells];
+            queue = new int[Math.Min(SpanEntry * cells, 3 * 8192)];
+        }
         counts[0] = cells;
         countsRevision = 0;
         trackRiders = perRiderIndex;

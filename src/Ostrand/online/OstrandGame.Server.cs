@@ -5,14 +5,15 @@ public sealed partial class OstrandGame
     /// <summary>
     /// Makes this controller a room's hidden game: marked as the server's before its object is
     /// activated, so its own start-up, input, drawing and invites stay out; it advances only when
-    /// the room server calls <see cref="AdvanceSimulation"/>.
+    /// the room server calls <see cref="AdvanceSimulation"/>. The board is laid on the cells of
+    /// <paramref name="retiredBoard"/>, a closed room's, when one is given.
     /// </summary>
-    public void InitializeServerMatch(OstrandServerMatch match)
+    public void InitializeServerMatch(OstrandServerMatch match, TerritoryBoard? retiredBoard = null)
     {
         IsServer = true;
         OnlineSelected = true;
         ServerMatch = match;
-        Board = new TerritoryBoard(MapWidth, MapHeight, PaintResolution, perRiderIndex: true);
+        Board = TerritoryBoard.Reusing(retiredBoard, MapWidth, MapHeight, PaintResolution, perRiderIndex: true);
         territoryCheckedRevision = -1;
         Riders.Clear();
         for (int id = 1; id <= MaximumRiders; id++)

@@ -116,7 +116,7 @@ public sealed partial class OstrandRoomServer
         peer.Seen = now;
         if (pending.Room == null)
         {
-            var created = new OstrandServerMatch(SceneObject, NextRoomNumber(), pending.Salt, hash) { Creator = peer.Address };
+            var created = new OstrandServerMatch(SceneObject, NextRoomNumber(), pending.Salt, hash, TakeSpareBoard()) { Creator = peer.Address };
             Enter(peer, pending.Command, pending.Name, created, created: true, clock);
             return;
         }
@@ -147,7 +147,7 @@ public sealed partial class OstrandRoomServer
         int tier = command.tier is >= 0 and < OstrandNetRecords.TierCount ? command.tier : 0;
         if (!room.TryEnter(name, tier, account, out var rider, out var error))
         {
-            if (created) room.Close();
+            if (created) CloseRoom(room);
             Reject(peer, now, error);
             return;
         }
@@ -364,7 +364,7 @@ public sealed partial class OstrandRoomServer
             return;
         }
         rooms.Remove(room.Number);
-        room.Close();
+        CloseRoom(room);
     }
 
     void CloseInvitedRoom(int index)
@@ -372,7 +372,7 @@ public sealed partial class OstrandRoomServer
         var room = emptyInvitedRooms[index];
         emptyInvitedRooms.RemoveAt(index);
         rooms.Remove(room.Number);
-        room.Close();
+        CloseRoom(room);
     }
 
     /// <summary>Room numbers one after another from a random start, skipping those in use.</summary>

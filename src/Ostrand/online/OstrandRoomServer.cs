@@ -85,6 +85,9 @@ public sealed partial class OstrandRoomServer : Component
     readonly Dictionary<string, OstrandServerMatch> rooms = new(StringComparer.Ordinal);
     readonly List<OstrandServerMatch> emptyInvitedRooms = new();
     readonly List<OstrandServerMatch> roomList = new();
+    // Closed rooms' boards, whose cells the next rooms reuse: a few megabytes a room that would
+    // otherwise wait as garbage for a full collection while every round's end adds more.
+    readonly List<TerritoryBoard> spareBoards = new();
     TcpListener? listener;
     byte[] capacityError = [];
     double sendAt;
@@ -225,6 +228,30 @@ public sealed partial class OstrandRoomServer : Component
         foreach (var room in rooms.Values) room.Close();
         rooms.Clear();
         emptyInvitedRooms.Clear();
+        spareBoards.Clear();
+    }
+
+    /// <summary>Closed rooms' boards kept for the next rooms.</summary>
+    public int SpareBoards => spareBoards.Count;
+
+    /// <summary>As many spare boards as full rooms fit on this server: what its busiest time holds anyway.</summary>
+    int SpareBoardLimit => maximumPeers / OstrandGame.MaximumRiders;
+
+    /// <summary>Closes a room and keeps its board's cells for a room made later.</summary>
+    void CloseRoom(OstrandServerMatch room)
+    {
+        var board = room.Game.Exists() ? room.Game.Board : null;
+        if (!room.Close() || board == null || spareBoards.Count >= SpareBoardLimit || spareBoards.Contains(board)) return;
+        spareBoards.Add(board);
+    }
+
+    /// <summary>A closed room's board for a new room, or null when none is kept.</summary>
+    TerritoryBoard? TakeSpareBoard()
+    {
+        if (spareBoards.Count == 0) return null;
+        var board = spareBoards[^1];
+        spareBoards.RemoveAt(spareBoards.Count - 1);
+        return board;
     }
 
     protected override void OnDisable() => StopListening();

@@ -61,6 +61,7 @@ public sealed class OstrandServerMatch
     int winnerCount;
     string winners = "";
     readonly SceneObject room;
+    bool closed;
 
     public string Number { get; }
     public string InviteToken { get; }
@@ -80,11 +81,14 @@ public sealed class OstrandServerMatch
     public OstrandServerMatch(SceneObject parent, string number, string password)
         : this(parent, number, NewSalt(), null, password) { }
 
-    /// <summary>A room whose password hash was computed elsewhere (off the pump) with <paramref name="salt"/>.</summary>
-    public OstrandServerMatch(SceneObject parent, string number, byte[] salt, byte[] hash)
-        : this(parent, number, salt, hash, null) { }
+    /// <summary>
+    /// A room whose password hash was computed elsewhere (off the pump) with <paramref name="salt"/>;
+    /// its board reuses the cells of <paramref name="retiredBoard"/>, a closed room's, when given.
+    /// </summary>
+    public OstrandServerMatch(SceneObject parent, string number, byte[] salt, byte[] hash, TerritoryBoard? retiredBoard = null)
+        : this(parent, number, salt, hash, null, retiredBoard) { }
 
-    OstrandServerMatch(SceneObject parent, string number, byte[] salt, byte[]? hash, string? password)
+    OstrandServerMatch(SceneObject parent, string number, byte[] salt, byte[]? hash, string? password, TerritoryBoard? retiredBoard = null)
     {
         session = Guid.NewGuid().ToString("N");
         Number = number;
@@ -95,7 +99,7 @@ public sealed class OstrandServerMatch
         room = new SceneObject("Room " + number, parent);
         room.SetActive(false);
         Game = room.AddComponent<OstrandGame>();
-        Game.InitializeServerMatch(this);
+        Game.InitializeServerMatch(this, retiredBoard);
         room.SetActive(true);
     }
 
@@ -334,12 +338,16 @@ public sealed class OstrandServerMatch
         rider.TrailPoints.Clear();
     }
 
-    public void Close()
+    /// <summary>Closes the room: true when it closed now, false when it was closed before.</summary>
+    public bool Close()
     {
         CryptographicOperations.ZeroMemory(passwordHash);
-        if (!room.Exists()) return;
+        // The object's destroy waits for the frame's end: a second close in the same frame must see it closed.
+        if (closed || !room.Exists()) return false;
+        closed = true;
         room.SetActive(false);
         Scene.Destroy(room);
+        return true;
     }
 
     public bool HasElimination(int id, int life)
