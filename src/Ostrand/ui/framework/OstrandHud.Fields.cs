@@ -10,7 +10,6 @@ public sealed partial class OstrandHud
     internal float feedbackScale = -1f, warningSize = -1f;
     internal float killFeedbackAt = -10f, captureFeedbackAt = -10f, boostPickupAt = -10f;
     internal float coinFeedbackAt = float.NegativeInfinity;
-    internal double roomCouponRefreshAt = double.PositiveInfinity;
     internal bool trailMarkerFocused = true, trailMarkerPaused;
     internal bool forgeGuideExpanded;
     internal bool garageTierChosen;
@@ -21,5 +20,4 @@ public sealed partial class OstrandHud
     internal readonly List<UiElement> workCells = new(), workClasses = new(), workPairs = new(), workIcons = new(), workLevels = new(), classButtons = new();
     internal readonly List<Label> resultValues = new();
     internal readonly int[] workSlotsAtPress = new int[12];
-    internal readonly Label?[] roomLobbyNames = new Label?[8], roomLobbyStates = new Label?[8];
 }

@@ -41,6 +41,26 @@ public sealed class OstrandInviteChoice : OstrandView
         Ask(hud, "초대받은 방 " + number, lobby ? LobbyQuestion : RoundQuestion, stay, Move, confirm, decline);
     }
 
+    /// <summary>
+    /// Asks, over a round or the waiting room, before an invite's room on a server the player did
+    /// not choose is even contacted; <paramref name="confirm"/> runs only on the player's yes.
+    /// </summary>
+    public void AskForeign(OstrandHud hud, OstrandInviteLink link, Action confirm)
+        => Ask(hud, OstrandForeignInvite.Title, OstrandForeignInvite.Question(link), OstrandForeignInvite.Cancel, OstrandForeignInvite.Confirm,
+            () =>
+            {
+                Remove();
+                confirm();
+            },
+            () =>
+            {
+                Remove();
+                hud.Game?.Online?.InviteNotice(OstrandForeignInvite.Refusal(link));
+            });
+
+    /// <summary>A foreign-server question shown by <see cref="AskForeign"/>.</summary>
+    public bool ForeignAsked => Dialog != null && Title?.Text == OstrandForeignInvite.Title;
+
     /// <summary>The dialog with its own title, message and button texts.</summary>
     public void Ask(OstrandHud hud, string title, string message, string stay, string move, Action confirm, Action decline)
     {
@@ -53,9 +73,9 @@ public sealed class OstrandInviteChoice : OstrandView
         var panel = OstrandHud.E("invite-transfer-panel", dialog, true);
         panel.Style.Width = Length.Percent(92);
         panel.Style.MaxWidth = hud.UiUnits(340);
-        panel.Style.BackgroundColor = OstrandRoomEntryScreen.CardColor;
+        panel.Style.BackgroundColor = OstrandRoomCard.Fill;
         panel.Style.SetPaddings(hud.UiUnits(8));
-        OstrandHud.Border(panel, 2, OstrandRoomEntryScreen.CardEdge);
+        OstrandHud.Border(panel, 2, OstrandRoomCard.Edge);
         OstrandHud.Round(panel, hud.UiUnits(12));
 
         Title = hud.L(title, "invite-transfer-title", panel);
