@@ -28,6 +28,8 @@ public static class OstrandViewIds
     public const string RaceMenu = "race-menu";
     public const string LeavePrompt = "leave-prompt";
     public const string ExitPrompt = "exit-prompt";
+    public const string Lesson = "lesson";
+    public const string InviteNotice = "invite-notice";
 }
 
 /// <summary>

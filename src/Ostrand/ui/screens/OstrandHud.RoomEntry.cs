@@ -1,4 +1,5 @@
 using System.Collections;
+using Ostrand.Engine;
 
 namespace Ostrand;
 
@@ -36,9 +37,27 @@ public sealed partial class OstrandHud : IOstrandScreenHost
 
     // ---- what the room screens ask of the shell ---------------------------------------------
 
-    OstrandGame? IOstrandScreenHost.Game => Game;
+    IOstrandRoomClient? IOstrandScreenHost.Room => Game?.Online is { } online && online.Exists() ? online : null;
+    IReadOnlyList<OstrandRider> IOstrandScreenHost.Riders => Game?.Riders ?? (IReadOnlyList<OstrandRider>)Array.Empty<OstrandRider>();
+    void IOstrandScreenHost.JoinRoom(string? number, string password) => Game?.JoinRoom(number, password);
+    void IOstrandScreenHost.JoinRoom(OstrandInviteLink invite) => Game?.JoinRoom(invite);
+    bool IOstrandScreenHost.IsKnownServer(OstrandInviteLink invite) => Game != null && OstrandRoomInvite.IsKnownServer(invite, Game.Options);
+    void IOstrandScreenHost.CancelQuickCheck() => Game?.CancelQuickCheck();
+
+    void IOstrandScreenHost.HideView(string id)
+    {
+        switch (id)
+        {
+            case OstrandViewIds.Settings: settings.Hide(); break;
+            case OstrandViewIds.Help: help.Hide(); break;
+            case OstrandViewIds.ExitPrompt: exitPrompt.Hide(); break;
+            case OstrandViewIds.Lesson: lesson.Hide(); break;
+            case OstrandViewIds.InviteNotice: inviteNotice.Remove(); break;
+        }
+    }
+    Task<OstrandRoomCouponResponse> IOstrandScreenHost.RequestCoupon(bool forAd) => OstrandRoomCouponClient.Request(Game?.Options ?? OstrandOptions.None, forAd);
     void IOstrandScreenHost.CopyRoomNumber() => raceMenu.CopyRoomNumber(this);
     void IOstrandScreenHost.ShareRoomInvite() => raceMenu.ShareRoomInvite(this);
-    bool IOstrandScreenHost.RoomNumberCopied(string room) => raceMenu.copiedRoom == room && Engine.Time.UnscaledTime < raceMenu.copiedRoomNumberUntil;
-    bool IOstrandScreenHost.RoomInviteCopied(string room) => raceMenu.copiedInviteRoom == room && Engine.Time.UnscaledTime < raceMenu.copiedInviteUntil;
+    bool IOstrandScreenHost.RoomNumberCopied(string room) => raceMenu.copiedRoom == room && Time.UnscaledTime < raceMenu.copiedRoomNumberUntil;
+    bool IOstrandScreenHost.RoomInviteCopied(string room) => raceMenu.copiedInviteRoom == room && Time.UnscaledTime < raceMenu.copiedInviteUntil;
 }

@@ -25,19 +25,28 @@ public sealed class OstrandInviteChoice : OstrandView
     public Button? StayButton { get; private set; }
     public Button? MoveButton { get; private set; }
 
+    /// <summary>The root the floating element is made under; the shell's, given at the build.</summary>
+    UiElement? root;
+
+    public override void Build(OstrandHud hud, UiElement root)
+    {
+        base.Build(hud, root);
+        this.root = root;
+    }
+
     public override void Release()
     {
         base.Release();
+        root = null;
         Clear();
     }
 
     /// <summary>The stay-or-move question for the invited room's number.</summary>
     public void Show(OstrandHud hud, string number, Action confirm, Action decline)
     {
-        var game = hud.Game;
-        bool lobby = game?.State == OstrandState.RoomLobby;
-        string stay = lobby ? StayInLobby
-            : game?.Online is { } online && online.Exists() && online.IsSpectating ? KeepWatching : KeepRiding;
+        IOstrandScreenHost host = Host ?? hud;
+        bool lobby = host.State == OstrandState.RoomLobby;
+        string stay = lobby ? StayInLobby : host.Room is { IsSpectating: true } ? KeepWatching : KeepRiding;
         Ask(hud, "초대받은 방 " + number, lobby ? LobbyQuestion : RoundQuestion, stay, Move, confirm, decline);
     }
 
@@ -55,7 +64,7 @@ public sealed class OstrandInviteChoice : OstrandView
             () =>
             {
                 Remove();
-                hud.Game?.Online?.InviteNotice(OstrandForeignInvite.Refusal(link));
+                (Host ?? hud).Room?.InviteNotice(OstrandForeignInvite.Refusal(link));
             });
 
     /// <summary>A foreign-server question shown by <see cref="AskForeign"/>.</summary>
@@ -65,8 +74,8 @@ public sealed class OstrandInviteChoice : OstrandView
     public void Ask(OstrandHud hud, string title, string message, string stay, string move, Action confirm, Action decline)
     {
         Remove();
-        hud.HideInviteNotice();
-        if (!hud.Ready || hud.Root is not { } root) return;
+        (Host ?? hud).HideView(OstrandViewIds.InviteNotice);
+        if (!(Host ?? hud).Ready || this.root is not { } root) return;
         var dialog = OstrandInviteNotice.TopStrip("invite-transfer", root);
         dialog.Name = "invite-transfer";
 

@@ -18,9 +18,19 @@ public sealed class OstrandInviteNotice : OstrandView
     public UiElement? Toast { get; private set; }
     public Label? Text { get; private set; }
 
+    /// <summary>The root the floating element is made under; the shell's, given at the build.</summary>
+    UiElement? root;
+
+    public override void Build(OstrandHud hud, UiElement root)
+    {
+        base.Build(hud, root);
+        this.root = root;
+    }
+
     public override void Release()
     {
         base.Release();
+        root = null;
         Toast = null;
         Text = null;
     }
@@ -28,7 +38,7 @@ public sealed class OstrandInviteNotice : OstrandView
     public void Show(OstrandHud hud, string text)
     {
         Remove();
-        if (!hud.Ready || hud.Root is not { } root) return;
+        if (!(Host ?? hud).Ready || this.root is not { } root) return;
         var toast = TopStrip("invite-notice", root);
         var label = hud.L(text, "invite-notice-text", toast);
         label.Name = "invite-notice-text";

@@ -103,7 +103,7 @@ public sealed class OstrandRoomCoupon
         try
         {
             yield return null;
-            host.Game?.Online?.ClearStatus();
+            host.Room?.ClearStatus();
             status("", false);
 
             if (watchAd)
@@ -127,8 +127,7 @@ public sealed class OstrandRoomCoupon
                 Action = "광고 준비 중…";
             }
 
-            var options = host.Game?.Options ?? OstrandOptions.None;
-            var query = OstrandRoomCouponClient.Request(options, watchAd);
+            var query = host.RequestCoupon(watchAd);
             while (!query.IsCompleted) yield return null;
             var reply = Finished(query);
             if (reply is not { type: "coupon" })
@@ -179,7 +178,7 @@ public sealed class OstrandRoomCoupon
             double rewardDeadline = Time.RealTimeSinceStartup + 16;
             while (true)
             {
-                var confirm = OstrandRoomCouponClient.Request(options, false);
+                var confirm = host.RequestCoupon(false);
                 while (!confirm.IsCompleted) yield return null;
                 if (Finished(confirm) is { type: "coupon" } confirmed) Apply(confirmed);
                 if (HasCoupon) break;

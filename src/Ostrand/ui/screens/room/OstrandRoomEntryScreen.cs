@@ -46,15 +46,18 @@ public sealed class OstrandRoomEntryScreen : OstrandView
     /// <summary>The create form's coupon flow; made with the card.</summary>
     public OstrandRoomCoupon? Coupon { get; private set; }
 
-    OstrandHud? hud;
+    /// <summary>The shell as the kit the card is made and placed with.</summary>
+    OstrandHud? kit;
+    IOstrandScreenHost? host;
 
-    OstrandOnline? Online => hud?.Game?.Online is { } online && online.Exists() ? online : null;
+    IOstrandRoomClient? Online => host?.Room;
     bool Connecting => Online is { Connecting: true };
 
     public override void Build(OstrandHud hud, UiElement root)
     {
-        this.hud = hud;
-        Coupon ??= new OstrandRoomCoupon(hud, SetStatus);
+        kit = hud;
+        host = Host ?? hud;
+        Coupon ??= new OstrandRoomCoupon(host, SetStatus);
         Coupon.Clear();
         Element = OstrandHud.E("overlay room-entry-overlay", root, true);
         Element.Name = SlotName;
@@ -62,9 +65,9 @@ public sealed class OstrandRoomEntryScreen : OstrandView
         Card = OstrandHud.E("room-entry-card", Element, true);
         var card = Card;
         Title = hud.L("", "room-entry-title", card);
-        BackButton = hud.B("뒤로", "plain-button room-back", card, hud.BackFromRoomEntry);
-        CreateChoice = hud.B("새 방 만들기", "primary room-create-choice", card, () => hud.ShowRoomForm(OstrandHud.RoomForm.Create));
-        JoinChoice = hud.B("방 번호로 입장", "secondary room-join-choice", card, () => hud.ShowRoomForm(OstrandHud.RoomForm.Join));
+        BackButton = hud.B("뒤로", "plain-button room-back", card, Back);
+        CreateChoice = hud.B("새 방 만들기", "primary room-create-choice", card, () => ShowForm(OstrandHud.RoomForm.Create));
+        JoinChoice = hud.B("방 번호로 입장", "secondary room-join-choice", card, () => ShowForm(OstrandHud.RoomForm.Join));
         Fields = OstrandHud.CreateFitScroll(card);
         NumberField = new TextField("방 번호") { MaxLength = OstrandRoomRules.NumberLength, Name = "room-number-input" };
         Fields.Add(NumberField);
@@ -79,8 +82,8 @@ public sealed class OstrandRoomEntryScreen : OstrandView
         CouponLabel = hud.L("", "room-coupon", card);
         CouponLabel.Style.Color = OstrandHud.Ink;
         OstrandHud.Visible(CouponLabel, false);
-        PasteButton = hud.B("초대 붙여넣기", "secondary room-invite-paste", card, hud.PasteRoomInvite);
-        SubmitButton = hud.B("", "primary room-submit", card, hud.SubmitRoomEntry);
+        PasteButton = hud.B("초대 붙여넣기", "secondary room-invite-paste", card, Paste);
+        SubmitButton = hud.B("", "primary room-submit", card, Submit);
 
         ForeignCard = OstrandHud.E("room-entry-card room-invite-confirm", Element, true);
         ForeignTitleLabel = hud.L(OstrandForeignInvite.Title, "room-entry-title", ForeignCard);
@@ -103,15 +106,14 @@ public sealed class OstrandRoomEntryScreen : OstrandView
         SelectedInvite = ForeignInvite = null;
     }
 
-    public override void Close() => hud?.BackFromRoomEntry();
+    public override void Close() => Back();
 
     public void Open(string? roomNumber)
     {
-        var game = hud?.Game;
-        if (hud == null || game == null || !hud.Ready || Element == null || game.State == OstrandState.Playing) return;
-        hud.ClearInput();
-        hud.lesson.Hide();
-        game.CancelQuickCheck();
+        if (host == null || !host.Ready || Element == null || host.State == OstrandState.Playing) return;
+        host.ClearInput();
+        host.HideView(OstrandViewIds.Lesson);
+        host.CancelQuickCheck();
         ShowForm(roomNumber != null ? OstrandHud.RoomForm.Join : OstrandHud.RoomForm.Choose);
         NumberField!.SetValueWithoutNotify(roomNumber ?? "");
         OstrandScreenStack.Open(this);
@@ -120,7 +122,7 @@ public sealed class OstrandRoomEntryScreen : OstrandView
 
     public void ShowForm(OstrandHud.RoomForm form)
     {
-        if (hud == null || Element == null) return;
+        if (host == null || Element == null) return;
         Coupon?.Clear();
         Form = form;
         if (form != OstrandHud.RoomForm.Invite) SelectedInvite = null;
@@ -137,7 +139,7 @@ public sealed class OstrandRoomEntryScreen : OstrandView
     /// <summary>Title, button texts, visibility, enabled states and the status line from the form and the client.</summary>
     public void Update()
     {
-        if (hud == null || Title == null) return;
+        if (host == null || Title == null) return;
         var online = Online;
         bool connecting = Connecting;
         var (title, submit) = OstrandRoomEntryOffer.Texts(Form, connecting);
@@ -196,16 +198,15 @@ public sealed class OstrandRoomEntryScreen : OstrandView
 
     public void Submit()
     {
-        var game = hud?.Game;
         var online = Online;
         var coupon = Coupon;
-        if (hud == null || game == null || coupon == null || Form == OstrandHud.RoomForm.Choose) return;
+        if (host == null || coupon == null || Form == OstrandHud.RoomForm.Choose) return;
         if (online != null && (online.Connecting || online.InRoom)) return;
         online?.ClearStatus();
         switch (Form)
         {
             case OstrandHud.RoomForm.Invite:
-                if (SelectedInvite is { } invite) game.JoinRoom(invite);
+                if (SelectedInvite is { } invite) host.JoinRoom(invite);
                 return;
             case OstrandHud.RoomForm.Join when !OstrandRoomRules.ValidNumber(NumberField!.Value.Trim()):
                 SetStatus(NumberError, true);
@@ -222,24 +223,22 @@ public sealed class OstrandRoomEntryScreen : OstrandView
             SetStatus(PasswordError, true);
             return;
         }
-        hud.RequestRace(Connect);
+        host.RequestRace(Connect);
     }
 
     public void Connect()
     {
-        var game = hud?.Game;
-        if (hud == null || game == null || NumberField == null) return;
+        if (host == null || NumberField == null) return;
         if (Form == OstrandHud.RoomForm.Create && Coupon is not { HasCoupon: true }) return;
         Blur();
         string? number = Form == OstrandHud.RoomForm.Join ? NumberField.Value.Trim() : null;
-        game.JoinRoom(number, PasswordField!.Value);
+        host.JoinRoom(number, PasswordField!.Value);
         Update();
     }
 
     public void Paste()
     {
-        var game = hud?.Game;
-        if (hud == null || game == null || Form != OstrandHud.RoomForm.Join || Connecting) return;
+        if (host == null || Form != OstrandHud.RoomForm.Join || Connecting) return;
         Online?.ClearStatus();
         var text = Clipboard.Text;
         if (!string.IsNullOrWhiteSpace(text) && text.Length <= OstrandRoomInvite.MessageLimit)
@@ -264,9 +263,8 @@ public sealed class OstrandRoomEntryScreen : OstrandView
     /// </summary>
     public void Offer(OstrandInviteLink invite)
     {
-        var game = hud?.Game;
-        if (hud == null || game == null || Element == null) return;
-        if (OstrandRoomInvite.IsKnownServer(invite, game.Options))
+        if (host == null || Element == null) return;
+        if (host.IsKnownServer(invite))
         {
             JoinInvite(invite);
             return;
@@ -279,17 +277,16 @@ public sealed class OstrandRoomEntryScreen : OstrandView
 
     public void JoinInvite(OstrandInviteLink invite)
     {
-        var game = hud?.Game;
-        if (hud == null || game == null || Element == null) return;
-        if (hud.profile.Displayed) hud.CloseProfile();
-        hud.settings.Hide();
-        hud.help.Hide();
-        hud.exitPrompt.Hide();
-        hud.ClearInput();
+        if (host == null || Element == null) return;
+        host.CloseView(OstrandViewIds.Profile);
+        host.HideView(OstrandViewIds.Settings);
+        host.HideView(OstrandViewIds.Help);
+        host.HideView(OstrandViewIds.ExitPrompt);
+        host.ClearInput();
         ShowForm(OstrandHud.RoomForm.Invite);
         SelectedInvite = invite;
         OstrandScreenStack.Open(this);
-        game.JoinRoom(invite);
+        host.JoinRoom(invite);
         LayoutNow();
     }
 
@@ -318,7 +315,7 @@ public sealed class OstrandRoomEntryScreen : OstrandView
     /// <summary>The room took the player in, or the game went home: the card closes and forgets its entries but the number.</summary>
     public void Accepted()
     {
-        if (hud == null || Element == null) return;
+        if (host == null || Element == null) return;
         Coupon?.Clear();
         SelectedInvite = null;
         HideForeignInvite();
@@ -369,7 +366,7 @@ public sealed class OstrandRoomEntryScreen : OstrandView
 
     void LayoutNow()
     {
-        var root = hud?.Root;
+        var root = kit?.Root;
         if (root != null) Layout(root.Layout.Width, root.Layout.Height);
     }
 
@@ -380,7 +377,7 @@ public sealed class OstrandRoomEntryScreen : OstrandView
     /// <summary>Places the card for the form from the root's size in units.</summary>
     public void Layout(float w, float h)
     {
-        var hud = this.hud;
+        var hud = kit;
         if (hud == null || Card == null || !Displayed || !OstrandHud.IsFitVisible(Element) || !(w >= 1f) || !(h >= 1f) || !float.IsFinite(w) || !float.IsFinite(h))
             return;
         Update();

@@ -30,11 +30,14 @@ public sealed class OstrandWaitingRoom : OstrandView
 
     /// <summary>The ready mark of each seat's row.</summary>
     public IReadOnlyList<Label?> States => states;
-    OstrandHud? hud;
+    /// <summary>The shell as the kit the card is made and placed with.</summary>
+    OstrandHud? kit;
+    IOstrandScreenHost? host;
 
     public override void Build(OstrandHud hud, UiElement root)
     {
-        this.hud = hud;
+        kit = hud;
+        host = Host ?? hud;
         Element = OstrandHud.E("overlay room-lobby-overlay", root, true);
         Element.Name = SlotName;
         Stretch(Element);
@@ -42,7 +45,7 @@ public sealed class OstrandWaitingRoom : OstrandView
         Title = hud.L("대기실", "room-lobby-title", Card);
         Count = hud.L("", "room-lobby-count", Card);
         Title.Style.Color = Count.Style.Color = OstrandHud.Ink;
-        LeaveButton = hud.B("방 나가기", "plain-button", Card, hud.OpenLeavePrompt);
+        LeaveButton = hud.B("방 나가기", "plain-button", Card, () => host.OpenView(OstrandViewIds.LeavePrompt));
         Roster = OstrandHud.CreateFitScroll(Card);
         for (int i = 0; i < 8; i++)
         {
@@ -76,17 +79,14 @@ public sealed class OstrandWaitingRoom : OstrandView
 
     void Invite()
     {
-        IOstrandScreenHost? host = hud;
-        var online = hud?.Game?.Online;
-        if (host == null || !online.Exists()) return;
+        if (host?.Room is not { } online) return;
         if (online.CanShareRoomInvite) host.ShareRoomInvite();
         else host.CopyRoomNumber();
     }
 
     void ToggleReady()
     {
-        var online = hud?.Game?.Online;
-        if (online.Exists()) online.SetReady(!online.IsRiderReady(1));
+        if (host?.Room is { } online) online.SetReady(!online.IsRiderReady(1));
     }
 
     public override void Fit(OstrandHud hud, float width, float height, bool portrait) => Layout();
@@ -94,10 +94,10 @@ public sealed class OstrandWaitingRoom : OstrandView
     /// <summary>Fills and places the card while the client waits in a room whose match has not started.</summary>
     public void Layout()
     {
-        var hud = this.hud;
-        var game = hud?.Game;
-        var online = game?.Online;
-        if (hud == null || game == null || Element == null || !online.Exists() || !online.IsWaiting || !OstrandHud.IsFitVisible(Element)) return;
+        var hud = kit;
+        var host = this.host;
+        if (hud == null || host == null || Element == null || host.Room is not { IsWaiting: true } online || !OstrandHud.IsFitVisible(Element)) return;
+        var riders = host.Riders;
         float W = Element.Layout.Width, H = Element.Layout.Height;
         if (!float.IsFinite(W) || !float.IsFinite(H) || W < 1 || H < 1) return;
 
@@ -115,7 +115,7 @@ public sealed class OstrandWaitingRoom : OstrandView
             var name = names[i];
             var state = states[i];
             if (row == null || name == null || state == null) continue;
-            var rider = i < game.Riders.Count ? game.Riders[i] : null;
+            var rider = i < riders.Count ? riders[i] : null;
             bool shown = rider != null && rider.Alive;
             OstrandHud.Visible(row, shown);
             if (!shown) continue;
@@ -150,7 +150,6 @@ public sealed class OstrandWaitingRoom : OstrandView
         float bottom = cardH - t - u52;
         hud.FitScroll(Roster!, t, rosterTop, inner, MathF.Max(0, bottom - g - rosterTop), y, true);
 
-        IOstrandScreenHost host = hud;
         bool share = online.CanShareRoomInvite;
         InviteButton!.Text = OstrandWaitingRoomOffer.Invite(share, share && host.RoomInviteCopied(room), !share && host.RoomNumberCopied(room));
         var (readyText, canPress) = OstrandWaitingRoomOffer.Ready(humans, online.ReadyPending, online.IsRiderReady(1));
