@@ -12,7 +12,6 @@ public sealed partial class OstrandHud
     internal float coinFeedbackAt = float.NegativeInfinity;
     internal bool trailMarkerFocused = true, trailMarkerPaused;
     internal bool forgeGuideExpanded;
-    internal bool garageTierChosen;
     internal readonly HashSet<int> cleanBlockedTouches = new();
     internal readonly UiElement?[] donorCards = new UiElement?[2], donorRiders = new UiElement?[2], donorCaptions = new UiElement?[2], itemGuideRows = new UiElement?[2];
     internal readonly List<int> previewRecipes = new(6);

@@ -13,7 +13,6 @@ namespace Ostrand;
 public sealed partial class OstrandHud
 {
     internal int previous = -1;
-    internal int selected;
     internal int lastEquipped = -1;
     internal string? lastCountry;
     internal int lastHudArea = -1, lastHudTotal, lastHudSecond = -1, lastTrailCount = -1, lastHintCount = -1, lastHudBike = -1;
@@ -206,10 +205,7 @@ public sealed partial class OstrandHud
         if (s == OstrandState.RoomLobby) waitingRoom.Element?.BringToFront();
         else if (s == OstrandState.Garage)
         {
-            garageTierChosen = false;
-            garageStatus = "";
-            selected = Game!.Progress!.equipped;
-            RefreshGarage();
+            garageScreen.Enter(Game!.Progress!.equipped);
         }
         else if (s == OstrandState.Ended && Game!.LastResult != null) results.Fill(this, Game.LastResult, Game.Riders.Count);
         previous = (int)s;
