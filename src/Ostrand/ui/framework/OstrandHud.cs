@@ -210,7 +210,7 @@ public sealed partial class OstrandHud : Component
     /// <summary>Losing focus hides the trail-warning marker and every piece of play feedback; regaining it asks for the room coupon again.</summary>
     protected override void OnApplicationFocus(bool focused)
     {
-        trailMarkerFocused = focused;
+        trailMarker.focused = focused;
         if (focused)
         {
             RoomCouponFocusReturned();
@@ -223,7 +223,7 @@ public sealed partial class OstrandHud : Component
     /// <summary>Pausing hides the trail-warning marker and every piece of play feedback.</summary>
     protected override void OnApplicationPause(bool paused)
     {
-        trailMarkerPaused = paused;
+        trailMarker.paused = paused;
         if (!paused) return;
         trailMarker.Hide();
         ClearPlayFeedback();

@@ -587,7 +587,7 @@ public sealed class OstrandRaceHud : OstrandView
         else
         {
             // Only the thumb's own hold ends here: Space held under an open menu keeps its boost, not a relaunch every frame.
-            if (hud.cleanBoostPointer >= 0) hud.rideInput.ReleaseCleanPlayBoost();
+            if (hud.rideInput.cleanBoostPointer >= 0) hud.rideInput.ReleaseCleanPlayBoost();
             if (thumb.EnabledSelf) thumb.SetEnabled(false);
             if (!visible) return;
         }

@@ -61,7 +61,7 @@ public sealed class OstrandRaceMenu : OstrandView
     {
         owner = hud;
         var race = hud.raceHud.Element ?? root;
-        hud.cleanBoostPointer = -1;
+        hud.rideInput.cleanBoostPointer = -1;
 
         MenuButton = hud.B("메뉴", "plain-button clean-play-menu-button", race, () => SetCleanPlayMenu(hud, true));
         MenuButton.Name = "play-menu-button";

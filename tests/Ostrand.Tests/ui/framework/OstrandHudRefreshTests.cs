@@ -120,7 +120,7 @@ public sealed class OstrandHudRefreshTests : HudTest
         game.State = OstrandState.Ended;
         hud.Refresh();
         Assert.Equal(title, hud.results.Title!.Text);
-        Assert.Equal(new[] { place, "12.35%", "20.00%", "1234 m", "3회", "02:05" }, hud.resultValues.Select(v => v.Text));
+        Assert.Equal(new[] { place, "12.35%", "20.00%", "1234 m", "3회", "02:05" }, hud.results.Values.Select(v => v.Text));
         Assert.StartsWith("최종 순위     " + place + "\n최종 점령률     12.35%", hud.results.Stats!.Text);
     }
 

@@ -115,7 +115,7 @@ public sealed class RaceFeedbackWindowTests : HudTest
         Assert.Equal("!", marker.Mark!.Text);
         // The badge stands above the threatened point of the trail, its pointer aimed down at it.
         Assert.True(OstrandTrailWarningMarker.Project(game.Visuals!.GameCamera!, hud.root!, game.Visuals.TrailThreatPoint, out var threat));
-        float s = marker.Size(hud);
+        float s = marker.Size;
         Assert.True(marker.Position.Y + s <= threat.Y + 1f, $"badge {marker.Position} over threat {threat}");
         Assert.True(marker.Pointer!.Direction.Y > 0.5f, $"pointer {marker.Pointer.Direction}");
         using (var shot = SKBitmap.Decode(warning))
@@ -172,7 +172,7 @@ public sealed class RaceFeedbackWindowTests : HudTest
         game.CollectCashCandy();
         var badge = hud.coinBadge;
         // Its fade-in is timed by the window's frames; the shot waits for it to be opaque.
-        Assert.True(Until(() => Shown(badge.Element) && Time.UnscaledTime - hud.coinFeedbackAt >= 0.1f, 600), "the badge fades in");
+        Assert.True(Until(() => Shown(badge.Element) && Time.UnscaledTime - hud.coinBadge.coinFeedbackAt >= 0.1f, 600), "the badge fades in");
         var coin = Shot("feedback-coin-gain");
         Assert.Equal("+10", badge.Amount!.Text);
         Assert.Equal("코인", badge.Unit!.Text);

@@ -120,7 +120,7 @@ public sealed class RideInputPathTests : HudTest
             Touches.Set(new[] { new Touch(1, TouchPhase.Moved, a + new Vector2(0, 40 * i)), new Touch(2, i == 1 ? TouchPhase.Began : TouchPhase.Moved, b - new Vector2(0, 40 * i)) });
             Frames(1);
         }
-        Assert.Equal(1, hud.swipeFinger);
+        Assert.Equal(1, hud.rideInput.swipeFinger);
         Assert.True(hud.Steering.Y > 0.95f, $"finger 1 steers up: {hud.Steering}");
 
         // A key steers while held; the swipe is left as it stood and goes on afterwards.
@@ -140,7 +140,7 @@ public sealed class RideInputPathTests : HudTest
             Touches.Set(new[] { new Touch(2, TouchPhase.Moved, b - new Vector2(0, 40 * i)) });
             Frames(1);
         }
-        Assert.Equal(2, hud.swipeFinger);
+        Assert.Equal(2, hud.rideInput.swipeFinger);
         Assert.True(hud.Steering.Y < -0.95f, $"finger 2 steers down: {hud.Steering}");
     }
 
@@ -162,7 +162,7 @@ public sealed class RideInputPathTests : HudTest
         Ride();
         // Radius 0.55 x 100 = 55: straight up by a whole radius.
         var joy = HoldStick(new Vector2(0, -80));
-        Assert.Equal(7, hud.stickPointer);
+        Assert.Equal(7, hud.rideInput.stickPointer);
         Input.Press(Key.D);
         Frames(40);
         Near(Ground(0, 1), hud.Steering, 1e-3f);
@@ -184,7 +184,7 @@ public sealed class RideInputPathTests : HudTest
         Input.Release(Key.D);
         Input.Press(Key.Left);
         Frames(1);
-        Assert.Equal(-1, hud.stickPointer);
+        Assert.Equal(-1, hud.rideInput.stickPointer);
         Near(Ground(-1, 0), hud.Steering);
         Assert.Equal(new Translate(0, 0), hud.raceHud.Knob.Style.Translate.Value);
     }
@@ -209,7 +209,7 @@ public sealed class RideInputPathTests : HudTest
         Frames(1);
         Assert.False(hud.Boost);
         Assert.False(game.BoostActive);
-        Assert.Equal(-1, hud.cleanBoostPointer);
+        Assert.Equal(-1, hud.rideInput.cleanBoostPointer);
 
         // Losing the pointer to another element ends the hold.
         Mouse(on, true);
@@ -217,7 +217,7 @@ public sealed class RideInputPathTests : HudTest
         Assert.True(hud.Boost);
         hud.raceHud.Joystick!.CapturePointer(0);
         Assert.False(hud.Boost);
-        Assert.Equal(-1, hud.cleanBoostPointer);
+        Assert.Equal(-1, hud.rideInput.cleanBoostPointer);
         hud.raceHud.Joystick.ReleasePointer(0);
         Mouse(on, false);
         Frames(1);
@@ -238,7 +238,7 @@ public sealed class RideInputPathTests : HudTest
         Mouse(on, true);
         Frames(1);
         Assert.False(hud.Boost);
-        Assert.Equal(-1, hud.cleanBoostPointer);
+        Assert.Equal(-1, hud.rideInput.cleanBoostPointer);
     }
 
     [Fact]
@@ -324,10 +324,10 @@ public sealed class RideInputPathTests : HudTest
             Frames(1);
             Assert.Equal(Vector2.Zero, hud.Steering);
         }
-        Assert.Contains(2, hud.cleanBlockedTouches);
+        Assert.Contains(2, hud.rideInput.cleanBlockedTouches);
         Touches.Set(new[] { new Touch(2, TouchPhase.Ended, onButton) });
         Frames(1);
-        Assert.Empty(hud.cleanBlockedTouches);
+        Assert.Empty(hud.rideInput.cleanBlockedTouches);
     }
 
     [Fact]
