@@ -195,7 +195,7 @@ public sealed partial class OstrandHud : Component
         // A layout that no longer fits the ride is made again by the next refresh.
         if (!RidingLayoutFits() || deathPending)
         {
-            ridingLayoutReady = false;
+            raceHud.RidingLayout.Ready = false;
             itemGuide.LayoutItemGuide(this);
             itemGuide.CandyItemGuide(this);
             itemGuide.ReadableItemGuide(this);
@@ -288,7 +288,7 @@ public sealed partial class OstrandHud : Component
     /// <summary>Makes the whole tree; run by the update while the tree is not built.</summary>
     public void Build()
     {
-        ResetRaceCaches();
+        raceHud.ResetRefresh();
         ReleaseReferenceTextures();
         ClearInput();
         ReleaseTypographyFonts();

@@ -48,6 +48,24 @@ public sealed class OstrandRaceHud : OstrandView
     /// <summary>Whether the player opened the minimap card with the map toggle; a ride shows it regardless.</summary>
     public bool MapOpen { get; private set; }
 
+    /// <summary>The leaderboard's figures and order, which the refresh brings up to date.</summary>
+    public OstrandStandings Standings { get; } = new();
+
+    /// <summary>The leaderboard's row views, index-aligned with the standings' order.</summary>
+    public List<OstrandRankRow> RankViews { get; } = new();
+
+    /// <summary>The layout the last full pass made for the ride.</summary>
+    public OstrandRidingLayout RidingLayout { get; } = new();
+
+    /// <summary>Raised by the clean-play pass: a row styled by an older pass must be styled again.</summary>
+    internal int rideRankStylePass;
+
+    // The values last written, so that the refresh rewrites only what changed.
+    int lastArea = -1, lastTotal, lastSecond = -1, lastTrailCount = -1, lastHintCount = -1, lastBike = -1;
+    float lastEnergy = -1f;
+    OstrandOnline? seats;
+    Func<int, int>? seatOf;
+
     // The clean-play pass's cache, for the cheap updates between passes.
     int shownRankCount;
     float rideRankHeight, rideRankScale, rideRankMargin, rideMapHeight;
@@ -186,6 +204,127 @@ public sealed class OstrandRaceHud : OstrandView
 
     // ---- values the refresh writes ----------------------------------------------------------
 
+    /// <summary>Forgets the rows and values of a discarded tree, so the next refresh writes every value.</summary>
+    public void ResetRefresh()
+    {
+        Standings.Clear();
+        RankViews.Clear();
+        RidingLayout.Ready = false;
+        lastSecond = lastArea = lastTrailCount = lastHintCount = lastBike = -1;
+        lastEnergy = -1f;
+    }
+
+    /// <summary>The bike status names the tier the player rides.</summary>
+    public void RefreshVehicle(int tier)
+    {
+        if (tier == lastBike) return;
+        lastBike = tier;
+        ShowVehicle(tier);
+    }
+
+    /// <summary>Reads the owned cells and writes the share, the clock, the energy, the safety and the hints that changed.</summary>
+    public void RefreshValues(OstrandGame game, TerritoryBoard board, OstrandRider player)
+    {
+        var counts = Standings.Counts;
+        Standings.Count(game.Riders, board);
+
+        int cells = board.CellCount;
+        if (counts[1] != lastArea || cells != lastTotal)
+        {
+            lastArea = counts[1];
+            lastTotal = cells;
+            ShowArea(cells > 0 ? lastArea * 100f / cells : 0f);
+        }
+
+        // The timer and the guidance hints are written only while they show: a ride hides them,
+        // and a text made every second or every trail cell is garbage in every busy round.
+        int second = (int)MathF.Ceiling(game.ClockSeconds);
+        if (second != lastSecond && ClockShown)
+        {
+            lastSecond = second;
+            ShowClock(OstrandHud.FormatRideTime(second), second < 31);
+        }
+
+        if (game.Energy != lastEnergy)
+        {
+            lastEnergy = game.Energy;
+            ShowEnergy(lastEnergy);
+        }
+
+        int n = player.Trail.Count;
+        if (n != lastTrailCount)
+        {
+            if (lastTrailCount < 0 || (n > 0 && lastTrailCount == 0) || (n == 0 && lastTrailCount != 0)) ShowSafety(n > 0);
+            lastTrailCount = n;
+        }
+        if (n != lastHintCount && GuidanceShown)
+        {
+            ShowRoundHint(n);
+            lastHintCount = n;
+        }
+    }
+
+    /// <summary>Leaderboard order, places and row views; true when the rows' order or places changed.</summary>
+    public bool UpdateLeaderboard(OstrandHud hud, OstrandGame game, TerritoryBoard board, bool riding, out bool staleStyle)
+    {
+        var online = game.Online;
+        var roomSeats = online.Exists() ? online : null;
+        if (roomSeats != seats)
+        {
+            seats = roomSeats;
+            seatOf = roomSeats != null ? roomSeats.ServerRiderId : null;
+        }
+        Standings.Order(game.Riders, seatOf, riding);
+        var rank = Standings.Rank;
+        var places = Standings.Places;
+        var counts = Standings.Counts;
+
+        staleStyle = false;
+        var container = RankRows;
+        if (container == null) return false;
+        bool rowsChanged = container.ChildCount != rank.Count;
+        while (container.ChildCount > rank.Count) container.RemoveAt(container.ChildCount - 1);
+        for (int i = 0; i < rank.Count; i++)
+        {
+            if (i == RankViews.Count) RankViews.Add(OstrandRankRow.Create(hud, container));
+            var row = RankViews[i];
+            if (row.root.Parent != container) container.Add(row.root);
+            var rider = rank[i];
+            if (row.riderId != rider.Id)
+            {
+                row.riderId = rider.Id;
+                row.dot.Style.BackgroundColor = OstrandVisuals.Colors[rider.Id];
+                rowsChanged = true;
+            }
+            if (row.rank != places[rider.Id])
+            {
+                row.rank = places[rider.Id];
+                row.place.Text = row.rank.ToString(CultureInfo.InvariantCulture);
+                rowsChanged = true;
+            }
+            if (row.country != rider.CountryCode)
+            {
+                row.country = rider.CountryCode;
+                row.flag.Sprite = RankFlag(row.country);
+            }
+            if (row.riderName != rider.Name)
+            {
+                row.riderName = rider.Name;
+                row.name.Style.Font = hud.RankFace(rider.Name);
+                row.name.Text = rider.Name;
+            }
+            if (row.area != counts[rider.Id] || row.totalCells != board.CellCount)
+            {
+                row.area = counts[rider.Id];
+                row.totalCells = board.CellCount;
+                float p = row.totalCells > 0 ? row.area * 100f / row.totalCells : 0f;
+                row.value.Text = PercentText(p);
+            }
+            staleStyle |= row.stylePass != rideRankStylePass;
+        }
+        return rowsChanged;
+    }
+
     /// <summary>Every share text from 0.0% to 100.0%, made together once: a busy round reaches new tenths every few refreshes.</summary>
     static readonly string[] percentTexts = MakePercentTexts();
 
@@ -281,9 +420,9 @@ public sealed class OstrandRaceHud : OstrandView
     public void UpdateRankOrder(OstrandHud hud)
     {
         if (RankRows == null) return;
-        for (int i = 0; i < hud.rankViews.Count && i < hud.rank.Count; i++)
+        for (int i = 0; i < RankViews.Count && i < Standings.Rank.Count; i++)
         {
-            var row = hud.rankViews[i].root;
+            var row = RankViews[i].root;
             if (row.Parent == RankRows && RankRows.IndexOf(row) != i) RankRows.Insert(i, row);
         }
     }
@@ -354,13 +493,13 @@ public sealed class OstrandRaceHud : OstrandView
         float rh = hud.UiUnits(23);
         if (Leaderboard != null) OstrandHud.Visible(Leaderboard.Q(className: "eyebrow"), false);
 
-        hud.rideRankStylePass++;
+        rideRankStylePass++;
         int n = 0;
-        for (int i = 0; i < hud.rank.Count && i < hud.rankViews.Count; i++)
+        for (int i = 0; i < Standings.Rank.Count && i < RankViews.Count; i++)
         {
-            var row = hud.rankViews[i];
-            var rider = hud.rank[i];
-            row.stylePass = hud.rideRankStylePass;
+            var row = RankViews[i];
+            var rider = Standings.Rank[i];
+            row.stylePass = rideRankStylePass;
             row.mine = rider.Id == 1;
             row.shown = row.mine || i < 3;
             row.badge = BadgeFor(row.rank);
@@ -498,9 +637,9 @@ public sealed class OstrandRaceHud : OstrandView
     {
         UpdateRankOrder(hud);
         int n = 0;
-        for (int i = 0; i < hud.rank.Count && i < hud.rankViews.Count; i++)
+        for (int i = 0; i < Standings.Rank.Count && i < RankViews.Count; i++)
         {
-            var row = hud.rankViews[i];
+            var row = RankViews[i];
             bool mine = row.riderId == 1, shown = mine || i < 3;
             if (shown != row.shown)
             {
@@ -552,7 +691,7 @@ public sealed class OstrandRaceHud : OstrandView
             OstrandHud.Pad(row, 8);
             hud.Panel(row);
             OstrandHud.Round(row, 13);
-            if (i < hud.rank.Count && hud.rank[i].Id == 1)
+            if (i < Standings.Rank.Count && Standings.Rank[i].Id == 1)
             {
                 s.BackgroundImage = hud.blueButton;
                 OstrandHud.Border(row, 2, OstrandHud.Cyan);

@@ -259,7 +259,7 @@ public sealed class OstrandRaceMenu : OstrandView
         if (Title != null) Title.Style.Color = OstrandHud.Ink;
 
         string time = OstrandHud.FormatRideTime((int)MathF.Ceiling(game.ClockSeconds));
-        int place = hud.places[1];
+        int place = hud.raceHud.Standings.Places[1];
         var online = game.Online.Exists() ? game.Online : null;
         bool inRoom = online != null && online.InRoom;
         bool spectating = online != null && online.IsSpectating;

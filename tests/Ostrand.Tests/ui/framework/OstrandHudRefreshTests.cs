@@ -159,7 +159,7 @@ public sealed class OstrandHudRefreshTests : HudTest
             allocated += GC.GetAllocatedBytesForCurrentThread() - before;
         }
         Assert.True(player.Alive);
-        Assert.True(hud.ridingLayoutReady);
+        Assert.True(hud.raceHud.RidingLayout.Ready);
         Assert.True(game.Board.Revision > firstRevision + 50, "the round was not busy");
         Assert.Equal(0, allocated);
     }
@@ -169,7 +169,7 @@ public sealed class OstrandHudRefreshTests : HudTest
     {
         var (_, hud) = Riding();
         for (int i = 0; i < 5; i++) hud.Refresh();
-        Assert.True(hud.ridingLayoutReady);
+        Assert.True(hud.raceHud.RidingLayout.Ready);
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < 200; i++) hud.Refresh();
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
