@@ -94,6 +94,9 @@ public sealed partial class OstrandHud : Component
             nationality, roomEntry, waitingRoom, settings, profile, exitPrompt, leavePrompt,
             classPicker, inviteNotice, inviteChoice,
         };
+        foreach (var view in rootViews) view.Attach(this);
+        warehouse.Attach(this);
+        lesson.Attach(this);
         AddBackSteps();
     }
 

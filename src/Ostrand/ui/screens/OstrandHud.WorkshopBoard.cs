@@ -198,12 +198,6 @@ public sealed partial class OstrandHud
         return true;
     }
 
-    void PlaySound(OstrandSoundKind kind, float delay)
-    {
-        var game = Game;
-        if (game != null && game.Sound.Exists()) game.Sound.Play(kind, delay);
-    }
-
     /// <summary>Grows the slot's picture from 82% to full size in 0.35 s with a smooth start and end.</summary>
     public void AnimateWorkshopMerge(int slot)
     {
