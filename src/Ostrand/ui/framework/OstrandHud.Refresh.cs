@@ -99,7 +99,7 @@ public sealed partial class OstrandHud
             navigation.Fit(this, root.Layout.Width, root.Layout.Height, Screen.Width < Screen.Height);
             raceHud.StyleRankRows(this);
             StyleCandyRanks();
-            raceHud.ApplyCleanPlayHud(this);
+            ApplyCleanPlayHud();
             lesson.Fit(this, root.Layout.Width, root.Layout.Height, Screen.Width < Screen.Height);
             foreach (var row in rankViews)
             {
@@ -120,7 +120,7 @@ public sealed partial class OstrandHud
         ApplyCandyUi();
         ApplyConsistentUi();
         ApplyReadableUi();
-        raceHud.ApplyCleanPlayHud(this);
+        ApplyCleanPlayHud();
         ApplyUnifiedHome();
         ApplyFitUi();
         ApplyUnifiedTypography();

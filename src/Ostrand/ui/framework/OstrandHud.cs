@@ -178,7 +178,7 @@ public sealed partial class OstrandHud : Component
         if (!ready) Build();
         ApplySafeArea();
         // The notes and the lesson come first: the refresh and the toast read this frame's lesson.
-        raceMenu.UpdateRaceConnectionNotes(this);
+        UpdateRaceConnectionNotes();
         UpdateOnboarding();
         float now = Time.UnscaledTime;
         if (now >= refreshAt)
@@ -202,7 +202,7 @@ public sealed partial class OstrandHud : Component
             itemGuide.LayoutItemGuide(this);
             itemGuide.CandyItemGuide(this);
             itemGuide.ReadableItemGuide(this);
-            raceHud.ApplyCleanPlayHud(this);
+            ApplyCleanPlayHud();
         }
         else raceHud.UpdateRidingIndicators(this);
         playFeedback.Update(this);

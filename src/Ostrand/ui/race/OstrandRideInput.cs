@@ -313,7 +313,7 @@ public sealed class OstrandRideInput
         if (cleanBoostPointer >= 0 || game == null || game.State != OstrandState.Playing || !game.PowerupsEnabled
             || game.BoostRecharging || game.Energy <= 0f) return;
         cleanBoostPointer = e.PointerId;
-        hud.raceMenu.ThumbBoost?.CapturePointer(e.PointerId);
+        hud.raceHud.ThumbBoost?.CapturePointer(e.PointerId);
         SetBoostPressed(true);
         e.StopPropagation();
     }
@@ -338,7 +338,7 @@ public sealed class OstrandRideInput
         bool transmit = pressed != holdingBoost || pressed != Boost;
         Boost = holdingBoost = pressed;
         hud.Game?.UpdateBoostIntent(pressed, transmit);
-        if (hud.ready && hud.raceMenu.ThumbBoost != null) hud.raceHud.LayoutThumbBoost(hud);
+        if (hud.ready && hud.raceHud.ThumbBoost != null) hud.raceHud.LayoutThumbBoost(hud);
     }
 
     /// <summary>Ends the thumb boost hold; the release reaches a room at once when boost was on. It never runs inside itself.</summary>
@@ -354,7 +354,7 @@ public sealed class OstrandRideInput
             cleanBoostPointer = -1;
             Boost = holdingBoost = false;
             game?.UpdateBoostIntent(false, wasBoosting);
-            var thumb = hud.raceMenu.ThumbBoost;
+            var thumb = hud.raceHud.ThumbBoost;
             if (thumb != null && p >= 0 && thumb.HasPointerCapture(p)) thumb.ReleasePointer(p);
         }
         finally

@@ -101,11 +101,10 @@ public sealed class OstrandTrailWarningMarker : OstrandView
         float y = p.Y - s - 22f * c;
         y = y < m ? m : y > H - s - m ? H - s - m : y;
         var race = hud.raceHud;
-        var menu = hud.raceMenu;
         AvoidTrailWarningControl(root, race.MinimapCard, x, s, m, H, ref y);
         AvoidTrailWarningControl(root, race.Leaderboard, x, s, m, H, ref y);
-        AvoidTrailWarningControl(root, menu.MenuButton, x, s, m, H, ref y);
-        AvoidTrailWarningControl(root, menu.ThumbBoost, x, s, m, H, ref y);
+        AvoidTrailWarningControl(root, race.MenuButton, x, s, m, H, ref y);
+        AvoidTrailWarningControl(root, race.ThumbBoost, x, s, m, H, ref y);
         AvoidTrailWarningControl(root, hud.playFeedback.Element, x, s, m, H, ref y);
         if (hud.lesson.Displayed) AvoidTrailWarningControl(root, hud.lesson.Element, x, s, m, H, ref y);
 

@@ -237,9 +237,9 @@ public sealed class RaceFeedbackWindowTests : HudTest
         Assert.True(outside.Count == 0, string.Join("; ", outside));
 
         // The ride's controls at least at their sizes: the menu button, the thumb boost, the rows, the cards and the badge.
-        var menu = hud.raceMenu.MenuButton!.WorldBound;
+        var menu = hud.raceHud.MenuButton!.WorldBound;
         Assert.True(menu.Height >= 52f * u - 0.5f && menu.Width >= 72f * u - 0.5f, $"menu button {menu}");
-        var thumb = hud.raceMenu.ThumbBoost!.WorldBound;
+        var thumb = hud.raceHud.ThumbBoost!.WorldBound;
         Assert.True(thumb.Width >= 82f * u - 0.5f && MathF.Abs(thumb.Width - thumb.Height) < 0.5f, $"thumb boost {thumb}");
         foreach (var row in hud.rankViews.Where(r => r.shown))
         {

@@ -180,7 +180,7 @@ public sealed class RideInputPathTests : HudTest
         Near(Ground(1, 0), hud.Steering, 1e-3f);
 
         // Another element taking the pointer is a release: the keys steer again.
-        hud.raceMenu.ThumbBoost!.CapturePointer(7);
+        hud.raceHud.ThumbBoost!.CapturePointer(7);
         Input.Release(Key.D);
         Input.Press(Key.Left);
         Frames(1);
@@ -193,7 +193,7 @@ public sealed class RideInputPathTests : HudTest
     public void The_thumb_boost_holds_while_pressed_never_steers_and_a_lost_capture_or_a_clear_releases_it()
     {
         Ride();
-        var thumb = hud.raceMenu.ThumbBoost!;
+        var thumb = hud.raceHud.ThumbBoost!;
         Assert.True(thumb.ResolvedStyle.Display == DisplayStyle.Flex);
         var on = ScreenOf(thumb);
         Mouse(on, true);
@@ -245,7 +245,7 @@ public sealed class RideInputPathTests : HudTest
     public void A_press_on_the_menu_button_never_steers_and_its_click_opens_the_menu_which_escape_closes()
     {
         Ride();
-        var button = hud.raceMenu.MenuButton!;
+        var button = hud.raceHud.MenuButton!;
         var on = ScreenOf(button);
         Mouse(on, true);
         Frames(1);
@@ -264,7 +264,7 @@ public sealed class RideInputPathTests : HudTest
         Assert.True(hud.RaceMenuVisible);
         Assert.False(button.ResolvedStyle.Display == DisplayStyle.Flex);
         Frames(1);
-        Assert.False(hud.raceMenu.ThumbBoost!.ResolvedStyle.Display == DisplayStyle.Flex);
+        Assert.False(hud.raceHud.ThumbBoost!.ResolvedStyle.Display == DisplayStyle.Flex);
         Input.Press(Key.W);
         Frames(1);
         Near(Ground(0, 1), hud.Steering);
@@ -301,7 +301,7 @@ public sealed class RideInputPathTests : HudTest
         Frames(1);
         Mouse(Field, false);
         Frames(1);
-        var onButton = ScreenOf(hud.raceMenu.MenuButton!);
+        var onButton = ScreenOf(hud.raceHud.MenuButton!);
         Mouse(onButton, true);
         Frames(1);
         Input.Release(Key.S);
