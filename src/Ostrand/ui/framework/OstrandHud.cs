@@ -178,7 +178,7 @@ public sealed partial class OstrandHud : Component
         if (!ready) Build();
         ApplySafeArea();
         // The notes and the lesson come first: the refresh and the toast read this frame's lesson.
-        raceMenu.UpdateRaceConnectionNotes(this);
+        UpdateRaceConnectionNotes();
         UpdateOnboarding();
         float now = Time.UnscaledTime;
         if (now >= refreshAt)
@@ -198,11 +198,11 @@ public sealed partial class OstrandHud : Component
         // A layout that no longer fits the ride is made again by the next refresh.
         if (!RidingLayoutFits() || deathPending)
         {
-            ridingLayoutReady = false;
+            raceHud.RidingLayout.Ready = false;
             itemGuide.LayoutItemGuide(this);
             itemGuide.CandyItemGuide(this);
             itemGuide.ReadableItemGuide(this);
-            raceHud.ApplyCleanPlayHud(this);
+            ApplyCleanPlayHud();
         }
         else raceHud.UpdateRidingIndicators(this);
         playFeedback.Update(this);
@@ -213,7 +213,7 @@ public sealed partial class OstrandHud : Component
     /// <summary>Losing focus hides the trail-warning marker and every piece of play feedback; regaining it asks for the room coupon again.</summary>
     protected override void OnApplicationFocus(bool focused)
     {
-        trailMarkerFocused = focused;
+        trailMarker.focused = focused;
         if (focused)
         {
             RoomCouponFocusReturned();
@@ -226,7 +226,7 @@ public sealed partial class OstrandHud : Component
     /// <summary>Pausing hides the trail-warning marker and every piece of play feedback.</summary>
     protected override void OnApplicationPause(bool paused)
     {
-        trailMarkerPaused = paused;
+        trailMarker.paused = paused;
         if (!paused) return;
         trailMarker.Hide();
         ClearPlayFeedback();
@@ -291,7 +291,7 @@ public sealed partial class OstrandHud : Component
     /// <summary>Makes the whole tree; run by the update while the tree is not built.</summary>
     public void Build()
     {
-        ResetRaceCaches();
+        raceHud.ResetRefresh();
         ReleaseReferenceTextures();
         ClearInput();
         ReleaseTypographyFonts();

@@ -224,7 +224,7 @@ public sealed class OstrandRaceLayout
             s.Height = 52;
             s.MarginBottom = 6;
             OstrandHud.Visible(row.Q(className: "rank-dot"), false);
-            var rider = n < hud.rank.Count ? hud.rank[n] : null;
+            var rider = n < hud.raceHud.Standings.Rank.Count ? hud.raceHud.Standings.Rank[n] : null;
             if (row.Q(className: "rank-avatar") is not OstrandVehicleIcon icon)
             {
                 icon = new OstrandVehicleIcon(rider?.VehicleTier ?? 0);

@@ -238,7 +238,7 @@ public sealed partial class OstrandHud
             float above = MathF.Min(TopOf(root?.Q(className: "home-current")), TopOf(root?.Q(className: "home-launch")));
             top = MathF.Max(navBottom, above - g - UiUnits(8));
         }
-        else if (playing && raceMenu.ThumbBoost is { } boost && boost.ResolvedStyle.Display != DisplayStyle.None
+        else if (playing && raceHud.ThumbBoost is { } boost && boost.ResolvedStyle.Display != DisplayStyle.None
             && f + UiUnits(8) > boost.Layout.X)
             top = MathF.Min(top, boost.Layout.Y - g - UiUnits(5));
         top = MathF.Max(top, UiUnits(8));
