@@ -97,6 +97,7 @@ public sealed partial class OstrandHud : Component
         foreach (var view in rootViews) view.Attach(this);
         warehouse.Attach(this);
         lesson.Attach(this);
+        WireWorkshop();
         AddBackSteps();
     }
 

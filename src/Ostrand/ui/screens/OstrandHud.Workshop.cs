@@ -79,8 +79,33 @@ public sealed partial class OstrandHud
     public void PlaySportTurn(int tier) => workshop.PlaySportTurn(tier);
     public void StopSportTurn() => workshop.StopSportTurn();
     internal void ShowIcon(OstrandVehicleIcon? icon, int tier) => workshop.ShowIcon(icon, tier);
-    public bool OpenFusion() => workshop.OpenFusion();
-    public void CloseFusion() => workshop.CloseFusion();
+    public bool OpenFusion() => workshop.Open(selected, garageTierChosen);
+
+    /// <summary>Closes the workshop and hands its tier back to the garage.</summary>
+    public void CloseFusion()
+    {
+        workshop.CloseScreen();
+        forgeGuideExpanded = false;
+        selected = workshop.workTier;
+        // The layout pass writes only the hint and the class button; every other garage text
+        // must follow the workshop's tier too.
+        if (GameState == OstrandState.Garage)
+        {
+            RefreshGarage();
+            Refresh();
+        }
+    }
+
+    /// <summary>What the workshop's merges and its call for coins set off in the shell.</summary>
+    void WireWorkshop()
+    {
+        workshop.Merged += tier =>
+        {
+            OnboardingMerge();
+            Game?.RevealVehicle(tier);
+        };
+        workshop.CoinsWanted += RequestStart;
+    }
     public void BackFromForge() => workshop.BackFromForge();
     public void SetForgeInventory(bool open) => workshop.SetForgeInventory(open);
     public void SelectWorkshopTier(int tier, int slot, bool armSlot) => workshop.SelectWorkshopTier(tier, slot, armSlot);

@@ -378,7 +378,7 @@ public sealed partial class OstrandWorkshopScreen
                 break;
             case WorkshopAction.EarnCoins:
                 if (fromPreview) OpenForgeInventory();
-                else kit.RequestStart();
+                else CoinsWanted?.Invoke();
                 break;
             case WorkshopAction.ShowUnlocked:
                 SelectWorkshopTier(p.RewardTier, -1, false);
@@ -389,7 +389,7 @@ public sealed partial class OstrandWorkshopScreen
                 RefreshWorkshop();
                 break;
             case WorkshopAction.Equip: EquipWorkshop(); break;
-            case WorkshopAction.ReturnToGarage: CloseFusion(); break;
+            case WorkshopAction.ReturnToGarage: LeaveForGarage(); break;
             default: RefreshWorkshop(); break;
         }
     }

@@ -171,11 +171,10 @@ public sealed partial class OstrandWorkshopScreen
         {
             workAcquiredTier = workTier;
             sportTurnPending = VehicleArtwork.HasShowcaseTurn(workTier);
-            kit.OnboardingMerge();
+            Merged?.Invoke(workTier);
             PlaySound(OstrandSoundKind.Merge, 0f);
             if (workTier > oldReward) PlaySound(OstrandSoundKind.Unlock, 0.65f);
             WorkNotice(OstrandWorkshopTexts.MergeDone + GarageProgress.Names[workTier]);
-            kit.Game?.RevealVehicle(workTier);
             AnimateWorkshopMerge(to);
         }
         else

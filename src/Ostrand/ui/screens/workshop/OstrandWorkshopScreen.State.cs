@@ -176,14 +176,17 @@ public sealed partial class OstrandWorkshopScreen
 
     // ---- opening, closing, views ----------------------------------------------------------------
 
-    /// <summary>Opens the workshop over the garage on its preview view; false outside the garage.</summary>
-    public bool OpenFusion()
+    /// <summary>
+    /// Opens the workshop over the garage on its preview view, on the garage's tier, or on the pair
+    /// to merge when the player has not chosen that tier; false outside the garage.
+    /// </summary>
+    public bool Open(int garageTier, bool garageTierChosen)
     {
         var progress = WorkProgress;
-        if (!kit.ready || Host?.State != OstrandState.Garage || progress == null || Element == null) return false;
+        if (kit == null || !kit.ready || Host?.State != OstrandState.Garage || progress == null || Element == null) return false;
         progress.EnsureWorkshop();
-        SelectWorkshopTier(Math.Clamp(kit.selected, 0, GarageProgress.TopTier), -1, false);
-        if (!kit.garageTierChosen)
+        SelectWorkshopTier(Math.Clamp(garageTier, 0, GarageProgress.TopTier), -1, false);
+        if (!garageTierChosen)
         {
             int t = FindWorkshopPair(progress);
             if (t >= 0 && t != workTier) SelectWorkshopTier(t, -1, false);
@@ -200,25 +203,19 @@ public sealed partial class OstrandWorkshopScreen
         return true;
     }
 
-    /// <summary>Closes the workshop and hands its tier back to the garage.</summary>
-    public void CloseFusion()
+    /// <summary>Hides the workshop with its warehouse and drops every press, exchange and turn; the shell hands the tier back to the garage.</summary>
+    internal void CloseScreen()
     {
         StopSportTurn();
         InterruptWorkshopInput();
-        kit.forgeGuideExpanded = false;
         warehouseSwapTier = -1;
         forgeReturnAfterSwap = false;
         Visible(warehouse.Element, false);
         Hide();
-        kit.selected = workTier;
-        // The layout pass writes only the hint and the class button; every other garage text
-        // must follow the workshop's tier too.
-        if (Host?.State == OstrandState.Garage)
-        {
-            kit.RefreshGarage();
-            kit.Refresh();
-        }
     }
+
+    /// <summary>Leaves the workshop for the garage.</summary>
+    void LeaveForGarage() => Host?.CloseView(OstrandViewIds.Workshop);
 
     /// <summary>One step back: the pending exchange, then the board view, then the workshop itself.</summary>
     public void BackFromForge()
@@ -229,7 +226,7 @@ public sealed partial class OstrandWorkshopScreen
             SetForgeInventory(false);
             RefreshWorkshop();
         }
-        else CloseFusion();
+        else LeaveForGarage();
     }
 
     /// <summary>Switches between the board view (open) and the merge preview.</summary>
@@ -294,7 +291,8 @@ public sealed partial class OstrandWorkshopScreen
     public void RefreshWorkshop()
     {
         var p = WorkProgress;
-        if (!Displayed || p == null) return;
+        // Nothing to draw before the build.
+        if (!Displayed || p == null || kit == null) return;
         p.EnsureWorkshop();
         if (warehouseSwapTier >= 0 && p.InStorage(warehouseSwapTier) <= 0) CancelWarehouseExchange(false);
 

@@ -33,6 +33,12 @@ public sealed partial class OstrandWorkshopScreen : OstrandView
     /// <summary>The shell's element kit (fonts, textures, fitting and the looks); set by the build.</summary>
     OstrandHud kit = null!;
 
+    /// <summary>Raised once a merge has been saved, with the tier it made.</summary>
+    internal event Action<int>? Merged;
+
+    /// <summary>Raised when the player asks for a race to earn the coins a purchase lacks.</summary>
+    internal event Action? CoinsWanted;
+
     /// <summary>The warehouse sheet, made inside the workshop's layer.</summary>
     internal readonly OstrandWarehouseOverlay warehouse = new();
 
