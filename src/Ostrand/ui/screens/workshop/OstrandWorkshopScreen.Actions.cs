@@ -3,6 +3,8 @@ using System.Numerics;
 using Ostrand.Engine;
 using Ostrand.Engine.UI;
 
+using static Ostrand.OstrandHud;
+
 namespace Ostrand;
 
 /// <summary>
@@ -10,15 +12,9 @@ namespace Ostrand;
 /// action does from the board or the preview, purchase and equip, the search for a ready pair,
 /// and the button press handling that runs an action only if its offer held from press to release.
 /// </summary>
-public sealed partial class OstrandHud
+public sealed partial class OstrandWorkshopScreen
 {
     public const float WorkRepeatGuardSeconds = 0.35f;
-
-    public enum WorkshopAction
-    {
-        Merge = 0, TakeFromWarehouse = 1, CancelExchange = 2, Buy = 3, EarnCoins = 4,
-        ShowUnlocked = 5, ShowNext = 6, Equip = 7, ReturnToGarage = 8, AtLimit = 9,
-    }
 
     internal WorkshopAction displayedWorkshopAction = WorkshopAction.Merge;
     internal int workActionRevision;
@@ -75,25 +71,25 @@ public sealed partial class OstrandHud
     /// <summary>A workshop action button's press: accepted only with workshop input, tied to the offer's revision at the press.</summary>
     internal sealed class WorkshopClickable : InterruptibleWorkshopClickable
     {
-        readonly OstrandHud hud;
+        readonly OstrandWorkshopScreen screen;
         int pressedRevision = -1, followUpRevision = -1;
         float ignoreRepeatUntil;
 
-        public WorkshopClickable(OstrandHud hud, Button button) : base(button)
+        public WorkshopClickable(OstrandWorkshopScreen screen, Button button) : base(button)
         {
-            this.hud = hud;
+            this.screen = screen;
             button.Clicked += Activate;
         }
 
         protected override void ProcessDownEvent(PointerEvent e)
         {
-            if (!hud.WorkshopInputAvailable || e.Button != 0 || !e.IsPrimary)
+            if (!screen.WorkshopInputAvailable || e.Button != 0 || !e.IsPrimary)
             {
                 e.StopPropagation();
                 return;
             }
             PressedPointer = e.PointerId;
-            pressedRevision = hud.workActionRevision;
+            pressedRevision = screen.workActionRevision;
         }
 
         protected override void ProcessCancelEvent()
@@ -111,15 +107,15 @@ public sealed partial class OstrandHud
             pressedRevision = -1;
             if (byPointer)
             {
-                if (rev != hud.workActionRevision) return;
-                if (rev == followUpRevision && Time.UnscaledTime < ignoreRepeatUntil) return;
+                if (rev != screen.workActionRevision) return;
+                if (rev == followUpRevision && screen.Now < ignoreRepeatUntil) return;
             }
-            hud.PlaySound(OstrandSoundKind.Click, 0f);
-            hud.RunWorkshopAction(button);
-            if (byPointer && hud.workActionRevision != rev)
+            screen.PlaySound(OstrandSoundKind.Click, 0f);
+            screen.RunWorkshopAction(button);
+            if (byPointer && screen.workActionRevision != rev)
             {
-                followUpRevision = hud.workActionRevision;
-                ignoreRepeatUntil = Time.UnscaledTime + WorkRepeatGuardSeconds;
+                followUpRevision = screen.workActionRevision;
+                ignoreRepeatUntil = screen.Now + WorkRepeatGuardSeconds;
             }
         }
     }
@@ -130,14 +126,14 @@ public sealed partial class OstrandHud
         var button = new Button(caption) { Focusable = false, Name = name };
         workClicks.Add(new WorkshopClickable(this, button));
         button.AddClass(className);
-        (parent ?? workshop.workInfo!).Add(button);
-        StyleDefaultActionButton(button);
+        (parent ?? workInfo!).Add(button);
+        kit.StyleDefaultActionButton(button);
         return button;
     }
 
     // ---- the offer ------------------------------------------------------------------------------
 
-    bool HasReadyPair(GarageProgress p, int tier) => p.HasMergePair(tier) && p.OnBoard(tier) >= 2;
+    internal static bool HasReadyPair(GarageProgress p, int tier) => p.HasMergePair(tier) && p.OnBoard(tier) >= 2;
 
     /// <summary>The one action offered for the selected tier.</summary>
     public WorkshopAction NextWorkshopAction(GarageProgress p)
@@ -157,9 +153,9 @@ public sealed partial class OstrandHud
     /// <summary>The button that runs an action on the board.</summary>
     public Button? ButtonForAction(WorkshopAction a) => a switch
     {
-        WorkshopAction.EarnCoins => workshop.workEarn,
-        WorkshopAction.Buy => workshop.workBuy,
-        _ => workshop.workRecipe,
+        WorkshopAction.EarnCoins => workEarn,
+        WorkshopAction.Buy => workBuy,
+        _ => workRecipe,
     };
 
     static string PriceOf(int tier) => PriceTexts[tier] ??= OstrandWorkshop.PriceText(tier);
@@ -179,7 +175,7 @@ public sealed partial class OstrandHud
     /// <summary>Redraws the offer: texts, captions and which button is enabled.</summary>
     public void RefreshWorkshopActions(GarageProgress p)
     {
-        var w = workshop;
+        var w = this;
         int t = workTier;
         var a = NextWorkshopAction(p);
         if (displayedWorkshopTier != t || a != displayedWorkshopAction) workActionRevision++;
@@ -283,13 +279,13 @@ public sealed partial class OstrandHud
     {
         if (button == null || button.EnabledSelf == enabled) return;
         button.SetEnabled(enabled);
-        StyleDefaultActionButton(button);
+        kit.StyleDefaultActionButton(button);
     }
 
     /// <summary>Describes the next merge of the selected tier, or the merge just made.</summary>
     public void RefreshWorkshopResult(GarageProgress p, bool locked)
     {
-        var w = workshop;
+        var w = this;
         int t = workTier;
         bool top = !locked && t == GarageProgress.TopTier;
         int r;
@@ -354,7 +350,7 @@ public sealed partial class OstrandHud
     public void RunWorkshopAction(Button source)
     {
         var p = WorkProgress;
-        var w = workshop;
+        var w = this;
         if (p == null || !WorkshopInputAvailable || !source.EnabledInHierarchy) return;
         bool fromPreview = source == w.previewAction;
         if (fromPreview ? forgeInventoryOpen || workAcquiredTier >= 0 : !forgeInventoryOpen) return;
@@ -382,7 +378,7 @@ public sealed partial class OstrandHud
                 break;
             case WorkshopAction.EarnCoins:
                 if (fromPreview) OpenForgeInventory();
-                else RequestStart();
+                else CoinsWanted?.Invoke();
                 break;
             case WorkshopAction.ShowUnlocked:
                 SelectWorkshopTier(p.RewardTier, -1, false);
@@ -393,7 +389,7 @@ public sealed partial class OstrandHud
                 RefreshWorkshop();
                 break;
             case WorkshopAction.Equip: EquipWorkshop(); break;
-            case WorkshopAction.ReturnToGarage: CloseFusion(); break;
+            case WorkshopAction.ReturnToGarage: LeaveForGarage(); break;
             default: RefreshWorkshop(); break;
         }
     }

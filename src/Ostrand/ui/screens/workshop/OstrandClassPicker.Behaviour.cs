@@ -131,7 +131,7 @@ public sealed partial class OstrandHud
         int tier = GarageProgress.Index(c, 1);
         if (fitPickerForge)
         {
-            warehouseSwapTier = -1;
+            workshop.warehouseSwapTier = -1;
             PickWorkshopClass(tier);
         }
         else SelectGarageTier(tier);
