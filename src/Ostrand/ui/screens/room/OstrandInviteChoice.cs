@@ -7,7 +7,7 @@ namespace Ostrand;
 /// The small dialog near the top of the screen that asks whether to move to an invited room or
 /// stay; the round goes on underneath. Made when shown, removed when the online client is done.
 /// </summary>
-public sealed class OstrandInviteChoice : OstrandView
+public sealed class OstrandInviteChoice : OstrandTopStripView
 {
     public override string SlotName => "invite-choice";
 
@@ -25,19 +25,9 @@ public sealed class OstrandInviteChoice : OstrandView
     public Button? StayButton { get; private set; }
     public Button? MoveButton { get; private set; }
 
-    /// <summary>The root the floating element is made under; the shell's, given at the build.</summary>
-    UiElement? root;
-
-    public override void Build(OstrandHud hud, UiElement root)
-    {
-        base.Build(hud, root);
-        this.root = root;
-    }
-
     public override void Release()
     {
         base.Release();
-        root = null;
         Clear();
     }
 
@@ -75,8 +65,7 @@ public sealed class OstrandInviteChoice : OstrandView
     {
         Remove();
         (Host ?? hud).HideView(OstrandViewIds.InviteNotice);
-        if (!(Host ?? hud).Ready || this.root is not { } root) return;
-        var dialog = OstrandInviteNotice.TopStrip("invite-transfer", root);
+        if (NewStrip(hud, "invite-transfer") is not { } dialog) return;
         dialog.Name = "invite-transfer";
 
         var panel = OstrandHud.E("invite-transfer-panel", dialog, true);

@@ -7,7 +7,7 @@ namespace Ostrand;
 /// The short toast of invite messages near the top of the screen. It is made when shown and
 /// removed after 3.5 seconds, unless a newer toast or the invite dialog replaced it first.
 /// </summary>
-public sealed class OstrandInviteNotice : OstrandView
+public sealed class OstrandInviteNotice : OstrandTopStripView
 {
     public override string SlotName => "invite-notice";
 
@@ -18,19 +18,9 @@ public sealed class OstrandInviteNotice : OstrandView
     public UiElement? Toast { get; private set; }
     public Label? Text { get; private set; }
 
-    /// <summary>The root the floating element is made under; the shell's, given at the build.</summary>
-    UiElement? root;
-
-    public override void Build(OstrandHud hud, UiElement root)
-    {
-        base.Build(hud, root);
-        this.root = root;
-    }
-
     public override void Release()
     {
         base.Release();
-        root = null;
         Toast = null;
         Text = null;
     }
@@ -38,8 +28,7 @@ public sealed class OstrandInviteNotice : OstrandView
     public void Show(OstrandHud hud, string text)
     {
         Remove();
-        if (!(Host ?? hud).Ready || this.root is not { } root) return;
-        var toast = TopStrip("invite-notice", root);
+        if (NewStrip(hud, "invite-notice") is not { } toast) return;
         var label = hud.L(text, "invite-notice-text", toast);
         label.Name = "invite-notice-text";
         label.Style.MaxWidth = Length.Percent(90);
@@ -52,18 +41,6 @@ public sealed class OstrandInviteNotice : OstrandView
         Toast = toast;
         Text = label;
         toast.Schedule.Execute(() => { if (Toast == toast) Remove(); }).StartingIn(ShownMilliseconds);
-    }
-
-    /// <summary>A full-width strip at 8% of the root's height that lets the pointer through and centres what it holds.</summary>
-    internal static UiElement TopStrip(string classes, UiElement root)
-    {
-        var strip = OstrandHud.E(classes, root, false);
-        strip.Style.Position = Position.Absolute;
-        strip.Style.Left = 0;
-        strip.Style.Right = 0;
-        strip.Style.Top = Length.Percent(8);
-        strip.Style.AlignItems = Align.Center;
-        return strip;
     }
 
     public void Remove()
