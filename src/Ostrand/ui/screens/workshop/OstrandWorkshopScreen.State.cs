@@ -298,11 +298,8 @@ public sealed partial class OstrandWorkshopScreen
 
         var w = this;
         var sb = workText.Clear();
-        if (workMessage != null && Now < workMessageUntil) sb.Append(workMessage);
-        else if (warehouseSwapTier >= 0) sb.Append(GarageProgress.Names[warehouseSwapTier]).Append(OstrandWorkshopTexts.ExchangeSuffix);
-        else if (forgeInventoryOpen) sb.Append(OstrandWorkshopTexts.BoardStatus);
-        else if (workAcquiredTier < 0) sb.Append(OstrandWorkshopTexts.PreviewStatus);
-        else sb.Append(OstrandWorkshopTexts.PreviewAfterMerge);
+        WorkshopOffer.AppendStatus(sb, workMessage != null && Now < workMessageUntil ? workMessage : null,
+            warehouseSwapTier, forgeInventoryOpen, workAcquiredTier >= 0);
         SetText(w.workStatus, sb);
 
         var slots = p.workshopSlots;
