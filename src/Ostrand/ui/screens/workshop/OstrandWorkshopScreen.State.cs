@@ -261,6 +261,9 @@ public sealed partial class OstrandWorkshopScreen
         workAcquiredTier = -1;
     }
 
+    /// <summary>The status message while it lasts; none after its three seconds.</summary>
+    internal string? Notice => workMessage != null && Now < workMessageUntil ? workMessage : null;
+
     /// <summary>A transient status message for three seconds of unscaled time.</summary>
     public void WorkNotice(string text)
     {
@@ -298,7 +301,7 @@ public sealed partial class OstrandWorkshopScreen
 
         var w = this;
         var sb = workText.Clear();
-        WorkshopOffer.AppendStatus(sb, workMessage != null && Now < workMessageUntil ? workMessage : null,
+        WorkshopOffer.AppendStatus(sb, Notice,
             warehouseSwapTier, forgeInventoryOpen, workAcquiredTier >= 0);
         SetText(w.workStatus, sb);
 
