@@ -19,9 +19,7 @@ public sealed partial class OstrandWorkshopScreen
     internal WorkshopAction displayedWorkshopAction = WorkshopAction.Merge;
     internal int workActionRevision;
     internal string workResultHeading = "", workPriceFull = "", workPriceCompact = "", workGuideInstruction = "";
-    static readonly string[] PriceTexts = new string[GarageProgress.TierCount];
-    BigInteger missingUnitsShown = BigInteger.MinusOne;
-    string missingText = "";
+    readonly WorkshopOffer offer = new();
 
     /// <summary>
     /// A button press that can be interrupted: it remembers its pointer from press to release,
@@ -133,22 +131,10 @@ public sealed partial class OstrandWorkshopScreen
 
     // ---- the offer ------------------------------------------------------------------------------
 
-    internal static bool HasReadyPair(GarageProgress p, int tier) => p.HasMergePair(tier) && p.OnBoard(tier) >= 2;
+    internal static bool HasReadyPair(GarageProgress p, int tier) => WorkshopOffer.HasReadyPair(p, tier);
 
     /// <summary>The one action offered for the selected tier.</summary>
-    public WorkshopAction NextWorkshopAction(GarageProgress p)
-    {
-        int t = workTier;
-        if (warehouseSwapTier >= 0) return WorkshopAction.CancelExchange;
-        if (t > p.RewardTier) return WorkshopAction.ShowUnlocked;
-        if (t != GarageProgress.TopTier && !p.CanAddVehicles(t + 1, 1)) return WorkshopAction.ShowNext;
-        if (HasReadyPair(p, t)) return WorkshopAction.Merge;
-        if (p.InStorage(t) >= 1 && p.OnBoard(t) < (t == GarageProgress.TopTier ? 1 : 2)) return WorkshopAction.TakeFromWarehouse;
-        if (t == GarageProgress.TopTier && p.counts[t] >= 1)
-            return t == p.equipped ? WorkshopAction.ReturnToGarage : WorkshopAction.Equip;
-        if (!p.CanAddVehicles(t, 1)) return WorkshopAction.AtLimit;
-        return p.CanBuy(t) ? WorkshopAction.Buy : WorkshopAction.EarnCoins;
-    }
+    public WorkshopAction NextWorkshopAction(GarageProgress p) => WorkshopOffer.Next(p, workTier, warehouseSwapTier >= 0);
 
     /// <summary>The button that runs an action on the board.</summary>
     public Button? ButtonForAction(WorkshopAction a) => a switch
@@ -157,20 +143,6 @@ public sealed partial class OstrandWorkshopScreen
         WorkshopAction.Buy => workBuy,
         _ => workRecipe,
     };
-
-    static string PriceOf(int tier) => PriceTexts[tier] ??= OstrandWorkshop.PriceText(tier);
-
-    /// <summary>The coins still missing for one vehicle, rounded up to a whole coin, with "코인".</summary>
-    string MissingCoins(GarageProgress p, int tier)
-    {
-        var missing = OstrandWorkshop.PriceUnits(tier) - p.ExactCoins + OstrandCoins.Scale - 1;
-        if (missing != missingUnitsShown)
-        {
-            missingUnitsShown = missing;
-            missingText = OstrandWorkshop.WholeCoins(missing) + "코인";
-        }
-        return missingText;
-    }
 
     /// <summary>Redraws the offer: texts, captions and which button is enabled.</summary>
     public void RefreshWorkshopActions(GarageProgress p)
@@ -183,62 +155,8 @@ public sealed partial class OstrandWorkshopScreen
         displayedWorkshopAction = a;
         RefreshWorkshopResult(p, a == WorkshopAction.ShowUnlocked);
 
-        var sb = workText.Clear();
-        string caption = OstrandWorkshopTexts.MergeTwo;
-        switch (a)
-        {
-            case WorkshopAction.Merge:
-                workGuideInstruction = "같은 등급 두 대를 합치세요.";
-                sb.Append("두 대가 준비됐어요.");
-                break;
-            case WorkshopAction.TakeFromWarehouse:
-                caption = "창고 꺼내기";
-                workGuideInstruction = "창고에서 같은 등급을 꺼내세요.";
-                sb.Append("같은 등급의 라이더가 창고에 있어요.");
-                break;
-            case WorkshopAction.CancelExchange:
-                caption = "교체 취소";
-                workGuideInstruction = "창고로 보낼 보관함의 라이더를 누르세요.";
-                sb.Append(workGuideInstruction);
-                break;
-            case WorkshopAction.Buy:
-                workGuideInstruction = "같은 등급 한 대를 구매하세요.";
-                sb.Append("한 대 ").Append(PriceOf(t)).Append("코인 · ")
-                    .Append(p.InventoryUsed >= OstrandWorkshop.Slots ? "창고로 입고" : "보관함에 입고");
-                break;
-            case WorkshopAction.EarnCoins:
-            {
-                var missing = MissingCoins(p, t);
-                workGuideInstruction = GuideEarn(missing);
-                sb.Append("한 대 ").Append(PriceOf(t)).Append("코인 · ").Append(missing).Append(" 부족");
-                break;
-            }
-            case WorkshopAction.ShowUnlocked:
-                caption = "해금 등급 보기";
-                workGuideInstruction = "현재 해금한 등급을 보세요.";
-                sb.Append("이전 등급 두 대를 합쳐 해금하세요.");
-                break;
-            case WorkshopAction.ShowNext:
-                caption = "다음 등급 보기";
-                workGuideInstruction = "다음 등급의 재료를 확인하세요.";
-                sb.Append("완성될 라이더의 보유 한도에 도달했어요.");
-                break;
-            case WorkshopAction.Equip:
-                caption = "이 라이더 탑승";
-                workGuideInstruction = "경기에 함께할 라이더를 선택하세요.";
-                sb.Append(workGuideInstruction);
-                break;
-            case WorkshopAction.ReturnToGarage:
-                caption = OstrandWorkshopTexts.BackToGarage;
-                workGuideInstruction = "최고 등급이에요. 차고로 돌아갈 수 있어요.";
-                sb.Append("현재 이 라이더에 탑승하고 있어요.");
-                break;
-            default:
-                caption = "보유 한도";
-                workGuideInstruction = "이 등급의 라이더를 더 받을 수 없어요.";
-                sb.Append(workGuideInstruction);
-                break;
-        }
+        offer.Describe(p, t, a, workText.Clear(), out string caption, out workGuideInstruction);
+        var sb = workText;
         SetText(w.workShortage, sb);
         SetText(w.workRecipe, caption);
         var enabled = a == WorkshopAction.AtLimit ? null : ButtonForAction(a);
@@ -257,21 +175,7 @@ public sealed partial class OstrandWorkshopScreen
 
         int q = FindWorkshopPair(p);
         w.workQuick?.SetEnabled(q >= 0);
-        if (q >= 0 && q != t && a is WorkshopAction.Buy or WorkshopAction.EarnCoins)
-            workGuideInstruction = forgeInventoryOpen ? OstrandWorkshopTexts.GuideQuickPair
-                : HasReadyPair(p, q) ? OstrandWorkshopTexts.GuidePickRecipe : OstrandWorkshopTexts.GuideTakeOut;
-    }
-
-    string guideEarnFor = "", guideEarn = "";
-
-    string GuideEarn(string missing)
-    {
-        if (!ReferenceEquals(missing, guideEarnFor))
-        {
-            guideEarnFor = missing;
-            guideEarn = "경기에서 " + missing + "을 더 모으세요.";
-        }
-        return guideEarn;
+        workGuideInstruction = WorkshopOffer.PairGuide(p, t, a, q, forgeInventoryOpen) ?? workGuideInstruction;
     }
 
     /// <summary>Enables or disables a workshop button and restyles it only when that changed.</summary>
@@ -439,21 +343,7 @@ public sealed partial class OstrandWorkshopScreen
     }
 
     /// <summary>The tier to merge next: the selected one, the highest ready pair on the board, then pairs partly stored.</summary>
-    public int FindWorkshopPair(GarageProgress p)
-    {
-        int t = workTier;
-        if (HasReadyPair(p, t)) return t;
-        int best = -1;
-        var slots = p.workshopSlots;
-        if (slots != null)
-            foreach (var tier in slots)
-                if (tier > best && HasReadyPair(p, tier)) best = tier;
-        if (best >= 0) return best;
-        if (p.HasMergePair(t)) return t;
-        for (int tier = p.RewardTier; tier >= 0; tier--)
-            if (p.HasMergePair(tier)) return tier;
-        return -1;
-    }
+    public int FindWorkshopPair(GarageProgress p) => WorkshopOffer.FindPair(p, workTier);
 
     /// <summary>The "짝 찾기" button: selects and arms the pair found.</summary>
     public void SelectReadyPair()

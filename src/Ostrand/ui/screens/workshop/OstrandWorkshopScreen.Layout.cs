@@ -27,6 +27,8 @@ public sealed partial class OstrandWorkshopScreen
     static readonly string[] TierCardNames = Enumerable.Range(0, GarageProgress.TierCount).Select(t => "workshop-tier-" + t.ToString(CultureInfo.InvariantCulture)).ToArray();
     string? walletUnitsShown, walletDigits, walletLine, walletBroken, headingShown, suffixShown, headingLine;
 
+    Func<float, float>? units;
+
     /// <summary>A whole number with thousands separators, made as text only from 1000 up.</summary>
     static StringBuilder AppendGrouped(StringBuilder sb, int value) =>
         value is >= 0 and < 1000 ? sb.Append(value) : sb.Append(value.ToString("N0", CultureInfo.InvariantCulture));
@@ -48,10 +50,11 @@ public sealed partial class OstrandWorkshopScreen
         if (v.Element == null || p == null) return;
         Visible(kit.garageScreen.Copy, false);
         Visible(kit.garageScreen.Dock, false);
-        float m = kit.UiUnits(7), g = kit.UiUnits(5), pad = kit.UiUnits(6);
-        float W = w - 2 * m, R = ForgeHeaderRow, N = ForgeNoticeHeight;
+        var at = WorkshopBoardLayout.For(w, h, portrait, units ??= kit.UiUnits);
+        float g = kit.UiUnits(5), pad = at.Padding;
+        float W = at.Header.Width, R = ForgeHeaderRow, N = ForgeNoticeHeight;
 
-        FitBox(v.workHeader, m, m, W, R + N);
+        FitBox(v.workHeader, at.Header.X, at.Header.Y, at.Header.Width, at.Header.Height);
         kit.ForgeControl(v.workBack, 0, 0, kit.UiUnits(76), R, kit.UiUnits(14));
         float x0 = g + kit.UiUnits(76);
 
@@ -95,49 +98,28 @@ public sealed partial class OstrandWorkshopScreen
         v.workStatus!.Style.Overflow = Overflow.Hidden;
         v.workStatus.Style.TextOverflow = TextOverflow.Ellipsis;
 
-        float T = m + R + N + g;
         Visible(v.workBoard, forgeInventoryOpen);
         Visible(v.workInfo, forgeInventoryOpen);
         Visible(v.workInventory, forgeInventoryOpen);
         if (!forgeInventoryOpen)
         {
-            LayoutForgePreview(m, T, W, h - m - T, portrait);
+            LayoutForgePreview(at.Preview.X, at.Preview.Y, at.Preview.Width, at.Preview.Height, portrait);
             LayoutWarehouse(w, h);
             return;
         }
 
-        float S;
-        bool tall, wideShelf = false;
-        if (portrait) { S = kit.UiUnits(148); tall = true; }
-        else if (h <= kit.UiUnits(365) && W >= kit.UiUnits(700)) { S = kit.UiUnits(72); tall = false; wideShelf = true; }
-        else if (W < kit.UiUnits(555)) { S = kit.UiUnits(100); tall = h > kit.UiUnits(365); }
-        else { S = kit.UiUnits(h > kit.UiUnits(365) ? 90 : 86); tall = h > kit.UiUnits(365); }
-        float Y = h - m - S, E = Y - T - g;
-        float bw, bh, iw, ih;
-        if (portrait)
-        {
-            bw = W; bh = 0.47f * E; iw = W; ih = E - 0.47f * E - g;
-            FitBox(v.workBoard, m, T, bw, bh);
-            FitBox(v.workInfo, m, T + bh + g, iw, ih);
-        }
-        else
-        {
-            bw = 0.51f * W; bh = E; iw = W - bw - g; ih = E;
-            FitBox(v.workBoard, m, T, bw, bh);
-            FitBox(v.workInfo, m + bw + g, T, iw, ih);
-        }
+        FitBox(v.workBoard, at.Board.X, at.Board.Y, at.Board.Width, at.Board.Height);
+        FitBox(v.workInfo, at.Info.X, at.Info.Y, at.Info.Width, at.Info.Height);
         Pad(v.workBoard!, 0);
         Pad(v.workInfo!, 0);
-
-        int columns = !portrait && h <= kit.UiUnits(330) && W >= kit.UiUnits(535) ? 6 : 4, rows = OstrandWorkshop.Slots / columns;
-        float c = kit.UiUnits(4);
-        float F = MathF.Min(kit.UiUnits(tall ? 39 : 30), 0.24f * bh), Fy = bh - pad - F;
-        float cw = (bw - 2 * pad - c * (columns - 1)) / columns, ch = (Fy - pad - c * rows) / rows;
+        float bw = at.Board.Width, iw = at.Info.Width, ih = at.Info.Height;
+        float c = at.CellGap, F = at.FooterHeight, Fy = at.FooterTop, cw = at.CellWidth, ch = at.CellHeight;
         var slots = p.workshopSlots;
         for (int i = 0; i < workCells.Count; i++)
         {
             var cell = workCells[i];
-            FitBox(cell, pad + (c + cw) * (i % columns), pad + (c + ch) * (i / columns), cw, ch);
+            var box = at.Cell(i);
+            FitBox(cell, box.X, box.Y, box.Width, box.Height);
             Pad(cell, 0);
             int t = slots != null && i < slots.Length ? slots[i] : -1;
             bool marker = warehouseSwapTier < 0 && HasReadyPair(p, workTier) && t == workTier && i != workSelected;
@@ -161,7 +143,7 @@ public sealed partial class OstrandWorkshopScreen
         FitForgeLine(v.workBoardLabel, pad, Fy, lw, F, ForgeCaption);
 
         LayoutForgeDetail(iw, ih, pad, g);
-        LayoutForgeInventory(m, Y, W, S, pad, g, portrait, wideShelf);
+        LayoutForgeInventory(at.Shelf.X, at.Shelf.Y, at.Shelf.Width, at.Shelf.Height, pad, g, portrait, at.WideShelf);
         LayoutWarehouse(w, h);
     }
 

@@ -261,6 +261,9 @@ public sealed partial class OstrandWorkshopScreen
         workAcquiredTier = -1;
     }
 
+    /// <summary>The status message while it lasts; none after its three seconds.</summary>
+    internal string? Notice => workMessage != null && Now < workMessageUntil ? workMessage : null;
+
     /// <summary>A transient status message for three seconds of unscaled time.</summary>
     public void WorkNotice(string text)
     {
@@ -298,11 +301,8 @@ public sealed partial class OstrandWorkshopScreen
 
         var w = this;
         var sb = workText.Clear();
-        if (workMessage != null && Now < workMessageUntil) sb.Append(workMessage);
-        else if (warehouseSwapTier >= 0) sb.Append(GarageProgress.Names[warehouseSwapTier]).Append(OstrandWorkshopTexts.ExchangeSuffix);
-        else if (forgeInventoryOpen) sb.Append(OstrandWorkshopTexts.BoardStatus);
-        else if (workAcquiredTier < 0) sb.Append(OstrandWorkshopTexts.PreviewStatus);
-        else sb.Append(OstrandWorkshopTexts.PreviewAfterMerge);
+        WorkshopOffer.AppendStatus(sb, Notice,
+            warehouseSwapTier, forgeInventoryOpen, workAcquiredTier >= 0);
         SetText(w.workStatus, sb);
 
         var slots = p.workshopSlots;
