@@ -121,7 +121,7 @@ public sealed class OstrandRaceHud : OstrandView
         MapToggle = hud.B("지도", "map-toggle", e, () =>
         {
             MapOpen = !MapOpen;
-            OstrandHud.Visible(hud.root?.Q(className: "minimap-card"), MapOpen);
+            OstrandHud.Visible(MinimapCard, MapOpen);
         });
 
         var top = OstrandHud.E("race-top", e, false);
@@ -248,11 +248,12 @@ public sealed class OstrandRaceHud : OstrandView
     /// <summary>The garage shortcut: the garage waits for the end of a ride.</summary>
     void OpenGarage()
     {
-        var game = Host?.Game;
-        if (game == null) return;
-        if (Host!.State == OstrandState.Playing) Host.ShowNotice("차고는 경기 후 이용할 수 있습니다.");
-        else game.OpenGarage();
+        if (Host == null) return;
+        if (Host.State == OstrandState.Playing) Host.ShowNotice(GarageAfterRideNotice);
+        else Host.Game?.OpenGarage();
     }
+
+    public const string GarageAfterRideNotice = "차고는 경기 후 이용할 수 있습니다.";
 
     void CycleSpectator(int direction)
     {
