@@ -282,6 +282,51 @@ public sealed class OstrandRaceHud : OstrandView
         Minimap = null;
     }
 
+    // ---- the player's progress on the race screen ---------------------------------------------
+
+    int shortcutOwned = -1;
+    string shortcutText = "";
+    string? flagCountry;
+    readonly List<OstrandVehicleIcon> progressIcons = new();
+
+    /// <summary>Forgets the progress last shown, so a new theme shows it again.</summary>
+    public void ForgetProgressLook()
+    {
+        shortcutOwned = -1;
+        flagCountry = null;
+    }
+
+    /// <summary>The garage shortcut's count and the race screen's pictures of the equipped tier, and the score card's flag.</summary>
+    public void ShowProgress(GarageProgress progress)
+    {
+        if (GarageShortcutCount is { } count)
+        {
+            int tier = progress.equipped;
+            int owned = (uint)tier < (uint)progress.counts.Length ? progress.counts[tier] : 0;
+            if (owned != shortcutOwned)
+            {
+                shortcutOwned = owned;
+                shortcutText = owned.ToString(CultureInfo.InvariantCulture) + " / 2";
+            }
+            count.Text = shortcutText;
+            progressIcons.Clear();
+            Element?.Query(progressIcons);
+            foreach (var icon in progressIcons)
+            {
+                // The leaderboard's icons show each rider's own vehicle; the race layout gives them theirs.
+                if (icon.HasClass("rank-avatar")) continue;
+                if (icon.Tier != tier) icon.Tier = tier;
+                icon.Country = progress.countryCode;
+            }
+        }
+
+        if (progress.countryCode != flagCountry && Element?.Q<ImageElement>(className: "score-flag") is { } flag)
+        {
+            flagCountry = progress.countryCode;
+            flag.Sprite = OstrandCountries.Flag(flagCountry);
+        }
+    }
+
     // ---- values the refresh writes ----------------------------------------------------------
 
     /// <summary>Forgets the rows and values of a discarded tree, so the next refresh writes every value.</summary>
@@ -322,7 +367,7 @@ public sealed class OstrandRaceHud : OstrandView
         if (second != lastSecond && ClockShown)
         {
             lastSecond = second;
-            ShowClock(OstrandHud.FormatRideTime(second), second < 31);
+            ShowClock(OstrandRaceMenuText.RideTime(second), second < 31);
         }
 
         if (game.Energy != lastEnergy)
@@ -941,7 +986,7 @@ public sealed class OstrandRaceHud : OstrandView
         int s = (int)MathF.Ceiling(game.ClockSeconds);
         if (s != displayedRoomSecond || string.IsNullOrEmpty(clock.Text))
         {
-            clock.Text = OstrandHud.FormatRideTime(s);
+            clock.Text = OstrandRaceMenuText.RideTime(s);
             displayedRoomSecond = s;
         }
         clock.Style.Color = s <= 30 ? OstrandHud.clockWarning : Color.White;
