@@ -20,6 +20,8 @@ public static class OstrandViewIds
     public const string WorkshopClassPicker = "class-picker-workshop";
     /// <summary>The class picker serving the garage.</summary>
     public const string GarageClassPicker = "class-picker-garage";
+    /// <summary>The first-play lesson's guide while it is expanded over the workshop.</summary>
+    public const string WorkshopGuide = "workshop-guide";
     public const string UpgradeComplete = "upgrade-complete";
     public const string Settings = "settings";
     public const string Profile = "profile";

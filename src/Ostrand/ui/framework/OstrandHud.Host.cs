@@ -85,6 +85,7 @@ public sealed partial class OstrandHud : IOstrandScreenHost
                 LeaveUpgradeComplete();
                 return true;
             }, () => upgradeComplete.Displayed);
+            RouteView(OstrandViewIds.WorkshopGuide, () => false, () => false, () => forgeGuideExpanded);
             RouteOverlay(OstrandViewIds.Settings, settings, OpenSettings);
             RouteOverlay(OstrandViewIds.Profile, profile, OpenProfile);
             RouteOverlay(OstrandViewIds.Help, help, OpenHelp);
@@ -94,5 +95,50 @@ public sealed partial class OstrandHud : IOstrandScreenHost
             RouteOverlay(OstrandViewIds.ExitPrompt, exitPrompt, OpenExitPrompt);
             return viewRoutes;
         }
+    }
+
+    // ---- the save transaction -----------------------------------------------------------------
+
+    internal bool lastCommitFailed;
+
+    /// <summary>
+    /// The transaction itself, shared with every screen that changes saved progress: snapshot,
+    /// change, save; a refused change or a failure of the change or the save (storage errors and
+    /// a record the save refuses alike) restores the snapshot; a failure also sets <see cref="lastCommitFailed"/>.
+    /// </summary>
+    internal bool CommitProgress(Func<bool> action)
+    {
+        lastCommitFailed = false;
+        var game = Game;
+        var p = game?.Progress;
+        if (game == null || p == null) return false;
+        string snapshot;
+        try { snapshot = p.Snapshot(); }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // Without a snapshot there is nothing to roll back to: change nothing.
+            lastCommitFailed = true;
+            Log.Warning("Garage change refused, no snapshot: " + e.Message);
+            return false;
+        }
+        try
+        {
+            if (!action())
+            {
+                // A refusal leaves nothing behind, not even a half-made change.
+                p.Restore(snapshot);
+                return false;
+            }
+            p.Save();
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            p.Restore(snapshot);
+            lastCommitFailed = true;
+            Log.Warning("Garage change rolled back: " + e.Message);
+            return false;
+        }
+        game.RefreshBike();
+        return true;
     }
 }

@@ -33,7 +33,7 @@ public sealed partial class OstrandHud : Component
     internal readonly OstrandGarageScreen garageScreen = new();
     internal readonly OstrandClassPicker classPicker = new();
     internal readonly OstrandWorkshopScreen workshop = new();
-    internal readonly OstrandWarehouseOverlay warehouse = new();
+    internal OstrandWarehouseOverlay warehouse => workshop.warehouse;
     internal readonly OstrandUpgradeCompleteScreen upgradeComplete = new();
     internal readonly OstrandResultsScreen results = new();
     internal readonly OstrandSettingsSheet settings = new();
@@ -97,6 +97,7 @@ public sealed partial class OstrandHud : Component
         foreach (var view in rootViews) view.Attach(this);
         warehouse.Attach(this);
         lesson.Attach(this);
+        WireWorkshop();
         AddBackSteps();
     }
 
@@ -280,7 +281,7 @@ public sealed partial class OstrandHud : Component
     readonly System.Text.StringBuilder bannerText = new(32);
     bool rejoinShown;
 
-    static void BringLast(UiElement e)
+    internal static void BringLast(UiElement e)
     {
         var parent = e.Parent;
         if (parent != null && parent.ChildCount > 0 && parent[parent.ChildCount - 1] != e) e.BringToFront();

@@ -2,6 +2,8 @@ using System.Numerics;
 using Ostrand.Engine;
 using Ostrand.Engine.UI;
 
+using static Ostrand.OstrandHud;
+
 namespace Ostrand;
 
 /// <summary>
@@ -9,7 +11,7 @@ namespace Ostrand;
 /// check that the board did not change under the finger, move-or-merge through the save
 /// transaction with its refusals, messages and sounds, and the pop of a merged vehicle.
 /// </summary>
-public sealed partial class OstrandHud
+public sealed partial class OstrandWorkshopScreen
 {
     public const float WorkDragThreshold = 8f;
     public const float MergePopSeconds = 0.35f;
@@ -59,8 +61,8 @@ public sealed partial class OstrandHud
         if (workSlotsAtPress[s] < 0) return;
         if (Vector2.Distance(workStart, e.Position) > WorkDragThreshold) workDragging = true;
         else if (!workDragging) return;
-        var ghost = workshop.workGhost;
-        var layer = workshop.Element;
+        var ghost = workGhost;
+        var layer = Element;
         if (ghost == null || layer == null) return;
         if (ghost.Tier != workSlotsAtPress[s] || HiddenInline(ghost)) ShowIcon(ghost, workSlotsAtPress[s]);
         var cell = workCells[s].Layout;
@@ -139,7 +141,7 @@ public sealed partial class OstrandHud
         workDragging = false;
         workDrag = -1;
         workPointer = -1;
-        Visible(workshop.workGhost, false);
+        Visible(workGhost, false);
         if (cell >= 0 && cell < workCells.Count && pointer >= 0 && workCells[cell].HasPointerCapture(pointer))
             workCells[cell].ReleasePointer(pointer);
     }
@@ -149,29 +151,16 @@ public sealed partial class OstrandHud
     {
         var p = WorkProgress;
         if (p == null) return false;
-        int n = OstrandWorkshop.Slots;
-        int moving = SlotTier(from);
-        bool merge = from != to && from >= 0 && from < n && to >= 0 && to < n && moving >= 0 && SlotTier(to) == moving;
-        if (merge)
-        {
-            string? refusal = moving >= GarageProgress.TopTier ? OstrandWorkshopTexts.TopTier
-                : p.counts[moving + 1] >= GarageProgress.MaxCount ? OstrandWorkshopTexts.NextTierFull
-                : null;
-            if (refusal != null)
-            {
-                WorkNotice(refusal);
-                RefreshWorkshop();
-                return false;
-            }
-        }
         int oldReward = p.RewardTier;
         int result = 0;
-        if (!CommitWorkshop(() => (result = p.MoveWorkshop(from, to)) > 0))
+        var refusal = WorkshopMoveRefusal.None;
+        if (CommitWorkshopChange(() => (result = p.MoveWorkshop(from, to, out refusal)) > 0) != ProgressCommit.Saved)
         {
-            // The only merge the rule refuses past the checks above: queued rewards fill the next tier.
-            if (merge && result == 0 && !lastCommitFailed && WorkshopInputAvailable && !p.CanAddVehicles(moving + 1, 1))
+            // The rule says why it refused a merge; a failed save has been worded by the transaction.
+            string? reason = OstrandWorkshopTexts.MoveRefusal(refusal);
+            if (result == 0 && reason != null)
             {
-                WorkNotice(OstrandWorkshopTexts.PendingRewardsFull);
+                WorkNotice(reason);
                 RefreshWorkshop();
             }
             return false;
@@ -182,11 +171,10 @@ public sealed partial class OstrandHud
         {
             workAcquiredTier = workTier;
             sportTurnPending = VehicleArtwork.HasShowcaseTurn(workTier);
-            OnboardingMerge();
+            Merged?.Invoke(workTier);
             PlaySound(OstrandSoundKind.Merge, 0f);
             if (workTier > oldReward) PlaySound(OstrandSoundKind.Unlock, 0.65f);
             WorkNotice(OstrandWorkshopTexts.MergeDone + GarageProgress.Names[workTier]);
-            Game?.RevealVehicle(workTier);
             AnimateWorkshopMerge(to);
         }
         else
@@ -205,11 +193,11 @@ public sealed partial class OstrandHud
         workMergeAnimations[slot]?.Pause();
         var icon = workIcons[slot];
         icon.Style.Scale = new Scale(MergePopStart);
-        float start = Time.UnscaledTime;
+        float start = Now;
         ScheduledItem? task = null;
         task = icon.Schedule.Execute(() =>
         {
-            float t = Math.Clamp((Time.UnscaledTime - start) / MergePopSeconds, 0f, 1f);
+            float t = Math.Clamp((Now - start) / MergePopSeconds, 0f, 1f);
             float c = 3 * t * t - 2 * t * t * t;
             icon.Style.Scale = new Scale(MergePopStart + (1 - MergePopStart) * c);
             if (t >= 1f)

@@ -2,6 +2,8 @@ using System.Globalization;
 using Ostrand.Engine;
 using Ostrand.Engine.UI;
 
+using static Ostrand.OstrandHud;
+
 namespace Ostrand;
 
 /// <summary>
@@ -9,20 +11,20 @@ namespace Ostrand;
 /// exchange it starts: the next tap on a board cell brings a stored vehicle into that cell and
 /// sends the cell's vehicle back to the warehouse.
 /// </summary>
-public sealed partial class OstrandHud
+public sealed partial class OstrandWorkshopScreen
 {
     /// <summary>A warehouse row's press: kept only while the row stays at its place in the list and the finger on it.</summary>
     internal sealed class WarehouseRowClickable : InterruptibleWorkshopClickable
     {
-        readonly OstrandHud hud;
+        readonly OstrandWorkshopScreen screen;
         readonly int tier;
         int pressedIndex = -1;
 
-        public WarehouseRowClickable(OstrandHud hud, int tier, Button button) : base(button)
+        public WarehouseRowClickable(OstrandWorkshopScreen screen, int tier, Button button) : base(button)
         {
-            this.hud = hud;
+            this.screen = screen;
             this.tier = tier;
-            button.Clicked += () => hud.ChooseWarehouseRow(tier);
+            button.Clicked += () => screen.ChooseWarehouseRow(tier);
         }
 
         /// <summary>The number of tiers above this one with vehicles in the warehouse: the row's place in the list.</summary>
@@ -30,7 +32,7 @@ public sealed partial class OstrandHud
         {
             get
             {
-                var p = hud.WorkProgress;
+                var p = screen.WorkProgress;
                 if (p == null) return 0;
                 int n = 0;
                 for (int t = tier + 1; t <= GarageProgress.TopTier; t++)
@@ -43,7 +45,7 @@ public sealed partial class OstrandHud
         {
             // The left button only, as the board's cells: no other button's release is sure to
             // reach the row, so its press would hold the row until the overlay closes.
-            if (!hud.WarehouseVisible || PressedPointer >= 0 || e.Button != 0 || !e.IsPrimary)
+            if (!screen.WarehouseVisible || PressedPointer >= 0 || e.Button != 0 || !e.IsPrimary)
             {
                 e.StopPropagation();
                 return;
@@ -56,7 +58,7 @@ public sealed partial class OstrandHud
         {
             if (PressedPointer < 0 || e.PointerId != PressedPointer) return;
             var picked = button.Panel?.Pick(e.Position);
-            if (hud.WarehouseVisible && RowIndex == pressedIndex && picked != null && (picked == button || picked.IsUnder(button)))
+            if (screen.WarehouseVisible && RowIndex == pressedIndex && picked != null && (picked == button || picked.IsUnder(button)))
             {
                 base.ProcessUpEvent(e);
                 return;
@@ -66,8 +68,8 @@ public sealed partial class OstrandHud
         }
     }
 
-    /// <summary>The warehouse overlay is displayed over the displayed workshop.</summary>
-    public bool WarehouseVisible => workshop.Displayed && warehouse.Displayed;
+    /// <summary>The warehouse overlay is displayed over the displayed </summary>
+    public bool WarehouseVisible => Displayed && warehouse.Displayed;
 
     /// <summary>Makes the overlay, its sheet, title, close button, hint and list, hidden.</summary>
     internal void BuildWarehouse(UiElement forge)
@@ -80,11 +82,11 @@ public sealed partial class OstrandHud
         overlay.Style.BackgroundColor = new Color(0.06f, 0.1f, 0.2f, 0.45f);
         v.SetElement(overlay);
         var sheet = v.warehouseSheet = E("warehouse-sheet", overlay, true);
-        ForgePanel(sheet);
-        v.warehouseTitle = FL(OstrandWorkshopTexts.Warehouse, sheet, 24);
-        v.warehouseClose = B(OstrandWorkshopTexts.WarehouseClose, "plain-button", sheet, () => CloseWarehouse());
+        kit.ForgePanel(sheet);
+        v.warehouseTitle = kit.FL(OstrandWorkshopTexts.Warehouse, sheet, 24);
+        v.warehouseClose = kit.B(OstrandWorkshopTexts.WarehouseClose, "plain-button", sheet, () => CloseWarehouse());
         v.warehouseClose.Name = "warehouse-close";
-        v.warehouseHint = FL("", sheet, 15, CandyMuted);
+        v.warehouseHint = kit.FL("", sheet, 15, CandyMuted);
         v.warehouseList = CreateFitScroll(sheet);
         Visible(overlay, false);
     }
@@ -99,13 +101,13 @@ public sealed partial class OstrandHud
         row.UserData = new WarehouseRowClickable(this, tier, row);
         row.AddClass("warehouse-row");
         v.warehouseList!.Add(row);
-        StyleActionButton(row, false, false);
+        kit.StyleActionButton(row, false, false);
         var icon = new OstrandVehicleIcon(tier);
         ShowIcon(icon, tier);
         row.Add(icon);
-        var name = FL(GarageProgress.Names[tier] + "  ·  " + GarageProgress.Styles[GarageProgress.LevelOf(tier) - 1], row, 16);
+        var name = kit.FL(GarageProgress.Names[tier] + "  ·  " + GarageProgress.Styles[GarageProgress.LevelOf(tier) - 1], row, 16);
         name.Name = "warehouse-rider";
-        var count = FL("", row, 16, ForgeTeal);
+        var count = kit.FL("", row, 16, ForgeTeal);
         count.Name = "warehouse-count";
         v.warehouseRows[tier] = row;
         return row;
@@ -114,7 +116,7 @@ public sealed partial class OstrandHud
     /// <summary>Opens the warehouse; an exchange in progress is dropped, the board view stays as it is.</summary>
     public void OpenWarehouse()
     {
-        if (!workshop.Displayed || warehouse.Element == null) return;
+        if (!Displayed || warehouse.Element == null) return;
         StopSportTurn();
         InterruptWorkshopInput();
         warehouseSwapTier = -1;
@@ -147,7 +149,7 @@ public sealed partial class OstrandHud
     public void BeginWarehouseExchange(int tier)
     {
         var p = WorkProgress;
-        if (!workshop.Displayed || p == null || p.InStorage(tier) <= 0) return;
+        if (!Displayed || p == null || p.InStorage(tier) <= 0) return;
         CloseWarehouse();
         SelectWorkshopTier(tier, -1, false);
         workMessage = null;
