@@ -1,4 +1,3 @@
-using System.Globalization;
 using Ostrand.Engine;
 using Ostrand.Engine.UI;
 
@@ -165,17 +164,6 @@ public sealed partial class OstrandHud
     OstrandRidingLayout.Key RidingKey() => new(root!.Layout.Width, root.Layout.Height, lastSafeArea, Game!.Board, lessonStep, lesson.Displayed,
         Game.Online.Exists() && Game.Online.InRoom);
 
-    /// <summary>The clock texts below 100 minutes, each made on its first use: the room clock shows the same 300 every round.</summary>
-    static readonly string?[] rideTimes = new string?[6000];
-
     /// <summary>Two-digit minutes, a colon and two-digit seconds.</summary>
-    public static string FormatRideTime(int seconds)
-    {
-        seconds = Math.Max(0, seconds);
-        if (seconds < rideTimes.Length) return rideTimes[seconds] ??= MakeRideTime(seconds);
-        return MakeRideTime(seconds);
-    }
-
-    static string MakeRideTime(int seconds) =>
-        (seconds / 60).ToString("00", CultureInfo.InvariantCulture) + ":" + (seconds % 60).ToString("00", CultureInfo.InvariantCulture);
+    public static string FormatRideTime(int seconds) => OstrandRaceMenuText.RideTime(seconds);
 }

@@ -78,7 +78,7 @@ public sealed partial class OstrandHud : Component
     internal Rect lastSafeArea = new(0, 0, 0, 0);
     internal (int W, int H) lastScreen;
     internal readonly List<Texture> uiTextures = new();
-    internal OstrandMinimap? minimap;
+    internal OstrandMinimap? minimap => raceHud.Minimap;
 
     public OstrandHud()
     {
@@ -162,7 +162,7 @@ public sealed partial class OstrandHud : Component
     protected override void OnDestroy()
     {
         ReleaseReferenceTextures();
-        minimap?.Release();
+        raceHud.ReleaseMinimap();
         if (document != null && !document.IsDestroyed) document.PanelSettings = null;
         ReleaseTypographyFonts();
         panel?.Destroy();
@@ -296,8 +296,7 @@ public sealed partial class OstrandHud : Component
         ReleaseReferenceTextures();
         ClearInput();
         ReleaseTypographyFonts();
-        minimap?.Release();
-        minimap = null;
+        raceHud.ReleaseMinimap();
         fade?.Destroy();
         fade = null;
         font?.Destroy();

@@ -62,6 +62,9 @@ public sealed class OstrandRaceHud : OstrandView
     /// <summary>The element name of the race menu's sheet, which opens on this screen and keeps its own display.</summary>
     const string MenuSheetName = "play-menu";
 
+    /// <summary>The picture of the board in the minimap card; none without a game.</summary>
+    public OstrandMinimap? Minimap { get; private set; }
+
     /// <summary>Whether the player opened the minimap card with the map toggle; a ride shows it regardless.</summary>
     public bool MapOpen { get; private set; }
 
@@ -85,8 +88,8 @@ public sealed class OstrandRaceHud : OstrandView
 
     // The clean-play pass's cache, for the cheap updates between passes.
     int shownRankCount;
-    float rideRankHeight, rideRankScale, rideRankMargin, rideMapHeight;
-    bool rideRankPortrait;
+    OstrandCleanPlayLayout rideLayout;
+    Func<float, float>? units;
     int displayedRoomSecond = -1;
     float lastThumbScale = -1f;
     readonly List<UiElement> scratch = new();
@@ -121,7 +124,7 @@ public sealed class OstrandRaceHud : OstrandView
         MapToggle = hud.B("지도", "map-toggle", e, () =>
         {
             MapOpen = !MapOpen;
-            OstrandHud.Visible(hud.root?.Q(className: "minimap-card"), MapOpen);
+            OstrandHud.Visible(MinimapCard, MapOpen);
         });
 
         var top = OstrandHud.E("race-top", e, false);
@@ -150,9 +153,9 @@ public sealed class OstrandRaceHud : OstrandView
         hud.L("라이딩 지도", "eyebrow", MinimapCard);
         if (hud.Game != null)
         {
-            hud.minimap = new OstrandMinimap(hud.Game);
-            hud.minimap.AddClass("minimap");
-            MinimapCard.Add(hud.minimap);
+            Minimap = new OstrandMinimap(hud.Game);
+            Minimap.AddClass("minimap");
+            MinimapCard.Add(Minimap);
         }
         OstrandHud.Visible(MinimapCard, false);
 
@@ -248,11 +251,12 @@ public sealed class OstrandRaceHud : OstrandView
     /// <summary>The garage shortcut: the garage waits for the end of a ride.</summary>
     void OpenGarage()
     {
-        var game = Host?.Game;
-        if (game == null) return;
-        if (Host!.State == OstrandState.Playing) Host.ShowNotice("차고는 경기 후 이용할 수 있습니다.");
-        else game.OpenGarage();
+        if (Host == null) return;
+        if (Host.State == OstrandState.Playing) Host.ShowNotice(GarageAfterRideNotice);
+        else Host.Game?.OpenGarage();
     }
+
+    public const string GarageAfterRideNotice = "차고는 경기 후 이용할 수 있습니다.";
 
     void CycleSpectator(int direction)
     {
@@ -269,6 +273,58 @@ public sealed class OstrandRaceHud : OstrandView
         MenuButton = PreviousSpectator = NextSpectator = null;
         RoomClock = SpectatorName = ThumbArrow = ThumbCaption = null;
         SpectatorBar = ThumbBoost = ThumbTrack = ThumbFill = null;
+    }
+
+    /// <summary>Destroys the minimap's picture; the next build makes a new minimap.</summary>
+    public void ReleaseMinimap()
+    {
+        Minimap?.Release();
+        Minimap = null;
+    }
+
+    // ---- the player's progress on the race screen ---------------------------------------------
+
+    int shortcutOwned = -1;
+    string shortcutText = "";
+    string? flagCountry;
+    readonly List<OstrandVehicleIcon> progressIcons = new();
+
+    /// <summary>Forgets the progress last shown, so a new theme shows it again.</summary>
+    public void ForgetProgressLook()
+    {
+        shortcutOwned = -1;
+        flagCountry = null;
+    }
+
+    /// <summary>The garage shortcut's count and the race screen's pictures of the equipped tier, and the score card's flag.</summary>
+    public void ShowProgress(GarageProgress progress)
+    {
+        if (GarageShortcutCount is { } count)
+        {
+            int tier = progress.equipped;
+            int owned = (uint)tier < (uint)progress.counts.Length ? progress.counts[tier] : 0;
+            if (owned != shortcutOwned)
+            {
+                shortcutOwned = owned;
+                shortcutText = owned.ToString(CultureInfo.InvariantCulture) + " / 2";
+            }
+            count.Text = shortcutText;
+            progressIcons.Clear();
+            Element?.Query(progressIcons);
+            foreach (var icon in progressIcons)
+            {
+                // The leaderboard's icons show each rider's own vehicle; the race layout gives them theirs.
+                if (icon.HasClass("rank-avatar")) continue;
+                if (icon.Tier != tier) icon.Tier = tier;
+                icon.Country = progress.countryCode;
+            }
+        }
+
+        if (progress.countryCode != flagCountry && Element?.Q<ImageElement>(className: "score-flag") is { } flag)
+        {
+            flagCountry = progress.countryCode;
+            flag.Sprite = OstrandCountries.Flag(flagCountry);
+        }
     }
 
     // ---- values the refresh writes ----------------------------------------------------------
@@ -311,7 +367,7 @@ public sealed class OstrandRaceHud : OstrandView
         if (second != lastSecond && ClockShown)
         {
             lastSecond = second;
-            ShowClock(OstrandHud.FormatRideTime(second), second < 31);
+            ShowClock(OstrandRaceMenuText.RideTime(second), second < 31);
         }
 
         if (game.Energy != lastEnergy)
@@ -506,6 +562,9 @@ public sealed class OstrandRaceHud : OstrandView
 
     // ---- the clean-play pass -----------------------------------------------------------------
 
+    /// <summary>The kit's unit function, made into a delegate once.</summary>
+    Func<float, float> Units(OstrandHud hud) => units ??= hud.UiUnits;
+
     /// <summary>The place badge of a place: 1 first, 3 third, 2 any other.</summary>
     public static int BadgeFor(int place) => place == 1 ? 1 : place == 3 ? 3 : 2;
 
@@ -524,9 +583,9 @@ public sealed class OstrandRaceHud : OstrandView
         float W = root.Layout.Width, H = root.Layout.Height;
         if (!(W >= 1f) || !(H >= 1f)) return false;
 
-        float c = hud.ReadingFactor, m = 18f * c;
-        bool portrait = W < H;
         bool inRoom = game.Online.Exists() && game.Online.InRoom;
+        var layout = rideLayout = OstrandCleanPlayLayout.For(W, H, hud.ReadingFactor, inRoom, Units(hud));
+        float c = layout.Scale, m = layout.Margin;
 
         for (int i = 0; i < e.ChildCount; i++)
         {
@@ -537,10 +596,10 @@ public sealed class OstrandRaceHud : OstrandView
         OstrandHud.Visible(hud.toast, false);
 
         // The minimap card at the top left.
-        float mw = MathF.Min(270f * c, W * (portrait ? 0.39f : 0.21f)), mh = 0.68f * mw;
+        var map = layout.Minimap;
         if (MinimapCard != null)
         {
-            OstrandHud.Place(MinimapCard, m, m, mw, mh);
+            OstrandHud.Place(MinimapCard, map.X, map.Y, map.Width, map.Height);
             OstrandHud.Pad(MinimapCard, 7f * c);
             OstrandHud.Round(MinimapCard, 12f * c);
             scratch.Clear();
@@ -548,18 +607,15 @@ public sealed class OstrandRaceHud : OstrandView
             foreach (var child in scratch)
                 if (child is Label) OstrandHud.Visible(child, false);
             scratch.Clear();
-            if (hud.minimap != null)
+            if (Minimap != null)
             {
-                hud.minimap.Style.Width = mw - 14f * c;
-                hud.minimap.Style.Height = mh - 14f * c;
-                hud.minimap.Style.FlexShrink = 0;
+                Minimap.Style.Width = map.Width - 14f * c;
+                Minimap.Style.Height = map.Height - 14f * c;
+                Minimap.Style.FlexShrink = 0;
             }
         }
 
-        float cw = MathF.Min(150f * c, W * (portrait ? 0.32f : 0.2f));
-        float lw = MathF.Min(390f * c, W * (portrait ? 0.47f : 0.27f));
-        if (!portrait) lw = MathF.Min(MathF.Max(1f, W / 2f - m - 7f * c - (inRoom ? cw / 2f : 0f)), MathF.Max(lw, hud.UiUnits(210)));
-        float rh = hud.UiUnits(23);
+        float lw = layout.LeaderboardWidth, rh = layout.RowHeight;
         if (Leaderboard != null) OstrandHud.Visible(Leaderboard.Q(className: "eyebrow"), false);
 
         rideRankStylePass++;
@@ -578,16 +634,11 @@ public sealed class OstrandRaceHud : OstrandView
         }
 
         shownRankCount = n;
-        rideRankHeight = rh;
-        rideRankScale = c;
-        rideRankMargin = m;
-        rideMapHeight = mh;
-        rideRankPortrait = portrait;
-
-        float lh = 14f * c + (2f * c + rh) * MathF.Max(1, n);
+        float lh = layout.LeaderboardHeight(n);
         if (Leaderboard != null)
         {
-            OstrandHud.Place(Leaderboard, W - lw - m, m, lw, lh);
+            var board = layout.Leaderboard(n);
+            OstrandHud.Place(Leaderboard, board.X, board.Y, board.Width, board.Height);
             OstrandHud.Pad(Leaderboard, 7f * c);
             OstrandHud.Round(Leaderboard, 12f * c);
         }
@@ -599,9 +650,9 @@ public sealed class OstrandRaceHud : OstrandView
             OstrandHud.Visible(clock, showClock);
             if (showClock)
             {
-                float top = portrait ? m + MathF.Max(mh, lh) + 8f * c : m;
                 UpdateRideClock(hud);
-                OstrandHud.Place(clock, (W - cw) / 2f, top, cw, hud.UiUnits(31));
+                var at = layout.Clock(lh);
+                OstrandHud.Place(clock, at.X, at.Y, at.Width, at.Height);
                 hud.ReadText(clock, hud.UiUnits(18), false);
                 clock.Style.TextAlign = TextAnchor.MiddleCenter;
                 clock.Style.BackgroundColor = ClockBack;
@@ -616,8 +667,8 @@ public sealed class OstrandRaceHud : OstrandView
         }
 
         var menuButton = MenuButton;
-        float u72 = hud.UiUnits(72), u52 = hud.UiUnits(52);
-        hud.FitButton(menuButton, portrait ? W - u72 - m : m, m + (portrait ? lh : mh) + hud.UiUnits(8), u72, u52, hud.UiUnits(16), true);
+        var menuAt = layout.Menu(lh);
+        hud.FitButton(menuButton, menuAt.X, menuAt.Y, menuAt.Width, menuAt.Height, hud.UiUnits(16), true);
 
         if (deathPending)
         {
@@ -648,8 +699,9 @@ public sealed class OstrandRaceHud : OstrandView
         var online = hud.Game?.Online;
         if (bar == null || !online.Exists()) return;
         OstrandHud.Visible(bar, show);
-        float u52 = hud.UiUnits(52), width = MathF.Min(W - 2 * m, hud.UiUnits(270));
-        OstrandHud.Place(bar, (W - width) / 2f, H - u52 - m, width, u52);
+        var at = OstrandCleanPlayLayout.SpectatorBar(W, H, m, Units(hud));
+        OstrandHud.Place(bar, at.X, at.Y, at.Width, at.Height);
+        float u52 = at.Height;
         bar.Style.BackgroundColor = SpectatorBack;
         OstrandHud.Round(bar, 12f * c);
         bool several = online.Humans > 1;
@@ -784,12 +836,13 @@ public sealed class OstrandRaceHud : OstrandView
         }
         if (n == shownRankCount) return;
         shownRankCount = n;
-        float lh = 14f * rideRankScale + (rideRankHeight + 2f * rideRankScale) * MathF.Max(1, n);
+        var layout = rideLayout;
+        float lh = layout.LeaderboardHeight(n);
         if (Leaderboard != null) Leaderboard.Style.Height = lh;
-        if (!rideRankPortrait) return;
-        if (MenuButton != null) MenuButton.Style.Top = lh + rideRankMargin + hud.UiUnits(8);
+        if (!layout.Portrait) return;
+        if (MenuButton != null) MenuButton.Style.Top = layout.MenuTop(lh);
         if (RoomClock != null && hud.Game!.Online.Exists() && hud.Game.Online.InRoom)
-            RoomClock.Style.Top = 8f * rideRankScale + rideRankMargin + MathF.Max(rideMapHeight, lh);
+            RoomClock.Style.Top = layout.ClockTop(lh);
     }
 
     /// <summary>The base look of the leaderboard rows; it waits for the theme's navy panel.</summary>
@@ -878,10 +931,9 @@ public sealed class OstrandRaceHud : OstrandView
         if (!visible) return;
         float W = root.Layout.Width, H = root.Layout.Height;
         if (!float.IsFinite(W) || !float.IsFinite(H)) return;
-        float b = MathF.Min(W, H) / 720f;
-        float size = MathF.Max(hud.UiUnits(82), 198f * b);
-        float right = MathF.Max(hud.UiUnits(20), 100f * b), bottom = MathF.Max(hud.UiUnits(18), 74f * b);
-        OstrandHud.Place(thumb, W - right - size, H - bottom - size, size, size);
+        var at = OstrandCleanPlayLayout.ThumbBoost(W, H, Units(hud));
+        float size = at.Width;
+        OstrandHud.Place(thumb, at.X, at.Y, size, size);
         var s = thumb.Style;
         s.MinHeight = 0;
         s.MarginTop = 0;
@@ -934,7 +986,7 @@ public sealed class OstrandRaceHud : OstrandView
         int s = (int)MathF.Ceiling(game.ClockSeconds);
         if (s != displayedRoomSecond || string.IsNullOrEmpty(clock.Text))
         {
-            clock.Text = OstrandHud.FormatRideTime(s);
+            clock.Text = OstrandRaceMenuText.RideTime(s);
             displayedRoomSecond = s;
         }
         clock.Style.Color = s <= 30 ? OstrandHud.clockWarning : Color.White;

@@ -132,7 +132,7 @@ public sealed class OstrandRaceMenu : OstrandView
         OstrandHud.Round(sheet, hud.UiUnits(14));
         if (Title != null) Title.Style.Color = OstrandHud.Ink;
 
-        string time = OstrandHud.FormatRideTime((int)MathF.Ceiling(game.ClockSeconds));
+        string time = OstrandRaceMenuText.RideTime((int)MathF.Ceiling(game.ClockSeconds));
         var online = game.Online.Exists() ? game.Online : null;
         bool inRoom = online != null && online.InRoom;
         bool spectating = online != null && online.IsSpectating;

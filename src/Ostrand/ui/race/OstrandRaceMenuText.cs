@@ -64,4 +64,18 @@ public static class OstrandRaceMenuText
             .Append(ItemLine(online))
             .Append("\n코인 아이템  ·  코인 +").Append(10);
     }
+
+    /// <summary>The clock texts below 100 minutes, each made on its first use: the room clock shows the same 300 every round.</summary>
+    static readonly string?[] rideTimes = new string?[6000];
+
+    /// <summary>Two-digit minutes, a colon and two-digit seconds.</summary>
+    public static string RideTime(int seconds)
+    {
+        seconds = Math.Max(0, seconds);
+        if (seconds < rideTimes.Length) return rideTimes[seconds] ??= MakeRideTime(seconds);
+        return MakeRideTime(seconds);
+    }
+
+    static string MakeRideTime(int seconds) =>
+        (seconds / 60).ToString("00", CultureInfo.InvariantCulture) + ":" + (seconds % 60).ToString("00", CultureInfo.InvariantCulture);
 }
