@@ -57,8 +57,7 @@ public sealed class OstrandGarageScreen : OstrandView
     public override void Build(OstrandHud hud, UiElement root)
     {
         kit = hud;
-        host = Host ?? hud;
-        var host0 = host;
+        var host = this.host = Host ?? hud;
         Element = OstrandHud.E("screen garage-screen", root, false);
         Element.Name = SlotName;
         Stretch(Element);
@@ -75,7 +74,7 @@ public sealed class OstrandGarageScreen : OstrandView
 
         Copy = OstrandHud.E("garage-copy", e, false);
         hud.Panel(Copy);
-        BackButton = hud.B("‹  돌아가기", "back-button", Copy, host0.CloseGarage);
+        BackButton = hud.B("‹  돌아가기", "back-button", Copy, host.CloseGarage);
         Eyebrow = hud.L("MY GARAGE", "eyebrow", Copy);
         Title = hud.L("자전거", "garage-title", Copy);
         Count = hud.L("", "garage-count", Copy);
@@ -84,7 +83,7 @@ public sealed class OstrandGarageScreen : OstrandView
         Status = hud.L("", "garage-status", Copy);
         Actions = OstrandHud.E("garage-actions", Copy, false);
         EquipButton = hud.B("탑승하기", "secondary", Actions, () => Equip());
-        MergeButton = hud.B("동급 2대 합성", "primary", Actions, () => host0.OpenView(OstrandViewIds.Workshop));
+        MergeButton = hud.B("동급 2대 합성", "primary", Actions, () => host.OpenView(OstrandViewIds.Workshop));
 
         Dock = OstrandHud.E("garage-dock", e, true);
         hud.Panel(Dock);
