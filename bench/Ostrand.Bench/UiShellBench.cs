@@ -35,7 +35,7 @@ public sealed class UiShellBench : IBenchmarkSuite
         hud.Refresh();
         host.Step(1f / 60f, 2);
         for (int i = 0; i < 5; i++) hud.Refresh();
-        report.Line($"race screen: {hud.rankViews.Count} leaderboard rows, riding layout cached: {hud.ridingLayoutReady}");
+        report.Line($"race screen: {hud.rankViews.Count} leaderboard rows, riding layout cached: {hud.raceHud.RidingLayout.Ready}");
         report.Measure("shell: warm refresh, race screen filled (target < 0.5 ms, 0 B)", hud.Refresh, samples: 31, perSample: 200);
 
         // A busy round: the riders move, trail and capture between refreshes, so every refresh
@@ -78,7 +78,7 @@ public sealed class UiShellBench : IBenchmarkSuite
             hud.Refresh();
             repainted += map.LastRepaintedPixels;
             refreshes++;
-            if (hud.ridingLayoutReady) riding++;
+            if (hud.raceHud.RidingLayout.Ready) riding++;
         }, samples: 61, perSample: 1, beforeSample: RideOn);
         report.Line($"  minimap pixels repainted per refresh: {repainted / Math.Max(1, refreshes)} of {OstrandMinimap.MapWidth * OstrandMinimap.MapHeight}; riders alive: {game.Riders.Count(r => r.Alive)}; "
             + $"refreshes on the cached riding layout: {riding} of {refreshes}; rounds: {rounds}");

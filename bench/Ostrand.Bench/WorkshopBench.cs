@@ -54,7 +54,7 @@ public sealed class WorkshopBench : IBenchmarkSuite
             host.Step(1f / 60f);
         }
         for (int i = 0; i < 240; i++) Frame();
-        report.Line($"workshop drag: dragging {hud.workDragging}, ghost tier {hud.workshop.workGhost!.Tier}, refresh every {OstrandHud.WorkshopRefreshMs} ms");
+        report.Line($"workshop drag: dragging {hud.workshop.workDragging}, ghost tier {hud.workshop.workGhost!.Tier}, refresh every {OstrandHud.WorkshopRefreshMs} ms");
         report.Measure("workshop: drag frame at 60 fps, 250 ms refresh (target < 1 ms, 0 B)", Frame, samples: 41, perSample: 30);
         // The median hides the frames that refresh; the slowest of them count for a drag too.
         var single = new double[600];

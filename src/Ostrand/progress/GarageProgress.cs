@@ -316,16 +316,25 @@ public sealed partial class GarageProgress
     }
 
     /// <summary>Moves, swaps or merges board slots: 0 refused, 1 moved, 2 swapped, 3 merged.</summary>
-    public int MoveWorkshop(int from, int to)
+    public int MoveWorkshop(int from, int to) => MoveWorkshop(from, to, out _);
+
+    /// <summary>
+    /// Moves, swaps or merges board slots: 0 refused, 1 moved, 2 swapped, 3 merged; a refused
+    /// merge also says why, so a screen words the reason instead of working it out again.
+    /// </summary>
+    public int MoveWorkshop(int from, int to, out WorkshopMoveRefusal refusal)
     {
+        refusal = WorkshopMoveRefusal.NotAMove;
         EnsureWorkshop();
         if (workshopSlots is not { Length: OstrandWorkshop.Slots } || !HasCounts) return 0;
         if (from == to || from < 0 || from >= OstrandWorkshop.Slots || to < 0 || to >= OstrandWorkshop.Slots) return 0;
         int moving = workshopSlots[from], target = workshopSlots[to];
         if (moving == EmptySlot) return 0;
+        refusal = WorkshopMoveRefusal.None;
         if (moving == target)
         {
-            if (moving >= TopTier || !CanAddVehicles(moving + 1, 1) || counts[moving] < MergeCost) return 0;
+            refusal = MergeRefusal(moving);
+            if (refusal != WorkshopMoveRefusal.None) return 0;
             counts[moving] -= MergeCost;
             counts[moving + 1]++;
             workshopSlots[from] = EmptySlot;
@@ -344,6 +353,17 @@ public sealed partial class GarageProgress
         workshopSlots[to] = moving;
         workshopSlots[from] = target;
         return 2;
+    }
+
+    /// <summary>Why two vehicles of the tier cannot merge now; <see cref="WorkshopMoveRefusal.None"/> when they can.</summary>
+    WorkshopMoveRefusal MergeRefusal(int tier)
+    {
+        if (tier >= TopTier) return WorkshopMoveRefusal.TopTier;
+        if (counts[tier + 1] >= MaxCount) return WorkshopMoveRefusal.NextTierFull;
+        // Room that only the queued rewards take up.
+        if (!CanAddVehicles(tier + 1, 1)) return WorkshopMoveRefusal.RewardsPending;
+        if (counts[tier] < MergeCost) return WorkshopMoveRefusal.TooFew;
+        return WorkshopMoveRefusal.None;
     }
 
     /// <summary>

@@ -153,7 +153,7 @@ public sealed class InviteIntakeTests : HudTest
         var card = hud.roomEntry;
         Assert.True(hud.RoomEntryVisible);
         Assert.Equal(link, card.ForeignInvite);
-        Assert.Contains(OstrandRoomEntryScreen.ServerName(link), card.ForeignText!.Text, StringComparison.Ordinal);
+        Assert.Contains(OstrandForeignInvite.ServerName(link), card.ForeignText!.Text, StringComparison.Ordinal);
         for (int i = 0; i < 30; i++)
         {
             Frames(1);

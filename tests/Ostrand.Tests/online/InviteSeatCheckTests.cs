@@ -289,7 +289,7 @@ public sealed class InviteSeatCheckTests : HudTest
         int foreignPort = ((IPEndPoint)foreign.LocalEndpoint).Port;
         Riding();
         var link = new OstrandInviteLink(Room, Token, "127.0.0.1", foreignPort);
-        string server = OstrandRoomEntryScreen.ServerName(link);
+        string server = OstrandForeignInvite.ServerName(link);
         game.ReceiveInvite(OstrandRoomInvite.Format(link)!.Split('\n')[1]);
         Frames(30);
         Assert.False(game.Online!.HasInviteTransfer);
@@ -299,7 +299,7 @@ public sealed class InviteSeatCheckTests : HudTest
 
         hud.inviteChoice.StayButton!.Click();
         Frames(30);
-        Assert.Equal(OstrandRoomEntryScreen.ForeignRefused + " (" + server + ")", Toast);
+        Assert.Equal(OstrandForeignInvite.Refused + " (" + server + ")", Toast);
         Assert.False(foreign.Pending());
         Assert.Equal(OstrandState.Playing, game.State);
 

@@ -104,7 +104,7 @@ public sealed class RoomStackWindowTests : HudTest
 
         // Create: the day's coupon is shown on the card.
         Click(card.CreateChoice);
-        Until(() => hud.roomCouponFlow == null && card.SubmitButton!.Text == "방 만들기 · 쿠폰 1장", "the coupon");
+        Until(() => hud.roomEntry.Coupon!.Flow == null && card.SubmitButton!.Text == "방 만들기 · 쿠폰 1장", "the coupon");
         Assert.Equal("방 만들기 쿠폰 1/1장 · 매일 오전 6시 (한국시간)", card.CouponLabel!.Text);
         Assert.True(card.SubmitButton!.EnabledSelf);
         card.PasswordField!.Value = "별빛1234";
@@ -120,8 +120,8 @@ public sealed class RoomStackWindowTests : HudTest
         var lobby = hud.waitingRoom;
         Assert.Equal(("방 " + room + " · 2명부터 시작할 수 있습니다", "참가자 대기 중", false),
             (lobby.Count!.Text, lobby.ReadyButton!.Text, lobby.ReadyButton.EnabledSelf));
-        Assert.Equal("창작자 (나)", hud.roomLobbyNames[0]!.Text);
-        Assert.Single(Enumerable.Range(0, 8), i => OstrandHud.IsFitVisible(hud.roomLobbyNames[i]!.Parent));
+        Assert.Equal("창작자 (나)", hud.waitingRoom.Names[0]!.Text);
+        Assert.Single(Enumerable.Range(0, 8), i => OstrandHud.IsFitVisible(hud.waitingRoom.Names[i]!.Parent));
         Shot("3-waiting-alone");
 
         // The coupon was spent on the room.
@@ -140,15 +140,15 @@ public sealed class RoomStackWindowTests : HudTest
         Until(() => online.Humans == 2 && lobby.Count.Text.Contains("0/2", StringComparison.Ordinal), "the second player", second.Pump);
         Assert.Equal(room, second.Last!.roomNumber);
         int local = online.Local(second.Last.you);
-        Assert.Equal("둘째라이더", hud.roomLobbyNames[local - 1]!.Text);
-        Assert.Equal(("대기 중", "준비 완료", true), (hud.roomLobbyStates[local - 1]!.Text, lobby.ReadyButton.Text, lobby.ReadyButton.EnabledSelf));
+        Assert.Equal("둘째라이더", hud.waitingRoom.Names[local - 1]!.Text);
+        Assert.Equal(("대기 중", "준비 완료", true), (hud.waitingRoom.States[local - 1]!.Text, lobby.ReadyButton.Text, lobby.ReadyButton.EnabledSelf));
         Shot("4-waiting-two");
 
         second.Ready();
-        Until(() => online.IsRiderReady(local) && hud.roomLobbyStates[local - 1]!.Text == "준비 완료", "the second player's ready mark", second.Pump);
+        Until(() => online.IsRiderReady(local) && hud.waitingRoom.States[local - 1]!.Text == "준비 완료", "the second player's ready mark", second.Pump);
         Assert.Equal("방 " + room + " · 1/2명 준비", lobby.Count.Text);
-        Assert.Equal("대기 중", hud.roomLobbyStates[0]!.Text);
-        Assert.Equal(2, Enumerable.Range(0, 8).Count(i => OstrandHud.IsFitVisible(hud.roomLobbyNames[i]!.Parent)));
+        Assert.Equal("대기 중", hud.waitingRoom.States[0]!.Text);
+        Assert.Equal(2, Enumerable.Range(0, 8).Count(i => OstrandHud.IsFitVisible(hud.waitingRoom.Names[i]!.Parent)));
         Shot("5-waiting-ready-mark");
 
         // The player gets ready too, and the match starts.

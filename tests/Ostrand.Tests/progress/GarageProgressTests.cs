@@ -126,6 +126,33 @@ public class GarageProgressTests
         { "two of one tier", Board(5, 5), [(5, 2)], 0, 1, 3 },
     };
 
+    public static TheoryData<string, int[], (int, int)[], int, WorkshopMoveRefusal, int> Refusals => new()
+    {
+        // case, board, owned, rewards of the next tier still queued, reason, code
+        { "two of the top tier", Board(94, 94), [(94, 2)], 0, WorkshopMoveRefusal.TopTier, 0 },
+        { "the next tier is full", Board(5, 5), [(5, 2), (6, 1_000_000)], 0, WorkshopMoveRefusal.NextTierFull, 0 },
+        { "queued rewards fill the next tier", Board(5, 5), [(5, 2), (6, 999_999)], 1, WorkshopMoveRefusal.RewardsPending, 0 },
+        { "queued rewards alone fill it", Board(5, 5), [(5, 2)], 1_000_000, WorkshopMoveRefusal.RewardsPending, 0 },
+        { "one place left after the rewards", Board(5, 5), [(5, 2), (6, 999_998)], 1, WorkshopMoveRefusal.None, 3 },
+        { "an empty slot to move from", Board(5, 5), [(5, 2)], 0, WorkshopMoveRefusal.NotAMove, 0 },
+        { "a plain move", Board(5, 3), [(5, 1), (3, 1)], 0, WorkshopMoveRefusal.None, 2 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Refusals))]
+    public void A_refused_merge_says_why_beside_its_result_code(string name, int[] board, (int, int)[] owned, int queued, WorkshopMoveRefusal reason, int code)
+    {
+        var p = Garage(board, owned);
+        p.pendingRewardVehicles = new int[GarageProgress.TierCount];
+        p.pendingRewardVehicles[6] = queued;
+        p.EnsureWorkshop();
+        var before = p.workshopSlots!.ToArray();
+        int from = name == "an empty slot to move from" ? 5 : 0;
+        Assert.True(code == p.MoveWorkshop(from, 1, out var why), name);
+        Assert.True(reason == why, name + ": " + why);
+        if (code == 0) Assert.Equal(before, p.workshopSlots);
+    }
+
     [Theory]
     [MemberData(nameof(Moves))]
     public void MoveWorkshop_gives_its_result_code(string name, int[] board, (int, int)[] owned, int from, int to, int code)

@@ -10,7 +10,11 @@ namespace Ostrand;
 public sealed partial class OstrandHud
 {
     /// <summary>True while the leave prompt asks about leaving the waiting room.</summary>
-    internal bool roomLeavePrompt;
+    internal bool roomLeavePrompt
+    {
+        get => leavePrompt.ForRoom;
+        set => leavePrompt.ForRoom = value;
+    }
 
     /// <summary>The soft keyboard is up; the desktop has none, so its strip is empty there.</summary>
     internal bool SoftKeyboardShown => CurrentKeyboardArea().Height > 0;

@@ -224,7 +224,7 @@ public sealed partial class OstrandHud
             foreach (var tile in candyScratch) CandySkin(tile, "white");
             candyScratch.Clear();
         }
-        foreach (var value in resultValues)
+        foreach (var value in results.Values)
         {
             value.Style.Color = ResultValueBlue;
             value.Style.FontSize = 28;

@@ -21,7 +21,7 @@ public sealed partial class OstrandHud
     }
 
     internal readonly Dictionary<UiElement, FitSheet> fitSheets = new();
-    internal UiElement? fitPicker, fitPickerSheet, fitPickerChoices, garageClassPicker, forgeClassPicker, resultDetails, garageWallet, resultWallet;
+    internal UiElement? forgeClassPicker, resultDetails, resultWallet;
     internal object? fittedResult;
     internal float navBottom;
 
@@ -29,7 +29,7 @@ public sealed partial class OstrandHud
     internal void ResetFitUi()
     {
         fitSheets.Clear();
-        fitPicker = fitPickerSheet = fitPickerChoices = garageClassPicker = forgeClassPicker = resultDetails = garageWallet = resultWallet = null;
+        forgeClassPicker = resultDetails = resultWallet = null;
         fittedResult = null;
         navBottom = 0;
     }

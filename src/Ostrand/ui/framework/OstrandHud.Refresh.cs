@@ -1,4 +1,3 @@
-using System.Globalization;
 using Ostrand.Engine;
 using Ostrand.Engine.UI;
 
@@ -13,25 +12,14 @@ namespace Ostrand;
 public sealed partial class OstrandHud
 {
     internal int previous = -1;
-    internal int selected;
     internal int lastEquipped = -1;
     internal string? lastCountry;
-    internal int lastHudArea = -1, lastHudTotal, lastHudSecond = -1, lastTrailCount = -1, lastHintCount = -1, lastHudBike = -1;
-    internal float lastHudEnergy = -1f;
-    internal readonly int[] counts = new int[9];
-    internal readonly int[] places = new int[9];
-    internal readonly List<OstrandRider> rank = new();
-    internal readonly List<OstrandRankRow> rankViews = new();
-    internal bool ridingLayoutReady;
-    internal (float W, float H) ridingLayoutSize;
-    internal Rect ridingSafeArea;
-    internal TerritoryBoard? ridingBoard;
-    internal int ridingLesson;
-    internal bool ridingLessonVisible;
-    internal bool ridingInRoom;
-    /// <summary>Raised by the race HUD's styling when the leaderboard rows must be styled again.</summary>
-    internal int rideRankStylePass;
 
+    /// <summary>The leaderboard's data and rows, kept by the race HUD.</summary>
+    internal int[] counts => raceHud.Standings.Counts;
+    internal int[] places => raceHud.Standings.Places;
+    internal List<OstrandRider> rank => raceHud.Standings.Rank;
+    internal List<OstrandRankRow> rankViews => raceHud.RankViews;
 
     /// <summary>The displayed state: Playing while the player's elimination still plays.</summary>
     internal OstrandState DisplayedState(out bool deathPending)
@@ -39,15 +27,6 @@ public sealed partial class OstrandHud
         var game = Game!;
         deathPending = game.Visuals.Exists() && game.Visuals.DeathResultPending;
         return deathPending ? OstrandState.Playing : game.State;
-    }
-
-    void ResetRaceCaches()
-    {
-        rank.Clear();
-        rankViews.Clear();
-        ridingLayoutReady = false;
-        lastHudSecond = lastHudArea = lastTrailCount = lastHintCount = lastHudBike = -1;
-        lastHudEnergy = -1f;
     }
 
     /// <summary>Brings the tree in step with the game; does nothing before the build.</summary>
@@ -78,57 +57,17 @@ public sealed partial class OstrandHud
             homeScreen.ShowVehicle(lastEquipped);
         }
         var player = game.Player;
-        if (player.VehicleTier != lastHudBike)
-        {
-            lastHudBike = player.VehicleTier;
-            raceHud.ShowVehicle(lastHudBike);
-        }
+        raceHud.RefreshVehicle(player.VehicleTier);
 
         if (s == OstrandState.Ended && game.LastResult != null)
             results.ShowRewardState(game.LastResult.RewardMessage, game.QuickCheckPending, game.OnlineSelected, progress.HasPendingRewards);
         else results.HideRewardRetry();
 
-        foreach (var rider in game.Riders) counts[rider.Id] = board.Count(rider.Id);
-
-        int cells = board.CellCount;
-        if (counts[1] != lastHudArea || cells != lastHudTotal)
-        {
-            lastHudArea = counts[1];
-            lastHudTotal = cells;
-            float p = cells > 0 ? lastHudArea * 100f / cells : 0f;
-            raceHud.ShowArea(p);
-        }
-
-        // The timer and the guidance hints are written only while they show: a ride hides them,
-        // and a text made every second or every trail cell is garbage in every busy round.
-        int second = (int)MathF.Ceiling(game.ClockSeconds);
-        if (second != lastHudSecond && raceHud.ClockShown)
-        {
-            lastHudSecond = second;
-            raceHud.ShowClock(FormatRideTime(second), second < 31);
-        }
-
-        if (game.Energy != lastHudEnergy)
-        {
-            lastHudEnergy = game.Energy;
-            raceHud.ShowEnergy(lastHudEnergy);
-        }
-
-        int n = player.Trail.Count;
-        if (n != lastTrailCount)
-        {
-            if (lastTrailCount < 0 || (n > 0 && lastTrailCount == 0) || (n == 0 && lastTrailCount != 0)) raceHud.ShowSafety(n > 0);
-            lastTrailCount = n;
-        }
-        if (n != lastHintCount && raceHud.GuidanceShown)
-        {
-            raceHud.ShowRoundHint(n);
-            lastHintCount = n;
-        }
+        raceHud.RefreshValues(game, board, player);
 
         minimap?.RefreshMap();
 
-        bool rowsChanged = UpdateLeaderboard(s, game, board, out bool staleStyle);
+        bool rowsChanged = raceHud.UpdateLeaderboard(this, game, board, s == OstrandState.Playing, out bool staleStyle);
 
         bool plainRide = PlainRide;
         if (!deathPending && !staleStyle && RidingLayoutFits())
@@ -158,7 +97,7 @@ public sealed partial class OstrandHud
             navigation.Fit(this, root.Layout.Width, root.Layout.Height, Screen.Width < Screen.Height);
             raceHud.StyleRankRows(this);
             StyleCandyRanks();
-            raceHud.ApplyCleanPlayHud(this);
+            ApplyCleanPlayHud();
             lesson.Fit(this, root.Layout.Width, root.Layout.Height, Screen.Width < Screen.Height);
             foreach (var row in rankViews)
             {
@@ -168,7 +107,7 @@ public sealed partial class OstrandHud
             }
             raceHud.StyleRaceTexts(this);
         }
-        RecordRidingLayout(plainRide, deathPending);
+        raceHud.RidingLayout.Record(plainRide, deathPending, RidingKey());
     }
 
     /// <summary>The full chain of styling and layout passes, in their fixed order; a later pass overrides an earlier one.</summary>
@@ -179,7 +118,7 @@ public sealed partial class OstrandHud
         ApplyCandyUi();
         ApplyConsistentUi();
         ApplyReadableUi();
-        raceHud.ApplyCleanPlayHud(this);
+        ApplyCleanPlayHud();
         ApplyUnifiedHome();
         ApplyFitUi();
         ApplyUnifiedTypography();
@@ -187,7 +126,7 @@ public sealed partial class OstrandHud
 
     void SwitchScreen(OstrandState s)
     {
-        ridingLayoutReady = false;
+        raceHud.RidingLayout.Ready = false;
         ClearInput();
         screens.Show(s);
         raceMenu.Hide();
@@ -206,81 +145,10 @@ public sealed partial class OstrandHud
         if (s == OstrandState.RoomLobby) waitingRoom.Element?.BringToFront();
         else if (s == OstrandState.Garage)
         {
-            garageTierChosen = false;
-            garageStatus = "";
-            selected = Game!.Progress!.equipped;
-            RefreshGarage();
+            garageScreen.Enter(Game!.Progress!.equipped);
         }
         else if (s == OstrandState.Ended && Game!.LastResult != null) results.Fill(this, Game.LastResult, Game.Riders.Count);
         previous = (int)s;
-    }
-
-    /// <summary>Leaderboard order, places and row views; true when the rows' order or places changed.</summary>
-    bool UpdateLeaderboard(OstrandState s, OstrandGame game, TerritoryBoard board, out bool staleStyle)
-    {
-        rank.Clear();
-        foreach (var rider in game.Riders)
-            if (rider.Alive) rank.Add(rider);
-        SortRank();
-        Array.Clear(places);
-        int playerIndex = -1;
-        for (int i = 0; i < rank.Count; i++)
-        {
-            var rider = rank[i];
-            places[rider.Id] = i > 0 && counts[rank[i - 1].Id] == counts[rider.Id] ? places[rank[i - 1].Id] : i + 1;
-            if (rider.Id == 1) playerIndex = i;
-        }
-        if (s == OstrandState.Playing && playerIndex >= 4)
-        {
-            var player = rank[playerIndex];
-            rank.RemoveAt(playerIndex);
-            rank.Insert(3, player);
-        }
-
-        staleStyle = false;
-        var container = raceHud.RankRows;
-        if (container == null) return false;
-        bool rowsChanged = container.ChildCount != rank.Count;
-        while (container.ChildCount > rank.Count) container.RemoveAt(container.ChildCount - 1);
-        for (int i = 0; i < rank.Count; i++)
-        {
-            if (i == rankViews.Count) rankViews.Add(OstrandRankRow.Create(this, container));
-            var row = rankViews[i];
-            if (row.root.Parent != container) container.Add(row.root);
-            var rider = rank[i];
-            if (row.riderId != rider.Id)
-            {
-                row.riderId = rider.Id;
-                row.dot.Style.BackgroundColor = OstrandVisuals.Colors[rider.Id];
-                rowsChanged = true;
-            }
-            if (row.rank != places[rider.Id])
-            {
-                row.rank = places[rider.Id];
-                row.place.Text = row.rank.ToString(CultureInfo.InvariantCulture);
-                rowsChanged = true;
-            }
-            if (row.country != rider.CountryCode)
-            {
-                row.country = rider.CountryCode;
-                row.flag.Sprite = raceHud.RankFlag(row.country);
-            }
-            if (row.riderName != rider.Name)
-            {
-                row.riderName = rider.Name;
-                row.name.Style.Font = RankFace(rider.Name);
-                row.name.Text = rider.Name;
-            }
-            if (row.area != counts[rider.Id] || row.totalCells != board.CellCount)
-            {
-                row.area = counts[rider.Id];
-                row.totalCells = board.CellCount;
-                float p = row.totalCells > 0 ? row.area * 100f / row.totalCells : 0f;
-                row.value.Text = OstrandRaceHud.PercentText(p);
-            }
-            staleStyle |= row.stylePass != rideRankStylePass;
-        }
-        return rowsChanged;
     }
 
     /// <summary>
@@ -291,64 +159,11 @@ public sealed partial class OstrandHud
         && !(Game is { } game && game.Online.Exists() && game.Online.IsSpectating);
 
     /// <summary>The cached riding layout still fits the ride, the board, the lesson, the safe area and the root.</summary>
-    internal bool RidingLayoutFits()
-    {
-        if (!ridingLayoutReady || !PlainRide || root == null) return false;
-        return ridingLayoutSize == (root.Layout.Width, root.Layout.Height) && ridingSafeArea == lastSafeArea
-            && ridingBoard == Game!.Board && ridingLesson == lessonStep && ridingLessonVisible == lesson.Displayed
-            && ridingInRoom == (Game.Online.Exists() && Game.Online.InRoom);
-    }
+    internal bool RidingLayoutFits() => raceHud.RidingLayout.Ready && PlainRide && root != null && raceHud.RidingLayout.Fits(true, RidingKey());
 
-    void RecordRidingLayout(bool plainRide, bool deathPending)
-    {
-        ridingLayoutSize = (root!.Layout.Width, root.Layout.Height);
-        ridingSafeArea = lastSafeArea;
-        ridingBoard = Game!.Board;
-        ridingInRoom = Game.Online.Exists() && Game.Online.InRoom;
-        ridingLesson = lessonStep;
-        ridingLessonVisible = lesson.Displayed;
-        ridingLayoutReady = plainRide && !deathPending && ridingLayoutSize.W > 1 && ridingLayoutSize.H > 1;
-    }
-
-    /// <summary>The clock texts below 100 minutes, each made on its first use: the room clock shows the same 300 every round.</summary>
-    static readonly string?[] rideTimes = new string?[6000];
+    OstrandRidingLayout.Key RidingKey() => new(root!.Layout.Width, root.Layout.Height, lastSafeArea, Game!.Board, lessonStep, lesson.Displayed,
+        Game.Online.Exists() && Game.Online.InRoom);
 
     /// <summary>Two-digit minutes, a colon and two-digit seconds.</summary>
-    public static string FormatRideTime(int seconds)
-    {
-        seconds = Math.Max(0, seconds);
-        if (seconds < rideTimes.Length) return rideTimes[seconds] ??= MakeRideTime(seconds);
-        return MakeRideTime(seconds);
-    }
-
-    static string MakeRideTime(int seconds) =>
-        (seconds / 60).ToString("00", CultureInfo.InvariantCulture) + ":" + (seconds % 60).ToString("00", CultureInfo.InvariantCulture);
-
-    /// <summary>
-    /// Alive riders by owned cells, most first; ties by the room's seat (the rider id outside a
-    /// room), so every player of a room sees one order. An insertion sort: the list holds at most
-    /// eight riders, and a library sort makes a delegate on every call.
-    /// </summary>
-    void SortRank()
-    {
-        var online = Game!.Online;
-        var seats = online.Exists() ? online : null;
-        for (int i = 1; i < rank.Count; i++)
-        {
-            var rider = rank[i];
-            int j = i - 1;
-            while (j >= 0 && RanksAbove(rider, rank[j], seats))
-            {
-                rank[j + 1] = rank[j];
-                j--;
-            }
-            rank[j + 1] = rider;
-        }
-    }
-
-    bool RanksAbove(OstrandRider a, OstrandRider b, OstrandOnline? seats)
-    {
-        if (counts[a.Id] != counts[b.Id]) return counts[a.Id] > counts[b.Id];
-        return seats != null ? seats.ServerRiderId(a.Id) < seats.ServerRiderId(b.Id) : a.Id < b.Id;
-    }
+    public static string FormatRideTime(int seconds) => OstrandRaceMenuText.RideTime(seconds);
 }

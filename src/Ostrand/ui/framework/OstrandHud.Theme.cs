@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Globalization;
 using Ostrand.Engine;
 using Ostrand.Engine.Net;
 using Ostrand.Engine.Rendering;
@@ -43,11 +42,6 @@ public sealed partial class OstrandHud
     /// <summary>The loader of this build's pictures where they are reachable only by address.</summary>
     internal Routine? referenceLoader;
 
-    int shortcutOwned = -1;
-    string shortcutText = "";
-    string? flagCountry;
-    readonly List<OstrandVehicleIcon> raceIcons = new();
-
     /// <summary>Lays the base look on a freshly built tree; the last step of every build.</summary>
     internal void ApplyReferenceTheme()
     {
@@ -56,8 +50,7 @@ public sealed partial class OstrandHud
         whitePanel = Ramp("Candy pearl", Color.White, OstrandArt.C("EFEDFF"));
         blueButton = Ramp("Candy sky", OstrandArt.C("4AE8FF"), OstrandArt.C("0085F5"));
         softShade = Ramp("Menu legibility", new Color(0.02f, 0.04f, 0.10f, 0.12f), new Color(0.01f, 0.03f, 0.10f, 0.67f));
-        shortcutOwned = -1;
-        flagCountry = null;
+        raceHud.ForgetProgressLook();
 
         // A packed folder is reachable only by address: the loader fetches the pictures instead.
         string folder = Application.StreamingAssetsPath;
@@ -162,34 +155,7 @@ public sealed partial class OstrandHud
         }
         StyleBackdrop(state);
 
-        var progress = game.Progress;
-        if (raceHud.GarageShortcutCount is { } count && progress != null)
-        {
-            int tier = progress.equipped;
-            int owned = (uint)tier < (uint)progress.counts.Length ? progress.counts[tier] : 0;
-            if (owned != shortcutOwned)
-            {
-                shortcutOwned = owned;
-                shortcutText = owned.ToString(CultureInfo.InvariantCulture) + " / 2";
-            }
-            count.Text = shortcutText;
-            raceIcons.Clear();
-            raceHud.Element?.Query(raceIcons);
-            foreach (var icon in raceIcons)
-            {
-                // The leaderboard's icons show each rider's own vehicle; the race layout gives them theirs.
-                if (icon.HasClass("rank-avatar")) continue;
-                if (icon.Tier != tier) icon.Tier = tier;
-                icon.Country = progress.countryCode;
-            }
-        }
-
-        if (progress != null && progress.countryCode != flagCountry
-            && raceHud.Element?.Q<ImageElement>(className: "score-flag") is { } flag)
-        {
-            flagCountry = progress.countryCode;
-            flag.Sprite = OstrandCountries.Flag(flagCountry);
-        }
+        if (game.Progress is { } progress) raceHud.ShowProgress(progress);
 
         raceHud.StyleRankRows(this);
         LayoutReferenceUi();

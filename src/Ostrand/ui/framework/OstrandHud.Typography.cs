@@ -100,7 +100,7 @@ public sealed partial class OstrandHud
         rankFaceTexts.Clear();
         noticeFaceTexts.Clear();
         Assign(headingTexts, workshop.workTitle, workshop.workName, lesson.Title, coinBadge.Amount, coinBadge.Unit, trailMarker.Mark);
-        Assign(boldTexts, settings.NameLine, raceMenu.RoomClock, waitingRoom.Count, workshop.workWallet, workshop.workPrice);
+        Assign(boldTexts, settings.NameLine, raceHud.RoomClock, waitingRoom.Count, workshop.workWallet, workshop.workPrice);
         Assign(rankFaceTexts, playFeedback.CaptureDetail, playFeedback.KillDetail);
         Assign(noticeFaceTexts, playFeedback.CaptureTitleLabel, playFeedback.KillTitle, coinBadge.Amount, coinBadge.Unit, trailMarker.Mark);
     }

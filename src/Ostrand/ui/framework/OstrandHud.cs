@@ -33,7 +33,7 @@ public sealed partial class OstrandHud : Component
     internal readonly OstrandGarageScreen garageScreen = new();
     internal readonly OstrandClassPicker classPicker = new();
     internal readonly OstrandWorkshopScreen workshop = new();
-    internal readonly OstrandWarehouseOverlay warehouse = new();
+    internal OstrandWarehouseOverlay warehouse => workshop.warehouse;
     internal readonly OstrandUpgradeCompleteScreen upgradeComplete = new();
     internal readonly OstrandResultsScreen results = new();
     internal readonly OstrandSettingsSheet settings = new();
@@ -78,7 +78,7 @@ public sealed partial class OstrandHud : Component
     internal Rect lastSafeArea = new(0, 0, 0, 0);
     internal (int W, int H) lastScreen;
     internal readonly List<Texture> uiTextures = new();
-    internal OstrandMinimap? minimap;
+    internal OstrandMinimap? minimap => raceHud.Minimap;
 
     public OstrandHud()
     {
@@ -94,6 +94,10 @@ public sealed partial class OstrandHud : Component
             nationality, roomEntry, waitingRoom, settings, profile, exitPrompt, leavePrompt,
             classPicker, inviteNotice, inviteChoice,
         };
+        foreach (var view in rootViews) view.Attach(this);
+        warehouse.Attach(this);
+        lesson.Attach(this);
+        WireWorkshop();
         AddBackSteps();
     }
 
@@ -158,7 +162,7 @@ public sealed partial class OstrandHud : Component
     protected override void OnDestroy()
     {
         ReleaseReferenceTextures();
-        minimap?.Release();
+        raceHud.ReleaseMinimap();
         if (document != null && !document.IsDestroyed) document.PanelSettings = null;
         ReleaseTypographyFonts();
         panel?.Destroy();
@@ -175,7 +179,7 @@ public sealed partial class OstrandHud : Component
         if (!ready) Build();
         ApplySafeArea();
         // The notes and the lesson come first: the refresh and the toast read this frame's lesson.
-        raceMenu.UpdateRaceConnectionNotes(this);
+        UpdateRaceConnectionNotes();
         UpdateOnboarding();
         float now = Time.UnscaledTime;
         if (now >= refreshAt)
@@ -195,11 +199,11 @@ public sealed partial class OstrandHud : Component
         // A layout that no longer fits the ride is made again by the next refresh.
         if (!RidingLayoutFits() || deathPending)
         {
-            ridingLayoutReady = false;
+            raceHud.RidingLayout.Ready = false;
             itemGuide.LayoutItemGuide(this);
             itemGuide.CandyItemGuide(this);
             itemGuide.ReadableItemGuide(this);
-            raceHud.ApplyCleanPlayHud(this);
+            ApplyCleanPlayHud();
         }
         else raceHud.UpdateRidingIndicators(this);
         playFeedback.Update(this);
@@ -210,7 +214,7 @@ public sealed partial class OstrandHud : Component
     /// <summary>Losing focus hides the trail-warning marker and every piece of play feedback; regaining it asks for the room coupon again.</summary>
     protected override void OnApplicationFocus(bool focused)
     {
-        trailMarkerFocused = focused;
+        trailMarker.focused = focused;
         if (focused)
         {
             RoomCouponFocusReturned();
@@ -223,7 +227,7 @@ public sealed partial class OstrandHud : Component
     /// <summary>Pausing hides the trail-warning marker and every piece of play feedback.</summary>
     protected override void OnApplicationPause(bool paused)
     {
-        trailMarkerPaused = paused;
+        trailMarker.paused = paused;
         if (!paused) return;
         trailMarker.Hide();
         ClearPlayFeedback();
@@ -277,7 +281,7 @@ public sealed partial class OstrandHud : Component
     readonly System.Text.StringBuilder bannerText = new(32);
     bool rejoinShown;
 
-    static void BringLast(UiElement e)
+    internal static void BringLast(UiElement e)
     {
         var parent = e.Parent;
         if (parent != null && parent.ChildCount > 0 && parent[parent.ChildCount - 1] != e) e.BringToFront();
@@ -288,12 +292,11 @@ public sealed partial class OstrandHud : Component
     /// <summary>Makes the whole tree; run by the update while the tree is not built.</summary>
     public void Build()
     {
-        ResetRaceCaches();
+        raceHud.ResetRefresh();
         ReleaseReferenceTextures();
         ClearInput();
         ReleaseTypographyFonts();
-        minimap?.Release();
-        minimap = null;
+        raceHud.ReleaseMinimap();
         fade?.Destroy();
         fade = null;
         font?.Destroy();

@@ -12,6 +12,15 @@ public abstract class OstrandView
     /// <summary>The view's top element; none until built.</summary>
     public UiElement? Element { get; protected set; }
 
+    /// <summary>
+    /// What the view may ask of the shell, given once by the shell that owns the view. The build
+    /// and fit still take the shell itself: it is the kit the elements are made and placed with.
+    /// </summary>
+    protected IOstrandScreenHost? Host { get; private set; }
+
+    /// <summary>Gives the view its host; the shell calls it once, before the first build.</summary>
+    public void Attach(IOstrandScreenHost host) => Host = host;
+
     /// <summary>The element name (and class) of the view's slot in the tree.</summary>
     public virtual string SlotName => "";
 

@@ -22,6 +22,8 @@ public sealed class OstrandCoinBadge : OstrandView
     static readonly Color AmountColour = OstrandArt.C("FFF0AD"), UnitColour = OstrandArt.C("FFF9E7");
 
     long pendingCoinFeedback;
+    /// <summary>When the badge began showing its amount (unscaled seconds); minus infinity while none shows.</summary>
+    internal float coinFeedbackAt = float.NegativeInfinity;
 
     public ImageElement? Picture { get; private set; }
     public Label? Amount { get; private set; }
@@ -85,7 +87,7 @@ public sealed class OstrandCoinBadge : OstrandView
     public void Clear(OstrandHud owner)
     {
         pendingCoinFeedback = 0;
-        owner.coinFeedbackAt = float.NegativeInfinity;
+        coinFeedbackAt = float.NegativeInfinity;
         Hide();
     }
 
@@ -109,9 +111,9 @@ public sealed class OstrandCoinBadge : OstrandView
         {
             Amount!.Text = "+" + pendingCoinFeedback.ToString(CultureInfo.InvariantCulture);
             pendingCoinFeedback = 0;
-            owner.coinFeedbackAt = now;
+            coinFeedbackAt = now;
         }
-        float age = now - owner.coinFeedbackAt;
+        float age = now - coinFeedbackAt;
         if (!(age < BadgeSeconds) || owner.RaceMenuVisible || owner.RaceOverlayVisible)
         {
             Hide();

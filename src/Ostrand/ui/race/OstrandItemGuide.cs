@@ -14,6 +14,9 @@ public sealed class OstrandItemGuide : OstrandView
     public override string SlotName => "item-guide";
 
     public const string Title = "아이템 효과";
+
+    /// <summary>The guide's two rows: the boost item and the coin item; none before the build.</summary>
+    public UiElement?[] Rows { get; } = new UiElement?[2];
     public const string BoostLine = "\n부스터 충전 최대 1초 단축";
     public const string CoinText = "코인 아이템\n코인 +10";
 
@@ -72,8 +75,8 @@ public sealed class OstrandItemGuide : OstrandView
         t.FlexShrink = 0;
 
         var pickups = hud.Game?.Pickups;
-        (hud.itemGuideRows[0], BoostImage, BoostLabel) = Row(hud, guide, OstrandItemKind.BoostDonut, "충전 도너츠" + BoostLine, pickups);
-        (hud.itemGuideRows[1], CoinImage, CoinLabel) = Row(hud, guide, OstrandItemKind.CashCandy, CoinText, pickups);
+        (Rows[0], BoostImage, BoostLabel) = Row(hud, guide, OstrandItemKind.BoostDonut, "충전 도너츠" + BoostLine, pickups);
+        (Rows[1], CoinImage, CoinLabel) = Row(hud, guide, OstrandItemKind.CashCandy, CoinText, pickups);
         boostGuideOnline = !(hud.Game?.OnlineSelected ?? false);
     }
 
@@ -145,7 +148,7 @@ public sealed class OstrandItemGuide : OstrandView
         OstrandHud.Place(TitleLabel!, 12f, 8f, width - 24f, 26f);
         for (int i = 0; i < 2; i++)
         {
-            var row = hud.itemGuideRows[i];
+            var row = Rows[i];
             if (row == null) continue;
             OstrandHud.Visible(row, i < count);
             OstrandHud.Place(row, 12f, 40f + pitch * i, width - 24f, pitch - 5f);
@@ -166,9 +169,9 @@ public sealed class OstrandItemGuide : OstrandView
             t.FontSize = portrait ? 20 : 23;
             t.FontStyle = FontStyle.Bold;
         }
-        for (int i = 0; i < hud.itemGuideRows.Length; i++)
+        for (int i = 0; i < Rows.Length; i++)
         {
-            var row = hud.itemGuideRows[i];
+            var row = Rows[i];
             if (row == null) continue;
             row.Style.BackgroundColor = i == 0 ? CandyBoostRow : CandyCoinRow;
             OstrandHud.Border(row, 2, Color.White);
@@ -214,7 +217,7 @@ public sealed class OstrandItemGuide : OstrandView
         }
         for (int i = 0; i < 2; i++)
         {
-            var row = hud.itemGuideRows[i];
+            var row = Rows[i];
             if (row == null) continue;
             OstrandHud.Place(row, 12f, t + 12f + (r + 5f) * i, width - 24f, r);
             var icon = i == 0 ? BoostImage : CoinImage;

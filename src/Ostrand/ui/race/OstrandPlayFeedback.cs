@@ -23,6 +23,8 @@ public sealed class OstrandPlayFeedback : OstrandView
     int feedbackKills;
     string feedbackVictim = "";
     float captureFeedbackPercent;
+    /// <summary>When each card was last stamped (unscaled seconds) and the reading scale its cards were last laid out at.</summary>
+    internal float killFeedbackAt = -10f, captureFeedbackAt = -10f, boostPickupAt = -10f, feedbackScale = -1f;
     bool killTextChanged, captureTextChanged;
 
     public UiElement? KillCard { get; private set; }
@@ -48,7 +50,7 @@ public sealed class OstrandPlayFeedback : OstrandView
     {
         var layer = Element = OstrandHud.E("play-feedback", notices, false);
         layer.Name = "player-combat-feedback";
-        owner.feedbackScale = -1f;
+        feedbackScale = -1f;
         layer.Style.Position = Position.Absolute;
         layer.Style.FlexDirection = FlexDirection.Column;
 
@@ -102,10 +104,10 @@ public sealed class OstrandPlayFeedback : OstrandView
     {
         if (Dropped(owner)) return;
         float now = Time.UnscaledTime;
-        feedbackKills = now - owner.killFeedbackAt < CardSeconds ? feedbackKills + 1 : 1;
+        feedbackKills = now - killFeedbackAt < CardSeconds ? feedbackKills + 1 : 1;
         feedbackVictim = victimName ?? "";
         killTextChanged = true;
-        owner.killFeedbackAt = now;
+        killFeedbackAt = now;
     }
 
     /// <summary>Adds cells gained by a capture to the capture card, as a share of the board.</summary>
@@ -114,10 +116,10 @@ public sealed class OstrandPlayFeedback : OstrandView
         var board = owner.Game?.Board;
         if (Dropped(owner) || gainedCells <= 0 || board == null) return;
         float now = Time.UnscaledTime;
-        if (now - owner.captureFeedbackAt >= CardSeconds) captureFeedbackPercent = 0f;
+        if (now - captureFeedbackAt >= CardSeconds) captureFeedbackPercent = 0f;
         // In floating point: a small capture reads "+0.01% 미만", never a truncated 0.
         captureFeedbackPercent += gainedCells * 100f / Math.Max(1, board.CellCount);
-        owner.captureFeedbackAt = now;
+        captureFeedbackAt = now;
         captureTextChanged = true;
     }
 
@@ -125,7 +127,7 @@ public sealed class OstrandPlayFeedback : OstrandView
     public void ShowBoostPickup(OstrandHud owner, string text)
     {
         if (Dropped(owner) || BoostDetail == null) return;
-        owner.boostPickupAt = Time.UnscaledTime;
+        boostPickupAt = Time.UnscaledTime;
         BoostDetail.Text = text ?? "";
     }
 
@@ -133,7 +135,7 @@ public sealed class OstrandPlayFeedback : OstrandView
     public void Clear(OstrandHud owner)
     {
         feedbackKills = 0;
-        owner.killFeedbackAt = owner.captureFeedbackAt = owner.boostPickupAt = -10f;
+        killFeedbackAt = captureFeedbackAt = boostPickupAt = -10f;
         captureFeedbackPercent = 0f;
         Hide();
         owner.coinBadge.Clear(owner);
@@ -154,7 +156,7 @@ public sealed class OstrandPlayFeedback : OstrandView
         }
         var layer = Element;
         float now = Time.UnscaledTime;
-        float killAge = now - owner.killFeedbackAt, captureAge = now - owner.captureFeedbackAt, boostAge = now - owner.boostPickupAt;
+        float killAge = now - killFeedbackAt, captureAge = now - captureFeedbackAt, boostAge = now - boostPickupAt;
         bool kill = killAge < CardSeconds, capture = captureAge < CardSeconds, boost = boostAge < CardSeconds;
         if (layer == null) return;
         if (!kill && !capture && !boost || owner.RaceOverlayVisible || owner.RaceMenuVisible)
@@ -185,9 +187,9 @@ public sealed class OstrandPlayFeedback : OstrandView
         OstrandHud.Place(layer, (W - w) / 2f, top, w, 198f * d);
 
         float action = owner.UiUnits(17), caption = owner.UiUnits(14);
-        if (d != owner.feedbackScale || action != feedbackAction || caption != feedbackCaption)
+        if (d != feedbackScale || action != feedbackAction || caption != feedbackCaption)
         {
-            owner.feedbackScale = d;
+            feedbackScale = d;
             feedbackAction = action;
             feedbackCaption = caption;
             LayoutFeedbackCard(owner, KillCard!, KillTitle!, KillDetail!, OstrandHud.KillAccent, d);

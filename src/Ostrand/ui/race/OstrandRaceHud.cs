@@ -20,9 +20,10 @@ public sealed class OstrandRaceHud : OstrandView
     static readonly Color ClockBack = new(0.035f, 0.09f, 0.16f, 0.82f);
     static readonly Color ThumbActive = new(0.04f, 0.33f, 0.66f, 0.92f);
     static readonly Color ThumbIdle = new(0.05f, 0.16f, 0.34f, 0.82f);
+    static readonly Color SpectatorBack = new(0.035f, 0.09f, 0.16f, 0.88f);
     static readonly Color ThumbEdge = new(0.75f, 0.94f, 1f, 0.7f);
-    static readonly Color ThumbTrack = new(0f, 0.1f, 0.3f, 0.5f);
-    static readonly Color ThumbFill = new(0.3f, 1f, 1f, 1f);
+    static readonly Color ThumbTrackColour = new(0f, 0.1f, 0.3f, 0.5f);
+    static readonly Color ThumbFillColour = new(0.3f, 1f, 1f, 1f);
 
     public UiElement? Logo { get; private set; }
     public Label? GarageShortcutCount { get; private set; }
@@ -45,16 +46,55 @@ public sealed class OstrandRaceHud : OstrandView
     public UiElement? Knob { get; private set; }
     public UiElement? BoostButton { get; private set; }
 
+    // The race controls the clean-play pass keeps on a ride.
+    public Button? MenuButton { get; private set; }
+    public Label? RoomClock { get; private set; }
+    public UiElement? SpectatorBar { get; private set; }
+    public Label? SpectatorName { get; private set; }
+    public Button? PreviousSpectator { get; private set; }
+    public Button? NextSpectator { get; private set; }
+    public UiElement? ThumbBoost { get; private set; }
+    public Label? ThumbArrow { get; private set; }
+    public Label? ThumbCaption { get; private set; }
+    public UiElement? ThumbTrack { get; private set; }
+    public UiElement? ThumbFill { get; private set; }
+
+    /// <summary>The element name of the race menu's sheet, which opens on this screen and keeps its own display.</summary>
+    const string MenuSheetName = "play-menu";
+
+    /// <summary>The picture of the board in the minimap card; none without a game.</summary>
+    public OstrandMinimap? Minimap { get; private set; }
+
     /// <summary>Whether the player opened the minimap card with the map toggle; a ride shows it regardless.</summary>
     public bool MapOpen { get; private set; }
 
+    /// <summary>The leaderboard's figures and order, which the refresh brings up to date.</summary>
+    public OstrandStandings Standings { get; } = new();
+
+    /// <summary>The leaderboard's row views, index-aligned with the standings' order.</summary>
+    public List<OstrandRankRow> RankViews { get; } = new();
+
+    /// <summary>The layout the last full pass made for the ride.</summary>
+    public OstrandRidingLayout RidingLayout { get; } = new();
+
+    /// <summary>Raised by the clean-play pass: a row styled by an older pass must be styled again.</summary>
+    internal int rideRankStylePass;
+
+    // The values last written, so that the refresh rewrites only what changed.
+    int lastArea = -1, lastTotal, lastSecond = -1, lastTrailCount = -1, lastHintCount = -1, lastBike = -1;
+    float lastEnergy = -1f;
+    OstrandOnline? seats;
+    Func<int, int>? seatOf;
+
     // The clean-play pass's cache, for the cheap updates between passes.
     int shownRankCount;
-    float rideRankHeight, rideRankScale, rideRankMargin, rideMapHeight;
-    bool rideRankPortrait;
+    OstrandCleanPlayLayout rideLayout;
+    Func<float, float>? units;
     int displayedRoomSecond = -1;
     float lastThumbScale = -1f;
     readonly List<UiElement> scratch = new();
+    string? spectatedName;
+    string spectatedText = "";
 
     /// <summary>The equipped tier, whose picture the shortcut and the bike status show.</summary>
     static int Equipped(OstrandHud hud) => hud.Game?.Progress?.equipped ?? 0;
@@ -73,14 +113,7 @@ public sealed class OstrandRaceHud : OstrandView
 
         Logo = hud.Logo(e, "hud-logo", true);
 
-        var shortcut = hud.B("", "garage-shortcut", e, () =>
-        {
-            var game = hud.Game;
-            if (game == null) return;
-            // The garage waits for the end of a ride.
-            if (game.State == OstrandState.Playing) game.Notify("차고는 경기 후 이용할 수 있습니다.");
-            else game.OpenGarage();
-        });
+        var shortcut = hud.B("", "garage-shortcut", e, OpenGarage);
         var bike = new OstrandVehicleIcon(Equipped(hud));
         bike.AddClass("shortcut-bike");
         shortcut.Add(bike);
@@ -91,7 +124,7 @@ public sealed class OstrandRaceHud : OstrandView
         MapToggle = hud.B("지도", "map-toggle", e, () =>
         {
             MapOpen = !MapOpen;
-            OstrandHud.Visible(hud.root?.Q(className: "minimap-card"), MapOpen);
+            OstrandHud.Visible(MinimapCard, MapOpen);
         });
 
         var top = OstrandHud.E("race-top", e, false);
@@ -109,8 +142,8 @@ public sealed class OstrandRaceHud : OstrandView
 
         var tools = OstrandHud.E("race-tools", e, false);
         TimerLabel = hud.L("03:00", "timer glass", tools);
-        PauseButton = hud.B("☰", "pause-button", tools, hud.OpenRaceMenu);
-        BackButton = hud.B("‹", "pause-button back-race", tools, hud.Back);
+        PauseButton = hud.B("☰", "pause-button", tools, () => Host?.OpenView(OstrandViewIds.RaceMenu));
+        BackButton = hud.B("‹", "pause-button back-race", tools, () => Host?.Back());
 
         Leaderboard = OstrandHud.E("leaderboard", e, false);
         hud.L("TOP RIDERS", "eyebrow", Leaderboard);
@@ -120,9 +153,9 @@ public sealed class OstrandRaceHud : OstrandView
         hud.L("라이딩 지도", "eyebrow", MinimapCard);
         if (hud.Game != null)
         {
-            hud.minimap = new OstrandMinimap(hud.Game);
-            hud.minimap.AddClass("minimap");
-            MinimapCard.Add(hud.minimap);
+            Minimap = new OstrandMinimap(hud.Game);
+            Minimap.AddClass("minimap");
+            MinimapCard.Add(Minimap);
         }
         OstrandHud.Visible(MinimapCard, false);
 
@@ -174,6 +207,61 @@ public sealed class OstrandRaceHud : OstrandView
         boost.PointerUp += p => input.ReferenceBoostUp(p, boost);
         boost.PointerCancel += _ => input.ReferenceBoostLost();
         boost.PointerCaptureOut += _ => input.ReferenceBoostLost();
+
+        BuildRaceControls(hud, e);
+    }
+
+    /// <summary>
+    /// The race controls: the menu button, the room clock, the spectator bar and, after the place
+    /// the race menu's sheet takes, the thumb boost.
+    /// </summary>
+    void BuildRaceControls(OstrandHud hud, UiElement race)
+    {
+        var input = hud.rideInput;
+        input.cleanBoostPointer = -1;
+
+        MenuButton = hud.B("메뉴", "plain-button clean-play-menu-button", race, () => Host?.SetCleanPlayMenu(true));
+        MenuButton.Name = "play-menu-button";
+
+        RoomClock = hud.L("05:00", "room-match-clock", race);
+        OstrandHud.Visible(RoomClock, false);
+
+        SpectatorBar = OstrandHud.E("room-spectator", race, true);
+        SpectatorBar.Style.FlexDirection = FlexDirection.Row;
+        SpectatorBar.Style.AlignItems = Align.Center;
+        PreviousSpectator = hud.B("‹", "spectator-switch", SpectatorBar, () => CycleSpectator(-1));
+        SpectatorName = hud.L("", "spectator-name", SpectatorBar);
+        NextSpectator = hud.B("›", "spectator-switch", SpectatorBar, () => CycleSpectator(1));
+        OstrandHud.Visible(SpectatorBar, false);
+
+        var thumb = ThumbBoost = OstrandHud.E("thumb-play-boost boost-button block-steering", race, true);
+        thumb.Name = "play-thumb-boost";
+        thumb.AddClass(OstrandHud.MenuControlClass);
+        ThumbArrow = hud.L("»", "", thumb);
+        ThumbCaption = hud.L("부스터", "", thumb);
+        ThumbTrack = OstrandHud.E("", thumb, false);
+        ThumbFill = OstrandHud.E("", ThumbTrack, false);
+        ThumbFill.Style.Width = Length.Percent(100);
+        thumb.PointerDown += input.ThumbDown;
+        thumb.PointerUp += input.ThumbUp;
+        thumb.PointerCancel += _ => input.ReleaseCleanPlayBoost();
+        thumb.PointerCaptureOut += input.ThumbCaptureLost;
+    }
+
+    /// <summary>The garage shortcut: the garage waits for the end of a ride.</summary>
+    void OpenGarage()
+    {
+        if (Host == null) return;
+        if (Host.State == OstrandState.Playing) Host.ShowNotice(GarageAfterRideNotice);
+        else Host.Game?.OpenGarage();
+    }
+
+    public const string GarageAfterRideNotice = "차고는 경기 후 이용할 수 있습니다.";
+
+    void CycleSpectator(int direction)
+    {
+        var online = Host?.Game?.Online;
+        if (online.Exists()) online.CycleSpectator(direction);
     }
 
     public override void Release()
@@ -182,9 +270,185 @@ public sealed class OstrandRaceHud : OstrandView
         Logo = AreaFill = Leaderboard = RankRows = MinimapCard = Guidance = EnergyFill = Joystick = Knob = BoostButton = null;
         GarageShortcutCount = AreaLabel = SafetyLabel = TimerLabel = TrailHint = RoundHint = VehicleLabel = null;
         MapToggle = PauseButton = BackButton = null;
+        MenuButton = PreviousSpectator = NextSpectator = null;
+        RoomClock = SpectatorName = ThumbArrow = ThumbCaption = null;
+        SpectatorBar = ThumbBoost = ThumbTrack = ThumbFill = null;
+    }
+
+    /// <summary>Destroys the minimap's picture; the next build makes a new minimap.</summary>
+    public void ReleaseMinimap()
+    {
+        Minimap?.Release();
+        Minimap = null;
+    }
+
+    // ---- the player's progress on the race screen ---------------------------------------------
+
+    int shortcutOwned = -1;
+    string shortcutText = "";
+    string? flagCountry;
+    readonly List<OstrandVehicleIcon> progressIcons = new();
+
+    /// <summary>Forgets the progress last shown, so a new theme shows it again.</summary>
+    public void ForgetProgressLook()
+    {
+        shortcutOwned = -1;
+        flagCountry = null;
+    }
+
+    /// <summary>The garage shortcut's count and the race screen's pictures of the equipped tier, and the score card's flag.</summary>
+    public void ShowProgress(GarageProgress progress)
+    {
+        if (GarageShortcutCount is { } count)
+        {
+            int tier = progress.equipped;
+            int owned = (uint)tier < (uint)progress.counts.Length ? progress.counts[tier] : 0;
+            if (owned != shortcutOwned)
+            {
+                shortcutOwned = owned;
+                shortcutText = owned.ToString(CultureInfo.InvariantCulture) + " / 2";
+            }
+            count.Text = shortcutText;
+            progressIcons.Clear();
+            Element?.Query(progressIcons);
+            foreach (var icon in progressIcons)
+            {
+                // The leaderboard's icons show each rider's own vehicle; the race layout gives them theirs.
+                if (icon.HasClass("rank-avatar")) continue;
+                if (icon.Tier != tier) icon.Tier = tier;
+                icon.Country = progress.countryCode;
+            }
+        }
+
+        if (progress.countryCode != flagCountry && Element?.Q<ImageElement>(className: "score-flag") is { } flag)
+        {
+            flagCountry = progress.countryCode;
+            flag.Sprite = OstrandCountries.Flag(flagCountry);
+        }
     }
 
     // ---- values the refresh writes ----------------------------------------------------------
+
+    /// <summary>Forgets the rows and values of a discarded tree, so the next refresh writes every value.</summary>
+    public void ResetRefresh()
+    {
+        Standings.Clear();
+        RankViews.Clear();
+        RidingLayout.Ready = false;
+        lastSecond = lastArea = lastTrailCount = lastHintCount = lastBike = -1;
+        lastEnergy = -1f;
+    }
+
+    /// <summary>The bike status names the tier the player rides.</summary>
+    public void RefreshVehicle(int tier)
+    {
+        if (tier == lastBike) return;
+        lastBike = tier;
+        ShowVehicle(tier);
+    }
+
+    /// <summary>Reads the owned cells and writes the share, the clock, the energy, the safety and the hints that changed.</summary>
+    public void RefreshValues(OstrandGame game, TerritoryBoard board, OstrandRider player)
+    {
+        var counts = Standings.Counts;
+        Standings.Count(game.Riders, board);
+
+        int cells = board.CellCount;
+        if (counts[1] != lastArea || cells != lastTotal)
+        {
+            lastArea = counts[1];
+            lastTotal = cells;
+            ShowArea(cells > 0 ? lastArea * 100f / cells : 0f);
+        }
+
+        // The timer and the guidance hints are written only while they show: a ride hides them,
+        // and a text made every second or every trail cell is garbage in every busy round.
+        int second = (int)MathF.Ceiling(game.ClockSeconds);
+        if (second != lastSecond && ClockShown)
+        {
+            lastSecond = second;
+            ShowClock(OstrandRaceMenuText.RideTime(second), second < 31);
+        }
+
+        if (game.Energy != lastEnergy)
+        {
+            lastEnergy = game.Energy;
+            ShowEnergy(lastEnergy);
+        }
+
+        int n = player.Trail.Count;
+        if (n != lastTrailCount)
+        {
+            if (lastTrailCount < 0 || (n > 0 && lastTrailCount == 0) || (n == 0 && lastTrailCount != 0)) ShowSafety(n > 0);
+            lastTrailCount = n;
+        }
+        if (n != lastHintCount && GuidanceShown)
+        {
+            ShowRoundHint(n);
+            lastHintCount = n;
+        }
+    }
+
+    /// <summary>Leaderboard order, places and row views; true when the rows' order or places changed.</summary>
+    public bool UpdateLeaderboard(OstrandHud hud, OstrandGame game, TerritoryBoard board, bool riding, out bool staleStyle)
+    {
+        var online = game.Online;
+        var roomSeats = online.Exists() ? online : null;
+        if (roomSeats != seats)
+        {
+            seats = roomSeats;
+            seatOf = roomSeats != null ? roomSeats.ServerRiderId : null;
+        }
+        Standings.Order(game.Riders, seatOf, riding);
+        var rank = Standings.Rank;
+        var places = Standings.Places;
+        var counts = Standings.Counts;
+
+        staleStyle = false;
+        var container = RankRows;
+        if (container == null) return false;
+        bool rowsChanged = container.ChildCount != rank.Count;
+        while (container.ChildCount > rank.Count) container.RemoveAt(container.ChildCount - 1);
+        for (int i = 0; i < rank.Count; i++)
+        {
+            if (i == RankViews.Count) RankViews.Add(OstrandRankRow.Create(hud, container));
+            var row = RankViews[i];
+            if (row.root.Parent != container) container.Add(row.root);
+            var rider = rank[i];
+            if (row.riderId != rider.Id)
+            {
+                row.riderId = rider.Id;
+                row.dot.Style.BackgroundColor = OstrandVisuals.Colors[rider.Id];
+                rowsChanged = true;
+            }
+            if (row.rank != places[rider.Id])
+            {
+                row.rank = places[rider.Id];
+                row.place.Text = row.rank.ToString(CultureInfo.InvariantCulture);
+                rowsChanged = true;
+            }
+            if (row.country != rider.CountryCode)
+            {
+                row.country = rider.CountryCode;
+                row.flag.Sprite = RankFlag(row.country);
+            }
+            if (row.riderName != rider.Name)
+            {
+                row.riderName = rider.Name;
+                row.name.Style.Font = hud.RankFace(rider.Name);
+                row.name.Text = rider.Name;
+            }
+            if (row.area != counts[rider.Id] || row.totalCells != board.CellCount)
+            {
+                row.area = counts[rider.Id];
+                row.totalCells = board.CellCount;
+                float p = row.totalCells > 0 ? row.area * 100f / row.totalCells : 0f;
+                row.value.Text = PercentText(p);
+            }
+            staleStyle |= row.stylePass != rideRankStylePass;
+        }
+        return rowsChanged;
+    }
 
     /// <summary>Every share text from 0.0% to 100.0%, made together once: a busy round reaches new tenths every few refreshes.</summary>
     static readonly string[] percentTexts = MakePercentTexts();
@@ -281,9 +545,9 @@ public sealed class OstrandRaceHud : OstrandView
     public void UpdateRankOrder(OstrandHud hud)
     {
         if (RankRows == null) return;
-        for (int i = 0; i < hud.rankViews.Count && i < hud.rank.Count; i++)
+        for (int i = 0; i < RankViews.Count && i < Standings.Rank.Count; i++)
         {
-            var row = hud.rankViews[i].root;
+            var row = RankViews[i].root;
             if (row.Parent == RankRows && RankRows.IndexOf(row) != i) RankRows.Insert(i, row);
         }
     }
@@ -291,48 +555,51 @@ public sealed class OstrandRaceHud : OstrandView
     /// <summary>The race texts a plain ride restyles: the menu button and the thumb boost's labels.</summary>
     public void StyleRaceTexts(OstrandHud hud)
     {
-        var menu = hud.raceMenu;
-        if (menu.MenuButton != null) hud.StyleUiText(menu.MenuButton);
-        if (menu.ThumbArrow != null) hud.StyleUiText(menu.ThumbArrow);
-        if (menu.ThumbCaption != null) hud.StyleUiText(menu.ThumbCaption);
+        if (MenuButton != null) hud.StyleUiText(MenuButton);
+        if (ThumbArrow != null) hud.StyleUiText(ThumbArrow);
+        if (ThumbCaption != null) hud.StyleUiText(ThumbCaption);
     }
 
     // ---- the clean-play pass -----------------------------------------------------------------
 
+    /// <summary>The kit's unit function, made into a delegate once.</summary>
+    Func<float, float> Units(OstrandHud hud) => units ??= hud.UiUnits;
+
     /// <summary>The place badge of a place: 1 first, 3 third, 2 any other.</summary>
     public static int BadgeFor(int place) => place == 1 ? 1 : place == 3 ? 3 : 2;
 
-    /// <summary>Reduces the race screen to the clean-play set and places it; does nothing unless riding (or a death result plays).</summary>
-    public void ApplyCleanPlayHud(OstrandHud hud)
+    /// <summary>
+    /// Reduces the race screen to the clean-play set and places it; does nothing unless riding (or a
+    /// death result plays). True when it placed the screen: the open race menu is filled after it.
+    /// </summary>
+    public bool ApplyCleanPlayHud(OstrandHud hud)
     {
         var game = hud.Game;
         var e = Element;
-        var menu = hud.raceMenu;
         var root = hud.root;
-        if (game == null || e == null || root == null || !hud.ready || menu.MenuButton == null) return;
+        if (game == null || e == null || root == null || !hud.ready || MenuButton == null) return false;
         bool deathPending = game.Visuals.Exists() && game.Visuals.DeathResultPending;
-        if (game.State != OstrandState.Playing && !deathPending) return;
+        if (game.State != OstrandState.Playing && !deathPending) return false;
         float W = root.Layout.Width, H = root.Layout.Height;
-        if (!(W >= 1f) || !(H >= 1f)) return;
+        if (!(W >= 1f) || !(H >= 1f)) return false;
 
-        float c = hud.ReadingFactor, m = 18f * c;
-        bool portrait = W < H;
         bool inRoom = game.Online.Exists() && game.Online.InRoom;
+        var layout = rideLayout = OstrandCleanPlayLayout.For(W, H, hud.ReadingFactor, inRoom, Units(hud));
+        float c = layout.Scale, m = layout.Margin;
 
-        var sheet = menu.Element;
         for (int i = 0; i < e.ChildCount; i++)
         {
             var child = e[i];
-            if (child == sheet) continue;
-            OstrandHud.Visible(child, child == Leaderboard || child == MinimapCard || child == menu.MenuButton || child == menu.ThumbBoost);
+            if (child.Name == MenuSheetName) continue;
+            OstrandHud.Visible(child, child == Leaderboard || child == MinimapCard || child == MenuButton || child == ThumbBoost);
         }
         OstrandHud.Visible(hud.toast, false);
 
         // The minimap card at the top left.
-        float mw = MathF.Min(270f * c, W * (portrait ? 0.39f : 0.21f)), mh = 0.68f * mw;
+        var map = layout.Minimap;
         if (MinimapCard != null)
         {
-            OstrandHud.Place(MinimapCard, m, m, mw, mh);
+            OstrandHud.Place(MinimapCard, map.X, map.Y, map.Width, map.Height);
             OstrandHud.Pad(MinimapCard, 7f * c);
             OstrandHud.Round(MinimapCard, 12f * c);
             scratch.Clear();
@@ -340,27 +607,24 @@ public sealed class OstrandRaceHud : OstrandView
             foreach (var child in scratch)
                 if (child is Label) OstrandHud.Visible(child, false);
             scratch.Clear();
-            if (hud.minimap != null)
+            if (Minimap != null)
             {
-                hud.minimap.Style.Width = mw - 14f * c;
-                hud.minimap.Style.Height = mh - 14f * c;
-                hud.minimap.Style.FlexShrink = 0;
+                Minimap.Style.Width = map.Width - 14f * c;
+                Minimap.Style.Height = map.Height - 14f * c;
+                Minimap.Style.FlexShrink = 0;
             }
         }
 
-        float cw = MathF.Min(150f * c, W * (portrait ? 0.32f : 0.2f));
-        float lw = MathF.Min(390f * c, W * (portrait ? 0.47f : 0.27f));
-        if (!portrait) lw = MathF.Min(MathF.Max(1f, W / 2f - m - 7f * c - (inRoom ? cw / 2f : 0f)), MathF.Max(lw, hud.UiUnits(210)));
-        float rh = hud.UiUnits(23);
+        float lw = layout.LeaderboardWidth, rh = layout.RowHeight;
         if (Leaderboard != null) OstrandHud.Visible(Leaderboard.Q(className: "eyebrow"), false);
 
-        hud.rideRankStylePass++;
+        rideRankStylePass++;
         int n = 0;
-        for (int i = 0; i < hud.rank.Count && i < hud.rankViews.Count; i++)
+        for (int i = 0; i < Standings.Rank.Count && i < RankViews.Count; i++)
         {
-            var row = hud.rankViews[i];
-            var rider = hud.rank[i];
-            row.stylePass = hud.rideRankStylePass;
+            var row = RankViews[i];
+            var rider = Standings.Rank[i];
+            row.stylePass = rideRankStylePass;
             row.mine = rider.Id == 1;
             row.shown = row.mine || i < 3;
             row.badge = BadgeFor(row.rank);
@@ -370,30 +634,25 @@ public sealed class OstrandRaceHud : OstrandView
         }
 
         shownRankCount = n;
-        rideRankHeight = rh;
-        rideRankScale = c;
-        rideRankMargin = m;
-        rideMapHeight = mh;
-        rideRankPortrait = portrait;
-
-        float lh = 14f * c + (2f * c + rh) * MathF.Max(1, n);
+        float lh = layout.LeaderboardHeight(n);
         if (Leaderboard != null)
         {
-            OstrandHud.Place(Leaderboard, W - lw - m, m, lw, lh);
+            var board = layout.Leaderboard(n);
+            OstrandHud.Place(Leaderboard, board.X, board.Y, board.Width, board.Height);
             OstrandHud.Pad(Leaderboard, 7f * c);
             OstrandHud.Round(Leaderboard, 12f * c);
         }
 
-        var clock = menu.RoomClock;
+        var clock = RoomClock;
         if (clock != null)
         {
             bool showClock = inRoom && !deathPending;
             OstrandHud.Visible(clock, showClock);
             if (showClock)
             {
-                float top = portrait ? m + MathF.Max(mh, lh) + 8f * c : m;
                 UpdateRideClock(hud);
-                OstrandHud.Place(clock, (W - cw) / 2f, top, cw, hud.UiUnits(31));
+                var at = layout.Clock(lh);
+                OstrandHud.Place(clock, at.X, at.Y, at.Width, at.Height);
                 hud.ReadText(clock, hud.UiUnits(18), false);
                 clock.Style.TextAlign = TextAnchor.MiddleCenter;
                 clock.Style.BackgroundColor = ClockBack;
@@ -407,33 +666,82 @@ public sealed class OstrandRaceHud : OstrandView
             RankRows.Style.FlexDirection = FlexDirection.Column;
         }
 
-        var menuButton = menu.MenuButton;
-        float u72 = hud.UiUnits(72), u52 = hud.UiUnits(52);
-        hud.FitButton(menuButton, portrait ? W - u72 - m : m, m + (portrait ? lh : mh) + hud.UiUnits(8), u72, u52, hud.UiUnits(16), true);
+        var menuButton = MenuButton;
+        var menuAt = layout.Menu(lh);
+        hud.FitButton(menuButton, menuAt.X, menuAt.Y, menuAt.Width, menuAt.Height, hud.UiUnits(16), true);
 
         if (deathPending)
         {
             OstrandHud.Visible(menuButton, false);
-            OstrandHud.Visible(menu.SpectatorBar, false);
+            OstrandHud.Visible(SpectatorBar, false);
             LayoutThumbBoost(hud);
             OstrandHud.Visible(menuButton, false);
-            menu.Hide();
-            hud.settings.Hide();
-            hud.leavePrompt.Hide();
-            hud.help.Hide();
+            Host?.HideRaceOverlays();
         }
         else
         {
             bool free = !hud.RaceMenuVisible && !hud.RaceOverlayVisible;
             OstrandHud.Visible(menuButton, free);
             bool spectating = game.Online.Exists() && game.Online.IsSpectating;
-            if (spectating) menu.LayoutSpectatorBar(hud, W, H, m, c, free);
-            else OstrandHud.Visible(menu.SpectatorBar, false);
+            if (spectating) LayoutSpectatorBar(hud, W, H, m, c, free);
+            else OstrandHud.Visible(SpectatorBar, false);
             LayoutThumbBoost(hud);
         }
 
         ApplyPlayTransparency();
-        if (hud.RaceMenuVisible) menu.FillAndFit(hud);
+        return true;
+    }
+
+    /// <summary>The spectator bar centred at the bottom, shown while the ride is free of menus; its buttons work with more than one human.</summary>
+    internal void LayoutSpectatorBar(OstrandHud hud, float W, float H, float m, float c, bool show)
+    {
+        var bar = SpectatorBar;
+        var online = hud.Game?.Online;
+        if (bar == null || !online.Exists()) return;
+        OstrandHud.Visible(bar, show);
+        var at = OstrandCleanPlayLayout.SpectatorBar(W, H, m, Units(hud));
+        OstrandHud.Place(bar, at.X, at.Y, at.Width, at.Height);
+        float u52 = at.Height;
+        bar.Style.BackgroundColor = SpectatorBack;
+        OstrandHud.Round(bar, 12f * c);
+        bool several = online.Humans > 1;
+        foreach (var button in (ReadOnlySpan<Button?>)[PreviousSpectator, NextSpectator])
+        {
+            if (button == null) continue;
+            var s = button.Style;
+            s.MinWidth = u52;
+            s.Width = u52;
+            s.MinHeight = u52;
+            s.Height = u52;
+            s.FlexShrink = 0;
+            s.FontSize = hud.UiUnits(21);
+            s.MarginTop = 0;
+            s.MarginBottom = 0;
+            button.SetEnabled(several);
+        }
+        if (SpectatorName == null) return;
+        var target = online.SpectatorTarget;
+        string name = "관전 · 생존자 없음";
+        if (target != null)
+        {
+            // Laid out on every frame of spectating: the text is made again only for another name.
+            if (!string.Equals(target.Name, spectatedName, StringComparison.Ordinal))
+            {
+                spectatedName = target.Name;
+                spectatedText = "관전 · " + target.Name;
+            }
+            name = spectatedText;
+        }
+        if (SpectatorName.Text != name) SpectatorName.Text = name;
+        hud.ReadText(SpectatorName, hud.UiUnits(16), false);
+        var ns = SpectatorName.Style;
+        ns.Color = Color.White;
+        ns.TextAlign = TextAnchor.MiddleCenter;
+        ns.FlexGrow = 1;
+        ns.FlexShrink = 1;
+        ns.MinWidth = 0;
+        ns.TextOverflow = TextOverflow.Ellipsis;
+        ns.Overflow = Overflow.Hidden;
     }
 
     void StyleCleanRow(OstrandHud hud, OstrandRankRow row, float rh, float lw, float c, bool online)
@@ -498,9 +806,9 @@ public sealed class OstrandRaceHud : OstrandView
     {
         UpdateRankOrder(hud);
         int n = 0;
-        for (int i = 0; i < hud.rank.Count && i < hud.rankViews.Count; i++)
+        for (int i = 0; i < Standings.Rank.Count && i < RankViews.Count; i++)
         {
-            var row = hud.rankViews[i];
+            var row = RankViews[i];
             bool mine = row.riderId == 1, shown = mine || i < 3;
             if (shown != row.shown)
             {
@@ -528,13 +836,13 @@ public sealed class OstrandRaceHud : OstrandView
         }
         if (n == shownRankCount) return;
         shownRankCount = n;
-        float lh = 14f * rideRankScale + (rideRankHeight + 2f * rideRankScale) * MathF.Max(1, n);
+        var layout = rideLayout;
+        float lh = layout.LeaderboardHeight(n);
         if (Leaderboard != null) Leaderboard.Style.Height = lh;
-        if (!rideRankPortrait) return;
-        var menu = hud.raceMenu;
-        if (menu.MenuButton != null) menu.MenuButton.Style.Top = lh + rideRankMargin + hud.UiUnits(8);
-        if (menu.RoomClock != null && hud.Game!.Online.Exists() && hud.Game.Online.InRoom)
-            menu.RoomClock.Style.Top = 8f * rideRankScale + rideRankMargin + MathF.Max(rideMapHeight, lh);
+        if (!layout.Portrait) return;
+        if (MenuButton != null) MenuButton.Style.Top = layout.MenuTop(lh);
+        if (RoomClock != null && hud.Game!.Online.Exists() && hud.Game.Online.InRoom)
+            RoomClock.Style.Top = layout.ClockTop(lh);
     }
 
     /// <summary>The base look of the leaderboard rows; it waits for the theme's navy panel.</summary>
@@ -552,7 +860,7 @@ public sealed class OstrandRaceHud : OstrandView
             OstrandHud.Pad(row, 8);
             hud.Panel(row);
             OstrandHud.Round(row, 13);
-            if (i < hud.rank.Count && hud.rank[i].Id == 1)
+            if (i < Standings.Rank.Count && Standings.Rank[i].Id == 1)
             {
                 s.BackgroundImage = hud.blueButton;
                 OstrandHud.Border(row, 2, OstrandHud.Cyan);
@@ -576,8 +884,7 @@ public sealed class OstrandRaceHud : OstrandView
     /// <summary>The thumb boost's enabled state, colour, caption and energy fill; a hold ends when boost is gone.</summary>
     public void UpdateThumbBoostState(OstrandHud hud, bool visible)
     {
-        var menu = hud.raceMenu;
-        var thumb = menu.ThumbBoost;
+        var thumb = ThumbBoost;
         var game = hud.Game;
         if (thumb == null || game == null) return;
         if (visible && game.PowerupsEnabled && !game.BoostRecharging && game.Energy > 0f)
@@ -587,25 +894,25 @@ public sealed class OstrandRaceHud : OstrandView
         else
         {
             // Only the thumb's own hold ends here: Space held under an open menu keeps its boost, not a relaunch every frame.
-            if (hud.cleanBoostPointer >= 0) hud.rideInput.ReleaseCleanPlayBoost();
+            if (hud.rideInput.cleanBoostPointer >= 0) hud.rideInput.ReleaseCleanPlayBoost();
             if (thumb.EnabledSelf) thumb.SetEnabled(false);
             if (!visible) return;
         }
         thumb.Style.BackgroundColor = game.BoostActive ? ThumbActive : ThumbIdle;
-        if (menu.ThumbCaption != null)
+        if (ThumbCaption != null)
         {
             string caption = !game.PowerupsEnabled ? "사용 불가" : game.BoostRecharging ? "충전 중" : "부스터";
-            if (menu.ThumbCaption.Text != caption) menu.ThumbCaption.Text = caption;
+            if (ThumbCaption.Text != caption) ThumbCaption.Text = caption;
         }
-        if (menu.ThumbFill != null)
+        if (ThumbFill != null)
         {
             float s = float.IsFinite(game.Energy) ? Math.Clamp(game.Energy * 0.01f, 0f, 1f) : 0f;
             if (s != lastThumbScale)
             {
                 lastThumbScale = s;
                 // The fill grows from its left edge: scaled about its centre, shifted back by the lost half.
-                menu.ThumbFill.Style.Scale = new Scale(new System.Numerics.Vector2(s, 1f));
-                menu.ThumbFill.Style.Translate = new Translate(Length.Percent(-(1f - s) * 50f), 0);
+                ThumbFill.Style.Scale = new Scale(new System.Numerics.Vector2(s, 1f));
+                ThumbFill.Style.Translate = new Translate(Length.Percent(-(1f - s) * 50f), 0);
             }
         }
     }
@@ -613,8 +920,7 @@ public sealed class OstrandRaceHud : OstrandView
     /// <summary>Shows the thumb boost while the ride is free of menus and places it as a circle at the bottom right.</summary>
     public void LayoutThumbBoost(OstrandHud hud)
     {
-        var menu = hud.raceMenu;
-        var thumb = menu.ThumbBoost;
+        var thumb = ThumbBoost;
         var game = hud.Game;
         var root = hud.root;
         if (thumb == null || game == null || root == null) return;
@@ -625,10 +931,9 @@ public sealed class OstrandRaceHud : OstrandView
         if (!visible) return;
         float W = root.Layout.Width, H = root.Layout.Height;
         if (!float.IsFinite(W) || !float.IsFinite(H)) return;
-        float b = MathF.Min(W, H) / 720f;
-        float size = MathF.Max(hud.UiUnits(82), 198f * b);
-        float right = MathF.Max(hud.UiUnits(20), 100f * b), bottom = MathF.Max(hud.UiUnits(18), 74f * b);
-        OstrandHud.Place(thumb, W - right - size, H - bottom - size, size, size);
+        var at = OstrandCleanPlayLayout.ThumbBoost(W, H, Units(hud));
+        float size = at.Width;
+        OstrandHud.Place(thumb, at.X, at.Y, size, size);
         var s = thumb.Style;
         s.MinHeight = 0;
         s.MarginTop = 0;
@@ -637,30 +942,30 @@ public sealed class OstrandRaceHud : OstrandView
         s.JustifyContent = Justify.Center;
         hud.StyleMenuBorder(thumb, ThumbEdge);
         OstrandHud.Round(thumb, size / 2f);
-        if (menu.ThumbArrow != null)
+        if (ThumbArrow != null)
         {
-            hud.ReadText(menu.ThumbArrow, hud.UiUnits(26), false);
-            menu.ThumbArrow.Style.Height = hud.UiUnits(27);
-            StyleThumbText(menu.ThumbArrow);
+            hud.ReadText(ThumbArrow, hud.UiUnits(26), false);
+            ThumbArrow.Style.Height = hud.UiUnits(27);
+            StyleThumbText(ThumbArrow);
         }
-        if (menu.ThumbCaption != null)
+        if (ThumbCaption != null)
         {
-            hud.ReadText(menu.ThumbCaption, hud.UiUnits(17), false);
-            menu.ThumbCaption.Style.Height = hud.UiUnits(24);
-            StyleThumbText(menu.ThumbCaption);
+            hud.ReadText(ThumbCaption, hud.UiUnits(17), false);
+            ThumbCaption.Style.Height = hud.UiUnits(24);
+            StyleThumbText(ThumbCaption);
         }
-        if (menu.ThumbTrack != null)
+        if (ThumbTrack != null)
         {
-            var t = menu.ThumbTrack.Style;
+            var t = ThumbTrack.Style;
             t.Width = Length.Percent(56);
             t.Height = hud.UiUnits(4);
             t.MarginTop = hud.UiUnits(5);
-            t.BackgroundColor = ThumbTrack;
+            t.BackgroundColor = ThumbTrackColour;
         }
-        if (menu.ThumbFill != null)
+        if (ThumbFill != null)
         {
-            menu.ThumbFill.Style.Height = Length.Percent(100);
-            menu.ThumbFill.Style.BackgroundColor = ThumbFill;
+            ThumbFill.Style.Height = Length.Percent(100);
+            ThumbFill.Style.BackgroundColor = ThumbFillColour;
         }
         if (thumb.Parent != null && thumb.Parent[thumb.Parent.ChildCount - 1] != thumb) thumb.BringToFront();
     }
@@ -675,13 +980,13 @@ public sealed class OstrandRaceHud : OstrandView
     /// <summary>The room clock: its text changes once a second, its colour warns from 30 seconds.</summary>
     public void UpdateRideClock(OstrandHud hud)
     {
-        var clock = hud.raceMenu.RoomClock;
+        var clock = RoomClock;
         var game = hud.Game;
         if (clock == null || game == null) return;
         int s = (int)MathF.Ceiling(game.ClockSeconds);
         if (s != displayedRoomSecond || string.IsNullOrEmpty(clock.Text))
         {
-            clock.Text = OstrandHud.FormatRideTime(s);
+            clock.Text = OstrandRaceMenuText.RideTime(s);
             displayedRoomSecond = s;
         }
         clock.Style.Color = s <= 30 ? OstrandHud.clockWarning : Color.White;

@@ -224,7 +224,7 @@ public sealed class OstrandRaceLayout
             s.Height = 52;
             s.MarginBottom = 6;
             OstrandHud.Visible(row.Q(className: "rank-dot"), false);
-            var rider = n < hud.rank.Count ? hud.rank[n] : null;
+            var rider = n < hud.raceHud.Standings.Rank.Count ? hud.raceHud.Standings.Rank[n] : null;
             if (row.Q(className: "rank-avatar") is not OstrandVehicleIcon icon)
             {
                 icon = new OstrandVehicleIcon(rider?.VehicleTier ?? 0);
@@ -342,10 +342,10 @@ public sealed class OstrandRaceLayout
             if (portrait) OstrandHud.Place(minimapCard, E, 430, 270, 230);
             else OstrandHud.Place(minimapCard, E, 230, 280, 230);
             OstrandHud.CandySurface(minimapCard, false);
-            if (hud.minimap != null)
+            if (hud.raceHud.Minimap != null)
             {
-                hud.minimap.Style.Width = 248;
-                hud.minimap.Style.Height = 170;
+                hud.raceHud.Minimap.Style.Width = 248;
+                hud.raceHud.Minimap.Style.Height = 170;
             }
         }
         hud.itemGuide.LayoutItemGuide(hud);
@@ -477,10 +477,10 @@ public sealed class OstrandRaceLayout
             scratch.Clear();
         }
         if (minimapCard != null) OstrandHud.Place(minimapCard, 24, portrait ? 440f * D : 175f * D + C, 380f * D, 290f * D);
-        if (hud.minimap != null)
+        if (hud.raceHud.Minimap != null)
         {
-            hud.minimap.Style.Width = 350f * D;
-            hud.minimap.Style.Height = 220f * D;
+            hud.raceHud.Minimap.Style.Width = 350f * D;
+            hud.raceHud.Minimap.Style.Height = 220f * D;
         }
         if (bikeStatus != null) OstrandHud.Place(bikeStatus, (W - 380f * D) / 2f, H - 150f * D, 380f * D, 118f * D);
         if (bikeStatusTop != null) bikeStatusTop.Style.Height = 70f * D;

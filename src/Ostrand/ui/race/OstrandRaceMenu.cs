@@ -6,28 +6,20 @@ using Ostrand.Engine.UI;
 namespace Ostrand;
 
 /// <summary>
-/// The race menu sheet that opens over a running race without pausing it, with the race controls
-/// built beside it on the race screen: the menu button, the room clock, the spectator bar and the
-/// thumb boost. The view's element is the sheet, so it is open exactly while the sheet shows.
+/// The race menu sheet that opens over a running race without pausing it, on the race screen
+/// among its controls (the race HUD's). The view's element is the sheet, so it is open exactly
+/// while the sheet shows.
 /// </summary>
 public sealed class OstrandRaceMenu : OstrandView
 {
     public override string SlotName => "clean-play-menu";
 
-    const string PausedNote = "주행이 일시 정지됐습니다. 연결 복구까지 {0}초 남았습니다.";
-    const string ShareText = "초대 링크 공유";
+    const string ShareText = OstrandRaceMenuText.ShareText;
 
     static readonly Color SheetBack = new(0.96f, 0.98f, 1f, 0.94f);
     static readonly Color SheetEdge = OstrandArt.C("B9D6EB");
     static readonly Color NoticeInk = OstrandArt.C("243E63");
-    static readonly Color SpectatorBack = new(0.035f, 0.09f, 0.16f, 0.88f);
 
-    public Button? MenuButton { get; private set; }
-    public Label? RoomClock { get; private set; }
-    public UiElement? SpectatorBar { get; private set; }
-    public Label? SpectatorName { get; private set; }
-    public Button? PreviousSpectator { get; private set; }
-    public Button? NextSpectator { get; private set; }
     public UiElement? Header { get; private set; }
     public Label? Title { get; private set; }
     public Button? CloseButton { get; private set; }
@@ -39,46 +31,23 @@ public sealed class OstrandRaceMenu : OstrandView
     public Button? CopyRoomButton { get; private set; }
     public Button? ShareInviteButton { get; private set; }
     public Button? ExitButton { get; private set; }
-    public UiElement? ThumbBoost { get; private set; }
-    public Label? ThumbArrow { get; private set; }
-    public Label? ThumbCaption { get; private set; }
-    public UiElement? ThumbTrack { get; private set; }
-    public UiElement? ThumbFill { get; private set; }
-
-    /// <summary>The settings sheet was opened from this menu.</summary>
-    public bool SettingsFromRace;
     internal string copiedRoom = "", copiedInviteRoom = "";
     internal float copiedRoomNumberUntil, copiedInviteUntil;
 
-    string? spectatedName;
-    string spectatedText = "";
     readonly List<Button> actionScratch = new();
+    Label? areaLabel;
     readonly StringBuilder text = new(256);
-    OstrandHud? owner;
 
-    /// <summary>Builds the race controls onto the race screen, which the race HUD built just before.</summary>
+    /// <summary>
+    /// Builds the sheet onto the race screen (the element named for the race HUD, which is built
+    /// before): after its spectator bar, before its thumb boost.
+    /// </summary>
     public override void Build(OstrandHud hud, UiElement root)
     {
-        owner = hud;
-        var race = hud.raceHud.Element ?? root;
-        hud.cleanBoostPointer = -1;
-
-        MenuButton = hud.B("메뉴", "plain-button clean-play-menu-button", race, () => SetCleanPlayMenu(hud, true));
-        MenuButton.Name = "play-menu-button";
-
-        RoomClock = hud.L("05:00", "room-match-clock", race);
-        OstrandHud.Visible(RoomClock, false);
-
-        SpectatorBar = OstrandHud.E("room-spectator", race, true);
-        SpectatorBar.Style.FlexDirection = FlexDirection.Row;
-        SpectatorBar.Style.AlignItems = Align.Center;
-        PreviousSpectator = hud.B("‹", "spectator-switch", SpectatorBar, () => CycleSpectator(hud, -1));
-        SpectatorName = hud.L("", "spectator-name", SpectatorBar);
-        NextSpectator = hud.B("›", "spectator-switch", SpectatorBar, () => CycleSpectator(hud, 1));
-        OstrandHud.Visible(SpectatorBar, false);
-
+        var race = root.Q(RaceScreenName) ?? root;
         var sheet = Element = OstrandHud.E("clean-play-menu", race, true);
-        sheet.Name = "play-menu";
+        sheet.Name = SheetName;
+        if (race.Q(ThumbBoostName) is { } thumb && thumb.Parent == race) race.Insert(race.IndexOf(thumb), sheet);
         sheet.Style.FlexDirection = FlexDirection.Column;
         sheet.Style.Overflow = Overflow.Hidden;
         Header = OstrandHud.E("clean-play-menu-header", sheet, false);
@@ -86,7 +55,7 @@ public sealed class OstrandRaceMenu : OstrandView
         Header.Style.AlignItems = Align.Center;
         Title = hud.L("경기 메뉴", "clean-play-menu-title", Header);
         Title.Style.FlexGrow = 1;
-        CloseButton = hud.B("닫기", "plain-button clean-play-close", Header, () => SetCleanPlayMenu(hud, false));
+        CloseButton = hud.B("닫기", "plain-button clean-play-close", Header, () => Host?.SetCleanPlayMenu(false));
         Notice = hud.L(OstrandHud.OnlineRaceMenuNote, "clean-play-notice", sheet);
         Scroll = OstrandHud.CreateFitScroll(sheet);
         Scroll.Name = "play-menu-body";
@@ -97,46 +66,31 @@ public sealed class OstrandRaceMenu : OstrandView
         OstrandHud.Visible(CopyRoomButton, false);
         ShareInviteButton = hud.B(ShareText, "share-room-invite", sheet, () => ShareRoomInvite(hud));
         OstrandHud.Visible(ShareInviteButton, false);
-        hud.B("설정 · 음량", "clean-play-action", Scroll, hud.OpenSettings);
-        hud.B("플레이 방법", "clean-play-action", Scroll, hud.OpenHelp);
+        hud.B("설정 · 음량", "clean-play-action", Scroll, () => Host?.OpenView(OstrandViewIds.Settings));
+        hud.B("플레이 방법", "clean-play-action", Scroll, () => Host?.OpenView(OstrandViewIds.Help));
         hud.B("차고 · 합성은 경기 후 이용", "clean-play-action", Scroll, () => { }).SetEnabled(false);
-        ExitButton = hud.B("경기 나가기", "clean-play-action", sheet, hud.OpenLeavePrompt);
-
-        var thumb = ThumbBoost = OstrandHud.E("thumb-play-boost boost-button block-steering", race, true);
-        thumb.Name = "play-thumb-boost";
-        thumb.AddClass(OstrandHud.MenuControlClass);
-        BuildThumbBoostContents(hud, thumb);
-        var input = hud.rideInput;
-        thumb.PointerDown += input.ThumbDown;
-        thumb.PointerUp += input.ThumbUp;
-        thumb.PointerCancel += _ => input.ReleaseCleanPlayBoost();
-        thumb.PointerCaptureOut += input.ThumbCaptureLost;
+        ExitButton = hud.B("경기 나가기", "clean-play-action", sheet, () => Host?.OpenView(OstrandViewIds.LeavePrompt));
 
         OstrandHud.Visible(sheet, false);
     }
 
-    void BuildThumbBoostContents(OstrandHud hud, UiElement thumb)
-    {
-        ThumbArrow = hud.L("»", "", thumb);
-        ThumbCaption = hud.L("부스터", "", thumb);
-        ThumbTrack = OstrandHud.E("", thumb, false);
-        ThumbFill = OstrandHud.E("", ThumbTrack, false);
-        ThumbFill.Style.Width = Length.Percent(100);
-    }
+    /// <summary>The race screen's element name, and the thumb boost's on it, which the sheet goes before.</summary>
+    const string RaceScreenName = "race-hud", ThumbBoostName = "play-thumb-boost", SheetName = "play-menu";
 
     public override void Release()
     {
         base.Release();
-        MenuButton = PreviousSpectator = NextSpectator = CloseButton = CopyRoomButton = ShareInviteButton = ExitButton = null;
-        RoomClock = SpectatorName = Title = Notice = Stats = Items = Message = ThumbArrow = ThumbCaption = null;
-        SpectatorBar = Header = ThumbBoost = ThumbTrack = ThumbFill = null;
+        CloseButton = CopyRoomButton = ShareInviteButton = ExitButton = null;
+        Title = Notice = Stats = Items = Message = null;
+        Header = null;
         Scroll = null;
+        areaLabel = null;
     }
 
     /// <summary>The back action closes the menu the same way its close button does.</summary>
     public override void Close()
     {
-        if (owner != null) SetCleanPlayMenu(owner, false);
+        if (Host != null) Host.SetCleanPlayMenu(false);
         else Hide();
     }
 
@@ -149,97 +103,17 @@ public sealed class OstrandRaceMenu : OstrandView
         if (show)
         {
             OstrandHud.Visible(Element, hud.Game != null && hud.Game.State == OstrandState.Playing);
-            UpdateRaceConnectionNotes(hud);
+            hud.UpdateRaceConnectionNotes();
             if (Element?.Parent is { } parent && parent[parent.ChildCount - 1] != Element) Element.BringToFront();
         }
         else OstrandHud.Visible(Element, false);
-        hud.raceHud.ApplyCleanPlayHud(hud);
+        hud.ApplyCleanPlayHud();
     }
 
-    /// <summary>Closes the menu, the settings, the leave prompt and the help sheet.</summary>
-    public void CloseRaceOverlays(OstrandHud hud)
-    {
-        SetCleanPlayMenu(hud, false);
-        hud.settings.Hide();
-        hud.leavePrompt.Hide();
-        hud.help.Hide();
-        hud.settingsFromRace = false;
-    }
+    /// <summary>Writes the sheet's note (that the race goes on, or the reconnection countdown) when it differs.</summary>
+    public void ShowNote(string note) => SetNote(Notice, note);
 
-    /// <summary>The spectator bar centred at the bottom, shown while the ride is free of menus; its buttons work with more than one human.</summary>
-    internal void LayoutSpectatorBar(OstrandHud hud, float W, float H, float m, float c, bool show)
-    {
-        var bar = SpectatorBar;
-        var online = hud.Game?.Online;
-        if (bar == null || !online.Exists()) return;
-        OstrandHud.Visible(bar, show);
-        float u52 = hud.UiUnits(52), width = MathF.Min(W - 2 * m, hud.UiUnits(270));
-        OstrandHud.Place(bar, (W - width) / 2f, H - u52 - m, width, u52);
-        bar.Style.BackgroundColor = SpectatorBack;
-        OstrandHud.Round(bar, 12f * c);
-        bool several = online.Humans > 1;
-        foreach (var button in (ReadOnlySpan<Button?>)[PreviousSpectator, NextSpectator])
-        {
-            if (button == null) continue;
-            var s = button.Style;
-            s.MinWidth = u52;
-            s.Width = u52;
-            s.MinHeight = u52;
-            s.Height = u52;
-            s.FlexShrink = 0;
-            s.FontSize = hud.UiUnits(21);
-            s.MarginTop = 0;
-            s.MarginBottom = 0;
-            button.SetEnabled(several);
-        }
-        if (SpectatorName == null) return;
-        var target = online.SpectatorTarget;
-        string name = "관전 · 생존자 없음";
-        if (target != null)
-        {
-            // Laid out on every frame of spectating: the text is made again only for another name.
-            if (!string.Equals(target.Name, spectatedName, StringComparison.Ordinal))
-            {
-                spectatedName = target.Name;
-                spectatedText = "관전 · " + target.Name;
-            }
-            name = spectatedText;
-        }
-        if (SpectatorName.Text != name) SpectatorName.Text = name;
-        hud.ReadText(SpectatorName, hud.UiUnits(16), false);
-        var ns = SpectatorName.Style;
-        ns.Color = Color.White;
-        ns.TextAlign = TextAnchor.MiddleCenter;
-        ns.FlexGrow = 1;
-        ns.FlexShrink = 1;
-        ns.MinWidth = 0;
-        ns.TextOverflow = TextOverflow.Ellipsis;
-        ns.Overflow = Overflow.Hidden;
-    }
-
-    static void CycleSpectator(OstrandHud hud, int direction)
-    {
-        if (hud.Game != null && hud.Game.Online.Exists()) hud.Game.Online.CycleSpectator(direction);
-    }
-
-    /// <summary>
-    /// The notes that the race goes on (or that a quick round waits for its connection) in the menu,
-    /// the settings sheet over a ride and the race's leave prompt; every frame while one is open.
-    /// </summary>
-    public void UpdateRaceConnectionNotes(OstrandHud hud)
-    {
-        var game = hud.Game;
-        bool settings = hud.settings.Displayed, leave = hud.leavePrompt.Displayed;
-        if (game == null || !(Displayed || settings || leave)) return;
-        string? note = game.QuickRunPaused
-            ? string.Format(CultureInfo.InvariantCulture, PausedNote, game.QuickRecoveryRemaining)
-            : null;
-        if (Displayed) SetNote(Notice, note ?? OstrandHud.OnlineRaceMenuNote);
-        if (settings && game.State == OstrandState.Playing) SetNote(hud.liveNote, note ?? OstrandHud.OnlineSettingsNote);
-        if (leave && !hud.roomLeavePrompt) SetNote(hud.leaveRaceNote, note ?? OstrandHud.OnlineLeaveNote);
-    }
-
-    static void SetNote(Label? label, string note)
+    internal static void SetNote(Label? label, string note)
     {
         if (label != null && label.Text != note) label.Text = note;
     }
@@ -258,8 +132,7 @@ public sealed class OstrandRaceMenu : OstrandView
         OstrandHud.Round(sheet, hud.UiUnits(14));
         if (Title != null) Title.Style.Color = OstrandHud.Ink;
 
-        string time = OstrandHud.FormatRideTime((int)MathF.Ceiling(game.ClockSeconds));
-        int place = hud.places[1];
+        string time = OstrandRaceMenuText.RideTime((int)MathF.Ceiling(game.ClockSeconds));
         var online = game.Online.Exists() ? game.Online : null;
         bool inRoom = online != null && online.InRoom;
         bool spectating = online != null && online.IsSpectating;
@@ -272,46 +145,31 @@ public sealed class OstrandRaceMenu : OstrandView
         if (inRoom)
         {
             string room = online!.RoomNumber;
-            if (ShareInviteButton != null)
-                ShareInviteButton.Text = copiedInviteRoom == room && now < copiedInviteUntil ? "초대 링크 복사됨" : ShareText;
-            if (CopyRoomButton != null)
-                CopyRoomButton.Text = copiedRoom == room && now < copiedRoomNumberUntil
-                    ? "방 번호를 복사했어요"
-                    : "방 " + room + "  ·  " + online.Humans.ToString(CultureInfo.InvariantCulture) + "/8";
+            if (ShareInviteButton != null) ShareInviteButton.Text = OstrandRaceMenuText.ShareRoom(room, copiedInviteRoom, copiedInviteUntil, now);
+            if (CopyRoomButton != null) CopyRoomButton.Text = OstrandRaceMenuText.CopyRoom(room, online.Humans, copiedRoom, copiedRoomNumberUntil, now);
         }
 
+        var player = game.Player;
+        // The share as the race screen's score card shows it.
+        areaLabel ??= sheet.Parent?.Q<Label>(className: "area-number");
+        string area = areaLabel?.Text ?? "";
+        var figures = new OstrandRaceMenuText.Figures(time, spectating, inRoom, online?.Humans ?? 0, Host?.PlayerPlace ?? 0,
+            player?.Kills ?? 0, area, game.CoinRewardsEnabled, game.CoinRewardsEnabled ? game.CurrentRoundCoins : 0, player?.VehicleTier ?? 0, game.Energy);
         text.Clear();
-        if (spectating)
-            text.Append("관전 중\n남은 시간  ").Append(time).Append("\n생존자 ").Append(online!.Humans).Append("명");
-        else
-        {
-            var player = game.Player;
-            int tier = player?.VehicleTier ?? 0;
-            text.Append(inRoom ? "남은 시간  " : "시간  ").Append(time)
-                .Append("\n순위  ").Append(place).Append("위 · 처치 ").Append(player?.Kills ?? 0).Append("명\n점령률  ")
-                .Append(hud.raceHud.AreaLabel?.Text ?? "");
-            if (game.CoinRewardsEnabled) text.Append("\n경기 보상  +").Append(OstrandWorkshop.Money(game.CurrentRoundCoins)).Append(" 코인");
-            text.Append("\n차량  ").Append(GarageProgress.Names[Math.Clamp(tier, 0, GarageProgress.Names.Length - 1)])
-                .Append("\n에너지  ").Append((int)MathF.Ceiling(float.IsFinite(game.Energy) ? game.Energy : 0f)).Append('%');
-        }
+        OstrandRaceMenuText.AppendStats(text, figures);
         SetText(Stats, text);
 
-        string itemLine = game.OnlineSelected ? "충전 도너츠  ·  부스터 충전 최대 1초 단축" : "번개 부스터  ·  부스터 충전 최대 1초 단축";
+        string itemLine = OstrandRaceMenuText.ItemLine(game.OnlineSelected);
         if (game.CoinRewardsEnabled)
         {
             text.Clear();
-            text.Append("영토 확장  ·  최고 점령률 증가 1%p당 ").Append(10).Append("코인 (최대 ").Append(100).Append("코인)\n")
-                .Append("상대 영토를 전부 빼앗은 점령 1회당 +").Append(50).Append("코인\n")
-                .Append(OstrandHud.TrailCutCoinGuide)
-                .Append("\n보물  ·  사라진 영토의 코인은 직접 지나가거나 새로 점령하면 획득\n")
-                .Append(itemLine)
-                .Append("\n코인 아이템  ·  코인 +").Append(10);
+            OstrandRaceMenuText.AppendCoinRules(text, game.OnlineSelected);
             SetText(Items, text);
         }
         else if (Items != null && Items.Text != itemLine) Items.Text = itemLine;
         OstrandHud.Visible(Items, !spectating);
 
-        if (ExitButton != null) ExitButton.Text = spectating ? "관전 나가기" : "경기 나가기";
+        if (ExitButton != null) ExitButton.Text = OstrandRaceMenuText.Exit(spectating);
         string message = now < game.MessageUntil ? game.Message : "";
         if (Message != null)
         {

@@ -29,6 +29,12 @@ public sealed class OstrandRideInput
     internal OstrandSwipeGain swipeGain;
     bool releasingBoost;
 
+    /// <summary>The pointers holding the thumb boost and the stick and the finger that swipes; -1 for none.</summary>
+    internal int cleanBoostPointer = -1, stickPointer = -1, swipeFinger = -1;
+
+    /// <summary>Touches that began on a control: they never steer until they end.</summary>
+    internal readonly HashSet<int> cleanBlockedTouches = new();
+
     public OstrandRideInput(OstrandHud hud) => this.hud = hud;
 
     // ---- the per-frame read ---------------------------------------------------------------
@@ -62,7 +68,7 @@ public sealed class OstrandRideInput
             }
             else
             {
-                hud.swipeFinger = -1;
+                swipeFinger = -1;
                 swipeDirection = Vector2.Zero;
                 if (Application.IsMobilePlatform || !ReadMouse(out d)) return;
             }
@@ -75,11 +81,11 @@ public sealed class OstrandRideInput
         d = Vector2.Zero;
         if (!SelectTouch(out var touch, bookkeeping: false) || touch.Phase is TouchPhase.Ended or TouchPhase.Canceled)
         {
-            hud.swipeFinger = -1;
+            swipeFinger = -1;
             swipeDirection = Vector2.Zero;
             return false;
         }
-        if (touch.Phase == TouchPhase.Began || touch.FingerId != hud.swipeFinger) BeginSwipe(touch);
+        if (touch.Phase == TouchPhase.Began || touch.FingerId != swipeFinger) BeginSwipe(touch);
         if (swipeBlocked) return false;
         float t = SwipeThreshold(Screen.Width, Screen.Height) / OstrandPlaySettings.TouchSensitivity;
         var s = swipeGain.Step(touch.Position, swipeDirection, t, Time.UnscaledDeltaTime, CurrentScreenHeading());
@@ -90,7 +96,7 @@ public sealed class OstrandRideInput
 
     void BeginSwipe(Touch touch)
     {
-        hud.swipeFinger = touch.FingerId;
+        swipeFinger = touch.FingerId;
         swipeDirection = Vector2.Zero;
         swipeGain.Begin(touch.Position);
         swipeBlocked = PointerOnControl(touch.Position);
@@ -113,16 +119,16 @@ public sealed class OstrandRideInput
     bool TrackTouchEdges()
     {
         if (Touches.Count == 0) return false;
-        var blocked = hud.cleanBlockedTouches;
+        var blocked = cleanBlockedTouches;
         for (int i = 0; i < Touches.Count; i++)
         {
             var t = Touches.Get(i);
             if (t.Phase is TouchPhase.Ended or TouchPhase.Canceled)
             {
                 blocked.Remove(t.FingerId);
-                if (t.FingerId == hud.swipeFinger)
+                if (t.FingerId == swipeFinger)
                 {
-                    hud.swipeFinger = -1;
+                    swipeFinger = -1;
                     swipeDirection = Vector2.Zero;
                 }
             }
@@ -184,7 +190,7 @@ public sealed class OstrandRideInput
     /// <summary>The touch choice; the read has done the begin and end bookkeeping already this frame.</summary>
     bool SelectTouch(out Touch chosen, bool bookkeeping)
     {
-        var blocked = hud.cleanBlockedTouches;
+        var blocked = cleanBlockedTouches;
         for (int i = 0; bookkeeping && i < Touches.Count; i++)
         {
             var t = Touches.Get(i);
@@ -198,7 +204,7 @@ public sealed class OstrandRideInput
         for (int i = 0; i < Touches.Count; i++)
         {
             var t = Touches.Get(i);
-            if (t.FingerId == hud.swipeFinger && t.Phase is not (TouchPhase.Ended or TouchPhase.Canceled) && !blocked.Contains(t.FingerId))
+            if (t.FingerId == swipeFinger && t.Phase is not (TouchPhase.Ended or TouchPhase.Canceled) && !blocked.Contains(t.FingerId))
             {
                 chosen = t;
                 return true;
@@ -242,7 +248,7 @@ public sealed class OstrandRideInput
         if (hud.Game == null || hud.Game.State != OstrandState.Playing) return;
         holdingStick = true;
         smoothedStickHeading = Vector2.Zero;
-        hud.stickPointer = e.PointerId;
+        stickPointer = e.PointerId;
         hud.raceHud.Joystick?.CapturePointer(e.PointerId);
         SetStick(e.LocalPosition);
         e.StopPropagation();
@@ -250,7 +256,7 @@ public sealed class OstrandRideInput
 
     internal void StickMove(PointerEvent e)
     {
-        if (!holdingStick || e.PointerId != hud.stickPointer) return;
+        if (!holdingStick || e.PointerId != stickPointer) return;
         SetStick(e.LocalPosition);
         e.StopPropagation();
     }
@@ -273,10 +279,10 @@ public sealed class OstrandRideInput
     /// <summary>Ends the joystick hold of that pointer; a lost capture ends it too.</summary>
     public void ReleaseStick(int pointerId)
     {
-        if (pointerId != hud.stickPointer || pointerId < 0) return;
+        if (pointerId != stickPointer || pointerId < 0) return;
         // The state goes first: releasing the capture reports a lost capture for the same pointer.
         holdingStick = false;
-        hud.stickPointer = -1;
+        stickPointer = -1;
         stick = Vector2.Zero;
         var knob = hud.raceHud.Knob;
         if (knob != null) knob.Style.Translate = new Translate(0, 0);
@@ -304,25 +310,25 @@ public sealed class OstrandRideInput
     internal void ThumbDown(PointerEvent e)
     {
         var game = hud.Game;
-        if (hud.cleanBoostPointer >= 0 || game == null || game.State != OstrandState.Playing || !game.PowerupsEnabled
+        if (cleanBoostPointer >= 0 || game == null || game.State != OstrandState.Playing || !game.PowerupsEnabled
             || game.BoostRecharging || game.Energy <= 0f) return;
-        hud.cleanBoostPointer = e.PointerId;
-        hud.raceMenu.ThumbBoost?.CapturePointer(e.PointerId);
+        cleanBoostPointer = e.PointerId;
+        hud.raceHud.ThumbBoost?.CapturePointer(e.PointerId);
         SetBoostPressed(true);
         e.StopPropagation();
     }
 
     internal void ThumbUp(PointerEvent e)
     {
-        if (e.PointerId == hud.cleanBoostPointer) ReleaseCleanPlayBoost();
+        if (e.PointerId == cleanBoostPointer) ReleaseCleanPlayBoost();
         e.StopPropagation();
     }
 
     /// <summary>The thumb boost lost its pointer: the hold ends, unless this is the release's own capture change.</summary>
     internal void ThumbCaptureLost(PointerEvent e)
     {
-        if (releasingBoost || e.PointerId != hud.cleanBoostPointer) return;
-        hud.cleanBoostPointer = -1;
+        if (releasingBoost || e.PointerId != cleanBoostPointer) return;
+        cleanBoostPointer = -1;
         SetBoostPressed(false);
     }
 
@@ -332,7 +338,7 @@ public sealed class OstrandRideInput
         bool transmit = pressed != holdingBoost || pressed != Boost;
         Boost = holdingBoost = pressed;
         hud.Game?.UpdateBoostIntent(pressed, transmit);
-        if (hud.ready && hud.raceMenu.ThumbBoost != null) hud.raceHud.LayoutThumbBoost(hud);
+        if (hud.ready && hud.raceHud.ThumbBoost != null) hud.raceHud.LayoutThumbBoost(hud);
     }
 
     /// <summary>Ends the thumb boost hold; the release reaches a room at once when boost was on. It never runs inside itself.</summary>
@@ -344,11 +350,11 @@ public sealed class OstrandRideInput
         {
             var game = hud.Game;
             bool wasBoosting = holdingBoost || Boost || (game != null && game.BoostActive);
-            int p = hud.cleanBoostPointer;
-            hud.cleanBoostPointer = -1;
+            int p = cleanBoostPointer;
+            cleanBoostPointer = -1;
             Boost = holdingBoost = false;
             game?.UpdateBoostIntent(false, wasBoosting);
-            var thumb = hud.raceMenu.ThumbBoost;
+            var thumb = hud.raceHud.ThumbBoost;
             if (thumb != null && p >= 0 && thumb.HasPointerCapture(p)) thumb.ReleasePointer(p);
         }
         finally
@@ -363,13 +369,13 @@ public sealed class OstrandRideInput
     public void Clear()
     {
         ReleaseCleanPlayBoost();
-        hud.cleanBlockedTouches.Clear();
+        cleanBlockedTouches.Clear();
         var joy = hud.raceHud.Joystick;
-        int held = hud.stickPointer;
-        hud.stickPointer = -1;
+        int held = stickPointer;
+        stickPointer = -1;
         if (joy != null && held >= 0 && joy.HasPointerCapture(held)) joy.ReleasePointer(held);
         Boost = holdingBoost = holdingStick = swipeBlocked = mouseDrawing = false;
-        hud.swipeFinger = -1;
+        swipeFinger = -1;
         Steering = stick = swipeDirection = smoothedStickHeading = mouseDirection = Vector2.Zero;
         var knob = hud.raceHud.Knob;
         if (knob != null) knob.Style.Translate = new Translate(0, 0);

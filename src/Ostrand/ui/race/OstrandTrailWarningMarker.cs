@@ -18,6 +18,10 @@ public sealed class OstrandTrailWarningMarker : OstrandView
     static readonly Color BadgeBack = new(0.035f, 0.075f, 0.13f, 0.94f);
 
     bool warningUrgent;
+    float warningSize = -1f;
+
+    /// <summary>The window has focus and the application is not paused: the marker shows only then.</summary>
+    internal bool focused = true, paused;
     UiElement? notices;
 
     public Label? Mark { get; private set; }
@@ -27,7 +31,7 @@ public sealed class OstrandTrailWarningMarker : OstrandView
     public Vector2 Position { get; private set; }
 
     /// <summary>The badge's size as last styled; -1 before the first styling.</summary>
-    public float Size(OstrandHud hud) => hud.warningSize;
+    public float Size => warningSize;
 
     public bool Urgent => warningUrgent;
 
@@ -46,7 +50,7 @@ public sealed class OstrandTrailWarningMarker : OstrandView
         var marker = Element = OstrandHud.E("trail-warning-marker", notices, false);
         marker.Name = "player-trail-warning";
         marker.Style.Position = Engine.UI.Position.Absolute;
-        hud.warningSize = -1f;
+        warningSize = -1f;
 
         var mark = Mark = hud.L("!", "trail-warning-mark", marker);
         mark.Name = "player-trail-warning-symbol";
@@ -78,7 +82,7 @@ public sealed class OstrandTrailWarningMarker : OstrandView
         var root = hud.root;
         var game = hud.Game;
         if (!hud.ready || root?.Panel == null || game == null) return false;
-        if (game.State != OstrandState.Playing || !hud.trailMarkerFocused || hud.trailMarkerPaused || hud.RaceOverlayVisible || hud.RaceMenuVisible) return false;
+        if (game.State != OstrandState.Playing || !focused || paused || hud.RaceOverlayVisible || hud.RaceMenuVisible) return false;
         var visuals = game.Visuals;
         if (!visuals.Exists() || visuals.GameCamera == null) return false;
         var risk = visuals.TrailRisk;
@@ -97,19 +101,18 @@ public sealed class OstrandTrailWarningMarker : OstrandView
         float y = p.Y - s - 22f * c;
         y = y < m ? m : y > H - s - m ? H - s - m : y;
         var race = hud.raceHud;
-        var menu = hud.raceMenu;
         AvoidTrailWarningControl(root, race.MinimapCard, x, s, m, H, ref y);
         AvoidTrailWarningControl(root, race.Leaderboard, x, s, m, H, ref y);
-        AvoidTrailWarningControl(root, menu.MenuButton, x, s, m, H, ref y);
-        AvoidTrailWarningControl(root, menu.ThumbBoost, x, s, m, H, ref y);
+        AvoidTrailWarningControl(root, race.MenuButton, x, s, m, H, ref y);
+        AvoidTrailWarningControl(root, race.ThumbBoost, x, s, m, H, ref y);
         AvoidTrailWarningControl(root, hud.playFeedback.Element, x, s, m, H, ref y);
         if (hud.lesson.Displayed) AvoidTrailWarningControl(root, hud.lesson.Element, x, s, m, H, ref y);
 
         bool urgent = risk == OstrandTrailRisk.Imminent;
         var colour = urgent ? OstrandHud.RiskUrgent : OstrandHud.RiskNear;
-        if (s != hud.warningSize || urgent != warningUrgent)
+        if (s != warningSize || urgent != warningUrgent)
         {
-            hud.warningSize = s;
+            warningSize = s;
             warningUrgent = urgent;
             OstrandHud.Place(marker, 0, 0, s, s);
             var mark = Mark!;

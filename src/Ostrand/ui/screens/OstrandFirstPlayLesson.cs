@@ -5,8 +5,9 @@ namespace Ostrand;
 
 /// <summary>
 /// The first-play lesson card that walks a new player from home into a round and the workshop:
-/// its elements, its texts per step and where the player is, and its layout. The step and the
-/// rest of the lesson's state are the interface's.
+/// its elements, its texts per step and where the player is, its layout, and the lesson's run
+/// state: the step, the automatic start, the steering time and the guide's fold over the workshop.
+/// The state outlives a rebuild of the tree.
 /// </summary>
 public sealed class OstrandFirstPlayLesson : OstrandView
 {
@@ -19,6 +20,19 @@ public sealed class OstrandFirstPlayLesson : OstrandView
     internal UiElement? Actions { get; private set; }
     internal Button? Action { get; private set; }
     internal Button? Skip { get; private set; }
+
+    /// <summary>The lesson's step, 0 to 5; -1 while it is not running.</summary>
+    public int Step { get; set; } = -1;
+    /// <summary>The lesson starts with the next quick round: a new player who has not dismissed it.</summary>
+    public bool AutoPending { get; set; }
+    /// <summary>The automatic start was decided, once per run.</summary>
+    public bool AutoChecked { get; set; }
+    /// <summary>Unscaled seconds the player has steered in the steering step.</summary>
+    public float Steering { get; set; }
+    /// <summary>The game state the steering time was counted in.</summary>
+    public OstrandState SeenState { get; set; }
+    /// <summary>The card over the workshop is unfolded into the whole guide.</summary>
+    public bool GuideExpanded { get; set; }
 
     public override void Build(OstrandHud hud, UiElement root)
     {

@@ -9,9 +9,12 @@ public sealed partial class OstrandHud
     public const string DismissNotSaved = "이번 실행에서는 안내를 닫았습니다. 안내 설정을 저장하지 못했습니다.";
     const float LessonSteerSeconds = 0.4f;
 
-    internal bool lessonAutoPending, lessonAutoChecked;
-    internal float lessonSteering;
-    internal OstrandState lessonState;
+    internal int lessonStep { get => lesson.Step; set => lesson.Step = value; }
+    internal bool lessonAutoPending { get => lesson.AutoPending; set => lesson.AutoPending = value; }
+    internal bool lessonAutoChecked { get => lesson.AutoChecked; set => lesson.AutoChecked = value; }
+    internal float lessonSteering { get => lesson.Steering; set => lesson.Steering = value; }
+    internal OstrandState lessonState { get => lesson.SeenState; set => lesson.SeenState = value; }
+    internal bool forgeGuideExpanded { get => lesson.GuideExpanded; set => lesson.GuideExpanded = value; }
 
     public bool OnboardingVisible => lesson.Displayed;
     public int OnboardingStep => lessonStep;
@@ -238,7 +241,7 @@ public sealed partial class OstrandHud
             float above = MathF.Min(TopOf(root?.Q(className: "home-current")), TopOf(root?.Q(className: "home-launch")));
             top = MathF.Max(navBottom, above - g - UiUnits(8));
         }
-        else if (playing && raceMenu.ThumbBoost is { } boost && boost.ResolvedStyle.Display != DisplayStyle.None
+        else if (playing && raceHud.ThumbBoost is { } boost && boost.ResolvedStyle.Display != DisplayStyle.None
             && f + UiUnits(8) > boost.Layout.X)
             top = MathF.Min(top, boost.Layout.Y - g - UiUnits(5));
         top = MathF.Max(top, UiUnits(8));

@@ -383,7 +383,7 @@ public sealed partial class OstrandHud
             return;
         }
         if (game.Progress != null) selected = game.Progress.equipped;
-        garageStatus = "";
+        garageScreen.StatusText = "";
         game.OpenGarage();
     }
 }

@@ -13,6 +13,8 @@ public sealed class OstrandLeavePrompt : OstrandView
     public Label? Note { get; private set; }
     public Button? CancelButton { get; private set; }
     public Button? ConfirmButton { get; private set; }
+    /// <summary>The prompt asks about leaving the waiting room, not a race.</summary>
+    public bool ForRoom { get; set; }
     OstrandHud? hud;
 
     public override void Build(OstrandHud hud, UiElement root)
@@ -42,7 +44,7 @@ public sealed class OstrandLeavePrompt : OstrandView
     {
         var game = hud.Game;
         bool room = game?.State == OstrandState.RoomLobby;
-        hud.roomLeavePrompt = room;
+        ForRoom = room;
         var online = game?.Online;
         bool riding = !online.Exists() || !online.IsSpectating;
         var (title, note, stay, leave) = room

@@ -24,6 +24,9 @@ public sealed class OstrandResultsScreen : OstrandView
     readonly List<UiElement> tiles = new(6);
     // Held beside the tiles: a skin may put layers of its own among a tile's children.
     readonly List<Label> tileCaptions = new(6);
+
+    /// <summary>The figures' value labels, in the captions' order.</summary>
+    public List<Label> Values { get; } = new(6);
     readonly List<Button> buttons = new(4);
     string? walletUnits;
     double walletLegacy = double.NaN;
@@ -50,14 +53,14 @@ public sealed class OstrandResultsScreen : OstrandView
         OstrandHud.Visible(RewardRetryButton, false);
 
         Grid = OstrandHud.E("result-grid", card, false);
-        hud.resultValues.Clear();
+        Values.Clear();
         tiles.Clear();
         tileCaptions.Clear();
         foreach (var caption in Captions)
         {
             var tile = OstrandHud.E("result-tile glass", Grid, false);
             tiles.Add(tile);
-            hud.resultValues.Add(hud.L("—", "result-value", tile));
+            Values.Add(hud.L("—", "result-value", tile));
             tileCaptions.Add(hud.L(caption, "result-caption", tile));
         }
         Stats = hud.L("", "result-stats hidden", card);
@@ -112,7 +115,7 @@ public sealed class OstrandResultsScreen : OstrandView
             Stats.Text = "최종 순위" + gap + place + "\n최종 점령률" + gap + area + "\n최고 점령률" + gap + best
                 + "\n달린 거리" + gap + distance + "\n상대 주행선 끊기" + gap + cuts;
         string[] values = { place, area, best, distance, cuts, Duration(result.Duration) };
-        for (int i = 0; i < hud.resultValues.Count && i < values.Length; i++) hud.resultValues[i].Text = values[i];
+        for (int i = 0; i < Values.Count && i < values.Length; i++) Values[i].Text = values[i];
     }
 
     /// <summary>Minutes and seconds, each at least two digits: 75.4 seconds read 01:15.</summary>
@@ -227,7 +230,7 @@ public sealed class OstrandResultsScreen : OstrandView
             OstrandHud.FitBox(tile, (gap + tw) * column, (gap + t) * row, tw, t);
             tile.Style.SetPaddings(0);
             float m = (t - v25 - c18) / 2;
-            var value = hud.resultValues[i];
+            var value = Values[i];
             var caption = tileCaptions[i];
             hud.FitText(value, 0, m, tw, v25, hud.UiUnits(22), false);
             hud.FitText(caption, 0, m + v25, tw, c18, hud.UiUnits(14), false);

@@ -120,7 +120,7 @@ public sealed class OstrandHudRefreshTests : HudTest
         game.State = OstrandState.Ended;
         hud.Refresh();
         Assert.Equal(title, hud.results.Title!.Text);
-        Assert.Equal(new[] { place, "12.35%", "20.00%", "1234 m", "3회", "02:05" }, hud.resultValues.Select(v => v.Text));
+        Assert.Equal(new[] { place, "12.35%", "20.00%", "1234 m", "3회", "02:05" }, hud.results.Values.Select(v => v.Text));
         Assert.StartsWith("최종 순위     " + place + "\n최종 점령률     12.35%", hud.results.Stats!.Text);
     }
 
@@ -159,7 +159,7 @@ public sealed class OstrandHudRefreshTests : HudTest
             allocated += GC.GetAllocatedBytesForCurrentThread() - before;
         }
         Assert.True(player.Alive);
-        Assert.True(hud.ridingLayoutReady);
+        Assert.True(hud.raceHud.RidingLayout.Ready);
         Assert.True(game.Board.Revision > firstRevision + 50, "the round was not busy");
         Assert.Equal(0, allocated);
     }
@@ -169,7 +169,7 @@ public sealed class OstrandHudRefreshTests : HudTest
     {
         var (_, hud) = Riding();
         for (int i = 0; i < 5; i++) hud.Refresh();
-        Assert.True(hud.ridingLayoutReady);
+        Assert.True(hud.raceHud.RidingLayout.Ready);
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < 200; i++) hud.Refresh();
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);

@@ -39,7 +39,7 @@ public sealed class OstrandHudShellTests : HudTest
         // Settings and the leave prompt stay over a ride, and close everywhere else.
         Assert.Equal(state == OstrandState.Playing, hud.settings.Displayed);
         Assert.Equal(state == OstrandState.Playing, hud.leavePrompt.Displayed);
-        if (state == OstrandState.Ended) Assert.Equal("2위", hud.resultValues[0].Text);
+        if (state == OstrandState.Ended) Assert.Equal("2위", hud.results.Values[0].Text);
     }
 
     [Fact]

@@ -152,7 +152,7 @@ public sealed class ReferenceThemeTests : HudTest
     {
         Application.StreamingAssetsPath = Assets(null, null);
         var (_, hud) = Riding();
-        Assert.True(hud.ridingLayoutReady);
+        Assert.True(hud.raceHud.RidingLayout.Ready);
         Assert.False(Shown(hud.menuShade!));
     }
 

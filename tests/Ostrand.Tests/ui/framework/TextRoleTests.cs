@@ -21,7 +21,7 @@ public sealed class TextRoleTests : HudTest
         ("capture detail", Role.Rank, h => h.playFeedback.CaptureDetail),
         ("kill detail", Role.Rank, h => h.playFeedback.KillDetail),
         ("settings name", Role.BoldBody, h => h.settings.NameLine),
-        ("room clock", Role.BoldBody, h => h.raceMenu.RoomClock),
+        ("room clock", Role.BoldBody, h => h.raceHud.RoomClock),
         ("lobby count", Role.BoldBody, h => h.waitingRoom.Count),
         ("workshop wallet", Role.BoldBody, h => h.workshop.workWallet),
         ("workshop price", Role.BoldBody, h => h.workshop.workPrice),

@@ -105,7 +105,7 @@ public sealed class CandyRaceTests : HudTest
         Assert.Equal("panel", OstrandHud.CandyChild(guide.Element!, OstrandHud.CandyChromeName)!.UserData);
         for (int i = 0; i < 2; i++)
         {
-            var row = hud.itemGuideRows[i]!;
+            var row = hud.itemGuide.Rows[i]!;
             Assert.Equal(OstrandArt.C(i == 0 ? "FFF0A3" : "8CEFFD"), row.Style.BackgroundColor.Value);
             Assert.Equal(icon, row.Q<ImageElement>()!.Style.Width.Value.Value);
             var label = row.Q<Label>()!;

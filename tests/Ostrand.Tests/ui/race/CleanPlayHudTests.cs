@@ -24,7 +24,7 @@ public sealed class CleanPlayHudTests : HudTest
         var (_, hud) = Settled(720, 1280);
         float W = hud.root!.Layout.Width;
         var board = hud.raceHud.Leaderboard!.Layout;
-        var menu = hud.raceMenu.MenuButton!.Layout;
+        var menu = hud.raceHud.MenuButton!.Layout;
         Assert.True(menu.XMax > W * 0.8f && menu.Y > board.YMax, $"menu {menu} under leaderboard {board}");
         Assert.Equal(MathF.Min(270f * hud.ReadingFactor, W * 0.39f), hud.raceHud.MinimapCard!.Layout.Width, 1);
     }
@@ -35,15 +35,15 @@ public sealed class CleanPlayHudTests : HudTest
         var (_, hud) = Settled();
         var race = hud.raceHud.Element!;
         var shown = race.Children.Where(Shown).ToList();
-        Assert.Equal(new UiElement[] { hud.raceHud.Leaderboard!, hud.raceHud.MinimapCard!, hud.raceMenu.MenuButton!, hud.raceMenu.ThumbBoost! }.ToHashSet(), shown.ToHashSet());
+        Assert.Equal(new UiElement[] { hud.raceHud.Leaderboard!, hud.raceHud.MinimapCard!, hud.raceHud.MenuButton!, hud.raceHud.ThumbBoost! }.ToHashSet(), shown.ToHashSet());
         // Landscape: the minimap at the top left, the leaderboard at the top right, the menu button under the map.
         float W = hud.root!.Layout.Width;
         var map = hud.raceHud.MinimapCard!.Layout;
         var board = hud.raceHud.Leaderboard!.Layout;
-        var menu = hud.raceMenu.MenuButton!.Layout;
+        var menu = hud.raceHud.MenuButton!.Layout;
         Assert.True(map.X < W / 4 && board.XMax > W * 0.75f, $"map {map}, leaderboard {board}");
         Assert.True(menu.X < W / 4 && menu.Y > map.YMax, $"menu {menu} under map {map}");
-        var thumb = hud.raceMenu.ThumbBoost!.Layout;
+        var thumb = hud.raceHud.ThumbBoost!.Layout;
         Assert.True(thumb.XMax > W * 0.8f && thumb.YMax > hud.root.Layout.Height * 0.7f, $"thumb {thumb}");
         Assert.Equal(thumb.Width, thumb.Height, 3);
     }
@@ -91,7 +91,7 @@ public sealed class CleanPlayHudTests : HudTest
     public void The_thumb_boost_reads_recharging_and_empties_its_fill_with_the_energy()
     {
         var (game, hud) = Settled();
-        var menu = hud.raceMenu;
+        var menu = hud.raceHud;
         game.Energy = 40f;
         Frames(1);
         Assert.Equal("부스터", menu.ThumbCaption!.Text);

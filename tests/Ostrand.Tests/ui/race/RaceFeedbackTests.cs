@@ -415,7 +415,7 @@ public sealed class RaceFeedbackTests : HudTest
         Assert.Equal(boost + "\n부스터 충전 최대 1초 단축", guide.BoostLabel!.Text);
         Assert.Equal("코인 아이템\n코인 +10", guide.CoinLabel!.Text);
         Assert.Equal(guideHeight, guide.Element!.Style.Height.Value.Value);
-        Assert.Equal(coinRow, hud.itemGuideRows[1]!.Style.Display.Value == DisplayStyle.Flex);
+        Assert.Equal(coinRow, hud.itemGuide.Rows[1]!.Style.Display.Value == DisplayStyle.Flex);
         Assert.Same(hud.raceHud.Element, guide.Element.Parent);
     }
 

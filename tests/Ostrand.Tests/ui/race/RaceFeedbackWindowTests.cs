@@ -115,7 +115,7 @@ public sealed class RaceFeedbackWindowTests : HudTest
         Assert.Equal("!", marker.Mark!.Text);
         // The badge stands above the threatened point of the trail, its pointer aimed down at it.
         Assert.True(OstrandTrailWarningMarker.Project(game.Visuals!.GameCamera!, hud.root!, game.Visuals.TrailThreatPoint, out var threat));
-        float s = marker.Size(hud);
+        float s = marker.Size;
         Assert.True(marker.Position.Y + s <= threat.Y + 1f, $"badge {marker.Position} over threat {threat}");
         Assert.True(marker.Pointer!.Direction.Y > 0.5f, $"pointer {marker.Pointer.Direction}");
         using (var shot = SKBitmap.Decode(warning))
@@ -172,7 +172,7 @@ public sealed class RaceFeedbackWindowTests : HudTest
         game.CollectCashCandy();
         var badge = hud.coinBadge;
         // Its fade-in is timed by the window's frames; the shot waits for it to be opaque.
-        Assert.True(Until(() => Shown(badge.Element) && Time.UnscaledTime - hud.coinFeedbackAt >= 0.1f, 600), "the badge fades in");
+        Assert.True(Until(() => Shown(badge.Element) && Time.UnscaledTime - hud.coinBadge.coinFeedbackAt >= 0.1f, 600), "the badge fades in");
         var coin = Shot("feedback-coin-gain");
         Assert.Equal("+10", badge.Amount!.Text);
         Assert.Equal("코인", badge.Unit!.Text);
@@ -237,9 +237,9 @@ public sealed class RaceFeedbackWindowTests : HudTest
         Assert.True(outside.Count == 0, string.Join("; ", outside));
 
         // The ride's controls at least at their sizes: the menu button, the thumb boost, the rows, the cards and the badge.
-        var menu = hud.raceMenu.MenuButton!.WorldBound;
+        var menu = hud.raceHud.MenuButton!.WorldBound;
         Assert.True(menu.Height >= 52f * u - 0.5f && menu.Width >= 72f * u - 0.5f, $"menu button {menu}");
-        var thumb = hud.raceMenu.ThumbBoost!.WorldBound;
+        var thumb = hud.raceHud.ThumbBoost!.WorldBound;
         Assert.True(thumb.Width >= 82f * u - 0.5f && MathF.Abs(thumb.Width - thumb.Height) < 0.5f, $"thumb boost {thumb}");
         foreach (var row in hud.rankViews.Where(r => r.shown))
         {

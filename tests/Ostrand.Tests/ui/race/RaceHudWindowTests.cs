@@ -79,9 +79,9 @@ public sealed class RaceHudWindowTests : HudTest
             var middle = At(shot, panel, map, 0.5f, 0.5f);
             Assert.True(middle.Red > 150 && middle.Green > 150, $"minimap middle {middle}");
             // The thumb boost is a dark blue circle at the bottom right.
-            var thumb = At(shot, panel, hud.raceMenu.ThumbBoost!, 0.5f, 0.2f);
+            var thumb = At(shot, panel, hud.raceHud.ThumbBoost!, 0.5f, 0.2f);
             Assert.True(thumb.Blue > thumb.Red + 40, $"thumb boost {thumb}");
-            Assert.True(hud.raceMenu.MenuButton!.ResolvedStyle.Display == DisplayStyle.Flex);
+            Assert.True(hud.raceHud.MenuButton!.ResolvedStyle.Display == DisplayStyle.Flex);
         }
 
         // The menu button opens the sheet over the ride; its close button closes it.
@@ -94,7 +94,7 @@ public sealed class RaceHudWindowTests : HudTest
             Frame();
             Frame();
         }
-        Click(hud.raceMenu.MenuButton!);
+        Click(hud.raceHud.MenuButton!);
         Assert.True(hud.RaceMenuVisible);
         var menuShot = Path.Combine(shots, "race-menu.png");
         Frame(menuShot);

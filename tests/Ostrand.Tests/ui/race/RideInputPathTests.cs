@@ -120,7 +120,7 @@ public sealed class RideInputPathTests : HudTest
             Touches.Set(new[] { new Touch(1, TouchPhase.Moved, a + new Vector2(0, 40 * i)), new Touch(2, i == 1 ? TouchPhase.Began : TouchPhase.Moved, b - new Vector2(0, 40 * i)) });
             Frames(1);
         }
-        Assert.Equal(1, hud.swipeFinger);
+        Assert.Equal(1, hud.rideInput.swipeFinger);
         Assert.True(hud.Steering.Y > 0.95f, $"finger 1 steers up: {hud.Steering}");
 
         // A key steers while held; the swipe is left as it stood and goes on afterwards.
@@ -140,7 +140,7 @@ public sealed class RideInputPathTests : HudTest
             Touches.Set(new[] { new Touch(2, TouchPhase.Moved, b - new Vector2(0, 40 * i)) });
             Frames(1);
         }
-        Assert.Equal(2, hud.swipeFinger);
+        Assert.Equal(2, hud.rideInput.swipeFinger);
         Assert.True(hud.Steering.Y < -0.95f, $"finger 2 steers down: {hud.Steering}");
     }
 
@@ -162,7 +162,7 @@ public sealed class RideInputPathTests : HudTest
         Ride();
         // Radius 0.55 x 100 = 55: straight up by a whole radius.
         var joy = HoldStick(new Vector2(0, -80));
-        Assert.Equal(7, hud.stickPointer);
+        Assert.Equal(7, hud.rideInput.stickPointer);
         Input.Press(Key.D);
         Frames(40);
         Near(Ground(0, 1), hud.Steering, 1e-3f);
@@ -180,11 +180,11 @@ public sealed class RideInputPathTests : HudTest
         Near(Ground(1, 0), hud.Steering, 1e-3f);
 
         // Another element taking the pointer is a release: the keys steer again.
-        hud.raceMenu.ThumbBoost!.CapturePointer(7);
+        hud.raceHud.ThumbBoost!.CapturePointer(7);
         Input.Release(Key.D);
         Input.Press(Key.Left);
         Frames(1);
-        Assert.Equal(-1, hud.stickPointer);
+        Assert.Equal(-1, hud.rideInput.stickPointer);
         Near(Ground(-1, 0), hud.Steering);
         Assert.Equal(new Translate(0, 0), hud.raceHud.Knob.Style.Translate.Value);
     }
@@ -193,7 +193,7 @@ public sealed class RideInputPathTests : HudTest
     public void The_thumb_boost_holds_while_pressed_never_steers_and_a_lost_capture_or_a_clear_releases_it()
     {
         Ride();
-        var thumb = hud.raceMenu.ThumbBoost!;
+        var thumb = hud.raceHud.ThumbBoost!;
         Assert.True(thumb.ResolvedStyle.Display == DisplayStyle.Flex);
         var on = ScreenOf(thumb);
         Mouse(on, true);
@@ -209,7 +209,7 @@ public sealed class RideInputPathTests : HudTest
         Frames(1);
         Assert.False(hud.Boost);
         Assert.False(game.BoostActive);
-        Assert.Equal(-1, hud.cleanBoostPointer);
+        Assert.Equal(-1, hud.rideInput.cleanBoostPointer);
 
         // Losing the pointer to another element ends the hold.
         Mouse(on, true);
@@ -217,7 +217,7 @@ public sealed class RideInputPathTests : HudTest
         Assert.True(hud.Boost);
         hud.raceHud.Joystick!.CapturePointer(0);
         Assert.False(hud.Boost);
-        Assert.Equal(-1, hud.cleanBoostPointer);
+        Assert.Equal(-1, hud.rideInput.cleanBoostPointer);
         hud.raceHud.Joystick.ReleasePointer(0);
         Mouse(on, false);
         Frames(1);
@@ -238,14 +238,14 @@ public sealed class RideInputPathTests : HudTest
         Mouse(on, true);
         Frames(1);
         Assert.False(hud.Boost);
-        Assert.Equal(-1, hud.cleanBoostPointer);
+        Assert.Equal(-1, hud.rideInput.cleanBoostPointer);
     }
 
     [Fact]
     public void A_press_on_the_menu_button_never_steers_and_its_click_opens_the_menu_which_escape_closes()
     {
         Ride();
-        var button = hud.raceMenu.MenuButton!;
+        var button = hud.raceHud.MenuButton!;
         var on = ScreenOf(button);
         Mouse(on, true);
         Frames(1);
@@ -264,7 +264,7 @@ public sealed class RideInputPathTests : HudTest
         Assert.True(hud.RaceMenuVisible);
         Assert.False(button.ResolvedStyle.Display == DisplayStyle.Flex);
         Frames(1);
-        Assert.False(hud.raceMenu.ThumbBoost!.ResolvedStyle.Display == DisplayStyle.Flex);
+        Assert.False(hud.raceHud.ThumbBoost!.ResolvedStyle.Display == DisplayStyle.Flex);
         Input.Press(Key.W);
         Frames(1);
         Near(Ground(0, 1), hud.Steering);
@@ -301,7 +301,7 @@ public sealed class RideInputPathTests : HudTest
         Frames(1);
         Mouse(Field, false);
         Frames(1);
-        var onButton = ScreenOf(hud.raceMenu.MenuButton!);
+        var onButton = ScreenOf(hud.raceHud.MenuButton!);
         Mouse(onButton, true);
         Frames(1);
         Input.Release(Key.S);
@@ -324,10 +324,10 @@ public sealed class RideInputPathTests : HudTest
             Frames(1);
             Assert.Equal(Vector2.Zero, hud.Steering);
         }
-        Assert.Contains(2, hud.cleanBlockedTouches);
+        Assert.Contains(2, hud.rideInput.cleanBlockedTouches);
         Touches.Set(new[] { new Touch(2, TouchPhase.Ended, onButton) });
         Frames(1);
-        Assert.Empty(hud.cleanBlockedTouches);
+        Assert.Empty(hud.rideInput.cleanBlockedTouches);
     }
 
     [Fact]

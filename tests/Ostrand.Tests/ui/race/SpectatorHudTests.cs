@@ -9,7 +9,7 @@ public sealed class SpectatorHudTests : SpectatorRoom
 {
     static bool Shown(UiElement? e) => e != null && OstrandHud.IsFitVisible(e);
 
-    string WatchedName => hud.raceMenu.SpectatorName!.Text;
+    string WatchedName => hud.raceHud.SpectatorName!.Text;
 
     [Fact]
     public void Tied_riders_are_ordered_by_their_seat_so_the_player_in_seat_two_stands_second()
@@ -35,7 +35,7 @@ public sealed class SpectatorHudTests : SpectatorRoom
         EnterRound();
         humans = 3;
         PlayerOut(killer: 3);
-        var menu = hud.raceMenu;
+        var menu = hud.raceHud;
         Assert.True(Shown(menu.SpectatorBar));
         Assert.Equal("관전 · " + Names[3], WatchedName);
 
@@ -88,7 +88,7 @@ public sealed class SpectatorHudTests : SpectatorRoom
         for (int i = 0; i < 30; i++) Step();
         Assert.True(Vector2.Distance(new(rig.Focus.X, rig.Focus.Z), at[3]) < 3f, $"the camera on the watched rider: {rig.Focus}");
 
-        hud.raceMenu.NextSpectator!.Click();
+        hud.raceHud.NextSpectator!.Click();
         for (int i = 0; i < 30; i++) Step();
         Assert.True(Vector2.Distance(new(rig.Focus.X, rig.Focus.Z), at[4]) < 3f, $"the camera on the next watched rider: {rig.Focus}");
     }

@@ -24,11 +24,11 @@ public sealed class SpectatorWindowTests : SpectatorRoom
         Send();
         WaitFor(() => Vector2.Distance(Online.PredictTarget(3, 0f).point, at[3]) < 0.01f, "the rider's new place");
         PlayerOut(killer: 3);
-        hud.raceMenu.NextSpectator!.Click();
-        hud.raceMenu.PreviousSpectator!.Click();
+        hud.raceHud.NextSpectator!.Click();
+        hud.raceHud.PreviousSpectator!.Click();
         for (int i = 0; i < 20; i++) Step();
 
-        var menu = hud.raceMenu;
+        var menu = hud.raceHud;
         Assert.True(OstrandHud.IsFitVisible(menu.SpectatorBar));
         Assert.Equal("관전 · " + Names[3], menu.SpectatorName!.Text);
         Assert.False(OstrandHud.IsFitVisible(menu.ThumbBoost));

@@ -43,7 +43,7 @@ public sealed class CandyWorkshopTests : WorkshopFixture
     {
         Open("5 3 7 7 . . . . . . . .");
         hud.SelectWorkshopTier(7, -1, false);
-        hud.warehouseSwapTier = 7;
+        hud.workshop.warehouseSwapTier = 7;
         hud.CandyWorkshop();
         Assert.Equal(new[] { Partner, Partner, Filled, Filled, Empty }, Enumerable.Range(0, 5).Select(Look));
     }

@@ -33,7 +33,7 @@ public sealed class ForgePreviewTests : WorkshopFixture
         int shown = 0;
         foreach (var tier in hud.previewRecipes)
         {
-            var chip = hud.recipeButtons[tier]!;
+            var chip = hud.workshop.recipeButtons[tier]!;
             if (!OstrandHud.IsFitVisible(chip)) continue;
             shown++;
             float font = chip.Style.FontSize.Value.Value;

@@ -51,9 +51,9 @@ public sealed class GarageScreenTests : HudTest
         // The refresh tags the ridden card; the layout hides the tag.
         Assert.NotNull(cards[0].Q(className: "equipped-tag"));
         Assert.False(OstrandHud.IsFitVisible(cards[0].Q(className: "equipped-tag")));
-        Assert.Equal(19, hud.classButtons.Count);
-        Assert.True(hud.classButtons[0].HasClass("selected"));
-        Assert.Equal("보유 40 코인", ((Label)hud.garageWallet!).Text);
+        Assert.Equal(19, hud.garageScreen.ClassButtons.Count);
+        Assert.True(hud.garageScreen.ClassButtons[0].HasClass("selected"));
+        Assert.Equal("보유 40 코인", hud.garageScreen.Wallet!.Text);
         Assert.Equal("1 / 2대 → 다음은 자전거 Lv.2", g.Hint!.Text);
     }
 
@@ -180,12 +180,12 @@ public sealed class GarageScreenTests : HudTest
     {
         var (_, hud) = Garage(1280, 720);
         var g = hud.garageScreen;
-        Assert.Equal(hud.UiUnits(14), ((Label)hud.garageWallet!).Style.FontSize.Value.Value, 2);
+        Assert.Equal(hud.UiUnits(14), hud.garageScreen.Wallet!.Style.FontSize.Value.Value, 2);
         Assert.True(OstrandHud.IsFitVisible(g.Count) && OstrandHud.IsFitVisible(g.Stats));
 
         Screen.SetSize(1000, 300);
         Frames(10);
-        Assert.Equal(hud.UiUnits(12), ((Label)hud.garageWallet!).Style.FontSize.Value.Value, 2);
+        Assert.Equal(hud.UiUnits(12), hud.garageScreen.Wallet!.Style.FontSize.Value.Value, 2);
         Assert.False(OstrandHud.IsFitVisible(g.Count));
         Assert.False(OstrandHud.IsFitVisible(g.Stats));
         Assert.True(g.Actions!.Layout.YMax <= g.Copy!.Layout.Height + 0.5f);
@@ -236,7 +236,7 @@ public sealed class GarageScreenTests : HudTest
         Assert.Equal(35, hud.selected);
         Assert.True(hud.garageTierChosen);
         Frames(6);
-        Assert.Equal("600cc", ((Button)hud.garageClassPicker!).Text);
+        Assert.Equal("600cc", ((Button)hud.garageScreen.ClassPicker!).Text);
         hud.OpenFitPicker(false);
         Frames(2);
         Assert.True(hud.fitPickerChoices.Q<Button>("fit-class-7")!.HasClass("selected"));
@@ -263,12 +263,12 @@ public sealed class GarageScreenTests : HudTest
     public void The_class_button_is_made_once_under_the_dock_with_its_chevron()
     {
         var (_, hud) = Garage();
-        var button = hud.garageClassPicker;
+        var button = hud.garageScreen.ClassPicker;
         Assert.Equal("garage-class-picker", button!.Name);
         Assert.Same(hud.garageScreen.Dock, button.Parent);
         hud.Refresh();
         Frames(4);
-        Assert.Same(button, hud.garageClassPicker);
+        Assert.Same(button, hud.garageScreen.ClassPicker);
         var chevron = button.Q("class-picker-chevron")!;
         Assert.Equal(new Rotate(45f), chevron.Style.Rotate.Value);
         Assert.Equal(hud.UiUnits(104), button.Layout.Width, 1);
@@ -304,7 +304,7 @@ public sealed class GarageScreenTests : HudTest
         Assert.Equal("스포츠형  ·  2대 보유", g.Count!.Text);
         Assert.Equal(OstrandHud.StatsLine(1), g.Stats!.Text);
         Assert.Equal("2 / 2대 → 다음은 자전거 Lv.3", g.Hint!.Text);
-        Assert.Equal("자전거", ((Button)hud.garageClassPicker!).Text);
+        Assert.Equal("자전거", ((Button)hud.garageScreen.ClassPicker!).Text);
         Assert.Equal(1, g.Hero!.Tier);
         var cards = g.Cards!.Children.OfType<Button>().ToList();
         Assert.Equal(new[] { false, true, false, false, false }, cards.Select(c => c.HasClass("selected")));

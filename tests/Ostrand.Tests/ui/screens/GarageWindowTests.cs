@@ -107,7 +107,7 @@ public sealed class GarageWindowTests : HudTest
         AssertInside("garage after riding " + size);
 
         // The class button opens the picker with the 19 classes.
-        Click(hud.garageClassPicker);
+        Click(hud.garageScreen.ClassPicker);
         Assert.True(hud.FitPickerVisible);
         var choices = hud.fitPickerChoices!.Query<Button>(className: "fit-class-choice");
         Assert.Equal(GarageProgress.ClassNames, choices.Select(c => c.Text));
@@ -122,7 +122,7 @@ public sealed class GarageWindowTests : HudTest
         Assert.Equal("2000cc Lv.1", g.Title.Text);
         Assert.True(g.Cards[0].HasClass("locked"));
         Assert.False(g.EquipButton.EnabledSelf);
-        Assert.Equal("2000cc", ((Button)hud.garageClassPicker!).Text);
+        Assert.Equal("2000cc", ((Button)hud.garageScreen.ClassPicker!).Text);
         AssertInside("garage on the last class " + size);
         Shot(size + "-2000cc", w, h);
 

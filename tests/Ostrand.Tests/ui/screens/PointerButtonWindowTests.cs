@@ -66,11 +66,11 @@ public sealed class PointerButtonWindowTests : HudTest
         x.Down(Pixels(row), xButton);
         x.Up(Pixels(hud.warehouse.warehouseTitle!), xButton);
         Assert.True(hud.WarehouseVisible, name + " press chose nothing");
-        Assert.Equal(-1, hud.warehouseSwapTier);
+        Assert.Equal(-1, hud.workshop.warehouseSwapTier);
 
         // The left button still chooses the row: the exchange of tier 70 begins.
         x.Click(Pixels(row));
-        x.Until(() => hud.warehouseSwapTier == 70, "the row chosen by the left button after the " + name + " press");
+        x.Until(() => hud.workshop.warehouseSwapTier == 70, "the row chosen by the left button after the " + name + " press");
         Assert.False(hud.WarehouseVisible);
 
         // Opened again, a click of the other button on the row chooses nothing; the left button's does.
@@ -78,9 +78,9 @@ public sealed class PointerButtonWindowTests : HudTest
         Settle();
         x.Click(Pixels(row), xButton);
         Assert.True(hud.WarehouseVisible, name + " click chose nothing");
-        Assert.Equal(-1, hud.warehouseSwapTier);
+        Assert.Equal(-1, hud.workshop.warehouseSwapTier);
         x.Click(Pixels(row));
-        x.Until(() => hud.warehouseSwapTier == 70, "the row chosen again");
+        x.Until(() => hud.workshop.warehouseSwapTier == 70, "the row chosen again");
     }
 
     [Fact]

@@ -18,7 +18,7 @@ public sealed class ResultsAndHomeLayoutTests : HudTest
         var (_, hud) = Boot();
         hud.results.Fill(hud, new OstrandResult { Rank = rank, Victory = victory }, riders);
         Assert.Equal(title, hud.results.Title!.Text);
-        Assert.Equal(rank == 0 ? "탈락" : rank + "위", hud.resultValues[0].Text);
+        Assert.Equal(rank == 0 ? "탈락" : rank + "위", hud.results.Values[0].Text);
     }
 
     [Theory]

@@ -33,12 +33,12 @@ public sealed class RoomEntryTests : HudTest
     /// <summary>Runs frames until the coupon routine has ended, then a few refreshes.</summary>
     void Settle(OstrandHud hud)
     {
-        for (int i = 0; i < 2000 && hud.roomCouponFlow is { IsDone: false }; i++)
+        for (int i = 0; i < 2000 && hud.roomEntry.Coupon!.Flow is { IsDone: false }; i++)
         {
             Thread.Sleep(2);
             Frames(1);
         }
-        Assert.Null(hud.roomCouponFlow);
+        Assert.Null(hud.roomEntry.Coupon!.Flow);
         Frames(10);
     }
 
@@ -56,7 +56,7 @@ public sealed class RoomEntryTests : HudTest
     {
         var card = hud.roomEntry;
         return (card.CouponLabel!.Text, card.SubmitButton!.Text, card.SubmitButton.EnabledSelf, card.StatusLine!.Text,
-            card.StatusLine.Style.Color.Value == OstrandRoomEntryScreen.ErrorColor);
+            card.StatusLine.Style.Color.Value == OstrandRoomCard.ErrorColor);
     }
 
     const string Line1 = "방 만들기 쿠폰 1/1장 · 매일 오전 6시 (한국시간)";
@@ -68,7 +68,7 @@ public sealed class RoomEntryTests : HudTest
     {
         { "remaining", ScriptedCouponGateway.Coupon(1), Line1, "방 만들기 · 쿠폰 1장", true, "", false },
         { "pending", ScriptedCouponGateway.Coupon(1, pending: true), Line1, "방 생성 확인 중…", false, "", false },
-        { "none", ScriptedCouponGateway.Coupon(0), Line0, "광고 보고 쿠폰 1장 받기", false, OstrandHud.NoAdMessage, false },
+        { "none", ScriptedCouponGateway.Coupon(0), Line0, "광고 보고 쿠폰 1장 받기", false, OstrandRoomCoupon.NoAdMessage, false },
         { "error", ScriptedCouponGateway.Coupon(0, type: "error", message: "쿠폰 조회가 너무 잦습니다."), LineNone, "쿠폰 다시 확인", true, "쿠폰 조회가 너무 잦습니다.", true },
         { "version 7", ScriptedCouponGateway.Coupon(1, version: 7), LineNone, "쿠폰 다시 확인", true, NoReply, true },
         { "reset not after now", ScriptedCouponGateway.Coupon(1, now: 4600, resetAt: 4600), LineNone, "쿠폰 다시 확인", true, NoReply, true },
@@ -91,7 +91,7 @@ public sealed class RoomEntryTests : HudTest
         var (_, hud) = OpenCreate(ScriptedCouponGateway.Coupon(0, now: 1000, resetAt: 4600), ScriptedCouponGateway.Coupon(1, pending: true));
         Clock.Advance(3590);
         Frames(10);
-        Assert.Null(hud.roomCouponFlow);
+        Assert.Null(hud.roomEntry.Coupon!.Flow);
         Assert.Single(gateway.Commands);
         Clock.Advance(10);
         Frames(10);
@@ -102,7 +102,7 @@ public sealed class RoomEntryTests : HudTest
         gateway.Reply(ScriptedCouponGateway.Coupon(1));
         Clock.Advance(5.4);
         Frames(10);
-        Assert.Null(hud.roomCouponFlow);
+        Assert.Null(hud.roomEntry.Coupon!.Flow);
         Assert.Equal(2, gateway.Commands.Count);
         Clock.Advance(0.4);
         Frames(10);
@@ -116,7 +116,7 @@ public sealed class RoomEntryTests : HudTest
     {
         network.Current = Reachability.NotReachable;
         var (_, hud) = OpenCreate();
-        Assert.Equal((LineNone, "인터넷 연결 대기", false, OstrandHud.CouponOfflineMessage, true), Shown(hud));
+        Assert.Equal((LineNone, "인터넷 연결 대기", false, OstrandRoomCoupon.OfflineMessage, true), Shown(hud));
         Assert.Empty(gateway.Commands);
 
         gateway.Reply(ScriptedCouponGateway.Coupon(1));
@@ -135,11 +135,11 @@ public sealed class RoomEntryTests : HudTest
         hud.roomEntry.PasswordField!.Value = "pass";
         hud.SubmitRoomEntry();
         Frames(2);
-        Assert.Null(hud.roomCouponFlow);
+        Assert.Null(hud.roomEntry.Coupon!.Flow);
         Assert.Single(gateway.Commands);
         Assert.False(game.OnlineSelected);
 
-        hud.roomCoupon = new OstrandRoomCouponResponse { couponRemaining = 1, couponNow = 1, couponResetAt = 2 };
+        hud.roomEntry.Coupon!.Reply = new OstrandRoomCouponResponse { couponRemaining = 1, couponNow = 1, couponResetAt = 2 };
         hud.roomEntry.PasswordField.Value = "   ";
         hud.SubmitRoomEntry();
         Assert.Equal((OstrandRoomEntryScreen.PasswordError, true), (hud.roomEntry.StatusLine!.Text, Shown(hud).Error));
@@ -198,11 +198,11 @@ public sealed class RoomEntryTests : HudTest
         var (_, hud) = OpenCreate(ScriptedCouponGateway.Coupon(0));
         Assert.False(hud.CanWatchRoomCouponAd);
         hud.BeginRoomCouponFlow(true);
-        Assert.Equal("광고 이용 연령 확인 중…", hud.roomCouponAction);
+        Assert.Equal("광고 이용 연령 확인 중…", hud.roomEntry.Coupon!.Action);
         Settle(hud);
-        Assert.Equal((OstrandHud.AgeCheckMessage, false), (hud.roomEntry.StatusLine!.Text, Shown(hud).Error));
+        Assert.Equal((OstrandRoomCoupon.AgeCheckMessage, false), (hud.roomEntry.StatusLine!.Text, Shown(hud).Error));
         Assert.Single(gateway.Commands);
-        Assert.Equal(0, hud.roomCouponAgeCheck);
+        Assert.Equal(0, hud.roomEntry.Coupon!.AgeCheck);
     }
 
     [Theory]
@@ -347,7 +347,7 @@ public sealed class RoomEntryTests : HudTest
             card.ForeignCancelButton!.Click();
             Assert.Null(card.ForeignInvite);
             Assert.True(card.Card.Displayed());
-            Assert.Equal((OstrandRoomEntryScreen.ForeignRefused + " (" + named + ")", true), (card.StatusLine!.Text, Shown(hud).Error));
+            Assert.Equal((OstrandForeignInvite.Refused + " (" + named + ")", true), (card.StatusLine!.Text, Shown(hud).Error));
             Assert.False(game.Online.Connecting);
             Assert.False(game.OnlineSelected);
         }
@@ -469,8 +469,8 @@ public sealed class RoomEntryTests : HudTest
         }
         Assert.True(room.Displayed);
         Assert.Equal((count, ready, enabled), (room.Count!.Text, room.ReadyButton!.Text, room.ReadyButton.EnabledSelf));
-        Assert.Equal("seat1 (나)", hud.roomLobbyNames[0]!.Text);
-        Assert.Equal((mask & 1) != 0 ? "준비 완료" : "대기 중", hud.roomLobbyStates[0]!.Text);
+        Assert.Equal("seat1 (나)", hud.waitingRoom.Names[0]!.Text);
+        Assert.Equal((mask & 1) != 0 ? "준비 완료" : "대기 중", hud.waitingRoom.States[0]!.Text);
         Assert.Equal("방 번호 복사", room.InviteButton!.Text);
     }
 
@@ -479,13 +479,13 @@ public sealed class RoomEntryTests : HudTest
     {
         var (game, hud) = Boot();
         Seat(game, hud, 3, 0b100000, 1, 3, 6);
-        var shown = Enumerable.Range(0, 8).Where(i => hud.roomLobbyNames[i]!.Parent!.Displayed()).ToArray();
+        var shown = Enumerable.Range(0, 8).Where(i => hud.waitingRoom.Names[i]!.Parent!.Displayed()).ToArray();
         Assert.Equal(new[] { 0, 2, 5 }, shown);
-        var tops = shown.Select(i => hud.roomLobbyNames[i]!.Parent!.Style.Top.Value.Value).ToArray();
+        var tops = shown.Select(i => hud.waitingRoom.Names[i]!.Parent!.Style.Top.Value.Value).ToArray();
         float row = hud.UiUnits(38);
         Assert.Equal(new[] { 0f, row, 2 * row }, tops);
-        Assert.Equal(new[] { "대기 중", "대기 중", "준비 완료" }, shown.Select(i => hud.roomLobbyStates[i]!.Text));
-        Assert.Equal(OstrandArt.C("176548"), hud.roomLobbyStates[5]!.Style.Color.Value);
+        Assert.Equal(new[] { "대기 중", "대기 중", "준비 완료" }, shown.Select(i => hud.waitingRoom.States[i]!.Text));
+        Assert.Equal(OstrandArt.C("176548"), hud.waitingRoom.States[5]!.Style.Color.Value);
 
         // A copied mark from another room shows the plain text.
         hud.raceMenu.copiedRoom = "999999";

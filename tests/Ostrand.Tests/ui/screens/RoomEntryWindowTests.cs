@@ -59,7 +59,7 @@ public sealed class RoomEntryWindowTests : HudTest
 
         card.ForeignCancelButton!.Click();
         Settle();
-        Assert.StartsWith(OstrandRoomEntryScreen.ForeignRefused, card.StatusLine.Text, StringComparison.Ordinal);
+        Assert.StartsWith(OstrandForeignInvite.Refused, card.StatusLine.Text, StringComparison.Ordinal);
         Assert.False(game.Online!.Connecting);
         Shot("foreign-invite-refused");
 
@@ -67,7 +67,7 @@ public sealed class RoomEntryWindowTests : HudTest
         card.BackButton!.Click();
         card.CreateChoice!.Click();
         Settle();
-        Assert.Equal(("인터넷 연결 대기", OstrandHud.CouponOfflineMessage), (card.SubmitButton.Text, card.StatusLine.Text));
+        Assert.Equal(("인터넷 연결 대기", OstrandRoomCoupon.OfflineMessage), (card.SubmitButton.Text, card.StatusLine.Text));
         Shot("create-offline");
     }
 }

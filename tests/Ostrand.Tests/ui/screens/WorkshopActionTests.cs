@@ -1,7 +1,7 @@
 using Ostrand.Engine;
 using Ostrand.Engine.UI;
 using Ostrand.Tests.core;
-using Action = Ostrand.OstrandHud.WorkshopAction;
+using Action = Ostrand.WorkshopAction;
 
 namespace Ostrand.Tests.ui.screens;
 
@@ -86,14 +86,14 @@ public sealed class WorkshopActionTests : WorkshopFixture
         Open("4 0 1 2 3 5 6 7 8 9 10 11", stored: (4, 2));
         Select(4);
         var w = hud.workshop;
-        Assert.Equal("다음 합성 · 배기량 승급", hud.workResultHeading);
+        Assert.Equal("다음 합성 · 배기량 승급", hud.workshop.workResultHeading);
         Assert.Equal("재료  " + GarageProgress.Names[4] + " × 2", w.workDetail!.Text);
-        Assert.Equal("합성 재료 1/2대  ·  같은 등급 창고 2대", hud.workPriceFull);
-        Assert.Equal("재료 1/2대 · 창고에 동급 2대", hud.workPriceCompact);
+        Assert.Equal("합성 재료 1/2대  ·  같은 등급 창고 2대", hud.workshop.workPriceFull);
+        Assert.Equal("재료 1/2대 · 창고에 동급 2대", hud.workshop.workPriceCompact);
         Assert.Equal(GarageProgress.Names[5], w.workName!.Text);
 
         Select(3);
-        Assert.Equal("다음 합성 · 무료", hud.workResultHeading);
+        Assert.Equal("다음 합성 · 무료", hud.workshop.workResultHeading);
     }
 
     [Fact]

@@ -13,7 +13,7 @@ public sealed class WorkshopBoardTests : WorkshopFixture
         long revision = P.saveRevision;
         Press(0);
         DragTo(CellCentre(0), CellCentre(1));
-        Assert.True(hud.workDragging);
+        Assert.True(hud.workshop.workDragging);
         Assert.True(hud.workshop.workGhost!.ResolvedStyle.Display != DisplayStyle.None);
         panel.PointerUpAt(0, CellCentre(1));
 
@@ -21,10 +21,10 @@ public sealed class WorkshopBoardTests : WorkshopFixture
         Assert.Equal(0, P.counts[3]);
         Assert.Equal(1, P.counts[4]);
         Assert.Equal(4, hud.workTier);
-        Assert.Equal(4, hud.workAcquiredTier);
+        Assert.Equal(4, hud.workshop.workAcquiredTier);
         Assert.Equal("합성 완료!  " + GarageProgress.Names[4], Status);
         Assert.Equal(OstrandSoundKind.Merge, game.Sound!.LastPlayed);
-        Assert.Equal(0.82f, hud.workIcons[1].Style.Scale.Value.Value.X, 3);
+        Assert.Equal(0.82f, hud.workshop.workIcons[1].Style.Scale.Value.Value.X, 3);
         Assert.Equal(DisplayStyle.None, hud.workshop.workGhost.Style.Display.Value);
 
         var saved = Saved();
@@ -33,7 +33,7 @@ public sealed class WorkshopBoardTests : WorkshopFixture
         Assert.Equal(P.counts, saved.counts);
 
         Settle(30);
-        Assert.Equal(1f, hud.workIcons[1].Style.Scale.Value.Value.X, 3);
+        Assert.Equal(1f, hud.workshop.workIcons[1].Style.Scale.Value.Value.X, 3);
     }
 
     [Fact]
@@ -60,13 +60,13 @@ public sealed class WorkshopBoardTests : WorkshopFixture
         Tap(0);
         Assert.Equal(2, hud.workTier);
         Assert.Equal(0, hud.workSelected);
-        Assert.Equal(0, hud.workArmedSlot);
+        Assert.Equal(0, hud.workshop.workArmedSlot);
         Assert.Equal(before, SavedFileText());
 
         // A second tap on another tier selects that cell instead.
         Tap(1);
         Assert.Equal(7, hud.workTier);
-        Assert.Equal(1, hud.workArmedSlot);
+        Assert.Equal(1, hud.workshop.workArmedSlot);
         Assert.Equal("2 7 2 . . . . . . . . .", Board);
 
         Tap(0);
@@ -88,11 +88,11 @@ public sealed class WorkshopBoardTests : WorkshopFixture
         string before = SavedFileText();
         Press(0);
         DragTo(CellCentre(0), CellCentre(1));
-        Assert.True(hud.workDragging);
+        Assert.True(hud.workshop.workDragging);
         if (how == "cancel") panel.CancelPointer(0);
         else hud.workshop.workBack!.CapturePointer(0);
-        Assert.Equal(-1, hud.workPointer);
-        Assert.False(hud.workDragging);
+        Assert.Equal(-1, hud.workshop.workPointer);
+        Assert.False(hud.workshop.workDragging);
         Assert.Equal(DisplayStyle.None, hud.workshop.workGhost!.Style.Display.Value);
 
         panel.PointerUpAt(0, CellCentre(1));
@@ -107,14 +107,14 @@ public sealed class WorkshopBoardTests : WorkshopFixture
         Open("3 3 . . . . . . . . . .");
         Press(0);
         panel.PointerDownAt(1, CellCentre(1));
-        Assert.Equal(0, hud.workPointer);
+        Assert.Equal(0, hud.workshop.workPointer);
         var at = CellCentre(0);
         panel.PointerMoveAt(0, at + new System.Numerics.Vector2(5, 5));
-        Assert.False(hud.workDragging);
+        Assert.False(hud.workshop.workDragging);
         panel.PointerUpAt(1, CellCentre(1));
         panel.PointerUpAt(0, at + new System.Numerics.Vector2(5, 5));
         Settle();
-        Assert.Equal(0, hud.workArmedSlot);
+        Assert.Equal(0, hud.workshop.workArmedSlot);
         Assert.Equal("3 3 . . . . . . . . . .", Board);
     }
 
@@ -156,7 +156,7 @@ public sealed class WorkshopBoardTests : WorkshopFixture
         Assert.Equal(file, SavedFileText());
         Assert.False(File.Exists(GarageProgress.PortableSave));
         Assert.Equal("저장하지 못했습니다. 재료와 코인은 소모되지 않았습니다.", Status);
-        Assert.Equal(3, ((OstrandVehicleIcon)hud.workIcons[1]).Tier);
+        Assert.Equal(3, ((OstrandVehicleIcon)hud.workshop.workIcons[1]).Tier);
 
         Preferences.FailWrites = false;
     }

@@ -70,12 +70,12 @@ public sealed class WorkshopLayoutTests : WorkshopFixture
         hud.SelectWorkshopTier(3, 0, true);
         hud.RefreshWorkshop();
         Settle();
-        Assert.Equal([false, true, true], hud.workPairs.Take(3).Select(OstrandHud.IsFitVisible));
+        Assert.Equal([false, true, true], hud.workshop.workPairs.Take(3).Select(OstrandHud.IsFitVisible));
         hud.BeginWarehouseExchange(3);
         hud.RefreshWorkshop();
         Settle();
-        Assert.Equal(3, hud.warehouseSwapTier);
-        Assert.All(hud.workPairs.Take(3), p => Assert.False(OstrandHud.IsFitVisible(p)));
+        Assert.Equal(3, hud.workshop.warehouseSwapTier);
+        Assert.All(hud.workshop.workPairs.Take(3), p => Assert.False(OstrandHud.IsFitVisible(p)));
     }
 
     [Fact]
@@ -109,7 +109,7 @@ public sealed class WorkshopLayoutTests : WorkshopFixture
         Assert.True(hud.fitPickerChoices!.Q<Button>("fit-class-0")!.HasClass("selected"));
         hud.fitPickerChoices.Q<Button>("fit-class-4")!.Click();
         Assert.False(hud.FitPickerVisible);
-        Assert.Equal(-1, hud.warehouseSwapTier);
+        Assert.Equal(-1, hud.workshop.warehouseSwapTier);
         Assert.Equal(20, hud.workTier);
         Assert.False(hud.garageTierChosen);
         // The garage's own picker still highlights the garage's tier.

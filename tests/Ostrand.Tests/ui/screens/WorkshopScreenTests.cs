@@ -32,11 +32,11 @@ public sealed class WorkshopScreenTests : WorkshopFixture
         Click(row);
         Assert.False(hud.WarehouseVisible);
         Assert.True(hud.forgeInventoryOpen);
-        Assert.Equal(5, hud.warehouseSwapTier);
+        Assert.Equal(5, hud.workshop.warehouseSwapTier);
         Assert.Equal(GarageProgress.Names[5] + "와 교체할 칸을 선택하세요.", Status);
 
         hud.Back();
-        Assert.Equal(-1, hud.warehouseSwapTier);
+        Assert.Equal(-1, hud.workshop.warehouseSwapTier);
         Assert.False(hud.forgeInventoryOpen);
         hud.OpenForgeInventory();
         hud.Back();
@@ -60,7 +60,7 @@ public sealed class WorkshopScreenTests : WorkshopFixture
         Assert.Equal(1, P.InStorage(4));
         Assert.Equal(GarageProgress.Names[5] + " 보관함 입고 · " + GarageProgress.Names[4] + " 창고 이동", Status);
         Assert.False(hud.forgeInventoryOpen);
-        Assert.Equal(-1, hud.warehouseSwapTier);
+        Assert.Equal(-1, hud.workshop.warehouseSwapTier);
         Assert.Equal(P.workshopSlots, Saved().workshopSlots);
     }
 
@@ -78,7 +78,7 @@ public sealed class WorkshopScreenTests : WorkshopFixture
         P.counts[40] = 0; // the row above goes away: this row moves up under the finger
         panel.PointerUpAt(0, at);
         Assert.True(hud.WarehouseVisible);
-        Assert.Equal(-1, hud.warehouseSwapTier);
+        Assert.Equal(-1, hud.workshop.warehouseSwapTier);
     }
 
     [Fact]
@@ -89,15 +89,15 @@ public sealed class WorkshopScreenTests : WorkshopFixture
         hud.RefreshWorkshop();
         var w = hud.workshop;
         Assert.Equal("사용할 재료", w.materialHeading!.Text);
-        Assert.Equal(1f, hud.donorRiders[0]!.Style.Opacity.Value);
-        Assert.Equal(0.22f, hud.donorRiders[1]!.Style.Opacity.Value);
-        Assert.Equal("1대 필요", ((Label)hud.donorCaptions[1]!).Text);
+        Assert.Equal(1f, hud.workshop.donorRiders[0]!.Style.Opacity.Value);
+        Assert.Equal(0.22f, hud.workshop.donorRiders[1]!.Style.Opacity.Value);
+        Assert.Equal("1대 필요", ((Label)hud.workshop.donorCaptions[1]!).Text);
         Assert.Equal("창고 1대", w.warehouseLink!.Text);
         Assert.Equal("보관함 12/12칸", w.inventoryLink!.Text);
 
         hud.SelectWorkshopTier(94, -1, false);
         hud.RefreshWorkshop();
-        Assert.Equal(OstrandHud.WorkshopAction.ShowUnlocked, hud.displayedWorkshopAction);
+        Assert.Equal(WorkshopAction.ShowUnlocked, hud.displayedWorkshopAction);
         Assert.Equal(GarageProgress.Names[93], w.materialTier!.Text);
     }
 
@@ -109,7 +109,7 @@ public sealed class WorkshopScreenTests : WorkshopFixture
         Drag(0, 1);
         Assert.True(hud.forgeInventoryOpen);
         hud.Back();
-        Assert.Equal(1, hud.workAcquiredTier);
+        Assert.Equal(1, hud.workshop.workAcquiredTier);
         Assert.Equal("사용한 재료", w.materialHeading!.Text);
         Assert.Equal("합성 완료", w.resultHeading!.Text);
         Assert.Equal("합성 완료", w.previewAction!.Text);
@@ -122,9 +122,9 @@ public sealed class WorkshopScreenTests : WorkshopFixture
         Open("2 2 5 5 9 9 . . . . . .", boardView: false);
         Assert.Equal(new[] { 9, 5, 2 }, hud.previewRecipes);
         Settle();
-        Click(hud.recipeButtons[5]);
+        Click(hud.workshop.recipeButtons[5]);
         Assert.Equal(5, hud.workTier);
-        Assert.True(hud.recipeButtons[5]!.HasClass("selected"));
+        Assert.True(hud.workshop.recipeButtons[5]!.HasClass("selected"));
     }
 
     public static TheoryData<bool> SaveWorks => new() { true, false };
@@ -205,13 +205,13 @@ public sealed class WorkshopScreenTests : WorkshopFixture
     {
         Open("15 15 . . . . . . . . . .");
         Drag(0, 1);
-        Assert.True(hud.sportTurnPending);
+        Assert.True(hud.workshop.sportTurnPending);
         hud.Back();
         hud.RefreshWorkshop();
-        Assert.NotNull(hud.sportTurnAnimation);
-        Assert.False(hud.sportTurnPending);
+        Assert.NotNull(hud.workshop.sportTurnAnimation);
+        Assert.False(hud.workshop.sportTurnPending);
         Settle(90);
-        Assert.Null(hud.sportTurnAnimation);
+        Assert.Null(hud.workshop.sportTurnAnimation);
         Assert.Same(VehicleArtwork.Get(16), hud.workshop.resultRider!.Sprite);
     }
 
@@ -220,9 +220,9 @@ public sealed class WorkshopScreenTests : WorkshopFixture
     {
         Open("3 0 1 2 4 6 7 8 9 10 11 12", stored: (5, 1));
         hud.BeginWarehouseExchange(5);
-        Assert.Equal(5, hud.warehouseSwapTier);
+        Assert.Equal(5, hud.workshop.warehouseSwapTier);
         hud.OpenWarehouse();
-        Assert.Equal(-1, hud.warehouseSwapTier);
+        Assert.Equal(-1, hud.workshop.warehouseSwapTier);
         Assert.True(hud.forgeInventoryOpen);
         hud.Back();
         Assert.False(hud.WarehouseVisible);

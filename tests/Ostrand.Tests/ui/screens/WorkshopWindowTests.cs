@@ -110,7 +110,7 @@ public sealed class WorkshopWindowTests : HudTest
         Settle();
         Shot("board");
         AssertInside(hud.workshop.Element!);
-        foreach (var icon in hud.workIcons) Assert.NotNull(((OstrandVehicleIcon)icon).Sprite);
+        foreach (var icon in hud.workshop.workIcons) Assert.NotNull(((OstrandVehicleIcon)icon).Sprite);
 
         hud.OpenWarehouse();
         Settle();

@@ -3,6 +3,8 @@ using System.Numerics;
 using Ostrand.Engine;
 using Ostrand.Engine.UI;
 
+using static Ostrand.OstrandHud;
+
 namespace Ostrand;
 
 /// <summary>
@@ -10,22 +12,14 @@ namespace Ostrand;
 /// action does from the board or the preview, purchase and equip, the search for a ready pair,
 /// and the button press handling that runs an action only if its offer held from press to release.
 /// </summary>
-public sealed partial class OstrandHud
+public sealed partial class OstrandWorkshopScreen
 {
     public const float WorkRepeatGuardSeconds = 0.35f;
-
-    public enum WorkshopAction
-    {
-        Merge = 0, TakeFromWarehouse = 1, CancelExchange = 2, Buy = 3, EarnCoins = 4,
-        ShowUnlocked = 5, ShowNext = 6, Equip = 7, ReturnToGarage = 8, AtLimit = 9,
-    }
 
     internal WorkshopAction displayedWorkshopAction = WorkshopAction.Merge;
     internal int workActionRevision;
     internal string workResultHeading = "", workPriceFull = "", workPriceCompact = "", workGuideInstruction = "";
-    static readonly string[] PriceTexts = new string[GarageProgress.TierCount];
-    BigInteger missingUnitsShown = BigInteger.MinusOne;
-    string missingText = "";
+    readonly WorkshopOffer offer = new();
 
     /// <summary>
     /// A button press that can be interrupted: it remembers its pointer from press to release,
@@ -75,25 +69,25 @@ public sealed partial class OstrandHud
     /// <summary>A workshop action button's press: accepted only with workshop input, tied to the offer's revision at the press.</summary>
     internal sealed class WorkshopClickable : InterruptibleWorkshopClickable
     {
-        readonly OstrandHud hud;
+        readonly OstrandWorkshopScreen screen;
         int pressedRevision = -1, followUpRevision = -1;
         float ignoreRepeatUntil;
 
-        public WorkshopClickable(OstrandHud hud, Button button) : base(button)
+        public WorkshopClickable(OstrandWorkshopScreen screen, Button button) : base(button)
         {
-            this.hud = hud;
+            this.screen = screen;
             button.Clicked += Activate;
         }
 
         protected override void ProcessDownEvent(PointerEvent e)
         {
-            if (!hud.WorkshopInputAvailable || e.Button != 0 || !e.IsPrimary)
+            if (!screen.WorkshopInputAvailable || e.Button != 0 || !e.IsPrimary)
             {
                 e.StopPropagation();
                 return;
             }
             PressedPointer = e.PointerId;
-            pressedRevision = hud.workActionRevision;
+            pressedRevision = screen.workActionRevision;
         }
 
         protected override void ProcessCancelEvent()
@@ -111,15 +105,15 @@ public sealed partial class OstrandHud
             pressedRevision = -1;
             if (byPointer)
             {
-                if (rev != hud.workActionRevision) return;
-                if (rev == followUpRevision && Time.UnscaledTime < ignoreRepeatUntil) return;
+                if (rev != screen.workActionRevision) return;
+                if (rev == followUpRevision && screen.Now < ignoreRepeatUntil) return;
             }
-            hud.PlaySound(OstrandSoundKind.Click, 0f);
-            hud.RunWorkshopAction(button);
-            if (byPointer && hud.workActionRevision != rev)
+            screen.PlaySound(OstrandSoundKind.Click, 0f);
+            screen.RunWorkshopAction(button);
+            if (byPointer && screen.workActionRevision != rev)
             {
-                followUpRevision = hud.workActionRevision;
-                ignoreRepeatUntil = Time.UnscaledTime + WorkRepeatGuardSeconds;
+                followUpRevision = screen.workActionRevision;
+                ignoreRepeatUntil = screen.Now + WorkRepeatGuardSeconds;
             }
         }
     }
@@ -130,56 +124,30 @@ public sealed partial class OstrandHud
         var button = new Button(caption) { Focusable = false, Name = name };
         workClicks.Add(new WorkshopClickable(this, button));
         button.AddClass(className);
-        (parent ?? workshop.workInfo!).Add(button);
-        StyleDefaultActionButton(button);
+        (parent ?? workInfo!).Add(button);
+        kit.StyleDefaultActionButton(button);
         return button;
     }
 
     // ---- the offer ------------------------------------------------------------------------------
 
-    bool HasReadyPair(GarageProgress p, int tier) => p.HasMergePair(tier) && p.OnBoard(tier) >= 2;
+    internal static bool HasReadyPair(GarageProgress p, int tier) => WorkshopOffer.HasReadyPair(p, tier);
 
     /// <summary>The one action offered for the selected tier.</summary>
-    public WorkshopAction NextWorkshopAction(GarageProgress p)
-    {
-        int t = workTier;
-        if (warehouseSwapTier >= 0) return WorkshopAction.CancelExchange;
-        if (t > p.RewardTier) return WorkshopAction.ShowUnlocked;
-        if (t != GarageProgress.TopTier && !p.CanAddVehicles(t + 1, 1)) return WorkshopAction.ShowNext;
-        if (HasReadyPair(p, t)) return WorkshopAction.Merge;
-        if (p.InStorage(t) >= 1 && p.OnBoard(t) < (t == GarageProgress.TopTier ? 1 : 2)) return WorkshopAction.TakeFromWarehouse;
-        if (t == GarageProgress.TopTier && p.counts[t] >= 1)
-            return t == p.equipped ? WorkshopAction.ReturnToGarage : WorkshopAction.Equip;
-        if (!p.CanAddVehicles(t, 1)) return WorkshopAction.AtLimit;
-        return p.CanBuy(t) ? WorkshopAction.Buy : WorkshopAction.EarnCoins;
-    }
+    public WorkshopAction NextWorkshopAction(GarageProgress p) => WorkshopOffer.Next(p, workTier, warehouseSwapTier >= 0);
 
     /// <summary>The button that runs an action on the board.</summary>
     public Button? ButtonForAction(WorkshopAction a) => a switch
     {
-        WorkshopAction.EarnCoins => workshop.workEarn,
-        WorkshopAction.Buy => workshop.workBuy,
-        _ => workshop.workRecipe,
+        WorkshopAction.EarnCoins => workEarn,
+        WorkshopAction.Buy => workBuy,
+        _ => workRecipe,
     };
-
-    static string PriceOf(int tier) => PriceTexts[tier] ??= OstrandWorkshop.PriceText(tier);
-
-    /// <summary>The coins still missing for one vehicle, rounded up to a whole coin, with "코인".</summary>
-    string MissingCoins(GarageProgress p, int tier)
-    {
-        var missing = OstrandWorkshop.PriceUnits(tier) - p.ExactCoins + OstrandCoins.Scale - 1;
-        if (missing != missingUnitsShown)
-        {
-            missingUnitsShown = missing;
-            missingText = OstrandWorkshop.WholeCoins(missing) + "코인";
-        }
-        return missingText;
-    }
 
     /// <summary>Redraws the offer: texts, captions and which button is enabled.</summary>
     public void RefreshWorkshopActions(GarageProgress p)
     {
-        var w = workshop;
+        var w = this;
         int t = workTier;
         var a = NextWorkshopAction(p);
         if (displayedWorkshopTier != t || a != displayedWorkshopAction) workActionRevision++;
@@ -187,62 +155,8 @@ public sealed partial class OstrandHud
         displayedWorkshopAction = a;
         RefreshWorkshopResult(p, a == WorkshopAction.ShowUnlocked);
 
-        var sb = workText.Clear();
-        string caption = OstrandWorkshopTexts.MergeTwo;
-        switch (a)
-        {
-            case WorkshopAction.Merge:
-                workGuideInstruction = "같은 등급 두 대를 합치세요.";
-                sb.Append("두 대가 준비됐어요.");
-                break;
-            case WorkshopAction.TakeFromWarehouse:
-                caption = "창고 꺼내기";
-                workGuideInstruction = "창고에서 같은 등급을 꺼내세요.";
-                sb.Append("같은 등급의 라이더가 창고에 있어요.");
-                break;
-            case WorkshopAction.CancelExchange:
-                caption = "교체 취소";
-                workGuideInstruction = "창고로 보낼 보관함의 라이더를 누르세요.";
-                sb.Append(workGuideInstruction);
-                break;
-            case WorkshopAction.Buy:
-                workGuideInstruction = "같은 등급 한 대를 구매하세요.";
-                sb.Append("한 대 ").Append(PriceOf(t)).Append("코인 · ")
-                    .Append(p.InventoryUsed >= OstrandWorkshop.Slots ? "창고로 입고" : "보관함에 입고");
-                break;
-            case WorkshopAction.EarnCoins:
-            {
-                var missing = MissingCoins(p, t);
-                workGuideInstruction = GuideEarn(missing);
-                sb.Append("한 대 ").Append(PriceOf(t)).Append("코인 · ").Append(missing).Append(" 부족");
-                break;
-            }
-            case WorkshopAction.ShowUnlocked:
-                caption = "해금 등급 보기";
-                workGuideInstruction = "현재 해금한 등급을 보세요.";
-                sb.Append("이전 등급 두 대를 합쳐 해금하세요.");
-                break;
-            case WorkshopAction.ShowNext:
-                caption = "다음 등급 보기";
-                workGuideInstruction = "다음 등급의 재료를 확인하세요.";
-                sb.Append("완성될 라이더의 보유 한도에 도달했어요.");
-                break;
-            case WorkshopAction.Equip:
-                caption = "이 라이더 탑승";
-                workGuideInstruction = "경기에 함께할 라이더를 선택하세요.";
-                sb.Append(workGuideInstruction);
-                break;
-            case WorkshopAction.ReturnToGarage:
-                caption = OstrandWorkshopTexts.BackToGarage;
-                workGuideInstruction = "최고 등급이에요. 차고로 돌아갈 수 있어요.";
-                sb.Append("현재 이 라이더에 탑승하고 있어요.");
-                break;
-            default:
-                caption = "보유 한도";
-                workGuideInstruction = "이 등급의 라이더를 더 받을 수 없어요.";
-                sb.Append(workGuideInstruction);
-                break;
-        }
+        offer.Describe(p, t, a, workText.Clear(), out string caption, out workGuideInstruction);
+        var sb = workText;
         SetText(w.workShortage, sb);
         SetText(w.workRecipe, caption);
         var enabled = a == WorkshopAction.AtLimit ? null : ButtonForAction(a);
@@ -261,21 +175,7 @@ public sealed partial class OstrandHud
 
         int q = FindWorkshopPair(p);
         w.workQuick?.SetEnabled(q >= 0);
-        if (q >= 0 && q != t && a is WorkshopAction.Buy or WorkshopAction.EarnCoins)
-            workGuideInstruction = forgeInventoryOpen ? OstrandWorkshopTexts.GuideQuickPair
-                : HasReadyPair(p, q) ? OstrandWorkshopTexts.GuidePickRecipe : OstrandWorkshopTexts.GuideTakeOut;
-    }
-
-    string guideEarnFor = "", guideEarn = "";
-
-    string GuideEarn(string missing)
-    {
-        if (!ReferenceEquals(missing, guideEarnFor))
-        {
-            guideEarnFor = missing;
-            guideEarn = "경기에서 " + missing + "을 더 모으세요.";
-        }
-        return guideEarn;
+        workGuideInstruction = WorkshopOffer.PairGuide(p, t, a, q, forgeInventoryOpen) ?? workGuideInstruction;
     }
 
     /// <summary>Enables or disables a workshop button and restyles it only when that changed.</summary>
@@ -283,13 +183,13 @@ public sealed partial class OstrandHud
     {
         if (button == null || button.EnabledSelf == enabled) return;
         button.SetEnabled(enabled);
-        StyleDefaultActionButton(button);
+        kit.StyleDefaultActionButton(button);
     }
 
     /// <summary>Describes the next merge of the selected tier, or the merge just made.</summary>
     public void RefreshWorkshopResult(GarageProgress p, bool locked)
     {
-        var w = workshop;
+        var w = this;
         int t = workTier;
         bool top = !locked && t == GarageProgress.TopTier;
         int r;
@@ -354,7 +254,7 @@ public sealed partial class OstrandHud
     public void RunWorkshopAction(Button source)
     {
         var p = WorkProgress;
-        var w = workshop;
+        var w = this;
         if (p == null || !WorkshopInputAvailable || !source.EnabledInHierarchy) return;
         bool fromPreview = source == w.previewAction;
         if (fromPreview ? forgeInventoryOpen || workAcquiredTier >= 0 : !forgeInventoryOpen) return;
@@ -382,7 +282,7 @@ public sealed partial class OstrandHud
                 break;
             case WorkshopAction.EarnCoins:
                 if (fromPreview) OpenForgeInventory();
-                else RequestStart();
+                else CoinsWanted?.Invoke();
                 break;
             case WorkshopAction.ShowUnlocked:
                 SelectWorkshopTier(p.RewardTier, -1, false);
@@ -393,7 +293,7 @@ public sealed partial class OstrandHud
                 RefreshWorkshop();
                 break;
             case WorkshopAction.Equip: EquipWorkshop(); break;
-            case WorkshopAction.ReturnToGarage: CloseFusion(); break;
+            case WorkshopAction.ReturnToGarage: LeaveForGarage(); break;
             default: RefreshWorkshop(); break;
         }
     }
@@ -443,21 +343,7 @@ public sealed partial class OstrandHud
     }
 
     /// <summary>The tier to merge next: the selected one, the highest ready pair on the board, then pairs partly stored.</summary>
-    public int FindWorkshopPair(GarageProgress p)
-    {
-        int t = workTier;
-        if (HasReadyPair(p, t)) return t;
-        int best = -1;
-        var slots = p.workshopSlots;
-        if (slots != null)
-            foreach (var tier in slots)
-                if (tier > best && HasReadyPair(p, tier)) best = tier;
-        if (best >= 0) return best;
-        if (p.HasMergePair(t)) return t;
-        for (int tier = p.RewardTier; tier >= 0; tier--)
-            if (p.HasMergePair(tier)) return tier;
-        return -1;
-    }
+    public int FindWorkshopPair(GarageProgress p) => WorkshopOffer.FindPair(p, workTier);
 
     /// <summary>The "짝 찾기" button: selects and arms the pair found.</summary>
     public void SelectReadyPair()

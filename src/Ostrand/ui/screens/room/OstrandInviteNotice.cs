@@ -7,7 +7,7 @@ namespace Ostrand;
 /// The short toast of invite messages near the top of the screen. It is made when shown and
 /// removed after 3.5 seconds, unless a newer toast or the invite dialog replaced it first.
 /// </summary>
-public sealed class OstrandInviteNotice : OstrandView
+public sealed class OstrandInviteNotice : OstrandTopStripView
 {
     public override string SlotName => "invite-notice";
 
@@ -28,8 +28,7 @@ public sealed class OstrandInviteNotice : OstrandView
     public void Show(OstrandHud hud, string text)
     {
         Remove();
-        if (!hud.Ready || hud.Root is not { } root) return;
-        var toast = TopStrip("invite-notice", root);
+        if (NewStrip(hud, "invite-notice") is not { } toast) return;
         var label = hud.L(text, "invite-notice-text", toast);
         label.Name = "invite-notice-text";
         label.Style.MaxWidth = Length.Percent(90);
@@ -42,18 +41,6 @@ public sealed class OstrandInviteNotice : OstrandView
         Toast = toast;
         Text = label;
         toast.Schedule.Execute(() => { if (Toast == toast) Remove(); }).StartingIn(ShownMilliseconds);
-    }
-
-    /// <summary>A full-width strip at 8% of the root's height that lets the pointer through and centres what it holds.</summary>
-    internal static UiElement TopStrip(string classes, UiElement root)
-    {
-        var strip = OstrandHud.E(classes, root, false);
-        strip.Style.Position = Position.Absolute;
-        strip.Style.Left = 0;
-        strip.Style.Right = 0;
-        strip.Style.Top = Length.Percent(8);
-        strip.Style.AlignItems = Align.Center;
-        return strip;
     }
 
     public void Remove()

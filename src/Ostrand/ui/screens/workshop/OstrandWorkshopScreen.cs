@@ -6,10 +6,11 @@ namespace Ostrand;
 /// <summary>
 /// The merge workshop layer: header with the status line, the twelve-slot board, the info panel
 /// with the action buttons, the level shelf, the merge preview, the warehouse overlay and the
-/// drag ghost. It holds the elements; what they show and do is the interface component's
-/// workshop state (<see cref="OstrandHud"/>), rewritten from the progress on every refresh.
+/// drag ghost. It owns its selection, armed slot, drag and notice; everything shown is rewritten
+/// from the progress on every refresh. It reads and changes the progress through its host only;
+/// the shell given to its build is the kit its elements are made and placed with.
 /// </summary>
-public sealed class OstrandWorkshopScreen : OstrandView
+public sealed partial class OstrandWorkshopScreen : OstrandView
 {
     public override string SlotName => "fusion-workshop";
 
@@ -29,12 +30,35 @@ public sealed class OstrandWorkshopScreen : OstrandView
     internal OstrandVehicleIcon? resultRider;
     internal Button? previousRecipes, nextRecipes, inventoryLink, warehouseLink, previewAction;
 
-    public override void Build(OstrandHud hud, UiElement root) => hud.BuildFusion(this, root);
+    /// <summary>The shell's element kit (fonts, textures, fitting and the looks); set by the build.</summary>
+    OstrandHud kit = null!;
+
+    /// <summary>Raised once a merge has been saved, with the tier it made.</summary>
+    internal event Action<int>? Merged;
+
+    /// <summary>Raised when the player asks for a race to earn the coins a purchase lacks.</summary>
+    internal event Action? CoinsWanted;
+
+    /// <summary>The warehouse sheet, made inside the workshop's layer.</summary>
+    internal readonly OstrandWarehouseOverlay warehouse = new();
+
+    internal int workAcquiredTier = -1, displayedWorkshopTier = -1, workSelected = -1, workArmedSlot = -1;
+    internal int warehouseSwapTier = -1;
+    internal readonly UiElement?[] donorCards = new UiElement?[2], donorRiders = new UiElement?[2], donorCaptions = new UiElement?[2];
+    internal readonly List<int> previewRecipes = new(6);
+    internal readonly Button?[] recipeButtons = new Button?[GarageProgress.TierCount];
+    internal readonly List<UiElement> workCells = new(), workClasses = new(), workPairs = new(), workIcons = new(), workLevels = new();
+
+    public override void Build(OstrandHud hud, UiElement root)
+    {
+        kit = hud;
+        BuildFusion(this, root);
+    }
 
     /// <summary>The layer's element, set by the build.</summary>
     internal void SetElement(UiElement e) => Element = e;
 
-    public override void Fit(OstrandHud hud, float width, float height, bool portrait) => hud.LayoutFusion(width, height, portrait);
+    public override void Fit(OstrandHud hud, float width, float height, bool portrait) => LayoutFusion(width, height, portrait);
 
     public override void Release()
     {

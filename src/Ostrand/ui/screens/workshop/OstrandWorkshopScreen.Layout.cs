@@ -4,6 +4,8 @@ using System.Text;
 using Ostrand.Engine;
 using Ostrand.Engine.UI;
 
+using static Ostrand.OstrandHud;
+
 namespace Ostrand;
 
 /// <summary>
@@ -13,17 +15,19 @@ namespace Ostrand;
 /// over them. It also writes the texts that depend on the room they get, and holds the
 /// line-fitting operations every workshop part uses.
 /// </summary>
-public sealed partial class OstrandHud
+public sealed partial class OstrandWorkshopScreen
 {
-    public float ForgeCaption => UiUnits(12.5f);
-    public float ForgeBody => UiUnits(14);
-    public float ForgeTitle => UiUnits(21);
-    public float ForgeHeaderRow => UiUnits(38);
-    public float ForgeNoticeHeight => UiUnits(27);
+    public float ForgeCaption => kit.UiUnits(12.5f);
+    public float ForgeBody => kit.UiUnits(14);
+    public float ForgeTitle => kit.UiUnits(21);
+    public float ForgeHeaderRow => kit.UiUnits(38);
+    public float ForgeNoticeHeight => kit.UiUnits(27);
 
     static readonly Color WarehouseShade = new(0.06f, 0.12f, 0.23f, 0.68f);
     static readonly string[] TierCardNames = Enumerable.Range(0, GarageProgress.TierCount).Select(t => "workshop-tier-" + t.ToString(CultureInfo.InvariantCulture)).ToArray();
     string? walletUnitsShown, walletDigits, walletLine, walletBroken, headingShown, suffixShown, headingLine;
+
+    Func<float, float>? units;
 
     /// <summary>A whole number with thousands separators, made as text only from 1000 up.</summary>
     static StringBuilder AppendGrouped(StringBuilder sb, int value) =>
@@ -33,25 +37,26 @@ public sealed partial class OstrandHud
     /// <summary>Lays the workshop out for the root's size in panel units, while it is displayed.</summary>
     internal void LayoutFusion(float w, float h, bool portrait)
     {
-        if (!ready || !FusionVisible || !(w > 1f) || !(h > 1f)) return;
-        CandyWorkshop();
+        if (!kit.ready || !kit.FusionVisible || !(w > 1f) || !(h > 1f)) return;
+        kit.CandyWorkshop();
         FitForge(w, h, portrait);
     }
 
     /// <summary>The whole workshop layout: the header, then the board view or the merge preview, then the warehouse.</summary>
     public void FitForge(float w, float h, bool portrait)
     {
-        var v = workshop;
+        var v = this;
         var p = WorkProgress;
         if (v.Element == null || p == null) return;
-        Visible(garageScreen.Copy, false);
-        Visible(garageScreen.Dock, false);
-        float m = UiUnits(7), g = UiUnits(5), pad = UiUnits(6);
-        float W = w - 2 * m, R = ForgeHeaderRow, N = ForgeNoticeHeight;
+        Visible(kit.garageScreen.Copy, false);
+        Visible(kit.garageScreen.Dock, false);
+        var at = WorkshopBoardLayout.For(w, h, portrait, units ??= kit.UiUnits);
+        float g = kit.UiUnits(5), pad = at.Padding;
+        float W = at.Header.Width, R = ForgeHeaderRow, N = ForgeNoticeHeight;
 
-        FitBox(v.workHeader, m, m, W, R + N);
-        ForgeControl(v.workBack, 0, 0, UiUnits(76), R, UiUnits(14));
-        float x0 = g + UiUnits(76);
+        FitBox(v.workHeader, at.Header.X, at.Header.Y, at.Header.Width, at.Header.Height);
+        kit.ForgeControl(v.workBack, 0, 0, kit.UiUnits(76), R, kit.UiUnits(14));
+        float x0 = g + kit.UiUnits(76);
 
         // The balance's text is made again only when the balance changed.
         if (!ReferenceEquals(p.coinUnits, walletUnitsShown) || walletDigits == null)
@@ -62,9 +67,9 @@ public sealed partial class OstrandHud
             walletBroken = null;
         }
         string digits = walletDigits, wallet = walletLine!;
-        float q = ForgeTextWidth(v.workWallet!, wallet, UiUnits(14)) + UiUnits(22);
-        float L = MathF.Max(UiUnits(98), MathF.Min(UiUnits(260), W - x0 - UiUnits(100) - g));
-        float ww = q < UiUnits(98) ? UiUnits(98) : MathF.Min(q, L);
+        float q = ForgeTextWidth(v.workWallet!, wallet, kit.UiUnits(14)) + kit.UiUnits(22);
+        float L = MathF.Max(kit.UiUnits(98), MathF.Min(kit.UiUnits(260), W - x0 - kit.UiUnits(100) - g));
+        float ww = q < kit.UiUnits(98) ? kit.UiUnits(98) : MathF.Min(q, L);
         if (q > L)
         {
             // A long balance breaks after its first thousands comma in the second half of the digits.
@@ -78,64 +83,43 @@ public sealed partial class OstrandHud
         SetText(v.workWallet, wallet);
 
         float room = W - ww - x0;
-        bool hint = forgeInventoryOpen && W > UiUnits(540) && room > UiUnits(180);
+        bool hint = forgeInventoryOpen && W > kit.UiUnits(540) && room > kit.UiUnits(180);
         Visible(v.workRewardHint, hint);
         float reserve = g;
         if (hint)
         {
-            FitText(v.workRewardHint!, W - ww - UiUnits(62), 0, UiUnits(60), R, ForgeCaption, false);
-            reserve = UiUnits(66);
+            kit.FitText(v.workRewardHint!, W - ww - kit.UiUnits(62), 0, kit.UiUnits(60), R, ForgeCaption, false);
+            reserve = kit.UiUnits(66);
         }
         FitForgeLine(v.workTitle, x0, 0, room - reserve, R, ForgeTitle);
-        FitForgeLine(v.workWallet, W - ww, 0, ww, R, UiUnits(14));
+        FitForgeLine(v.workWallet, W - ww, 0, ww, R, kit.UiUnits(14));
         v.workWallet!.Style.TextAlign = TextAnchor.MiddleCenter;
-        FitText(v.workStatus!, 0, R, W, N, ForgeCaption, false);
+        kit.FitText(v.workStatus!, 0, R, W, N, ForgeCaption, false);
         v.workStatus!.Style.Overflow = Overflow.Hidden;
         v.workStatus.Style.TextOverflow = TextOverflow.Ellipsis;
 
-        float T = m + R + N + g;
         Visible(v.workBoard, forgeInventoryOpen);
         Visible(v.workInfo, forgeInventoryOpen);
         Visible(v.workInventory, forgeInventoryOpen);
         if (!forgeInventoryOpen)
         {
-            LayoutForgePreview(m, T, W, h - m - T, portrait);
+            LayoutForgePreview(at.Preview.X, at.Preview.Y, at.Preview.Width, at.Preview.Height, portrait);
             LayoutWarehouse(w, h);
             return;
         }
 
-        float S;
-        bool tall, wideShelf = false;
-        if (portrait) { S = UiUnits(148); tall = true; }
-        else if (h <= UiUnits(365) && W >= UiUnits(700)) { S = UiUnits(72); tall = false; wideShelf = true; }
-        else if (W < UiUnits(555)) { S = UiUnits(100); tall = h > UiUnits(365); }
-        else { S = UiUnits(h > UiUnits(365) ? 90 : 86); tall = h > UiUnits(365); }
-        float Y = h - m - S, E = Y - T - g;
-        float bw, bh, iw, ih;
-        if (portrait)
-        {
-            bw = W; bh = 0.47f * E; iw = W; ih = E - 0.47f * E - g;
-            FitBox(v.workBoard, m, T, bw, bh);
-            FitBox(v.workInfo, m, T + bh + g, iw, ih);
-        }
-        else
-        {
-            bw = 0.51f * W; bh = E; iw = W - bw - g; ih = E;
-            FitBox(v.workBoard, m, T, bw, bh);
-            FitBox(v.workInfo, m + bw + g, T, iw, ih);
-        }
+        FitBox(v.workBoard, at.Board.X, at.Board.Y, at.Board.Width, at.Board.Height);
+        FitBox(v.workInfo, at.Info.X, at.Info.Y, at.Info.Width, at.Info.Height);
         Pad(v.workBoard!, 0);
         Pad(v.workInfo!, 0);
-
-        int columns = !portrait && h <= UiUnits(330) && W >= UiUnits(535) ? 6 : 4, rows = OstrandWorkshop.Slots / columns;
-        float c = UiUnits(4);
-        float F = MathF.Min(UiUnits(tall ? 39 : 30), 0.24f * bh), Fy = bh - pad - F;
-        float cw = (bw - 2 * pad - c * (columns - 1)) / columns, ch = (Fy - pad - c * rows) / rows;
+        float bw = at.Board.Width, iw = at.Info.Width, ih = at.Info.Height;
+        float c = at.CellGap, F = at.FooterHeight, Fy = at.FooterTop, cw = at.CellWidth, ch = at.CellHeight;
         var slots = p.workshopSlots;
         for (int i = 0; i < workCells.Count; i++)
         {
             var cell = workCells[i];
-            FitBox(cell, pad + (c + cw) * (i % columns), pad + (c + ch) * (i / columns), cw, ch);
+            var box = at.Cell(i);
+            FitBox(cell, box.X, box.Y, box.Width, box.Height);
             Pad(cell, 0);
             int t = slots != null && i < slots.Length ? slots[i] : -1;
             bool marker = warehouseSwapTier < 0 && HasReadyPair(p, workTier) && t == workTier && i != workSelected;
@@ -145,21 +129,21 @@ public sealed partial class OstrandHud
             if (t >= 0) LayoutForgeSlot(i, t, marker, cw, ch);
         }
 
-        float wb = MathF.Min(UiUnits(126), 0.36f * bw), eb = MathF.Min(UiUnits(66), 0.2f * bw);
+        float wb = MathF.Min(kit.UiUnits(126), 0.36f * bw), eb = MathF.Min(kit.UiUnits(66), 0.2f * bw);
         float wx = bw - pad - wb, ex = bw - pad - wb - c - eb;
-        ForgeControl(v.workWarehouseButton, wx, Fy, wb, F, ForgeCaption);
-        ForgeControl(v.workEquip, ex, Fy, eb, F, ForgeCaption);
+        kit.ForgeControl(v.workWarehouseButton, wx, Fy, wb, F, ForgeCaption);
+        kit.ForgeControl(v.workEquip, ex, Fy, eb, F, ForgeCaption);
         float needed = ForgeTextWidth(v.workWarehouseButton!, v.workWarehouseButton!.Text, ForgeCaption);
         if (needed > wb - c && needed > 0) v.workWarehouseButton.Style.FontSize = (wb - c) * ForgeCaption / needed;
         bool rideHidden = v.workEquip == null || HiddenInline(v.workEquip);
         float limit = rideHidden ? wx : ex, lw = limit - pad - c;
         var label = layoutText.Clear().Append("보관함 ").Append(p.InventoryUsed).Append('/').Append("12").Append('칸');
-        if (lw >= UiUnits(170)) AppendGrouped(label.Append("  ·  총 보유 "), p.InventoryUsed + p.WarehouseTotal).Append('대');
+        if (lw >= kit.UiUnits(170)) AppendGrouped(label.Append("  ·  총 보유 "), p.InventoryUsed + p.WarehouseTotal).Append('대');
         SetText(v.workBoardLabel, label);
         FitForgeLine(v.workBoardLabel, pad, Fy, lw, F, ForgeCaption);
 
         LayoutForgeDetail(iw, ih, pad, g);
-        LayoutForgeInventory(m, Y, W, S, pad, g, portrait, wideShelf);
+        LayoutForgeInventory(at.Shelf.X, at.Shelf.Y, at.Shelf.Width, at.Shelf.Height, pad, g, portrait, at.WideShelf);
         LayoutWarehouse(w, h);
     }
 
@@ -176,35 +160,35 @@ public sealed partial class OstrandHud
         SetText(badge, LevelTexts[level - 1]);
         ShowIcon(icon, tier);
         var (sw, sh) = MenuInterior(cell, width, height);
-        float e = UiUnits(1.5f), e2 = UiUnits(2), B = sw - 2 * e, D = sh - 2 * e, r = sw - e;
-        float a = MathF.Min(UiUnits(18), 0.32f * D), b = MathF.Min(UiUnits(17), a);
-        float gw = MathF.Min(UiUnits(31), 0.38f * B), sd = MathF.Min(UiUnits(49), 0.53f * B), p = B - sd - e2;
+        float e = kit.UiUnits(1.5f), e2 = kit.UiUnits(2), B = sw - 2 * e, D = sh - 2 * e, r = sw - e;
+        float a = MathF.Min(kit.UiUnits(18), 0.32f * D), b = MathF.Min(kit.UiUnits(17), a);
+        float gw = MathF.Min(kit.UiUnits(31), 0.38f * B), sd = MathF.Min(kit.UiUnits(49), 0.53f * B), p = B - sd - e2;
         Rect picture;
-        if (sd >= UiUnits(30) && p >= UiUnits(20) && p >= 0.7f * (D - a))
+        if (sd >= kit.UiUnits(30) && p >= kit.UiUnits(20) && p >= 0.7f * (D - a))
         {
             picture = FitForgeRider(icon, e, e, p, D);
-            float a2 = MathF.Min(UiUnits(18), (D - e2) / 2), b2 = MathF.Min(UiUnits(17), a2), y0 = (sh - a2 - b2 - e2) / 2;
-            FitForgeLine(cls, r - sd, y0, sd, a2, UiUnits(14));
+            float a2 = MathF.Min(kit.UiUnits(18), (D - e2) / 2), b2 = MathF.Min(kit.UiUnits(17), a2), y0 = (sh - a2 - b2 - e2) / 2;
+            FitForgeLine(cls, r - sd, y0, sd, a2, kit.UiUnits(14));
             FitForgeGrade(badge, level, r - sd, y0 + a2 + e2, gw, b2, false);
-            if (partner) FitForgeLine(pair, r - UiUnits(14), y0 + a2 + e2, UiUnits(14), b, ForgeCaption);
+            if (partner) FitForgeLine(pair, r - kit.UiUnits(14), y0 + a2 + e2, kit.UiUnits(14), b, ForgeCaption);
         }
-        else if (B < UiUnits(65))
+        else if (B < kit.UiUnits(65))
         {
-            float n = MathF.Min(UiUnits(26), 0.46f * B), k = MathF.Min(UiUnits(16), 0.57f * (D - a));
-            FitForgeLine(cls, e, e, B, a, UiUnits(14));
+            float n = MathF.Min(kit.UiUnits(26), 0.46f * B), k = MathF.Min(kit.UiUnits(16), 0.57f * (D - a));
+            FitForgeLine(cls, e, e, B, a, kit.UiUnits(14));
             FitForgeGrade(badge, level, r - n, e + a, n, k, false);
             picture = FitForgeRider(icon, e, e + a, B - n - e2, D - a);
             if (partner) FitForgeLine(pair, r - n, e + a + k, n, D - a - k, ForgeCaption);
         }
         else
         {
-            FitForgeLine(cls, e, e, B - gw - e2, a, UiUnits(14));
+            FitForgeLine(cls, e, e, B - gw - e2, a, kit.UiUnits(14));
             FitForgeGrade(badge, level, r - gw, e, gw, b, false);
             picture = FitForgeRider(icon, e, e + a, B, D - a);
-            if (partner) FitForgeLine(pair, r - UiUnits(14), sh - e - b, UiUnits(14), b, ForgeCaption);
+            if (partner) FitForgeLine(pair, r - kit.UiUnits(14), sh - e - b, kit.UiUnits(14), b, ForgeCaption);
         }
         if (partner) pair.Style.TextAlign = TextAnchor.MiddleRight;
-        float f = MathF.Min(UiUnits(2), 0.05f * picture.Height);
+        float f = MathF.Min(kit.UiUnits(2), 0.05f * picture.Height);
         // The floor is the cell's first child, behind the rest.
         FitBox(cell[0], picture.X, picture.YMax - f, picture.Width, f);
     }
@@ -212,22 +196,22 @@ public sealed partial class OstrandHud
     /// <summary>The info panel: the result's picture and badge, its heading, name, detail and price, the shortage line and the three action buttons.</summary>
     public void LayoutForgeDetail(float width, float height, float pad, float gap)
     {
-        var v = workshop;
+        var v = this;
         float w2 = width - 2 * pad;
-        bool wide = 1.3f * height < width && w2 >= UiUnits(308) && height >= UiUnits(120);
-        float bh = MathF.Min(UiUnits(52), 0.31f * height);
-        float aw = MathF.Max(0, MathF.Min(0.52f * w2, w2 - MathF.Min(UiUnits(wide ? 168 : 142), 0.66f * w2) - gap));
+        bool wide = 1.3f * height < width && w2 >= kit.UiUnits(308) && height >= kit.UiUnits(120);
+        float bh = MathF.Min(kit.UiUnits(52), 0.31f * height);
+        float aw = MathF.Max(0, MathF.Min(0.52f * w2, w2 - MathF.Min(kit.UiUnits(wide ? 168 : 142), 0.66f * w2) - gap));
         float e = MathF.Min(aw, 0.78f * (height - 2 * pad));
         float sw = wide ? w2 - e - gap : w2;
 
-        float limit = UiUnits(22), share = 0.13f;
+        float limit = kit.UiUnits(22), share = 0.13f;
         if (v.workShortage != null && displayedWorkshopAction is WorkshopAction.Buy or WorkshopAction.EarnCoins)
         {
             string line = v.workShortage.Text.Contains('\n') ? v.workShortage.Text.Replace("\n", " · ", StringComparison.Ordinal) : v.workShortage.Text;
             if (ForgeTextWidth(v.workShortage, line, ForgeCaption) > sw)
             {
                 if (line.Contains(" · ", StringComparison.Ordinal)) line = line.Replace(" · ", "\n", StringComparison.Ordinal);
-                limit = UiUnits(40);
+                limit = kit.UiUnits(40);
                 share = 0.25f;
             }
             SetText(v.workShortage, line);
@@ -237,17 +221,17 @@ public sealed partial class OstrandHud
         float awp = wide ? e : MathF.Min(aw, 0.78f * ch), ahp = wide ? height - 2 * pad : ch;
         FitBox(v.workArt, pad, pad, awp, ahp);
         Pad(v.workArt!, 0);
-        float gh = MathF.Min(UiUnits(18), 0.2f * ahp), e1 = UiUnits(1.5f);
+        float gh = MathF.Min(kit.UiUnits(18), 0.2f * ahp), e1 = kit.UiUnits(1.5f);
         FitForgeRider(v.workPreview, e1, e1, awp - 2 * e1, ahp - gh - 2 * e1);
-        float gwd = MathF.Min(awp - 2 * e1, UiUnits(66));
+        float gwd = MathF.Min(awp - 2 * e1, kit.UiUnits(66));
         FitForgeGrade(v.workResultStyle, GarageProgress.LevelOf(v.workPreview?.Tier ?? 0), (awp - gwd) / 2, ahp - gh - e1, gwd, gh, false);
 
         float tx = awp + pad + gap, tw = width - pad - tx;
-        float l = MathF.Min(UiUnits(19), 0.23f * ch), n = MathF.Min(UiUnits(31), 0.4f * (ch - l));
-        int r = ch < UiUnits(65) ? 1 : 2;
-        float o = MathF.Min(UiUnits(22), (ch - l - n) / r), y0 = pad + (ch - l - n - o * r) / 2;
-        string suffix = ch >= UiUnits(65) && workAcquiredTier < 0 && tw >= UiUnits(208) ? " · 주행 성능 동일"
-            : ch >= UiUnits(65) && workAcquiredTier < 0 && tw >= UiUnits(145) ? " · 성능 동일" : "";
+        float l = MathF.Min(kit.UiUnits(19), 0.23f * ch), n = MathF.Min(kit.UiUnits(31), 0.4f * (ch - l));
+        int r = ch < kit.UiUnits(65) ? 1 : 2;
+        float o = MathF.Min(kit.UiUnits(22), (ch - l - n) / r), y0 = pad + (ch - l - n - o * r) / 2;
+        string suffix = ch >= kit.UiUnits(65) && workAcquiredTier < 0 && tw >= kit.UiUnits(208) ? " · 주행 성능 동일"
+            : ch >= kit.UiUnits(65) && workAcquiredTier < 0 && tw >= kit.UiUnits(145) ? " · 성능 동일" : "";
         if (!ReferenceEquals(headingShown, workResultHeading) || !ReferenceEquals(suffixShown, suffix))
         {
             headingShown = workResultHeading;
@@ -258,10 +242,10 @@ public sealed partial class OstrandHud
         FitForgeLine(v.workResultLabel, tx, y0, tw, l, ForgeCaption);
         FitForgeLine(v.workName, tx, y0 + l, tw, n, ForgeTitle);
         Visible(v.workDetail, r == 2);
-        if (r == 2) FitForgeLine(v.workDetail, tx, y0 + l + n, tw, o, UiUnits(14));
+        if (r == 2) FitForgeLine(v.workDetail, tx, y0 + l + n, tw, o, kit.UiUnits(14));
         if (workPriceFull.Length > 0)
         {
-            bool full = Screen.Width > 600 && (root == null || root.Layout.Height <= root.Layout.Width
+            bool full = Screen.Width > 600 && (kit.root == null || kit.root.Layout.Height <= kit.root.Layout.Width
                 || ForgeTextWidth(v.workPrice!, workPriceFull, MathF.Min(ForgeCaption, 0.72f * o)) <= 0.96f * tw);
             SetText(v.workPrice, full ? workPriceFull : workPriceCompact);
         }
@@ -277,34 +261,34 @@ public sealed partial class OstrandHud
     /// <summary>The level shelf: the class button, the pair button and the five level cards of the workshop's class.</summary>
     public void LayoutForgeInventory(float x, float y, float width, float height, float pad, float gap, bool portrait, bool wideShelf)
     {
-        var v = workshop;
+        var v = this;
         var p = WorkProgress;
         if (v.workInventory == null || p == null) return;
         FitBox(v.workInventory, x, y, width, height);
         Pad(v.workInventory, 0);
-        FitPickerButton(ref forgeClassPicker, v.workInventory, true);
-        var picker = (Button)forgeClassPicker!;
+        kit.FitPickerButton(ref kit.forgeClassPicker, v.workInventory, true);
+        var picker = (Button)kit.forgeClassPicker!;
         picker.Text = GarageProgress.ClassNames[GarageProgress.ClassOf(workTier)];
 
         bool compact = portrait || wideShelf;
-        float pw = MathF.Min(UiUnits(105), (portrait ? 0.4f : 0.25f) * width);
-        float ph = compact ? UiUnits(38) : (height - 2 * pad - gap) / 2;
-        FitClassPicker(picker, pad, pad, pw, ph, UiUnits(15.5f), UiUnits(7));
-        if (compact) ForgeControl(v.workQuick, pw + pad + gap, pad, pw, ph, ForgeCaption);
-        else ForgeControl(v.workQuick, pad, ph + pad + gap, pw, ph, ForgeCaption);
+        float pw = MathF.Min(kit.UiUnits(105), (portrait ? 0.4f : 0.25f) * width);
+        float ph = compact ? kit.UiUnits(38) : (height - 2 * pad - gap) / 2;
+        kit.FitClassPicker(picker, pad, pad, pw, ph, kit.UiUnits(15.5f), kit.UiUnits(7));
+        if (compact) kit.ForgeControl(v.workQuick, pw + pad + gap, pad, pw, ph, ForgeCaption);
+        else kit.ForgeControl(v.workQuick, pad, ph + pad + gap, pw, ph, ForgeCaption);
 
         float cx = portrait ? pad : 2 * pad + pw + (wideShelf ? pw + gap : 0);
         float cy = portrait ? ph + pad + gap : pad;
         float cw = width - cx - pad, kh = height - cy - pad;
         FitBox(v.workCatalog, cx, cy, cw, kh);
         Pad(v.workCatalog!, 0);
-        float cd = (cw - 4 * UiUnits(4)) / 5, e = UiUnits(2);
+        float cd = (cw - 4 * kit.UiUnits(4)) / 5, e = kit.UiUnits(2);
         int vehicleClass = GarageProgress.ClassOf(workTier), reward = p.RewardTier;
         for (int k = 0; k < GarageProgress.LevelsPerClass; k++)
         {
             var card = v.levelCards[k]!;
             int level = k + 1, n = GarageProgress.Index(vehicleClass, level);
-            FitBox(card, k * (cd + UiUnits(4)), 0, cd, kh);
+            FitBox(card, k * (cd + kit.UiUnits(4)), 0, cd, kh);
             Pad(card, 0);
             card.Style.Overflow = Overflow.Hidden;
             card.Name = TierCardNames[n];
@@ -315,12 +299,12 @@ public sealed partial class OstrandHud
 
             var (iw, ih) = MenuInterior(card, cd, kh);
             float U = ih - 2 * e;
-            bool side = iw >= UiUnits(91) && iw >= 1.12f * ih;
+            bool side = iw >= kit.UiUnits(91) && iw >= 1.12f * ih;
             float pwc = side ? MathF.Min(0.51f * (iw - 2 * e), 0.8f * U) : iw - 2 * e;
             float tx = side ? 2 * e + pwc : e, tw = iw - tx - e;
-            bool two = tw < UiUnits(75) && U >= UiUnits(49);
-            float gh = two ? MathF.Min(UiUnits(30), 0.33f * U) : MathF.Min(UiUnits(18), 0.3f * U);
-            float oh = MathF.Min(UiUnits(15), 0.19f * U), d = (ih - gh - oh - e) / 2;
+            bool two = tw < kit.UiUnits(75) && U >= kit.UiUnits(49);
+            float gh = two ? MathF.Min(kit.UiUnits(30), 0.33f * U) : MathF.Min(kit.UiUnits(18), 0.3f * U);
+            float oh = MathF.Min(kit.UiUnits(15), 0.19f * U), d = (ih - gh - oh - e) / 2;
             float gx, gy, ox, oy;
             if (side)
             {
@@ -364,9 +348,9 @@ public sealed partial class OstrandHud
     /// <summary>The merge preview view in its box: result and materials panels, the row of ready merges and the footer's three buttons.</summary>
     public void LayoutForgePreview(float x, float y, float w, float h, bool portrait)
     {
-        var v = workshop;
+        var v = this;
         FitBox(v.forgePreview, x, y, w, h);
-        float m = UiUnits(7), fh = MathF.Min(UiUnits(55), 0.2f * h), rh = MathF.Min(UiUnits(37), 0.15f * h);
+        float m = kit.UiUnits(7), fh = MathF.Min(kit.UiUnits(55), 0.2f * h), rh = MathF.Min(kit.UiUnits(37), 0.15f * h);
         float g = h - fh - rh - 2 * m;
         float rw, rhh, mw, mh;
         if (portrait)
@@ -383,51 +367,51 @@ public sealed partial class OstrandHud
             FitBox(v.resultPanel, m + mw, 0, w - mw - m, g);
             (rw, rhh, mh) = (w - mw - m, g, g);
         }
-        Round(v.resultPanel!, UiUnits(16));
-        Round(v.materialPanel!, UiUnits(15));
+        Round(v.resultPanel!, kit.UiUnits(16));
+        Round(v.materialPanel!, kit.UiUnits(15));
         LayoutPreviewResult(rw, rhh);
         LayoutPreviewDonors(mw, mh, portrait);
 
-        float rl = MathF.Min(0.42f * w, UiUnits(172));
-        bool message = workMessage != null && Time.UnscaledTime < workMessageUntil;
+        float rl = MathF.Min(0.42f * w, kit.UiUnits(172));
+        bool message = workMessage != null && Now < workMessageUntil;
         bool rule = !message && workAcquiredTier < 0;
         Visible(v.previewRule, rule);
         if (rule)
         {
-            FitForgeLine(v.previewRule, w - rl, UiUnits(38), rl, UiUnits(27), ForgeCaption);
+            FitForgeLine(v.previewRule, w - rl, kit.UiUnits(38), rl, kit.UiUnits(27), ForgeCaption);
             v.previewRule!.Style.TextAlign = TextAnchor.MiddleRight;
         }
 
         FitBox(v.recipeBar, 0, m + g, w, rh);
         LayoutPreviewRecipes(w, rh);
         FitBox(v.previewFooter, 0, h - fh, w, fh);
-        Round(v.previewFooter!, UiUnits(12));
-        float i = MathF.Min(UiUnits(5), 0.1f * fh), b = fh - 2 * i, vv = w - 2 * i;
-        float a = MathF.Min(UiUnits(190), 0.405f * vv), q = vv - a;
-        float k = MathF.Min(UiUnits(108), 0.44f * (q - 2 * m)), n = MathF.Min(UiUnits(132), q - k - 2 * m);
-        if (v.inventoryLink != null) StyleActionButton(v.inventoryLink, false, false);
-        ForgeActionControl(v.inventoryLink, i, i, n, b, UiUnits(14));
-        if (v.warehouseLink != null) StyleActionButton(v.warehouseLink, false, false);
-        ForgeActionControl(v.warehouseLink, m + i + n, i, k, b, UiUnits(14));
+        Round(v.previewFooter!, kit.UiUnits(12));
+        float i = MathF.Min(kit.UiUnits(5), 0.1f * fh), b = fh - 2 * i, vv = w - 2 * i;
+        float a = MathF.Min(kit.UiUnits(190), 0.405f * vv), q = vv - a;
+        float k = MathF.Min(kit.UiUnits(108), 0.44f * (q - 2 * m)), n = MathF.Min(kit.UiUnits(132), q - k - 2 * m);
+        if (v.inventoryLink != null) kit.StyleActionButton(v.inventoryLink, false, false);
+        ForgeActionControl(v.inventoryLink, i, i, n, b, kit.UiUnits(14));
+        if (v.warehouseLink != null) kit.StyleActionButton(v.warehouseLink, false, false);
+        ForgeActionControl(v.warehouseLink, m + i + n, i, k, b, kit.UiUnits(14));
         if (v.previewAction is { } action)
         {
             bool enabled = action.EnabledSelf;
             bool gold = workAcquiredTier < 0 && displayedWorkshopAction == WorkshopAction.Merge;
-            StyleActionButton(action, gold, !gold && enabled);
+            kit.StyleActionButton(action, gold, !gold && enabled);
         }
-        ForgeActionControl(v.previewAction, w - i - a, i, a, b, UiUnits(16));
+        ForgeActionControl(v.previewAction, w - i - a, i, a, b, kit.UiUnits(16));
     }
 
     /// <summary>The result panel: heading, tier and style at the left, the rider in its halo on its floor at the right.</summary>
     public void LayoutPreviewResult(float w, float h)
     {
-        var v = workshop;
-        float pad = MathF.Min(UiUnits(17), 0.05f * w), tw = 0.51f * (w - 2 * pad);
-        float h1 = MathF.Min(UiUnits(24), 0.18f * h), h2 = MathF.Min(UiUnits(45), 0.26f * h), h3 = MathF.Min(UiUnits(25), 0.18f * h);
+        var v = this;
+        float pad = MathF.Min(kit.UiUnits(17), 0.05f * w), tw = 0.51f * (w - 2 * pad);
+        float h1 = MathF.Min(kit.UiUnits(24), 0.18f * h), h2 = MathF.Min(kit.UiUnits(45), 0.26f * h), h3 = MathF.Min(kit.UiUnits(25), 0.18f * h);
         float y0 = (h - h1 - h2 - h3) / 2;
-        FitForgeLine(v.resultHeading, pad, y0, tw, h1, UiUnits(16));
-        FitForgeLine(v.resultTier, pad, y0 + h1, tw, h2, UiUnits(35));
-        FitForgeLine(v.resultStyle, pad, y0 + h1 + h2, tw, h3, UiUnits(18));
+        FitForgeLine(v.resultHeading, pad, y0, tw, h1, kit.UiUnits(16));
+        FitForgeLine(v.resultTier, pad, y0 + h1, tw, h2, kit.UiUnits(35));
+        FitForgeLine(v.resultStyle, pad, y0 + h1 + h2, tw, h3, kit.UiUnits(18));
         float x = pad + tw, aw = MathF.Max(0, w - x - 0.45f * pad), ah = MathF.Min(h - 2 * pad, 1.58f * aw);
         float d = MathF.Max(1.35f * h, 1.75f * aw);
         OstrandHud.FitBox(v.resultHalo, x + 0.68f * aw - d / 2, (h - d) / 2, d, d);
@@ -448,37 +432,37 @@ public sealed partial class OstrandHud
             floorTop = r.Y + (r.Height - drawn) / 2 + ground * drawn - floorHeight / 2;
         }
         OstrandHud.FitBox(v.resultFloor, x, floorTop, aw, floorHeight);
-        Round(v.resultFloor!, UiUnits(100));
+        Round(v.resultFloor!, kit.UiUnits(100));
     }
 
     /// <summary>The material panel: heading and tier beside or above the two donor cards with the plus between them.</summary>
     public void LayoutPreviewDonors(float w, float h, bool portrait)
     {
-        var v = workshop;
+        var v = this;
         var (iw, ih) = MenuInterior(v.materialPanel!, w, h);
-        float pad = MathF.Min(UiUnits(13), 0.1f * ih), innerW = iw - 2 * pad, innerH = ih - 2 * pad;
-        bool side = portrait && innerW >= UiUnits(245);
-        float hH = MathF.Min(UiUnits(21), 0.19f * innerH), hT = MathF.Min(UiUnits(32), 0.23f * innerH);
+        float pad = MathF.Min(kit.UiUnits(13), 0.1f * ih), innerW = iw - 2 * pad, innerH = ih - 2 * pad;
+        bool side = portrait && innerW >= kit.UiUnits(245);
+        float hH = MathF.Min(kit.UiUnits(21), 0.19f * innerH), hT = MathF.Min(kit.UiUnits(32), 0.23f * innerH);
         float textW = side ? 0.345f * innerW : innerW, textTop = side ? pad + (innerH - hH - hT) / 2 : pad;
-        FitForgeLine(v.materialHeading, pad, textTop, textW, hH, UiUnits(14));
-        FitForgeLine(v.materialTier, pad, textTop + hH, textW, hT, UiUnits(25));
-        float gap = UiUnits(5);
+        FitForgeLine(v.materialHeading, pad, textTop, textW, hH, kit.UiUnits(14));
+        FitForgeLine(v.materialTier, pad, textTop + hH, textW, hT, kit.UiUnits(25));
+        float gap = kit.UiUnits(5);
         float cx = side ? pad + 0.345f * innerW + gap : pad, cy = side ? pad : pad + hH + hT + gap;
         float cw = iw - pad - cx, ch = ih - pad - cy;
-        float pw = MathF.Min(UiUnits(26), 0.13f * cw);
+        float pw = MathF.Min(kit.UiUnits(26), 0.13f * cw);
         bool two = !HiddenInline(donorCards[1]!);
         float card = two ? (cw - pw) / 2 : cw;
-        FitForgeLine(v.materialPlus, cx + card, cy, pw, ch, UiUnits(24));
+        FitForgeLine(v.materialPlus, cx + card, cy, pw, ch, kit.UiUnits(24));
         v.materialPlus!.Style.TextAlign = TextAnchor.MiddleCenter;
-        float e = UiUnits(3), c = MathF.Min(UiUnits(23), 0.24f * ch);
+        float e = kit.UiUnits(3), c = MathF.Min(kit.UiUnits(23), 0.24f * ch);
         for (int i = 0; i < (two ? 2 : 1); i++)
         {
             var box = donorCards[i]!;
             OstrandHud.FitBox(box, cx + i * (card + pw), cy, card, ch);
-            Round(box, UiUnits(10));
+            Round(box, kit.UiUnits(10));
             FitForgeRider((OstrandVehicleIcon)donorRiders[i]!, e, e, card - 2 * e, ch - c - e);
             var caption = (Label)donorCaptions[i]!;
-            FitForgeLine(caption, e, ch - c, card - 2 * e, c, UiUnits(12.5f));
+            FitForgeLine(caption, e, ch - c, card - 2 * e, c, kit.UiUnits(12.5f));
             caption.Style.TextAlign = TextAnchor.MiddleCenter;
         }
     }
@@ -486,14 +470,14 @@ public sealed partial class OstrandHud
     /// <summary>The row of ready merges: heading, then one page of chips with arrows when they do not all fit.</summary>
     public void LayoutPreviewRecipes(float w, float h)
     {
-        var v = workshop;
-        float gap = UiUnits(5), hw = MathF.Min(UiUnits(76), 0.2f * w);
-        FitForgeLine(v.recipeHeading, 0, 0, hw, h, UiUnits(14));
+        var v = this;
+        float gap = kit.UiUnits(5), hw = MathF.Min(kit.UiUnits(76), 0.2f * w);
+        FitForgeLine(v.recipeHeading, 0, 0, hw, h, kit.UiUnits(14));
         float x = hw + gap;
         int count = previewRecipes.Count;
         Visible(v.recipeEmpty, count == 0);
-        if (count == 0) FitForgeLine(v.recipeEmpty, x, 0, w - x, h, UiUnits(14));
-        float cw = MathF.Min(UiUnits(108), 0.3f * w), aw = MathF.Min(UiUnits(37), h);
+        if (count == 0) FitForgeLine(v.recipeEmpty, x, 0, w - x, h, kit.UiUnits(14));
+        float cw = MathF.Min(kit.UiUnits(108), 0.3f * w), aw = MathF.Min(kit.UiUnits(37), h);
         int k = Math.Max(1, (int)MathF.Floor((gap + w - x) / (gap + cw)));
         bool paging = k < count;
         if (paging) k = Math.Max(1, (int)MathF.Floor((gap + w - x - 2 * (gap + aw)) / (gap + cw)));
@@ -505,8 +489,8 @@ public sealed partial class OstrandHud
         {
             SetWorkEnabled(v.previousRecipes, recipePage > 0);
             SetWorkEnabled(v.nextRecipes, recipePage + 1 < Math.Max(1, pages));
-            ForgeActionControl(v.previousRecipes, x, 0, aw, h, UiUnits(20));
-            ForgeActionControl(v.nextRecipes, w - aw, 0, aw, h, UiUnits(20));
+            ForgeActionControl(v.previousRecipes, x, 0, aw, h, kit.UiUnits(20));
+            ForgeActionControl(v.nextRecipes, w - aw, 0, aw, h, kit.UiUnits(20));
             x += gap + aw;
         }
         for (int i = 0; i < count; i++)
@@ -516,7 +500,7 @@ public sealed partial class OstrandHud
             Visible(chip, shown);
             if (!shown) continue;
             chip.EnableClass("selected", workAcquiredTier < 0 && previewRecipes[i] == workTier);
-            ForgeActionControl(chip, x + (gap + cw) * (i % k), 0, cw, h, UiUnits(14));
+            ForgeActionControl(chip, x + (gap + cw) * (i % k), 0, cw, h, kit.UiUnits(14));
         }
     }
 
@@ -528,25 +512,25 @@ public sealed partial class OstrandHud
         if (!WarehouseVisible || p == null || v.Element == null) return;
         FitBox(v.Element, 0, 0, w, h);
         v.Element.Style.BackgroundColor = WarehouseShade;
-        float pd = UiUnits(12), s = UiUnits(6), W = MathF.Min(w - 2 * pd, UiUnits(480)), r = UiUnits(50), t = UiUnits(42), iw = W - 2 * pd;
+        float pd = kit.UiUnits(12), s = kit.UiUnits(6), W = MathF.Min(w - 2 * pd, kit.UiUnits(480)), r = kit.UiUnits(50), t = kit.UiUnits(42), iw = W - 2 * pd;
         int j = 0;
         for (int tier = 0; tier < GarageProgress.TierCount; tier++)
             if (p.InStorage(tier) > 0) j++;
         SetText(v.warehouseTitle, layoutText.Clear().Append("창고  ·  ").Append(p.WarehouseTotal.ToString("N0", CultureInfo.InvariantCulture)).Append('대'));
         SetText(v.warehouseHint, j > 0 ? OstrandWorkshopTexts.WarehouseHintPick : OstrandWorkshopTexts.WarehouseHintEmpty);
-        float hy = pd + t + s, hh = FitTextHeight(v.warehouseHint!, iw, UiUnits(14));
+        float hy = pd + t + s, hh = kit.FitTextHeight(v.warehouseHint!, iw, kit.UiUnits(14));
         float lh = j > 0 ? (s + r) * j - s : 0, ly = hy + hh + s;
         float H = MathF.Min(h - 2 * pd, ly + lh + pd);
         FitBox(v.warehouseSheet, (w - W) / 2, (h - H) / 2, W, H);
         Pad(v.warehouseSheet!, 0);
-        FitForgeLine(v.warehouseTitle, pd, pd, iw - UiUnits(76), t, UiUnits(21));
-        if (v.warehouseClose != null) StyleActionButton(v.warehouseClose, false, false);
-        ForgeControl(v.warehouseClose, W - pd - UiUnits(68), pd, UiUnits(68), t, UiUnits(14));
-        FitText(v.warehouseHint!, pd, hy, iw, hh, UiUnits(14), true);
+        FitForgeLine(v.warehouseTitle, pd, pd, iw - kit.UiUnits(76), t, kit.UiUnits(21));
+        if (v.warehouseClose != null) kit.StyleActionButton(v.warehouseClose, false, false);
+        kit.ForgeControl(v.warehouseClose, W - pd - kit.UiUnits(68), pd, kit.UiUnits(68), t, kit.UiUnits(14));
+        kit.FitText(v.warehouseHint!, pd, hy, iw, hh, kit.UiUnits(14), true);
         var list = v.warehouseList!;
         Visible(list, j > 0);
         if (j == 0) return;
-        float c = FitScroll(list, pd, ly, iw, H - ly - pd, lh, false);
+        float c = kit.FitScroll(list, pd, ly, iw, H - ly - pd, lh, false);
         int placed = 0;
         for (int tier = GarageProgress.TopTier; tier >= 0; tier--)
         {
@@ -558,19 +542,19 @@ public sealed partial class OstrandHud
             }
             var row = WarehouseRow(tier);
             Visible(row, true);
-            StyleActionButton(row, false, false);
-            ForgeControl(row, 0, (s + r) * placed, c, r, UiUnits(16));
+            kit.StyleActionButton(row, false, false);
+            kit.ForgeControl(row, 0, (s + r) * placed, c, r, kit.UiUnits(16));
             var (ri, rj) = MenuInterior(row, c, r);
             var icon = row.Q<OstrandVehicleIcon>();
             if (icon != null)
             {
                 icon.Country = PlayerCountry;
-                FitForgeRider(icon, s, UiUnits(1), rj - UiUnits(2), rj - UiUnits(2));
+                FitForgeRider(icon, s, kit.UiUnits(1), rj - kit.UiUnits(2), rj - kit.UiUnits(2));
             }
-            FitForgeLine(row.Q<Label>("warehouse-rider"), 2 * s + rj, 0, ri - (2 * s + rj) - 0.3f * ri - s, rj, UiUnits(14));
+            FitForgeLine(row.Q<Label>("warehouse-rider"), 2 * s + rj, 0, ri - (2 * s + rj) - 0.3f * ri - s, rj, kit.UiUnits(14));
             var count = row.Q<Label>("warehouse-count");
             SetText(count, layoutText.Clear().Append(n.ToString("N0", CultureInfo.InvariantCulture)).Append('대'));
-            FitForgeLine(count, ri - 0.3f * ri - s, 0, 0.3f * ri, rj, UiUnits(14));
+            FitForgeLine(count, ri - 0.3f * ri - s, 0, 0.3f * ri, rj, kit.UiUnits(14));
             if (count != null) count.Style.TextAlign = TextAnchor.MiddleRight;
             placed++;
         }
@@ -586,7 +570,7 @@ public sealed partial class OstrandHud
     {
         if (label == null) return;
         float f = MathF.Min(fontSize, 0.72f * height);
-        FitText(label, x, y, width, height, f, false);
+        kit.FitText(label, x, y, width, height, f, false);
         if (!(width > 0) || !(height > 0) || label.Text.Length == 0) return;
         // PERF: measuring is most of a workshop refresh, and the texts rarely change.
         // The inline face, as the text roles set it: reading the resolved style would run a style pass per line.
@@ -603,8 +587,8 @@ public sealed partial class OstrandHud
         float r = label.ResolvedStyle.FontSize;
         if (size.X > 0 && size.Y > 0 && r > 0)
         {
-            var v = workshop;
-            float a = label == v.workWallet || label == v.workShortage ? MathF.Max(1, width - UiUnits(10)) : width;
+            var v = this;
+            float a = label == v.workWallet || label == v.workShortage ? MathF.Max(1, width - kit.UiUnits(10)) : width;
             float s = r * MathF.Min(a / size.X, height / size.Y);
             if (s < 1.03f * f) fitted = MathF.Min(f, 0.97f * s);
         }
@@ -648,7 +632,7 @@ public sealed partial class OstrandHud
         label.Style.BackgroundColor = new Color(1 + (c.R - 1) * 0.14f, 1 + (c.G - 1) * 0.14f, 1 + (c.B - 1) * 0.14f, 1 + (c.A - 1) * 0.14f);
         label.Style.Color = c;
         label.Style.TextAlign = TextAnchor.MiddleCenter;
-        Round(label, MathF.Min(UiUnits(7), height / 2));
+        Round(label, MathF.Min(kit.UiUnits(7), height / 2));
     }
 
     /// <summary>A picture fitted into its box keeping its proportions (or those of <paramref name="source"/>), centred; returns its box.</summary>
@@ -668,12 +652,12 @@ public sealed partial class OstrandHud
     public void ForgeActionControl(Button? button, float x, float y, float width, float height, float maxFont)
     {
         if (button == null) return;
-        if (maxFont <= 0) maxFont = UiUnits(15.5f);
+        if (maxFont <= 0) maxFont = kit.UiUnits(15.5f);
         float f = MathF.Min(maxFont, 0.52f * height);
         // The size is worked out first and set once: setting it twice a pass would have the panel lay the text out again.
         float perUnit = WidthPerFontUnit(button, button.Text);
         var (inner, _) = MenuInterior(button, width, height);
-        if (perUnit > 0) f = MathF.Min(f, MathF.Max(1, inner - UiUnits(8)) / perUnit);
-        ForgeControl(button, x, y, width, height, f);
+        if (perUnit > 0) f = MathF.Min(f, MathF.Max(1, inner - kit.UiUnits(8)) / perUnit);
+        kit.ForgeControl(button, x, y, width, height, f);
     }
 }

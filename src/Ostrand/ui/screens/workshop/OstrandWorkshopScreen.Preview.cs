@@ -2,6 +2,8 @@ using System.Globalization;
 using Ostrand.Engine;
 using Ostrand.Engine.UI;
 
+using static Ostrand.OstrandHud;
+
 namespace Ostrand;
 
 /// <summary>
@@ -9,7 +11,7 @@ namespace Ostrand;
 /// result on its lit floor, the row of ready merges with its pages, the footer with its links
 /// and action, and the showcase turn of a vehicle just made.
 /// </summary>
-public sealed partial class OstrandHud
+public sealed partial class OstrandWorkshopScreen
 {
     public const float SportTurnSeconds = 1.25f;
 
@@ -21,7 +23,7 @@ public sealed partial class OstrandHud
 
     internal void BuildForgePreview(OstrandWorkshopScreen w, UiElement forge)
     {
-        w.previewRule = FL(OstrandWorkshopTexts.PreviewRule, w.workHeader!, 14, CandyMuted);
+        w.previewRule = kit.FL(OstrandWorkshopTexts.PreviewRule, w.workHeader!, 14, CandyMuted);
         var preview = w.forgePreview = E("", forge, false);
         preview.Name = "forge-preview";
 
@@ -29,10 +31,10 @@ public sealed partial class OstrandHud
         materials.Name = "forge-preview-materials";
         materials.Style.BackgroundColor = Color.White;
         Border(materials, 1, OstrandArt.C("C8DAE9"));
-        w.materialHeading = FL(OstrandWorkshopTexts.MaterialsToUse, materials, 15, CandyMuted);
-        w.materialTier = FL("", materials, 26);
+        w.materialHeading = kit.FL(OstrandWorkshopTexts.MaterialsToUse, materials, 15, CandyMuted);
+        w.materialTier = kit.FL("", materials, 26);
         w.materialTier.AddClass("forge-preview-title");
-        w.materialPlus = FL("+", materials, 28, OstrandArt.C("1276A5"));
+        w.materialPlus = kit.FL("+", materials, 28, OstrandArt.C("1276A5"));
         for (int i = 0; i < 2; i++)
         {
             var card = E("", materials, false);
@@ -41,13 +43,13 @@ public sealed partial class OstrandHud
             card.Add(rider);
             donorCards[i] = card;
             donorRiders[i] = rider;
-            donorCaptions[i] = FL("", card, 13, OstrandArt.C("36546D"));
+            donorCaptions[i] = kit.FL("", card, 13, OstrandArt.C("36546D"));
         }
 
         var result = w.resultPanel = E("", preview, false);
         result.Name = "forge-preview-result";
         result.Style.Overflow = Overflow.Hidden;
-        result.Style.BackgroundImage = Ramp("Forge result", OstrandArt.C("225D89"), OstrandArt.C("163C64"));
+        result.Style.BackgroundImage = kit.Ramp("Forge result", OstrandArt.C("225D89"), OstrandArt.C("163C64"));
         w.resultHalo = E("", result, false);
         w.resultHalo.Style.BackgroundColor = new Color(0.3f, 0.66f, 0.86f, 0.1f);
         Border(w.resultHalo, 1, new Color(0.6f, 0.84f, 1f, 0.13f));
@@ -57,28 +59,28 @@ public sealed partial class OstrandHud
         Border(w.resultFloor, 1, new Color(0.62f, 0.87f, 0.96f, 0.45f));
         w.resultRider = new OstrandVehicleIcon(0, forgeResult: true) { Name = "forge-result-rider" };
         result.Add(w.resultRider);
-        w.resultHeading = FL(OstrandWorkshopTexts.ResultExpected, result, 16, OstrandArt.C("BBE8F7"));
+        w.resultHeading = kit.FL(OstrandWorkshopTexts.ResultExpected, result, 16, OstrandArt.C("BBE8F7"));
         w.resultHeading.Name = "forge-result-heading";
-        w.resultTier = FL("", result, 36, Color.White);
+        w.resultTier = kit.FL("", result, 36, Color.White);
         w.resultTier.Name = "forge-result-tier";
         w.resultTier.AddClass("forge-preview-title");
-        w.resultStyle = FL("", result, 18, OstrandArt.C("DDF4FF"));
+        w.resultStyle = kit.FL("", result, 18, OstrandArt.C("DDF4FF"));
 
         var bar = w.recipeBar = E("", preview, false);
-        w.recipeHeading = FL(OstrandWorkshopTexts.RecipesHeading, bar, 14, CandyMuted);
-        w.recipeEmpty = FL("", bar, 14, CandyMuted);
-        w.previousRecipes = B("‹", "forge-page", bar, () => { recipePage--; RefreshWorkshop(); });
+        w.recipeHeading = kit.FL(OstrandWorkshopTexts.RecipesHeading, bar, 14, CandyMuted);
+        w.recipeEmpty = kit.FL("", bar, 14, CandyMuted);
+        w.previousRecipes = kit.B("‹", "forge-page", bar, () => { recipePage--; RefreshWorkshop(); });
         w.previousRecipes.Name = "forge-recipes-prev";
-        w.nextRecipes = B("›", "forge-page", bar, () => { recipePage++; RefreshWorkshop(); });
+        w.nextRecipes = kit.B("›", "forge-page", bar, () => { recipePage++; RefreshWorkshop(); });
         w.nextRecipes.Name = "forge-recipes-next";
         Array.Clear(recipeButtons);
         previewRecipes.Clear();
 
         var footer = w.previewFooter = E("", preview, false);
         footer.Style.BackgroundColor = Color.White;
-        w.inventoryLink = B(OstrandWorkshopTexts.InventoryLink, "forge-link", footer, OpenForgeInventory);
+        w.inventoryLink = kit.B(OstrandWorkshopTexts.InventoryLink, "forge-link", footer, OpenForgeInventory);
         w.inventoryLink.Name = "forge-preview-inventory";
-        w.warehouseLink = B(OstrandWorkshopTexts.Warehouse, "forge-link", footer, OpenWarehouse);
+        w.warehouseLink = kit.B(OstrandWorkshopTexts.Warehouse, "forge-link", footer, OpenWarehouse);
         w.warehouseLink.Name = "forge-preview-warehouse";
         w.previewAction = WorkshopButton("forge-preview-action", OstrandWorkshopTexts.PreviewMerge, footer, "forge-preview-action");
         SetForgeInventory(false);
@@ -95,7 +97,7 @@ public sealed partial class OstrandHud
     /// <summary>Rewrites the preview from the progress and the offer just drawn.</summary>
     public void RefreshForgePreview(GarageProgress p)
     {
-        var w = workshop;
+        var w = this;
         int t = workTier;
         var a = displayedWorkshopAction;
         bool merged = workAcquiredTier >= 0;
@@ -158,13 +160,13 @@ public sealed partial class OstrandHud
                 if (recipeButtons[tier] == null)
                 {
                     int chosen = tier;
-                    var chip = B(GarageProgress.Names[tier], "forge-recipe-choice", w.recipeBar!, () => ChoosePreviewRecipe(chosen));
+                    var chip = kit.B(GarageProgress.Names[tier], "forge-recipe-choice", w.recipeBar!, () => ChoosePreviewRecipe(chosen));
                     chip.Name = "forge-recipe-" + tier.ToString(CultureInfo.InvariantCulture);
                     recipeButtons[tier] = chip;
                 }
             }
         SetText(w.recipeEmpty, merged ? OstrandWorkshopTexts.RecipesAfterMerge : OstrandWorkshopTexts.RecipesNone);
-        if (merged && previewRecipes.Count == 0 && !(workMessage != null && Time.UnscaledTime < workMessageUntil))
+        if (merged && previewRecipes.Count == 0 && !(workMessage != null && Now < workMessageUntil))
             SetText(w.workStatus, OstrandWorkshopTexts.ObtainedToBoard);
     }
 
@@ -181,15 +183,15 @@ public sealed partial class OstrandHud
     public void PlaySportTurn(int tier)
     {
         sportTurnPending = false;
-        var rider = workshop.resultRider;
+        var rider = resultRider;
         if (rider == null) return;
         sportTurnAnimation?.Pause();
-        float started = Time.UnscaledTime;
+        float started = Now;
         sportTurnTier = tier;
         sportTurnAnimation = rider.Schedule.Execute(() =>
         {
-            float f = (Time.UnscaledTime - started) / SportTurnSeconds;
-            if (f >= 1 || !workshop.Displayed || forgeInventoryOpen || warehouse.Displayed || workAcquiredTier != tier)
+            float f = (Now - started) / SportTurnSeconds;
+            if (f >= 1 || !Displayed || forgeInventoryOpen || warehouse.Displayed || workAcquiredTier != tier)
             {
                 StopSportTurn();
                 return;
@@ -206,7 +208,7 @@ public sealed partial class OstrandHud
         if (sportTurnAnimation == null) return;
         sportTurnAnimation.Pause();
         sportTurnAnimation = null;
-        var rider = workshop.resultRider;
+        var rider = resultRider;
         if (rider != null) rider.Sprite = VehicleArtwork.Get(sportTurnTier >= 0 ? sportTurnTier : rider.Tier);
     }
 }

@@ -1,4 +1,3 @@
-using System.Globalization;
 using Ostrand.Engine;
 using Ostrand.Engine.UI;
 
@@ -7,14 +6,13 @@ namespace Ostrand;
 /// <summary>
 /// The waiting room of the RoomLobby state: the room number and ready count, a roster of the
 /// seated riders with their ready marks, and leave, invite (or copy the number) and ready. It
-/// reads the online client and the controller's riders and stores nothing.
+/// reads the online client and the controller's riders; it keeps only its elements.
 /// </summary>
 public sealed class OstrandWaitingRoom : OstrandView
 {
     public override string SlotName => "room-lobby";
 
-    public const string ReadyText = "준비 완료";
-    public const string WaitingText = "대기 중";
+    public const string ReadyText = OstrandWaitingRoomOffer.ReadyText;
     static readonly Color ReadyColor = OstrandArt.C("176548");
 
     public UiElement? Card { get; private set; }
@@ -25,11 +23,21 @@ public sealed class OstrandWaitingRoom : OstrandView
     public Button? InviteButton { get; private set; }
     public Button? LeaveButton { get; private set; }
     readonly UiElement?[] rows = new UiElement?[8];
-    OstrandHud? hud;
+    readonly Label?[] names = new Label?[8], states = new Label?[8];
+
+    /// <summary>The name label of each seat's row.</summary>
+    public IReadOnlyList<Label?> Names => names;
+
+    /// <summary>The ready mark of each seat's row.</summary>
+    public IReadOnlyList<Label?> States => states;
+    /// <summary>The shell as the kit the card is made and placed with.</summary>
+    OstrandHud? kit;
+    IOstrandScreenHost? host;
 
     public override void Build(OstrandHud hud, UiElement root)
     {
-        this.hud = hud;
+        kit = hud;
+        host = Host ?? hud;
         Element = OstrandHud.E("overlay room-lobby-overlay", root, true);
         Element.Name = SlotName;
         Stretch(Element);
@@ -37,7 +45,7 @@ public sealed class OstrandWaitingRoom : OstrandView
         Title = hud.L("대기실", "room-lobby-title", Card);
         Count = hud.L("", "room-lobby-count", Card);
         Title.Style.Color = Count.Style.Color = OstrandHud.Ink;
-        LeaveButton = hud.B("방 나가기", "plain-button", Card, hud.OpenLeavePrompt);
+        LeaveButton = hud.B("방 나가기", "plain-button", Card, () => host.OpenView(OstrandViewIds.LeavePrompt));
         Roster = OstrandHud.CreateFitScroll(Card);
         for (int i = 0; i < 8; i++)
         {
@@ -47,8 +55,8 @@ public sealed class OstrandWaitingRoom : OstrandView
             name.Style.Color = OstrandHud.Ink;
             name.Style.Overflow = Overflow.Hidden;
             name.Style.TextOverflow = TextOverflow.Ellipsis;
-            hud.roomLobbyNames[i] = name;
-            hud.roomLobbyStates[i] = hud.L("", "room-lobby-status", row);
+            names[i] = name;
+            states[i] = hud.L("", "room-lobby-status", row);
         }
         InviteButton = hud.B("초대 링크 공유", "secondary", Card, Invite);
         ReadyButton = hud.B(ReadyText, "primary", Card, ToggleReady);
@@ -65,25 +73,20 @@ public sealed class OstrandWaitingRoom : OstrandView
         Roster = null;
         ReadyButton = InviteButton = LeaveButton = null;
         Array.Clear(rows);
-        if (hud != null)
-        {
-            Array.Clear(hud.roomLobbyNames);
-            Array.Clear(hud.roomLobbyStates);
-        }
+        Array.Clear(names);
+        Array.Clear(states);
     }
 
     void Invite()
     {
-        var online = hud?.Game?.Online;
-        if (hud == null || !online.Exists()) return;
-        if (online.CanShareRoomInvite) hud.raceMenu.ShareRoomInvite(hud);
-        else hud.raceMenu.CopyRoomNumber(hud);
+        if (host?.Room is not { } online) return;
+        if (online.CanShareRoomInvite) host.ShareRoomInvite();
+        else host.CopyRoomNumber();
     }
 
     void ToggleReady()
     {
-        var online = hud?.Game?.Online;
-        if (online.Exists()) online.SetReady(!online.IsRiderReady(1));
+        if (host?.Room is { } online) online.SetReady(!online.IsRiderReady(1));
     }
 
     public override void Fit(OstrandHud hud, float width, float height, bool portrait) => Layout();
@@ -91,10 +94,10 @@ public sealed class OstrandWaitingRoom : OstrandView
     /// <summary>Fills and places the card while the client waits in a room whose match has not started.</summary>
     public void Layout()
     {
-        var hud = this.hud;
-        var game = hud?.Game;
-        var online = game?.Online;
-        if (hud == null || game == null || Element == null || !online.Exists() || !online.IsWaiting || !OstrandHud.IsFitVisible(Element)) return;
+        var hud = kit;
+        var host = this.host;
+        if (hud == null || host == null || Element == null || host.Room is not { IsWaiting: true } online || !OstrandHud.IsFitVisible(Element)) return;
+        var riders = host.Riders;
         float W = Element.Layout.Width, H = Element.Layout.Height;
         if (!float.IsFinite(W) || !float.IsFinite(H) || W < 1 || H < 1) return;
 
@@ -109,17 +112,17 @@ public sealed class OstrandWaitingRoom : OstrandView
         for (int i = 0; i < 8; i++)
         {
             var row = rows[i];
-            var name = hud.roomLobbyNames[i];
-            var state = hud.roomLobbyStates[i];
+            var name = names[i];
+            var state = states[i];
             if (row == null || name == null || state == null) continue;
-            var rider = i < game.Riders.Count ? game.Riders[i] : null;
+            var rider = i < riders.Count ? riders[i] : null;
             bool shown = rider != null && rider.Alive;
             OstrandHud.Visible(row, shown);
             if (!shown) continue;
             bool isReady = online.IsRiderReady(i + 1);
             if (isReady) ready++;
-            name.Text = rider!.Id == 1 ? rider.Name + " (나)" : rider.Name;
-            state.Text = isReady ? ReadyText : WaitingText;
+            name.Text = OstrandWaitingRoomOffer.Name(rider!.Name, rider.Id == 1);
+            state.Text = OstrandWaitingRoomOffer.Mark(isReady);
             OstrandHud.FitBox(row, 0, y, content, rowH);
             hud.FitText(name, 0, 0, content - stateW - g, rowH, hud.UiUnits(16), false);
             name.Style.Color = OstrandHud.Ink;
@@ -132,7 +135,7 @@ public sealed class OstrandWaitingRoom : OstrandView
         float rosterTop = t + u52 + countH + 2 * g;
         float cardH = MathF.Min(H - 2 * m, rosterTop + y + g + u52 + t);
         OstrandHud.FitBox(Card, (W - cardW) / 2, (H - cardH) / 2, cardW, cardH);
-        OstrandRoomEntryScreen.StyleCard(Card!, hud.UiUnits(14));
+        OstrandRoomCard.Style(Card!, hud.UiUnits(14));
 
         hud.FitText(Title!, t, t, inner - hud.UiUnits(90) - g, u52, hud.UiUnits(24), true);
         Title!.Style.Color = OstrandHud.Ink;
@@ -140,23 +143,18 @@ public sealed class OstrandWaitingRoom : OstrandView
 
         int humans = online.Humans;
         string room = online.RoomNumber ?? "";
-        Count!.Text = humans >= 2
-            ? string.Format(CultureInfo.InvariantCulture, "방 {0} · {1}/{2}명 준비", room, ready, humans)
-            : "방 " + room + " · 2명부터 시작할 수 있습니다";
+        Count!.Text = OstrandWaitingRoomOffer.Count(room, ready, humans);
         hud.FitText(Count, t, t + u52 + g, inner, countH, hud.UiUnits(16), false);
         Count.Style.Color = OstrandHud.Ink;
 
         float bottom = cardH - t - u52;
         hud.FitScroll(Roster!, t, rosterTop, inner, MathF.Max(0, bottom - g - rosterTop), y, true);
 
-        var menu = hud.raceMenu;
-        float now = Time.UnscaledTime;
-        InviteButton!.Text = online.CanShareRoomInvite
-            ? (menu.copiedInviteRoom == room && now < menu.copiedInviteUntil ? "초대 링크 복사됨" : "초대 링크 공유")
-            : (menu.copiedRoom == room && now < menu.copiedRoomNumberUntil ? "방 번호 복사됨" : "방 번호 복사");
-        bool pending = online.ReadyPending;
-        ReadyButton!.Text = humans < 2 ? "참가자 대기 중" : pending ? "확인 중…" : online.IsRiderReady(1) ? "준비 취소" : ReadyText;
-        ReadyButton.SetEnabled(humans >= 2 && !pending);
+        bool share = online.CanShareRoomInvite;
+        InviteButton!.Text = OstrandWaitingRoomOffer.Invite(share, share && host.RoomInviteCopied(room), !share && host.RoomNumberCopied(room));
+        var (readyText, canPress) = OstrandWaitingRoomOffer.Ready(humans, online.ReadyPending, online.IsRiderReady(1));
+        ReadyButton!.Text = readyText;
+        ReadyButton.SetEnabled(canPress);
 
         float half = (inner - g) / 2;
         hud.FitButton(InviteButton, t, bottom, half, u52, hud.UiUnits(16), true);

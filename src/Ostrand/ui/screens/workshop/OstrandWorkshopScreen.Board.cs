@@ -2,6 +2,8 @@ using System.Numerics;
 using Ostrand.Engine;
 using Ostrand.Engine.UI;
 
+using static Ostrand.OstrandHud;
+
 namespace Ostrand;
 
 /// <summary>
@@ -9,14 +11,17 @@ namespace Ostrand;
 /// check that the board did not change under the finger, move-or-merge through the save
 /// transaction with its refusals, messages and sounds, and the pop of a merged vehicle.
 /// </summary>
-public sealed partial class OstrandHud
+public sealed partial class OstrandWorkshopScreen
 {
-    public const float WorkDragThreshold = 8f;
+    public const float WorkDragThreshold = WorkshopBoardInput.DragThreshold;
     public const float MergePopSeconds = 0.35f;
     public const float MergePopStart = 0.82f;
 
-    internal Vector2 workStart;
-    internal bool workDragging;
+    readonly WorkshopBoardInput board = new();
+
+    // The board's press as the tests and the bench read it.
+    internal bool workDragging => board.Dragging;
+    internal int workPointer => board.Pointer;
     internal readonly ScheduledItem?[] workMergeAnimations = new ScheduledItem?[OstrandWorkshop.Slots];
 
     OstrandVehicleIcon Icon(int slot) => (OstrandVehicleIcon)workIcons[slot];
@@ -43,26 +48,21 @@ public sealed partial class OstrandHud
 
     internal void WorkDown(int s, PointerEvent e)
     {
-        if (!forgeInventoryOpen || !WorkshopInputAvailable || workPointer >= 0 || e.Button != 0) return;
-        for (int i = 0; i < workCells.Count; i++) workSlotsAtPress[i] = ShownTier(i);
-        workDrag = s;
-        workPointer = e.PointerId;
-        workStart = e.Position;
-        workDragging = false;
+        if (!forgeInventoryOpen || !WorkshopInputAvailable || board.Pointer >= 0 || e.Button != 0) return;
+        for (int i = 0; i < workCells.Count; i++) board.TiersAtPress[i] = ShownTier(i);
+        board.Press(s, e.PointerId, e.Position);
         workCells[s].CapturePointer(e.PointerId);
         e.StopPropagation();
     }
 
     internal void WorkMove(int s, PointerEvent e)
     {
-        if (warehouseSwapTier >= 0 || e.PointerId != workPointer || s != workDrag) return;
-        if (workSlotsAtPress[s] < 0) return;
-        if (Vector2.Distance(workStart, e.Position) > WorkDragThreshold) workDragging = true;
-        else if (!workDragging) return;
-        var ghost = workshop.workGhost;
-        var layer = workshop.Element;
+        if (warehouseSwapTier >= 0 || !board.Move(s, e.PointerId, e.Position)) return;
+        var ghost = workGhost;
+        var layer = Element;
         if (ghost == null || layer == null) return;
-        if (ghost.Tier != workSlotsAtPress[s] || HiddenInline(ghost)) ShowIcon(ghost, workSlotsAtPress[s]);
+        int tier = board.TiersAtPress[s];
+        if (ghost.Tier != tier || HiddenInline(ghost)) ShowIcon(ghost, tier);
         var cell = workCells[s].Layout;
         var edge = layer.WorldBound;
         var g = ghost.Style;
@@ -77,9 +77,9 @@ public sealed partial class OstrandHud
 
     internal void WorkUp(int s, PointerEvent e)
     {
-        if (e.PointerId != workPointer || s != workDrag) return;
+        if (!board.Holds(s, e.PointerId)) return;
         int from = workArmedSlot;
-        bool dragging = workDragging;
+        bool dragging = board.Dragging;
         CancelWorkDrag();
         e.StopPropagation();
         if (!WorkshopInputAvailable) return;
@@ -91,55 +91,38 @@ public sealed partial class OstrandHud
             if (e.Position.X >= r.X && e.Position.X < r.X + r.Width && e.Position.Y >= r.Y && e.Position.Y < r.Y + r.Height) t = i;
         }
         if (t < 0) return;
-        if (!dragging && t != s) return;
 
-        int tier = workSlotsAtPress[s];
-        bool exchange = warehouseSwapTier >= 0;
-        bool secondTap = !dragging && !exchange && from >= 0 && from != s && (tier < 0 || tier == workTier);
-        bool changed = SlotTier(s) != tier || SlotTier(t) != workSlotsAtPress[t]
-            || (secondTap && (workSlotsAtPress[from] != workTier || SlotTier(from) != workSlotsAtPress[from]));
-        if (changed)
+        switch (WorkshopBoardInput.Decide(s, t, dragging, from, workTier, warehouseSwapTier >= 0, board.TiersAtPress, WorkProgress?.workshopSlots))
         {
-            workSelected = -1;
-            workArmedSlot = -1;
-            WorkNotice(OstrandWorkshopTexts.BoardChanged);
-            RefreshWorkshop();
-            return;
+            case BoardRelease.BoardChanged:
+                workSelected = -1;
+                workArmedSlot = -1;
+                WorkNotice(OstrandWorkshopTexts.BoardChanged);
+                RefreshWorkshop();
+                break;
+            case BoardRelease.Exchange:
+                if (WorkProgress!.InStorage(warehouseSwapTier) <= 0) CancelWarehouseExchange(true);
+                else ExchangeWarehouseRider(s);
+                break;
+            case BoardRelease.Move: MoveWorkshop(s, t); break;
+            case BoardRelease.SecondTap: MoveWorkshop(from, s); break;
+            case BoardRelease.EmptyCell:
+                WorkNotice(OstrandWorkshopTexts.EmptyCell);
+                RefreshWorkshop();
+                break;
+            case BoardRelease.Select:
+                SelectWorkshopTier(board.TiersAtPress[s], s, true);
+                RefreshWorkshop();
+                break;
         }
-        if (exchange)
-        {
-            if (WorkProgress!.InStorage(warehouseSwapTier) <= 0) CancelWarehouseExchange(true);
-            else ExchangeWarehouseRider(s);
-            return;
-        }
-        if (dragging)
-        {
-            if (t != s) MoveWorkshop(s, t);
-            return;
-        }
-        if (secondTap)
-        {
-            MoveWorkshop(from, s);
-            return;
-        }
-        if (tier < 0)
-        {
-            WorkNotice(OstrandWorkshopTexts.EmptyCell);
-            RefreshWorkshop();
-            return;
-        }
-        SelectWorkshopTier(tier, s, true);
-        RefreshWorkshop();
     }
 
     /// <summary>Ends a press or drag and hides the ghost; the pressed cell gives up the pointer.</summary>
     public void CancelWorkDrag()
     {
-        int cell = workDrag, pointer = workPointer;
-        workDragging = false;
-        workDrag = -1;
-        workPointer = -1;
-        Visible(workshop.workGhost, false);
+        int cell = board.Cell, pointer = board.Pointer;
+        board.End();
+        Visible(workGhost, false);
         if (cell >= 0 && cell < workCells.Count && pointer >= 0 && workCells[cell].HasPointerCapture(pointer))
             workCells[cell].ReleasePointer(pointer);
     }
@@ -149,29 +132,16 @@ public sealed partial class OstrandHud
     {
         var p = WorkProgress;
         if (p == null) return false;
-        int n = OstrandWorkshop.Slots;
-        int moving = SlotTier(from);
-        bool merge = from != to && from >= 0 && from < n && to >= 0 && to < n && moving >= 0 && SlotTier(to) == moving;
-        if (merge)
-        {
-            string? refusal = moving >= GarageProgress.TopTier ? OstrandWorkshopTexts.TopTier
-                : p.counts[moving + 1] >= GarageProgress.MaxCount ? OstrandWorkshopTexts.NextTierFull
-                : null;
-            if (refusal != null)
-            {
-                WorkNotice(refusal);
-                RefreshWorkshop();
-                return false;
-            }
-        }
         int oldReward = p.RewardTier;
         int result = 0;
-        if (!CommitWorkshop(() => (result = p.MoveWorkshop(from, to)) > 0))
+        var refusal = WorkshopMoveRefusal.None;
+        if (CommitWorkshopChange(() => (result = p.MoveWorkshop(from, to, out refusal)) > 0) != ProgressCommit.Saved)
         {
-            // The only merge the rule refuses past the checks above: queued rewards fill the next tier.
-            if (merge && result == 0 && !lastCommitFailed && WorkshopInputAvailable && !p.CanAddVehicles(moving + 1, 1))
+            // The rule says why it refused a merge; a failed save has been worded by the transaction.
+            string? reason = OstrandWorkshopTexts.MoveRefusal(refusal);
+            if (result == 0 && reason != null)
             {
-                WorkNotice(OstrandWorkshopTexts.PendingRewardsFull);
+                WorkNotice(reason);
                 RefreshWorkshop();
             }
             return false;
@@ -182,11 +152,10 @@ public sealed partial class OstrandHud
         {
             workAcquiredTier = workTier;
             sportTurnPending = VehicleArtwork.HasShowcaseTurn(workTier);
-            OnboardingMerge();
+            Merged?.Invoke(workTier);
             PlaySound(OstrandSoundKind.Merge, 0f);
             if (workTier > oldReward) PlaySound(OstrandSoundKind.Unlock, 0.65f);
             WorkNotice(OstrandWorkshopTexts.MergeDone + GarageProgress.Names[workTier]);
-            Game?.RevealVehicle(workTier);
             AnimateWorkshopMerge(to);
         }
         else
@@ -198,12 +167,6 @@ public sealed partial class OstrandHud
         return true;
     }
 
-    void PlaySound(OstrandSoundKind kind, float delay)
-    {
-        var game = Game;
-        if (game != null && game.Sound.Exists()) game.Sound.Play(kind, delay);
-    }
-
     /// <summary>Grows the slot's picture from 82% to full size in 0.35 s with a smooth start and end.</summary>
     public void AnimateWorkshopMerge(int slot)
     {
@@ -211,11 +174,11 @@ public sealed partial class OstrandHud
         workMergeAnimations[slot]?.Pause();
         var icon = workIcons[slot];
         icon.Style.Scale = new Scale(MergePopStart);
-        float start = Time.UnscaledTime;
+        float start = Now;
         ScheduledItem? task = null;
         task = icon.Schedule.Execute(() =>
         {
-            float t = Math.Clamp((Time.UnscaledTime - start) / MergePopSeconds, 0f, 1f);
+            float t = Math.Clamp((Now - start) / MergePopSeconds, 0f, 1f);
             float c = 3 * t * t - 2 * t * t * t;
             icon.Style.Scale = new Scale(MergePopStart + (1 - MergePopStart) * c);
             if (t >= 1f)

@@ -6,8 +6,8 @@ namespace Ostrand;
 /// <summary>
 /// The room entry card: create a password room, join one by number, paste an invite, or reconnect
 /// to an invited room. It hands the entries to the controller and shows the online client's status
-/// line until the client enters a room. The coupon line and the create form's coupon handling are
-/// the HUD's coupon flow.
+/// line until the client enters a room. The create form's coupon line and submit button follow its
+/// own coupon flow.
 /// </summary>
 public sealed class OstrandRoomEntryScreen : OstrandView
 {
@@ -18,13 +18,6 @@ public sealed class OstrandRoomEntryScreen : OstrandView
     public const string PasteError = "초대 메시지 전체를 복사한 뒤 다시 눌러 주세요.";
     public const string PasteFilled = "방 번호와 비밀번호를 입력했어요.";
     public const string NetworkBack = "네트워크가 다시 감지되었습니다. 입장하기를 다시 눌러 주세요.";
-    public const string ForeignTitle = "다른 서버의 초대";
-    public const string ForeignConfirm = "연결하기";
-    public const string ForeignCancel = "취소";
-    public const string ForeignRefused = "확인하지 않은 서버의 초대는 열지 않았습니다.";
-    public static readonly Color ErrorColor = OstrandArt.C("A92345");
-    internal static readonly Color CardColor = OstrandArt.C("F4FAFF");
-    internal static readonly Color CardEdge = OstrandArt.C("B9D6EB");
 
     public UiElement? Card { get; private set; }
     public ScrollView? Fields { get; private set; }
@@ -50,24 +43,31 @@ public sealed class OstrandRoomEntryScreen : OstrandView
     /// <summary>The pasted invite waiting for the player's answer; none when nothing is asked.</summary>
     public OstrandInviteLink? ForeignInvite { get; private set; }
 
-    OstrandHud? hud;
+    /// <summary>The create form's coupon flow; made with the card.</summary>
+    public OstrandRoomCoupon? Coupon { get; private set; }
 
-    OstrandOnline? Online => hud?.Game?.Online is { } online && online.Exists() ? online : null;
+    /// <summary>The shell as the kit the card is made and placed with.</summary>
+    OstrandHud? kit;
+    IOstrandScreenHost? host;
+
+    IOstrandRoomClient? Online => host?.Room;
     bool Connecting => Online is { Connecting: true };
 
     public override void Build(OstrandHud hud, UiElement root)
     {
-        this.hud = hud;
-        hud.ClearRoomCoupon();
+        kit = hud;
+        host = Host ?? hud;
+        Coupon ??= new OstrandRoomCoupon(host, SetStatus);
+        Coupon.Clear();
         Element = OstrandHud.E("overlay room-entry-overlay", root, true);
         Element.Name = SlotName;
         Stretch(Element);
         Card = OstrandHud.E("room-entry-card", Element, true);
         var card = Card;
         Title = hud.L("", "room-entry-title", card);
-        BackButton = hud.B("뒤로", "plain-button room-back", card, hud.BackFromRoomEntry);
-        CreateChoice = hud.B("새 방 만들기", "primary room-create-choice", card, () => hud.ShowRoomForm(OstrandHud.RoomForm.Create));
-        JoinChoice = hud.B("방 번호로 입장", "secondary room-join-choice", card, () => hud.ShowRoomForm(OstrandHud.RoomForm.Join));
+        BackButton = hud.B("뒤로", "plain-button room-back", card, Back);
+        CreateChoice = hud.B("새 방 만들기", "primary room-create-choice", card, () => ShowForm(OstrandHud.RoomForm.Create));
+        JoinChoice = hud.B("방 번호로 입장", "secondary room-join-choice", card, () => ShowForm(OstrandHud.RoomForm.Join));
         Fields = OstrandHud.CreateFitScroll(card);
         NumberField = new TextField("방 번호") { MaxLength = OstrandRoomRules.NumberLength, Name = "room-number-input" };
         Fields.Add(NumberField);
@@ -82,14 +82,14 @@ public sealed class OstrandRoomEntryScreen : OstrandView
         CouponLabel = hud.L("", "room-coupon", card);
         CouponLabel.Style.Color = OstrandHud.Ink;
         OstrandHud.Visible(CouponLabel, false);
-        PasteButton = hud.B("초대 붙여넣기", "secondary room-invite-paste", card, hud.PasteRoomInvite);
-        SubmitButton = hud.B("", "primary room-submit", card, hud.SubmitRoomEntry);
+        PasteButton = hud.B("초대 붙여넣기", "secondary room-invite-paste", card, Paste);
+        SubmitButton = hud.B("", "primary room-submit", card, Submit);
 
         ForeignCard = OstrandHud.E("room-entry-card room-invite-confirm", Element, true);
-        ForeignTitleLabel = hud.L(ForeignTitle, "room-entry-title", ForeignCard);
+        ForeignTitleLabel = hud.L(OstrandForeignInvite.Title, "room-entry-title", ForeignCard);
         ForeignText = hud.L("", "room-status", ForeignCard);
-        ForeignCancelButton = hud.B(ForeignCancel, "secondary", ForeignCard, DeclineForeignInvite);
-        ForeignConfirmButton = hud.B(ForeignConfirm, "primary", ForeignCard, ConfirmForeignInvite);
+        ForeignCancelButton = hud.B(OstrandForeignInvite.Cancel, "secondary", ForeignCard, DeclineForeignInvite);
+        ForeignConfirmButton = hud.B(OstrandForeignInvite.Confirm, "primary", ForeignCard, ConfirmForeignInvite);
         OstrandHud.Visible(ForeignCard, false);
         Hide();
     }
@@ -106,15 +106,14 @@ public sealed class OstrandRoomEntryScreen : OstrandView
         SelectedInvite = ForeignInvite = null;
     }
 
-    public override void Close() => hud?.BackFromRoomEntry();
+    public override void Close() => Back();
 
     public void Open(string? roomNumber)
     {
-        var game = hud?.Game;
-        if (hud == null || game == null || !hud.Ready || Element == null || game.State == OstrandState.Playing) return;
-        hud.ClearInput();
-        hud.lesson.Hide();
-        game.CancelQuickCheck();
+        if (host == null || !host.Ready || Element == null || host.State == OstrandState.Playing) return;
+        host.ClearInput();
+        host.HideView(OstrandViewIds.Lesson);
+        host.CancelQuickCheck();
         ShowForm(roomNumber != null ? OstrandHud.RoomForm.Join : OstrandHud.RoomForm.Choose);
         NumberField!.SetValueWithoutNotify(roomNumber ?? "");
         OstrandScreenStack.Open(this);
@@ -123,8 +122,8 @@ public sealed class OstrandRoomEntryScreen : OstrandView
 
     public void ShowForm(OstrandHud.RoomForm form)
     {
-        if (hud == null || Element == null) return;
-        hud.ClearRoomCoupon();
+        if (host == null || Element == null) return;
+        Coupon?.Clear();
         Form = form;
         if (form != OstrandHud.RoomForm.Invite) SelectedInvite = null;
         HideForeignInvite();
@@ -132,7 +131,7 @@ public sealed class OstrandRoomEntryScreen : OstrandView
         Blur();
         PasswordField!.SetValueWithoutNotify("");
         SetStatus("", false);
-        if (form == OstrandHud.RoomForm.Create) hud.BeginRoomCouponFlow(false);
+        if (form == OstrandHud.RoomForm.Create) Coupon?.Begin(false);
         Update();
         LayoutNow();
     }
@@ -140,72 +139,83 @@ public sealed class OstrandRoomEntryScreen : OstrandView
     /// <summary>Title, button texts, visibility, enabled states and the status line from the form and the client.</summary>
     public void Update()
     {
-        if (hud == null || Title == null) return;
+        if (host == null || Title == null) return;
         var online = Online;
         bool connecting = Connecting;
-        var (title, submit) = Form switch
-        {
-            OstrandHud.RoomForm.Create => ("새 방 만들기", "방 만들기"),
-            OstrandHud.RoomForm.Join => ("방 번호로 입장", "입장하기"),
-            OstrandHud.RoomForm.Invite => ("초대받은 방", "다시 연결"),
-            _ => ("방 입장하기", ""),
-        };
+        var (title, submit) = OstrandRoomEntryOffer.Texts(Form, connecting);
         Title.Text = title;
-        SubmitButton!.Text = connecting ? "연결 중…" : submit;
-        bool choose = Form == OstrandHud.RoomForm.Choose, join = Form == OstrandHud.RoomForm.Join, create = Form == OstrandHud.RoomForm.Create;
-        OstrandHud.Visible(CreateChoice, choose);
-        OstrandHud.Visible(JoinChoice, choose);
-        OstrandHud.Visible(NumberField, join);
-        OstrandHud.Visible(PasteButton, join);
-        OstrandHud.Visible(PasswordField, join || create);
-        OstrandHud.Visible(SubmitButton, !choose);
-        OstrandHud.Visible(CouponLabel, create);
+        SubmitButton!.Text = submit;
+        var shown = OstrandRoomEntryOffer.Shown(Form);
+        OstrandHud.Visible(CreateChoice, shown.Choices);
+        OstrandHud.Visible(JoinChoice, shown.Choices);
+        OstrandHud.Visible(NumberField, shown.Number);
+        OstrandHud.Visible(PasteButton, shown.Paste);
+        OstrandHud.Visible(PasswordField, shown.Password);
+        OstrandHud.Visible(SubmitButton, shown.Submit);
+        OstrandHud.Visible(CouponLabel, shown.Coupon);
         NumberField!.SetEnabled(!connecting);
         PasswordField!.SetEnabled(!connecting);
         PasteButton!.SetEnabled(!connecting);
         SubmitButton.SetEnabled(!connecting);
 
-        if (join && online?.LastEntryErrorCode == OstrandOnline.ClientOfflineCode && Engine.Net.Network.Reachable)
+        if (Form == OstrandHud.RoomForm.Join && online?.LastEntryErrorCode == OstrandOnline.ClientOfflineCode && Engine.Net.Network.Reachable)
             SetStatus(NetworkBack, false);
         else if (online != null && online.Status.Length > 0)
             SetStatus(online.Status, !connecting);
 
-        if (!create) return;
-        if (hud.roomCoupon is { couponRemaining: 1, couponPending: false } && online?.LastEntryErrorCode == OstrandHud.CouponRequiredCode)
+        if (Form != OstrandHud.RoomForm.Create || Coupon is not { } coupon) return;
+        if (coupon.HasCoupon && online?.LastEntryErrorCode == OstrandRoomCoupon.RequiredCode)
         {
-            hud.roomCoupon = null;
-            hud.BeginRoomCouponFlow(false);
+            coupon.Reply = null;
+            coupon.Begin(false);
         }
-        hud.RefreshRoomCouponButton(connecting);
+        RefreshCoupon(connecting);
+    }
+
+    /// <summary>The coupon flow's due query, then the coupon line and the submit button from its state.</summary>
+    public void RefreshCoupon(bool connecting)
+    {
+        if (Coupon is not { } coupon) return;
+        var (line, submit, enabled) = coupon.Refresh(connecting);
+        if (CouponLabel != null) CouponLabel.Text = line;
+        if (SubmitButton == null) return;
+        SubmitButton.Text = submit;
+        SubmitButton.SetEnabled(enabled);
+    }
+
+    /// <summary>Focus came back to the create form: the coupon state is asked again on the next refresh.</summary>
+    public void FocusReturned()
+    {
+        if (Displayed && Form == OstrandHud.RoomForm.Create && Coupon is { Running: false } coupon) coupon.RefreshAt = 0;
     }
 
     public void SetStatus(string message, bool error)
     {
         if (StatusLine == null) return;
         StatusLine.Text = message;
-        StatusLine.Style.Color = error ? ErrorColor : OstrandHud.Ink;
+        StatusLine.Style.Color = error ? OstrandRoomCard.ErrorColor : OstrandHud.Ink;
     }
 
     public void Submit()
     {
-        var game = hud?.Game;
         var online = Online;
-        if (hud == null || game == null || Form == OstrandHud.RoomForm.Choose) return;
+        var coupon = Coupon;
+        if (host == null || coupon == null || Form == OstrandHud.RoomForm.Choose) return;
         if (online != null && (online.Connecting || online.InRoom)) return;
         online?.ClearStatus();
         switch (Form)
         {
             case OstrandHud.RoomForm.Invite:
-                if (SelectedInvite is { } invite) game.JoinRoom(invite);
+                if (SelectedInvite is { } invite) host.JoinRoom(invite);
                 return;
             case OstrandHud.RoomForm.Join when !OstrandRoomRules.ValidNumber(NumberField!.Value.Trim()):
                 SetStatus(NumberError, true);
                 return;
-            case OstrandHud.RoomForm.Create when hud.roomCoupon == null:
-                hud.BeginRoomCouponFlow(false);
+            case OstrandHud.RoomForm.Create when coupon.Reply == null:
+                coupon.Begin(false);
                 return;
-            case OstrandHud.RoomForm.Create when !hud.HasRoomCoupon:
-                if (hud.CanWatchRoomCouponAd) hud.BeginRoomCouponFlow(true);
+            case OstrandHud.RoomForm.Create when !coupon.HasCoupon:
+                if (coupon.CanWatchAd) coupon.Begin(true);
                 return;
         }
         if (!OstrandRoomRules.ValidPassword(PasswordField!.Value))
@@ -213,24 +223,22 @@ public sealed class OstrandRoomEntryScreen : OstrandView
             SetStatus(PasswordError, true);
             return;
         }
-        hud.RequestRace(hud.ConnectRoomForm);
+        host.RequestRace(Connect);
     }
 
     public void Connect()
     {
-        var game = hud?.Game;
-        if (hud == null || game == null || NumberField == null) return;
-        if (Form == OstrandHud.RoomForm.Create && !hud.HasRoomCoupon) return;
+        if (host == null || NumberField == null) return;
+        if (Form == OstrandHud.RoomForm.Create && Coupon is not { HasCoupon: true }) return;
         Blur();
         string? number = Form == OstrandHud.RoomForm.Join ? NumberField.Value.Trim() : null;
-        game.JoinRoom(number, PasswordField!.Value);
+        host.JoinRoom(number, PasswordField!.Value);
         Update();
     }
 
     public void Paste()
     {
-        var game = hud?.Game;
-        if (hud == null || game == null || Form != OstrandHud.RoomForm.Join || Connecting) return;
+        if (host == null || Form != OstrandHud.RoomForm.Join || Connecting) return;
         Online?.ClearStatus();
         var text = Clipboard.Text;
         if (!string.IsNullOrWhiteSpace(text) && text.Length <= OstrandRoomInvite.MessageLimit)
@@ -255,9 +263,8 @@ public sealed class OstrandRoomEntryScreen : OstrandView
     /// </summary>
     public void Offer(OstrandInviteLink invite)
     {
-        var game = hud?.Game;
-        if (hud == null || game == null || Element == null) return;
-        if (OstrandRoomInvite.IsKnownServer(invite, game.Options))
+        if (host == null || Element == null) return;
+        if (host.IsKnownServer(invite))
         {
             JoinInvite(invite);
             return;
@@ -270,17 +277,16 @@ public sealed class OstrandRoomEntryScreen : OstrandView
 
     public void JoinInvite(OstrandInviteLink invite)
     {
-        var game = hud?.Game;
-        if (hud == null || game == null || Element == null) return;
-        if (hud.profile.Displayed) hud.CloseProfile();
-        hud.settings.Hide();
-        hud.help.Hide();
-        hud.exitPrompt.Hide();
-        hud.ClearInput();
+        if (host == null || Element == null) return;
+        host.CloseView(OstrandViewIds.Profile);
+        host.HideView(OstrandViewIds.Settings);
+        host.HideView(OstrandViewIds.Help);
+        host.HideView(OstrandViewIds.ExitPrompt);
+        host.ClearInput();
         ShowForm(OstrandHud.RoomForm.Invite);
         SelectedInvite = invite;
         OstrandScreenStack.Open(this);
-        game.JoinRoom(invite);
+        host.JoinRoom(invite);
         LayoutNow();
     }
 
@@ -309,8 +315,8 @@ public sealed class OstrandRoomEntryScreen : OstrandView
     /// <summary>The room took the player in, or the game went home: the card closes and forgets its entries but the number.</summary>
     public void Accepted()
     {
-        if (hud == null || Element == null) return;
-        hud.ClearRoomCoupon();
+        if (host == null || Element == null) return;
+        Coupon?.Clear();
         SelectedInvite = null;
         HideForeignInvite();
         Blur();
@@ -324,7 +330,7 @@ public sealed class OstrandRoomEntryScreen : OstrandView
     void AskForeignInvite(OstrandInviteLink link)
     {
         ForeignInvite = link;
-        ForeignText!.Text = ForeignQuestion(link);
+        ForeignText!.Text = OstrandForeignInvite.Question(link);
         OstrandHud.Visible(Card, false);
         OstrandHud.Visible(ForeignCard, true);
         LayoutNow();
@@ -341,7 +347,7 @@ public sealed class OstrandRoomEntryScreen : OstrandView
     {
         if (ForeignInvite is not { } link) return;
         HideForeignInvite();
-        SetStatus(ForeignRefused + " (" + ServerName(link) + ")", true);
+        SetStatus(OstrandForeignInvite.Refusal(link), true);
         LayoutNow();
     }
 
@@ -352,14 +358,6 @@ public sealed class OstrandRoomEntryScreen : OstrandView
         OstrandHud.Visible(Card, true);
     }
 
-    public static string ForeignQuestion(OstrandInviteLink link)
-        => "이 초대는 다른 서버 " + ServerName(link) + "의 방입니다. 이 서버에 연결할까요? 참가 정보는 보내지 않습니다.";
-
-    /// <summary>The server as the player knows it: a whole "wss://" address, else host and port.</summary>
-    public static string ServerName(OstrandInviteLink link)
-        => OstrandServerAccess.TryWebSocketAddress(link.Host, out var uri) ? uri.AbsoluteUri
-            : (link.Host.Contains(':', StringComparison.Ordinal) ? "[" + link.Host + "]" : link.Host) + ":" + link.Port.ToString(System.Globalization.CultureInfo.InvariantCulture);
-
     void Blur()
     {
         NumberField?.Input.Blur();
@@ -368,7 +366,7 @@ public sealed class OstrandRoomEntryScreen : OstrandView
 
     void LayoutNow()
     {
-        var root = hud?.Root;
+        var root = kit?.Root;
         if (root != null) Layout(root.Layout.Width, root.Layout.Height);
     }
 
@@ -379,7 +377,7 @@ public sealed class OstrandRoomEntryScreen : OstrandView
     /// <summary>Places the card for the form from the root's size in units.</summary>
     public void Layout(float w, float h)
     {
-        var hud = this.hud;
+        var hud = kit;
         if (hud == null || Card == null || !Displayed || !OstrandHud.IsFitVisible(Element) || !(w >= 1f) || !(h >= 1f) || !float.IsFinite(w) || !float.IsFinite(h))
             return;
         Update();
@@ -389,27 +387,21 @@ public sealed class OstrandRoomEntryScreen : OstrandView
             return;
         }
         float u52 = hud.UiUnits(52);
-        bool tall = h >= hud.UiUnits(258), shortCard = h < hud.UiUnits(172);
-        var (m, t, g) = tall ? (hud.UiUnits(12), hud.UiUnits(14), hud.UiUnits(10))
-            : shortCard ? (0f, hud.UiUnits(2), hud.UiUnits(2)) : (hud.UiUnits(2), hud.UiUnits(4), hud.UiUnits(4));
-        float backW = hud.UiUnits(tall ? 84 : 68);
         bool join = Form == OstrandHud.RoomForm.Join, create = Form == OstrandHud.RoomForm.Create;
         bool status = StatusLine!.Text.Length > 0;
-        bool wide = join && w >= hud.UiUnits(470);
-        bool beside = !tall && status && w >= hud.UiUnits(470);
-        float cardW = MathF.Min(w - 2 * m, hud.UiUnits(wide || beside ? 560 : 450));
-        float inner = cardW - 2 * t;
+        var card = OstrandRoomEntryLayout.Measure(Form, w, h, status, hud.UiUnits);
+        float t = card.Inset, g = card.Gap, backW = card.BackWidth, cardW = card.CardWidth, inner = card.Inner, fields = card.Fields;
+        bool wide = card.Wide, beside = card.Beside;
         float field = hud.UiUnits(66);
-        float fields = join ? (wide ? field : 2 * field + g) : create ? field : 0;
         float statusBlock = status && !beside ? hud.FitTextHeight(StatusLine, inner, hud.UiUnits(16)) + g : 0;
         float couponBlock = create ? hud.FitTextHeight(CouponLabel!, inner, hud.UiUnits(14)) + g : 0;
-        float rowW = inner - backW - g;
-        float titleW = beside ? 0.42f * rowW : rowW;
+        float rowW = card.RowWidth;
+        float titleW = card.TitleWidth;
         float titleH = MathF.Max(u52, hud.FitTextHeight(Title!, titleW, hud.UiUnits(24)));
-        float cardH = MathF.Min(h - 2 * m, 2 * t + titleH + g + u52 + statusBlock + couponBlock + (fields > 0 ? fields + g : 0));
+        float cardH = card.CardHeight(h, titleH, u52, statusBlock, couponBlock);
 
         OstrandHud.FitBox(Card, (w - cardW) / 2, (h - cardH) / 2, cardW, cardH);
-        StyleCard(Card, hud.UiUnits(13));
+        OstrandRoomCard.Style(Card, hud.UiUnits(13));
 
         hud.FitText(Title!, t, t, titleW, titleH, hud.UiUnits(24), true);
         Title!.Style.Color = OstrandHud.Ink;
@@ -466,7 +458,7 @@ public sealed class OstrandRoomEntryScreen : OstrandView
         float textH = hud.FitTextHeight(ForeignText!, inner, hud.UiUnits(16));
         float cardH = MathF.Min(h - 2 * hud.UiUnits(2), 2 * t + u52 + g + textH + g + u52);
         OstrandHud.FitBox(ForeignCard, (w - cardW) / 2, (h - cardH) / 2, cardW, cardH);
-        StyleCard(ForeignCard!, hud.UiUnits(13));
+        OstrandRoomCard.Style(ForeignCard!, hud.UiUnits(13));
         hud.FitText(ForeignTitleLabel!, t, t, inner, u52, hud.UiUnits(24), true);
         ForeignTitleLabel!.Style.Color = OstrandHud.Ink;
         hud.FitText(ForeignText!, t, t + u52 + g, inner, textH, hud.UiUnits(16), true);
@@ -474,13 +466,5 @@ public sealed class OstrandRoomEntryScreen : OstrandView
         float half = (inner - g) / 2;
         hud.FitButton(ForeignCancelButton!, t, cardH - t - u52, half, u52, hud.UiUnits(16), true);
         hud.FitButton(ForeignConfirmButton!, t + half + g, cardH - t - u52, half, u52, hud.UiUnits(16), true);
-    }
-
-    internal static void StyleCard(UiElement card, float radius)
-    {
-        card.Style.BackgroundColor = CardColor;
-        OstrandHud.Border(card, 2, CardEdge);
-        OstrandHud.Round(card, radius);
-        card.Style.SetPaddings(0);
     }
 }

@@ -7,7 +7,7 @@ namespace Ostrand;
 /// The small dialog near the top of the screen that asks whether to move to an invited room or
 /// stay; the round goes on underneath. Made when shown, removed when the online client is done.
 /// </summary>
-public sealed class OstrandInviteChoice : OstrandView
+public sealed class OstrandInviteChoice : OstrandTopStripView
 {
     public override string SlotName => "invite-choice";
 
@@ -34,28 +34,46 @@ public sealed class OstrandInviteChoice : OstrandView
     /// <summary>The stay-or-move question for the invited room's number.</summary>
     public void Show(OstrandHud hud, string number, Action confirm, Action decline)
     {
-        var game = hud.Game;
-        bool lobby = game?.State == OstrandState.RoomLobby;
-        string stay = lobby ? StayInLobby
-            : game?.Online is { } online && online.Exists() && online.IsSpectating ? KeepWatching : KeepRiding;
+        IOstrandScreenHost host = Host ?? hud;
+        bool lobby = host.State == OstrandState.RoomLobby;
+        string stay = lobby ? StayInLobby : host.Room is { IsSpectating: true } ? KeepWatching : KeepRiding;
         Ask(hud, "초대받은 방 " + number, lobby ? LobbyQuestion : RoundQuestion, stay, Move, confirm, decline);
     }
+
+    /// <summary>
+    /// Asks, over a round or the waiting room, before an invite's room on a server the player did
+    /// not choose is even contacted; <paramref name="confirm"/> runs only on the player's yes.
+    /// </summary>
+    public void AskForeign(OstrandHud hud, OstrandInviteLink link, Action confirm)
+        => Ask(hud, OstrandForeignInvite.Title, OstrandForeignInvite.Question(link), OstrandForeignInvite.Cancel, OstrandForeignInvite.Confirm,
+            () =>
+            {
+                Remove();
+                confirm();
+            },
+            () =>
+            {
+                Remove();
+                (Host ?? hud).Room?.InviteNotice(OstrandForeignInvite.Refusal(link));
+            });
+
+    /// <summary>A foreign-server question shown by <see cref="AskForeign"/>.</summary>
+    public bool ForeignAsked => Dialog != null && Title?.Text == OstrandForeignInvite.Title;
 
     /// <summary>The dialog with its own title, message and button texts.</summary>
     public void Ask(OstrandHud hud, string title, string message, string stay, string move, Action confirm, Action decline)
     {
         Remove();
-        hud.HideInviteNotice();
-        if (!hud.Ready || hud.Root is not { } root) return;
-        var dialog = OstrandInviteNotice.TopStrip("invite-transfer", root);
+        (Host ?? hud).HideView(OstrandViewIds.InviteNotice);
+        if (NewStrip(hud, "invite-transfer") is not { } dialog) return;
         dialog.Name = "invite-transfer";
 
         var panel = OstrandHud.E("invite-transfer-panel", dialog, true);
         panel.Style.Width = Length.Percent(92);
         panel.Style.MaxWidth = hud.UiUnits(340);
-        panel.Style.BackgroundColor = OstrandRoomEntryScreen.CardColor;
+        panel.Style.BackgroundColor = OstrandRoomCard.Fill;
         panel.Style.SetPaddings(hud.UiUnits(8));
-        OstrandHud.Border(panel, 2, OstrandRoomEntryScreen.CardEdge);
+        OstrandHud.Border(panel, 2, OstrandRoomCard.Edge);
         OstrandHud.Round(panel, hud.UiUnits(12));
 
         Title = hud.L(title, "invite-transfer-title", panel);

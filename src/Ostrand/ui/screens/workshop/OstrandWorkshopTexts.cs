@@ -69,4 +69,13 @@ public static class OstrandWorkshopTexts
     public const string UpgradeTitle = "새로운 여정이 열렸습니다.";
     public const string UpgradeRide = "새 탈것 타기  →";
     public const string UpgradeBack = "차고로 돌아가기";
+
+    /// <summary>The words for a merge the progress rule refused; none for a refusal the board does not explain.</summary>
+    public static string? MoveRefusal(WorkshopMoveRefusal refusal) => refusal switch
+    {
+        WorkshopMoveRefusal.TopTier => TopTier,
+        WorkshopMoveRefusal.NextTierFull => NextTierFull,
+        WorkshopMoveRefusal.RewardsPending => PendingRewardsFull,
+        _ => null,
+    };
 }
