@@ -1,8 +1,3 @@
-using System.Text;
-using Ostrand.Engine;
-using Ostrand.Engine.Rendering;
-using Ostrand.Engine.UI;
-
 namespace Ostrand;
 
 /// <summary>The upgrade-complete layer's two buttons.</summary>

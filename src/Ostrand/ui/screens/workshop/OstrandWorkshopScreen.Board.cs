@@ -13,12 +13,15 @@ namespace Ostrand;
 /// </summary>
 public sealed partial class OstrandWorkshopScreen
 {
-    public const float WorkDragThreshold = 8f;
+    public const float WorkDragThreshold = WorkshopBoardInput.DragThreshold;
     public const float MergePopSeconds = 0.35f;
     public const float MergePopStart = 0.82f;
 
-    internal Vector2 workStart;
-    internal bool workDragging;
+    readonly WorkshopBoardInput board = new();
+
+    // The board's press as the tests and the bench read it.
+    internal bool workDragging => board.Dragging;
+    internal int workPointer => board.Pointer;
     internal readonly ScheduledItem?[] workMergeAnimations = new ScheduledItem?[OstrandWorkshop.Slots];
 
     OstrandVehicleIcon Icon(int slot) => (OstrandVehicleIcon)workIcons[slot];
@@ -45,26 +48,21 @@ public sealed partial class OstrandWorkshopScreen
 
     internal void WorkDown(int s, PointerEvent e)
     {
-        if (!forgeInventoryOpen || !WorkshopInputAvailable || workPointer >= 0 || e.Button != 0) return;
-        for (int i = 0; i < workCells.Count; i++) workSlotsAtPress[i] = ShownTier(i);
-        workDrag = s;
-        workPointer = e.PointerId;
-        workStart = e.Position;
-        workDragging = false;
+        if (!forgeInventoryOpen || !WorkshopInputAvailable || board.Pointer >= 0 || e.Button != 0) return;
+        for (int i = 0; i < workCells.Count; i++) board.TiersAtPress[i] = ShownTier(i);
+        board.Press(s, e.PointerId, e.Position);
         workCells[s].CapturePointer(e.PointerId);
         e.StopPropagation();
     }
 
     internal void WorkMove(int s, PointerEvent e)
     {
-        if (warehouseSwapTier >= 0 || e.PointerId != workPointer || s != workDrag) return;
-        if (workSlotsAtPress[s] < 0) return;
-        if (Vector2.Distance(workStart, e.Position) > WorkDragThreshold) workDragging = true;
-        else if (!workDragging) return;
+        if (warehouseSwapTier >= 0 || !board.Move(s, e.PointerId, e.Position)) return;
         var ghost = workGhost;
         var layer = Element;
         if (ghost == null || layer == null) return;
-        if (ghost.Tier != workSlotsAtPress[s] || HiddenInline(ghost)) ShowIcon(ghost, workSlotsAtPress[s]);
+        int tier = board.TiersAtPress[s];
+        if (ghost.Tier != tier || HiddenInline(ghost)) ShowIcon(ghost, tier);
         var cell = workCells[s].Layout;
         var edge = layer.WorldBound;
         var g = ghost.Style;
@@ -79,9 +77,9 @@ public sealed partial class OstrandWorkshopScreen
 
     internal void WorkUp(int s, PointerEvent e)
     {
-        if (e.PointerId != workPointer || s != workDrag) return;
+        if (!board.Holds(s, e.PointerId)) return;
         int from = workArmedSlot;
-        bool dragging = workDragging;
+        bool dragging = board.Dragging;
         CancelWorkDrag();
         e.StopPropagation();
         if (!WorkshopInputAvailable) return;
@@ -93,54 +91,37 @@ public sealed partial class OstrandWorkshopScreen
             if (e.Position.X >= r.X && e.Position.X < r.X + r.Width && e.Position.Y >= r.Y && e.Position.Y < r.Y + r.Height) t = i;
         }
         if (t < 0) return;
-        if (!dragging && t != s) return;
 
-        int tier = workSlotsAtPress[s];
-        bool exchange = warehouseSwapTier >= 0;
-        bool secondTap = !dragging && !exchange && from >= 0 && from != s && (tier < 0 || tier == workTier);
-        bool changed = SlotTier(s) != tier || SlotTier(t) != workSlotsAtPress[t]
-            || (secondTap && (workSlotsAtPress[from] != workTier || SlotTier(from) != workSlotsAtPress[from]));
-        if (changed)
+        switch (WorkshopBoardInput.Decide(s, t, dragging, from, workTier, warehouseSwapTier >= 0, board.TiersAtPress, WorkProgress?.workshopSlots))
         {
-            workSelected = -1;
-            workArmedSlot = -1;
-            WorkNotice(OstrandWorkshopTexts.BoardChanged);
-            RefreshWorkshop();
-            return;
+            case BoardRelease.BoardChanged:
+                workSelected = -1;
+                workArmedSlot = -1;
+                WorkNotice(OstrandWorkshopTexts.BoardChanged);
+                RefreshWorkshop();
+                break;
+            case BoardRelease.Exchange:
+                if (WorkProgress!.InStorage(warehouseSwapTier) <= 0) CancelWarehouseExchange(true);
+                else ExchangeWarehouseRider(s);
+                break;
+            case BoardRelease.Move: MoveWorkshop(s, t); break;
+            case BoardRelease.SecondTap: MoveWorkshop(from, s); break;
+            case BoardRelease.EmptyCell:
+                WorkNotice(OstrandWorkshopTexts.EmptyCell);
+                RefreshWorkshop();
+                break;
+            case BoardRelease.Select:
+                SelectWorkshopTier(board.TiersAtPress[s], s, true);
+                RefreshWorkshop();
+                break;
         }
-        if (exchange)
-        {
-            if (WorkProgress!.InStorage(warehouseSwapTier) <= 0) CancelWarehouseExchange(true);
-            else ExchangeWarehouseRider(s);
-            return;
-        }
-        if (dragging)
-        {
-            if (t != s) MoveWorkshop(s, t);
-            return;
-        }
-        if (secondTap)
-        {
-            MoveWorkshop(from, s);
-            return;
-        }
-        if (tier < 0)
-        {
-            WorkNotice(OstrandWorkshopTexts.EmptyCell);
-            RefreshWorkshop();
-            return;
-        }
-        SelectWorkshopTier(tier, s, true);
-        RefreshWorkshop();
     }
 
     /// <summary>Ends a press or drag and hides the ghost; the pressed cell gives up the pointer.</summary>
     public void CancelWorkDrag()
     {
-        int cell = workDrag, pointer = workPointer;
-        workDragging = false;
-        workDrag = -1;
-        workPointer = -1;
+        int cell = board.Cell, pointer = board.Pointer;
+        board.End();
         Visible(workGhost, false);
         if (cell >= 0 && cell < workCells.Count && pointer >= 0 && workCells[cell].HasPointerCapture(pointer))
             workCells[cell].ReleasePointer(pointer);

@@ -13,105 +13,18 @@ namespace Ostrand;
 /// </summary>
 public sealed partial class OstrandWorkshopScreen
 {
-    /// <summary>A warehouse row's press: kept only while the row stays at its place in the list and the finger on it.</summary>
-    internal sealed class WarehouseRowClickable : InterruptibleWorkshopClickable
-    {
-        readonly OstrandWorkshopScreen screen;
-        readonly int tier;
-        int pressedIndex = -1;
-
-        public WarehouseRowClickable(OstrandWorkshopScreen screen, int tier, Button button) : base(button)
-        {
-            this.screen = screen;
-            this.tier = tier;
-            button.Clicked += () => screen.ChooseWarehouseRow(tier);
-        }
-
-        /// <summary>The number of tiers above this one with vehicles in the warehouse: the row's place in the list.</summary>
-        public int RowIndex
-        {
-            get
-            {
-                var p = screen.WorkProgress;
-                if (p == null) return 0;
-                int n = 0;
-                for (int t = tier + 1; t <= GarageProgress.TopTier; t++)
-                    if (p.InStorage(t) > 0) n++;
-                return n;
-            }
-        }
-
-        protected override void ProcessDownEvent(PointerEvent e)
-        {
-            // The left button only, as the board's cells: no other button's release is sure to
-            // reach the row, so its press would hold the row until the overlay closes.
-            if (!screen.WarehouseVisible || PressedPointer >= 0 || e.Button != 0 || !e.IsPrimary)
-            {
-                e.StopPropagation();
-                return;
-            }
-            pressedIndex = RowIndex;
-            PressedPointer = e.PointerId;
-        }
-
-        protected override void ProcessUpEvent(PointerEvent e)
-        {
-            if (PressedPointer < 0 || e.PointerId != PressedPointer) return;
-            var picked = button.Panel?.Pick(e.Position);
-            if (screen.WarehouseVisible && RowIndex == pressedIndex && picked != null && (picked == button || picked.IsUnder(button)))
-            {
-                base.ProcessUpEvent(e);
-                return;
-            }
-            e.StopPropagation();
-            Interrupt();
-        }
-    }
-
-    /// <summary>The warehouse overlay is displayed over the displayed </summary>
+    /// <summary>The warehouse overlay is displayed over the displayed workshop.</summary>
     public bool WarehouseVisible => Displayed && warehouse.Displayed;
 
-    /// <summary>Makes the overlay, its sheet, title, close button, hint and list, hidden.</summary>
+    /// <summary>Makes the warehouse overlay in the workshop's layer, hidden; its rows start this screen's exchange.</summary>
     internal void BuildWarehouse(UiElement forge)
     {
         warehouseSwapTier = -1;
-        var v = warehouse;
-        var overlay = E("overlay", forge, true);
-        overlay.Name = "workshop-warehouse-overlay";
-        OstrandView.Stretch(overlay);
-        overlay.Style.BackgroundColor = new Color(0.06f, 0.1f, 0.2f, 0.45f);
-        v.SetElement(overlay);
-        var sheet = v.warehouseSheet = E("warehouse-sheet", overlay, true);
-        kit.ForgePanel(sheet);
-        v.warehouseTitle = kit.FL(OstrandWorkshopTexts.Warehouse, sheet, 24);
-        v.warehouseClose = kit.B(OstrandWorkshopTexts.WarehouseClose, "plain-button", sheet, () => CloseWarehouse());
-        v.warehouseClose.Name = "warehouse-close";
-        v.warehouseHint = kit.FL("", sheet, 15, CandyMuted);
-        v.warehouseList = CreateFitScroll(sheet);
-        Visible(overlay, false);
+        warehouse.BuildIn(kit, forge, () => WorkProgress, () => WarehouseVisible, ChooseWarehouseRow, () => CloseWarehouse());
     }
 
     /// <summary>The row button of a tier, made on first use.</summary>
-    public Button WarehouseRow(int tier)
-    {
-        var v = warehouse;
-        var row = v.warehouseRows[tier];
-        if (row != null) return row;
-        row = new Button("") { Focusable = false, Name = "warehouse-tier-" + tier.ToString(CultureInfo.InvariantCulture) };
-        row.UserData = new WarehouseRowClickable(this, tier, row);
-        row.AddClass("warehouse-row");
-        v.warehouseList!.Add(row);
-        kit.StyleActionButton(row, false, false);
-        var icon = new OstrandVehicleIcon(tier);
-        ShowIcon(icon, tier);
-        row.Add(icon);
-        var name = kit.FL(GarageProgress.Names[tier] + "  ·  " + GarageProgress.Styles[GarageProgress.LevelOf(tier) - 1], row, 16);
-        name.Name = "warehouse-rider";
-        var count = kit.FL("", row, 16, ForgeTeal);
-        count.Name = "warehouse-count";
-        v.warehouseRows[tier] = row;
-        return row;
-    }
+    public Button WarehouseRow(int tier) => warehouse.Row(tier);
 
     /// <summary>Opens the warehouse; an exchange in progress is dropped, the board view stays as it is.</summary>
     public void OpenWarehouse()
@@ -208,9 +121,5 @@ public sealed partial class OstrandWorkshopScreen
     }
 
     /// <summary>Drops every row's pending press.</summary>
-    public void InterruptWarehouseRows()
-    {
-        foreach (var row in warehouse.warehouseRows)
-            if (row?.UserData is WarehouseRowClickable click) click.Interrupt();
-    }
+    public void InterruptWarehouseRows() => warehouse.InterruptRows();
 }

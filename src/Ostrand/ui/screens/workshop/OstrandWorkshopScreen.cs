@@ -42,13 +42,12 @@ public sealed partial class OstrandWorkshopScreen : OstrandView
     /// <summary>The warehouse sheet, made inside the workshop's layer.</summary>
     internal readonly OstrandWarehouseOverlay warehouse = new();
 
-    internal int workAcquiredTier = -1, displayedWorkshopTier = -1, workSelected = -1, workArmedSlot = -1, workDrag = -1, workPointer = -1;
+    internal int workAcquiredTier = -1, displayedWorkshopTier = -1, workSelected = -1, workArmedSlot = -1;
     internal int warehouseSwapTier = -1;
     internal readonly UiElement?[] donorCards = new UiElement?[2], donorRiders = new UiElement?[2], donorCaptions = new UiElement?[2];
     internal readonly List<int> previewRecipes = new(6);
     internal readonly Button?[] recipeButtons = new Button?[GarageProgress.TierCount];
     internal readonly List<UiElement> workCells = new(), workClasses = new(), workPairs = new(), workIcons = new(), workLevels = new();
-    internal readonly int[] workSlotsAtPress = new int[12];
 
     public override void Build(OstrandHud hud, UiElement root)
     {

@@ -49,64 +49,42 @@ public sealed class WorkshopOffer
         return -1;
     }
 
+    /// <summary>Each action's caption, guide and status line, by the action's number; the purchase's status and the earning's guide and status are made from the price.</summary>
+    static readonly (string Caption, string Guide, string Status)[] Texts =
+    {
+        (OstrandWorkshopTexts.MergeTwo, "같은 등급 두 대를 합치세요.", "두 대가 준비됐어요."),
+        ("창고 꺼내기", "창고에서 같은 등급을 꺼내세요.", "같은 등급의 라이더가 창고에 있어요."),
+        ("교체 취소", "창고로 보낼 보관함의 라이더를 누르세요.", "창고로 보낼 보관함의 라이더를 누르세요."),
+        (OstrandWorkshopTexts.MergeTwo, "같은 등급 한 대를 구매하세요.", ""),
+        (OstrandWorkshopTexts.MergeTwo, "", ""),
+        ("해금 등급 보기", "현재 해금한 등급을 보세요.", "이전 등급 두 대를 합쳐 해금하세요."),
+        ("다음 등급 보기", "다음 등급의 재료를 확인하세요.", "완성될 라이더의 보유 한도에 도달했어요."),
+        ("이 라이더 탑승", "경기에 함께할 라이더를 선택하세요.", "경기에 함께할 라이더를 선택하세요."),
+        (OstrandWorkshopTexts.BackToGarage, "최고 등급이에요. 차고로 돌아갈 수 있어요.", "현재 이 라이더에 탑승하고 있어요."),
+        ("보유 한도", "이 등급의 라이더를 더 받을 수 없어요.", "이 등급의 라이더를 더 받을 수 없어요."),
+    };
+
     /// <summary>Writes the action's status line into <paramref name="status"/> and gives its caption and guide.</summary>
     public void Describe(GarageProgress p, int tier, WorkshopAction action, StringBuilder status, out string caption, out string guide)
     {
-        var sb = status;
-        int t = tier;
-        caption = OstrandWorkshopTexts.MergeTwo;
+        var row = Texts[Math.Clamp((int)action, 0, Texts.Length - 1)];
+        caption = row.Caption;
+        guide = row.Guide;
         switch (action)
         {
-            case WorkshopAction.Merge:
-                guide = "같은 등급 두 대를 합치세요.";
-                sb.Append("두 대가 준비됐어요.");
-                break;
-            case WorkshopAction.TakeFromWarehouse:
-                caption = "창고 꺼내기";
-                guide = "창고에서 같은 등급을 꺼내세요.";
-                sb.Append("같은 등급의 라이더가 창고에 있어요.");
-                break;
-            case WorkshopAction.CancelExchange:
-                caption = "교체 취소";
-                guide = "창고로 보낼 보관함의 라이더를 누르세요.";
-                sb.Append(guide);
-                break;
             case WorkshopAction.Buy:
-                guide = "같은 등급 한 대를 구매하세요.";
-                sb.Append("한 대 ").Append(PriceOf(t)).Append("코인 · ")
+                status.Append("한 대 ").Append(PriceOf(tier)).Append("코인 · ")
                     .Append(p.InventoryUsed >= OstrandWorkshop.Slots ? "창고로 입고" : "보관함에 입고");
                 break;
             case WorkshopAction.EarnCoins:
             {
-                var missing = MissingCoins(p, t);
+                var missing = MissingCoins(p, tier);
                 guide = GuideEarn(missing);
-                sb.Append("한 대 ").Append(PriceOf(t)).Append("코인 · ").Append(missing).Append(" 부족");
+                status.Append("한 대 ").Append(PriceOf(tier)).Append("코인 · ").Append(missing).Append(" 부족");
                 break;
             }
-            case WorkshopAction.ShowUnlocked:
-                caption = "해금 등급 보기";
-                guide = "현재 해금한 등급을 보세요.";
-                sb.Append("이전 등급 두 대를 합쳐 해금하세요.");
-                break;
-            case WorkshopAction.ShowNext:
-                caption = "다음 등급 보기";
-                guide = "다음 등급의 재료를 확인하세요.";
-                sb.Append("완성될 라이더의 보유 한도에 도달했어요.");
-                break;
-            case WorkshopAction.Equip:
-                caption = "이 라이더 탑승";
-                guide = "경기에 함께할 라이더를 선택하세요.";
-                sb.Append(guide);
-                break;
-            case WorkshopAction.ReturnToGarage:
-                caption = OstrandWorkshopTexts.BackToGarage;
-                guide = "최고 등급이에요. 차고로 돌아갈 수 있어요.";
-                sb.Append("현재 이 라이더에 탑승하고 있어요.");
-                break;
             default:
-                caption = "보유 한도";
-                guide = "이 등급의 라이더를 더 받을 수 없어요.";
-                sb.Append(guide);
+                status.Append(row.Status);
                 break;
         }
     }
