@@ -98,6 +98,7 @@ public sealed partial class OstrandHud : Component
         warehouse.Attach(this);
         lesson.Attach(this);
         WireWorkshop();
+        coinBadge.FeedbackReach = () => playFeedback.Clearance(ReadingFactor);
         AddBackSteps();
     }
 
@@ -143,7 +144,12 @@ public sealed partial class OstrandHud : Component
     public void ShowCaptureFeedback(int gainedCells) => playFeedback.ShowCapture(this, gainedCells);
     public void ShowKillFeedback(string victimName) => playFeedback.ShowKill(this, victimName);
     public void ShowCoinFeedback(long coins) => coinBadge.ShowGain(coins);
-    public void ClearPlayFeedback() => playFeedback.Clear(this);
+    public void ClearPlayFeedback()
+    {
+        playFeedback.Clear();
+        coinBadge.Clear(this);
+        trailMarker.Hide();
+    }
 
     bool HasRound => Game != null && Game.Progress != null && Game.Board != null && Game.Player != null;
 

@@ -94,7 +94,10 @@ public sealed class OstrandCoinBadge : OstrandView
     /// <summary>The ease-out cubic of the badge's spring.</summary>
     public static float EaseCoinFeedback(float t) => 1f - (1f - t) * (1f - t) * (1f - t);
 
-    /// <summary>The late frame's work: take a pending gain, then place and animate the badge.</summary>
+    /// <summary>How far down the play feedback cards reach, asked only while the badge shows; none: not at all.</summary>
+    public Func<float>? FeedbackReach { get; set; }
+
+    /// <summary>The late frame's work: take a pending gain, then place and animate the badge below the feedback cards.</summary>
     public void Update(OstrandHud owner)
     {
         var badge = Element;
@@ -126,7 +129,7 @@ public sealed class OstrandCoinBadge : OstrandView
             return;
         }
         float u = MathF.Min(W / 248f, H / 537f);
-        float centre = MathF.Min(MathF.Max(0.34f * H, CoinFeedbackClearance(owner) + 56.565f * u), H - 53.5f * u);
+        float centre = MathF.Min(MathF.Max(0.34f * H, (FeedbackReach?.Invoke() ?? 0f) + 56.565f * u), H - 53.5f * u);
         OstrandHud.Place(badge, (W - 166f * u) / 2f, centre - 38.5f * u, 166f * u, 77f * u);
 
         var amount = Amount!;
@@ -180,20 +183,6 @@ public sealed class OstrandCoinBadge : OstrandView
         glint.Style.Scale = new Scale(new Vector2(scale, scale));
         glint.Style.Translate = new Translate(0, (2f - 9f * a) * u);
         glint.Style.Opacity = b * (1f - g);
-    }
-
-    /// <summary>How far down the feedback cards reach: their layer's top plus 66 d for each card shown.</summary>
-    static float CoinFeedbackClearance(OstrandHud owner)
-    {
-        var feedback = owner.playFeedback;
-        var layer = feedback.Element;
-        if (layer == null || layer.ResolvedStyle.Display == DisplayStyle.None) return 0f;
-        var top = layer.Style.Top;
-        float clearance = top.Keyword == StyleKeyword.Undefined ? top.Value.Value : 0f;
-        float d = owner.ReadingFactor;
-        foreach (var card in (ReadOnlySpan<UiElement?>)[feedback.KillCard, feedback.CaptureCard, feedback.BoostCard])
-            if (card != null && card.Style.Display.Keyword == StyleKeyword.Undefined && card.Style.Display.Value != DisplayStyle.None) clearance += 66f * d;
-        return clearance;
     }
 
     /// <summary>The glint: a four-pointed star filling the element's box.</summary>

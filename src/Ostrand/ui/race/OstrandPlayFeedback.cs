@@ -131,16 +131,27 @@ public sealed class OstrandPlayFeedback : OstrandView
         BoostDetail.Text = text ?? "";
     }
 
-    /// <summary>Hides every card, the coin badge and the trail-warning marker, and forgets the open cards' sums.</summary>
-    public void Clear(OstrandHud owner)
+    /// <summary>Hides every card and forgets the open cards' sums.</summary>
+    public void Clear()
     {
         feedbackKills = 0;
         killFeedbackAt = captureFeedbackAt = boostPickupAt = -10f;
         captureFeedbackPercent = 0f;
         Hide();
-        owner.coinBadge.Clear(owner);
-        owner.trailMarker.Hide();
     }
+
+    /// <summary>How far down the cards reach: their layer's top plus 66 d for each card shown, d the reading scale; 0 while hidden.</summary>
+    public float Clearance(float d)
+    {
+        var layer = Element;
+        if (layer == null || layer.ResolvedStyle.Display == DisplayStyle.None) return 0f;
+        var top = layer.Style.Top;
+        float clearance = top.Keyword == StyleKeyword.Undefined ? top.Value.Value : 0f;
+        foreach (var card in (ReadOnlySpan<UiElement?>)[KillCard, CaptureCard, BoostCard])
+            if (card != null && card.Style.Display.Keyword == StyleKeyword.Undefined && card.Style.Display.Value != DisplayStyle.None) clearance += 66f * d;
+        return clearance;
+    }
+
 
     /// <summary>The late frame's work: show, place and animate the open cards.</summary>
     public void Update(OstrandHud owner)
@@ -151,7 +162,8 @@ public sealed class OstrandPlayFeedback : OstrandView
         bool deathPending = game.Visuals.Exists() && game.Visuals.DeathResultPending;
         if (!(game.State == OstrandState.Playing || (game.State == OstrandState.Ended && deathPending)))
         {
-            Clear(owner);
+            // Off the ride every piece of play feedback goes, the coin badge and the marker with the cards.
+            owner.ClearPlayFeedback();
             return;
         }
         var layer = Element;

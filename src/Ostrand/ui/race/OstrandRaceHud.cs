@@ -284,15 +284,21 @@ public sealed class OstrandRaceHud : OstrandView
 
     // ---- the player's progress on the race screen ---------------------------------------------
 
-    int shortcutOwned = -1;
-    string shortcutText = "";
+    readonly OstrandCountText shortcutCount = new(" / 2");
     string? flagCountry;
     readonly List<OstrandVehicleIcon> progressIcons = new();
+
+    /// <summary>How many vehicles of the equipped tier the player owns.</summary>
+    public static int EquippedOwned(GarageProgress progress)
+    {
+        int tier = progress.equipped;
+        return (uint)tier < (uint)progress.counts.Length ? progress.counts[tier] : 0;
+    }
 
     /// <summary>Forgets the progress last shown, so a new theme shows it again.</summary>
     public void ForgetProgressLook()
     {
-        shortcutOwned = -1;
+        shortcutCount.Forget();
         flagCountry = null;
     }
 
@@ -302,13 +308,7 @@ public sealed class OstrandRaceHud : OstrandView
         if (GarageShortcutCount is { } count)
         {
             int tier = progress.equipped;
-            int owned = (uint)tier < (uint)progress.counts.Length ? progress.counts[tier] : 0;
-            if (owned != shortcutOwned)
-            {
-                shortcutOwned = owned;
-                shortcutText = owned.ToString(CultureInfo.InvariantCulture) + " / 2";
-            }
-            count.Text = shortcutText;
+            count.Text = shortcutCount.For(EquippedOwned(progress));
             progressIcons.Clear();
             Element?.Query(progressIcons);
             foreach (var icon in progressIcons)

@@ -29,8 +29,7 @@ public sealed class OstrandRaceLayout
     public UiElement? RewardFill { get; private set; }
 
     double rewardCoins = double.NaN;
-    int shortcutOwned = -1;
-    string shortcutText = "";
+    readonly OstrandCountText shortcutCount = new(" / 2  합성");
 
     /// <summary>The reading control size C = 88 D.</summary>
     public static float ReadControl(OstrandHud hud) => 88f * hud.ReadingFactor;
@@ -162,17 +161,7 @@ public sealed class OstrandRaceLayout
             garageShortcut.Style.Height = 74;
         }
         if (rh.GarageShortcutCount is { } count && game.Progress is { } progress)
-        {
-            int tier = progress.equipped;
-            int owned = (uint)tier < (uint)progress.counts.Length ? progress.counts[tier] : 0;
-            // Made again only when the count changes: this pass runs with every full refresh.
-            if (owned != shortcutOwned)
-            {
-                shortcutOwned = owned;
-                shortcutText = owned.ToString(CultureInfo.InvariantCulture) + " / 2  합성";
-            }
-            count.Text = shortcutText;
-        }
+            count.Text = shortcutCount.For(OstrandRaceHud.EquippedOwned(progress));
         if (bikeStatus != null)
         {
             float bw = portrait ? 285f : 340f;
