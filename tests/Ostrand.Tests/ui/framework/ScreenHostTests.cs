@@ -6,13 +6,13 @@ namespace Ostrand.Tests.ui.framework;
 /// <summary>The shell as its views see it: the save transaction's three outcomes and the views opened by identifier.</summary>
 public sealed class ScreenHostTests : WorkshopFixture
 {
-    IOstrandScreenHost Host => hud;
+    IOstrandScreenHost Shell => hud;
 
     [Fact]
     public void A_saved_change_reaches_the_file()
     {
         Open("0 . . . . . . . . . . .", boardView: false);
-        Assert.Equal(ProgressCommit.Saved, Host.Commit(() => { P.counts[7] = 3; return true; }));
+        Assert.Equal(ProgressCommit.Saved, Shell.Commit(() => { P.counts[7] = 3; return true; }));
         Assert.Equal(3, Saved().counts[7]);
     }
 
@@ -21,7 +21,7 @@ public sealed class ScreenHostTests : WorkshopFixture
     {
         Open("0 . . . . . . . . . . .", boardView: false);
         string before = SavedFileText();
-        Assert.Equal(ProgressCommit.Refused, Host.Commit(() => { P.counts[7] = 3; return false; }));
+        Assert.Equal(ProgressCommit.Refused, Shell.Commit(() => { P.counts[7] = 3; return false; }));
         Assert.Equal(0, P.counts[7]);
         Assert.Equal(before, SavedFileText());
     }
@@ -33,7 +33,7 @@ public sealed class ScreenHostTests : WorkshopFixture
         BreakStorage();
         try
         {
-            Assert.Equal(ProgressCommit.Failed, Host.Commit(() => { P.counts[7] = 3; return true; }));
+            Assert.Equal(ProgressCommit.Failed, Shell.Commit(() => { P.counts[7] = 3; return true; }));
             Assert.Equal(0, P.counts[7]);
         }
         finally { Preferences.FailWrites = false; }
@@ -43,7 +43,7 @@ public sealed class ScreenHostTests : WorkshopFixture
     public void A_change_that_throws_is_rolled_back_and_reported_as_failed()
     {
         Open("0 . . . . . . . . . . .", boardView: false);
-        Assert.Equal(ProgressCommit.Failed, Host.Commit(() => { P.counts[7] = 3; throw new InvalidOperationException("half made"); }));
+        Assert.Equal(ProgressCommit.Failed, Shell.Commit(() => { P.counts[7] = 3; throw new InvalidOperationException("half made"); }));
         Assert.Equal(0, P.counts[7]);
     }
 
@@ -51,33 +51,33 @@ public sealed class ScreenHostTests : WorkshopFixture
     public void Views_open_and_close_by_identifier_and_an_unknown_one_does_nothing()
     {
         Open("0 . . . . . . . . . . .", boardView: false);
-        Assert.True(Host.IsViewOpen(OstrandViewIds.Workshop));
-        Assert.False(Host.IsViewOpen(OstrandViewIds.Warehouse));
+        Assert.True(Shell.IsViewOpen(OstrandViewIds.Workshop));
+        Assert.False(Shell.IsViewOpen(OstrandViewIds.Warehouse));
 
-        Assert.True(Host.OpenView(OstrandViewIds.Warehouse));
+        Assert.True(Shell.OpenView(OstrandViewIds.Warehouse));
         Assert.True(hud.warehouse.Displayed);
-        Assert.True(Host.CloseView(OstrandViewIds.Warehouse));
-        Assert.False(Host.CloseView(OstrandViewIds.Warehouse));
+        Assert.True(Shell.CloseView(OstrandViewIds.Warehouse));
+        Assert.False(Shell.CloseView(OstrandViewIds.Warehouse));
 
-        Assert.True(Host.OpenView(OstrandViewIds.WorkshopClassPicker));
-        Assert.False(Host.IsViewOpen(OstrandViewIds.GarageClassPicker));
-        Assert.False(Host.CloseView(OstrandViewIds.GarageClassPicker));
-        Assert.True(Host.CloseView(OstrandViewIds.WorkshopClassPicker));
+        Assert.True(Shell.OpenView(OstrandViewIds.WorkshopClassPicker));
+        Assert.False(Shell.IsViewOpen(OstrandViewIds.GarageClassPicker));
+        Assert.False(Shell.CloseView(OstrandViewIds.GarageClassPicker));
+        Assert.True(Shell.CloseView(OstrandViewIds.WorkshopClassPicker));
 
-        Assert.True(Host.CloseView(OstrandViewIds.Workshop));
+        Assert.True(Shell.CloseView(OstrandViewIds.Workshop));
         Assert.False(hud.workshop.Displayed);
-        Assert.False(Host.OpenView("no-such-view"));
-        Assert.False(Host.CloseView("no-such-view"));
+        Assert.False(Shell.OpenView("no-such-view"));
+        Assert.False(Shell.CloseView("no-such-view"));
     }
 
     [Fact]
     public void The_workshop_does_not_open_outside_the_garage()
     {
         Open("0 . . . . . . . . . . .", boardView: false);
-        Assert.True(Host.CloseView(OstrandViewIds.Workshop));
+        Assert.True(Shell.CloseView(OstrandViewIds.Workshop));
         game.CloseGarage();
         hud.Refresh();
-        Assert.False(Host.OpenView(OstrandViewIds.Workshop));
+        Assert.False(Shell.OpenView(OstrandViewIds.Workshop));
         Assert.False(hud.workshop.Displayed);
     }
 }
