@@ -132,6 +132,12 @@ public sealed partial class OstrandNetWire : IDisposable
     /// </summary>
     public void Send(OstrandNetFrame frame) => Offer(frame, snapshot: true);
 
+    /// <summary>
+    /// As <see cref="Send(OstrandNetFrame)"/> for a peer's frame of a room's shared frame: what its
+    /// room's peers share is written and compressed once for all of them.
+    /// </summary>
+    public void Send(OstrandPeerFrame frame) => Offer(frame, snapshot: true);
+
     void Offer(object item, bool snapshot)
     {
         if (Closed) return;
@@ -262,11 +268,35 @@ public sealed partial class OstrandNetWire : IDisposable
         }
         catch (Exception e) when (IsCompressionFailure(e))
         {
-            Interlocked.Exchange(ref retryCompressionAt, now + Stopwatch.Frequency);
-            if (Interlocked.Increment(ref compressionFailures) == 1)
-                OstrandProtocolLog.Warning("OSTRAND_DEFLATE_FALLBACK " + e.GetType().Name);
+            CompressionFailed(now, e);
             return false;
         }
+    }
+
+    /// <summary>As above for a peer's frame: the room's shared code (made by the first to need it) with the peer's own values.</summary>
+    internal static bool TryDeflateShared(OstrandNetEncoder encoder, OstrandRoomFrame room, int variant, ReadOnlySpan<byte> holes, ReadOnlySpan<int> holeStart, out ArraySegment<byte> packed)
+    {
+        packed = default;
+        long now = MonotonicClock();
+        if (now < Interlocked.Read(ref retryCompressionAt)) return false;
+        try
+        {
+            if (DeflateFault is { } fault) throw fault;
+            packed = encoder.Deflater.CompressShared(room.Code(variant, encoder, holes, holeStart), holes, holeStart);
+            return true;
+        }
+        catch (Exception e) when (IsCompressionFailure(e))
+        {
+            CompressionFailed(now, e);
+            return false;
+        }
+    }
+
+    static void CompressionFailed(long now, Exception e)
+    {
+        Interlocked.Exchange(ref retryCompressionAt, now + Stopwatch.Frequency);
+        if (Interlocked.Increment(ref compressionFailures) == 1)
+            OstrandProtocolLog.Warning("OSTRAND_DEFLATE_FALLBACK " + e.GetType().Name);
     }
 
     /// <summary>Test seams: the monotonic clock in <see cref="Stopwatch"/> ticks, and a failure the deflate engine raises.</summary>
@@ -444,9 +474,13 @@ public sealed partial class OstrandNetWire : IDisposable
         var encoder = OstrandNetEncoder.Rent();
         try
         {
-            var body = item is OstrandNetFrame frame
-                ? encoder.Frame(frame, compressionThreshold, out int length)
-                : encoder.Frame((string)item, compressionThreshold, out length);
+            int length;
+            var body = item switch
+            {
+                OstrandPeerFrame peer => encoder.Frame(peer, compressionThreshold, out length),
+                OstrandNetFrame frame => encoder.Frame(frame, compressionThreshold, out length),
+                _ => encoder.Frame((string)item, compressionThreshold, out length),
+            };
             BinaryPrimitives.WriteInt32LittleEndian(header, length);
             writeTimeout.CancelAfter(SendTimeout);
             if (stream is NetworkStream)

@@ -88,6 +88,7 @@ public sealed partial class OstrandRoomServer : Component
     TcpListener? listener;
     byte[] capacityError = [];
     double sendAt;
+    int send;
     int nextRoomNumber;
     int firstRoomNumber = 100000;
     int roomNumberLimit = 1000000;
@@ -312,15 +313,19 @@ public sealed partial class OstrandRoomServer : Component
             if (room.BoardStale) roomList.Add(room);
         if (roomList.Count == 1) roomList[0].RefreshBoard();
         else if (roomList.Count > 1) Parallel.For(0, roomList.Count, i => roomList[i].RefreshBoard());
+        send++;
         foreach (var p in peers)
         {
             if (p.Room == null || p.Rejected || p.Wire.Closed || p.SuspendedUntil > now) continue;
-            var frame = p.Room.Snapshot(clock, p.Id, p.Life, p.Ack, p.AckEffects, p.BoardAck, p.Compact, p.ItemAck, p.TrailAcks);
-            frame.readyAck = p.ReadySequence;
+            // What every peer of the room receives alike is gathered once a send; each peer's frame
+            // holds only its own values beside it, and its wire writes and compresses the shared
+            // part once for the whole room.
+            var frame = p.Room.PeerFrame(p.Room.SharedFrame(clock, send), p.Id, p.Life, p.Ack, p.AckEffects, p.BoardAck, p.Compact, p.ItemAck, p.TrailAcks);
+            frame.ReadyAck = p.ReadySequence;
             if (p.Sequence < 0)
             {
-                frame.rejoinToken = p.RejoinToken ?? "";
-                frame.inviteToken = p.Room.InviteToken;
+                frame.RejoinToken = p.RejoinToken ?? "";
+                frame.InviteToken = p.Room.InviteToken;
             }
             // The wire turns the frame into text on the pool, and only if it is still the newest
             // when written: the pump never waits for a peer's text or its compression.
