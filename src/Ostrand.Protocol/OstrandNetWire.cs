@@ -138,6 +138,32 @@ public sealed partial class OstrandNetWire : IDisposable
     /// </summary>
     public void Send(OstrandPeerFrame frame) => Offer(frame, snapshot: true);
 
+    /// <summary>
+    /// As <see cref="Send(OstrandPeerFrame)"/>, but the writer is started by <see cref="WriteAll"/>:
+    /// the caller hands out a whole room's frames, then has them written in one wake-up.
+    /// </summary>
+    public void Post(OstrandPeerFrame frame)
+    {
+        if (Closed) return;
+        Interlocked.Exchange(ref latest, frame);
+    }
+
+    /// <summary>
+    /// Runs the writers of <paramref name="wires"/> that are not running, one after another on one
+    /// pool thread: a write that the socket takes at once costs no wake-up of its own, and one
+    /// that has to wait goes on by itself. A wire whose writer runs already writes its newest frame
+    /// on its own.
+    /// </summary>
+    public static void WriteAll(OstrandNetWire[] wires)
+    {
+        if (wires.Length == 0) return;
+        ThreadPool.UnsafeQueueUserWorkItem(static batch =>
+        {
+            foreach (var wire in batch)
+                if (wire.Waiting && Interlocked.CompareExchange(ref wire.writing, 1, 0) == 0) _ = wire.WriteLoop();
+        }, wires, preferLocal: false);
+    }
+
     void Offer(object item, bool snapshot)
     {
         if (Closed) return;
