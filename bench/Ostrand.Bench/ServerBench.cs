@@ -146,7 +146,19 @@ public sealed class ServerBench : IBenchmarkSuite
         start.ArgumentList.Add("server");
         start.Environment[WorkerVariable] = port.ToString(Inv);
         start.Environment[OstrandRoomServer.GatewayKeyVariable] = Key;
+        // The game's own runtime settings (its runtimeconfig), which this executable's do not carry.
+        if (GameSetting("System.Threading.ThreadPool.UnfairSemaphoreSpinLimit") is { } spin) start.Environment["DOTNET_ThreadPool_UnfairSemaphoreSpinLimit"] = spin;
         return Process.Start(start)!;
+    }
+
+    /// <summary>A setting of the game's runtimeconfig beside this program, or null.</summary>
+    static string? GameSetting(string name)
+    {
+        var path = Path.Combine(AppContext.BaseDirectory, "Ostrand.runtimeconfig.json");
+        if (!File.Exists(path)) return null;
+        using var json = System.Text.Json.JsonDocument.Parse(File.ReadAllText(path));
+        return json.RootElement.GetProperty("runtimeOptions").TryGetProperty("configProperties", out var properties)
+               && properties.TryGetProperty(name, out var value) ? value.ToString() : null;
     }
 
     /// <summary>Six full rooms of compact clients, every rider ready and every round started.</summary>

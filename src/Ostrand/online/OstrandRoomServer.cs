@@ -90,6 +90,7 @@ public sealed partial class OstrandRoomServer : Component
     double sendAt;
     int send;
     readonly Dictionary<OstrandServerMatch, List<OstrandNetWire>> batches = new();
+    readonly List<OstrandNetWire> writeOrder = new();
     int nextRoomNumber;
     int firstRoomNumber = 100000;
     int roomNumberLimit = 1000000;
@@ -333,14 +334,16 @@ public sealed partial class OstrandRoomServer : Component
             p.Wire.Post(frame);
             Batch(p.Room).Add(p.Wire);
         }
-        // Each room's frames are written in one go on one pool thread: one wake-up a room, not one
-        // a peer, and the room's shared code is made by the first of them and used at once by the rest.
+        // The send's frames are written in one go on one pool thread, room after room: one wake-up
+        // a send, not one a peer, and each room's shared code is made by its first frame and used
+        // at once by the rest.
+        writeOrder.Clear();
         foreach (var batch in batches.Values)
         {
-            if (batch.Count == 0) continue;
-            OstrandNetWire.WriteAll(batch.ToArray());
+            writeOrder.AddRange(batch);
             batch.Clear();
         }
+        if (writeOrder.Count > 0) OstrandNetWire.WriteAll(writeOrder.ToArray());
 
         if (worker && clock >= nextDiagnosticAt)
         {
