@@ -43,7 +43,10 @@ public sealed partial class OstrandDeflater
     internal const int WholeCountShift = 56;
     const ulong WholeMask = (1UL << WholeCountShift) - 1;
 
+    // Scratch of a shared build: each position's segment, the symbols found and their sources.
     int[] segmentOf = new int[4096];
+    uint[] sharedSymbols = new uint[4096];
+    ushort[] sharedSources = new ushort[4096];
 
     /// <summary>
     /// Compresses the shared segments of texts of the form segment, hole, segment, ..., hole,
@@ -73,8 +76,13 @@ public sealed partial class OstrandDeflater
         for (int value = 0; value < 256; value++) literalFrequency[value] = 1;
         foreach (var b in sampleHoles) literalFrequency[b]++;
 
-        var found = new uint[Math.Max(1, text.Length)];
-        var source = new ushort[found.Length];
+        if (sharedSymbols.Length < text.Length)
+        {
+            sharedSymbols = new uint[Math.Max(text.Length, 2 * sharedSymbols.Length)];
+            sharedSources = new ushort[sharedSymbols.Length];
+        }
+        var found = sharedSymbols;
+        var source = sharedSources;
         var firstSymbol = new int[segments + 1];
         int count = 0, misses = 0;
         for (int s = 0; s < segments; s++)

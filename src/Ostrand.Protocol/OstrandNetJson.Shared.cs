@@ -10,22 +10,29 @@ public static partial class OstrandNetJson
 {
     enum Part { Shared, Board, Items, Riders, You, YouLife, Tick, Rank, TrailCuts, TrailCutCoins, TerritoryTakes, ReadyAck, Compact, InviteToken, RejoinToken, Deaths, Effects, TrailEpoch, TrailFrom, Trail }
 
-    static readonly Part[] FrameParts = Parts(Frame, new()
+    // In a class of their own: they are made from the record shapes, once those exist.
+    static class Split
     {
-        ["board"] = Part.Board, ["items"] = Part.Items, ["riders"] = Part.Riders, ["you"] = Part.You, ["youLife"] = Part.YouLife,
-        ["tick"] = Part.Tick, ["rank"] = Part.Rank, ["trailCutsPlusOne"] = Part.TrailCuts, ["trailCutCoinsPlusOne"] = Part.TrailCutCoins,
-        ["territoryTakesPlusOne"] = Part.TerritoryTakes, ["readyAck"] = Part.ReadyAck, ["compact"] = Part.Compact,
-        ["inviteToken"] = Part.InviteToken, ["rejoinToken"] = Part.RejoinToken, ["deaths"] = Part.Deaths, ["effects"] = Part.Effects,
-    });
+        public static readonly Part[] FrameParts = Parts(Frame, new()
+        {
+            ["board"] = Part.Board, ["items"] = Part.Items, ["riders"] = Part.Riders, ["you"] = Part.You, ["youLife"] = Part.YouLife,
+            ["tick"] = Part.Tick, ["rank"] = Part.Rank, ["trailCutsPlusOne"] = Part.TrailCuts, ["trailCutCoinsPlusOne"] = Part.TrailCutCoins,
+            ["territoryTakesPlusOne"] = Part.TerritoryTakes, ["readyAck"] = Part.ReadyAck, ["compact"] = Part.Compact,
+            ["inviteToken"] = Part.InviteToken, ["rejoinToken"] = Part.RejoinToken, ["deaths"] = Part.Deaths, ["effects"] = Part.Effects,
+        });
 
-    static readonly Part[] RiderParts = Parts(Rider, new() { ["trailEpoch"] = Part.TrailEpoch, ["trailFrom"] = Part.TrailFrom, ["trail"] = Part.Trail });
+        public static readonly Part[] RiderParts = Parts(Rider, new() { ["trailEpoch"] = Part.TrailEpoch, ["trailFrom"] = Part.TrailFrom, ["trail"] = Part.Trail });
 
-    static Part[] Parts<T>(Shape<T> shape, Dictionary<string, Part> named) where T : class, new()
-    {
-        var parts = new Part[shape.Members.Length];
-        for (int i = 0; i < parts.Length; i++) parts[i] = named.GetValueOrDefault(shape.Members[i].Name.Value, Part.Shared);
-        if (parts.Count(p => p != Part.Shared) != named.Count) throw new InvalidOperationException("A frame member named for the split is missing");
-        return parts;
+        static Part[] Parts<T>(Shape<T> shape, Dictionary<string, Part> named) where T : class, new()
+        {
+            var parts = new Part[shape.Members.Length];
+            for (int i = 0; i < parts.Length; i++) parts[i] = named.GetValueOrDefault(shape.Members[i].Name.Value, Part.Shared);
+            if (parts.Count(p => p != Part.Shared) != named.Count) throw new InvalidOperationException("A frame member named for the split is missing");
+            return parts;
+        }
+
+        public static readonly int FrameHoles = FrameParts.Count(IsHole);
+        public static readonly int RiderHoles = RiderParts.Count(IsHole);
     }
 
     static bool IsHole(Part part) => part >= Part.You;
@@ -46,7 +53,7 @@ public static partial class OstrandNetJson
         for (int m = 0; m < members.Length; m++)
         {
             writer.WritePropertyName(members[m].Name);
-            switch (FrameParts[m])
+            switch (Split.FrameParts[m])
             {
                 case Part.Shared:
                     members[m].WriteValue(writer, frame);
@@ -73,7 +80,7 @@ public static partial class OstrandNetJson
                         for (int r = 0; r < riderMembers.Length; r++)
                         {
                             writer.WritePropertyName(riderMembers[r].Name);
-                            if (IsHole(RiderParts[r])) Placeholder(writer, cuts);
+                            if (IsHole(Split.RiderParts[r])) Placeholder(writer, cuts);
                             else riderMembers[r].WriteValue(writer, rider);
                         }
                         writer.WriteEndObject();
@@ -110,14 +117,14 @@ public static partial class OstrandNetJson
         var members = Frame.Members;
         for (int m = 0; m < members.Length; m++)
         {
-            var part = FrameParts[m];
+            var part = Split.FrameParts[m];
             if (part == Part.Riders)
             {
                 for (int i = 0; i < room.Shared.riders.Length; i++)
-                    for (int r = 0; r < RiderParts.Length; r++)
+                    for (int r = 0; r < Split.RiderParts.Length; r++)
                     {
-                        if (!IsHole(RiderParts[r])) continue;
-                        switch (RiderParts[r])
+                        if (!IsHole(Split.RiderParts[r])) continue;
+                        switch (Split.RiderParts[r])
                         {
                             case Part.TrailEpoch: Number(output, peer.TrailEpoch[i]); break;
                             case Part.TrailFrom: Number(output, peer.TrailFrom[i]); break;
@@ -155,8 +162,7 @@ public static partial class OstrandNetJson
     }
 
     /// <summary>How many holes a room's frame has: one fewer than the segments of its shared text.</summary>
-    internal static int HoleCount(OstrandRoomFrame room)
-        => FrameParts.Count(IsHole) + room.Shared.riders.Length * RiderParts.Count(IsHole);
+    internal static int HoleCount(OstrandRoomFrame room) => Split.FrameHoles + room.Shared.riders.Length * Split.RiderHoles;
 
     // An integer as the JSON writer writes one: invariant digits, a minus sign.
     static void Number(PooledBufferWriter output, int value)
