@@ -134,6 +134,76 @@ public sealed class ServerBench : IBenchmarkSuite
             foreach (var c in clients) c.Wire.Dispose();
             if (!worker.WaitForExit(10000)) worker.Kill();
         }
+        SendBaseline(report);
+    }
+
+    /// <summary>
+    /// One full room's send, in this process: every peer's frame made alone (its snapshot record,
+    /// its JSON and its deflate, as the wire did before rooms shared their frames) beside the frames
+    /// made on the room's shared frame, with the bytes each way puts on the wire.
+    /// </summary>
+    static void SendBaseline(BenchReport report)
+    {
+        OstrandProcess.Reset(dataRoot: Path.Combine(Path.GetTempPath(), "ostrand-bench-send"));
+        Log.ConsoleEnabled = false;
+        _ = new HeadlessHost();
+        var room = new OstrandServerMatch(new SceneObject("Rooms"), "370001", Password);
+        for (int i = 0; i < RoomSize; i++) room.TryEnter("라이더" + i, i % 5, null, out _, out _);
+        foreach (var r in room.Game.Riders) room.SetReady(r.Id, r.Life, true);
+        room.TryStart(0);
+        var random = new Random(3);
+        // Twenty seconds of riding: trails, land, pickups and logs as in play.
+        for (int step = 0; step < 400; step++)
+        {
+            foreach (var r in room.Game.Riders)
+            {
+                float a = (float)(random.NextDouble() * Math.Tau);
+                r.RemoteSteering = new System.Numerics.Vector2(MathF.Cos(a), MathF.Sin(a));
+            }
+            room.Game.AdvanceSimulation(0.05f, OstrandGame.ServerMaximumSteps);
+        }
+        var riders = room.Game.Riders.Where(r => r.Alive).ToList();
+        // Compact peers that hold the board and the pickups, their trails one or two points behind.
+        var trails = new int[OstrandRoomServer.TrailAckCount];
+        for (int i = 0; i < 8; i++)
+        {
+            trails[2 * i] = room.Game.Riders[i].TrailEpoch;
+            trails[2 * i + 1] = Math.Max(0, room.Game.Riders[i].TrailPoints.Count - 1 - i % 2);
+        }
+        var encoder = new OstrandNetEncoder();
+        int send = 0;
+        foreach (bool board in new[] { false, true })
+        {
+            int boardAck = board ? -1 : room.Game.Board!.Revision;
+            int itemAck = room.Snapshot(20, 1, 1, 0, 0, -1, true, -1, null).itemRevision;
+            long alone = 0, shared = 0;
+            void Alone()
+            {
+                alone = 0;
+                foreach (var r in riders)
+                {
+                    encoder.Frame(room.Snapshot(20, r.Id, r.Life, room.EventSequence, room.EffectSequence, boardAck, true, itemAck, trails), OstrandNetWire.PeerCompressionThreshold, out int length);
+                    alone += Math.Abs(length);
+                }
+            }
+            void Shared()
+            {
+                shared = 0;
+                var frame = room.SharedFrame(20, ++send);
+                foreach (var r in riders)
+                {
+                    encoder.Frame(room.PeerFrame(frame, r.Id, r.Life, room.EventSequence, room.EffectSequence, boardAck, true, itemAck, trails), OstrandNetWire.PeerCompressionThreshold, out int length);
+                    shared += Math.Abs(length);
+                }
+            }
+            string what = board ? "with the board" : "without the board";
+            BenchReport.Warm(Alone);
+            double before = report.Measure($"server send {what}: 8 frames made alone", Alone);
+            BenchReport.Warm(Shared);
+            double after = report.Measure($"server send {what}: 8 frames on the shared frame", Shared);
+            report.Line($"server send {what}: shared {(after / before).ToString("0.00", Inv)}x the time of frames made alone; "
+                        + $"{alone / riders.Count} B a frame alone, {shared / riders.Count} B shared ({((double)shared / alone).ToString("0.00", Inv)}x)");
+        }
     }
 
     /// <summary>This program again, as the bench's worker on the port.</summary>

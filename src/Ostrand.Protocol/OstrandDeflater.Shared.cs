@@ -43,6 +43,13 @@ public sealed partial class OstrandDeflater
     internal const int WholeCountShift = 56;
     const ulong WholeMask = (1UL << WholeCountShift) - 1;
 
+    /// <summary>
+    /// Bytes that any hole may hold, given codes whether the sample's holes hold them or not: the
+    /// numbers, lists and literals of JSON values. A hole with a byte the code has no code for
+    /// cannot be coded with it (<see cref="CompressShared"/> says so).
+    /// </summary>
+    static ReadOnlySpan<byte> HoleBytes => "0123456789-+.eE,:[]{}\"\\truefalsn"u8;
+
     // Scratch of a shared build: each position's segment, the symbols found and their sources.
     int[] segmentOf = new int[4096];
     uint[] sharedSymbols = new uint[4096];
@@ -73,7 +80,7 @@ public sealed partial class OstrandDeflater
         for (int s = 0; s < segments; s++) segmentOf.AsSpan(segmentStart[s], segmentStart[s + 1] - segmentStart[s]).Fill(s);
 
         StartBlock();
-        for (int value = 0; value < 256; value++) literalFrequency[value] = 1;
+        foreach (var b in HoleBytes) literalFrequency[b] = 1;
         foreach (var b in sampleHoles) literalFrequency[b]++;
 
         if (sharedSymbols.Length < text.Length)
@@ -246,10 +253,12 @@ public sealed partial class OstrandDeflater
     /// with the holes' bytes between them. <paramref name="holeStart"/> holds, for each segment,
     /// how many hole bytes come before it: hole k is holes[holeStart[k]..holeStart[k + 1]], before
     /// segment k + 1, and the last entry is the holes' whole length.
-    /// The result stays valid until the deflater's next call.
+    /// The result stays valid until the deflater's next call. False when a hole holds a byte the
+    /// code has no code for.
     /// </summary>
-    internal ArraySegment<byte> CompressShared(OstrandSharedCode code, ReadOnlySpan<byte> holes, ReadOnlySpan<int> holeStart)
+    internal bool CompressShared(OstrandSharedCode code, ReadOnlySpan<byte> holes, ReadOnlySpan<int> holeStart, out ArraySegment<byte> packed)
     {
+        packed = default;
         int segments = code.Segments;
         if (holeStart.Length != segments || holeStart[0] != 0 || holeStart[segments - 1] != holes.Length)
             throw new ArgumentException("Holes do not match the segments", nameof(holeStart));
@@ -312,6 +321,7 @@ public sealed partial class OstrandDeflater
             for (int k = holeStart[s]; k < holeStart[s + 1]; k++)
             {
                 byte value = holes[k];
+                if (literalBits[value] == 0) return false;
                 bits |= (ulong)literals[value] << count;
                 count += literalBits[value];
                 Flush(ref target, ref at, ref bits, ref count);
@@ -324,6 +334,7 @@ public sealed partial class OstrandDeflater
         bitBuffer = bits;
         bitCount = count;
         FlushBits();
-        return new ArraySegment<byte>(output, 0, written);
+        packed = new ArraySegment<byte>(output, 0, written);
+        return true;
     }
 }

@@ -90,13 +90,22 @@ public sealed class OstrandNetEncoder
         var text = room.Text(frame.Variant, this);
         var own = holes.Written;
         length = text.Text.Length + own.Count;
+        bool coded = true;
         if (length > compressionThreshold
-            && OstrandNetWire.TryDeflateShared(this, room, frame.Variant, own, starts, out var packed) && packed.Count < length)
+            && OstrandNetWire.TryDeflateShared(this, room, frame.Variant, own, starts, out coded, out var packed) && coded && packed.Count < length)
         {
             length = -packed.Count;
             return packed;
         }
-        // Plain: the shared segments with the peer's values between them.
+        var plain = Plain(text, own, starts, length);
+        // A value the room's code cannot carry: this frame alone is compressed as any text is.
+        return coded ? plain : Body(plain, compressionThreshold, out length);
+    }
+
+    /// <summary>The shared segments with the peer's values between them.</summary>
+    ArraySegment<byte> Plain(OstrandRoomFrame.SharedText text, ArraySegment<byte> own, ReadOnlySpan<int> starts, int length)
+    {
+        int segments = starts.Length;
         json.Clear();
         var whole = json.GetSpan(length);
         int at = 0;

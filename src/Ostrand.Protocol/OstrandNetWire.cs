@@ -299,16 +299,21 @@ public sealed partial class OstrandNetWire : IDisposable
         }
     }
 
-    /// <summary>As above for a peer's frame: the room's shared code (made by the first to need it) with the peer's own values.</summary>
-    internal static bool TryDeflateShared(OstrandNetEncoder encoder, OstrandRoomFrame room, int variant, ReadOnlySpan<byte> holes, ReadOnlySpan<int> holeStart, out ArraySegment<byte> packed)
+    /// <summary>
+    /// As above for a peer's frame: the room's shared code (made by the first to need it) with the
+    /// peer's own values. Null in <paramref name="coded"/> when the code cannot carry this peer's
+    /// values: the frame is then compressed whole.
+    /// </summary>
+    internal static bool TryDeflateShared(OstrandNetEncoder encoder, OstrandRoomFrame room, int variant, ReadOnlySpan<byte> holes, ReadOnlySpan<int> holeStart, out bool coded, out ArraySegment<byte> packed)
     {
         packed = default;
+        coded = false;
         long now = MonotonicClock();
         if (now < Interlocked.Read(ref retryCompressionAt)) return false;
         try
         {
             if (DeflateFault is { } fault) throw fault;
-            packed = encoder.Deflater.CompressShared(room.Code(variant, encoder, holes, holeStart), holes, holeStart);
+            coded = encoder.Deflater.CompressShared(room.Code(variant, encoder, holes, holeStart), holes, holeStart, out packed);
             return true;
         }
         catch (Exception e) when (IsCompressionFailure(e))

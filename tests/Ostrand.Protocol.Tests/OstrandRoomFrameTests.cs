@@ -164,6 +164,23 @@ public sealed class OstrandRoomFrameTests
     }
 
     [Fact]
+    public void AValueTheRoomsCodeCannotCarryIsCompressedWithItsFrameAlone()
+    {
+        var random = new Random(13);
+        var room = Room(random, 0, 6);
+        var encoder = new OstrandNetEncoder();
+        var first = Peer(random, room);
+        first.RejoinToken = first.InviteToken = "";
+        Assert.True(AssertFrame(first, encoder));
+        // Bytes neither the shared text nor the first peer's values hold.
+        var odd = Peer(random, room);
+        odd.Board = first.Board;
+        odd.Items = first.Items;
+        odd.RejoinToken = "~~~|||~~~";
+        Assert.True(AssertFrame(odd, encoder));
+    }
+
+    [Fact]
     public void AtOrBelowTheThresholdAFrameGoesPlain()
     {
         var random = new Random(5);
