@@ -221,6 +221,18 @@ public sealed class ServerBench : IBenchmarkSuite
         return Process.Start(start)!;
     }
 
+    [System.Runtime.InteropServices.DllImport("libc")]
+    static extern int clock_gettime(int clock, out Timespec time);
+
+    struct Timespec { public long Seconds, Nanoseconds; }
+
+    /// <summary>The calling thread's processor time in nanoseconds (Linux: CLOCK_THREAD_CPUTIME_ID).</summary>
+    static long ThreadCpu()
+    {
+        clock_gettime(3, out var time);
+        return time.Seconds * 1_000_000_000 + time.Nanoseconds;
+    }
+
     /// <summary>A setting of the game's runtimeconfig beside this program, or null.</summary>
     static string? GameSetting(string name)
     {
@@ -298,6 +310,8 @@ public sealed class ServerBench : IBenchmarkSuite
         var process = Process.GetCurrentProcess();
         var frame = Stopwatch.StartNew();
         var steps = new List<double>();
+        // The pump thread's own processor time a step: the rest of a step's wall time it waited for a processor.
+        var cpuSteps = new List<double>();
         var wall = new Stopwatch();
         TimeSpan cpuStart = default;
         long memoryStart = 0;
@@ -315,11 +329,13 @@ public sealed class ServerBench : IBenchmarkSuite
                 wall.Start();
             }
             long begin = Stopwatch.GetTimestamp();
+            long cpuBegin = ThreadCpu();
             double now = frame.Elapsed.TotalSeconds;
             host.Step((float)Math.Min(now - last, 0.25));
             last = now;
             if (measuring)
             {
+                cpuSteps.Add((ThreadCpu() - cpuBegin) / 1e6);
                 steps.Add((Stopwatch.GetTimestamp() - begin) * 1e3 / Stopwatch.Frequency);
                 if (steps.Count % 60 == 1)
                 {
@@ -337,8 +353,11 @@ public sealed class ServerBench : IBenchmarkSuite
         long memoryEnd = GC.GetTotalMemory(true);
         steps.Sort();
         if (steps.Count == 0) steps.Add(0);
+        cpuSteps.Sort();
+        if (cpuSteps.Count == 0) cpuSteps.Add(0);
         Console.WriteLine($"server: {server.Peers.Count} peers in {server.Rooms.Count} rooms for {elapsed.ToString("0.0", Inv)} s, {steps.Count} pumps");
-        Console.WriteLine($"server: pump step median {steps[steps.Count / 2].ToString("0.000", Inv)} ms, p99 {steps[(int)(steps.Count * 0.99)].ToString("0.000", Inv)} ms (target: p99 under 5 ms)");
+        Console.WriteLine($"server: pump step median {steps[steps.Count / 2].ToString("0.000", Inv)} ms, p99 {steps[(int)(steps.Count * 0.99)].ToString("0.000", Inv)} ms (target: p99 under 5 ms); "
+                          + $"its own processor time p99 {cpuSteps[(int)(cpuSteps.Count * 0.99)].ToString("0.000", Inv)} ms, {steps.Count(s => s > 5)} steps over 5 ms");
         Console.WriteLine($"server: worker CPU {(cpu * 100).ToString("0.0", Inv)}% of one core (target under 12%; 21.6-28.4% with a reader and a writer thread a connection)");
         Console.WriteLine($"server: worker threads at most {threadsMost} for {server.Peers.Count} connections (target: not growing with the players; 114-118 with two a connection)");
         Console.WriteLine($"server: worker managed memory {memoryStart / 1024} KiB at start, {memoryEnd / 1024} KiB at the end");

@@ -90,7 +90,6 @@ public sealed partial class OstrandRoomServer : Component
     double sendAt;
     int send;
     readonly Dictionary<OstrandServerMatch, List<OstrandNetWire>> batches = new();
-    readonly List<OstrandNetWire> writeOrder = new();
     int nextRoomNumber;
     int firstRoomNumber = 100000;
     int roomNumberLimit = 1000000;
@@ -314,7 +313,7 @@ public sealed partial class OstrandRoomServer : Component
         foreach (var room in rooms.Values)
             if (room.BoardStale) roomList.Add(room);
         if (roomList.Count == 1) roomList[0].RefreshBoard();
-        else if (roomList.Count > 1) Parallel.For(0, roomList.Count, i => roomList[i].RefreshBoard());
+        else if (roomList.Count > 1) BoardBatch.Refresh(roomList.ToArray());
         send++;
         foreach (var p in peers)
         {
@@ -334,16 +333,15 @@ public sealed partial class OstrandRoomServer : Component
             p.Wire.Post(frame);
             Batch(p.Room).Add(p.Wire);
         }
-        // The send's frames are written in one go on one pool thread, room after room: one wake-up
-        // a send, not one a peer, and each room's shared code is made by its first frame and used
-        // at once by the rest.
-        writeOrder.Clear();
+        // Each room's frames are written in one go on one pool thread: one wake-up a room, not one
+        // a peer, and the room's shared code is made by its first frame and used at once by the
+        // rest. A room's batch is short: a pool thread woken on the pump's core gives it back soon.
         foreach (var batch in batches.Values)
         {
-            writeOrder.AddRange(batch);
+            if (batch.Count == 0) continue;
+            OstrandNetWire.WriteAll(batch.ToArray());
             batch.Clear();
         }
-        if (writeOrder.Count > 0) OstrandNetWire.WriteAll(writeOrder.ToArray());
 
         if (worker && clock >= nextDiagnosticAt)
         {
@@ -362,6 +360,46 @@ public sealed partial class OstrandRoomServer : Component
             batches[room] = batch = new List<OstrandNetWire>();
         }
         return batch;
+    }
+
+    /// <summary>
+    /// Several rooms' boards encoded side by side. The pump encodes them itself and pool threads
+    /// take some off it as they come: the pump waits only for boards a pool thread has begun, never
+    /// for a pool thread to wake up, which on a busy machine can take longer than every board.
+    /// </summary>
+    sealed class BoardBatch
+    {
+        readonly OstrandServerMatch[] rooms;
+        readonly ManualResetEventSlim done = new();
+        int next, pending;
+        Exception? failure;
+
+        BoardBatch(OstrandServerMatch[] rooms)
+        {
+            this.rooms = rooms;
+            pending = rooms.Length;
+        }
+
+        public static void Refresh(OstrandServerMatch[] rooms)
+        {
+            var batch = new BoardBatch(rooms);
+            for (int i = Math.Min(rooms.Length, Environment.ProcessorCount) - 1; i > 0; i--)
+                ThreadPool.UnsafeQueueUserWorkItem(static b => b.Work(), batch, preferLocal: false);
+            batch.Work();
+            batch.done.Wait();
+            batch.done.Dispose();
+            if (batch.failure != null) System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(batch.failure);
+        }
+
+        void Work()
+        {
+            for (int i; (i = Interlocked.Increment(ref next) - 1) < rooms.Length;)
+            {
+                try { rooms[i].RefreshBoard(); }
+                catch (Exception e) { Interlocked.CompareExchange(ref failure, e, null); }
+                if (Interlocked.Decrement(ref pending) == 0) done.Set();
+            }
+        }
     }
 
     static void Release(OstrandRider rider)
