@@ -89,7 +89,7 @@ public sealed partial class OstrandRoomServer : Component
     byte[] capacityError = [];
     double sendAt;
     int send;
-    readonly Dictionary<OstrandServerMatch, List<OstrandNetWire>> batches = new();
+    readonly List<OstrandServerMatch> sending = new();
     int nextRoomNumber;
     int firstRoomNumber = 100000;
     int roomNumberLimit = 1000000;
@@ -331,17 +331,22 @@ public sealed partial class OstrandRoomServer : Component
             // The wire turns the frame into text on the pool, and only if it is still the newest
             // when written: the pump never waits for a peer's text or its compression.
             p.Wire.Post(frame);
-            Batch(p.Room).Add(p.Wire);
+            if (!sending.Contains(p.Room))
+            {
+                p.Room.SendBatch.Clear();
+                sending.Add(p.Room);
+            }
+            p.Room.SendBatch.Add(p.Wire);
         }
         // Each room's frames are written in one go on one pool thread: one wake-up a room, not one
         // a peer, and the room's shared code is made by its first frame and used at once by the
         // rest. A room's batch is short: a pool thread woken on the pump's core gives it back soon.
-        foreach (var batch in batches.Values)
+        foreach (var room in sending)
         {
-            if (batch.Count == 0) continue;
-            OstrandNetWire.WriteAll(batch.ToArray());
-            batch.Clear();
+            OstrandNetWire.WriteAll(room.SendBatch.ToArray());
+            room.SendBatch.Clear();
         }
+        sending.Clear();
 
         if (worker && clock >= nextDiagnosticAt)
         {
@@ -349,17 +354,6 @@ public sealed partial class OstrandRoomServer : Component
             Log.Info("OSTRAND_LOAD rooms=" + rooms.Count + " connections=" + peers.Count + " empty=" + emptyInvitedRooms.Count
                      + " gc=" + GC.CollectionCount(0) + " compressionFallbacks=" + OstrandNetWire.CompressionFailures);
         }
-    }
-
-    List<OstrandNetWire> Batch(OstrandServerMatch room)
-    {
-        if (!batches.TryGetValue(room, out var batch))
-        {
-            // Rooms come and go: forget the lists of those that went.
-            if (batches.Count > rooms.Count) foreach (var gone in batches.Keys.Where(r => !rooms.ContainsValue(r)).ToList()) batches.Remove(gone);
-            batches[room] = batch = new List<OstrandNetWire>();
-        }
-        return batch;
     }
 
     /// <summary>

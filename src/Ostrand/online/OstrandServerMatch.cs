@@ -59,6 +59,9 @@ public sealed class OstrandServerMatch
     OstrandNetItem[]? cachedItems;
     OstrandRoomFrame? sharedFrame;
     int sharedSend;
+
+    /// <summary>The room server's list of the wires this send's frames went to, written together.</summary>
+    internal readonly List<OstrandNetWire> SendBatch = new();
     readonly Dictionary<string, Attempts> attempts = new(StringComparer.Ordinal);
     int winnerCount;
     string winners = "";
