@@ -134,6 +134,76 @@ public sealed class ServerBench : IBenchmarkSuite
             foreach (var c in clients) c.Wire.Dispose();
             if (!worker.WaitForExit(10000)) worker.Kill();
         }
+        SendBaseline(report);
+    }
+
+    /// <summary>
+    /// One full room's send, in this process: every peer's frame made alone (its snapshot record,
+    /// its JSON and its deflate, as the wire did before rooms shared their frames) beside the frames
+    /// made on the room's shared frame, with the bytes each way puts on the wire.
+    /// </summary>
+    static void SendBaseline(BenchReport report)
+    {
+        OstrandProcess.Reset(dataRoot: Path.Combine(Path.GetTempPath(), "ostrand-bench-send"));
+        Log.ConsoleEnabled = false;
+        _ = new HeadlessHost();
+        var room = new OstrandServerMatch(new SceneObject("Rooms"), "370001", Password);
+        for (int i = 0; i < RoomSize; i++) room.TryEnter("라이더" + i, i % 5, null, out _, out _);
+        foreach (var r in room.Game.Riders) room.SetReady(r.Id, r.Life, true);
+        room.TryStart(0);
+        var random = new Random(3);
+        // Twenty seconds of riding: trails, land, pickups and logs as in play.
+        for (int step = 0; step < 400; step++)
+        {
+            foreach (var r in room.Game.Riders)
+            {
+                float a = (float)(random.NextDouble() * Math.Tau);
+                r.RemoteSteering = new System.Numerics.Vector2(MathF.Cos(a), MathF.Sin(a));
+            }
+            room.Game.AdvanceSimulation(0.05f, OstrandGame.ServerMaximumSteps);
+        }
+        var riders = room.Game.Riders.Where(r => r.Alive).ToList();
+        // Compact peers that hold the board and the pickups, their trails one or two points behind.
+        var trails = new int[OstrandRoomServer.TrailAckCount];
+        for (int i = 0; i < 8; i++)
+        {
+            trails[2 * i] = room.Game.Riders[i].TrailEpoch;
+            trails[2 * i + 1] = Math.Max(0, room.Game.Riders[i].TrailPoints.Count - 1 - i % 2);
+        }
+        var encoder = new OstrandNetEncoder();
+        int send = 0;
+        foreach (bool board in new[] { false, true })
+        {
+            int boardAck = board ? -1 : room.Game.Board!.Revision;
+            int itemAck = room.Snapshot(20, 1, 1, 0, 0, -1, true, -1, null).itemRevision;
+            long alone = 0, shared = 0;
+            void Alone()
+            {
+                alone = 0;
+                foreach (var r in riders)
+                {
+                    encoder.Frame(room.Snapshot(20, r.Id, r.Life, room.EventSequence, room.EffectSequence, boardAck, true, itemAck, trails), OstrandNetWire.PeerCompressionThreshold, out int length);
+                    alone += Math.Abs(length);
+                }
+            }
+            void Shared()
+            {
+                shared = 0;
+                var frame = room.SharedFrame(20, ++send);
+                foreach (var r in riders)
+                {
+                    encoder.Frame(room.PeerFrame(frame, r.Id, r.Life, room.EventSequence, room.EffectSequence, boardAck, true, itemAck, trails), OstrandNetWire.PeerCompressionThreshold, out int length);
+                    shared += Math.Abs(length);
+                }
+            }
+            string what = board ? "with the board" : "without the board";
+            BenchReport.Warm(Alone);
+            double before = report.Measure($"server send {what}: 8 frames made alone", Alone);
+            BenchReport.Warm(Shared);
+            double after = report.Measure($"server send {what}: 8 frames on the shared frame", Shared);
+            report.Line($"server send {what}: shared {(after / before).ToString("0.00", Inv)}x the time of frames made alone; "
+                        + $"{alone / riders.Count} B a frame alone, {shared / riders.Count} B shared ({((double)shared / alone).ToString("0.00", Inv)}x)");
+        }
     }
 
     /// <summary>This program again, as the bench's worker on the port.</summary>
@@ -146,7 +216,31 @@ public sealed class ServerBench : IBenchmarkSuite
         start.ArgumentList.Add("server");
         start.Environment[WorkerVariable] = port.ToString(Inv);
         start.Environment[OstrandRoomServer.GatewayKeyVariable] = Key;
+        // The game's own runtime settings (its runtimeconfig), which this executable's do not carry.
+        if (GameSetting("System.Threading.ThreadPool.UnfairSemaphoreSpinLimit") is { } spin) start.Environment["DOTNET_ThreadPool_UnfairSemaphoreSpinLimit"] = spin;
         return Process.Start(start)!;
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc")]
+    static extern int clock_gettime(int clock, out Timespec time);
+
+    struct Timespec { public long Seconds, Nanoseconds; }
+
+    /// <summary>The calling thread's processor time in nanoseconds (Linux: CLOCK_THREAD_CPUTIME_ID).</summary>
+    static long ThreadCpu()
+    {
+        clock_gettime(3, out var time);
+        return time.Seconds * 1_000_000_000 + time.Nanoseconds;
+    }
+
+    /// <summary>A setting of the game's runtimeconfig beside this program, or null.</summary>
+    static string? GameSetting(string name)
+    {
+        var path = Path.Combine(AppContext.BaseDirectory, "Ostrand.runtimeconfig.json");
+        if (!File.Exists(path)) return null;
+        using var json = System.Text.Json.JsonDocument.Parse(File.ReadAllText(path));
+        return json.RootElement.GetProperty("runtimeOptions").TryGetProperty("configProperties", out var properties)
+               && properties.TryGetProperty(name, out var value) ? value.ToString() : null;
     }
 
     /// <summary>Six full rooms of compact clients, every rider ready and every round started.</summary>
@@ -216,6 +310,8 @@ public sealed class ServerBench : IBenchmarkSuite
         var process = Process.GetCurrentProcess();
         var frame = Stopwatch.StartNew();
         var steps = new List<double>();
+        // The pump thread's own processor time a step: the rest of a step's wall time it waited for a processor.
+        var cpuSteps = new List<double>();
         var wall = new Stopwatch();
         TimeSpan cpuStart = default;
         long memoryStart = 0;
@@ -233,11 +329,13 @@ public sealed class ServerBench : IBenchmarkSuite
                 wall.Start();
             }
             long begin = Stopwatch.GetTimestamp();
+            long cpuBegin = ThreadCpu();
             double now = frame.Elapsed.TotalSeconds;
             host.Step((float)Math.Min(now - last, 0.25));
             last = now;
             if (measuring)
             {
+                cpuSteps.Add((ThreadCpu() - cpuBegin) / 1e6);
                 steps.Add((Stopwatch.GetTimestamp() - begin) * 1e3 / Stopwatch.Frequency);
                 if (steps.Count % 60 == 1)
                 {
@@ -255,8 +353,11 @@ public sealed class ServerBench : IBenchmarkSuite
         long memoryEnd = GC.GetTotalMemory(true);
         steps.Sort();
         if (steps.Count == 0) steps.Add(0);
+        cpuSteps.Sort();
+        if (cpuSteps.Count == 0) cpuSteps.Add(0);
         Console.WriteLine($"server: {server.Peers.Count} peers in {server.Rooms.Count} rooms for {elapsed.ToString("0.0", Inv)} s, {steps.Count} pumps");
-        Console.WriteLine($"server: pump step median {steps[steps.Count / 2].ToString("0.000", Inv)} ms, p99 {steps[(int)(steps.Count * 0.99)].ToString("0.000", Inv)} ms (target: p99 under 5 ms)");
+        Console.WriteLine($"server: pump step median {steps[steps.Count / 2].ToString("0.000", Inv)} ms, p99 {steps[(int)(steps.Count * 0.99)].ToString("0.000", Inv)} ms (target: p99 under 5 ms); "
+                          + $"its own processor time p99 {cpuSteps[(int)(cpuSteps.Count * 0.99)].ToString("0.000", Inv)} ms, {steps.Count(s => s > 5)} steps over 5 ms");
         Console.WriteLine($"server: worker CPU {(cpu * 100).ToString("0.0", Inv)}% of one core (target under 12%; 21.6-28.4% with a reader and a writer thread a connection)");
         Console.WriteLine($"server: worker threads at most {threadsMost} for {server.Peers.Count} connections (target: not growing with the players; 114-118 with two a connection)");
         Console.WriteLine($"server: worker managed memory {memoryStart / 1024} KiB at start, {memoryEnd / 1024} KiB at the end");

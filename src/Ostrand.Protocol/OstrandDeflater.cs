@@ -16,7 +16,7 @@ namespace Ostrand.Protocol;
 /// blocks where those come out smaller. Each call makes one complete stream. Not thread-safe:
 /// one deflater per thread at a time.
 /// </summary>
-public sealed class OstrandDeflater
+public sealed partial class OstrandDeflater
 {
     const int WindowSize = 1 << 15;
     const int WindowMask = WindowSize - 1;

@@ -10,7 +10,7 @@ namespace Ostrand.Protocol;
 /// Each record's members are listed once below and serve both directions; no reflection, and
 /// writing goes straight into the caller's writer.
 /// </summary>
-public static class OstrandNetJson
+public static partial class OstrandNetJson
 {
     static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
 
@@ -74,6 +74,8 @@ public static class OstrandNetJson
     /// <summary>One record's members in protocol order.</summary>
     sealed class Shape<T>(params Member<T>[] members) where T : class, new()
     {
+        public Member<T>[] Members => members;
+
         public void Write(Utf8JsonWriter writer, T? record)
         {
             if (record == null)

@@ -132,6 +132,38 @@ public sealed partial class OstrandNetWire : IDisposable
     /// </summary>
     public void Send(OstrandNetFrame frame) => Offer(frame, snapshot: true);
 
+    /// <summary>
+    /// As <see cref="Send(OstrandNetFrame)"/> for a peer's frame of a room's shared frame: what its
+    /// room's peers share is written and compressed once for all of them.
+    /// </summary>
+    public void Send(OstrandPeerFrame frame) => Offer(frame, snapshot: true);
+
+    /// <summary>
+    /// As <see cref="Send(OstrandPeerFrame)"/>, but the writer is started by <see cref="WriteAll"/>:
+    /// the caller hands out a whole room's frames, then has them written in one wake-up.
+    /// </summary>
+    public void Post(OstrandPeerFrame frame)
+    {
+        if (Closed) return;
+        Interlocked.Exchange(ref latest, frame);
+    }
+
+    /// <summary>
+    /// Runs the writers of <paramref name="wires"/> that are not running, one after another on one
+    /// pool thread: a write that the socket takes at once costs no wake-up of its own, and one
+    /// that has to wait goes on by itself. A wire whose writer runs already writes its newest frame
+    /// on its own.
+    /// </summary>
+    public static void WriteAll(OstrandNetWire[] wires)
+    {
+        if (wires.Length == 0) return;
+        ThreadPool.UnsafeQueueUserWorkItem(static batch =>
+        {
+            foreach (var wire in batch)
+                if (wire.Waiting && Interlocked.CompareExchange(ref wire.writing, 1, 0) == 0) _ = wire.WriteLoop();
+        }, wires, preferLocal: false);
+    }
+
     void Offer(object item, bool snapshot)
     {
         if (Closed) return;
@@ -262,11 +294,40 @@ public sealed partial class OstrandNetWire : IDisposable
         }
         catch (Exception e) when (IsCompressionFailure(e))
         {
-            Interlocked.Exchange(ref retryCompressionAt, now + Stopwatch.Frequency);
-            if (Interlocked.Increment(ref compressionFailures) == 1)
-                OstrandProtocolLog.Warning("OSTRAND_DEFLATE_FALLBACK " + e.GetType().Name);
+            CompressionFailed(now, e);
             return false;
         }
+    }
+
+    /// <summary>
+    /// As above for a peer's frame: the room's shared code (made by the first to need it) with the
+    /// peer's own values. Null in <paramref name="coded"/> when the code cannot carry this peer's
+    /// values: the frame is then compressed whole.
+    /// </summary>
+    internal static bool TryDeflateShared(OstrandNetEncoder encoder, OstrandRoomFrame room, int variant, ReadOnlySpan<byte> holes, ReadOnlySpan<int> holeStart, out bool coded, out ArraySegment<byte> packed)
+    {
+        packed = default;
+        coded = false;
+        long now = MonotonicClock();
+        if (now < Interlocked.Read(ref retryCompressionAt)) return false;
+        try
+        {
+            if (DeflateFault is { } fault) throw fault;
+            coded = encoder.Deflater.CompressShared(room.Code(variant, encoder, holes, holeStart), holes, holeStart, out packed);
+            return true;
+        }
+        catch (Exception e) when (IsCompressionFailure(e))
+        {
+            CompressionFailed(now, e);
+            return false;
+        }
+    }
+
+    static void CompressionFailed(long now, Exception e)
+    {
+        Interlocked.Exchange(ref retryCompressionAt, now + Stopwatch.Frequency);
+        if (Interlocked.Increment(ref compressionFailures) == 1)
+            OstrandProtocolLog.Warning("OSTRAND_DEFLATE_FALLBACK " + e.GetType().Name);
     }
 
     /// <summary>Test seams: the monotonic clock in <see cref="Stopwatch"/> ticks, and a failure the deflate engine raises.</summary>
@@ -444,9 +505,13 @@ public sealed partial class OstrandNetWire : IDisposable
         var encoder = OstrandNetEncoder.Rent();
         try
         {
-            var body = item is OstrandNetFrame frame
-                ? encoder.Frame(frame, compressionThreshold, out int length)
-                : encoder.Frame((string)item, compressionThreshold, out length);
+            int length;
+            var body = item switch
+            {
+                OstrandPeerFrame peer => encoder.Frame(peer, compressionThreshold, out length),
+                OstrandNetFrame frame => encoder.Frame(frame, compressionThreshold, out length),
+                _ => encoder.Frame((string)item, compressionThreshold, out length),
+            };
             BinaryPrimitives.WriteInt32LittleEndian(header, length);
             writeTimeout.CancelAfter(SendTimeout);
             if (stream is NetworkStream)

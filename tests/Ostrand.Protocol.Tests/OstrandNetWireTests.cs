@@ -231,6 +231,50 @@ public sealed class OstrandNetWireTests : IDisposable
         Assert.False(wire.Closed);
     }
 
+    static OstrandPeerFrame RoomPeer(int tick)
+    {
+        var riders = Enumerable.Range(1, 8).Select(id => new OstrandNetRider { id = id, name = "r" + id }).ToArray();
+        var room = new OstrandRoomFrame(new OstrandNetFrame { riders = riders, session = new string('s', 1200) }, riders.Select(_ => new float[] { 1, 2 }).ToArray(), [], []);
+        return new OstrandPeerFrame(room) { You = 1, Tick = tick };
+    }
+
+    static string PlainText(OstrandPeerFrame frame) => Encoding.UTF8.GetString(new OstrandNetEncoder().Frame(frame, int.MaxValue, out _));
+
+    [Fact]
+    public void Posted_room_frames_wait_for_WriteAll_which_writes_each_wires_newest_after_its_ordered_texts()
+    {
+        var (first, second) = (new ScriptedStream(), new ScriptedStream());
+        var (a, b) = (Peer(first), Peer(second));
+        a.Post(RoomPeer(1));
+        var newest = RoomPeer(2);
+        a.Post(newest);
+        var other = RoomPeer(3);
+        b.Post(other);
+        Thread.Sleep(150);
+        Assert.Empty(first.Frames());
+        Assert.Empty(second.Frames());
+
+        first.Hold();
+        a.Send("ordered", snapshot: false);
+        Assert.True(first.WriterBlocked.Wait(TimeSpan.FromSeconds(5)));
+        // A's writer runs already: WriteAll leaves it to take the posted frame itself.
+        OstrandNetWire.WriteAll([a, b]);
+        Assert.True(Wait.Until(() => second.Frames().Count == 1));
+        first.Release();
+        Assert.True(Wait.Until(() => first.Frames().Count == 2));
+        Thread.Sleep(150);
+        Assert.Equal(["ordered", PlainText(newest)], first.Frames().Select(f => f.Text));
+        Assert.Equal([PlainText(other)], second.Frames().Select(f => f.Text));
+        Assert.True(first.Frames()[1].Length < 0);
+
+        // A closed wire takes no frame and WriteAll passes over it.
+        a.Dispose();
+        a.Post(RoomPeer(4));
+        OstrandNetWire.WriteAll([a]);
+        Thread.Sleep(150);
+        Assert.Equal(2, first.Frames().Count);
+    }
+
     [Fact]
     public void More_than_32_ordered_texts_waiting_close_the_wire_but_a_replaceable_send_does_not()
     {

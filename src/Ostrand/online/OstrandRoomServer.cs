@@ -91,6 +91,8 @@ public sealed partial class OstrandRoomServer : Component
     TcpListener? listener;
     byte[] capacityError = [];
     double sendAt;
+    int send;
+    readonly List<OstrandServerMatch> sending = new();
     int nextRoomNumber;
     int firstRoomNumber = 100000;
     int roomNumberLimit = 1000000;
@@ -338,27 +340,86 @@ public sealed partial class OstrandRoomServer : Component
         foreach (var room in rooms.Values)
             if (room.BoardStale) roomList.Add(room);
         if (roomList.Count == 1) roomList[0].RefreshBoard();
-        else if (roomList.Count > 1) Parallel.For(0, roomList.Count, i => roomList[i].RefreshBoard());
+        else if (roomList.Count > 1) BoardBatch.Refresh(roomList.ToArray());
+        send++;
         foreach (var p in peers)
         {
             if (p.Room == null || p.Rejected || p.Wire.Closed || p.SuspendedUntil > now) continue;
-            var frame = p.Room.Snapshot(clock, p.Id, p.Life, p.Ack, p.AckEffects, p.BoardAck, p.Compact, p.ItemAck, p.TrailAcks);
-            frame.readyAck = p.ReadySequence;
+            // What every peer of the room receives alike is gathered once a send; each peer's frame
+            // holds only its own values beside it, and its wire writes and compresses the shared
+            // part once for the whole room.
+            var frame = p.Room.PeerFrame(p.Room.SharedFrame(clock, send), p.Id, p.Life, p.Ack, p.AckEffects, p.BoardAck, p.Compact, p.ItemAck, p.TrailAcks);
+            frame.ReadyAck = p.ReadySequence;
             if (p.Sequence < 0)
             {
-                frame.rejoinToken = p.RejoinToken ?? "";
-                frame.inviteToken = p.Room.InviteToken;
+                frame.RejoinToken = p.RejoinToken ?? "";
+                frame.InviteToken = p.Room.InviteToken;
             }
             // The wire turns the frame into text on the pool, and only if it is still the newest
             // when written: the pump never waits for a peer's text or its compression.
-            p.Wire.Send(frame);
+            p.Wire.Post(frame);
+            if (!sending.Contains(p.Room))
+            {
+                p.Room.SendBatch.Clear();
+                sending.Add(p.Room);
+            }
+            p.Room.SendBatch.Add(p.Wire);
         }
+        // Each room's frames are written in one go on one pool thread: one wake-up a room, not one
+        // a peer, and the room's shared code is made by its first frame and used at once by the
+        // rest. A room's batch is short: a pool thread woken on the pump's core gives it back soon.
+        foreach (var room in sending)
+        {
+            OstrandNetWire.WriteAll(room.SendBatch.ToArray());
+            room.SendBatch.Clear();
+        }
+        sending.Clear();
 
         if (worker && clock >= nextDiagnosticAt)
         {
             nextDiagnosticAt = clock + 60;
             Log.Info("OSTRAND_LOAD rooms=" + rooms.Count + " connections=" + peers.Count + " empty=" + emptyInvitedRooms.Count
                      + " gc=" + GC.CollectionCount(0) + " compressionFallbacks=" + OstrandNetWire.CompressionFailures);
+        }
+    }
+
+    /// <summary>
+    /// Several rooms' boards encoded side by side. The pump encodes them itself and pool threads
+    /// take some off it as they come: the pump waits only for boards a pool thread has begun, never
+    /// for a pool thread to wake up, which on a busy machine can take longer than every board.
+    /// </summary>
+    sealed class BoardBatch
+    {
+        readonly OstrandServerMatch[] rooms;
+        readonly ManualResetEventSlim done = new();
+        int next, pending;
+        Exception? failure;
+
+        BoardBatch(OstrandServerMatch[] rooms)
+        {
+            this.rooms = rooms;
+            pending = rooms.Length;
+        }
+
+        public static void Refresh(OstrandServerMatch[] rooms)
+        {
+            var batch = new BoardBatch(rooms);
+            for (int i = Math.Min(rooms.Length, Environment.ProcessorCount) - 1; i > 0; i--)
+                ThreadPool.UnsafeQueueUserWorkItem(static b => b.Work(), batch, preferLocal: false);
+            batch.Work();
+            batch.done.Wait();
+            batch.done.Dispose();
+            if (batch.failure != null) System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(batch.failure);
+        }
+
+        void Work()
+        {
+            for (int i; (i = Interlocked.Increment(ref next) - 1) < rooms.Length;)
+            {
+                try { rooms[i].RefreshBoard(); }
+                catch (Exception e) { Interlocked.CompareExchange(ref failure, e, null); }
+                if (Interlocked.Decrement(ref pending) == 0) done.Set();
+            }
         }
     }
 

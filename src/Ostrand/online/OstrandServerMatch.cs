@@ -57,6 +57,11 @@ public sealed class OstrandServerMatch
     string cachedBoard = "";
     int itemRevision;
     OstrandNetItem[]? cachedItems;
+    OstrandRoomFrame? sharedFrame;
+    int sharedSend;
+
+    /// <summary>The room server's list of the wires this send's frames went to, written together.</summary>
+    internal readonly List<OstrandNetWire> SendBatch = new();
     readonly Dictionary<string, Attempts> attempts = new(StringComparer.Ordinal);
     int winnerCount;
     string winners = "";
@@ -543,6 +548,118 @@ public sealed class OstrandServerMatch
         }
         frame.riders = riders;
         return frame;
+    }
+
+    /// <summary>
+    /// The part of this send's frames that is the same for every peer: the room's members, the
+    /// riders' (with their whole trails) and the event logs, made once per send. The frames that
+    /// <see cref="PeerFrame"/> makes on it say what <see cref="Snapshot"/> would say, member for member.
+    /// </summary>
+    public OstrandRoomFrame SharedFrame(double now, int send)
+    {
+        if (sharedFrame != null && sharedSend == send) return sharedFrame;
+        RefreshBoard();
+        RefreshItems();
+
+        double remaining = OstrandRoomRules.RoundSeconds;
+        if (Started) remaining = Math.Clamp(deadline - (Finished ? finishedAt : now), 0.0, OstrandRoomRules.RoundSeconds);
+        var frame = new OstrandNetFrame
+        {
+            type = Finished ? "result" : "state",
+            session = session,
+            softTurn = true,
+            roomNumber = Number,
+            revision = cachedRevision,
+            board = cachedBoard,
+            elapsed = (float)(OstrandRoomRules.RoundSeconds - remaining),
+            remaining = (float)remaining,
+            waiting = !Started,
+            readyMask = readyMask,
+            winners = Finished ? winners : "",
+            alive = Humans,
+            winnerCount = winnerCount,
+            itemRevision = itemRevision,
+            items = cachedItems!,
+            deathSequencePlusOne = EventSequence + 1,
+        };
+        frame.humans = frame.alive;
+
+        var riders = new OstrandNetRider[OstrandGame.MaximumRiders];
+        var trails = new float[riders.Length][];
+        for (int i = 0; i < riders.Length; i++)
+        {
+            var r = Game.Riders[i];
+            if (r.Alive) r.NetBest = Math.Max(r.NetBest, Area(r));
+            riders[i] = new OstrandNetRider
+            {
+                id = r.Id,
+                life = r.Life,
+                kills = r.Kills,
+                tier = r.VehicleTier,
+                name = r.Name,
+                country = r.CountryCode,
+                alive = r.Alive,
+                x = r.Position.X,
+                y = r.Position.Y,
+                angle = r.Angle,
+                turn = r.TurnVelocity,
+                lean = r.Lean,
+                odometer = r.Odometer,
+                energy = r.NetEnergy,
+                motion = r.NetMotion,
+                boosting = r.NetBoost,
+                recharging = r.NetRecharging,
+                start = r.NetStartArea,
+                best = r.NetBest,
+                protectedFor = Math.Max(0f, r.ShieldUntil - Game.Elapsed),
+            };
+            trails[i] = Trail(r, 0);
+        }
+        frame.riders = riders;
+        sharedSend = send;
+        return sharedFrame = new OstrandRoomFrame(frame, trails, deaths.ToArray(), effects.ToArray());
+    }
+
+    /// <summary>One peer's frame on this send's shared frame; the room server adds the ready confirmation and the tokens.</summary>
+    public OstrandPeerFrame PeerFrame(OstrandRoomFrame shared, int player, int life, int after, int afterEffects, int boardAck, bool compact, int itemAck, int[]? trailAcks)
+    {
+        var you = player is >= 1 and <= OstrandGame.MaximumRiders ? RiderOf(player) : null;
+        var frame = new OstrandPeerFrame(shared)
+        {
+            You = player,
+            YouLife = life,
+            TrailCutsPlusOne = (you?.TrailCutRewards.Count ?? 0) + 1,
+            TrailCutCoinsPlusOne = (int)(you?.TrailCutRewards.ComboPoints ?? 0) + 1,
+            TerritoryTakesPlusOne = (you?.TerritoryTakes ?? 0) + 1,
+            Tick = ++tick,
+            Board = boardAck != shared.Shared.revision,
+            Rank = player is >= 1 and <= OstrandGame.MaximumRiders ? ranks[player - 1] : 0,
+            Compact = compact,
+            Items = !(compact && itemAck == shared.Shared.itemRevision),
+            DeathsFrom = First(shared.Deaths, after, static d => d.sequence),
+            EffectsFrom = First(shared.Effects, afterEffects, static e => e.sequence),
+        };
+        for (int i = 0; i < frame.TrailFrom.Length; i++)
+        {
+            var r = Game.Riders[i];
+            int points = shared.Trails[i].Length / 2, from = 0;
+            if (compact && trailAcks != null && trailAcks[2 * i] == r.TrailEpoch && trailAcks[2 * i + 1] >= 0)
+            {
+                from = trailAcks[2 * i + 1];
+                if (from > points) from = 0;
+            }
+            frame.TrailEpoch[i] = compact ? r.TrailEpoch : 0;
+            frame.TrailFrom[i] = from;
+        }
+        return frame;
+    }
+
+    /// <summary>Where the events after <paramref name="after"/> begin in a log, oldest first.</summary>
+    static int First<T>(T[] log, int after, Func<T, int> sequence)
+    {
+        int first = log.Length;
+        while (first > 0 && sequence(log[first - 1]) > after) first--;
+        return first;
     }
 
     static T[] After<T>(List<T> log, int after, Func<T, int> sequence)

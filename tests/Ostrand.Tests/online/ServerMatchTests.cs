@@ -158,6 +158,90 @@ public sealed class ServerMatchTests : SceneTest
         Assert.Equal(before, OstrandNetJson.ToJson(first));
     }
 
+    /// <summary>A compact peer's confirmations as a client would send them: some current, some behind, some off.</summary>
+    static (int After, int AfterEffects, int BoardAck, bool Compact, int ItemAck, int[]? TrailAcks) Acks(Random random, OstrandServerMatch room)
+    {
+        int[]? trails = null;
+        if (random.Next(4) != 0)
+        {
+            trails = new int[OstrandRoomServer.TrailAckCount];
+            for (int i = 0; i < 8; i++)
+            {
+                var r = room.Game.Riders[i];
+                trails[2 * i] = random.Next(5) == 0 ? r.TrailEpoch - 1 : r.TrailEpoch;
+                trails[2 * i + 1] = Math.Max(-1, r.TrailPoints.Count - random.Next(-1, 6));
+            }
+        }
+        return (random.Next(room.EventSequence + 1), random.Next(room.EffectSequence + 1),
+            random.Next(3) == 0 ? -1 : room.Game.Board!.Revision - random.Next(2), random.Next(5) != 0,
+            random.Next(3) == 0 ? -1 : room.Game.Board!.Revision, trails);
+    }
+
+    [Theory]
+    [InlineData(1, 2)]
+    [InlineData(2, 5)]
+    [InlineData(3, 8)]
+    public void Every_peers_frame_made_on_the_rooms_shared_frame_reads_as_its_own_snapshot(int seed, int riders)
+    {
+        var random = new Random(seed);
+        var room = Room(Enumerable.Range(0, riders).Select(i => "라이더" + i).ToArray());
+        ReadyAll(room);
+        room.TryStart(0);
+        double now = 0;
+        for (int send = 1; send <= 40; send++)
+        {
+            foreach (var r in room.Game.Riders)
+            {
+                if (!r.Alive) continue;
+                float a = (float)(random.NextDouble() * Math.Tau);
+                r.RemoteSteering = new System.Numerics.Vector2(MathF.Cos(a), MathF.Sin(a));
+                r.SetRemoteBoost(random.Next(3) == 0);
+            }
+            for (int step = random.Next(1, 8); step > 0; step--) room.Game.AdvanceSimulation(0.05f, OstrandGame.ServerMaximumSteps);
+            now += 0.35;
+            if (send == 30 && room.Game.Riders[1].Alive) room.Leave(2, room.Game.Riders[1].Life, null);
+            room.FinishIfDue(now);
+
+            var seats = room.Game.Riders.Where(r => r.Alive).Select(r => (r.Id, r.Life, Acks(random, room), Sequence: random.Next(-1, 2))).ToList();
+            var shared = room.SharedFrame(now, send);
+            var made = seats.Select(s =>
+            {
+                var a = s.Item3;
+                var frame = room.PeerFrame(shared, s.Id, s.Life, a.After, a.AfterEffects, a.BoardAck, a.Compact, a.ItemAck, a.TrailAcks);
+                frame.ReadyAck = s.Sequence;
+                if (s.Sequence < 0) (frame.RejoinToken, frame.InviteToken) = ("rejoin" + s.Id, room.InviteToken);
+                return frame;
+            }).ToList();
+            var expected = seats.Select(s =>
+            {
+                var a = s.Item3;
+                var frame = room.Snapshot(now, s.Id, s.Life, a.After, a.AfterEffects, a.BoardAck, a.Compact, a.ItemAck, a.TrailAcks);
+                frame.readyAck = s.Sequence;
+                if (s.Sequence < 0) (frame.rejoinToken, frame.inviteToken) = ("rejoin" + s.Id, room.InviteToken);
+                frame.tick -= seats.Count; // the snapshots were made after the shared frames
+                return OstrandNetJson.ToJson(frame);
+            }).ToList();
+
+            // The room rides on before the wires write: a frame still says what it said when made.
+            room.Game.AdvanceSimulation(0.05f, OstrandGame.ServerMaximumSteps);
+            var encoder = new OstrandNetEncoder();
+            for (int i = 0; i < made.Count; i++)
+            {
+                var body = encoder.Frame(made[i], OstrandNetWire.PeerCompressionThreshold, out int length).ToArray();
+                Assert.True(length < 0);
+                Assert.Equal(expected[i], Inflate(body));
+            }
+        }
+        Assert.True(room.EffectSequence > 0);
+    }
+
+    static string Inflate(byte[] packed)
+    {
+        using var inflate = new System.IO.Compression.DeflateStream(new MemoryStream(packed), System.IO.Compression.CompressionMode.Decompress);
+        using var reader = new StreamReader(inflate, System.Text.Encoding.UTF8);
+        return reader.ReadToEnd();
+    }
+
     [Fact]
     public void Six_wrong_passwords_in_a_window_lock_that_address_out_until_the_window_ends()
     {
