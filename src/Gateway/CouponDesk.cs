@@ -78,6 +78,9 @@ public sealed class CouponDesk(ICouponLedger ledger, Action<string> log) : IDisp
         var account = Account(command.credential);
         if (account == null) return Error(CredentialMessage);
         if (!Counted(account)) return Error(TooOftenMessage);
+        // A spend noted before the read may be written while it runs, after the read saw the hold:
+        // it is looked for on both sides of the read.
+        bool wasSpending = spending.ContainsKey(account);
         CouponState state;
         try { state = await Timed(() => ledger.Status(account), null, token).ConfigureAwait(false); }
         catch (Exception e) when (IsLedgerFailure(e))
@@ -86,7 +89,7 @@ public sealed class CouponDesk(ICouponLedger ledger, Action<string> log) : IDisp
             return Error(UnavailableMessage);
         }
         // A spend still being written is spent all the same.
-        if (spending.ContainsKey(account)) state = state with { Remaining = 0, Pending = false };
+        if (wasSpending || spending.ContainsKey(account)) state = state with { Remaining = 0, Pending = false };
         // The desktop shows no adverts: "coupon_ad" gets the same state with no advert unit.
         return JsonSerializer.Serialize(new OstrandRoomCouponResponse
         {

@@ -195,6 +195,62 @@ public sealed class CouponDeskTests
             Directory.Delete(folder, recursive: true);
         }
     }
+
+    /// <summary>
+    /// A ledger whose reads take their snapshot at once but answer only when let go, and whose
+    /// spends wait for a read to have begun: a read that a busy machine schedules across a spend.
+    /// </summary>
+    sealed class ReadAcrossSpend(ICouponLedger inner) : ICouponLedger
+    {
+        public readonly ManualResetEventSlim Read = new(), Answer = new();
+        public CouponState Status(string account)
+        {
+            var state = inner.Status(account);
+            Read.Set();
+            Answer.Wait(TimeSpan.FromSeconds(60));
+            return state;
+        }
+        public bool TryHold(string account, out CouponHold hold) => inner.TryHold(account, out hold);
+        public void Spend(CouponHold hold)
+        {
+            Read.Wait(TimeSpan.FromSeconds(60));
+            inner.Spend(hold);
+        }
+        public void Release(CouponHold hold) => inner.Release(hold);
+        public void Check() => inner.Check();
+    }
+
+    [Fact]
+    public async Task A_query_whose_ledger_read_overlaps_a_spends_write_answers_the_coupon_spent_not_pending()
+    {
+        var folder = Directory.CreateTempSubdirectory("ostrand-desk-").FullName;
+        var ledger = new ReadAcrossSpend(new SqliteCouponLedger(Path.Combine(folder, "coupons.db")));
+        using var desk = new CouponDesk(ledger, _ => { }) { LedgerTimeout = TimeSpan.FromMinutes(2) };
+        try
+        {
+            var credential = new string('a', 64);
+            var (outcome, hold) = await desk.HoldAsync(credential, CancellationToken.None);
+            Assert.Equal(HoldOutcome.Held, outcome);
+            // The room was admitted before the player asks, as the relay settles it.
+            desk.Settle(hold, spent: true);
+            var answer = desk.AnswerAsync(new OstrandNetCommand { type = "coupon_status", credential = credential }, CancellationToken.None);
+            // The read has seen the hold; the spend is written and done with before the read answers.
+            Assert.True(ledger.Read.Wait(TimeSpan.FromSeconds(60)), "the query never read the ledger");
+            var deadline = DateTime.UtcNow.AddSeconds(60);
+            while (desk.Outstanding > 1 && DateTime.UtcNow < deadline) await Task.Delay(20);
+            Assert.Equal(1, desk.Outstanding);
+            ledger.Answer.Set();
+            var state = JsonSerializer.Deserialize<OstrandRoomCouponResponse>(await answer, new JsonSerializerOptions { IncludeFields = true })!;
+            Assert.Equal(("coupon", 0, false), (state.type, state.couponRemaining, state.couponPending));
+            var after = JsonSerializer.Deserialize<OstrandRoomCouponResponse>(await desk.AnswerAsync(new OstrandNetCommand { type = "coupon_status", credential = credential }, CancellationToken.None), new JsonSerializerOptions { IncludeFields = true })!;
+            Assert.Equal((0, false), (after.couponRemaining, after.couponPending));
+        }
+        finally
+        {
+            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+            Directory.Delete(folder, recursive: true);
+        }
+    }
 }
 
 public sealed class CouponRelayTests

@@ -197,20 +197,6 @@ public sealed class GatewayRelayTests
     }
 
     [Fact]
-    public async Task A_silent_connection_is_closed_after_the_first_command_time()
-    {
-        var saved = GatewayRelay.FirstCommandTimeout;
-        GatewayRelay.FirstCommandTimeout = TimeSpan.FromMilliseconds(300);
-        try
-        {
-            await using var scene = await GatewayScene.Start();
-            using var player = scene.Connect();
-            Assert.True(player.ClosedByGateway(timeout: 20_000));
-        }
-        finally { GatewayRelay.FirstCommandTimeout = saved; }
-    }
-
-    [Fact]
     public async Task Pings_alone_do_not_keep_a_connection_open_past_the_first_command_time()
     {
         await using var scene = await GatewayScene.Start();
@@ -260,5 +246,23 @@ public sealed class GatewayRelayTests
         turned.Send(Join("100001"));
         Assert.Equal(GatewayRelay.TooManyFailuresMessage, turned.NextFrame().message);
         Assert.Empty(scene.Workers[0].Received);
+    }
+}
+
+[Collection(GatewayTimesCollection.Name)]
+public sealed class FirstCommandTimeTests
+{
+    [Fact]
+    public async Task A_silent_connection_is_closed_after_the_first_command_time()
+    {
+        var saved = GatewayRelay.FirstCommandTimeout;
+        GatewayRelay.FirstCommandTimeout = TimeSpan.FromMilliseconds(300);
+        try
+        {
+            await using var scene = await GatewayScene.Start();
+            using var player = scene.Connect();
+            Assert.True(player.ClosedByGateway(timeout: 20_000));
+        }
+        finally { GatewayRelay.FirstCommandTimeout = saved; }
     }
 }
