@@ -14,7 +14,8 @@ namespace Ostrand.Engine.Hosts;
 /// </summary>
 static unsafe class WindowEvents
 {
-    public readonly record struct Transition(bool IsKey, int Code, bool Down);
+    /// <summary>A key or button going down or up; a button's carries the pointer's window position at that moment.</summary>
+    public readonly record struct Transition(bool IsKey, int Code, bool Down, float X = 0, float Y = 0);
 
     static readonly List<Transition> queue = new();
     static delegate* unmanaged<IntPtr, int, int, int, void> previousMouse;
@@ -63,7 +64,14 @@ static unsafe class WindowEvents
     [UnmanagedCallersOnly]
     static void OnMouse(IntPtr window, int button, int action, int mods)
     {
-        if (action is 0 or 1) queue.Add(new Transition(false, button, action == 1));
+        // The window layer reports the pointer's moves before the press that follows them, so the
+        // position read now is where this press or release happened, even when more moves and
+        // clicks follow it within the same frame.
+        if (action is 0 or 1)
+        {
+            var at = Raylib_cs.Raylib.GetMousePosition();
+            queue.Add(new Transition(false, button, action == 1, at.X, at.Y));
+        }
         if (previousMouse != null) previousMouse(window, button, action, mods);
     }
 

@@ -156,7 +156,7 @@ public sealed class WindowHost : IDisposable
             {
                 if (!t.IsKey)
                 {
-                    if (t.Code < 3) Input.SetMouseButton(t.Code, t.Down);
+                    if (t.Code < 3) Input.SetMouseButton(t.Code, t.Down, new Vector2(t.X, Raylib.GetScreenHeight() - t.Y));
                     continue;
                 }
                 foreach (var (key, raylibKey) in KeyMap)

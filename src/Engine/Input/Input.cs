@@ -65,12 +65,15 @@ public static class Input
         MouseScrollDelta = scroll;
     }
 
-    public static void SetMouseButton(int button, bool isDown)
+    public static void SetMouseButton(int button, bool isDown) => SetMouseButton(button, isDown, null);
+
+    /// <summary>A press or release where the pointer was when it happened, which on a long frame may be far from where it is now.</summary>
+    public static void SetMouseButton(int button, bool isDown, Vector2? at)
     {
         if ((uint)button >= 3 || mouseHeld[button] == isDown) return;
         mouseHeld[button] = isDown;
         if (isDown) mouseDown[button] = true; else mouseUp[button] = true;
-        mouseChanges.Add(new MouseButtonChange(button, isDown));
+        mouseChanges.Add(new MouseButtonChange(button, isDown, at));
     }
 
     public static void Type(string text) => InputString += text;
@@ -85,5 +88,5 @@ public static class Input
     }
 }
 
-/// <summary>One press or release of a mouse button.</summary>
-public readonly record struct MouseButtonChange(int Button, bool Down);
+/// <summary>One press or release of a mouse button, and where the pointer was then (pixels from the bottom-left, y up) when the host knows it.</summary>
+public readonly record struct MouseButtonChange(int Button, bool Down, Vector2? At = null);

@@ -76,8 +76,46 @@ public static class UiSystem
     static void ReadInput()
     {
         if (ordered.Count == 0) return;
-        var m = Input.MousePosition;
-        var pixels = new Vector2(m.X, Screen.Height - m.Y);
+        // In the order they happened, so a press and release within one frame still click, each
+        // where the pointer was then: on a long frame a click here and a click there both land.
+        var changes = Input.MouseButtonChanges;
+        for (int i = 0; i < changes.Count; i++)
+        {
+            var change = changes[i];
+            var target = PointerAt(change.At ?? Input.MousePosition, out var at);
+            if (target != null && Input.MousePresent)
+            {
+                if (change.Down) target.PointerDownAt(0, at, change.Button);
+                else target.PointerUpAt(0, at, change.Button);
+            }
+            else if (change.Down && change.Button == 0)
+            {
+                // A press outside every element blurs whatever had focus.
+                for (int p = 0; p < ordered.Count; p++) ordered[p].PointerDownAt(0, ordered[p].SurfaceToPanel(lastMouse));
+            }
+        }
+        var last = PointerAt(Input.MousePosition, out var now);
+        var wheel = Input.MouseScrollDelta;
+        if (last != null && Input.MousePresent && wheel != Vector2.Zero) last.WheelAt(now, new Vector2(-wheel.X, -wheel.Y));
+
+        bool shift = Input.GetKey(Key.LeftShift) || Input.GetKey(Key.RightShift);
+        bool control = Input.GetKey(Key.LeftControl) || Input.GetKey(Key.RightControl);
+        foreach (var key in editingKeys)
+            if (Input.GetKeyDown(key))
+                for (int i = 0; i < ordered.Count; i++) ordered[i].KeyPressed(key, shift, control);
+        var typed = Input.InputString;
+        if (typed.Length > 0)
+            for (int i = 0; i < ordered.Count; i++) ordered[i].TypeText(typed);
+    }
+
+    /// <summary>
+    /// Brings the pointer to a position (pixels from the bottom-left, y up) and gives the panel
+    /// under it, or the one holding the pointer's capture, with the position in its space; a move
+    /// there is sent first when the pointer was elsewhere.
+    /// </summary>
+    static UiPanel? PointerAt(Vector2 position, out Vector2 at)
+    {
+        var pixels = new Vector2(position.X, Screen.Height - position.Y);
         bool moved = pixels != lastMouse;
         var delta = float.IsNaN(lastMouse.X) ? Vector2.Zero : pixels - lastMouse;
         lastMouse = pixels;
@@ -91,35 +129,9 @@ public static class UiSystem
             if (p.Settings.TargetTexture != null) continue;
             if (p.Pick(p.SurfaceToPanel(pixels)) != null) target = p;
         }
-
-        if (target != null && Input.MousePresent)
-        {
-            var at = target.SurfaceToPanel(pixels);
-            if (moved) target.PointerMoveAt(0, at, delta / target.PixelsPerUnit);
-            // In the order they happened, so a press and release within one frame still click.
-            var changes = Input.MouseButtonChanges;
-            for (int i = 0; i < changes.Count; i++)
-            {
-                if (changes[i].Down) target.PointerDownAt(0, at, changes[i].Button);
-                else target.PointerUpAt(0, at, changes[i].Button);
-            }
-            var wheel = Input.MouseScrollDelta;
-            if (wheel != Vector2.Zero) target.WheelAt(at, new Vector2(-wheel.X, -wheel.Y));
-        }
-        else if (Input.GetMouseButtonDown(0))
-        {
-            // A press outside every element blurs whatever had focus.
-            for (int i = 0; i < ordered.Count; i++) ordered[i].PointerDownAt(0, ordered[i].SurfaceToPanel(pixels));
-        }
-
-        bool shift = Input.GetKey(Key.LeftShift) || Input.GetKey(Key.RightShift);
-        bool control = Input.GetKey(Key.LeftControl) || Input.GetKey(Key.RightControl);
-        foreach (var key in editingKeys)
-            if (Input.GetKeyDown(key))
-                for (int i = 0; i < ordered.Count; i++) ordered[i].KeyPressed(key, shift, control);
-        var typed = Input.InputString;
-        if (typed.Length > 0)
-            for (int i = 0; i < ordered.Count; i++) ordered[i].TypeText(typed);
+        at = target != null ? target.SurfaceToPanel(pixels) : Vector2.Zero;
+        if (target != null && Input.MousePresent && moved) target.PointerMoveAt(0, at, delta / target.PixelsPerUnit);
+        return target;
     }
 
     static void DrawScreenPanels()

@@ -84,4 +84,44 @@ public sealed class WindowClickTests : SceneTest
         QuickClick(window, 600, 400);
         Assert.Equal(1, clicks);
     }
+    static Button Place(UiDocument doc, string text, int left, int top, Action clicked)
+    {
+        var button = new Button(text, clicked);
+        button.Style.Position = Position.Absolute;
+        button.Style.Left = left;
+        button.Style.Top = top;
+        button.Style.Width = 200;
+        button.Style.Height = 80;
+        doc.RootElement.Add(button);
+        return button;
+    }
+
+    [Fact]
+    public void Two_quick_clicks_at_two_places_between_two_frames_click_each_button_once()
+    {
+        Assert.True(TestWindow.Open().KeepsEveryTransition);
+        var doc = new SceneObject("ui").AddComponent<UiDocument>();
+        doc.PanelSettings = new PanelSettings();
+        int first = 0, second = 0;
+        Place(doc, "first", 100, 100, () => first++);
+        Place(doc, "second", 600, 360, () => second++);
+        for (int i = 0; i < 3; i++) TestWindow.Frame();
+
+        // One command moves, clicks, moves and clicks again while no frame runs: the next frame takes
+        // both clicks, as a frame that a busy machine stretches does.
+        var window = FindWindow();
+        for (int attempt = 0; attempt < 5 && first + second == 0; attempt++)
+        {
+            Xdotool("windowraise", window.Id);
+            Xdotool("mousemove", Text(window.X + 200), Text(window.Y + 140), "click", "1",
+                "mousemove", Text(window.X + 700), Text(window.Y + 400), "click", "1");
+            for (int i = 0; i < 300 && Input.MouseButtonChanges.Count(c => !c.Down) < 2 && first + second == 0; i++)
+            {
+                TestWindow.Frame();
+                Thread.Sleep(5);
+            }
+            for (int j = 0; j < 3; j++) TestWindow.Frame();
+        }
+        Assert.Equal((1, 1), (first, second));
+    }
 }

@@ -115,7 +115,7 @@ public sealed class RoomStackWindowTests : HudTest
         Until(() => game.State == OstrandState.RoomLobby && hud.waitingRoom.Displayed, "the waiting room");
         var online = game.Online!;
         string room = online.RoomNumber;
-        Assert.True(OstrandRoomRules.ValidNumber(room));
+        Assert.True(OstrandRoomRules.ValidNumber(room), $"room '{room}' state {game.State} lobby {hud.waitingRoom.Displayed} status '{online.Status}' inRoom {online.InRoom} connecting {online.Connecting}\n" + Output);
         Assert.False(card.Displayed);
         var lobby = hud.waitingRoom;
         Assert.Equal(("방 " + room + " · 2명부터 시작할 수 있습니다", "참가자 대기 중", false),

@@ -88,15 +88,22 @@ public sealed class SettingsProcessTests : HudTest
     /// has changed: a busy machine draws the sheet late, and a click on the slider before it is
     /// there falls on the screen below.
     /// </summary>
-    void ToggleSettings(string window, Spots spots)
+    void ToggleSettings(string window, Spots spots) => ClickAndWait(window, spots.Menu, spots.Music);
+
+    /// <summary>
+    /// Clicks at a point and waits, for a minute at most, until the window around another point has
+    /// changed. Two clicks that fall within one long frame are taken together, before what the
+    /// first opens is laid out, so the second would land on the screen below it.
+    /// </summary>
+    void ClickAndWait(string window, Vector2 click, Vector2 watched)
     {
         using var before = Shot(window);
-        ClickAt(window, spots.Menu);
+        ClickAt(window, click);
         var watch = Stopwatch.StartNew();
         while (before != null && watch.Elapsed < TimeSpan.FromMinutes(1))
         {
             using var now = Shot(window);
-            if (now != null && Difference(before, now, spots.Music) > 12) return;
+            if (now != null && Difference(before, now, watched) > 12) return;
             Thread.Sleep(250);
         }
     }
@@ -130,8 +137,8 @@ public sealed class SettingsProcessTests : HudTest
             ClickAt(window, spots.SettingsBack);
             Until(() => process.HasExited, () =>
             {
-                ClickAt(window, spots.Exit);
-                ClickAt(window, spots.ExitConfirm);
+                ClickAndWait(window, spots.Exit, spots.ExitConfirm);
+                if (!process.HasExited) ClickAt(window, spots.ExitConfirm);
             }, "the exit prompt never quit the program");
         });
         Assert.Equal(0, first);
@@ -140,8 +147,8 @@ public sealed class SettingsProcessTests : HudTest
 
         int second = RunClient((window, process) => Until(() => process.HasExited, () =>
         {
-            ClickAt(window, spots.Exit);
-            ClickAt(window, spots.ExitConfirm);
+            ClickAndWait(window, spots.Exit, spots.ExitConfirm);
+            if (!process.HasExited) ClickAt(window, spots.ExitConfirm);
         }, "the exit prompt never quit the program"));
         Assert.Equal(0, second);
         Assert.Equal(music, StoredMusic());

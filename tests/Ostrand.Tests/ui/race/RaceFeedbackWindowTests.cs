@@ -58,6 +58,45 @@ public sealed class RaceFeedbackWindowTests : HudTest
 
     static bool Shown(UiElement? e) => e != null && e.ResolvedStyle.Display != DisplayStyle.None;
 
+    /// <summary>
+    /// Keeps every feedback up: within each frame's update, before the interface lays out and draws,
+    /// raises again each card and the badge whose time ran out, so a long frame on a busy machine
+    /// cannot end them before a check. Each is raised afresh, never added to an open one.
+    /// </summary>
+    sealed class FeedbackHold : Component
+    {
+        public OstrandGame? Game;
+        public string Victim = "";
+        float kill = float.NegativeInfinity, capture = float.NegativeInfinity, boost = float.NegativeInfinity, coin = float.NegativeInfinity;
+
+        protected override void Update()
+        {
+            var hud = Game?.Hud;
+            if (Game == null || hud == null) return;
+            float now = Time.UnscaledTime;
+            if (now - kill >= OstrandPlayFeedback.CardSeconds)
+            {
+                hud.ShowKillFeedback(Victim);
+                kill = now;
+            }
+            if (now - capture >= OstrandPlayFeedback.CardSeconds)
+            {
+                hud.ShowCaptureFeedback(9000);
+                capture = now;
+            }
+            if (now - boost >= OstrandPlayFeedback.CardSeconds)
+            {
+                Game.PresentBoostPickup(OstrandPickups.EncodeBoostGain(15f));
+                boost = now;
+            }
+            if (now - coin >= OstrandCoinBadge.BadgeSeconds)
+            {
+                hud.ShowCoinFeedback(250);
+                coin = now;
+            }
+        }
+    }
+
     (OstrandGame Game, OstrandHud Hud) StartRound()
     {
         TestWindow.Open();
@@ -221,11 +260,11 @@ public sealed class RaceFeedbackWindowTests : HudTest
         var rootBound = hud.root!.WorldBound;
         var corner = RaceFeedbackTests.GroundAt(game, hud, new Vector2(2f, rootBound.Height - 2f));
         HoldThreat(game, OstrandTrailRisk.Imminent, corner);
-        // Raised just before the shot: the cards' 1.35 seconds run on the window's wall-clock frames.
-        hud.ShowKillFeedback(game.Riders[1].Name);
-        hud.ShowCaptureFeedback(9000);
-        game.PresentBoostPickup(OstrandPickups.EncodeBoostGain(15f));
-        hud.ShowCoinFeedback(250);
+        // The cards' 1.35 seconds run on the window's wall-clock frames, which a busy machine
+        // stretches: they are held up within each frame from here on.
+        var hold = new SceneObject("Feedback hold").AddComponent<FeedbackHold>();
+        hold.Victim = game.Riders[1].Name;
+        hold.Game = game;
         Frames(2);
         Shot($"race-layout-{width}x{height}");
 
