@@ -34,6 +34,23 @@ public abstract class SceneTest : IDisposable
         Randomness.Seed(1234);
     }
 
+    /// <summary>
+    /// The result of a task once it has finished, waiting for it at most <paramref name="limit"/>.
+    /// A scene test stays on its own thread from start to end: the window's graphics context belongs
+    /// to the thread that opened it, and an await would finish the test, and dispose its scene, on
+    /// another, leaving the next test's window drawing nothing. So the test polls the task; once it
+    /// is done, taking its result blocks nothing.
+    /// </summary>
+    protected static T Settled<T>(Task<T> task, TimeSpan limit)
+    {
+        var deadline = DateTime.UtcNow + limit;
+        while (!task.IsCompleted && DateTime.UtcNow < deadline) Thread.Sleep(1);
+        Xunit.Assert.True(task.IsCompleted, "the task did not finish in " + limit);
+#pragma warning disable RS0030
+        return task.GetAwaiter().GetResult();
+#pragma warning restore RS0030
+    }
+
     /// <summary>Runs frames of <paramref name="delta"/> seconds.</summary>
     protected void Frames(int count, float delta = 1f / 60f) => Host.Step(delta, count);
 

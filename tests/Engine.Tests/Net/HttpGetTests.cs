@@ -133,7 +133,7 @@ public sealed class HttpGetTests : SceneTest
     }
 
     [Fact]
-    public async Task The_platform_handler_does_not_follow_a_redirect_from_a_real_server()
+    public void The_platform_handler_does_not_follow_a_redirect_from_a_real_server()
     {
         var listener = new TcpListener(IPAddress.Loopback, 0);
         listener.Start();
@@ -161,7 +161,8 @@ public sealed class HttpGetTests : SceneTest
             Assert.True(Settle(request));
             Assert.Equal(302, request.StatusCode);
             Assert.Equal(HttpGet.RedirectError, request.Error);
-            await served.WaitAsync(TimeSpan.FromSeconds(5));
+            // Polled, not awaited: a scene test keeps to its own thread (see SceneTest.Settled).
+            Assert.True(SpinWait.SpinUntil(() => served.IsCompleted, 5000) && served.IsCompletedSuccessfully);
         }
         finally { listener.Stop(); }
     }

@@ -93,7 +93,7 @@ public sealed class ClipBankTests : AudioTest
     }
 
     [Fact]
-    public async Task A_clip_asked_for_while_the_pool_makes_it_is_that_one_copy_and_is_made_once()
+    public void A_clip_asked_for_while_the_pool_makes_it_is_that_one_copy_and_is_made_once()
     {
         int calls = 0;
         using var begun = new ManualResetEventSlim();
@@ -110,7 +110,7 @@ public sealed class ClipBankTests : AudioTest
         var loads = Enumerable.Range(0, 3).Select(_ => Task.Run(() => made.Value)).ToArray();
         Thread.Sleep(100);
         release.Set();
-        var clips = await Task.WhenAll(loads).WaitAsync(TimeSpan.FromSeconds(60));
+        var clips = Settled(Task.WhenAll(loads), TimeSpan.FromSeconds(60));
         Assert.Equal(1, calls);
         Assert.All(clips, clip => Assert.Same(made.Value, clip));
     }

@@ -19,7 +19,7 @@ public sealed class RoomCouponClientTests : SceneTest
         base.Dispose();
     }
 
-    static Task<OstrandRoomCouponResponse> Settled(Task<OstrandRoomCouponResponse> task) => task.WaitAsync(TimeSpan.FromSeconds(20));
+    static OstrandRoomCouponResponse Settled(Task<OstrandRoomCouponResponse> task) => Settled(task, TimeSpan.FromSeconds(20));
 
     const string NoReply = OstrandRoomCouponClient.NoReplyMessage;
 
@@ -50,21 +50,21 @@ public sealed class RoomCouponClientTests : SceneTest
 
     [Theory]
     [MemberData(nameof(Replies))]
-    public async Task A_reply_is_taken_only_as_a_version_8_coupon_with_0_or_1_coupons_and_a_reset_after_now(string name, string reply, string expected)
+    public void A_reply_is_taken_only_as_a_version_8_coupon_with_0_or_1_coupons_and_a_reset_after_now(string name, string reply, string expected)
     {
         _ = name;
         gateway.Reply(reply);
-        var answer = await Settled(OstrandRoomCouponClient.Request(OstrandOptions.None, forAd: false));
+        var answer = Settled(OstrandRoomCouponClient.Request(OstrandOptions.None, forAd: false));
         Assert.Equal(expected, answer.type == "coupon" ? "coupon" : answer.message);
         if (answer.type != "coupon") Assert.Equal((0, false, 0L, 0L, 8), (answer.couponRemaining, answer.couponPending, answer.couponNow, answer.couponResetAt, answer.version));
     }
 
     [Fact]
-    public async Task The_query_carries_the_install_credential_and_its_type_and_only_the_first_message_counts()
+    public void The_query_carries_the_install_credential_and_its_type_and_only_the_first_message_counts()
     {
         gateway.Reply(ScriptedCouponGateway.Coupon(0), ScriptedCouponGateway.Coupon(1, now: 10, resetAt: 70));
-        var first = await Settled(OstrandRoomCouponClient.Request(OstrandOptions.None, forAd: false));
-        var second = await Settled(OstrandRoomCouponClient.Request(OstrandOptions.None, forAd: true));
+        var first = Settled(OstrandRoomCouponClient.Request(OstrandOptions.None, forAd: false));
+        var second = Settled(OstrandRoomCouponClient.Request(OstrandOptions.None, forAd: true));
         Assert.Equal((0, 1), (first.couponRemaining, second.couponRemaining));
         Assert.Equal(60, second.couponResetAt - second.couponNow);
         var commands = gateway.Commands.ToArray();
@@ -74,7 +74,7 @@ public sealed class RoomCouponClientTests : SceneTest
     }
 
     [Fact]
-    public async Task A_plain_address_of_another_machine_gets_no_connection_and_the_room_entrys_refusal()
+    public void A_plain_address_of_another_machine_gets_no_connection_and_the_room_entrys_refusal()
     {
         // This machine's own name, which resolves here but reads as another machine's: over plain
         // TCP the credential would cross the network in clear.
@@ -86,14 +86,14 @@ public sealed class RoomCouponClientTests : SceneTest
         {
             int port = ((IPEndPoint)listener.LocalEndpoint).Port;
             Assert.True(OstrandServerAccess.SetAddress(host + ":" + port));
-            var answer = await Settled(OstrandRoomCouponClient.Request(OstrandOptions.None, forAd: false));
+            var answer = Settled(OstrandRoomCouponClient.Request(OstrandOptions.None, forAd: false));
             Assert.Equal(("error", OstrandOnline.PlainRemoteMessage), (answer.type, answer.message));
             Assert.False(listener.Pending());
             Assert.False(File.Exists(Path.Combine(OstrandServerAccess.StorageRoot, OstrandServerAccess.CredentialFile)));
 
             // The command line's host is held to the same rule.
             Assert.True(OstrandServerAccess.SetAddress(gateway.Address));
-            answer = await Settled(OstrandRoomCouponClient.Request(new OstrandOptions(["-ostrand-host", "8.8.8.8:" + port]), forAd: false));
+            answer = Settled(OstrandRoomCouponClient.Request(new OstrandOptions(["-ostrand-host", "8.8.8.8:" + port]), forAd: false));
             Assert.Equal(OstrandOnline.PlainRemoteMessage, answer.message);
             Assert.Empty(gateway.Commands);
         }
@@ -101,41 +101,41 @@ public sealed class RoomCouponClientTests : SceneTest
     }
 
     [Fact]
-    public async Task An_error_reply_is_passed_on_unchanged()
+    public void An_error_reply_is_passed_on_unchanged()
     {
         gateway.Reply("{\"version\":8,\"type\":\"error\",\"message\":\"쿠폰 조회가 너무 잦습니다.\",\"couponRemaining\":5,\"couponNow\":9,\"couponResetAt\":3}");
-        var answer = await Settled(OstrandRoomCouponClient.Request(OstrandOptions.None, forAd: false));
+        var answer = Settled(OstrandRoomCouponClient.Request(OstrandOptions.None, forAd: false));
         Assert.Equal(("error", "쿠폰 조회가 너무 잦습니다.", 5, 9L, 3L), (answer.type, answer.message, answer.couponRemaining, answer.couponNow, answer.couponResetAt));
     }
 
     [Fact]
-    public async Task A_gateway_that_says_nothing_ends_the_query_after_three_seconds()
+    public void A_gateway_that_says_nothing_ends_the_query_after_three_seconds()
     {
         gateway.Reply((string?)null);
         var watch = System.Diagnostics.Stopwatch.StartNew();
-        var answer = await Settled(OstrandRoomCouponClient.Request(OstrandOptions.None, forAd: false));
+        var answer = Settled(OstrandRoomCouponClient.Request(OstrandOptions.None, forAd: false));
         Assert.Equal(NoReply, answer.message);
         Assert.True(watch.ElapsedMilliseconds >= OstrandRoomCouponClient.ReplyMilliseconds - 50);
     }
 
     [Fact]
-    public async Task No_credential_no_server_and_no_listener_each_give_their_own_error()
+    public void No_credential_no_server_and_no_listener_each_give_their_own_error()
     {
         // The credential's folder cannot be made: a file stands where it belongs.
         Directory.CreateDirectory(Application.PersistentDataPath);
         File.WriteAllText(OstrandServerAccess.StorageRoot, "");
-        Assert.Equal(OstrandRoomCouponClient.CredentialMessage, (await Settled(OstrandRoomCouponClient.Request(OstrandOptions.None, false))).message);
+        Assert.Equal(OstrandRoomCouponClient.CredentialMessage, Settled(OstrandRoomCouponClient.Request(OstrandOptions.None, false)).message);
         File.Delete(OstrandServerAccess.StorageRoot);
 
         Preferences.SetString(OstrandServerAccess.AddressPreference, "not a host!");
-        Assert.Equal(OstrandRoomCouponClient.NoServerMessage, (await Settled(OstrandRoomCouponClient.Request(OstrandOptions.None, false))).message);
+        Assert.Equal(OstrandRoomCouponClient.NoServerMessage, Settled(OstrandRoomCouponClient.Request(OstrandOptions.None, false)).message);
 
         var probe = new TcpListener(IPAddress.Loopback, 0);
         probe.Start();
         int closedPort = ((IPEndPoint)probe.LocalEndpoint).Port;
         probe.Stop();
         Assert.True(OstrandServerAccess.SetAddress("127.0.0.1:" + closedPort));
-        Assert.Equal(OstrandRoomCouponClient.ConnectMessage, (await Settled(OstrandRoomCouponClient.Request(OstrandOptions.None, false))).message);
+        Assert.Equal(OstrandRoomCouponClient.ConnectMessage, Settled(OstrandRoomCouponClient.Request(OstrandOptions.None, false)).message);
         Assert.Empty(gateway.Commands);
     }
 
