@@ -33,11 +33,7 @@ public sealed partial class OstrandHud
         screens.AddBackStep(() => workshop.Displayed && warehouseSwapTier >= 0, () => CancelWarehouseExchange(true));
         screens.AddBackStep(profile);
         screens.AddBackStep(roomEntry);
-        screens.AddBackStep(() => workshop.Displayed && lessonStep is 4 or 5 && forgeGuideExpanded, () =>
-        {
-            forgeGuideExpanded = false;
-            UpdateOnboarding();
-        });
+        screens.AddBackStep(() => workshop.Displayed && lesson.Step is 4 or 5 && forgeGuideExpanded, () => lesson.FoldGuide());
         screens.AddBackStep(() => lesson.Displayed && GameState != OstrandState.Playing, DismissOnboarding);
         screens.AddBackStep(() => workshop.Displayed, BackFromForge);
         screens.AddBackStep(() => leavePrompt.Displayed, () => { roomLeavePrompt = false; leavePrompt.Hide(); });

@@ -21,16 +21,18 @@ public sealed partial class OstrandHud
     }
 
     internal readonly Dictionary<UiElement, FitSheet> fitSheets = new();
-    internal UiElement? forgeClassPicker, resultDetails, resultWallet;
-    internal object? fittedResult;
+    internal ref UiElement? forgeClassPicker => ref workshop.ClassPickerButton;
+    internal UiElement? resultDetails => results.Details;
+    internal UiElement? resultWallet => results.Wallet;
+    internal object? fittedResult => results.fittedResult;
     internal float navBottom;
 
     /// <summary>Forgets the fit caches of the old tree; run by the build before the screen builders.</summary>
     internal void ResetFitUi()
     {
         fitSheets.Clear();
-        forgeClassPicker = resultDetails = resultWallet = null;
-        fittedResult = null;
+        forgeClassPicker = null;
+        results.ResetFit();
         navBottom = 0;
     }
 

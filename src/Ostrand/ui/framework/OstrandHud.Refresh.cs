@@ -161,7 +161,7 @@ public sealed partial class OstrandHud
     /// <summary>The cached riding layout still fits the ride, the board, the lesson, the safe area and the root.</summary>
     internal bool RidingLayoutFits() => raceHud.RidingLayout.Ready && PlainRide && root != null && raceHud.RidingLayout.Fits(true, RidingKey());
 
-    OstrandRidingLayout.Key RidingKey() => new(root!.Layout.Width, root.Layout.Height, lastSafeArea, Game!.Board, lessonStep, lesson.Displayed,
+    OstrandRidingLayout.Key RidingKey() => new(root!.Layout.Width, root.Layout.Height, lastSafeArea, Game!.Board, lesson.Step, lesson.Displayed,
         Game.Online.Exists() && Game.Online.InRoom);
 
     /// <summary>Two-digit minutes, a colon and two-digit seconds.</summary>

@@ -38,7 +38,7 @@ public sealed partial class OstrandHud
     /// <summary>The full-screen shade between the backdrop and the interface.</summary>
     internal UiElement? menuShade;
     /// <summary>The garage screen's large vehicle picture.</summary>
-    internal OstrandVehicleIcon? garageHero;
+    internal OstrandVehicleIcon? garageHero => garageScreen.Hero;
     /// <summary>The loader of this build's pictures where they are reachable only by address.</summary>
     internal Routine? referenceLoader;
 
@@ -90,7 +90,6 @@ public sealed partial class OstrandHud
         foreach (var e in root.Query<UiElement>(className: "dev-supply")) Visible(e, false);
 
         // The garage screen made its large picture: the theme shows the selected tier in it.
-        garageHero = garageScreen.Hero;
         if (garageHero != null) garageHero.Tier = selected;
 
         if (root.Q(className: "result-grid") is { } grid)
@@ -300,7 +299,6 @@ public sealed partial class OstrandHud
         referenceLoader = null;
         navyPanel = whitePanel = blueButton = softShade = coastal = logoTexture = null;
         menuShade = null;
-        garageHero = null;
     }
 
     /// <summary>

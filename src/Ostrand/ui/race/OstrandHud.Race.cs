@@ -9,7 +9,13 @@ public sealed partial class OstrandHud
     public const string OnlineLeaveNote = "확인창이 열려 있어도 경기는 계속 진행됩니다.";
 
     /// <summary>The settings sheet was opened over the open race menu; closing it during the ride reopens the menu.</summary>
-    internal bool settingsFromRace;
+    internal bool settingsFromRace { get => settings.FromRace; set => settings.FromRace = value; }
+
+    /// <summary>The race menu's copy marks: which room's number and invite last reached the clipboard, and until when each button says so.</summary>
+    internal string copiedRoom => raceMenu.copiedRoom;
+    internal float copiedRoomNumberUntil => raceMenu.copiedRoomNumberUntil;
+    internal string copiedInviteRoom => raceMenu.copiedInviteRoom;
+    internal float copiedInviteUntil => raceMenu.copiedInviteUntil;
 
     /// <summary>The settings sheet's live note and the leave prompt's race note, which the race notes write.</summary>
     internal Engine.UI.Label? liveNote => settings.LiveNote;

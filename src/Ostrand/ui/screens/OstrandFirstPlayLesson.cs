@@ -9,7 +9,7 @@ namespace Ostrand;
 /// state: the step, the automatic start, the steering time and the guide's fold over the workshop.
 /// The state outlives a rebuild of the tree.
 /// </summary>
-public sealed class OstrandFirstPlayLesson : OstrandView
+public sealed partial class OstrandFirstPlayLesson : OstrandView
 {
     public override string SlotName => "onboarding";
 
@@ -34,8 +34,15 @@ public sealed class OstrandFirstPlayLesson : OstrandView
     /// <summary>The card over the workshop is unfolded into the whole guide.</summary>
     public bool GuideExpanded { get; set; }
 
+    /// <summary>The shell as the kit the card is made and placed with.</summary>
+    OstrandHud? kit;
+    IOstrandScreenHost? host;
+
     public override void Build(OstrandHud hud, UiElement root)
     {
+        kit = hud;
+        host = Host ?? hud;
+        StartOfTree();
         Element = OstrandHud.E("onboarding", root, false);
         Element.Name = "first-play-guide";
         Stretch(Element);
@@ -59,9 +66,9 @@ public sealed class OstrandFirstPlayLesson : OstrandView
         var actions = Actions = OstrandHud.E("guide-actions", card, true);
         actions.Style.FlexDirection = FlexDirection.Row;
         actions.Style.MarginTop = 8;
-        Action = hud.B("", "primary guide-button", actions, hud.OnboardingAction);
+        Action = hud.B("", "primary guide-button", actions, Act);
         Action.Name = "guide-action";
-        Skip = hud.B("안내 그만 보기", "secondary guide-button", actions, hud.DismissOnboarding);
+        Skip = hud.B("안내 그만 보기", "secondary guide-button", actions, Dismiss);
         Skip.Name = "guide-skip";
         Hide();
     }
@@ -75,7 +82,7 @@ public sealed class OstrandFirstPlayLesson : OstrandView
         return label;
     }
 
-    public override void Fit(OstrandHud hud, float width, float height, bool portrait) => hud.FitLesson(width, height);
+    public override void Fit(OstrandHud hud, float width, float height, bool portrait) => Place(hud, width, height);
 
     public override void Release()
     {

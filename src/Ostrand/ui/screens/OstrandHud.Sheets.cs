@@ -360,13 +360,7 @@ public sealed partial class OstrandHud
             if (workshop.Displayed) CloseFusion();
             game.CloseGarage();
         }
-        game.StartQuickRound(() =>
-        {
-            if (!lessonAutoPending && lessonStep != 0) return;
-            lessonAutoPending = false;
-            lessonSteering = 0;
-            lessonStep = 1;
-        });
+        game.StartQuickRound(lesson.QuickRoundStarted);
     }
 
     /// <summary>Opens the room entry on its choice form.</summary>

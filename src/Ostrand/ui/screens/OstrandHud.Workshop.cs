@@ -101,7 +101,7 @@ public sealed partial class OstrandHud
     {
         workshop.Merged += tier =>
         {
-            OnboardingMerge();
+            lesson.Merged();
             Game?.RevealVehicle(tier);
         };
         workshop.CoinsWanted += RequestStart;

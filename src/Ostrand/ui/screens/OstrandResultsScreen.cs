@@ -71,6 +71,19 @@ public sealed class OstrandResultsScreen : OstrandView
         HomeButton = hud.B("로비로 돌아가기", "text-button", card, () => hud.Game?.GoHome());
     }
 
+    /// <summary>The scrolling details and the wallet line the fit layout adds to the card, made once a tree.</summary>
+    internal UiElement? Details { get; private set; }
+    internal UiElement? Wallet { get; private set; }
+    /// <summary>The result the details were last scrolled to the top for.</summary>
+    internal object? fittedResult;
+
+    /// <summary>Forgets what the fit layout added to the old tree.</summary>
+    internal void ResetFit()
+    {
+        Details = Wallet = null;
+        fittedResult = null;
+    }
+
     public override void Release()
     {
         base.Release();
@@ -137,19 +150,19 @@ public sealed class OstrandResultsScreen : OstrandView
 
         OstrandHud.Visible(eyebrow, false);
         OstrandHud.Visible(Stats, false);
-        if (hud.resultDetails == null)
+        if (Details == null)
         {
             hud.PrepareVisibleBack(HomeButton, "result-back");
             var wallet = hud.L("", "result-wallet", card);
-            hud.resultWallet = wallet;
+            Wallet = wallet;
             var scroll = OstrandHud.CreateFitScroll(card);
-            hud.resultDetails = scroll;
+            Details = scroll;
             scroll.Add(Subtitle!);
             scroll.Add(RewardLine!);
             scroll.Add(Grid!);
         }
-        var details = (ScrollView)hud.resultDetails;
-        var walletLabel = (Label)hud.resultWallet!;
+        var details = (ScrollView)Details;
+        var walletLabel = (Label)Wallet!;
         bool pending = game.Progress.HasPendingRewards;
 
         buttons.Clear();
@@ -243,9 +256,9 @@ public sealed class OstrandResultsScreen : OstrandView
         if (HomeButton != null) hud.FitButton(HomeButton, W - pad - back, pad + (T - u52) / 2, back, u52, hud.UiUnits(16), true);
         hud.FitScroll(details, pad, Y0, I, H - F, content, true);
 
-        if (!ReferenceEquals(game.LastResult, hud.fittedResult))
+        if (!ReferenceEquals(game.LastResult, fittedResult))
         {
-            hud.fittedResult = game.LastResult;
+            fittedResult = game.LastResult;
             details.ScrollOffset = System.Numerics.Vector2.Zero;
         }
 

@@ -292,6 +292,9 @@ public sealed class OstrandSettingsSheet : OstrandView
         RefreshSoundSettings();
     }
 
+    /// <summary>The sheet was opened over the open race menu; closing it during the ride reopens the menu.</summary>
+    public bool FromRace { get; set; }
+
     /// <summary>Opens the sheet over the screen or the race menu.</summary>
     public void Open(OstrandHud hud)
     {
@@ -300,7 +303,7 @@ public sealed class OstrandSettingsSheet : OstrandView
         hud.Game?.CancelQuickCheck();
         hud.Refresh();
         hud.ClearInput();
-        hud.settingsFromRace = hud.RaceMenuVisible;
+        FromRace = hud.RaceMenuVisible;
         hud.raceMenu.Hide();
         if (StatusLine != null) StatusLine.Text = "";
         Show();
@@ -315,8 +318,8 @@ public sealed class OstrandSettingsSheet : OstrandView
         if (!OstrandSoundSettings.Save()) hud.Game?.Notify(SoundSaveFailedNotice);
         Hide();
         hud.ClearInput();
-        if (hud.settingsFromRace && (hud.Game?.State ?? OstrandState.Ready) == OstrandState.Playing) hud.OpenRaceMenu();
-        hud.settingsFromRace = false;
+        if (FromRace && (hud.Game?.State ?? OstrandState.Ready) == OstrandState.Playing) hud.OpenRaceMenu();
+        FromRace = false;
     }
 
     /// <summary>Places the volume controls: two captions and two sliders, full width.</summary>

@@ -59,7 +59,7 @@ public sealed class FirstPlayLessonTests : HudTest
     {
         using var server = new FakeGameServer(Clock);
         Start();
-        Assert.True(hud.lessonAutoPending);
+        Assert.True(hud.lesson.AutoPending);
         Assert.False(hud.OnboardingVisible);
 
         // The first quick round goes through the profile sheet of a fresh folder.
@@ -70,7 +70,7 @@ public sealed class FirstPlayLessonTests : HudTest
         for (int i = 0; i < 10 && game.State != OstrandState.Playing; i++) Frame();
         Assert.Equal(OstrandState.Playing, game.State);
         Assert.Equal(1, hud.OnboardingStep);
-        Assert.False(hud.lessonAutoPending);
+        Assert.False(hud.lesson.AutoPending);
         AssertCard("01  방향을 바꿔보세요", "화면을 드래그해 방향을 바꾸세요.", null, true);
         Assert.Equal(PickingMode.Ignore, Card.Card!.PickingMode); // a touch on the card steers
 
@@ -164,7 +164,7 @@ public sealed class FirstPlayLessonTests : HudTest
         }
         OstrandOnboarding.Reset(); // a new process reads the record again
         Start();
-        Assert.Equal(starts, hud.lessonAutoPending);
+        Assert.Equal(starts, hud.lesson.AutoPending);
         game.Progress!.profileCreated = true;
         hud.RequestStart();
         for (int i = 0; i < 10 && game.State != OstrandState.Playing; i++) Frame();
@@ -188,7 +188,7 @@ public sealed class FirstPlayLessonTests : HudTest
         OstrandProcess.Reset(null, DataRoot, Clock);
         Start();
         Assert.True(OstrandOnboarding.Dismissed);
-        Assert.False(hud.lessonAutoPending);
+        Assert.False(hud.lesson.AutoPending);
     }
 
     [Fact]
@@ -199,8 +199,8 @@ public sealed class FirstPlayLessonTests : HudTest
         game.Progress!.profileCreated = true;
         hud.OpenGarage();
         Assert.True(hud.OpenFusion());
-        hud.lessonAutoPending = false; // a player who already began the lesson
-        hud.lessonStep = 2;
+        hud.lesson.AutoPending = false; // a player who already began the lesson
+        hud.lesson.Step = 2;
         Frame();
         // The workshop is open over the garage: the card sits over it with the retry.
         AssertCard("다시 도전해도 괜찮아요", "이번 경기에서 영역을 넓히지 못했다면 안내를 이어서 도전할 수 있습니다.", "다시 달리기", true);
@@ -219,7 +219,7 @@ public sealed class FirstPlayLessonTests : HudTest
         hud.StartOnboarding();
         Frame();
         Tap(Card.Skip);
-        Assert.Equal(OstrandHud.DismissNotSaved, game.Message);
+        Assert.Equal(OstrandFirstPlayLesson.DismissNotSaved, game.Message);
         Assert.Equal(-1, hud.OnboardingStep);
         Assert.False(hud.OnboardingVisible);
         Assert.True(OstrandOnboarding.Dismissed);
@@ -234,7 +234,7 @@ public sealed class FirstPlayLessonTests : HudTest
     {
         Start();
         game.State = OstrandState.Ended;
-        hud.lessonStep = 3;
+        hud.lesson.Step = 3;
         Frame();
         Assert.True(hud.OnboardingVisible);
         switch (what)
@@ -259,7 +259,7 @@ public sealed class FirstPlayLessonTests : HudTest
         game.OpenGarage();
         hud.Refresh();
         if (workshop) Assert.True(hud.OpenFusion());
-        hud.lessonStep = 4;
+        hud.lesson.Step = 4;
         Frame();
         Assert.True(hud.OnboardingVisible);
 

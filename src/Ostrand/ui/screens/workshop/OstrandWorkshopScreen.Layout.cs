@@ -29,6 +29,9 @@ public sealed partial class OstrandWorkshopScreen
 
     Func<float, float>? units;
 
+    /// <summary>The class picker button the fit layout adds to the warehouse row, made once a tree.</summary>
+    internal UiElement? ClassPickerButton;
+
     /// <summary>A whole number with thousands separators, made as text only from 1000 up.</summary>
     static StringBuilder AppendGrouped(StringBuilder sb, int value) =>
         value is >= 0 and < 1000 ? sb.Append(value) : sb.Append(value.ToString("N0", CultureInfo.InvariantCulture));
@@ -266,8 +269,8 @@ public sealed partial class OstrandWorkshopScreen
         if (v.workInventory == null || p == null) return;
         FitBox(v.workInventory, x, y, width, height);
         Pad(v.workInventory, 0);
-        kit.FitPickerButton(ref kit.forgeClassPicker, v.workInventory, true);
-        var picker = (Button)kit.forgeClassPicker!;
+        kit.FitPickerButton(ref ClassPickerButton, v.workInventory, true);
+        var picker = (Button)ClassPickerButton!;
         picker.Text = GarageProgress.ClassNames[GarageProgress.ClassOf(workTier)];
 
         bool compact = portrait || wideShelf;
