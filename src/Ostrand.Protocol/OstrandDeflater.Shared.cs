@@ -156,20 +156,7 @@ public sealed partial class OstrandDeflater
         bitBuffer = 0;
         bitCount = 0;
         Reserve(17 + 3 * 19 + 7L * lengthSymbolCount + 64);
-        WriteBits(1, 1);
-        WriteBits(2, 2);
-        WriteBits((uint)(literalCount - 257), 5);
-        WriteBits((uint)(distanceCount - 1), 5);
-        WriteBits((uint)(orderCount - 4), 4);
-        for (int i = 0; i < orderCount; i++) WriteBits(lengthCodeLength[LengthCodeOrder[i]], 3);
-        for (int i = 0; i < lengthSymbolCount; i++)
-        {
-            int symbol = lengthSymbols[i] & 31, extra = lengthSymbols[i] >> 5;
-            WriteBits(lengthCodeCode[symbol], lengthCodeLength[symbol]);
-            if (symbol == 16) WriteBits((uint)extra, 2);
-            else if (symbol == 17) WriteBits((uint)extra, 3);
-            else if (symbol == 18) WriteBits((uint)extra, 7);
-        }
+        WriteDynamicHeader(true, literalCount, distanceCount, orderCount, lengthSymbolCount);
         int headerBits = 8 * written + bitCount;
         FlushBits();
         var header = output.AsSpan(0, written).ToArray();

@@ -555,20 +555,7 @@ public sealed partial class OstrandDeflater
         Codes(distanceLength, distanceCode);
         Codes(lengthCodeLength, lengthCodeCode);
 
-        WriteBits(last ? 1u : 0u, 1);
-        WriteBits(2, 2);
-        WriteBits((uint)(literalCount - 257), 5);
-        WriteBits((uint)(distanceCount - 1), 5);
-        WriteBits((uint)(orderCount - 4), 4);
-        for (int i = 0; i < orderCount; i++) WriteBits(lengthCodeLength[LengthCodeOrder[i]], 3);
-        for (int i = 0; i < lengthSymbolCount; i++)
-        {
-            int symbol = lengthSymbols[i] & 31, extra = lengthSymbols[i] >> 5;
-            WriteBits(lengthCodeCode[symbol], lengthCodeLength[symbol]);
-            if (symbol == 16) WriteBits((uint)extra, 2);
-            else if (symbol == 17) WriteBits((uint)extra, 3);
-            else if (symbol == 18) WriteBits((uint)extra, 7);
-        }
+        WriteDynamicHeader(last, literalCount, distanceCount, orderCount, lengthSymbolCount);
 
         if (body == Body.Literals) WriteLiteralBody(raw);
         else if (body == Body.Rows) WriteRasterSymbols();
@@ -724,6 +711,25 @@ public sealed partial class OstrandDeflater
         int count = lengths.Length;
         while (count > minimum && lengths[count - 1] == 0) count--;
         return count;
+    }
+
+    /// <summary>A dynamic block's header: its flags, the code counts, the code-length code and the run-length coded lengths.</summary>
+    void WriteDynamicHeader(bool last, int literalCount, int distanceCount, int orderCount, int lengthSymbolCount)
+    {
+        WriteBits(last ? 1u : 0u, 1);
+        WriteBits(2, 2);
+        WriteBits((uint)(literalCount - 257), 5);
+        WriteBits((uint)(distanceCount - 1), 5);
+        WriteBits((uint)(orderCount - 4), 4);
+        for (int i = 0; i < orderCount; i++) WriteBits(lengthCodeLength[LengthCodeOrder[i]], 3);
+        for (int i = 0; i < lengthSymbolCount; i++)
+        {
+            int symbol = lengthSymbols[i] & 31, extra = lengthSymbols[i] >> 5;
+            WriteBits(lengthCodeCode[symbol], lengthCodeLength[symbol]);
+            if (symbol == 16) WriteBits((uint)extra, 2);
+            else if (symbol == 17) WriteBits((uint)extra, 3);
+            else if (symbol == 18) WriteBits((uint)extra, 7);
+        }
     }
 
     /// <summary>

@@ -519,36 +519,39 @@ public sealed class OstrandServerMatch
                 from = trailAcks[2 * i + 1];
                 if (from > r.TrailPoints.Count) from = 0;
             }
-            riders[i] = new OstrandNetRider
-            {
-                id = r.Id,
-                life = r.Life,
-                kills = r.Kills,
-                tier = r.VehicleTier,
-                name = r.Name,
-                country = r.CountryCode,
-                alive = r.Alive,
-                x = r.Position.X,
-                y = r.Position.Y,
-                angle = r.Angle,
-                turn = r.TurnVelocity,
-                lean = r.Lean,
-                odometer = r.Odometer,
-                energy = r.NetEnergy,
-                motion = r.NetMotion,
-                boosting = r.NetBoost,
-                recharging = r.NetRecharging,
-                start = r.NetStartArea,
-                best = r.NetBest,
-                protectedFor = Math.Max(0f, r.ShieldUntil - Game.Elapsed),
-                trailEpoch = compact ? r.TrailEpoch : 0,
-                trailFrom = from,
-                trail = Trail(r, from),
-            };
+            var rider = riders[i] = Rider(r);
+            rider.trailEpoch = compact ? r.TrailEpoch : 0;
+            rider.trailFrom = from;
+            rider.trail = Trail(r, from);
         }
         frame.riders = riders;
         return frame;
     }
+
+    /// <summary>A rider as the frames carry it, without its trail.</summary>
+    OstrandNetRider Rider(OstrandRider r) => new()
+    {
+        id = r.Id,
+        life = r.Life,
+        kills = r.Kills,
+        tier = r.VehicleTier,
+        name = r.Name,
+        country = r.CountryCode,
+        alive = r.Alive,
+        x = r.Position.X,
+        y = r.Position.Y,
+        angle = r.Angle,
+        turn = r.TurnVelocity,
+        lean = r.Lean,
+        odometer = r.Odometer,
+        energy = r.NetEnergy,
+        motion = r.NetMotion,
+        boosting = r.NetBoost,
+        recharging = r.NetRecharging,
+        start = r.NetStartArea,
+        best = r.NetBest,
+        protectedFor = Math.Max(0f, r.ShieldUntil - Game.Elapsed),
+    };
 
     /// <summary>
     /// The part of this send's frames that is the same for every peer: the room's members, the
@@ -590,29 +593,7 @@ public sealed class OstrandServerMatch
         {
             var r = Game.Riders[i];
             if (r.Alive) r.NetBest = Math.Max(r.NetBest, Area(r));
-            riders[i] = new OstrandNetRider
-            {
-                id = r.Id,
-                life = r.Life,
-                kills = r.Kills,
-                tier = r.VehicleTier,
-                name = r.Name,
-                country = r.CountryCode,
-                alive = r.Alive,
-                x = r.Position.X,
-                y = r.Position.Y,
-                angle = r.Angle,
-                turn = r.TurnVelocity,
-                lean = r.Lean,
-                odometer = r.Odometer,
-                energy = r.NetEnergy,
-                motion = r.NetMotion,
-                boosting = r.NetBoost,
-                recharging = r.NetRecharging,
-                start = r.NetStartArea,
-                best = r.NetBest,
-                protectedFor = Math.Max(0f, r.ShieldUntil - Game.Elapsed),
-            };
+            riders[i] = Rider(r);
             trails[i] = Trail(r, 0);
         }
         frame.riders = riders;
