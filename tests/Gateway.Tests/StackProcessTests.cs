@@ -19,8 +19,8 @@ public sealed class StackProcessTests : IDisposable
     readonly List<Process> started = new();
     /// <summary>Children a test expects to end by themselves; ended here if they did not.</summary>
     readonly List<int> orphans = new();
-    readonly int tcpPort = FakeWorker.FreePort();
-    readonly int httpsPort = FakeWorker.FreePort();
+    int tcpPort = FakeWorker.FreePort();
+    int httpsPort = FakeWorker.FreePort();
     readonly int workerPort = FakeWorker.ConsecutiveListeners(1).Select(l => { int p = ((IPEndPoint)l.LocalEndpoint).Port; l.Stop(); return p; }).Single();
 
     static string Beside(string file) => Path.Combine(AppContext.BaseDirectory, file);
@@ -61,6 +61,24 @@ public sealed class StackProcessTests : IDisposable
         return new Watched(process, output);
     }
 
+    /// <summary>
+    /// Starts the gateway on this test's ports, on fresh ones when another process took a port
+    /// between its choice and the gateway's bind (tests beside each other choose ports at once).
+    /// </summary>
+    Watched StartGateway(Action<ProcessStartInfo>? adjust = null, params string[] more)
+    {
+        for (int attempt = 0; ; attempt++)
+        {
+            var gateway = Start("Ostrand.Gateway.dll", GatewayArgs(more), adjust);
+            var watch = Stopwatch.StartNew();
+            while (!gateway.Output.Contains("OSTRAND_GATEWAY_READY", StringComparison.Ordinal) && !gateway.Process.HasExited && watch.Elapsed < Patience)
+                Thread.Sleep(50);
+            if (attempt == 4 || !gateway.Process.HasExited || !gateway.Output.Contains("cannot bind", StringComparison.Ordinal)) return gateway;
+            tcpPort = FakeWorker.FreePort();
+            httpsPort = FakeWorker.FreePort();
+        }
+    }
+
     string[] GatewayArgs(params string[] more) =>
     [
         "-gateway-tcp-port", tcpPort.ToString(CultureInfo.InvariantCulture),
@@ -87,7 +105,7 @@ public sealed class StackProcessTests : IDisposable
     public void The_play_command_brings_up_the_stack_admits_a_quick_round_and_stops_everything_when_the_client_quits()
     {
         Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "run the tests through ./test.sh, which provides a display");
-        var gateway = Start("Ostrand.Gateway.dll", GatewayArgs("-gateway-client", Beside("Ostrand.dll"), "--", "-varno-smoke"));
+        var gateway = StartGateway(null, "-gateway-client", Beside("Ostrand.dll"), "--", "-varno-smoke");
 
         Assert.True(gateway.Process.WaitForExit(ClientPatience), "the stack did not stop after the client:\n" + gateway.Output);
         gateway.Process.WaitForExit();
@@ -121,7 +139,7 @@ public sealed class StackProcessTests : IDisposable
     public void The_worker_and_the_client_end_when_the_gateway_is_killed_outright()
     {
         Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "run the tests through ./test.sh, which provides a display");
-        var gateway = Start("Ostrand.Gateway.dll", GatewayArgs("-gateway-client", Beside("Ostrand.dll")));
+        var gateway = StartGateway(null, "-gateway-client", Beside("Ostrand.dll"));
         gateway.Await("OSTRAND_GATEWAY_CLIENT_START pid=");
         int worker = Pid(gateway.Output, WorkerStart), client = Pid(gateway.Output, @"OSTRAND_GATEWAY_CLIENT_START pid=(\d+)");
         orphans.Add(worker);
@@ -139,7 +157,7 @@ public sealed class StackProcessTests : IDisposable
     {
         // A key from the setting: the worker must receive it to accept the create below, and no log may show it.
         const string key = "stack-test-gateway-key-5d1e";
-        var gateway = Start("Ostrand.Gateway.dll", GatewayArgs(), info => info.Environment[GatewaySettings.KeyVariable] = key);
+        var gateway = StartGateway(info => info.Environment[GatewaySettings.KeyVariable] = key);
         gateway.Await("OSTRAND_SERVER_READY");
         var fingerprint = Fingerprint();
         using var https = new HttpClient(new SocketsHttpHandler
@@ -246,7 +264,7 @@ public sealed class StackProcessTests : IDisposable
     /// <summary>Starts the gateway with its defaults and waits until its health says a worker answers.</summary>
     async Task<Watched> StartDefaultStack()
     {
-        var gateway = Start("Ostrand.Gateway.dll", GatewayArgs());
+        var gateway = StartGateway();
         gateway.Await("OSTRAND_SERVER_READY");
         var fingerprint = Fingerprint();
         using var https = new HttpClient(new SocketsHttpHandler
@@ -280,7 +298,7 @@ public sealed class StackProcessTests : IDisposable
     public void The_gateway_serves_its_sockets_as_it_chose_or_as_the_operator_said_and_its_worker_keeps_its_own(string? operatorInline, string? operatorThreads)
     {
         const string threads = "DOTNET_SYSTEM_NET_SOCKETS_THREAD_COUNT", inline = "DOTNET_SYSTEM_NET_SOCKETS_INLINE_COMPLETIONS";
-        var gateway = Start("Ostrand.Gateway.dll", GatewayArgs(), info =>
+        var gateway = StartGateway(info =>
         {
             foreach (var (name, value) in new[] { (inline, operatorInline), (threads, operatorThreads) })
             {
