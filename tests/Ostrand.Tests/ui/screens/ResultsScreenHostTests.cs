@@ -48,6 +48,7 @@ public sealed class ResultsScreenHostTests
 
     [Theory]
     [InlineData(true, false, false, "연결 확인 중…", false)]
+    [InlineData(true, true, true, "연결 확인 중…", true)]
     [InlineData(false, true, false, "새 경기 찾기", false)]
     [InlineData(false, false, true, "다시 달리기  →", true)]
     public void The_reward_state_words_the_ride_again_button_and_shows_the_retry_only_for_pending_rewards(
