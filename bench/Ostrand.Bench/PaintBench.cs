@@ -190,17 +190,8 @@ public static class PaintBench
     [System.Runtime.InteropServices.DllImport("libGL.so.1", EntryPoint = "glFinish")]
     static extern void GlFinish();
 
-    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "clock_gettime")]
-    static extern int ClockGetTime(int clock, out TimeSpec time);
-
-    struct TimeSpec { public long Seconds, Nanoseconds; }
-
     /// <summary>This thread's processor time: our own work, without the waits for the rasteriser's threads.</summary>
-    static double ThreadCpuMs()
-    {
-        const int ThreadCpuClock = 3;
-        return ClockGetTime(ThreadCpuClock, out var t) == 0 ? t.Seconds * 1e3 + t.Nanoseconds / 1e6 : double.NaN;
-    }
+    static double ThreadCpuMs() => ServerBench.ThreadCpu() / 1e6;
 
     /// <summary>The surface at the device's paint resolution, under a window already open.</summary>
     public static void Surface(BenchReport report)

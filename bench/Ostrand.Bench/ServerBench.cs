@@ -227,7 +227,7 @@ public sealed class ServerBench : IBenchmarkSuite
     struct Timespec { public long Seconds, Nanoseconds; }
 
     /// <summary>The calling thread's processor time in nanoseconds (Linux: CLOCK_THREAD_CPUTIME_ID).</summary>
-    static long ThreadCpu()
+    internal static long ThreadCpu()
     {
         clock_gettime(3, out var time);
         return time.Seconds * 1_000_000_000 + time.Nanoseconds;
