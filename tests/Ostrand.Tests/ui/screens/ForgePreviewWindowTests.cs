@@ -7,24 +7,8 @@ using SkiaSharp;
 namespace Ostrand.Tests.ui.screens;
 
 /// <summary>The merge preview in a real window: the result vehicle stands on its lit floor.</summary>
-public sealed class ForgePreviewWindowTests : HudTest
+public sealed class ForgePreviewWindowTests : HudWindowTest
 {
-    public override void Dispose()
-    {
-        Raylib.SetWindowSize(1280, 720);
-        TestWindow.Frame();
-        base.Dispose();
-    }
-
-    void Settle(int frames = 6)
-    {
-        for (int i = 0; i < frames; i++)
-        {
-            Clock.Advance(1.0 / 30);
-            TestWindow.Frame();
-        }
-    }
-
     /// <summary>The lowest screen row in the box where a tyre's near-black shows.</summary>
     static int LowestTyreRow(SKBitmap shot, Rect box, float ppu)
     {

@@ -12,26 +12,10 @@ namespace Ostrand.Tests.ui.screens;
 /// the window, the 19 classes in the picker, the five levels with their counts, the riding
 /// numbers, and a ride chosen by pointer; each view is kept as a screenshot.
 /// </summary>
-public sealed class GarageWindowTests : HudTest
+public sealed class GarageWindowTests : HudWindowTest
 {
     OstrandGame game = null!;
     OstrandHud hud = null!;
-
-    public override void Dispose()
-    {
-        Raylib.SetWindowSize(1280, 720);
-        TestWindow.Frame();
-        base.Dispose();
-    }
-
-    void Settle(int frames = 8)
-    {
-        for (int i = 0; i < frames; i++)
-        {
-            Clock.Advance(1.0 / 30);
-            TestWindow.Frame();
-        }
-    }
 
     void Click(UiElement? e)
     {
@@ -76,7 +60,7 @@ public sealed class GarageWindowTests : HudTest
         progress.counts[1] = 2;
         progress.counts[2] = 1;
         hud.OpenGarage();
-        Settle();
+        Settle(8);
         var g = hud.garageScreen;
         Assert.Equal(OstrandState.Garage, game.State);
         Assert.True(g.Displayed);

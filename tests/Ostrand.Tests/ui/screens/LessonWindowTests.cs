@@ -7,25 +7,9 @@ using SkiaSharp;
 namespace Ostrand.Tests.ui.screens;
 
 /// <summary>The first-play lesson's card in a real window: over home, folded to a strip over the workshop and unfolded there; each kept as a screenshot.</summary>
-public sealed class LessonWindowTests : HudTest
+public sealed class LessonWindowTests : HudWindowTest
 {
     OstrandHud hud = null!;
-
-    public override void Dispose()
-    {
-        Raylib.SetWindowSize(1280, 720);
-        TestWindow.Frame();
-        base.Dispose();
-    }
-
-    void Settle(int frames = 10)
-    {
-        for (int i = 0; i < frames; i++)
-        {
-            Clock.Advance(1.0 / 30);
-            TestWindow.Frame();
-        }
-    }
 
     void Shot(string name, int w, int h)
     {
@@ -59,7 +43,7 @@ public sealed class LessonWindowTests : HudTest
         var window = TestWindow.Open();
         Raylib.SetWindowSize(w, h);
         TestBoot.Client();
-        Settle();
+        Settle(10);
         var game = Scene.FindFirst<OstrandGame>()!;
         hud = game.Hud!;
         Assert.Equal((w, h), (window.Width, window.Height));
@@ -71,7 +55,7 @@ public sealed class LessonWindowTests : HudTest
         p.equipped = 0;
 
         hud.StartOnboarding();
-        Settle();
+        Settle(10);
         Assert.Equal("첫 달리기, 함께 해볼까요?", hud.lesson.Title!.Text);
         Shot("home", w, h);
         AssertCardInside("home");
@@ -80,21 +64,21 @@ public sealed class LessonWindowTests : HudTest
         hud.Refresh();
         Assert.True(hud.OpenFusion());
         hud.lesson.Step = 4;
-        Settle();
+        Settle(10);
         Assert.Equal(("같은 등급 두 대를 합치세요.", "자세히"), (hud.lesson.Title.Text, hud.lesson.Action!.Text));
         Assert.Equal(DisplayStyle.None, hud.lesson.Copy!.ResolvedStyle.Display);
         Shot("folded", w, h);
         AssertCardInside("folded");
 
         PointerClick(hud, hud.lesson.Action);
-        Settle();
+        Settle(10);
         Assert.True(hud.forgeGuideExpanded);
         Assert.Equal(("접기", "예상 결과를 확인하고 ‘두 대 합성’을 누르세요."), (hud.lesson.Action.Text, hud.lesson.Copy.Text));
         Shot("unfolded", w, h);
         AssertCardInside("unfolded");
 
         PointerClick(hud, hud.lesson.Action);
-        Settle();
+        Settle(10);
         Assert.False(hud.forgeGuideExpanded);
         AssertCardInside("folded again");
     }
