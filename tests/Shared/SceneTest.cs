@@ -56,6 +56,7 @@ public abstract class SceneTest : IDisposable
 
     public virtual void Dispose()
     {
+        TestWindow.CheckThread("A scene test ended");
         // Destroyed as the game destroys them, so what they hold outside the heap (render
         // targets, textures, glyph pages once a window is open) goes with the test.
         foreach (var root in Scene.Roots.ToArray()) Scene.DestroyImmediate(root);

@@ -12,6 +12,18 @@ namespace Ostrand.Testing;
 public static class TestWindow
 {
     static WindowHost? host;
+    static int ownerThread;
+
+    /// <summary>
+    /// Fails when a window is open and the caller is not the thread that opened it: the window's
+    /// graphics context belongs to that thread, and what another thread draws or releases through
+    /// it is lost (an awaited test resumes on another thread).
+    /// </summary>
+    public static void CheckThread(string what)
+    {
+        if (host != null && Environment.CurrentManagedThreadId != ownerThread)
+            throw new InvalidOperationException(what + " on thread " + Environment.CurrentManagedThreadId + ", not on the window's thread " + ownerThread + "; scene tests must not await");
+    }
 
     /// <summary>The window's title, with this process's id: test processes run side by side on one display.</summary>
     public static readonly string Title = "Ostrand tests " + Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture);
@@ -23,6 +35,7 @@ public static class TestWindow
             throw new InvalidOperationException("Window tests need a display; run them through ./test.sh");
         host = new WindowHost(Title, width, height);
         host.Open();
+        ownerThread = Environment.CurrentManagedThreadId;
         AppDomain.CurrentDomain.ProcessExit += (_, _) => host.Dispose();
         return host;
     }
