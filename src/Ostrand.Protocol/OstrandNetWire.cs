@@ -121,8 +121,8 @@ public sealed partial class OstrandNetWire : IDisposable
         if (text.Capacity <= KeptTextSize) spare.Enqueue(text);
     }
 
-    /// <summary>Frames received and not yet taken by the owner.</summary>
-    int Backlog => receiveBytes ? received.Count : Incoming.Count;
+    /// <summary>Frames received and not yet taken by the owner, from whichever of the two it takes them.</summary>
+    public int Backlog => receiveBytes ? received.Count : Incoming.Count;
 
     /// <summary>Whether <see cref="Dispose"/> has run.</summary>
     public bool Closed => Interlocked.CompareExchange(ref closed, 0, 0) == 1;
