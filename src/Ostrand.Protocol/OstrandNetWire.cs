@@ -476,6 +476,8 @@ public sealed partial class OstrandNetWire : IDisposable
     /// Makes at least <paramref name="count"/> bytes (no more than the buffer holds) stand from
     /// start on, moving what is left to the front first; the end of the stream first is an I/O failure.
     /// </summary>
+    // Pooled: a read that has to wait for the socket costs no state machine of its own.
+    [System.Runtime.CompilerServices.AsyncMethodBuilder(typeof(System.Runtime.CompilerServices.PoolingAsyncValueTaskMethodBuilder<>))]
     async ValueTask<(int Start, int End)> Fill(byte[] inbox, int start, int end, int count)
     {
         if (end - start >= count) return (start, end);
