@@ -711,8 +711,13 @@ public sealed class OstrandNetText
     /// <summary>Takes a copy of <paramref name="text"/>, growing the buffer only when it is too small.</summary>
     public void Set(ReadOnlySpan<byte> text)
     {
-        if (bytes.Length < text.Length) bytes = new byte[Math.Max(text.Length, Math.Min(2L * bytes.Length, Array.MaxLength))];
+        Reserve(text.Length);
         text.CopyTo(bytes);
         Length = text.Length;
+    }
+
+    void Reserve(int length)
+    {
+        if (bytes.Length < length) bytes = new byte[Math.Max(length, Math.Min(2L * bytes.Length, Array.MaxLength))];
     }
 }
