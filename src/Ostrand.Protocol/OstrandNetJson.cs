@@ -62,18 +62,35 @@ public static partial class OstrandNetJson
         finally { ArrayPool<byte>.Shared.Return(bytes); }
     }
 
-    delegate void ReadValue<in T>(ref Utf8JsonReader reader, T record);
+    internal delegate void ReadValue<in T>(ref Utf8JsonReader reader, T record);
+    internal delegate void ReadInto<in T>(ref Utf8JsonReader reader, T record, OstrandNetFrameReader into);
 
-    sealed class Member<T>(string name, Action<Utf8JsonWriter, T> write, ReadValue<T> read)
+    /// <summary>
+    /// One member: its writer and reader, and for a record read again and again (see
+    /// <see cref="Shape{T}.ReadInto"/>) how it reads into what the record kept and how it goes back
+    /// to its default when a frame lacks it.
+    /// </summary>
+    internal sealed class Member<T>(string name, Action<Utf8JsonWriter, T> write, ReadValue<T> read, Action<T> reset, ReadInto<T>? into = null)
     {
         public readonly JsonEncodedText Name = JsonEncodedText.Encode(name);
         public readonly Action<Utf8JsonWriter, T> WriteValue = write;
         public readonly ReadValue<T> ReadValue = read;
+        public readonly Action<T> Reset = reset;
+        public readonly ReadInto<T>? Into = into;
     }
 
     /// <summary>One record's members in protocol order.</summary>
-    sealed class Shape<T>(params Member<T>[] members) where T : class, new()
+    internal sealed class Shape<T> where T : class, new()
     {
+        readonly Member<T>[] members;
+
+        public Shape(params Member<T>[] members)
+        {
+            // A reused read marks the members it met in one 64-bit mask.
+            if (members.Length > 64) throw new ArgumentException("At most 64 members", nameof(members));
+            this.members = members;
+        }
+
         public Member<T>[] Members => members;
 
         public void Write(Utf8JsonWriter writer, T? record)
@@ -109,7 +126,34 @@ public static partial class OstrandNetJson
             return record;
         }
 
-        /// <summary>Members usually come in protocol order: the expected one is tried first.</summary>
+        /// <summary>
+        /// As <see cref="Read"/> from an object's first token, into a record kept from an earlier
+        /// read: what the text gives is read into it, and every member the text lacks goes back to
+        /// its default, so the record holds exactly what a fresh read would give.
+        /// </summary>
+        public void ReadInto(ref Utf8JsonReader reader, T record, OstrandNetFrameReader into)
+        {
+            if (reader.TokenType != JsonTokenType.StartObject) throw new JsonException("Not an object");
+            ulong seen = 0;
+            int expected = 0;
+            while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
+            {
+                var member = Find(ref reader, ref expected);
+                reader.Read();
+                if (member == null)
+                {
+                    reader.Skip();
+                    continue;
+                }
+                seen |= 1UL << (expected - 1);
+                if (member.Into != null) member.Into(ref reader, record, into);
+                else member.ReadValue(ref reader, record);
+            }
+            for (int m = 0; m < members.Length; m++)
+                if ((seen & (1UL << m)) == 0) members[m].Reset(record);
+        }
+
+        /// <summary>Members usually come in protocol order: the expected one is tried first; afterwards expected is one past the found one.</summary>
         Member<T>? Find(ref Utf8JsonReader reader, ref int expected)
         {
             for (int i = 0; i < members.Length; i++)
@@ -123,38 +167,94 @@ public static partial class OstrandNetJson
         }
     }
 
-    static Member<T> Int<T>(string name, Func<T, int> get, Action<T, int> set)
-        => new(name, (w, r) => w.WriteNumberValue(get(r)), (ref Utf8JsonReader j, T r) => set(r, j.GetInt32()));
+    /// <summary>Puts a member back to the value a new record holds.</summary>
+    static Action<T> Default<T, TValue>(Func<T, TValue> get, Action<T, TValue> set) where T : new()
+    {
+        var value = get(new T());
+        return r => set(r, value);
+    }
 
-    static Member<T> Float<T>(string name, Func<T, float> get, Action<T, float> set)
-        => new(name, (w, r) => w.WriteNumberValue(get(r)), (ref Utf8JsonReader j, T r) => set(r, j.GetSingle()));
+    static Member<T> Int<T>(string name, Func<T, int> get, Action<T, int> set) where T : new()
+        => new(name, (w, r) => w.WriteNumberValue(get(r)), (ref Utf8JsonReader j, T r) => set(r, j.GetInt32()), Default(get, set));
 
-    static Member<T> Bool<T>(string name, Func<T, bool> get, Action<T, bool> set)
-        => new(name, (w, r) => w.WriteBooleanValue(get(r)), (ref Utf8JsonReader j, T r) => set(r, j.GetBoolean()));
+    static Member<T> Float<T>(string name, Func<T, float> get, Action<T, float> set) where T : new()
+        => new(name, (w, r) => w.WriteNumberValue(get(r)), (ref Utf8JsonReader j, T r) => set(r, j.GetSingle()), Default(get, set));
 
-    static Member<T> Text<T>(string name, Func<T, string?> get, Action<T, string> set)
+    static Member<T> Bool<T>(string name, Func<T, bool> get, Action<T, bool> set) where T : new()
+        => new(name, (w, r) => w.WriteBooleanValue(get(r)), (ref Utf8JsonReader j, T r) => set(r, j.GetBoolean()), Default(get, set));
+
+    // Read into a kept record, a text equal to the one it holds keeps that string.
+    static Member<T> Text<T>(string name, Func<T, string?> get, Action<T, string> set) where T : new()
         => new(name, (w, r) => w.WriteStringValue(get(r) ?? ""),
-            (ref Utf8JsonReader j, T r) => set(r, j.TokenType == JsonTokenType.Null ? "" : j.GetString()!));
+            (ref Utf8JsonReader j, T r) => set(r, j.TokenType == JsonTokenType.Null ? "" : j.GetString()!), Default(get, set!),
+            (ref Utf8JsonReader j, T r, OstrandNetFrameReader _) =>
+            {
+                if (j.TokenType == JsonTokenType.Null) set(r, "");
+                else if (j.TokenType != JsonTokenType.String || get(r) is not { } kept || !j.ValueTextEquals(kept)) set(r, j.GetString()!);
+            });
 
-    static Member<T> Ints<T>(string name, Func<T, int[]?> get, Action<T, int[]> set)
+    static Member<T> Ints<T>(string name, Func<T, int[]?> get, Action<T, int[]> set) where T : new()
         => List(name, get, set, static (w, v) => w.WriteNumberValue(v), static (ref Utf8JsonReader e) => e.GetInt32());
 
-    static Member<T> Floats<T>(string name, Func<T, float[]?> get, Action<T, float[]> set)
+    static Member<T> Floats<T>(string name, Func<T, float[]?> get, Action<T, float[]> set) where T : new()
         => List(name, get, set, static (w, v) => w.WriteNumberValue(v), static (ref Utf8JsonReader e) => e.GetSingle());
 
+    /// <summary>
+    /// A trail: written from its points (<c>Trail()</c>); read as a list of floats, or, into a kept
+    /// record, into the storage that record keeps, with the count beside it.
+    /// </summary>
+    static Member<T> Trail<T>(string name, TrailOf<T> points, Action<T, float[]> set, Func<T, float[]> storage, Action<T, float[], int> keep)
+        where T : new()
+        => new(name, (w, r) =>
+            {
+                w.WriteStartArray();
+                foreach (var value in points(r)) w.WriteNumberValue(value);
+                w.WriteEndArray();
+            }, (ref Utf8JsonReader j, T r) => set(r, ReadList(ref j, static (ref Utf8JsonReader e) => e.GetSingle())),
+            r => keep(r, storage(r), 0),
+            (ref Utf8JsonReader j, T r, OstrandNetFrameReader _) =>
+            {
+                var kept = storage(r);
+                int count = ReadFloats(ref j, ref kept);
+                keep(r, kept, count);
+            });
+
+    delegate ReadOnlySpan<float> TrailOf<in T>(T record);
+
+    /// <summary>A JSON list of floats, or null read as an empty one, into <paramref name="storage"/>, grown when it is too short.</summary>
+    static int ReadFloats(ref Utf8JsonReader reader, ref float[] storage)
+    {
+        if (reader.TokenType == JsonTokenType.Null) return 0;
+        if (reader.TokenType != JsonTokenType.StartArray) throw new JsonException("Not a list");
+        int count = 0;
+        while (reader.Read() && reader.TokenType != JsonTokenType.EndArray)
+        {
+            float value = reader.GetSingle();
+            if (count == storage.Length) Array.Resize(ref storage, Math.Max(32, 2 * count));
+            storage[count++] = value;
+        }
+        return count;
+    }
+
     // A null entry reads as null: the record's own check refuses it.
-    static Member<T> Records<T, TItem>(string name, Shape<TItem> shape, Func<T, TItem[]?> get, Action<T, TItem[]> set)
-        where TItem : class, new()
-        => List(name, get, set, shape.Write, (ref Utf8JsonReader e) => shape.Read(ref e)!);
+    static Member<T> Records<T, TItem>(string name, Shape<TItem> shape, Func<T, TItem[]?> get, Action<T, TItem[]> set,
+                                       Func<OstrandNetFrameReader, ReusedList<TItem>>? kept = null)
+        where T : new() where TItem : class, new()
+    {
+        var member = List(name, get, set, shape.Write, (ref Utf8JsonReader e) => shape.Read(ref e)!);
+        if (kept == null) return member;
+        return new(name, member.WriteValue, member.ReadValue, member.Reset,
+            (ref Utf8JsonReader j, T r, OstrandNetFrameReader into) => set(r, kept(into).Read(ref j, shape, into)));
+    }
 
     static Member<T> List<T, TItem>(string name, Func<T, TItem[]?> get, Action<T, TItem[]> set,
-                                    Action<Utf8JsonWriter, TItem> write, ReadItem<TItem> read)
+                                    Action<Utf8JsonWriter, TItem> write, ReadItem<TItem> read) where T : new()
         => new(name, (w, r) =>
         {
             w.WriteStartArray();
             foreach (var item in get(r) ?? []) write(w, item);
             w.WriteEndArray();
-        }, (ref Utf8JsonReader j, T r) => set(r, ReadList(ref j, read)));
+        }, (ref Utf8JsonReader j, T r) => set(r, ReadList(ref j, read)), r => set(r, []));
 
     delegate TItem ReadItem<out TItem>(ref Utf8JsonReader reader);
 
@@ -166,6 +266,20 @@ public static partial class OstrandNetJson
         var items = new List<TItem>();
         while (reader.Read() && reader.TokenType != JsonTokenType.EndArray) items.Add(item(ref reader));
         return items.ToArray();
+    }
+
+    /// <summary>
+    /// Reads one frame into <paramref name="into"/>'s record, its board into its board text; false
+    /// for "null". Fails as <see cref="ReadFrame"/> fails.
+    /// </summary>
+    internal static bool ReadFrameInto(ReadOnlySpan<byte> text, OstrandNetFrameReader into)
+    {
+        var reader = new Utf8JsonReader(text);
+        if (!reader.Read()) throw new JsonException("Empty record");
+        bool record = reader.TokenType != JsonTokenType.Null;
+        if (record) Frame.ReadInto(ref reader, into.Frame, into);
+        if (reader.Read()) throw new JsonException("Text after the record");
+        return record;
     }
 
     static readonly Shape<OstrandNetCommand> Command = new(
@@ -215,7 +329,7 @@ public static partial class OstrandNetJson
         Float<OstrandNetRider>("protectedFor", r => r.protectedFor, (r, v) => r.protectedFor = v),
         Float<OstrandNetRider>("start", r => r.start, (r, v) => r.start = v),
         Float<OstrandNetRider>("motion", r => r.motion, (r, v) => r.motion = v),
-        Floats<OstrandNetRider>("trail", r => r.trail, (r, v) => r.trail = v));
+        Trail<OstrandNetRider>("trail", static r => r.Trail(), (r, v) => r.trail = v, r => r.TrailStorage, (r, s, n) => r.KeepTrail(s, n)));
 
     static readonly Shape<OstrandNetItem> Item = new(
         Int<OstrandNetItem>("kind", r => r.kind, (r, v) => r.kind = v),
@@ -238,7 +352,7 @@ public static partial class OstrandNetJson
         Float<OstrandNetDeath>("area", r => r.area, (r, v) => r.area = v),
         Float<OstrandNetDeath>("currentArea", r => r.currentArea, (r, v) => r.currentArea = v),
         Float<OstrandNetDeath>("seconds", r => r.seconds, (r, v) => r.seconds = v),
-        Floats<OstrandNetDeath>("trail", r => r.trail, (r, v) => r.trail = v));
+        Trail<OstrandNetDeath>("trail", static r => r.Trail(), (r, v) => r.trail = v, r => r.TrailStorage, (r, s, n) => r.KeepTrail(s, n)));
 
     static readonly Shape<OstrandNetEffect> Effect = new(
         Int<OstrandNetEffect>("sequence", r => r.sequence, (r, v) => r.sequence = v),
@@ -276,6 +390,10 @@ public static partial class OstrandNetJson
         {
             if (BoardSink is { } sink) sink.Read(ref j);
             else r.board = j.TokenType == JsonTokenType.Null ? "" : j.GetString()!;
+        }, static r => r.board = "", static (ref Utf8JsonReader j, OstrandNetFrame r, OstrandNetFrameReader into) =>
+        {
+            into.Board.Read(ref j);
+            r.board = "";
         }),
         Text<OstrandNetFrame>("session", r => r.session, (r, v) => r.session = v),
         Text<OstrandNetFrame>("roomNumber", r => r.roomNumber, (r, v) => r.roomNumber = v),
@@ -284,8 +402,8 @@ public static partial class OstrandNetJson
         Text<OstrandNetFrame>("rejoinToken", r => r.rejoinToken, (r, v) => r.rejoinToken = v),
         Float<OstrandNetFrame>("elapsed", r => r.elapsed, (r, v) => r.elapsed = v),
         Float<OstrandNetFrame>("remaining", r => r.remaining, (r, v) => r.remaining = v),
-        Records<OstrandNetFrame, OstrandNetRider>("riders", Rider, r => r.riders, (r, v) => r.riders = v),
-        Records<OstrandNetFrame, OstrandNetItem>("items", Item, r => r.items, (r, v) => r.items = v),
-        Records<OstrandNetFrame, OstrandNetDeath>("deaths", Death, r => r.deaths, (r, v) => r.deaths = v),
-        Records<OstrandNetFrame, OstrandNetEffect>("effects", Effect, r => r.effects, (r, v) => r.effects = v));
+        Records<OstrandNetFrame, OstrandNetRider>("riders", Rider, r => r.riders, (r, v) => r.riders = v, static into => into.Riders),
+        Records<OstrandNetFrame, OstrandNetItem>("items", Item, r => r.items, (r, v) => r.items = v, static into => into.Items),
+        Records<OstrandNetFrame, OstrandNetDeath>("deaths", Death, r => r.deaths, (r, v) => r.deaths = v, static into => into.Deaths),
+        Records<OstrandNetFrame, OstrandNetEffect>("effects", Effect, r => r.effects, (r, v) => r.effects = v, static into => into.Effects));
 }

@@ -1,3 +1,4 @@
+using System.Text;
 using System.Text.Json;
 
 namespace Ostrand.Protocol;
@@ -92,7 +93,7 @@ public sealed class OstrandNetFrame
     public static OstrandNetRead Read(string? text, out OstrandNetFrame? frame)
     {
         var result = OstrandNetRecords.Parse(text, OstrandNetJson.ReadFrame, out frame);
-        return result == OstrandNetRead.Ok ? Check(frame!) : result;
+        return result == OstrandNetRead.Ok ? Check(frame!, default) : result;
     }
 
     /// <summary>
@@ -107,12 +108,11 @@ public sealed class OstrandNetFrame
         OstrandNetJson.BoardSink = board;
         try { result = OstrandNetRecords.Parse(text, OstrandNetJson.ReadFrame, out frame); }
         finally { OstrandNetJson.BoardSink = null; }
-        if (result != OstrandNetRead.Ok) return result;
-        if (board.Length != 0 && !OstrandNetWire.IsBoardText(board.Utf8)) return OstrandNetRead.Refused;
-        return Check(frame!);
+        return result == OstrandNetRead.Ok ? Check(frame!, board.Utf8) : result;
     }
 
-    static OstrandNetRead Check(OstrandNetFrame frame)
+    /// <summary>The checks of a frame read as version 8; <paramref name="board"/> is its board when it was kept as UTF-8.</summary>
+    internal static OstrandNetRead Check(OstrandNetFrame frame, ReadOnlySpan<byte> board)
     {
         if (frame.riders == null || frame.items == null || frame.deaths == null || frame.effects == null) return OstrandNetRead.Unreadable;
         foreach (var r in frame.riders) if (r == null || r.trail == null) return OstrandNetRead.Unreadable;
@@ -127,7 +127,8 @@ public sealed class OstrandNetFrame
         if (frame.type is "state" or "result"
             && (frame.riders.Length != 8 || frame.you is < 1 or > 8 || !OstrandRoomRules.ValidNumber(frame.roomNumber)))
             return OstrandNetRead.Refused;
-        if (frame.board.Length != 0 && !OstrandNetWire.IsBoardText(frame.board)) return OstrandNetRead.Refused;
+        if (board.Length != 0 ? !OstrandNetWire.IsBoardText(board) : frame.board.Length != 0 && !OstrandNetWire.IsBoardText(frame.board))
+            return OstrandNetRead.Refused;
         int seats = 0;
         foreach (var r in frame.riders)
         {
@@ -177,6 +178,69 @@ public sealed class OstrandNetBoardText
     }
 }
 
+/// <summary>
+/// Frames read from their UTF-8 texts into one record kept from frame to frame: its riders, pickups,
+/// events, trails and texts keep their storage, so that reading a frame allocates nothing once the
+/// lists have had their lengths. Each read gives exactly what <see cref="OstrandNetFrame.Read(string?, OstrandNetBoardText, out OstrandNetFrame?)"/>
+/// gives for the same text, result and record; the record and its entries hold the last frame read
+/// only until the next read, so whatever must outlast it is copied out. Not thread-safe.
+/// </summary>
+public sealed class OstrandNetFrameReader
+{
+    static readonly UTF8Encoding Replacing = new(encoderShouldEmitUTF8Identifier: false);
+    static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
+
+    internal readonly OstrandNetJson.ReusedList<OstrandNetRider> Riders = new();
+    internal readonly OstrandNetJson.ReusedList<OstrandNetItem> Items = new();
+    internal readonly OstrandNetJson.ReusedList<OstrandNetDeath> Deaths = new();
+    internal readonly OstrandNetJson.ReusedList<OstrandNetEffect> Effects = new();
+
+    /// <summary>The record every read fills.</summary>
+    public OstrandNetFrame Frame { get; } = new();
+
+    /// <summary>The board text of the frame read last, as UTF-8; the record's own board stays empty.</summary>
+    public OstrandNetBoardText Board { get; } = new();
+
+    /// <summary>
+    /// Reads one frame's UTF-8 text into <see cref="Frame"/>; <paramref name="frame"/> is that record,
+    /// or none when the text is unreadable or "null", as the text read as a string would give.
+    /// </summary>
+    public OstrandNetRead Read(ReadOnlySpan<byte> text, out OstrandNetFrame? frame)
+    {
+        frame = null;
+        Board.Clear();
+        // Bytes that are not UTF-8 become replacement characters, as the wire made them when it
+        // decoded every frame to a string; only such a frame pays for the detour.
+        if (!System.Text.Unicode.Utf8.IsValid(text)) return ReadReplaced(text, out frame);
+        bool record;
+        try { record = OstrandNetJson.ReadFrameInto(text, this); }
+        catch (Exception e) when (OstrandNetRecords.IsMalformed(e))
+        {
+            Board.Clear();
+            return OstrandNetRead.Unreadable;
+        }
+        if (!record)
+        {
+            Board.Clear();
+            return OstrandNetRead.NoRecord;
+        }
+        frame = Frame;
+        if (frame.version != OstrandNetWire.Version) return OstrandNetRead.VersionMismatch;
+        return OstrandNetFrame.Check(frame, Board.Utf8);
+    }
+
+    OstrandNetRead ReadReplaced(ReadOnlySpan<byte> text, out OstrandNetFrame? frame)
+    {
+        var replaced = Replacing.GetString(text);
+        if (string.IsNullOrWhiteSpace(replaced))
+        {
+            frame = null;
+            return OstrandNetRead.Unreadable;
+        }
+        return Read(StrictUtf8.GetBytes(replaced), out frame);
+    }
+}
+
 /// <summary>One seat of a frame.</summary>
 [Serializable]
 public sealed class OstrandNetRider
@@ -205,14 +269,31 @@ public sealed class OstrandNetRider
     public float motion = 1f;
     public float[] trail = [];
 
+    // A record read again and again keeps its trail's storage: trail is then that storage, of which
+    // this frame's points are the first trailCount floats. A trail set from outside is whole.
+    float[]? counted;
+    int trailCount;
+
+    /// <summary>The trail's points, x then y: read this, not <see cref="trail"/>, which a reused record keeps longer.</summary>
+    public ReadOnlySpan<float> Trail() => ReferenceEquals(trail, counted) && counted != null ? counted.AsSpan(0, trailCount) : trail;
+
+    /// <summary>The storage a reused record reads its trail into: only what it made itself, never an array given from outside.</summary>
+    internal float[] TrailStorage => counted ?? [];
+
+    internal void KeepTrail(float[] storage, int count)
+    {
+        trail = counted = storage;
+        trailCount = count;
+    }
+
     internal bool IsValid()
         => id is >= 1 and <= 8 && tier is >= 0 and < OstrandNetRecords.TierCount && life >= 0 && kills >= 0
-           && trailFrom >= -1 && trailFrom <= OstrandNetRecords.TrailLimit - trail.Length / 2
+           && trailFrom >= -1 && trailFrom <= OstrandNetRecords.TrailLimit - Trail().Length / 2
            && OstrandNetRecords.OnField(x, y) && float.IsFinite(angle) && float.IsFinite(turn) && float.IsFinite(lean)
            && odometer >= 0f && float.IsFinite(odometer) && OstrandNetRecords.Within(energy, 0f, OstrandNetRecords.EnergyLimit)
            && OstrandNetRecords.Within(best, 0f, 100f) && OstrandNetRecords.Within(start, 0f, 100f)
            && OstrandNetRecords.InRound(protectedFor) && OstrandNetRecords.Within(motion, 0f, OstrandNetRecords.MotionLimit)
-           && OstrandNetRecords.ValidTrail(trail);
+           && OstrandNetRecords.ValidTrail(Trail());
 }
 
 /// <summary>One pickup of a frame.</summary>
@@ -249,10 +330,27 @@ public sealed class OstrandNetDeath
     public float seconds;
     public float[] trail = [];
 
+    // A record read again and again keeps its trail's storage: trail is then that storage, of which
+    // this frame's points are the first trailCount floats. A trail set from outside is whole.
+    float[]? counted;
+    int trailCount;
+
+    /// <summary>The trail's points, x then y: read this, not <see cref="trail"/>, which a reused record keeps longer.</summary>
+    public ReadOnlySpan<float> Trail() => ReferenceEquals(trail, counted) && counted != null ? counted.AsSpan(0, trailCount) : trail;
+
+    /// <summary>The storage a reused record reads its trail into: only what it made itself, never an array given from outside.</summary>
+    internal float[] TrailStorage => counted ?? [];
+
+    internal void KeepTrail(float[] storage, int count)
+    {
+        trail = counted = storage;
+        trailCount = count;
+    }
+
     internal bool IsValid()
         => id is >= 1 and <= 8 && killer is >= 0 and <= 8 && cause is 0 or 1 && life >= 0 && rank is >= 0 and <= 8
            && OstrandNetRecords.OnField(x, y) && float.IsFinite(angle) && OstrandNetRecords.Within(area, 0f, 100f)
-           && OstrandNetRecords.Within(currentArea, 0f, 100f) && OstrandNetRecords.InRound(seconds) && OstrandNetRecords.ValidTrail(trail);
+           && OstrandNetRecords.Within(currentArea, 0f, 100f) && OstrandNetRecords.InRound(seconds) && OstrandNetRecords.ValidTrail(Trail());
 }
 
 /// <summary>One gain event.</summary>
@@ -295,8 +393,7 @@ public static class OstrandNetRecords
         record = null;
         if (string.IsNullOrWhiteSpace(text)) return OstrandNetRead.Unreadable;
         try { record = read(text); }
-        catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException or OverflowException
-                                      or NotSupportedException or ArgumentException)
+        catch (Exception e) when (IsMalformed(e))
         {
             return OstrandNetRead.Unreadable;
         }
@@ -304,6 +401,10 @@ public static class OstrandNetRecords
         var version = record switch { OstrandNetCommand c => c.version, OstrandNetFrame f => f.version, _ => OstrandNetWire.Version };
         return version == OstrandNetWire.Version ? OstrandNetRead.Ok : OstrandNetRead.VersionMismatch;
     }
+
+    /// <summary>The failures of reading a record that mean its text is not one.</summary>
+    internal static bool IsMalformed(Exception e)
+        => e is JsonException or InvalidOperationException or FormatException or OverflowException or NotSupportedException or ArgumentException;
 
     /// <summary>The field in world units; every position a frame carries lies on it.</summary>
     public const float FieldWidth = 140f, FieldHeight = 100f;
@@ -323,7 +424,7 @@ public static class OstrandNetRecords
     public static bool OnField(float x, float y) => Within(x, 0f, FieldWidth) && Within(y, 0f, FieldHeight);
 
     /// <summary>A flat x, y list of points on the field, at most <see cref="TrailLimit"/> of them.</summary>
-    public static bool ValidTrail(float[] points)
+    public static bool ValidTrail(ReadOnlySpan<float> points)
     {
         if ((points.Length & 1) != 0 || points.Length / 2 > TrailLimit) return false;
         for (int i = 0; i < points.Length; i += 2)

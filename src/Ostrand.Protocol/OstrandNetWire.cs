@@ -2,6 +2,7 @@ using System.Buffers;
 using System.Buffers.Binary;
 using System.Collections.Concurrent;
 using System.Diagnostics;
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using System.IO.Compression;
 using System.Net.Sockets;
@@ -43,11 +44,19 @@ public sealed partial class OstrandNetWire : IDisposable
     const int ReaderPause = 10;
     const int PeerInbox = 4096;
     const int ClientInbox = 65536;
+    const int KeptTextSize = 1 << 20;
 
     static readonly UTF8Encoding Utf8 = new(encoderShouldEmitUTF8Identifier: false);
 
-    /// <summary>Received message texts, oldest first; filled by the reader, drained by the owner.</summary>
+    /// <summary>
+    /// Received message texts, oldest first; filled by the reader, drained by the owner. A wire made
+    /// to receive bytes leaves it empty and hands its frames out through <see cref="TryReceive"/>.
+    /// </summary>
     public readonly ConcurrentQueue<string> Incoming = new();
+    // A wire made to receive bytes: its frames as UTF-8 in buffers the owner hands back, and those buffers.
+    readonly bool receiveBytes;
+    readonly ConcurrentQueue<OstrandNetText> received = new();
+    readonly ConcurrentQueue<OstrandNetText> spare = new();
     readonly ConcurrentQueue<string> control = new();
     readonly IDisposable connection;
     readonly Stream stream;
@@ -67,17 +76,21 @@ public sealed partial class OstrandNetWire : IDisposable
     static long retryCompressionAt;
     static int compressionFailures;
 
-    /// <summary>A wire over a connected TCP client: no Nagle delay, sends time out after 3 s.</summary>
-    public OstrandNetWire(TcpClient client, int maximum, int compressionThreshold)
-        : this(PrepareTcp(client), client, maximum, compressionThreshold) { }
+    /// <summary>
+    /// A wire over a connected TCP client: no Nagle delay, sends time out after 3 s. With
+    /// <paramref name="receiveBytes"/> received frames come out of <see cref="TryReceive"/> as UTF-8, not as texts.
+    /// </summary>
+    public OstrandNetWire(TcpClient client, int maximum, int compressionThreshold, bool receiveBytes = false)
+        : this(PrepareTcp(client), client, maximum, compressionThreshold, receiveBytes) { }
 
     /// <summary>A wire over any byte stream; disposing <paramref name="connection"/> closes it.</summary>
-    public OstrandNetWire(Stream stream, IDisposable connection, int maximum, int compressionThreshold)
+    public OstrandNetWire(Stream stream, IDisposable connection, int maximum, int compressionThreshold, bool receiveBytes = false)
     {
         this.stream = stream;
         this.connection = connection;
         this.maximum = maximum;
         this.compressionThreshold = compressionThreshold;
+        this.receiveBytes = receiveBytes;
         writeTimeout.Token.UnsafeRegister(static wire => ((OstrandNetWire)wire!).Dispose(), this);
         // The loops run on the pool, never on the constructing or sending thread.
         ThreadPool.UnsafeQueueUserWorkItem(static wire => _ = wire.ReadLoop(), this, preferLocal: false);
@@ -91,6 +104,25 @@ public sealed partial class OstrandNetWire : IDisposable
     }
 
     bool IsClient => maximum > PeerMaximum;
+
+    /// <summary>Whether received frames come out of <see cref="TryReceive"/> rather than <see cref="Incoming"/>.</summary>
+    public bool ReceivesBytes => receiveBytes;
+
+    /// <summary>
+    /// The oldest received frame of a wire made to receive bytes, as its UTF-8 text. The buffer is
+    /// the owner's until it hands it back with <see cref="Recycle"/>; the reader then fills it again.
+    /// </summary>
+    public bool TryReceive([NotNullWhen(true)] out OstrandNetText? text) => received.TryDequeue(out text);
+
+    /// <summary>Hands a frame's buffer from <see cref="TryReceive"/> back for a later frame; the owner must not read it afterwards.</summary>
+    public void Recycle(OstrandNetText text)
+    {
+        // One large frame does not keep its buffer for the rest of the connection.
+        if (text.Capacity <= KeptTextSize) spare.Enqueue(text);
+    }
+
+    /// <summary>Frames received and not yet taken by the owner, from whichever of the two it takes them.</summary>
+    public int Backlog => receiveBytes ? received.Count : Incoming.Count;
 
     /// <summary>Whether <see cref="Dispose"/> has run.</summary>
     public bool Closed => Interlocked.CompareExchange(ref closed, 0, 0) == 1;
@@ -204,7 +236,7 @@ public sealed partial class OstrandNetWire : IDisposable
     /// Opens a client connection as a secure WebSocket to a "wss://" address (which carries its own
     /// port); waits up to 6 s. Which addresses are WebSocket addresses is the caller's rule.
     /// </summary>
-    public static OstrandNetWire ConnectWebSocket(Uri address)
+    public static OstrandNetWire ConnectWebSocket(Uri address, bool receiveBytes = false)
     {
         var socket = new ClientWebSocket();
         if (CertificateCheck is { } check) socket.Options.RemoteCertificateValidationCallback = check;
@@ -212,7 +244,7 @@ public sealed partial class OstrandNetWire : IDisposable
         {
             using var timeout = new CancellationTokenSource(WebSocketConnectTimeout);
             WaitOnWireThread(socket.ConnectAsync(address, timeout.Token));
-            return new OstrandNetWire(new OstrandWebSocketStream(socket), socket, ClientMaximum, ClientCompressionThreshold);
+            return new OstrandNetWire(new OstrandWebSocketStream(socket), socket, ClientMaximum, ClientCompressionThreshold, receiveBytes);
         }
         catch (Exception e)
         {
@@ -238,7 +270,7 @@ public sealed partial class OstrandNetWire : IDisposable
 #pragma warning restore RS0030
 
     /// <summary>Opens a client connection over TCP; waits up to 3 s, then fails with a socket error.</summary>
-    public static OstrandNetWire ConnectTcp(string host, int port)
+    public static OstrandNetWire ConnectTcp(string host, int port, bool receiveBytes = false)
     {
         var client = new TcpClient();
         try
@@ -249,7 +281,7 @@ public sealed partial class OstrandNetWire : IDisposable
             {
                 throw new SocketException((int)SocketError.TimedOut);
             }
-            return new OstrandNetWire(client, ClientMaximum, ClientCompressionThreshold);
+            return new OstrandNetWire(client, ClientMaximum, ClientCompressionThreshold, receiveBytes);
         }
         catch
         {
@@ -366,8 +398,8 @@ public sealed partial class OstrandNetWire : IDisposable
             {
                 if (IsClient)
                 {
-                    // Back-pressure: a stalled owner keeps at most 16 texts in memory.
-                    while (!Closed && Incoming.Count >= ClientBacklog) await Task.Delay(ReaderPause).ConfigureAwait(false);
+                    // Back-pressure: a stalled owner keeps at most 16 frames in memory.
+                    while (!Closed && Backlog >= ClientBacklog) await Task.Delay(ReaderPause).ConfigureAwait(false);
                     if (Closed) break;
                 }
                 (start, end) = await Fill(inbox, start, end, 4).ConfigureAwait(false);
@@ -376,11 +408,10 @@ public sealed partial class OstrandNetWire : IDisposable
                 int size = length == int.MinValue ? -1 : Math.Abs(length);
                 if (size < 2 || size > maximum || (length < 0 && !IsClient)) throw new IOException("Frame size");
 
-                string text;
                 if (size <= inbox.Length)
                 {
                     (start, end) = await Fill(inbox, start, end, size).ConfigureAwait(false);
-                    text = length < 0 ? Inflate(inbox, start, size, maximum) : Utf8.GetString(inbox, start, size);
+                    Deliver(inbox, start, size, length < 0);
                     start += size;
                 }
                 else
@@ -393,13 +424,10 @@ public sealed partial class OstrandNetWire : IDisposable
                         Buffer.BlockCopy(inbox, start, body, 0, buffered);
                         start = end = 0;
                         await stream.ReadExactlyAsync(body.AsMemory(buffered, size - buffered)).ConfigureAwait(false);
-                        text = length < 0 ? Inflate(body, 0, size, maximum) : Utf8.GetString(body, 0, size);
+                        Deliver(body, 0, size, length < 0);
                     }
                     finally { ArrayPool<byte>.Shared.Return(body); }
                 }
-
-                if (!IsClient && Incoming.Count >= PeerBacklog) throw new IOException("Input backlog");
-                Incoming.Enqueue(text);
             }
         }
         catch (Exception e) when (e is IOException or SocketException or ObjectDisposedException or InvalidDataException
@@ -409,9 +437,47 @@ public sealed partial class OstrandNetWire : IDisposable
     }
 
     /// <summary>
+    /// Hands a frame's body to the owner: inflated when it came deflated, as a text or, on a wire
+    /// made to receive bytes, as UTF-8 in a buffer of its own; a server peer with 64 frames waiting is cut off.
+    /// </summary>
+    void Deliver(byte[] body, int offset, int size, bool deflated)
+    {
+        if (receiveBytes)
+        {
+            if (!spare.TryDequeue(out var text)) text = new OstrandNetText();
+            ReadBody(body, offset, size, deflated, maximum, text);
+            if (!IsClient && Backlog >= PeerBacklog) throw new IOException("Input backlog");
+            received.Enqueue(text);
+            return;
+        }
+        string message = deflated ? Inflate(body, offset, size, maximum) : Utf8.GetString(body, offset, size);
+        if (!IsClient && Backlog >= PeerBacklog) throw new IOException("Input backlog");
+        Incoming.Enqueue(message);
+    }
+
+    /// <summary>A frame's body as its UTF-8 text into <paramref name="text"/>: copied, or inflated up to the limit.</summary>
+    internal static void ReadBody(byte[] body, int offset, int size, bool deflated, int maximum, OstrandNetText text)
+    {
+        if (!deflated)
+        {
+            text.Set(body.AsSpan(offset, size));
+            return;
+        }
+        var inflater = SharedPool<OstrandInflater>.Rent();
+        try { text.Set(inflater.Output(InflateBody(inflater, body, offset, size, maximum))); }
+        finally
+        {
+            inflater.LetGoOfLargeBuffers();
+            SharedPool<OstrandInflater>.Return(inflater);
+        }
+    }
+
+    /// <summary>
     /// Makes at least <paramref name="count"/> bytes (no more than the buffer holds) stand from
     /// start on, moving what is left to the front first; the end of the stream first is an I/O failure.
     /// </summary>
+    // Pooled: a read that has to wait for the socket costs no state machine of its own.
+    [System.Runtime.CompilerServices.AsyncMethodBuilder(typeof(System.Runtime.CompilerServices.PoolingAsyncValueTaskMethodBuilder<>))]
     async ValueTask<(int Start, int End)> Fill(byte[] inbox, int start, int end, int count)
     {
         if (end - start >= count) return (start, end);
@@ -439,21 +505,24 @@ public sealed partial class OstrandNetWire : IDisposable
     static string Inflate(byte[] body, int offset, int size, int maximum)
     {
         var inflater = SharedPool<OstrandInflater>.Rent();
-        try
-        {
-            body.AsSpan(offset, size).CopyTo(inflater.Input(size));
-            for (long room = Math.Min(maximum, Math.Max(InflateChunk, 4L * size)); ; room = Math.Min(maximum, 2 * room))
-            {
-                int written = inflater.Inflate(size, (int)room);
-                if (written >= 0) return Utf8.GetString(inflater.Output(written));
-                if (written == OstrandInflater.Refused) throw new InvalidDataException("Corrupt deflate stream");
-                if (room == maximum) throw new IOException("Expanded frame size");
-            }
-        }
+        try { return Utf8.GetString(inflater.Output(InflateBody(inflater, body, offset, size, maximum))); }
         finally
         {
             inflater.LetGoOfLargeBuffers();
             SharedPool<OstrandInflater>.Return(inflater);
+        }
+    }
+
+    /// <summary>Inflates a body into the inflater's output and returns its size; a corrupt stream or one too long fails.</summary>
+    static int InflateBody(OstrandInflater inflater, byte[] body, int offset, int size, int maximum)
+    {
+        body.AsSpan(offset, size).CopyTo(inflater.Input(size));
+        for (long room = Math.Min(maximum, Math.Max(InflateChunk, 4L * size)); ; room = Math.Min(maximum, 2 * room))
+        {
+            int written = inflater.Inflate(size, (int)room);
+            if (written >= 0) return written;
+            if (written == OstrandInflater.Refused) throw new InvalidDataException("Corrupt deflate stream");
+            if (room == maximum) throw new IOException("Expanded frame size");
         }
     }
 
@@ -621,5 +690,34 @@ public sealed partial class OstrandNetWire : IDisposable
         /// command) reads as the deadline and not as a broken connection; every other failure is an I/O failure.
         /// </summary>
         static bool CancelledBy(Exception e, CancellationToken token) => e is OperationCanceledException && token.IsCancellationRequested;
+    }
+}
+
+/// <summary>
+/// One received frame's UTF-8 text in a buffer kept from frame to frame: a wire made to receive
+/// bytes fills it, the owner reads it and hands it back.
+/// </summary>
+public sealed class OstrandNetText
+{
+    byte[] bytes = [];
+
+    /// <summary>The text's length in bytes.</summary>
+    public int Length { get; private set; }
+
+    public ReadOnlySpan<byte> Utf8 => bytes.AsSpan(0, Length);
+
+    internal int Capacity => bytes.Length;
+
+    /// <summary>Takes a copy of <paramref name="text"/>, growing the buffer only when it is too small.</summary>
+    public void Set(ReadOnlySpan<byte> text)
+    {
+        Reserve(text.Length);
+        text.CopyTo(bytes);
+        Length = text.Length;
+    }
+
+    void Reserve(int length)
+    {
+        if (bytes.Length < length) bytes = new byte[Math.Max(length, Math.Min(2L * bytes.Length, Array.MaxLength))];
     }
 }

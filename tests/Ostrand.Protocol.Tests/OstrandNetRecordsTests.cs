@@ -60,7 +60,7 @@ public sealed class OstrandNetRecordsTests
         Assert.Empty(command.ackTrails);
     }
 
-    static OstrandNetFrame StateFrame()
+    internal static OstrandNetFrame StateFrame()
     {
         var frame = new OstrandNetFrame
         {
@@ -114,7 +114,7 @@ public sealed class OstrandNetRecordsTests
     }
 
     /// <summary>A state frame whose board member is given as raw JSON, as a hostile or unusual writer might give it.</summary>
-    static string WithBoard(string json)
+    internal static string WithBoard(string json)
     {
         var text = OstrandNetJson.ToJson(StateFrame());
         return text.Replace("\"board\":\"ZAwA=\"", "\"board\":" + json);

@@ -20,16 +20,29 @@ public sealed class OstrandNetWireTests : IDisposable
         OstrandNetWire.ResetCompression();
     }
 
-    OstrandNetWire Wire(ScriptedStream stream, int maximum, int threshold)
+    OstrandNetWire Wire(ScriptedStream stream, int maximum, int threshold, bool receiveBytes = false)
     {
-        var wire = new OstrandNetWire(stream, stream, maximum, threshold);
+        var wire = new OstrandNetWire(stream, stream, maximum, threshold, receiveBytes);
         wires.Add(wire);
         return wire;
     }
 
     OstrandNetWire Peer(ScriptedStream stream) => Wire(stream, OstrandNetWire.PeerMaximum, OstrandNetWire.PeerCompressionThreshold);
-    OstrandNetWire Client(ScriptedStream stream, int maximum = OstrandNetWire.ClientMaximum)
-        => Wire(stream, maximum, OstrandNetWire.ClientCompressionThreshold);
+    OstrandNetWire Client(ScriptedStream stream, int maximum = OstrandNetWire.ClientMaximum, bool receiveBytes = false)
+        => Wire(stream, maximum, OstrandNetWire.ClientCompressionThreshold, receiveBytes);
+
+    /// <summary>Every frame waiting, as texts, from whichever queue the wire fills; byte frames are handed back.</summary>
+    static List<string> Drain(OstrandNetWire wire)
+    {
+        var texts = new List<string>();
+        while (wire.Incoming.TryDequeue(out var text)) texts.Add(text);
+        while (wire.TryReceive(out var bytes))
+        {
+            texts.Add(Encoding.UTF8.GetString(bytes.Utf8));
+            wire.Recycle(bytes);
+        }
+        return texts;
+    }
 
     static byte[] Text(int size, char fill = 'a') => Encoding.UTF8.GetBytes(new string(fill, size));
 
@@ -128,37 +141,112 @@ public sealed class OstrandNetWireTests : IDisposable
     }
 
     [Theory]
-    [InlineData(4096, true)]
-    [InlineData(4097, false)]
-    public void A_client_inflates_up_to_its_maximum(int inflated, bool delivered)
+    [InlineData(4096, true, false)]
+    [InlineData(4097, false, false)]
+    [InlineData(4096, true, true)]
+    [InlineData(4097, false, true)]
+    public void A_client_inflates_up_to_its_maximum(int inflated, bool delivered, bool receiveBytes)
     {
         var body = ScriptedStream.Deflate(Text(inflated));
         Assert.True(body.Length < 100);
         var stream = new ScriptedStream();
-        var wire = Client(stream, maximum: 4096);
+        var wire = Client(stream, maximum: 4096, receiveBytes);
         stream.Feed(-body.Length, body);
 
         if (delivered)
         {
-            Assert.True(Wait.Until(() => wire.Incoming.Count == 1));
-            Assert.Equal(inflated, wire.Incoming.Single().Length);
+            Assert.True(Wait.Until(() => wire.Backlog == 1));
+            Assert.Equal(inflated, Drain(wire).Single().Length);
         }
         else
         {
             Assert.True(Wait.Until(() => wire.Closed));
-            Assert.Empty(wire.Incoming);
+            Assert.Empty(Drain(wire));
         }
     }
 
-    [Fact]
-    public void A_corrupt_compressed_body_closes_the_wire_quietly()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_corrupt_compressed_body_closes_the_wire_quietly(bool receiveBytes)
     {
         using var log = new ProtocolLogCapture();
         var stream = new ScriptedStream();
-        var wire = Client(stream);
+        var wire = Client(stream, receiveBytes: receiveBytes);
+        // A good frame first: the corrupt one after it closes the wire and is not handed on.
+        stream.Feed(2, Text(2));
         stream.Feed(-6, [0xFF, 0xFF, 0xFF, 0xFF, 0xFF, 0xFF]);
         Assert.True(Wait.Until(() => wire.Closed));
+        Assert.Equal(["aa"], Drain(wire));
         Assert.Empty(log.Errors);
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(0)]
+    [InlineData(-1)]
+    [InlineData(int.MinValue)]
+    [InlineData(4097)]
+    [InlineData(-4097)]
+    public void A_client_receiving_bytes_closes_on_a_frame_size_outside_2_to_its_maximum(int length)
+    {
+        var stream = new ScriptedStream();
+        var wire = Client(stream, maximum: 4096, receiveBytes: true);
+        int size = length == int.MinValue ? 0 : Math.Min(Math.Abs(length), 8192);
+        stream.Feed(length, Text(size));
+        stream.Feed(2, Text(2, 'b'));
+        Assert.True(Wait.Until(() => wire.Closed));
+        Assert.Empty(Drain(wire));
+    }
+
+    static byte[] Framed(byte[] text, bool deflate)
+    {
+        var body = deflate ? ScriptedStream.Deflate(text) : text;
+        return [.. ScriptedStream.Header(deflate ? -body.Length : body.Length), .. body];
+    }
+
+    [Fact]
+    public void Over_a_socket_a_client_receiving_bytes_hands_frames_in_order_holds_16_and_fills_the_buffers_handed_back()
+    {
+        using var pair = new SocketPair();
+        var wire = new OstrandNetWire(pair.Right, OstrandNetWire.ClientMaximum, OstrandNetWire.ClientCompressionThreshold, receiveBytes: true);
+        wires.Add(wire);
+        var far = pair.Left.GetStream();
+        // Plain and deflated, short and longer than the reader's 64 KiB buffer.
+        string Message(int n) => "{\"n\":" + n + ",\"pad\":\"" + new string((char)('a' + n % 26), n % 5 == 0 ? 70_000 + n : 10 + n) + "\"}";
+        for (int n = 0; n < 20; n++) far.Write(Framed(Encoding.UTF8.GetBytes(Message(n)), deflate: n % 2 == 1));
+
+        Assert.True(Wait.Until(() => wire.Backlog == 16));
+        Thread.Sleep(100);
+        Assert.Equal(16, wire.Backlog);
+        Assert.Empty(wire.Incoming);
+        Assert.False(wire.Closed);
+
+        var buffers = new HashSet<OstrandNetText>(ReferenceEqualityComparer.Instance);
+        for (int n = 0; n < 20; n++)
+        {
+            OstrandNetText? text = null;
+            Assert.True(Wait.Until(() => wire.TryReceive(out text)), "frame " + n);
+            Assert.Equal(Message(n), Encoding.UTF8.GetString(text!.Utf8));
+            buffers.Add(text);
+            wire.Recycle(text);
+        }
+        // At most 16 waiting and one in the owner's hands: the rest came in buffers handed back.
+        Assert.InRange(buffers.Count, 1, 17);
+
+        // Later frames come in buffers handed back: none is made for them.
+        Assert.False(wire.TryReceive(out _));
+        for (int n = 20; n < 24; n++)
+        {
+            far.Write(Framed(Encoding.UTF8.GetBytes(Message(n)), deflate: n % 2 == 1));
+            OstrandNetText? text = null;
+            Assert.True(Wait.Until(() => wire.TryReceive(out text)), "frame " + n);
+            Assert.Equal(Message(n), Encoding.UTF8.GetString(text!.Utf8));
+            Assert.Contains(text, buffers);
+            wire.Recycle(text);
+        }
+        Assert.Empty(wire.Incoming);
+        Assert.False(wire.Closed);
     }
 
     [Fact]

@@ -84,7 +84,7 @@ public sealed partial class OstrandGame
         rider.Position = new System.Numerics.Vector2(death.x, death.y);
         rider.Angle = death.angle;
         rider.TrailPoints.Clear();
-        var trail = death.trail;
+        var trail = death.Trail();
         for (int i = 0; i + 1 < trail.Length; i += 2) rider.TrailPoints.Add(new System.Numerics.Vector2(trail[i], trail[i + 1]));
         rider.PresentationTrail.Reset();
 

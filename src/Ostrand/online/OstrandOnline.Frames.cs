@@ -98,7 +98,7 @@ public sealed partial class OstrandOnline
         if (frame.revision != revision && g.Board != null)
         {
             bool utf8 = ReferenceEquals(frame, boardOf) && frame.board.Length == 0;
-            if (decode && !(utf8 ? OstrandNetWire.DecodeBoard(receivedBoard.Utf8, decoded!) : OstrandNetWire.DecodeBoard(frame.board, decoded!)))
+            if (decode && !(utf8 ? OstrandNetWire.DecodeBoard(frames.Board.Utf8, decoded!) : OstrandNetWire.DecodeBoard(frame.board, decoded!)))
             {
                 RoomConnectionLost(BoardSyncMessage, matchStarted: !frame.waiting);
                 return;
@@ -234,7 +234,7 @@ public sealed partial class OstrandOnline
             return;
         }
         points.RemoveRange(from, points.Count - from);
-        var trail = record.trail;
+        var trail = record.Trail();
         for (int i = 0; i + 1 < trail.Length; i += 2) points.Add(new Vector2(trail[i], trail[i + 1]));
         trailAcks[k] = record.trailEpoch;
         trailAcks[k + 1] = points.Count;
@@ -259,7 +259,8 @@ public sealed partial class OstrandOnline
             g.ShowOnlineDeath(death, local, killer);
             if (own && elimination == null)
             {
-                elimination = death;
+                // Kept for the rest of the round: a copy, as the frame's records are read over by the next frame.
+                elimination = Copy(death);
                 spectatorTarget = death.killer >= 1 ? Local(death.killer) : 0;
                 g.BeginSpectating(death);
                 if (frame.type != "result") SendInput(true);
@@ -267,6 +268,13 @@ public sealed partial class OstrandOnline
         }
         return false;
     }
+
+    static OstrandNetDeath Copy(OstrandNetDeath death) => new()
+    {
+        sequence = death.sequence, id = death.id, life = death.life, killer = death.killer, kills = death.kills, score = death.score,
+        rank = death.rank, cause = death.cause, x = death.x, y = death.y, angle = death.angle, area = death.area,
+        currentArea = death.currentArea, seconds = death.seconds, trail = death.Trail().ToArray(),
+    };
 
     // ---- prediction ---------------------------------------------------------------------
 

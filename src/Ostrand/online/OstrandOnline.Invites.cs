@@ -1,5 +1,6 @@
 using System.Net.Sockets;
 using System.Net.WebSockets;
+using System.Text;
 using Ostrand.Engine;
 
 namespace Ostrand;
@@ -55,7 +56,8 @@ public sealed partial class OstrandOnline
             {
                 try
                 {
-                    var wire = OstrandServerAccess.ConnectClient(Link.Host, Link.Port);
+                    // Frames as bytes: a checked connection handed over to the room is read as the room's own are.
+                    var wire = OstrandServerAccess.ConnectClient(Link.Host, Link.Port, receiveBytes: true);
                     bool keep;
                     lock (gate)
                     {
@@ -250,8 +252,11 @@ public sealed partial class OstrandOnline
         if (socket == null) return;
 
         int cells = game?.Board?.CellCount ?? 0;
-        while (socket.Incoming.TryDequeue(out var text))
+        while (socket.TryReceive(out var received))
         {
+            // The check keeps its frames, each a record of its own: read from its text, as the wire once gave it.
+            var text = Encoding.UTF8.GetString(received.Utf8);
+            socket.Recycle(received);
             var read = OstrandNetFrame.Read(text, out var frame);
             if (read is OstrandNetRead.Unreadable or OstrandNetRead.NoRecord || frame == null || frame.version != OstrandNetWire.Version)
             {

@@ -252,7 +252,8 @@ public sealed partial class OstrandOnline : Component
     void Connect(int tag, string host, int port)
     {
         var attempt = new Attempt { Generation = tag };
-        try { attempt.Wire = OstrandServerAccess.ConnectClient(host, port); }
+        // The room's frames come as UTF-8 in buffers handed back after each: a frame makes no string.
+        try { attempt.Wire = OstrandServerAccess.ConnectClient(host, port, receiveBytes: true); }
         catch (Exception e) when (e is SocketException or IOException or WebSocketException or ObjectDisposedException
                                       or OperationCanceledException or InvalidOperationException or ArgumentException)
         {
@@ -343,85 +344,97 @@ public sealed partial class OstrandOnline : Component
         }
     }
 
-    /// <summary>Takes every waiting text; false when the update ends here.</summary>
+    /// <summary>Takes every waiting frame; false when the update ends here.</summary>
     bool Pump(float now)
     {
-        while (wire != null && wire.Incoming.TryDequeue(out var text))
+        while (wire != null && wire.TryReceive(out var text))
         {
-            // The board text stays UTF-8 in a buffer kept from frame to frame: a full board is no string.
-            var read = OstrandNetFrame.Read(text, receivedBoard, out var frame);
-            boardOf = frame;
-            if (read == OstrandNetRead.Refused)
-            {
-                // Out of range: dropped, and the round goes on from the last good frame.
-                LogRefused(frame);
-                continue;
-            }
-            if (read == OstrandNetRead.Unreadable)
-            {
-                Fail(UnreadableMessage, null);
-                return false;
-            }
-            if (read != OstrandNetRead.Ok || frame == null)
-            {
-                Fail(VersionMessage, null);
-                return false;
-            }
-
-            switch (frame.type)
-            {
-                case "error":
-                    if (!Rejoining)
-                    {
-                        Fail(frame.message, null);
-                        LastEntryErrorCode = frame.code;
-                        return false;
-                    }
-                    switch (frame.code)
-                    {
-                        case "rejoin_wait" or "worker_busy": RetryRejoin(now, immediately: false); break;
-                        case "rejoin_eliminated": RoomConnectionLost(RejoinEliminatedMessage, true); break;
-                        case "rejoin_expired": RoomConnectionLost(RejoinExpiredMessage, true); break;
-                        case "rejoin_finished": RoomConnectionLost(RejoinFinishedMessage, true); break;
-                        default: RoomConnectionLost(RejoinDeniedMessage, true); break;
-                    }
-                    return false;
-                case "state" or "result" when Rejoining:
-                    if (!(frame.tick > lastTick) || frame.waiting || frame.session != roomSession || frame.roomNumber != RoomNumber
-                        || frame.you != you || frame.youLife != youLife)
-                    {
-                        RoomConnectionLost(RejoinMismatchMessage, matchStarted: true);
-                        return false;
-                    }
-                    if (game != null) foreach (var r in game.Riders) r.PresentationTrail.Reset();
-                    itemRevision = -1;
-                    revision = -1;
-                    Array.Clear(trailAcks);
-                    rejoinUntil = -1f;
-                    rejoinNext = -1f;
-                    Apply(frame, resynced: true);
-                    if (InRoom && wire != null)
-                    {
-                        game?.Notify(RejoinedNotice);
-                        Log.Info("OSTRAND_CLIENT_REJOINED room=" + RoomNumber);
-                    }
-                    break;
-                case "state" or "result":
-                    if (frame.tick > lastTick) Apply(frame, resynced: false);
-                    break;
-                default:
-                    continue;
-            }
-            if (wire == null) return false;
+            var from = wire;
+            bool goOn;
+            try { goOn = Take(text, now); }
+            // The buffer goes back to the wire it came from, which fills it again only after this.
+            finally { from.Recycle(text); }
+            if (!goOn) return false;
         }
         return wire != null;
     }
 
-    // The board text of the frame read last, and that frame.
-    readonly OstrandNetBoardText receivedBoard = new();
+    /// <summary>Reads and applies one received frame; false when the update ends here.</summary>
+    bool Take(OstrandNetText text, float now)
+    {
+        // Read into the record kept from frame to frame, the board kept as UTF-8: a frame allocates nothing.
+        var read = frames.Read(text.Utf8, out var frame);
+        boardOf = frame;
+        if (read == OstrandNetRead.Refused)
+        {
+            // Out of range: dropped, and the round goes on from the last good frame.
+            LogRefused(frame);
+            return true;
+        }
+        if (read == OstrandNetRead.Unreadable)
+        {
+            Fail(UnreadableMessage, null);
+            return false;
+        }
+        if (read != OstrandNetRead.Ok || frame == null)
+        {
+            Fail(VersionMessage, null);
+            return false;
+        }
+
+        switch (frame.type)
+        {
+            case "error":
+                if (!Rejoining)
+                {
+                    Fail(frame.message, null);
+                    LastEntryErrorCode = frame.code;
+                    return false;
+                }
+                switch (frame.code)
+                {
+                    case "rejoin_wait" or "worker_busy": RetryRejoin(now, immediately: false); break;
+                    case "rejoin_eliminated": RoomConnectionLost(RejoinEliminatedMessage, true); break;
+                    case "rejoin_expired": RoomConnectionLost(RejoinExpiredMessage, true); break;
+                    case "rejoin_finished": RoomConnectionLost(RejoinFinishedMessage, true); break;
+                    default: RoomConnectionLost(RejoinDeniedMessage, true); break;
+                }
+                return false;
+            case "state" or "result" when Rejoining:
+                if (!(frame.tick > lastTick) || frame.waiting || frame.session != roomSession || frame.roomNumber != RoomNumber
+                    || frame.you != you || frame.youLife != youLife)
+                {
+                    RoomConnectionLost(RejoinMismatchMessage, matchStarted: true);
+                    return false;
+                }
+                if (game != null) foreach (var r in game.Riders) r.PresentationTrail.Reset();
+                itemRevision = -1;
+                revision = -1;
+                Array.Clear(trailAcks);
+                rejoinUntil = -1f;
+                rejoinNext = -1f;
+                Apply(frame, resynced: true);
+                if (InRoom && wire != null)
+                {
+                    game?.Notify(RejoinedNotice);
+                    Log.Info("OSTRAND_CLIENT_REJOINED room=" + RoomNumber);
+                }
+                break;
+            case "state" or "result":
+                if (frame.tick > lastTick) Apply(frame, resynced: false);
+                break;
+            default:
+                return true;
+        }
+        return wire != null;
+    }
+
+    // The frames read, each into the one record this keeps, and the frame read last, whose board
+    // text the reader holds.
+    readonly OstrandNetFrameReader frames = new();
     OstrandNetFrame? boardOf;
 
-        readonly HashSet<string> refusedKinds = new(StringComparer.Ordinal);
+    readonly HashSet<string> refusedKinds = new(StringComparer.Ordinal);
 
     // One line per kind of refusal and connection, never the frame's text (it may carry a token).
     void LogRefused(OstrandNetFrame? frame)

@@ -200,9 +200,9 @@ public static class OstrandServerAccess
         return true;
     }
 
-    /// <summary>Opens a client connection: a "wss://" address as a secure WebSocket, anything else as TCP.</summary>
-    public static OstrandNetWire ConnectClient(string host, int port)
-        => TryWebSocketAddress(host, out var uri) ? OstrandNetWire.ConnectWebSocket(uri) : OstrandNetWire.ConnectTcp(host, port);
+    /// <summary>Opens a client connection: a "wss://" address as a secure WebSocket, anything else as TCP; frames received as bytes when asked.</summary>
+    public static OstrandNetWire ConnectClient(string host, int port, bool receiveBytes = false)
+        => TryWebSocketAddress(host, out var uri) ? OstrandNetWire.ConnectWebSocket(uri, receiveBytes) : OstrandNetWire.ConnectTcp(host, port, receiveBytes);
 
     /// <summary>A DNS host name or an IPv4/IPv6 literal without a zone index, at most 253 characters.</summary>
     public static bool ValidHost(string? host)

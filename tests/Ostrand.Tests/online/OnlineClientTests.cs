@@ -424,4 +424,55 @@ public sealed class OnlineClientTests : SceneTest
         Assert.Equal(OstrandState.Playing, game.State);
         Assert.True(game.Online!.InRoom);
     }
+
+    [Fact]
+    public void The_players_own_elimination_keeps_its_values_while_later_frames_bring_other_deaths()
+    {
+        var (game, room) = StartedRound();
+        var own = Frame(room, waiting: false);
+        own.deaths = [new OstrandNetDeath
+        {
+            sequence = 1, id = 2, life = 1, killer = 3, kills = 4, score = 777, rank = 2, cause = 0, x = 20f, y = 30f, area = 15f,
+            currentArea = 5f, seconds = 61f, trail = [20f, 30f, 21f, 31f],
+        }];
+        own.deathSequencePlusOne = 2;
+        Send(own);
+        Assert.True(StepUntil(() => game.Online!.IsSpectating));
+
+        // The next frame's death is read into the same record of the client's frame reader.
+        var next = Frame(room, waiting: false);
+        next.deaths = [new OstrandNetDeath
+        {
+            sequence = 2, id = 3, life = 1, kills = 1, score = 5, rank = 1, cause = 1, x = 50f, y = 60f, area = 1f, seconds = 62f,
+            trail = [50f, 60f, 51f, 61f, 52f, 62f],
+        }];
+        next.deathSequencePlusOne = 3;
+        Send(next);
+        Assert.True(StepUntil(() => game.Online!.ServerTick == next.tick));
+
+        var kept = game.Online!.Elimination!;
+        Assert.Equal((1, 2, 3, 4, 777, 2, 0), (kept.sequence, kept.id, kept.killer, kept.kills, kept.score, kept.rank, kept.cause));
+        Assert.Equal((20f, 30f, 15f, 5f, 61f), (kept.x, kept.y, kept.area, kept.currentArea, kept.seconds));
+        Assert.Equal([20f, 30f, 21f, 31f], kept.Trail().ToArray());
+        Assert.True(game.Online.IsSpectating);
+    }
+
+    [Fact]
+    public void A_riders_trail_takes_exactly_the_points_each_frame_carries_after_a_frame_that_carried_more()
+    {
+        var (game, room) = StartedRound();
+        // Seat 1 is local rider 2 for the player in seat 2.
+        var longer = Frame(room, waiting: false);
+        longer.riders[0].trail = [10f, 10f, 11f, 10f, 12f, 10f, 13f, 10f, 14f, 10f, 15f, 10f];
+        Send(longer);
+        Assert.True(StepUntil(() => game.Online!.ServerTick == longer.tick));
+        Assert.Equal(6, game.Riders[1].TrailPoints.Count);
+
+        var shorter = Frame(room, waiting: false);
+        shorter.riders[0].trailFrom = 6;
+        shorter.riders[0].trail = [16f, 10f];
+        Send(shorter);
+        Assert.True(StepUntil(() => game.Online!.ServerTick == shorter.tick));
+        Assert.Equal(Enumerable.Range(10, 7).Select(x => new System.Numerics.Vector2(x, 10f)), game.Riders[1].TrailPoints);
+    }
 }
