@@ -86,6 +86,10 @@ public static class UiSystem
             switch (e.Kind)
             {
                 case InputEventKind.Button:
+                    // What an earlier input of the frame opened or moved is laid out before a
+                    // press is picked, so the press lands on what the player saw then.
+                    if (i > 0 && e.Button.Down)
+                        for (int p = 0; p < ordered.Count; p++) ordered[p].Update();
                     Click(e.Button);
                     break;
                 case InputEventKind.Key:

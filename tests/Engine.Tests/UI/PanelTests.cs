@@ -152,4 +152,22 @@ public sealed class PanelTests : SceneTest
         Frames(1);
         Assert.Equal("z", upper.Value);
     }
+
+    [Fact]
+    public void A_press_within_a_long_frame_lands_on_a_field_an_earlier_click_of_the_frame_showed()
+    {
+        var (upper, lower) = Fields();
+        lower.Style.Display = DisplayStyle.None;
+        var show = new Button("show", () => lower.Style.Display = DisplayStyle.Flex);
+        show.Style.Position = Position.Absolute;
+        show.Style.Left = 250; show.Style.Top = 20; show.Style.Width = 100; show.Style.Height = 40;
+        upper.parent!.Add(show);
+        Frames(1);
+
+        Click(300, 40);
+        Click(100, 140);
+        Input.Type("42");
+        Frames(1);
+        Assert.Equal(("", "42"), (upper.Value, lower.Value));
+    }
 }
