@@ -4,22 +4,26 @@ using System.Text;
 namespace Ostrand.Engine.Hosts;
 
 /// <summary>
-/// Every mouse-button and key transition of the window, in the order the windowing layer saw
-/// them. Raylib only exposes per-frame states, so a press and release that both fall between two
-/// frames (a quick click, any click on a slow frame) would vanish; here the window layer's own
-/// button and key callbacks are chained so that each transition is queued before Raylib updates
-/// its states. The callbacks are private symbols of the bundled native library, found through its
-/// symbol table and checked against an exported symbol; when anything does not match, the hook
-/// stays off and the host falls back to polling.
+/// Every mouse-button and key transition of the window and every typed character, in the one
+/// order the windowing layer saw them. Raylib only exposes per-frame states, so a press and
+/// release that both fall between two frames (a quick click, any click on a slow frame) would
+/// vanish, and its typed characters come in a queue of their own that cannot be put back among
+/// the clicks; here the window layer's own button, key and character callbacks are chained so
+/// that each input is queued before Raylib updates its states. The callbacks are private symbols
+/// of the bundled native library, found through its symbol table and checked against an exported
+/// symbol; when anything does not match, the hook stays off and the host falls back to polling.
 /// </summary>
 static unsafe class WindowEvents
 {
-    /// <summary>A key or button going down or up; a button's carries the pointer's window position at that moment.</summary>
-    public readonly record struct Transition(bool IsKey, int Code, bool Down, float X = 0, float Y = 0);
+    public enum Kind { Button, Key, Character }
+
+    /// <summary>A key or button going down or up, or a typed character (its code point); a button's carries the pointer's window position at that moment.</summary>
+    public readonly record struct Transition(Kind Kind, int Code, bool Down, float X = 0, float Y = 0);
 
     static readonly List<Transition> queue = new();
     static delegate* unmanaged<IntPtr, int, int, int, void> previousMouse;
     static delegate* unmanaged<IntPtr, int, int, int, int, void> previousKey;
+    static delegate* unmanaged<IntPtr, uint, void> previousChar;
 
     public static bool Active { get; private set; }
 
@@ -31,8 +35,8 @@ static unsafe class WindowEvents
         try
         {
             if (!FindLibrary(out var path, out var mappedBase)) return false;
-            var symbols = ReadSymbols(path, "glfwSetMouseButtonCallback", "glfwSetKeyCallback", "glfwGetCurrentContext", "IsMouseButtonDown");
-            if (symbols.Count != 4) return false;
+            var symbols = ReadSymbols(path, "glfwSetMouseButtonCallback", "glfwSetKeyCallback", "glfwSetCharCallback", "glfwGetCurrentContext", "IsMouseButtonDown");
+            if (symbols.Count != 5) return false;
             var handle = NativeLibrary.Load(path);
             if (!NativeLibrary.TryGetExport(handle, "IsMouseButtonDown", out var exported)) return false;
             // The load base follows from an exported symbol; the mapping must agree with it.
@@ -41,10 +45,12 @@ static unsafe class WindowEvents
             var getContext = (delegate* unmanaged<IntPtr>)(loadBase + (nint)symbols["glfwGetCurrentContext"]);
             var setMouse = (delegate* unmanaged<IntPtr, IntPtr, IntPtr>)(loadBase + (nint)symbols["glfwSetMouseButtonCallback"]);
             var setKey = (delegate* unmanaged<IntPtr, IntPtr, IntPtr>)(loadBase + (nint)symbols["glfwSetKeyCallback"]);
+            var setChar = (delegate* unmanaged<IntPtr, IntPtr, IntPtr>)(loadBase + (nint)symbols["glfwSetCharCallback"]);
             var window = getContext();
             if (window == IntPtr.Zero) return false;
             previousMouse = (delegate* unmanaged<IntPtr, int, int, int, void>)setMouse(window, (IntPtr)(delegate* unmanaged<IntPtr, int, int, int, void>)&OnMouse);
             previousKey = (delegate* unmanaged<IntPtr, int, int, int, int, void>)setKey(window, (IntPtr)(delegate* unmanaged<IntPtr, int, int, int, int, void>)&OnKey);
+            previousChar = (delegate* unmanaged<IntPtr, uint, void>)setChar(window, (IntPtr)(delegate* unmanaged<IntPtr, uint, void>)&OnChar);
             Active = true;
             return true;
         }
@@ -70,7 +76,7 @@ static unsafe class WindowEvents
         if (action is 0 or 1)
         {
             var at = Raylib_cs.Raylib.GetMousePosition();
-            queue.Add(new Transition(false, button, action == 1, at.X, at.Y));
+            queue.Add(new Transition(Kind.Button, button, action == 1, at.X, at.Y));
         }
         if (previousMouse != null) previousMouse(window, button, action, mods);
     }
@@ -78,8 +84,16 @@ static unsafe class WindowEvents
     [UnmanagedCallersOnly]
     static void OnKey(IntPtr window, int key, int scancode, int action, int mods)
     {
-        if (action is 0 or 1) queue.Add(new Transition(true, key, action == 1));
+        if (action is 0 or 1) queue.Add(new Transition(Kind.Key, key, action == 1));
         if (previousKey != null) previousKey(window, key, scancode, action, mods);
+    }
+
+    [UnmanagedCallersOnly]
+    static void OnChar(IntPtr window, uint codepoint)
+    {
+        // The window layer reports a key's press before the character it types.
+        queue.Add(new Transition(Kind.Character, (int)codepoint, true));
+        if (previousChar != null) previousChar(window, codepoint);
     }
 
     static bool FindLibrary(out string path, out nint mappedBase)

@@ -154,9 +154,14 @@ public sealed class WindowHost : IDisposable
             WindowEvents.Drain(transitions);
             foreach (var t in transitions)
             {
-                if (!t.IsKey)
+                if (t.Kind == WindowEvents.Kind.Button)
                 {
                     if (t.Code < 3) Input.SetMouseButton(t.Code, t.Down, new Vector2(t.X, Raylib.GetScreenHeight() - t.Y));
+                    continue;
+                }
+                if (t.Kind == WindowEvents.Kind.Character)
+                {
+                    Type(t.Code);
                     continue;
                 }
                 foreach (var (key, raylibKey) in KeyMap)
@@ -175,9 +180,13 @@ public sealed class WindowHost : IDisposable
                 else Input.Release(key);
             }
             for (int b = 0; b < 3; b++) Input.SetMouseButton(b, Raylib.IsMouseButtonDown((MouseButton)b));
+            for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed()) Type(c);
         }
-        for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
-            if (c is > 0 and <= 0x10FFFF && !(c is >= 0xD800 and <= 0xDFFF)) Input.Type(char.ConvertFromUtf32(c));
+    }
+
+    static void Type(int codepoint)
+    {
+        if (codepoint is > 0 and <= 0x10FFFF && !(codepoint is >= 0xD800 and <= 0xDFFF)) Input.Type(char.ConvertFromUtf32(codepoint));
     }
 
     void PollWindowState()

@@ -26,6 +26,7 @@ public static class Input
     static readonly bool[] mouseDown = new bool[3];
     static readonly bool[] mouseUp = new bool[3];
     static readonly List<MouseButtonChange> mouseChanges = new();
+    static readonly List<InputEvent> events = new();
 
     public static bool GetKey(Key key) => held.Contains(key);
     public static bool GetKeyDown(Key key) => down.Contains(key);
@@ -44,6 +45,13 @@ public static class Input
     /// <summary>This frame's button presses and releases in the order they happened; a quick click is both.</summary>
     public static IReadOnlyList<MouseButtonChange> MouseButtonChanges => mouseChanges;
 
+    /// <summary>
+    /// This frame's button changes, key presses and typed text in the one order they happened: on
+    /// a long frame a click into one field, text and a click into another must reach the fields
+    /// in that order, and a key pressed twice is two presses.
+    /// </summary>
+    public static IReadOnlyList<InputEvent> Events => events;
+
     /// <summary>Starts a frame's input: what went down or up last frame is forgotten.</summary>
     public static void ClearFrameEvents()
     {
@@ -52,11 +60,20 @@ public static class Input
         Array.Clear(mouseDown);
         Array.Clear(mouseUp);
         mouseChanges.Clear();
+        events.Clear();
         MouseScrollDelta = Vector2.Zero;
         InputString = "";
     }
 
-    public static void Press(Key key) { if (held.Add(key)) down.Add(key); }
+    public static void Press(Key key)
+    {
+        if (!held.Add(key)) return;
+        down.Add(key);
+        bool shift = held.Contains(Key.LeftShift) || held.Contains(Key.RightShift);
+        bool control = held.Contains(Key.LeftControl) || held.Contains(Key.RightControl);
+        events.Add(new InputEvent(InputEventKind.Key, Key: key, Shift: shift, Control: control));
+    }
+
     public static void Release(Key key) { if (held.Remove(key)) up.Add(key); }
 
     public static void SetMouse(Vector2 position, Vector2 scroll)
@@ -73,10 +90,19 @@ public static class Input
         if ((uint)button >= 3 || mouseHeld[button] == isDown) return;
         mouseHeld[button] = isDown;
         if (isDown) mouseDown[button] = true; else mouseUp[button] = true;
-        mouseChanges.Add(new MouseButtonChange(button, isDown, at));
+        var change = new MouseButtonChange(button, isDown, at);
+        mouseChanges.Add(change);
+        events.Add(new InputEvent(InputEventKind.Button, Button: change));
     }
 
-    public static void Type(string text) => InputString += text;
+    public static void Type(string text)
+    {
+        if (string.IsNullOrEmpty(text)) return;
+        InputString += text;
+        // Characters typed one after another are one piece of text.
+        if (events.Count > 0 && events[^1].Kind == InputEventKind.Text) events[^1] = events[^1] with { Text = events[^1].Text + text };
+        else events.Add(new InputEvent(InputEventKind.Text, Text: text));
+    }
 
     public static void Reset()
     {
@@ -90,3 +116,11 @@ public static class Input
 
 /// <summary>One press or release of a mouse button, and where the pointer was then (pixels from the bottom-left, y up) when the host knows it.</summary>
 public readonly record struct MouseButtonChange(int Button, bool Down, Vector2? At = null);
+
+public enum InputEventKind { Button, Key, Text }
+
+/// <summary>
+/// One input of a frame: a button's press or release, a key's press with the modifiers held at
+/// that moment, or committed text.
+/// </summary>
+public readonly record struct InputEvent(InputEventKind Kind, MouseButtonChange Button = default, Key Key = Key.None, bool Shift = false, bool Control = false, string Text = "");

@@ -77,35 +77,48 @@ public static class UiSystem
     {
         if (ordered.Count == 0) return;
         // In the order they happened, so a press and release within one frame still click, each
-        // where the pointer was then: on a long frame a click here and a click there both land.
-        var changes = Input.MouseButtonChanges;
-        for (int i = 0; i < changes.Count; i++)
+        // where the pointer was then, and text typed between two clicks goes to the field the
+        // first one focused: on a long frame a click here, typing and a click there all land.
+        var events = Input.Events;
+        for (int i = 0; i < events.Count; i++)
         {
-            var change = changes[i];
-            var target = PointerAt(change.At ?? Input.MousePosition, out var at);
-            if (target != null && Input.MousePresent)
+            var e = events[i];
+            switch (e.Kind)
             {
-                if (change.Down) target.PointerDownAt(0, at, change.Button);
-                else target.PointerUpAt(0, at, change.Button);
-            }
-            else if (change.Down && change.Button == 0)
-            {
-                // A press outside every element blurs whatever had focus.
-                for (int p = 0; p < ordered.Count; p++) ordered[p].PointerDownAt(0, ordered[p].SurfaceToPanel(lastMouse));
+                case InputEventKind.Button:
+                    // What an earlier input of the frame opened or moved is laid out before a
+                    // press is picked, so the press lands on what the player saw then.
+                    if (i > 0 && e.Button.Down)
+                        for (int p = 0; p < ordered.Count; p++) ordered[p].Update();
+                    Click(e.Button);
+                    break;
+                case InputEventKind.Key:
+                    if (Array.IndexOf(editingKeys, e.Key) >= 0)
+                        for (int p = 0; p < ordered.Count; p++) ordered[p].KeyPressed(e.Key, e.Shift, e.Control);
+                    break;
+                case InputEventKind.Text:
+                    for (int p = 0; p < ordered.Count; p++) ordered[p].TypeText(e.Text);
+                    break;
             }
         }
         var last = PointerAt(Input.MousePosition, out var now);
         var wheel = Input.MouseScrollDelta;
         if (last != null && Input.MousePresent && wheel != Vector2.Zero) last.WheelAt(now, new Vector2(-wheel.X, -wheel.Y));
+    }
 
-        bool shift = Input.GetKey(Key.LeftShift) || Input.GetKey(Key.RightShift);
-        bool control = Input.GetKey(Key.LeftControl) || Input.GetKey(Key.RightControl);
-        foreach (var key in editingKeys)
-            if (Input.GetKeyDown(key))
-                for (int i = 0; i < ordered.Count; i++) ordered[i].KeyPressed(key, shift, control);
-        var typed = Input.InputString;
-        if (typed.Length > 0)
-            for (int i = 0; i < ordered.Count; i++) ordered[i].TypeText(typed);
+    static void Click(MouseButtonChange change)
+    {
+        var target = PointerAt(change.At ?? Input.MousePosition, out var at);
+        if (target != null && Input.MousePresent)
+        {
+            if (change.Down) target.PointerDownAt(0, at, change.Button);
+            else target.PointerUpAt(0, at, change.Button);
+        }
+        else if (change.Down && change.Button == 0)
+        {
+            // A press outside every element blurs whatever had focus.
+            for (int p = 0; p < ordered.Count; p++) ordered[p].PointerDownAt(0, ordered[p].SurfaceToPanel(lastMouse));
+        }
     }
 
     /// <summary>

@@ -18,7 +18,7 @@ public sealed class WindowClickTests : SceneTest
     static string Xdotool(params string[] args) => TestWindow.Xdotool(args);
 
     /// <summary>This process's window and its top-left corner on the X screen.</summary>
-    static (string Id, int X, int Y) FindWindow()
+    internal static (string Id, int X, int Y) FindWindow()
     {
         var id = Xdotool("search", "--name", "^" + TestWindow.Title + "$").Split('\n', StringSplitOptions.RemoveEmptyEntries)[0];
         int x = 0, y = 0;
@@ -30,7 +30,7 @@ public sealed class WindowClickTests : SceneTest
         return (id, x, y);
     }
 
-    static string Text(int value) => value.ToString(CultureInfo.InvariantCulture);
+    internal static string Text(int value) => value.ToString(CultureInfo.InvariantCulture);
 
     /// <summary>
     /// Clicks at a point of the window with the press and release sent together, then draws frames

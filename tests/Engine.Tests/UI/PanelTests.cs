@@ -86,4 +86,88 @@ public sealed class PanelTests : SceneTest
         Frames(1);
         Assert.DoesNotContain(UiSystem.Panels, p => p.VisualTree == highDoc.RootElement);
     }
+
+    /// <summary>Two text fields one above the other, 20 and 120 px from the top of a 400 by 300 screen.</summary>
+    static (TextField Upper, TextField Lower) Fields()
+    {
+        Screen.SetSize(400, 300);
+        var doc = new SceneObject("form").AddComponent<UiDocument>();
+        doc.PanelSettings = new PanelSettings();
+        TextField Field(int top)
+        {
+            var field = new TextField();
+            field.Style.Position = Position.Absolute;
+            field.Style.Left = 20; field.Style.Top = top; field.Style.Width = 200; field.Style.Height = 40;
+            doc.RootElement.Add(field);
+            return field;
+        }
+        return (Field(20), Field(120));
+    }
+
+    /// <summary>A click as the window host reports one: press and release where the pointer was, pixels from the top.</summary>
+    static void Click(float x, float fromTop)
+    {
+        var at = new Vector2(x, 300 - fromTop);
+        Input.SetMouseButton(0, true, at);
+        Input.SetMouseButton(0, false, at);
+    }
+
+    static void Tap(Key key)
+    {
+        Input.Press(key);
+        Input.Release(key);
+    }
+
+    [Fact]
+    public void A_frame_holding_a_click_typing_and_another_click_types_into_the_field_clicked_first_and_keeps_every_key()
+    {
+        var (upper, lower) = Fields();
+        Frames(1);
+
+        // All before one frame, as a machine too busy to draw between them hands them over.
+        Click(100, 40);
+        Input.Type("123");
+        Tap(Key.Backspace);
+        Tap(Key.Backspace);
+        Click(100, 140);
+        Input.Type("xy");
+        Frames(1);
+        Assert.Equal(("1", "xy"), (upper.Value, lower.Value));
+    }
+
+    [Fact]
+    public void A_shortcut_within_a_long_frame_takes_the_modifier_held_when_its_key_went_down()
+    {
+        var (upper, _) = Fields();
+        Frames(1);
+        Click(100, 40);
+        Input.Type("abc");
+        Frames(1);
+
+        // Control-A, control let go, then typing: the typing replaces what control-A selected.
+        Input.Press(Key.LeftControl);
+        Tap(Key.A);
+        Input.Release(Key.LeftControl);
+        Input.Type("z");
+        Frames(1);
+        Assert.Equal("z", upper.Value);
+    }
+
+    [Fact]
+    public void A_press_within_a_long_frame_lands_on_a_field_an_earlier_click_of_the_frame_showed()
+    {
+        var (upper, lower) = Fields();
+        lower.Style.Display = DisplayStyle.None;
+        var show = new Button("show", () => lower.Style.Display = DisplayStyle.Flex);
+        show.Style.Position = Position.Absolute;
+        show.Style.Left = 250; show.Style.Top = 20; show.Style.Width = 100; show.Style.Height = 40;
+        upper.parent!.Add(show);
+        Frames(1);
+
+        Click(300, 40);
+        Click(100, 140);
+        Input.Type("42");
+        Frames(1);
+        Assert.Equal(("", "42"), (upper.Value, lower.Value));
+    }
 }

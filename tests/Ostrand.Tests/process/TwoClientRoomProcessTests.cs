@@ -206,6 +206,21 @@ public sealed partial class TwoClientRoomProcessTests : HudTest
         Thread.Sleep(200);
     }
 
+    /// <summary>
+    /// The steps one after another, each only while the condition does not hold yet. A join sent by
+    /// an earlier try may land while a repeat is under way (a busy machine answers late); the
+    /// waiting room then shows, its ready button where the form's submit button was, and
+    /// a click left for the form would take a ready there that the test's own click takes back.
+    /// </summary>
+    static Action Unless(Func<bool> done, params Action[] steps) => () =>
+    {
+        foreach (var step in steps)
+        {
+            if (done()) return;
+            step();
+        }
+    };
+
     /// <summary>The window as it is drawn now, raised first: another test's window on the display may have come over it.</summary>
     string Shot(string window, string name)
     {
@@ -453,23 +468,21 @@ public sealed partial class TwoClientRoomProcessTests : HudTest
         Xdotool("windowmove", guestWindow, "1300", "0");
 
         // The first client creates a room with its coupon: the submit button waits for the coupon's answer.
-        ClientWindow.Until(() => JoinedLine().IsMatch(hostOutput()), () =>
-        {
-            ClientWindow.ClickAt(hostWindow, spots.Create);
-            TypeInto(hostWindow, spots.CreatePassword, Password);
-            ClientWindow.ClickAt(hostWindow, spots.CreateSubmit);
-        }, "the room was never created" + Outputs());
+        bool HostJoined() => JoinedLine().IsMatch(hostOutput());
+        ClientWindow.Until(HostJoined, Unless(HostJoined,
+            () => ClientWindow.ClickAt(hostWindow, spots.Create),
+            () => TypeInto(hostWindow, spots.CreatePassword, Password),
+            () => ClientWindow.ClickAt(hostWindow, spots.CreateSubmit)), "the room was never created" + Outputs());
         string room = JoinedLine().Match(hostOutput()).Groups[1].Value;
         Assert.True(OstrandRoomRules.ValidNumber(room));
 
         // The second joins it by number and password.
-        ClientWindow.Until(() => guestOutput().Contains("OSTRAND_CLIENT_JOINED room=" + room + " ", StringComparison.Ordinal), () =>
-        {
-            ClientWindow.ClickAt(guestWindow, spots.Join);
-            TypeInto(guestWindow, spots.Number, room);
-            TypeInto(guestWindow, spots.JoinPassword, Password);
-            ClientWindow.ClickAt(guestWindow, spots.JoinSubmit);
-        }, "the second client never joined" + Outputs());
+        bool GuestJoined() => guestOutput().Contains("OSTRAND_CLIENT_JOINED room=" + room + " ", StringComparison.Ordinal);
+        ClientWindow.Until(GuestJoined, Unless(GuestJoined,
+            () => ClientWindow.ClickAt(guestWindow, spots.Join),
+            () => TypeInto(guestWindow, spots.Number, room),
+            () => TypeInto(guestWindow, spots.JoinPassword, Password),
+            () => ClientWindow.ClickAt(guestWindow, spots.JoinSubmit)), "the second client never joined" + Outputs());
 
         // Both ready, once each shows both riders. A button is clicked again only when nothing
         // came of the click, since a second click takes the ready back.
