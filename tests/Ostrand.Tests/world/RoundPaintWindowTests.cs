@@ -130,6 +130,25 @@ public sealed class RoundPaintWindowTests : SceneTest
     }
 
     [Fact]
+    public void A_new_board_unlike_the_last_start_is_painted_in_place_and_becomes_the_start_expected()
+    {
+        var played = PlayBusyRoundToResults();
+        // A round whose board is not the start the spare painted: seats 1 and 2 trade their discs.
+        var start = visuals.roundPaint!.StartBoard!;
+        var other = new TerritoryBoard(start.WorldWidth, start.WorldHeight, start.Resolution);
+        other.ApplyRoomOwners(start.Owner, 2);
+        game.Board = other;
+        visuals.SetBoard(other);
+        game.State = OstrandState.Playing;
+        TestWindow.Frame();
+        Assert.Same(played, visuals.paintSurface);
+        Assert.Same(other, visuals.paintSurface!.Board);
+        Assert.Equal(0, DifferFromFresh(other, "round-paint-other-ground.png"));
+        Assert.True(visuals.roundPaint.StartBoard!.Owner.AsSpan().SequenceEqual(other.Owner));
+        Assert.False(visuals.roundPaint.Ready);
+    }
+
+    [Fact]
     public void A_rooms_full_board_after_the_swap_is_painted_over_the_start_ground()
     {
         PlayBusyRoundToResults();
