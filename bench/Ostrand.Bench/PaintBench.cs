@@ -10,8 +10,9 @@ namespace Ostrand.Bench;
 /// <summary>
 /// The painted territory on the round's board: tracing every owner's contours and what a
 /// capture or a new round costs them (the board and paint suites), and with a window (the
-/// render and paint suites) the full repaint at round start, the repaint
-/// after one 30 by 30 capture with the glow running, and an idle frame. Times are CPU time on
+/// render and paint suites) the full repaint at round start in place and the worst frame of
+/// play when the start ground was painted beforehand, the repaint after one 30 by 30 capture
+/// with the glow running, and an idle frame. Times are CPU time on
 /// this thread: our tracing and Skia's rasterising and the uploads into the driver; llvmpipe's
 /// own compositing of the panel runs later, at the frame's flush.
 /// </summary>
