@@ -394,33 +394,24 @@ public sealed class OstrandPaintSurface
             int bit = 1 << id;
             if ((pendingLayers & bit) == 0) continue;
             if (!all && !pendingCoverage[id].Empty && !pendingCoverage[id].Intersects(x, y, width, height)) continue;
-            FlushLayer(id);
-        }
-    }
-
-    /// <summary>Hands one owner's pending layer to the panel: its contours built, its changed area marked for repainting; false when none was pending.</summary>
-    public bool FlushLayer(int id)
-    {
-        int bit = 1 << id;
-        if ((pendingLayers & bit) == 0) return false;
-        BuildOwnerIfPending(id);
-        var layer = ownerLayers[id];
-        if (layer != null)
-        {
-            if ((repaintWhole & bit) != 0 || repaintArea[id].Empty) layer.MarkDirtyRepaint();
-            else
+            BuildOwnerIfPending(id);
+            var layer = ownerLayers[id];
+            if (layer != null)
             {
-                var a = repaintArea[id];
-                float p = pixelsPerUnit;
-                layer.MarkDirtyRepaint(new Rect(a.left * p, (FieldDepth - a.top) * p, (a.right - a.left) * p, (a.top - a.bottom) * p));
+                if ((repaintWhole & bit) != 0 || repaintArea[id].Empty) layer.MarkDirtyRepaint();
+                else
+                {
+                    var a = repaintArea[id];
+                    float p = pixelsPerUnit;
+                    layer.MarkDirtyRepaint(new Rect(a.left * p, (FieldDepth - a.top) * p, (a.right - a.left) * p, (a.top - a.bottom) * p));
+                }
             }
+            LayersRepainted++;
+            repaintWhole &= ~bit;
+            repaintArea[id].Clear();
+            pendingLayers &= ~bit;
+            pendingCoverage[id].Clear();
         }
-        LayersRepainted++;
-        repaintWhole &= ~bit;
-        repaintArea[id].Clear();
-        pendingLayers &= ~bit;
-        pendingCoverage[id].Clear();
-        return true;
     }
 
     /// <summary>Board tiles scanned since the surface was made (tests and benchmarks).</summary>

@@ -12,14 +12,14 @@ namespace Ostrand;
 /// PERF: repainting a busy round's ground into the start discs in place clears and composites
 /// the whole paint target, frees every tile of every layer and rasterises the discs, on the
 /// frame the round begins (about a tenth of a second under a software GL). The spare spends
-/// that on frames nobody rides: its outlines on one, a layer a frame after that. While riding,
+/// that on frames nobody rides: its outlines on one, its layers' paint on the next. While riding,
 /// the spare lets go of the last round's tiles a layer a frame, so the two surfaces do not hold
 /// two ridden rounds' paint at once.
 /// </remarks>
 public sealed class OstrandRoundPaint
 {
-    /// <summary>Steps of the spare's preparation: the outlines, then one owner layer a step, then the panel's draw.</summary>
-    const int OutlinesTaken = 1, LayersFlushed = OutlinesTaken + 8;
+    /// <summary>Steps of the spare's preparation: its outlines traced, its layers handed to the panel, the panel drawn.</summary>
+    const int OutlinesTaken = 1, LayersFlushed = 2, Painted = 3;
 
     readonly Func<OstrandPaintSurface> makeSpare;
     readonly Action<OstrandPaintSurface> show;
@@ -47,7 +47,7 @@ public sealed class OstrandRoundPaint
     internal TerritoryBoard? StartBoard => start;
 
     /// <summary>Whether the spare shows the start board in full, ready to be swapped in.</summary>
-    public bool Ready => Spare != null && prepared > LayersFlushed && Spare.Board == start && Spare.Drawn;
+    public bool Ready => Spare != null && prepared == Painted && Spare.Board == start && Spare.Drawn;
 
     /// <summary>
     /// A round's reset hands over its board. When the spare has painted exactly these owners it
@@ -86,13 +86,14 @@ public sealed class OstrandRoundPaint
             for (int id = 1; id <= 8; id++) spare.BuildOwnerIfPending(id);
             prepared = OutlinesTaken;
         }
-        else if (prepared < LayersFlushed)
+        else if (prepared == OutlinesTaken)
         {
-            // One owner layer a frame; a layer with nothing to repaint takes no frame.
-            while (prepared < LayersFlushed)
-                if (spare.FlushLayer(prepared++)) break;
+            // All layers at once: the panel then clears and composites the changed area once, where a
+            // layer a frame would composite a busy round's whole area once for each.
+            spare.FlushLayers(0, 0, 0, 0, true);
+            prepared = LayersFlushed;
         }
-        else if (prepared == LayersFlushed && spare.Drawn) prepared++;
+        else if (prepared == LayersFlushed && spare.Drawn) prepared = Painted;
     }
 
     /// <summary>One frame's share while riding: the spare lets go of a ridden round's paint, a layer a frame.</summary>
