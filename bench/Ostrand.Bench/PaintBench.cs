@@ -231,15 +231,18 @@ public static class PaintBench
         var busy = new[] { Busy(), Busy() };
         double ms = 1000.0 / System.Diagnostics.Stopwatch.Frequency;
         double startCpu = 0, startWall = 0, rideCpu = 0, rideWall = 0, restWall = 0, restTotal = 0;
+        long startBytes = 0, rideBytes = 0, lastBytes = 0;
         int restFrames = 0, misses = 0;
         // One frame of play or of the results: this thread's processor time and the wall time until the driver has drawn it.
         (double Cpu, double Wall) Frame(Action work)
         {
             double cpu = ThreadCpuMs();
+            long bytes = GC.GetAllocatedBytesForCurrentThread();
             long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
             work();
             DrawBoth();
             double used = ThreadCpuMs() - cpu;
+            lastBytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
             GlFinish();
             return (used, (System.Diagnostics.Stopwatch.GetTimestamp() - t0) * ms);
         }
@@ -250,6 +253,7 @@ public static class PaintBench
             {
                 var ride = Frame(paint.Ride);
                 if (!record) continue;
+                rideBytes = Math.Max(rideBytes, lastBytes);
                 rideCpu = Math.Max(rideCpu, ride.Cpu);
                 rideWall = Math.Max(rideWall, ride.Wall);
             }
@@ -280,16 +284,18 @@ public static class PaintBench
             });
             if (!ReferenceEquals(paint.Shown.Board, next) || paint.Shown.Board == null) misses++;
             if (!record) return;
+            startBytes = Math.Max(startBytes, lastBytes);
             startCpu = Math.Max(startCpu, start.Cpu);
             startWall = Math.Max(startWall, start.Wall);
         }
-        for (int i = 0; i < 3; i++) Round(i, false);
+        for (int i = 0; i < 5; i++) Round(i, false);
         const int samples = 9;
         for (int i = 0; i < samples; i++) Round(i, true);
         double worstCpu = Math.Max(startCpu, rideCpu), worstWall = Math.Max(startWall, rideWall);
         report.Line("paint: round start after a busy round, the start ground painted beforehand: worst frame of play over " + samples.ToString(Inv) + " rounds");
         report.Line($"  this thread's processor time {worstCpu.ToString("0.000", Inv)} ms, until the driver has drawn it {worstWall.ToString("0.000", Inv)} ms (target: under 4 ms a frame)");
-        report.Line($"  the reset's frame {startCpu.ToString("0.000", Inv)} / {startWall.ToString("0.000", Inv)} ms, a riding frame letting the old round go {rideCpu.ToString("0.000", Inv)} / {rideWall.ToString("0.000", Inv)} ms (processor / until drawn)");
+        report.Line($"  the reset's frame {startCpu.ToString("0.000", Inv)} / {startWall.ToString("0.000", Inv)} ms, a riding frame letting the old round go {rideCpu.ToString("0.000", Inv)} / {rideWall.ToString("0.000", Inv)} ms (processor / until drawn); "
+                    + $"allocated at most {startBytes.ToString(Inv)} B on the reset's frame (the new board's table of changed tiles, once a board), {rideBytes.ToString(Inv)} B on a riding frame");
         report.Line($"  the whole repaint in place as it was: {inPlace.Cpu.ToString("0.000", Inv)} / {inPlace.Wall.ToString("0.000", Inv)} ms; "
                     + $"{(inPlace.Wall / worstWall).ToString("0.0", Inv)} x shorter until drawn" + (misses > 0 ? $"; {misses} resets repainted in place" : ""));
         report.Line($"  on the results' frames before it (not play): up to {restFrames.ToString(Inv)} frames, the longest {restWall.ToString("0.000", Inv)} ms, {restTotal.ToString("0.000", Inv)} ms in all");
