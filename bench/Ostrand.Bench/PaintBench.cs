@@ -379,18 +379,25 @@ public static class PaintBench
         var start = (byte[])board.Owner.Clone();
         int capture = 0;
         var parts = new double[4];
+        var allocated = new long[4];
         report.Measure("paint: one 30 x 30 capture, repaint + glow", () =>
         {
+            long a0 = GC.GetAllocatedBytesForCurrentThread();
             long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
             surface.UpdateOutlines(board, OstrandVisuals.GroundColors, deferOffscreen: true);
             long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
+            long a1 = GC.GetAllocatedBytesForCurrentThread();
             surface.PresentLayers(null);
             long t2 = System.Diagnostics.Stopwatch.GetTimestamp();
+            long a2 = GC.GetAllocatedBytesForCurrentThread();
             glow.Present();
             long t3 = System.Diagnostics.Stopwatch.GetTimestamp();
+            long a3 = GC.GetAllocatedBytesForCurrentThread();
             Draw();
             long t4 = System.Diagnostics.Stopwatch.GetTimestamp();
+            long a4 = GC.GetAllocatedBytesForCurrentThread();
             parts[0] += t1 - t0; parts[1] += t2 - t1; parts[2] += t3 - t2; parts[3] += t4 - t3;
+            allocated[0] += a1 - a0; allocated[1] += a2 - a1; allocated[2] += a3 - a2; allocated[3] += a4 - a3;
         }, samples: 81, beforeSample: () =>
         {
             board.ApplyRoomOwners(start, 1);
@@ -411,6 +418,7 @@ public static class PaintBench
         });
         Rlgl.DrawRenderBatchActive();
         report.Line("  of which outlines, layers, glow, panel draw (ms): " + string.Join(" ", parts.Select(x => (x * 1000.0 / System.Diagnostics.Stopwatch.Frequency / 82).ToString("0.000", Inv))));
+        report.Line("  of which outlines, layers, glow, panel draw (B allocated): " + string.Join(" ", allocated.Select(x => (x / 82).ToString(Inv))));
 
         // A frame in which nothing changed: the presenter's checks, the glow's step, the panel left alone.
         int revision = board.Revision;

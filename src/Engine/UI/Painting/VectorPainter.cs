@@ -18,20 +18,31 @@ public readonly record struct PathSegment(PathVerb Verb, Vector2 P1, Vector2 P2 
 public enum PaintKind : byte { Fill, Stroke }
 
 /// <summary>A fill or a stroke of the path as it stood when it was painted.</summary>
+/// <remarks>
+/// A painter keeps its operations and their segments from one recording to the next, so a
+/// repaint records without allocating: an operation is valid until its painter is cleared.
+/// </remarks>
 public sealed class PaintOperation
 {
-    internal PaintOperation(PaintKind kind, PathSegment[] path, Color color, float width, LineJoin join, LineCap cap, FillRule rule)
+    readonly List<PathSegment> store;
+    int start, count;
+
+    internal PaintOperation(List<PathSegment> store) => this.store = store;
+
+    internal void Set(PaintKind kind, int first, int length, Color color, float width, LineJoin join, LineCap cap, FillRule rule)
     {
-        Kind = kind; Path = path; Color = color; LineWidth = width; Join = join; Cap = cap; Rule = rule;
+        Kind = kind; start = first; count = length; Color = color; LineWidth = width; Join = join; Cap = cap; Rule = rule;
     }
 
-    public PaintKind Kind { get; }
-    public IReadOnlyList<PathSegment> Path { get; }
-    public Color Color { get; }
-    public float LineWidth { get; }
-    public LineJoin Join { get; }
-    public LineCap Cap { get; }
-    public FillRule Rule { get; }
+    public PaintKind Kind { get; private set; }
+    /// <summary>A copy of the path's segments.</summary>
+    public IReadOnlyList<PathSegment> Path => Segments.ToArray();
+    internal ReadOnlySpan<PathSegment> Segments => System.Runtime.InteropServices.CollectionsMarshal.AsSpan(store).Slice(start, count);
+    public Color Color { get; private set; }
+    public float LineWidth { get; private set; }
+    public LineJoin Join { get; private set; }
+    public LineCap Cap { get; private set; }
+    public FillRule Rule { get; private set; }
 
     /// <summary>The points the path passes through (move, line and curve ends), in order.</summary>
     public IEnumerable<Vector2> Points
@@ -55,6 +66,13 @@ public sealed class VectorPainter
 {
     readonly List<PathSegment> path = new();
     readonly List<PaintOperation> operations = new();
+    // What the operations painted, one after another, and operations kept for the next recording.
+    readonly List<PathSegment> recorded = new();
+    readonly List<PaintOperation> spareOperations = new();
+    // Paths and paints kept for the next preparation: a repaint makes no new wrappers.
+    readonly List<SKPath> sparePaths = new();
+    readonly SKPaint outlinePaint = new() { IsAntialias = true };
+    readonly SKPaint fillPaint = new() { IsAntialias = true, Style = SKPaintStyle.Fill };
 
     public Color FillColor { get; set; } = Color.White;
     public Color StrokeColor { get; set; } = Color.Black;
@@ -84,16 +102,31 @@ public sealed class VectorPainter
         if (path.Count > 0) path.Add(new PathSegment(PathVerb.Close, default));
     }
 
-    public void Fill(FillRule rule = FillRule.NonZero) =>
-        operations.Add(new PaintOperation(PaintKind.Fill, path.ToArray(), FillColor, 0, LineJoin, LineCap, rule));
+    public void Fill(FillRule rule = FillRule.NonZero) => Record(PaintKind.Fill, FillColor, 0, rule);
 
-    public void Stroke() =>
-        operations.Add(new PaintOperation(PaintKind.Stroke, path.ToArray(), StrokeColor, LineWidth, LineJoin, LineCap, FillRule.NonZero));
+    public void Stroke() => Record(PaintKind.Stroke, StrokeColor, LineWidth, FillRule.NonZero);
+
+    void Record(PaintKind kind, Color color, float width, FillRule rule)
+    {
+        int first = recorded.Count;
+        recorded.AddRange(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(path));
+        PaintOperation op;
+        if (spareOperations.Count > 0)
+        {
+            op = spareOperations[^1];
+            spareOperations.RemoveAt(spareOperations.Count - 1);
+        }
+        else op = new PaintOperation(recorded);
+        op.Set(kind, first, path.Count, color, width, LineJoin, LineCap, rule);
+        operations.Add(op);
+    }
 
     /// <summary>Forgets the recording and the current path (paint settings stay).</summary>
     public void Clear()
     {
+        spareOperations.AddRange(operations);
         operations.Clear();
+        recorded.Clear();
         path.Clear();
     }
 
@@ -105,7 +138,7 @@ public sealed class VectorPainter
         foreach (var op in operations)
         {
             skPath.Reset();
-            foreach (var s in op.Path)
+            foreach (var s in op.Segments)
             {
                 switch (s.Verb)
                 {
@@ -149,10 +182,10 @@ public sealed class VectorPainter
     internal void Prepare(float scale, Vector2 offset, SKRect? clip = null)
     {
         Unprepare();
-        using var paint = new SKPaint { IsAntialias = true };
+        var paint = outlinePaint;
         foreach (var op in operations)
         {
-            var path = new SKPath();
+            var path = SparePath();
             bool stroke = op.Kind == PaintKind.Stroke;
             var box = clip ?? SKRect.Empty;
             if (clip != null)
@@ -162,7 +195,7 @@ public sealed class VectorPainter
             }
             SKPoint last = default;
             bool broken = false;
-            foreach (var s in op.Path)
+            foreach (var s in op.Segments)
             {
                 switch (s.Verb)
                 {
@@ -195,9 +228,10 @@ public sealed class VectorPainter
                 paint.StrokeWidth = op.LineWidth * scale;
                 paint.StrokeJoin = op.Join switch { LineJoin.Round => SKStrokeJoin.Round, LineJoin.Bevel => SKStrokeJoin.Bevel, _ => SKStrokeJoin.Miter };
                 paint.StrokeCap = op.Cap switch { LineCap.Round => SKStrokeCap.Round, LineCap.Square => SKStrokeCap.Square, _ => SKStrokeCap.Butt };
-                var outline = new SKPath();
+                var outline = SparePath();
                 paint.GetFillPath(path, outline);
-                path.Dispose();
+                path.Reset();
+                sparePaths.Add(path);
                 path = outline;
                 path.FillType = SKPathFillType.Winding;
             }
@@ -220,19 +254,30 @@ public sealed class VectorPainter
     /// <summary>Paints what <see cref="Prepare"/> made; the canvas's own transform and clip apply.</summary>
     internal void RenderPrepared(SKCanvas canvas)
     {
-        using var paint = new SKPaint { IsAntialias = true, Style = SKPaintStyle.Fill };
         foreach (var (path, color) in prepared)
         {
-            paint.Color = color;
-            canvas.DrawPath(path, paint);
+            fillPaint.Color = color;
+            canvas.DrawPath(path, fillPaint);
         }
     }
 
     internal void Unprepare()
     {
-        foreach (var (path, _) in prepared) path.Dispose();
+        foreach (var (path, _) in prepared)
+        {
+            path.Reset();
+            sparePaths.Add(path);
+        }
         prepared.Clear();
         Ink = SKRect.Empty;
+    }
+
+    SKPath SparePath()
+    {
+        if (sparePaths.Count == 0) return new SKPath();
+        var path = sparePaths[^1];
+        sparePaths.RemoveAt(sparePaths.Count - 1);
+        return path;
     }
 
     /// <summary>

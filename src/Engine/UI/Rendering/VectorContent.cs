@@ -29,9 +29,11 @@ internal sealed class VectorContent
 
     // Shared by every element's content: painting happens on the main thread, one element at a time.
     static SKBitmap? band;
+    static SKCanvas? bandCanvas;
     static Color32[] tilePixels = Array.Empty<Color32>();
 
     readonly VectorPainter painter = new();
+    MeshGenerationContext? context;
     uint[] tiles = Array.Empty<uint>();
     int columns, rows;
     int version = int.MinValue;
@@ -85,7 +87,7 @@ internal sealed class VectorContent
             sizeKey = size;
             scaleKey = scale;
             painter.Clear();
-            e.InvokeGenerateVisualContent(new MeshGenerationContext(e, painter));
+            e.InvokeGenerateVisualContent(context ??= new MeshGenerationContext(e, painter));
             int pw = Math.Clamp((int)MathF.Ceiling((w + 2 * Margin) * scale), 1, MaxSide);
             int ph = Math.Clamp((int)MathF.Ceiling((h + 2 * Margin) * scale), 1, MaxSide);
             if (pw != pixelW || ph != pixelH) Resize(pw, ph);
@@ -163,13 +165,13 @@ internal sealed class VectorContent
             {
                 var bitmap = Band(rx1 - rx0, height);
                 PixelsRasterised += (long)(rx1 - rx0) * height;
-                using (var canvas = new SKCanvas(bitmap))
-                {
-                    canvas.ClipRect(new SKRect(0, 0, rx1 - rx0, height));
-                    canvas.Clear(SKColors.Transparent);
-                    canvas.Translate(-rx0, -by0);
-                    painter.RenderPrepared(canvas);
-                }
+                var canvas = bandCanvas!;
+                canvas.Save();
+                canvas.ClipRect(new SKRect(0, 0, rx1 - rx0, height));
+                canvas.Clear(SKColors.Transparent);
+                canvas.Translate(-rx0, -by0);
+                painter.RenderPrepared(canvas);
+                canvas.Restore();
                 src = (byte*)bitmap.GetPixels();
                 stride = bitmap.RowBytes;
             }
@@ -262,8 +264,11 @@ internal sealed class VectorContent
         if (band == null || band.Width < width || band.Height < height)
         {
             int w = Math.Max(width, band?.Width ?? 0);
+            bandCanvas?.Dispose();
             band?.Dispose();
             band = new SKBitmap(new SKImageInfo(w, TileSize, SKColorType.Rgba8888, SKAlphaType.Premul));
+            // One canvas for the band's life: each paint saves, clips and restores it.
+            bandCanvas = new SKCanvas(band);
         }
         return band;
     }
