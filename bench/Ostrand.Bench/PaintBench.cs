@@ -10,8 +10,9 @@ namespace Ostrand.Bench;
 /// <summary>
 /// The painted territory on the round's board: tracing every owner's contours and what a
 /// capture or a new round costs them (the board and paint suites), and with a window (the
-/// render and paint suites) the full repaint at round start, the repaint
-/// after one 30 by 30 capture with the glow running, and an idle frame. Times are CPU time on
+/// render and paint suites) the full repaint at round start in place and the worst frame of
+/// play when the start ground was painted beforehand, the repaint after one 30 by 30 capture
+/// with the glow running, and an idle frame. Times are CPU time on
 /// this thread: our tracing and Skia's rasterising and the uploads into the driver; llvmpipe's
 /// own compositing of the panel runs later, at the frame's flush.
 /// </summary>
@@ -193,6 +194,115 @@ public static class PaintBench
     /// <summary>This thread's processor time: our own work, without the waits for the rasteriser's threads.</summary>
     static double ThreadCpuMs() => ServerBench.ThreadCpu() / 1e6;
 
+    /// <summary>
+    /// A round start after a busy round as the game makes it: the spare surface paints the start
+    /// discs on the results' frames, the round's reset swaps it in, and the frames of riding after
+    /// it let go of the old round's tiles a layer a frame. Prints the worst single frame of play
+    /// (the reset's frame or a riding frame) beside the whole repaint in place measured before.
+    /// </summary>
+    static void Prepared(BenchReport report, SceneObject world, int p, (double Cpu, double Wall) inPlace)
+    {
+        var sprites = new Material(Shader.Find("Sprites/Default")!);
+        var ground = new Material(Shader.Find("Standard")!);
+        var shown = new OstrandPaintSurface(world.Transform, sprites);
+        shown.Attach(ground, null, 140 * p, 100 * p);
+        var paint = new OstrandRoundPaint(shown, () =>
+        {
+            var spare = new OstrandPaintSurface(world.Transform, sprites);
+            spare.Attach(null, null, 140 * p, 100 * p);
+            return spare;
+        }, s => ground.MainTexture = s.Target);
+        void Draw(OstrandPaintSurface? s)
+        {
+            if (s == null) return;
+            var panel = s.canvas!.GetComponent<UiDocument>()!.Panel!;
+            panel.Update();
+            if (panel.RepaintPending) UiRenderer.DrawPanel(panel);
+        }
+        void DrawBoth()
+        {
+            Draw(paint.Shown);
+            Draw(paint.Spare);
+        }
+        paint.Begin(Board());
+        shown.UpdateOutlines(Board(), OstrandVisuals.GroundColors, false);
+        DrawBoth();
+
+        var busy = new[] { Busy(), Busy() };
+        double ms = 1000.0 / System.Diagnostics.Stopwatch.Frequency;
+        double startCpu = 0, startWall = 0, rideCpu = 0, rideWall = 0, restWall = 0, restTotal = 0;
+        long startBytes = 0, rideBytes = 0, lastBytes = 0;
+        int restFrames = 0, misses = 0;
+        // One frame of play or of the results: this thread's processor time and the wall time until the driver has drawn it.
+        (double Cpu, double Wall) Frame(Action work)
+        {
+            double cpu = ThreadCpuMs();
+            long bytes = GC.GetAllocatedBytesForCurrentThread();
+            long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+            work();
+            DrawBoth();
+            double used = ThreadCpuMs() - cpu;
+            lastBytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
+            GlFinish();
+            return (used, (System.Diagnostics.Stopwatch.GetTimestamp() - t0) * ms);
+        }
+        void Round(int turn, bool record)
+        {
+            // Riding: the first frames let the spare go of the round before; the round gets busy.
+            for (int f = 0; f < 8; f++)
+            {
+                var ride = Frame(paint.Ride);
+                if (!record) continue;
+                rideBytes = Math.Max(rideBytes, lastBytes);
+                rideCpu = Math.Max(rideCpu, ride.Cpu);
+                rideWall = Math.Max(rideWall, ride.Wall);
+            }
+            paint.Shown.UpdateOutlines(busy[turn & 1], OstrandVisuals.GroundColors, false);
+            DrawBoth();
+            paint.Shown.Target!.ReadPixels();
+            // The results: the spare paints the start discs.
+            int frames = 0;
+            double total = 0;
+            while (!paint.Ready && frames < 100)
+            {
+                var rest = Frame(() => paint.Prepare(OstrandVisuals.GroundColors));
+                frames++;
+                total += rest.Wall;
+                if (record) restWall = Math.Max(restWall, rest.Wall);
+            }
+            if (record)
+            {
+                restFrames = Math.Max(restFrames, frames);
+                restTotal = Math.Max(restTotal, total);
+            }
+            // The round's reset: the first frame of play.
+            var next = Board();
+            var start = Frame(() =>
+            {
+                if (!paint.Begin(next)) paint.Shown.UpdateOutlines(next, OstrandVisuals.GroundColors, false);
+                paint.Shown.PresentLayers(null);
+            });
+            if (!ReferenceEquals(paint.Shown.Board, next) || paint.Shown.Board == null) misses++;
+            if (!record) return;
+            startBytes = Math.Max(startBytes, lastBytes);
+            startCpu = Math.Max(startCpu, start.Cpu);
+            startWall = Math.Max(startWall, start.Wall);
+        }
+        for (int i = 0; i < 5; i++) Round(i, false);
+        const int samples = 9;
+        for (int i = 0; i < samples; i++) Round(i, true);
+        double worstCpu = Math.Max(startCpu, rideCpu), worstWall = Math.Max(startWall, rideWall);
+        report.Line("paint: round start after a busy round, the start ground painted beforehand: worst frame of play over " + samples.ToString(Inv) + " rounds");
+        report.Line($"  this thread's processor time {worstCpu.ToString("0.000", Inv)} ms, until the driver has drawn it {worstWall.ToString("0.000", Inv)} ms (target: under 4 ms a frame)");
+        report.Line($"  the reset's frame {startCpu.ToString("0.000", Inv)} / {startWall.ToString("0.000", Inv)} ms, a riding frame letting the old round go {rideCpu.ToString("0.000", Inv)} / {rideWall.ToString("0.000", Inv)} ms (processor / until drawn); "
+                    + $"allocated at most {startBytes.ToString(Inv)} B on the reset's frame (the new board's table of changed tiles, once a board), {rideBytes.ToString(Inv)} B on a riding frame");
+        report.Line($"  the whole repaint in place as it was: {inPlace.Cpu.ToString("0.000", Inv)} / {inPlace.Wall.ToString("0.000", Inv)} ms; "
+                    + $"{(inPlace.Wall / worstWall).ToString("0.0", Inv)} x shorter until drawn" + (misses > 0 ? $"; {misses} resets repainted in place" : ""));
+        report.Line($"  on the results' frames before it (not play): up to {restFrames.ToString(Inv)} frames, the longest {restWall.ToString("0.000", Inv)} ms, {restTotal.ToString("0.000", Inv)} ms in all");
+        paint.Dispose();
+        paint.Shown.Dispose();
+    }
+
     /// <summary>The surface at the device's paint resolution, under a window already open.</summary>
     public static void Surface(BenchReport report)
     {
@@ -216,7 +326,7 @@ public static class PaintBench
         // Each sample starts with the driver caught up (the target read back), so that it does
         // not pay for the frames before it.
         var rounds = new[] { Board(), Board() };
-        void RoundStart(string label, TerritoryBoard[] before)
+        (double Cpu, double Wall) RoundStart(string label, TerritoryBoard[] before)
         {
             // Wall time of the outlines and of the panel draw, this thread's processor time, and the wall time until the driver has finished.
             var parts = new double[4];
@@ -250,9 +360,15 @@ public static class PaintBench
             report.Line("  of which outlines, panel draw (ms): " + (parts[0] / (samples + 1)).ToString("0.000", Inv) + " " + (parts[1] / (samples + 1)).ToString("0.000", Inv)
                         + $"; this thread's processor time {(parts[2] / (samples + 1)).ToString("0.000", Inv)} ms (target: under 4 ms a frame); "
                         + $"until the driver has drawn it {(parts[3] / (samples + 1)).ToString("0.000", Inv)} ms");
+            return (parts[2] / (samples + 1), parts[3] / (samples + 1));
         }
         RoundStart("paint: round start after an empty board (trace + raster + upload)", new[] { new TerritoryBoard(140, 100, 8), new TerritoryBoard(140, 100, 8) });
-        RoundStart("paint: round start after a busy round (trace + raster + upload)", new[] { Busy(), Busy() });
+        var inPlace = RoundStart("paint: round start after a busy round, repainted in place (the whole repaint as it was)", new[] { Busy(), Busy() });
+        surface.Dispose();
+        Prepared(report, world, p, inPlace);
+        surface = new OstrandPaintSurface(world.Transform, new Material(Shader.Find("Sprites/Default")!));
+        surface.Attach(new Material(Shader.Find("Standard")!), null, 140 * p, 100 * p);
+        panel = surface.canvas!.GetComponent<UiDocument>()!.Panel!;
 
         // One typical capture: the player's 30 by 30 loop off its disc, the glow lighting its cells.
         var board = Board();

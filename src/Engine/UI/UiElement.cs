@@ -539,6 +539,9 @@ public class UiElement
         if (panel != null) panel.MarkRepaint(TransformRect(LocalToWorldMatrix() * Matrix3x2.CreateScale(panel.PixelsPerUnit), area));
     }
 
+    /// <summary>Lets go of the painted content's textures now, without a redraw; the next draw paints it whole.</summary>
+    public void ReleaseVisualContent() => vectorContent?.Release();
+
     /// <summary>Hands the content what to paint again: true for all of it, else the area in local units.</summary>
     internal bool TakeRepaintArea(out Rect area)
     {

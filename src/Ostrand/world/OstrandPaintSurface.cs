@@ -120,8 +120,11 @@ public sealed class OstrandPaintSurface
     internal List<List<Vector3>>[] paths => contours.paths;
     internal List<int>[] orderedEdges => contours.orderedEdges;
 
-    /// <summary>Builds the target and the panel with one layer per owner; a floor texture is baked in under the paint.</summary>
-    public void Attach(Material ground, Texture? floor, int width, int height)
+    /// <summary>
+    /// Builds the target and the panel with one layer per owner; a floor texture is baked in under
+    /// the paint. The ground shows the target when given (a spare surface paints unseen until shown).
+    /// </summary>
+    public void Attach(Material? ground, Texture? floor, int width, int height)
     {
         pixelsPerUnit = width / OstrandField.Width;
         target = new RenderTexture(width, height, 0, "Smooth vector territory")
@@ -143,6 +146,7 @@ public sealed class OstrandPaintSurface
         };
         var document = canvas.AddComponent<UiDocument>();
         document.PanelSettings = panel;
+        drawn = document.Panel;
         vector = document.RootElement;
         vector.PickingMode = PickingMode.Ignore;
         vector.Style.Width = width;
@@ -162,8 +166,27 @@ public sealed class OstrandPaintSurface
             vector.Add(layer);
             ownerLayers[id] = layer;
         }
-        ground.MainTexture = target;
+        if (ground != null) ground.MainTexture = target;
     }
+
+    UiPanel? drawn;
+
+    /// <summary>Whether the target holds every repaint asked of it: nothing is pending and the panel has drawn.</summary>
+    public bool Drawn => pendingLayers == 0 && pendingGeometry == 0 && (drawn == null || !drawn.RepaintPending);
+
+    /// <summary>
+    /// Follows another board with the very owners of the one shown (a new round's start board
+    /// that this surface painted beforehand): what is drawn stays, and changes are read from here on.
+    /// </summary>
+    public void Adopt(TerritoryBoard board)
+    {
+        cachedBoard = board;
+        board.TrackVisualChanges();
+        cachedRevision = board.Revision;
+    }
+
+    /// <summary>Lets go of one owner layer's painted tiles without drawing the target; the layer paints whole when next drawn.</summary>
+    public void ReleaseLayer(int id) => ownerLayers[id]?.ReleaseVisualContent();
 
     /// <summary>Brings the surface up to the board's current revision with a colour table; owners changed out of view may wait.</summary>
     public void UpdateOutlines(TerritoryBoard board, Color[] colors, bool deferOffscreen)
@@ -520,6 +543,7 @@ public sealed class OstrandPaintSurface
     {
         if (canvas.Exists()) Scene.Destroy(canvas);
         canvas = null;
+        drawn = null;
         panel?.Destroy();
         panel = null;
         target?.Release();

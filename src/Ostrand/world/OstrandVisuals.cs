@@ -44,6 +44,7 @@ public sealed class OstrandVisuals : Component
     public Camera? GameCamera { get; private set; }
     internal readonly List<EngineObject> generated = new();
     internal OstrandPaintSurface? paintSurface;
+    internal OstrandRoundPaint? roundPaint;
     internal OstrandCaptureHighlight? captureHighlight;
     internal readonly OstrandTrailWarning trailWarning = new();
     internal readonly OstrandCameraRig cameraRig = new();
@@ -208,6 +209,7 @@ public sealed class OstrandVisuals : Component
         ground.SetFloat("_Glossiness", 0.25f);
         ground.SetFloat("_SpecularHighlights", 0f);
         ground.SetTexture("_EmissionMap", ground.MainTexture);
+        paintLights = true;
         ground.SetColor("_EmissionColor", new Color(0.6f, 0.6f, 0.6f, 0.6f));
         ground.EnableKeyword("_EMISSION");
     }
@@ -228,11 +230,29 @@ public sealed class OstrandVisuals : Component
         }
     }
 
-    /// <summary>Hands the paint surface to the ground at the field's size in paint pixels, over an optional floor.</summary>
+    /// <summary>Hands the paint surface to the ground at the field's size in paint pixels, over an optional floor; a spare waits for later rounds.</summary>
     void AttachPaint(Texture? floor)
     {
         int p = OstrandPaintSurface.PixelsPerUnit;
         paintSurface!.Attach(groundMaterial!, floor, OstrandField.Width * p, OstrandField.Height * p);
+        roundPaint = new OstrandRoundPaint(paintSurface, () =>
+        {
+            var spare = new OstrandPaintSurface(world!, lineMaterial!);
+            spare.Attach(null, floor, OstrandField.Width * p, OstrandField.Height * p);
+            return spare;
+        }, ShowPaint);
+    }
+
+    // The plain ground also lights itself by the paint.
+    bool paintLights;
+
+    /// <summary>The ground shows another paint surface's target.</summary>
+    void ShowPaint(OstrandPaintSurface surface)
+    {
+        paintSurface = surface;
+        var ground = groundMaterial!;
+        ground.MainTexture = surface.Target;
+        if (paintLights) ground.SetTexture("_EmissionMap", surface.Target);
     }
 
     /// <summary>The garage diorama with the showcase on its plinth.</summary>
@@ -280,6 +300,8 @@ public sealed class OstrandVisuals : Component
         captureHighlight = null;
         paintSurface?.Dispose();
         paintSurface = null;
+        roundPaint?.Dispose();
+        roundPaint = null;
         foreach (var asset in generated)
             if (asset.Exists()) asset.Destroy();
         generated.Clear();
@@ -408,12 +430,17 @@ public sealed class OstrandVisuals : Component
     /// <summary>Changes one bike's flag.</summary>
     public void SetCountry(OstrandRider rider, string code) => riderPresenter.SetCountry(rider, code);
 
-    /// <summary>Attaches a new board and redraws it in full.</summary>
+    /// <summary>Attaches a new board and shows it in full: the spare surface's ground when it painted this board already, else redrawn.</summary>
     public void SetBoard(TerritoryBoard next)
     {
         board = next;
         captureHighlight?.SetBoard(next);
         revision = -1;
+        if (roundPaint != null && roundPaint.Begin(next))
+        {
+            revision = next.Revision;
+            return;
+        }
         RedrawBoard(next, riding: false);
     }
 
@@ -425,6 +452,9 @@ public sealed class OstrandVisuals : Component
     {
         var state = GetComponent<OstrandGame>()?.State ?? OstrandState.Ready;
         RedrawBoard(current, state is OstrandState.Playing or OstrandState.Ended);
+        // The next round's start ground is painted on frames nobody rides.
+        if (state == OstrandState.Playing) roundPaint?.Ride();
+        else roundPaint?.Prepare(GroundColors);
         var glow = captureHighlight;
         if (glow == null) return;
         // The glow follows the board it is shown, not one a reset has since replaced.

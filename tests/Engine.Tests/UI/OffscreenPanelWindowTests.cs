@@ -132,6 +132,34 @@ public sealed class OffscreenPanelWindowTests : SceneTest
     }
 
     [Fact]
+    public void Released_content_lets_go_of_its_tiles_without_drawing_the_target_and_paints_whole_when_next_drawn()
+    {
+        var counting = new CountingTargets();
+        UiSubmission.Current = counting;
+        var colour = new Color(1, 0, 0);
+        var (target, layer) = Panel(1024, 512, p => Rectangle(p, colour, 8, 8, 1016, 504));
+        TestWindow.Frame();
+        Assert.Equal(8, layer.vectorContent!.TileCount);
+
+        // What the content would paint now differs, but the target keeps what it was drawn with.
+        colour = new Color(0, 0, 1);
+        layer.ReleaseVisualContent();
+        Assert.Equal(0, layer.vectorContent.TileCount);
+        TestWindow.Frame();
+        Assert.Equal(1, counting.Targets);
+        Assert.Equal(new Color32(255, 0, 0, 255), At(target.ReadPixels(), target, 900, 400));
+
+        // The next draw, even of a small marked area, paints the content whole again.
+        layer.MarkDirtyRepaint(new Rect(0, 0, 64, 64));
+        TestWindow.Frame();
+        Assert.Equal(8, layer.vectorContent.TileCount);
+        var pixels = target.ReadPixels();
+        Assert.Equal(new Color32(0, 0, 255, 255), At(pixels, target, 30, 30));
+        // Outside the marked area the target was not drawn again.
+        Assert.Equal(new Color32(255, 0, 0, 255), At(pixels, target, 900, 400));
+    }
+
+    [Fact]
     public void A_marked_area_the_new_picture_leaves_empty_is_cleared_in_its_tiles_and_nowhere_else()
     {
         bool both = true;

@@ -166,7 +166,7 @@ public sealed class PaintWindowTests : SceneTest
     }
 
     /// <summary>The render target's pixels as a picture, top row first, for a person to look at.</summary>
-    static void SavePicture(RenderTexture target, Color32[] pixels, string path)
+    internal static void SavePicture(RenderTexture target, Color32[] pixels, string path)
     {
         using var bitmap = new SKBitmap(new SKImageInfo(target.Width, target.Height, SKColorType.Rgba8888, SKAlphaType.Unpremul));
         for (int y = 0; y < target.Height; y++)
