@@ -197,7 +197,7 @@ public static class PaintBench
     /// <summary>
     /// A round start after a busy round as the game makes it: the spare surface paints the start
     /// discs on the results' frames, the round's reset swaps it in, and the frames of riding after
-    /// it let go of the old round's tiles a layer a frame. Prints the worst single frame of play
+    /// it let go of the old round's tiles a few textures a frame. Prints the worst single frame of play
     /// (the reset's frame or a riding frame) beside the whole repaint in place measured before.
     /// </summary>
     static void Prepared(BenchReport report, SceneObject world, int p, (double Cpu, double Wall) inPlace)
@@ -248,8 +248,8 @@ public static class PaintBench
         }
         void Round(int turn, bool record)
         {
-            // Riding: the first frames let the spare go of the round before; the round gets busy.
-            for (int f = 0; f < 8; f++)
+            // Riding: the first second's frames let the spare go of the round before; the round gets busy.
+            for (int f = 0; f < 60; f++)
             {
                 var ride = Frame(paint.Ride);
                 if (!record) continue;
@@ -380,7 +380,7 @@ public static class PaintBench
         int capture = 0;
         var parts = new double[4];
         var allocated = new long[4];
-        report.Measure("paint: one 30 x 30 capture, repaint + glow", () =>
+        void CaptureRepaint()
         {
             long a0 = GC.GetAllocatedBytesForCurrentThread();
             long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
@@ -398,7 +398,8 @@ public static class PaintBench
             long a4 = GC.GetAllocatedBytesForCurrentThread();
             parts[0] += t1 - t0; parts[1] += t2 - t1; parts[2] += t3 - t2; parts[3] += t4 - t3;
             allocated[0] += a1 - a0; allocated[1] += a2 - a1; allocated[2] += a3 - a2; allocated[3] += a4 - a3;
-        }, samples: 81, beforeSample: () =>
+        }
+        void StageCapture()
         {
             board.ApplyRoomOwners(start, 1);
             surface.UpdateOutlines(board, OstrandVisuals.GroundColors, false);
@@ -415,10 +416,15 @@ public static class PaintBench
             foreach (int cell in trail) board.RecordTrail(1, cell);
             board.Capture(1, trail, out _);
             glow.Capture(new Vector2(c0 / 8f + 3.75f, r0 / 8f));
-        });
+        }
+        // Warm: the surface was made just now, and its outline lists grow over the first captures at each height.
+        for (int i = 0; i < 10; i++) { StageCapture(); CaptureRepaint(); }
+        Array.Clear(parts);
+        Array.Clear(allocated);
+        report.Measure("paint: one 30 x 30 capture, repaint + glow", CaptureRepaint, samples: 81, beforeSample: StageCapture);
         Rlgl.DrawRenderBatchActive();
         report.Line("  of which outlines, layers, glow, panel draw (ms): " + string.Join(" ", parts.Select(x => (x * 1000.0 / System.Diagnostics.Stopwatch.Frequency / 82).ToString("0.000", Inv))));
-        report.Line("  of which outlines, layers, glow, panel draw (B allocated): " + string.Join(" ", allocated.Select(x => (x / 82).ToString(Inv))));
+        report.Line("  of which outlines, layers, glow, panel draw (B allocated a capture): " + string.Join(" ", allocated.Select(x => (x / 82).ToString(Inv))));
 
         // A frame in which nothing changed: the presenter's checks, the glow's step, the panel left alone.
         int revision = board.Revision;

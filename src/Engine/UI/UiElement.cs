@@ -542,6 +542,13 @@ public class UiElement
     /// <summary>Lets go of the painted content's textures now, without a redraw; the next draw paints it whole.</summary>
     public void ReleaseVisualContent() => vectorContent?.Release();
 
+    /// <summary>
+    /// As <see cref="ReleaseVisualContent()"/>, a few textures at a time: lets go of at most
+    /// <paramref name="budget"/> of the content's tiles and returns what is left of the budget
+    /// (more than 0 once none is held).
+    /// </summary>
+    public int ReleaseVisualContent(int budget) => vectorContent?.Release(budget) ?? budget;
+
     /// <summary>Hands the content what to paint again: true for all of it, else the area in local units.</summary>
     internal bool TakeRepaintArea(out Rect area)
     {

@@ -185,8 +185,12 @@ public sealed class OstrandPaintSurface
         cachedRevision = board.Revision;
     }
 
-    /// <summary>Lets go of one owner layer's painted tiles without drawing the target; the layer paints whole when next drawn.</summary>
-    public void ReleaseLayer(int id) => ownerLayers[id]?.ReleaseVisualContent();
+    /// <summary>
+    /// Lets go of at most <paramref name="budget"/> of one owner layer's painted tiles without
+    /// drawing the target; the layer paints whole when next drawn. Returns what is left of the
+    /// budget: more than 0 once the layer holds none.
+    /// </summary>
+    public int ReleaseLayer(int id, int budget) => ownerLayers[id]?.ReleaseVisualContent(budget) ?? budget;
 
     /// <summary>Brings the surface up to the board's current revision with a colour table; owners changed out of view may wait.</summary>
     public void UpdateOutlines(TerritoryBoard board, Color[] colors, bool deferOffscreen)

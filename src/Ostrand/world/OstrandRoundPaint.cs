@@ -13,13 +13,18 @@ namespace Ostrand;
 /// the whole paint target, frees every tile of every layer and rasterises the discs, on the
 /// frame the round begins (about a tenth of a second under a software GL). The spare spends
 /// that on frames nobody rides: its outlines on one, its layers' paint on the next. While riding,
-/// the spare lets go of the last round's tiles a layer a frame, so the two surfaces do not hold
-/// two ridden rounds' paint at once.
+/// the spare lets go of the last round's tiles a few textures a frame, so the two surfaces do
+/// not hold two ridden rounds' paint at once.
 /// </remarks>
 public sealed class OstrandRoundPaint
 {
     /// <summary>Steps of the spare's preparation: its outlines traced, its layers handed to the panel, the panel drawn.</summary>
     const int OutlinesTaken = 1, LayersFlushed = 2, Painted = 3;
+    /// <summary>
+    /// Textures freed on a frame of riding: a busy layer holds a few hundred tiles, and freeing
+    /// one under a software GL costs tens of microseconds.
+    /// </summary>
+    const int TilesFreedAFrame = 32;
 
     readonly Func<OstrandPaintSurface> makeSpare;
     readonly Action<OstrandPaintSurface> show;
@@ -82,6 +87,8 @@ public sealed class OstrandRoundPaint
         var spare = Spare ??= makeSpare();
         if (prepared == 0)
         {
+            // A round too short to let go of the last one's paint while riding does so here.
+            Release(int.MaxValue);
             spare.UpdateOutlines(start, colors, deferOffscreen: true);
             for (int id = 1; id <= 8; id++) spare.BuildOwnerIfPending(id);
             prepared = OutlinesTaken;
@@ -96,13 +103,22 @@ public sealed class OstrandRoundPaint
         else if (prepared == LayersFlushed && spare.Drawn) prepared = Painted;
     }
 
-    /// <summary>One frame's share while riding: the spare lets go of a ridden round's paint, a layer a frame.</summary>
+    /// <summary>Whether the spare holds none of a ridden round's paint any more (tests).</summary>
+    internal bool LetGo => released >= 8;
+
+    /// <summary>One frame's share while riding: the spare lets go of a ridden round's paint, a few tiles a frame.</summary>
     public void Ride()
     {
         ridden = true;
-        if (released >= 8 || Spare == null) return;
-        released++;
-        Spare.ReleaseLayer(released);
+        Release(TilesFreedAFrame);
+    }
+
+    /// <summary>Lets go of at most <paramref name="budget"/> of the ridden round's tiles the spare still holds, layer by layer.</summary>
+    void Release(int budget)
+    {
+        if (Spare == null) return;
+        // A layer whose release leaves budget over holds no tile any more.
+        while (released < 8 && (budget = Spare.ReleaseLayer(released + 1, budget)) > 0) released++;
     }
 
     static bool SameOwners(TerritoryBoard a, TerritoryBoard b) =>

@@ -160,6 +160,35 @@ public sealed class OffscreenPanelWindowTests : SceneTest
     }
 
     [Fact]
+    public void Content_released_a_few_tiles_at_a_time_lets_go_of_at_most_the_budget_and_paints_whole_when_next_drawn()
+    {
+        var colour = new Color(1, 0, 0);
+        var (target, layer) = Panel(1024, 512, p => Rectangle(p, colour, 8, 8, 1016, 504));
+        TestWindow.Frame();
+        Assert.Equal(8, layer.vectorContent!.TileCount);
+
+        Assert.Equal(0, layer.ReleaseVisualContent(3));
+        Assert.Equal(5, layer.vectorContent.TileCount);
+
+        // Partly released content paints whole when next drawn, even for a small marked area:
+        // none of its tiles keeps the picture from before.
+        colour = new Color(0, 0, 1);
+        layer.MarkDirtyRepaint(new Rect(0, 0, 64, 64));
+        TestWindow.Frame();
+        Assert.Equal(8, layer.vectorContent.TileCount);
+        Assert.Equal(new Color32(0, 0, 255, 255), At(target.ReadPixels(), target, 30, 30));
+        layer.MarkDirtyRepaint();
+        TestWindow.Frame();
+        Assert.Equal(new Color32(0, 0, 255, 255), At(target.ReadPixels(), target, 900, 400));
+
+        Assert.Equal(0, layer.ReleaseVisualContent(5));
+        Assert.Equal(3, layer.vectorContent.TileCount);
+        // What the last three tiles leave of the budget comes back.
+        Assert.Equal(7, layer.ReleaseVisualContent(10));
+        Assert.Equal(0, layer.vectorContent.TileCount);
+    }
+
+    [Fact]
     public void A_marked_area_the_new_picture_leaves_empty_is_cleared_in_its_tiles_and_nowhere_else()
     {
         bool both = true;

@@ -118,6 +118,10 @@ public sealed class RoundPaintWindowTests : SceneTest
         Assert.True(points >= 20, $"only {points} points of the busy round's land checked");
         Assert.Equal(255, Ground(pixels, 40.5f, 51.5f).A);
         Assert.Equal(0, DifferFromFresh(game.Board!, "round-paint-first-frame-ground.png"));
+        // The surface put away lets go of the busy round's hundreds of tiles a few a frame, and of all of them soon.
+        Assert.False(visuals.roundPaint!.LetGo);
+        for (int frame = 0; frame < 300 && !visuals.roundPaint.LetGo; frame++) TestWindow.Frame();
+        Assert.True(visuals.roundPaint.LetGo, "the busy round's tiles were still held after 300 frames of riding");
 
         // A capture east of the player's disc while riding: its area is painted on the shown ground.
         var board = game.Board!;

@@ -66,6 +66,19 @@ internal sealed class VectorContent
         version = int.MinValue;
     }
 
+    /// <summary>Frees at most <paramref name="budget"/> tiles, the next draw painting whole; returns what is left of the budget.</summary>
+    public int Release(int budget)
+    {
+        version = int.MinValue;
+        for (int i = 0; i < tiles.Length && budget > 0; i++)
+        {
+            if (tiles[i] == 0) continue;
+            FreeTile(i);
+            budget--;
+        }
+        return budget;
+    }
+
     public static void Draw(UiElement e, Matrix3x2 m, float opacity, float ppu)
     {
         var content = e.vectorContent ??= new VectorContent();
