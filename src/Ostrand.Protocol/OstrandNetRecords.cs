@@ -269,22 +269,15 @@ public sealed class OstrandNetRider
     public float motion = 1f;
     public float[] trail = [];
 
-    // A record read again and again keeps its trail's storage: trail is then that storage, of which
-    // this frame's points are the first trailCount floats. A trail set from outside is whole.
-    float[]? counted;
-    int trailCount;
+    KeptTrail kept;
 
     /// <summary>The trail's points, x then y: read this, not <see cref="trail"/>, which a reused record keeps longer.</summary>
-    public ReadOnlySpan<float> Trail() => ReferenceEquals(trail, counted) && counted != null ? counted.AsSpan(0, trailCount) : trail;
+    public ReadOnlySpan<float> Trail() => kept.Of(trail);
 
     /// <summary>The storage a reused record reads its trail into: only what it made itself, never an array given from outside.</summary>
-    internal float[] TrailStorage => counted ?? [];
+    internal float[] TrailStorage => kept.Storage;
 
-    internal void KeepTrail(float[] storage, int count)
-    {
-        trail = counted = storage;
-        trailCount = count;
-    }
+    internal void KeepTrail(float[] storage, int count) => trail = kept.Keep(storage, count);
 
     internal bool IsValid()
         => id is >= 1 and <= 8 && tier is >= 0 and < OstrandNetRecords.TierCount && life >= 0 && kills >= 0
@@ -294,6 +287,28 @@ public sealed class OstrandNetRider
            && OstrandNetRecords.Within(best, 0f, 100f) && OstrandNetRecords.Within(start, 0f, 100f)
            && OstrandNetRecords.InRound(protectedFor) && OstrandNetRecords.Within(motion, 0f, OstrandNetRecords.MotionLimit)
            && OstrandNetRecords.ValidTrail(Trail());
+}
+
+/// <summary>
+/// What a record read again and again keeps of a trail: its storage, of which this frame's points
+/// are the first floats. The record's trail is then that storage; a trail set from outside is whole.
+/// </summary>
+internal struct KeptTrail
+{
+    float[]? storage;
+    int count;
+
+    public readonly ReadOnlySpan<float> Of(float[] trail) => storage != null && ReferenceEquals(trail, storage) ? storage.AsSpan(0, count) : trail;
+
+    public readonly float[] Storage => storage ?? [];
+
+    /// <summary>Takes <paramref name="into"/> as the storage holding <paramref name="length"/> floats of points, and gives it back as the trail.</summary>
+    public float[] Keep(float[] into, int length)
+    {
+        storage = into;
+        count = length;
+        return into;
+    }
 }
 
 /// <summary>One pickup of a frame.</summary>
@@ -330,22 +345,15 @@ public sealed class OstrandNetDeath
     public float seconds;
     public float[] trail = [];
 
-    // A record read again and again keeps its trail's storage: trail is then that storage, of which
-    // this frame's points are the first trailCount floats. A trail set from outside is whole.
-    float[]? counted;
-    int trailCount;
+    KeptTrail kept;
 
     /// <summary>The trail's points, x then y: read this, not <see cref="trail"/>, which a reused record keeps longer.</summary>
-    public ReadOnlySpan<float> Trail() => ReferenceEquals(trail, counted) && counted != null ? counted.AsSpan(0, trailCount) : trail;
+    public ReadOnlySpan<float> Trail() => kept.Of(trail);
 
     /// <summary>The storage a reused record reads its trail into: only what it made itself, never an array given from outside.</summary>
-    internal float[] TrailStorage => counted ?? [];
+    internal float[] TrailStorage => kept.Storage;
 
-    internal void KeepTrail(float[] storage, int count)
-    {
-        trail = counted = storage;
-        trailCount = count;
-    }
+    internal void KeepTrail(float[] storage, int count) => trail = kept.Keep(storage, count);
 
     internal bool IsValid()
         => id is >= 1 and <= 8 && killer is >= 0 and <= 8 && cause is 0 or 1 && life >= 0 && rank is >= 0 and <= 8
