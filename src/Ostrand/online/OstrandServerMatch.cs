@@ -467,14 +467,17 @@ public sealed class OstrandServerMatch
         cachedRevision = board.Revision;
     }
 
+    /// <summary>Seconds of the round left at <paramref name="now"/>: all of them before the start, frozen at the finish.</summary>
+    double Remaining(double now)
+        => Started ? Math.Clamp(deadline - (Finished ? finishedAt : now), 0.0, OstrandRoomRules.RoundSeconds) : OstrandRoomRules.RoundSeconds;
+
     /// <summary>One peer's frame; the room server adds the ready confirmation and the tokens.</summary>
     public OstrandNetFrame Snapshot(double now, int player, int life, int after, int afterEffects, int boardAck, bool compact, int itemAck, int[]? trailAcks)
     {
         RefreshBoard();
         RefreshItems();
 
-        double remaining = OstrandRoomRules.RoundSeconds;
-        if (Started) remaining = Math.Clamp(deadline - (Finished ? finishedAt : now), 0.0, OstrandRoomRules.RoundSeconds);
+        double remaining = Remaining(now);
 
         var you = player is >= 1 and <= OstrandGame.MaximumRiders ? RiderOf(player) : null;
         var frame = new OstrandNetFrame
@@ -564,8 +567,7 @@ public sealed class OstrandServerMatch
         RefreshBoard();
         RefreshItems();
 
-        double remaining = OstrandRoomRules.RoundSeconds;
-        if (Started) remaining = Math.Clamp(deadline - (Finished ? finishedAt : now), 0.0, OstrandRoomRules.RoundSeconds);
+        double remaining = Remaining(now);
         var frame = new OstrandNetFrame
         {
             type = Finished ? "result" : "state",
