@@ -46,16 +46,16 @@ public sealed class OstrandContactSolver
         void PlayerTravelled(float distance);
     }
 
-    /// <summary>One sub-step of planned motion.</summary>
+    /// <summary>One sub-step of planned motion, with its front points at either end worked out once.</summary>
     public struct ContactLeg
     {
         public float Begin, End;
         public float Angle0, Angle1;
+        /// <summary>The shortest turn from <see cref="Angle0"/> to <see cref="Angle1"/>.</summary>
+        public float Turned;
         public float Turn0, Turn1;
         public Vector2 From, To;
-
-        public readonly Vector2 Front0 => From + OstrandContact.FrontOffset * new Vector2(MathF.Cos(Angle0), MathF.Sin(Angle0));
-        public readonly Vector2 Front1 => To + OstrandContact.FrontOffset * new Vector2(MathF.Cos(Angle1), MathF.Sin(Angle1));
+        public Vector2 Front0, Front1;
     }
 
     /// <summary>One rider's planned motion in the current step.</summary>
@@ -63,6 +63,7 @@ public sealed class OstrandContactSolver
     {
         public OstrandRider Rider = null!;
         public readonly List<ContactLeg> Legs = new(4);
+        /// <summary>The time of the step the rider was last moved to; below 0 before its first move.</summary>
         public float At;
         public float MotionFactor = 1f;
     }
@@ -93,7 +94,9 @@ public sealed class OstrandContactSolver
     readonly OstrandTrailIndex?[] trailIndices = new OstrandTrailIndex?[9];
     readonly List<int> trailCandidates = new();
     readonly List<ContactPath> contactPaths = new(8);
+    // The step's contacts in time order; those before nextEvent have been handled.
     readonly List<ContactEvent> contactEvents = new(128);
+    int nextEvent;
     int contactOrder;
     float contactEpochTime;
 
@@ -108,6 +111,7 @@ public sealed class OstrandContactSolver
         if (dt <= 0f) return;
         contactPaths.Clear();
         contactEvents.Clear();
+        nextEvent = 0;
         contactOrder = 0;
         contactEpochTime = round.Elapsed - dt;
         var board = round.Board!;
@@ -175,10 +179,9 @@ public sealed class OstrandContactSolver
             }
         }
 
-        while (contactEvents.Count > 0 && round.Playing)
+        while (nextEvent < contactEvents.Count && round.Playing)
         {
-            var e = contactEvents[0];
-            contactEvents.RemoveAt(0);
+            var e = contactEvents[nextEvent++];
             ContactAdvance(e.Time);
             var rider = e.Rider;
             if (rider == null || !rider.Alive) continue;
@@ -201,7 +204,7 @@ public sealed class OstrandContactSolver
             }
         }
 
-        if (contactEvents.Count == 0 && round.Playing) ContactAdvance(dt);
+        if (nextEvent == contactEvents.Count && round.Playing) ContactAdvance(dt);
         contactPaths.Clear();
         contactEvents.Clear();
     }
@@ -218,7 +221,7 @@ public sealed class OstrandContactSolver
         var path = contactPool[rider.Id] ??= new ContactPath();
         path.Rider = rider;
         path.Legs.Clear();
-        path.At = 0f;
+        path.At = -1f;
         var position = rider.Position;
         float angle = rider.Angle;
 
@@ -263,13 +266,17 @@ public sealed class OstrandContactSolver
 
         int n = LegCount(speed, dt);
         float u = dt / n;
+        // A leg starts where the one before it ended: its first front point is that leg's last.
+        var front = FrontPoint(rider.Position, rider.Angle);
         for (int i = 0; i < n; i++)
         {
-            var leg = new ContactLeg { Begin = u * i, End = u * (i + 1), Angle0 = rider.Angle, Turn0 = rider.TurnVelocity, From = rider.Position };
+            var leg = new ContactLeg { Begin = u * i, End = u * (i + 1), Angle0 = rider.Angle, Turn0 = rider.TurnVelocity, From = rider.Position, Front0 = front };
             OstrandMotion.AdvanceRider(rider, desired, speed, u, turnScale);
             leg.Angle1 = rider.Angle;
+            leg.Turned = ShortestTurn(leg.Angle0, leg.Angle1);
             leg.Turn1 = rider.TurnVelocity;
             leg.To = rider.Position;
+            leg.Front1 = front = FrontPoint(leg.To, leg.Angle1);
             path.Legs.Add(leg);
         }
 
@@ -277,6 +284,9 @@ public sealed class OstrandContactSolver
         rider.Angle = angle;
         return path;
     }
+
+    static Vector2 FrontPoint(Vector2 position, float angle)
+        => position + OstrandContact.FrontOffset * new Vector2(MathF.Cos(angle), MathF.Sin(angle));
 
     /// <summary>A room seat's heading and boost from its last input; returns the boost's speed factor.</summary>
     static float ServerMotion(OstrandRider rider, float dt, ref float desired)
@@ -318,11 +328,8 @@ public sealed class OstrandContactSolver
         cutBatch.Clear();
         cutBatch.Add(first);
         long tick = first.Tick;
-        while (contactEvents.Count > 0 && contactEvents[0].Kind == ContactKind.Cut && contactEvents[0].Tick == tick)
-        {
-            cutBatch.Add(contactEvents[0]);
-            contactEvents.RemoveAt(0);
-        }
+        while (nextEvent < contactEvents.Count && contactEvents[nextEvent].Kind == ContactKind.Cut && contactEvents[nextEvent].Tick == tick)
+            cutBatch.Add(contactEvents[nextEvent++]);
 
         int winners = 0;
         for (int i = 0; i < cutBatch.Count; i++)
@@ -406,11 +413,11 @@ public sealed class OstrandContactSolver
         }
     }
 
-    /// <summary>Inserts an event after every event that does not sort after it.</summary>
+    /// <summary>Inserts an event after every waiting event that does not sort after it.</summary>
     void ContactQueue(ContactEvent e)
     {
         e.Order = ++contactOrder;
-        int lo = 0, hi = contactEvents.Count;
+        int lo = nextEvent, hi = contactEvents.Count;
         while (lo < hi)
         {
             int mid = (lo + hi) >> 1;
@@ -434,8 +441,9 @@ public sealed class OstrandContactSolver
         foreach (var path in contactPaths)
         {
             var rider = path.Rider;
-            if (!rider.Alive) continue;
-            float t = Math.Max(time, path.At);
+            // Already moved to that time (contacts often share a leg's end): moving again changes nothing.
+            if (!rider.Alive || time <= path.At) continue;
+            float t = time;
             int legIndex = -1;
             for (int i = 0; i < path.Legs.Count; i++)
                 if (path.Legs[i].End >= t) { legIndex = i; break; }
@@ -447,7 +455,7 @@ public sealed class OstrandContactSolver
             rider.Odometer += moved;
             if (rider.Id == 1) round.PlayerTravelled(moved);
             rider.Position = p;
-            rider.Angle = leg.Angle0 + f * ShortestTurn(leg.Angle0, leg.Angle1);
+            rider.Angle = leg.Angle0 + f * leg.Turned;
             rider.TurnVelocity = leg.Turn0 + (leg.Turn1 - leg.Turn0) * f;
             rider.Lean = OstrandMotion.LeanFor(rider.TurnVelocity / Math.Max(path.MotionFactor, 0.1f));
             path.At = t;
