@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 
 namespace Ostrand.Protocol;
@@ -19,14 +20,23 @@ sealed class OstrandSharedCode
     public required int[] SegmentSymbol { get; init; }
     /// <summary>A literal as its byte, a match as distance in the text &lt;&lt; 16 | length.</summary>
     public required uint[] Symbols { get; init; }
-    /// <summary>
-    /// Each symbol's whole code (code, extra bits, distance code, extra bits) with its bit count
-    /// above <see cref="OstrandDeflater.WholeCountShift"/>; 0 for a match whose source lies in an
-    /// earlier segment, whose distance depends on the holes between.
-    /// </summary>
-    public required ulong[] Whole { get; init; }
     /// <summary>For a match of an earlier segment, that segment.</summary>
     public required ushort[] Source { get; init; }
+    /// <summary>
+    /// The codes of every symbol whose code is known before the holes are, packed in runs: a run
+    /// holds a segment's symbols up to the next match whose source lies in an earlier segment
+    /// (its distance depends on the holes between) or to the segment's end. Each run starts on a
+    /// word of its own, so a text copies it whole at whatever bit it has reached.
+    /// </summary>
+    public required ulong[] Packed { get; init; }
+    /// <summary>Each segment's first run, and the run count last.</summary>
+    public required int[] SegmentRun { get; init; }
+    /// <summary>Per run: its first word in <see cref="Packed"/>, its bit count, the text bytes it codes.</summary>
+    public required int[] RunWord { get; init; }
+    public required int[] RunBits { get; init; }
+    public required int[] RunBytes { get; init; }
+    /// <summary>Per run: the symbol of an earlier segment's match that follows it, or -1 at the segment's end.</summary>
+    public required int[] RunThen { get; init; }
     public required byte[] LiteralLength { get; init; }
     public required ushort[] LiteralCode { get; init; }
     public required byte[] DistanceLength { get; init; }
@@ -40,7 +50,7 @@ sealed class OstrandSharedCode
 
 public sealed partial class OstrandDeflater
 {
-    internal const int WholeCountShift = 56;
+    const int WholeCountShift = 56;
     const ulong WholeMask = (1UL << WholeCountShift) - 1;
 
     /// <summary>
@@ -162,19 +172,7 @@ public sealed partial class OstrandDeflater
         var header = output.AsSpan(0, written).ToArray();
 
         var symbols = found.AsSpan(0, count).ToArray();
-        var whole = new ulong[count];
-        for (int s = 0; s < segments; s++)
-            for (int i = firstSymbol[s]; i < firstSymbol[s + 1]; i++)
-            {
-                uint entry = symbols[i];
-                int distance = (int)(entry >> 16);
-                if (distance == 0)
-                {
-                    whole[i] = literalCode[entry] | (ulong)literalLength[entry] << WholeCountShift;
-                    continue;
-                }
-                if (source[i] == s) whole[i] = MatchCode((int)(entry & 0xFFFF), distance);
-            }
+        var runs = PackRuns(symbols, source, firstSymbol);
 
         return new OstrandSharedCode
         {
@@ -182,8 +180,13 @@ public sealed partial class OstrandDeflater
             SegmentStart = segmentStart.ToArray(),
             SegmentSymbol = firstSymbol,
             Symbols = symbols,
-            Whole = whole,
             Source = source.AsSpan(0, count).ToArray(),
+            Packed = runs.Packed,
+            SegmentRun = runs.SegmentRun,
+            RunWord = runs.Word,
+            RunBits = runs.Bits,
+            RunBytes = runs.Bytes,
+            RunThen = runs.Then,
             LiteralLength = (byte[])literalLength.Clone(),
             LiteralCode = (ushort[])literalCode.Clone(),
             DistanceLength = (byte[])distanceLength.Clone(),
@@ -191,6 +194,77 @@ public sealed partial class OstrandDeflater
             Header = header,
             HeaderBits = headerBits,
         };
+    }
+
+    // Scratch of the runs' packing.
+    ulong[] packedWords = new ulong[1024];
+    readonly List<int> runWords = new(), runBits = new(), runBytes = new(), runThen = new();
+
+    /// <summary>
+    /// The known symbols' codes from the block's current codes, packed in runs that each start on
+    /// a word: a segment's symbols up to each match of an earlier segment, and after the last.
+    /// </summary>
+    (ulong[] Packed, int[] SegmentRun, int[] Word, int[] Bits, int[] Bytes, int[] Then) PackRuns(uint[] symbols, ushort[] source, int[] firstSymbol)
+    {
+        int segments = firstSymbol.Length - 1;
+        var segmentRun = new int[segments + 1];
+        runWords.Clear();
+        runBits.Clear();
+        runBytes.Clear();
+        runThen.Clear();
+        int words = 0;
+        for (int s = 0; s < segments; s++)
+        {
+            segmentRun[s] = runWords.Count;
+            int i = firstSymbol[s], last = firstSymbol[s + 1];
+            while (true)
+            {
+                // One run: known symbols until an earlier segment's match or the segment's end.
+                ulong bits = 0;
+                int count = 0, total = 0, bytes = 0, first = words;
+                for (; i < last; i++)
+                {
+                    uint entry = symbols[i];
+                    int distance = (int)(entry >> 16);
+                    ulong whole;
+                    if (distance == 0)
+                    {
+                        whole = literalCode[entry] | (ulong)literalLength[entry] << WholeCountShift;
+                        bytes++;
+                    }
+                    else if (source[i] == s)
+                    {
+                        whole = MatchCode((int)(entry & 0xFFFF), distance);
+                        bytes += (int)(entry & 0xFFFF);
+                    }
+                    else break;
+                    // At most 48 bits a symbol: a word is full before its bits run over.
+                    int size = (int)(whole >> WholeCountShift);
+                    bits |= (whole & WholeMask) << count;
+                    int taken = Math.Min(size, 64 - count);
+                    count += size;
+                    total += size;
+                    if (count < 64) continue;
+                    if (words == packedWords.Length) Array.Resize(ref packedWords, 2 * words);
+                    packedWords[words++] = bits;
+                    count -= 64;
+                    bits = count == 0 ? 0 : (whole & WholeMask) >> taken;
+                }
+                if (count > 0)
+                {
+                    if (words == packedWords.Length) Array.Resize(ref packedWords, 2 * words);
+                    packedWords[words++] = bits;
+                }
+                runWords.Add(first);
+                runBits.Add(total);
+                runBytes.Add(bytes);
+                runThen.Add(i < last ? i : -1);
+                if (i >= last) break;
+                i++;
+            }
+        }
+        segmentRun[segments] = runWords.Count;
+        return (packedWords.AsSpan(0, words).ToArray(), segmentRun, [.. runWords], [.. runBits], [.. runBytes], [.. runThen]);
     }
 
     /// <summary>A match's whole code from the block's current codes, its bit count above <see cref="WholeCountShift"/>.</summary>
@@ -263,21 +337,16 @@ public sealed partial class OstrandDeflater
         var distances = code.DistanceCode;
         var text = code.Text;
         var entries = code.Symbols;
-        var whole = code.Whole;
+        var words = code.Packed;
         int position = 0;
         for (int s = 0; s < segments; s++)
         {
-            for (int i = code.SegmentSymbol[s], last = code.SegmentSymbol[s + 1]; i < last; i++)
+            for (int run = code.SegmentRun[s], lastRun = code.SegmentRun[s + 1]; run < lastRun; run++)
             {
-                ulong known = whole[i];
-                if (known != 0)
-                {
-                    bits |= (known & WholeMask) << count;
-                    count += (int)(known >> WholeCountShift);
-                    Flush(ref target, ref at, ref bits, ref count);
-                    position += (int)(entries[i] >> 16) == 0 ? 1 : (int)(entries[i] & 0xFFFF);
-                    continue;
-                }
+                CopyBits(ref target, ref at, ref bits, ref count, words.AsSpan(code.RunWord[run]), code.RunBits[run]);
+                position += code.RunBytes[run];
+                int i = code.RunThen[run];
+                if (i < 0) break;
                 int length = (int)(entries[i] & 0xFFFF);
                 int source = code.Source[i];
                 int distance = (int)(entries[i] >> 16) + holeStart[s] - holeStart[source];
@@ -323,5 +392,31 @@ public sealed partial class OstrandDeflater
         FlushBits();
         packed = new ArraySegment<byte>(output, 0, written);
         return true;
+    }
+
+    /// <summary>
+    /// Appends a run of packed bits to the stream, fewer than 8 bits pending: a word at a time,
+    /// then the last word's bits in two halves, so that nothing runs over the 64 pending bits.
+    /// </summary>
+    static void CopyBits(ref byte target, ref int at, ref ulong bits, ref int count, ReadOnlySpan<ulong> words, int length)
+    {
+        int full = length >> 6;
+        for (int w = 0; w < full; w++)
+        {
+            ulong word = words[w];
+            Unsafe.WriteUnaligned(ref Unsafe.Add(ref target, at), bits | word << count);
+            at += 8;
+            bits = count == 0 ? 0 : word >> (64 - count);
+        }
+        int rest = length & 63;
+        if (rest == 0) return;
+        ulong tail = words[full];
+        bits |= (tail & uint.MaxValue) << count;
+        count += Math.Min(rest, 32);
+        Flush(ref target, ref at, ref bits, ref count);
+        if (rest <= 32) return;
+        bits |= (tail >> 32) << count;
+        count += rest - 32;
+        Flush(ref target, ref at, ref bits, ref count);
     }
 }
