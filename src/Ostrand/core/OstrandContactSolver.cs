@@ -93,6 +93,7 @@ public sealed class OstrandContactSolver
     readonly ContactPath?[] contactPool = new ContactPath?[9];
     readonly OstrandTrailIndex?[] trailIndices = new OstrandTrailIndex?[9];
     readonly List<int> trailCandidates = new();
+    readonly List<OstrandItem> nearItems = new();
     readonly List<ContactPath> contactPaths = new(8);
     // The step's contacts in time order; those before nextEvent have been handled.
     readonly List<ContactEvent> contactEvents = new(128);
@@ -131,14 +132,14 @@ public sealed class OstrandContactSolver
         {
             var first = path.Legs[0].Front0;
             ContactQueue(new ContactEvent { Time = 0f, Kind = ContactKind.Cell, Rider = path.Rider, Cell = board.Cell(first), Point = first });
+            if (items != null) NearItems(path, items);
             foreach (var leg in path.Legs)
             {
                 QueueCells(path, leg);
                 ContactQueue(new ContactEvent { Time = leg.End, Kind = ContactKind.Stroke, Rider = path.Rider, Point = leg.Front1 });
                 if (items == null) continue;
-                foreach (var item in items)
+                foreach (var item in nearItems)
                 {
-                    if (!item.Active) continue;
                     if (!OstrandContact.Sweep(leg.Front0, leg.Front1, item.Position, item.Position, OstrandContact.ItemRadius, out float f)) continue;
                     f = Math.Clamp(f, 0f, 1f);
                     ContactQueue(new ContactEvent
@@ -207,6 +208,30 @@ public sealed class OstrandContactSolver
         if (nextEvent == contactEvents.Count && round.Playing) ContactAdvance(dt);
         contactPaths.Clear();
         contactEvents.Clear();
+    }
+
+    /// <summary>
+    /// The active pickups within reach of a path's front points, in the field's order: one that
+    /// lies off the box round all of them lies off every leg's box, which a sweep tests first.
+    /// </summary>
+    void NearItems(ContactPath path, List<OstrandItem> items)
+    {
+        nearItems.Clear();
+        var low = path.Legs[0].Front0;
+        var high = low;
+        foreach (var leg in path.Legs)
+        {
+            low = Vector2.Min(low, Vector2.Min(leg.Front0, leg.Front1));
+            high = Vector2.Max(high, Vector2.Max(leg.Front0, leg.Front1));
+        }
+        const float reach = OstrandContact.ItemRadius;
+        foreach (var item in items)
+        {
+            if (!item.Active) continue;
+            var p = item.Position;
+            if (low.X - reach > p.X || high.X + reach < p.X || low.Y - reach > p.Y || high.Y + reach < p.Y) continue;
+            nearItems.Add(item);
+        }
     }
 
     void TouchItem(OstrandRider rider, in ContactEvent e)
