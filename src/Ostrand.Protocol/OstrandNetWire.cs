@@ -16,6 +16,7 @@ namespace Ostrand.Protocol;
 /// signed length (negative when the body is raw deflate) and the UTF-8 body. Reading and writing
 /// are asynchronous and hold no thread while they wait: a room server's peers share the thread
 /// pool instead of two threads each. The owner drains <see cref="Incoming"/> and calls <see cref="Send"/>.
+/// A polled wire has no reader of its own: its owner's loop reads it with <see cref="Poll"/>.
 /// The limits given at construction choose the role: a maximum above 2048 bytes is a client
 /// connection, 2048 or less a room-server peer.
 /// </summary>
@@ -71,6 +72,10 @@ public sealed partial class OstrandNetWire : IDisposable
     int closeAfterWrite;
     // 1 while a write loop runs; whoever sets it runs the loop, so frames never interleave.
     int writing;
+    // A polled wire's socket, and the bytes read from it that do not yet make a whole frame.
+    readonly Socket? polled;
+    byte[]? pollInbox;
+    int pollStart, pollEnd;
 
     // Shared by every wire of the process: after a deflate engine failure nobody compresses for a second.
     static long retryCompressionAt;
@@ -85,15 +90,33 @@ public sealed partial class OstrandNetWire : IDisposable
 
     /// <summary>A wire over any byte stream; disposing <paramref name="connection"/> closes it.</summary>
     public OstrandNetWire(Stream stream, IDisposable connection, int maximum, int compressionThreshold, bool receiveBytes = false)
+        : this(stream, connection, maximum, compressionThreshold, receiveBytes, null) { }
+
+    OstrandNetWire(Stream stream, IDisposable connection, int maximum, int compressionThreshold, bool receiveBytes, Socket? polled)
     {
         this.stream = stream;
         this.connection = connection;
         this.maximum = maximum;
         this.compressionThreshold = compressionThreshold;
         this.receiveBytes = receiveBytes;
+        this.polled = polled;
         writeTimeout.Token.UnsafeRegister(static wire => ((OstrandNetWire)wire!).Dispose(), this);
         // The loops run on the pool, never on the constructing or sending thread.
-        ThreadPool.UnsafeQueueUserWorkItem(static wire => _ = wire.ReadLoop(), this, preferLocal: false);
+        if (polled == null) ThreadPool.UnsafeQueueUserWorkItem(static wire => _ = wire.ReadLoop(), this, preferLocal: false);
+    }
+
+    /// <summary>
+    /// A room server's peer over a connected TCP client, read only by <see cref="Poll"/>: a frame
+    /// that arrives wakes no thread, and the owner's loop takes whatever came since its last turn.
+    /// Writing is as on any wire. The limits must be a peer's (at most 2048 bytes a frame).
+    /// </summary>
+    public static OstrandNetWire Polled(TcpClient client, int maximum, int compressionThreshold)
+    {
+        if (maximum > PeerMaximum) throw new ArgumentOutOfRangeException(nameof(maximum), "Only a peer's wire is polled");
+        var stream = PrepareTcp(client);
+        // After the stream is made (it refuses a socket that does not block): reads then return at once.
+        client.Client.Blocking = false;
+        return new OstrandNetWire(stream, client, maximum, compressionThreshold, false, client.Client);
     }
 
     static Stream PrepareTcp(TcpClient client)
@@ -434,6 +457,91 @@ public sealed partial class OstrandNetWire : IDisposable
                                       or OperationCanceledException || IsCompressionFailure(e)) { }
         catch (Exception e) { Unexpected("reader", e); }
         finally { Dispose(); }
+    }
+
+    /// <summary>
+    /// Whether <see cref="Poll"/> would find something on a polled wire's socket now: bytes, the
+    /// stream's end or an error. False on any other wire and on a closed one.
+    /// </summary>
+    public bool Readable
+    {
+        get
+        {
+            if (polled == null || Closed) return false;
+            try { return polled.Poll(0, SelectMode.SelectRead); }
+            catch (Exception e) when (e is SocketException or ObjectDisposedException) { return false; }
+        }
+    }
+
+    /// <summary>
+    /// <see cref="Poll"/> for each of the wires whose socket has something to read (data, its end
+    /// or an error), asked of the system in one call for all of them; the wires are the caller's
+    /// and <paramref name="ready"/> is scratch it keeps for the next call. Wires that are closed
+    /// or not polled are passed over. One caller at a time.
+    /// </summary>
+    public static void PollAll(List<OstrandNetWire> wires, List<Socket> ready)
+    {
+        ready.Clear();
+        foreach (var wire in wires)
+            if (wire.polled != null && !wire.Closed) ready.Add(wire.polled);
+        if (ready.Count == 0) return;
+        try { Socket.Select(ready, null, null, 0); }
+        catch (Exception e) when (e is SocketException or ObjectDisposedException)
+        {
+            // A wire closed meanwhile: each is asked alone this time.
+            foreach (var wire in wires) wire.Poll();
+            return;
+        }
+        // Select leaves only the ready sockets in the list; a room server's few dozen are soon searched.
+        if (ready.Count == 0) return;
+        foreach (var wire in wires)
+            if (wire.polled != null && ready.Contains(wire.polled)) wire.Poll();
+    }
+
+    /// <summary>
+    /// Reads what a polled wire's socket holds, without waiting, and hands its whole frames to
+    /// <see cref="Incoming"/>, checked as the reader of any peer's wire checks them; the rest of a
+    /// frame waits for a later call. The end of the stream, a bad frame or 64 frames waiting close
+    /// the wire. Does nothing on a wire that is not polled or is closed. One caller at a time.
+    /// </summary>
+    public void Poll()
+    {
+        if (polled == null || Closed) return;
+        var inbox = pollInbox ??= new byte[PeerInbox];
+        try
+        {
+            while (!Closed)
+            {
+                if (pollEnd == inbox.Length)
+                {
+                    // What is left of a frame goes to the front: a whole frame of a peer always fits.
+                    Buffer.BlockCopy(inbox, pollStart, inbox, 0, pollEnd - pollStart);
+                    pollEnd -= pollStart;
+                    pollStart = 0;
+                }
+                int read = polled.Receive(inbox, pollEnd, inbox.Length - pollEnd, SocketFlags.None, out var error);
+                if (error == SocketError.WouldBlock) return;
+                if (error != SocketError.Success) throw new SocketException((int)error);
+                if (read == 0) throw new EndOfStreamException();
+                pollEnd += read;
+                while (pollEnd - pollStart >= 4)
+                {
+                    int length = BinaryPrimitives.ReadInt32LittleEndian(inbox.AsSpan(pollStart, 4));
+                    int size = length == int.MinValue ? -1 : Math.Abs(length);
+                    if (size < 2 || size > maximum || length < 0) throw new IOException("Frame size");
+                    if (pollEnd - pollStart - 4 < size) break;
+                    Deliver(inbox, pollStart + 4, size, deflated: false);
+                    pollStart += 4 + size;
+                }
+                if (pollStart == pollEnd) pollStart = pollEnd = 0;
+            }
+        }
+        catch (Exception e) when (e is IOException or SocketException or ObjectDisposedException or InvalidDataException) { Dispose(); }
+        catch (Exception e)
+        {
+            Unexpected("reader", e);
+            Dispose();
+        }
     }
 
     /// <summary>

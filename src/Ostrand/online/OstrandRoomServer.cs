@@ -80,6 +80,9 @@ public sealed partial class OstrandRoomServer : Component
     public sealed record RejoinOutcome(string RoomNumber, string? Account, string Code, byte[] Token, double Until);
 
     readonly List<Peer> peers = new();
+    // Scratch of the pump's one read of every peer's wire.
+    readonly List<OstrandNetWire> pollWires = new();
+    readonly List<Socket> pollReady = new();
     readonly List<Peer> reconnectSeats = new();
     readonly List<RejoinOutcome> rejoinOutcomes = new();
     readonly Dictionary<string, OstrandServerMatch> rooms = new(StringComparer.Ordinal);
@@ -310,11 +313,16 @@ public sealed partial class OstrandRoomServer : Component
 
         AcceptPeers(now);
 
+        // Every peer's wire is read here, once a pump: what arrived since the last wakes no thread.
+        pollWires.Clear();
+        foreach (var p in peers) pollWires.Add(p.Wire);
+        OstrandNetWire.PollAll(pollWires, pollReady);
         for (int i = 0; i < peers.Count; i++)
         {
             var p = peers[i];
             if (p.Pending != null) CompletePending(p, now, clock);
-            ReadCommands(p, now, clock);
+            // A wire this read closed (its end, a bad frame, a flood) is dealt with at the next pump's start.
+            if (!p.Wire.Closed) ReadCommands(p, now, clock);
             if (p.Room != null && now - p.Seen > InputSilenceSeconds && p.Room.SeatRider(p.Id, p.Life) is { } rider)
                 Release(rider);
         }
@@ -460,7 +468,7 @@ public sealed partial class OstrandRoomServer : Component
 
             try
             {
-                var wire = new OstrandNetWire(client, OstrandNetWire.PeerMaximum, OstrandNetWire.PeerCompressionThreshold);
+                var wire = OstrandNetWire.Polled(client, OstrandNetWire.PeerMaximum, OstrandNetWire.PeerCompressionThreshold);
                 peers.Add(new Peer { Wire = wire, Window = now, Accepted = now, Seen = now, Address = remote, Counted = !worker });
             }
             catch (Exception e) when (e is SocketException or IOException or InvalidOperationException or ObjectDisposedException)

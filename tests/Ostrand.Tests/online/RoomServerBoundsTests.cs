@@ -36,14 +36,15 @@ public sealed partial class RoomServerTests
 
     /// <summary>
     /// Sends each client's command and lets the server take them all in one frame, so that every
-    /// hash is under way before the first one is compared.
+    /// hash is under way before the first one is compared: the frame runs once every command has
+    /// reached its peer's socket (a command is one small write, so it arrives whole).
     /// </summary>
     void SendTogether(IReadOnlyList<Client> clients, Func<int, OstrandNetCommand> command)
     {
         Assert.True(StepUntil(() => server.Peers.Count(p => p.Room == null) >= clients.Count));
         for (int i = 0; i < clients.Count; i++) clients[i].Send(command(i));
         var deadline = DateTime.UtcNow.AddSeconds(60);
-        while (server.Peers.Count(p => p.Room == null && !p.Wire.Incoming.IsEmpty) < clients.Count)
+        while (server.Peers.Count(p => p.Room == null && p.Wire.Readable) < clients.Count)
         {
             Assert.True(DateTime.UtcNow < deadline, "the commands never reached the server");
             Thread.Sleep(1);
@@ -102,12 +103,15 @@ public sealed partial class RoomServerTests
         var hashing = server.Peers.Where(p => p.Pending != null).ToList();
         Assert.Equal(guests.Count, hashing.Count);
         foreach (var g in guests) g.Dispose();
+        // Every end has reached the server before its next pump, which sees them before it takes a finished hash.
         var deadline = DateTime.UtcNow.AddSeconds(60);
-        while (!hashing.All(p => p.Wire.Closed))
+        while (!hashing.All(p => p.Wire.Readable))
         {
             Assert.True(DateTime.UtcNow < deadline, "the server never saw the connections go");
             Thread.Sleep(1);
         }
+        Frames(1, 0.001f);
+        Assert.True(hashing.All(p => p.Wire.Closed));
         Assert.True(StepUntil(() => hashing.All(p => !server.Peers.Contains(p))));
 
         var right = Connect();

@@ -605,7 +605,12 @@ public sealed partial class RoomServerTests : SceneTest
             ping.CopyTo(frames, i * (4 + ping.Length) + 4);
         }
         raw.GetStream().Write(frames);
-        // No pump runs meanwhile, so nothing drains the queue: the peer's reader closes the connection itself.
+        // All of them between two pumps: the pump's read of the peer closes the connection before it takes any.
+        var peer = server.Peers.Single();
+        for (int i = 0; i < FrameCap && !peer.Wire.Readable; i++) Thread.Sleep(1);
+        Frames(1, 0.001f);
+        Assert.True(peer.Wire.Closed);
+        Assert.Equal(0, peer.Rate);
         for (int i = 0; i < FrameCap && !Closed(raw); i++) Thread.Sleep(1);
         Assert.True(Closed(raw));
         Assert.True(StepUntil(() => server.Peers.Count == 0));
