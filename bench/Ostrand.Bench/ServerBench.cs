@@ -314,8 +314,8 @@ public sealed class ServerBench : IBenchmarkSuite
         var cpuSteps = new List<double>();
         var wall = new Stopwatch();
         TimeSpan cpuStart = default;
-        long memoryStart = 0;
-        int threadsMost = 0;
+        long memoryStart = 0, allocatedStart = 0;
+        int threadsMost = 0, collectionsStart = 0;
         double last = 0;
         while (Volatile.Read(ref stop) == 0)
         {
@@ -324,6 +324,8 @@ public sealed class ServerBench : IBenchmarkSuite
             {
                 GC.Collect();
                 memoryStart = GC.GetTotalMemory(true);
+                allocatedStart = GC.GetTotalAllocatedBytes(precise: true);
+                collectionsStart = GC.CollectionCount(0);
                 process.Refresh();
                 cpuStart = process.TotalProcessorTime;
                 wall.Start();
@@ -349,6 +351,8 @@ public sealed class ServerBench : IBenchmarkSuite
         double elapsed = wall.Elapsed.TotalSeconds;
         process.Refresh();
         double cpu = (process.TotalProcessorTime - cpuStart).TotalSeconds / Math.Max(elapsed, 1e-9);
+        long allocated = GC.GetTotalAllocatedBytes(precise: true) - allocatedStart;
+        int collections = GC.CollectionCount(0) - collectionsStart;
         GC.Collect();
         long memoryEnd = GC.GetTotalMemory(true);
         steps.Sort();
@@ -360,7 +364,8 @@ public sealed class ServerBench : IBenchmarkSuite
                           + $"its own processor time p99 {cpuSteps[(int)(cpuSteps.Count * 0.99)].ToString("0.000", Inv)} ms, {steps.Count(s => s > 5)} steps over 5 ms");
         Console.WriteLine($"server: worker CPU {(cpu * 100).ToString("0.0", Inv)}% of one core (target under 12%; 21.6-28.4% with a reader and a writer thread a connection)");
         Console.WriteLine($"server: worker threads at most {threadsMost} for {server.Peers.Count} connections (target: not growing with the players; 114-118 with two a connection)");
-        Console.WriteLine($"server: worker managed memory {memoryStart / 1024} KiB at start, {memoryEnd / 1024} KiB at the end");
+        Console.WriteLine($"server: worker managed memory {memoryStart / 1024} KiB at start, {memoryEnd / 1024} KiB at the end; "
+                          + $"{(allocated / 1024.0 / Math.Max(elapsed, 1e-9)).ToString("0", Inv)} KiB allocated a second, {collections} collections");
         Console.Out.Flush();
         server.StopListening();
     }
