@@ -428,8 +428,7 @@ public sealed partial class OstrandNetWire : IDisposable
                 (start, end) = await Fill(inbox, start, end, 4).ConfigureAwait(false);
                 int length = BinaryPrimitives.ReadInt32LittleEndian(inbox.AsSpan(start, 4));
                 start += 4;
-                int size = length == int.MinValue ? -1 : Math.Abs(length);
-                if (size < 2 || size > maximum || (length < 0 && !IsClient)) throw new IOException("Frame size");
+                int size = BodySize(length);
 
                 if (size <= inbox.Length)
                 {
@@ -527,10 +526,9 @@ public sealed partial class OstrandNetWire : IDisposable
                 while (pollEnd - pollStart >= 4)
                 {
                     int length = BinaryPrimitives.ReadInt32LittleEndian(inbox.AsSpan(pollStart, 4));
-                    int size = length == int.MinValue ? -1 : Math.Abs(length);
-                    if (size < 2 || size > maximum || length < 0) throw new IOException("Frame size");
+                    int size = BodySize(length);
                     if (pollEnd - pollStart - 4 < size) break;
-                    Deliver(inbox, pollStart + 4, size, deflated: false);
+                    Deliver(inbox, pollStart + 4, size, length < 0);
                     pollStart += 4 + size;
                 }
                 if (pollStart == pollEnd) pollStart = pollEnd = 0;
@@ -542,6 +540,14 @@ public sealed partial class OstrandNetWire : IDisposable
             Unexpected("reader", e);
             Dispose();
         }
+    }
+
+    /// <summary>A frame's body size from its length; one outside 2 to the maximum, or a deflated body on a peer's wire, fails.</summary>
+    int BodySize(int length)
+    {
+        int size = length == int.MinValue ? -1 : Math.Abs(length);
+        if (size < 2 || size > maximum || (length < 0 && !IsClient)) throw new IOException("Frame size");
+        return size;
     }
 
     /// <summary>
