@@ -16,8 +16,6 @@ sealed class OstrandSharedCode
     public required byte[] Text { get; init; }
     /// <summary>Where each segment starts in <see cref="Text"/>, and the text's length last: one more than the segments.</summary>
     public required int[] SegmentStart { get; init; }
-    /// <summary>Each segment's first symbol, and the symbol count last.</summary>
-    public required int[] SegmentSymbol { get; init; }
     /// <summary>A literal as its byte, a match as distance in the text &lt;&lt; 16 | length.</summary>
     public required uint[] Symbols { get; init; }
     /// <summary>For a match of an earlier segment, that segment.</summary>
@@ -178,7 +176,6 @@ public sealed partial class OstrandDeflater
         {
             Text = text.ToArray(),
             SegmentStart = segmentStart.ToArray(),
-            SegmentSymbol = firstSymbol,
             Symbols = symbols,
             Source = source.AsSpan(0, count).ToArray(),
             Packed = runs.Packed,

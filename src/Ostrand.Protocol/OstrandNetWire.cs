@@ -14,9 +14,10 @@ namespace Ostrand.Protocol;
 /// <summary>
 /// One framed two-way connection carrying whole JSON texts. A frame is a 4-byte little-endian
 /// signed length (negative when the body is raw deflate) and the UTF-8 body. Reading and writing
-/// are asynchronous and hold no thread while they wait: a room server's peers share the thread
-/// pool instead of two threads each. The owner drains <see cref="Incoming"/> and calls <see cref="Send"/>.
-/// A polled wire has no reader of its own: its owner's loop reads it with <see cref="Poll"/>.
+/// are asynchronous and hold no thread while they wait: many wires share the thread pool instead
+/// of two threads each. The owner drains <see cref="Incoming"/> and calls <see cref="Send"/>.
+/// A polled wire (a room server's peer) has no reader of its own: its owner's loop reads it with
+/// <see cref="Poll"/> or <see cref="PollAll"/>.
 /// The limits given at construction choose the role: a maximum above 2048 bytes is a client
 /// connection, 2048 or less a room-server peer.
 /// </summary>

@@ -287,6 +287,12 @@ public sealed partial class OstrandRoomServer : Component
             ReleaseSeat(seat, now);
         }
 
+        // Every peer's wire is read here, once a pump, before anything is decided about it: what
+        // arrived since the last pump wakes no thread, and a connection that has gone (its last
+        // "leave" with it) is let go of before this pump takes new ones.
+        pollWires.Clear();
+        foreach (var p in peers) pollWires.Add(p.Wire);
+        OstrandNetWire.PollAll(pollWires, pollReady);
         for (int i = peers.Count - 1; i >= 0; i--)
         {
             var p = peers[i];
@@ -313,16 +319,11 @@ public sealed partial class OstrandRoomServer : Component
 
         AcceptPeers(now);
 
-        // Every peer's wire is read here, once a pump: what arrived since the last wakes no thread.
-        pollWires.Clear();
-        foreach (var p in peers) pollWires.Add(p.Wire);
-        OstrandNetWire.PollAll(pollWires, pollReady);
         for (int i = 0; i < peers.Count; i++)
         {
             var p = peers[i];
             if (p.Pending != null) CompletePending(p, now, clock);
-            // A wire this read closed (its end, a bad frame, a flood) is dealt with at the next pump's start.
-            if (!p.Wire.Closed) ReadCommands(p, now, clock);
+            ReadCommands(p, now, clock);
             if (p.Room != null && now - p.Seen > InputSilenceSeconds && p.Room.SeatRider(p.Id, p.Life) is { } rider)
                 Release(rider);
         }

@@ -539,6 +539,25 @@ public sealed partial class RoomServerTests : SceneTest
         Assert.All(clients, c => Assert.False(c.Wire.Closed));
     }
 
+    [Fact]
+    public void A_full_server_whose_player_has_left_takes_the_next_connection_in_the_same_pump()
+    {
+        Start(Key, OstrandRoomServer.ConnectionsPerAddressOption, "24");
+        var clients = Enumerable.Range(0, OstrandRoomServer.StandaloneMaximumPeers).Select(_ => Connect()).ToList();
+        Assert.True(StepUntil(() => server.Peers.Count == OstrandRoomServer.StandaloneMaximumPeers));
+        // One player leaves and a new one connects at once, both between two pumps, as a group
+        // whose round has ended leaves and its host comes back to make the next room.
+        clients[0].Wire.SendLeaveAndClose();
+        for (int i = 0; i < FrameCap && !(clients[0].Wire.Closed && server.Peers.Any(p => p.Wire.Readable)); i++) Thread.Sleep(1);
+        var leaving = server.Peers.Single(p => p.Wire.Readable);
+        var next = Connect();
+        Frames(1, 0.001f);
+        Assert.DoesNotContain(leaving, server.Peers);
+        Assert.Equal(OstrandRoomServer.StandaloneMaximumPeers, server.Peers.Count);
+        next.Send(new OstrandNetCommand { type = "ping" });
+        Assert.Equal("pong", Await(next, f => f.type is "pong" or "error").type);
+    }
+
     [Theory]
     [InlineData(5, 5)]
     [InlineData(12, 8)]
